@@ -1,0 +1,53 @@
+#!/usr/bin/env bash
+# Builds and runs every test: the headless tests, then the window tests under Xvfb.
+# Ends with one summary line "N passed, N failed[, N skipped]" and a non-zero status on any failure.
+set -uo pipefail
+cd "$(dirname "$0")"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+need_pkgs=()
+command -v xvfb-run >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
+command -v xauth >/dev/null 2>&1 || need_pkgs+=(xauth)
+ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/llvmpipe_dri.so /usr/lib/*/dri/kms_swrast_dri.so >/dev/null 2>&1 || need_pkgs+=(libgl1-mesa-dri)
+if [ ${#need_pkgs[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "test.sh: installing ${need_pkgs[*]} for the window tests"
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_pkgs[@]}") >/dev/null 2>&1 \
+      || echo "test.sh: could not install ${need_pkgs[*]}"
+  fi
+fi
+
+if [ -x tools/demo-data.sh ]; then
+  tools/demo-data.sh || { echo "test.sh: building the demo data failed"; echo "0 passed, 1 failed"; exit 1; }
+fi
+
+dotnet build Duskmere.sln -c Debug -nologo -v q -clp:ErrorsOnly || { echo "0 passed, 1 failed"; exit 1; }
+
+results=$(mktemp -d)
+status=0
+dotnet test tests/Duskmere.Tests/Duskmere.Tests.csproj --no-build -nologo -v q \
+  --logger "trx;LogFileName=$results/headless.trx" --logger "console;verbosity=minimal" || status=1
+
+if command -v xvfb-run >/dev/null 2>&1; then
+  xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test tests/Duskmere.WindowTests/Duskmere.WindowTests.csproj --no-build -nologo -v q \
+    --logger "trx;LogFileName=$results/window.trx" --logger "console;verbosity=minimal" || status=1
+else
+  echo "test.sh: the window tests need xvfb-run (Debian packages: xvfb xauth libgl1-mesa-dri); install them and run again"
+  status=1
+fi
+
+passed=0 failed=0 skipped=0
+for f in "$results"/*.trx; do
+  [ -f "$f" ] || continue
+  c=$(grep -o '<Counters [^>]*>' "$f" | head -n1)
+  p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$c"); passed=$((passed + ${p:-0}))
+  x=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$c"); failed=$((failed + ${x:-0}))
+  t=$(sed -n 's/.* total="\([0-9]*\)".*/\1/p' <<<"$c"); e=$(sed -n 's/.* executed="\([0-9]*\)".*/\1/p' <<<"$c")
+  skipped=$((skipped + ${t:-0} - ${e:-0}))
+done
+rm -rf "$results"
+[ "$failed" -gt 0 ] && status=1
+line="$passed passed, $failed failed"
+[ "$skipped" -gt 0 ] && line="$line, $skipped skipped"
+echo "$line"
+exit $status
