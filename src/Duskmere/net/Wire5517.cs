@@ -36,7 +36,7 @@ public static partial class Wire5517
     public static readonly FrozenDictionary<ushort, ushort> ActionIn;
 
     /// <summary>Source of the tick written into outgoing walk frames (replaceable in tests).</summary>
-    internal static Func<int> Ticks { get; set; } = () => (int)Environment.TickCount64;
+    internal static Func<int> Ticks { get; set; } = NetTicks.Now;
 
     static Wire5517()
     {
