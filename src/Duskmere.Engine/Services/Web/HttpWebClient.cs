@@ -5,7 +5,7 @@ namespace Duskmere.Engine;
 
 /// <summary>
 /// The desktop web client over <see cref="HttpClient"/>. Transfers run on the thread pool and never
-/// block the caller; outcomes are posted to the main thread (see <see cref="WebRequest"/>).
+/// block the caller; outcomes are posted to the main thread (see <see cref="WebCall"/>).
 /// Only absolute http and https addresses are requested.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
@@ -26,23 +26,23 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         _http.DefaultRequestHeaders.UserAgent.ParseAdd("Duskmere/" + AppPaths.Version);
     }
 
-    public WebRequest Get(string url, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? headers = null)
+    public WebCall Get(string url, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? headers = null)
     {
-        var request = new WebRequest("GET", url);
+        var request = new WebCall("GET", url);
         _ = Task.Run(() => Run(request, null, headers, timeout, null, 0));
         return request;
     }
 
-    public WebRequest Download(string url, string path, long rangeFrom = 0, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? headers = null)
+    public WebCall Download(string url, string path, long rangeFrom = 0, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? headers = null)
     {
-        var request = new WebRequest("GET", url);
+        var request = new WebCall("GET", url);
         _ = Task.Run(() => Run(request, null, headers, timeout, path, Math.Max(0, rangeFrom)));
         return request;
     }
 
-    public WebRequest PostJson(string url, string json, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? headers = null)
+    public WebCall PostJson(string url, string json, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? headers = null)
     {
-        var request = new WebRequest("POST", url);
+        var request = new WebCall("POST", url);
         _ = Task.Run(() => Run(request, json, headers, timeout, null, 0));
         return request;
     }
@@ -52,7 +52,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private static string HttpError(HttpResponseMessage response) =>
         "HTTP " + (int)response.StatusCode + (string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase);
 
-    private async Task Run(WebRequest request, string? json, IReadOnlyDictionary<string, string>? headers, TimeSpan? timeout, string? file, long rangeFrom)
+    private async Task Run(WebCall request, string? json, IReadOnlyDictionary<string, string>? headers, TimeSpan? timeout, string? file, long rangeFrom)
     {
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -133,7 +133,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         }
     }
 
-    private static async Task<(byte[] Body, bool TooLarge)> ReadBody(WebRequest request, HttpResponseMessage response, CancellationToken token)
+    private static async Task<(byte[] Body, bool TooLarge)> ReadBody(WebCall request, HttpResponseMessage response, CancellationToken token)
     {
         if (response.Content.Headers.ContentLength > MaxBodyBytes)
         {
@@ -158,7 +158,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         return (buffer.ToArray(), false);
     }
 
-    private static async Task ReceiveFile(WebRequest request, HttpResponseMessage response, string file, long rangeFrom, CancellationToken token)
+    private static async Task ReceiveFile(WebCall request, HttpResponseMessage response, string file, long rangeFrom, CancellationToken token)
     {
         var status = (int)response.StatusCode;
         if (rangeFrom > 0)

@@ -23,15 +23,15 @@ public enum WebFailure
 /// raised and <see cref="Task"/> completes, so code on the main thread can poll
 /// <see cref="IsDone"/> frame by frame or await <see cref="Task"/>.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class WebCall : IDisposable
 {
     private readonly CancellationTokenSource _abort = new();
-    private readonly TaskCompletionSource<WebRequest> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<WebCall> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _received;
     private long _total;
     private volatile bool _aborted;
 
-    internal WebRequest(string method, string url)
+    internal WebCall(string method, string url)
     {
         Method = method;
         Url = url;
@@ -42,10 +42,10 @@ public sealed class WebRequest : IDisposable
     public string Url { get; }
 
     /// <summary>Raised once on the main thread when the request has finished, successfully or not.</summary>
-    public event Action<WebRequest>? Completed;
+    public event Action<WebCall>? Completed;
 
     /// <summary>Completes on the main thread together with <see cref="Completed"/>.</summary>
-    public Task<WebRequest> Task => _done.Task;
+    public Task<WebCall> Task => _done.Task;
 
     public bool IsDone { get; private set; }
 
