@@ -71,7 +71,17 @@ public sealed class DesktopSettingsStore : MemorySettingsStore, IDisposable
         Flush();
     }
 
-    private void OnExit(object? sender, EventArgs e) => Flush();
+    private void OnExit(object? sender, EventArgs e)
+    {
+        try
+        {
+            Flush();
+        }
+        catch (InvalidOperationException)
+        {
+            // The main thread was changing a value at the very moment of exit; the last flush stands.
+        }
+    }
 
     private byte[] Serialize()
     {
