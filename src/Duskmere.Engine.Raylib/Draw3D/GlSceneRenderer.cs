@@ -94,13 +94,25 @@ public sealed unsafe class GlSceneRenderer : IDisposable
 
     /// <summary>
     /// A texture as a raw image on the screen (2D, raylib's batch): textures here have v = 0 at the bottom, so
-    /// the source rectangle is flipped to show them upright.
+    /// the source rectangle is flipped to show them upright. A render target holds premultiplied colour (see
+    /// the 3D pass's alpha blending) and is composed as such; a tint's alpha then fades it as a whole.
     /// </summary>
     public static void DrawRawImage(Texture texture, Rectangle dest, Color32 tint)
     {
         var id = GlTexture.Ensure(texture);
         var tex = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        RL.DrawTexturePro(tex, new Rectangle(0, 0, texture.Width, -texture.Height), dest, Vector2.Zero, 0, ToRaylib(tint));
+        var source = new Rectangle(0, 0, texture.Width, -texture.Height);
+        if (texture is RenderTarget)
+        {
+            var a = tint.A / 255f;
+            var premultiplied = new Color((byte)(tint.R * a), (byte)(tint.G * a), (byte)(tint.B * a), tint.A);
+            RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+            RL.DrawTexturePro(tex, source, dest, Vector2.Zero, 0, premultiplied);
+            RL.EndBlendMode();
+            return;
+        }
+
+        RL.DrawTexturePro(tex, source, dest, Vector2.Zero, 0, ToRaylib(tint));
     }
 
     public void Dispose() => _programs.Dispose();

@@ -56,11 +56,13 @@ internal static class GlShaderSources
         }
         """;
 
+    // Depth is not written, so a closed mesh darkens each shadow point twice (its near and far sides):
+    // 0.3 per layer gives about half for a convex piece.
     private const string ShadowFragment = Head + """
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(0.0, 0.0, 0.0, 0.45);
+            finalColor = vec4(0.0, 0.0, 0.0, 0.3);
         }
         """;
 

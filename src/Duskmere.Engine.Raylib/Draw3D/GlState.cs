@@ -10,6 +10,8 @@ namespace Duskmere.Engine.Raylib;
 internal sealed unsafe class GlState
 {
     private const int GlFuncAdd = 0x8006;
+    private const int GlOne = 1;
+    private const int GlOneMinusSrcAlpha = 0x0303;
     private const uint GlNever = 0x0200;
     private const uint GlLess = 0x0201;
     private const uint GlEqual = 0x0202;
@@ -55,8 +57,10 @@ internal sealed unsafe class GlState
         }
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendFactors(GlFactor(s.Src), GlFactor(s.Dst), GlFuncAdd);
-        Rlgl.SetBlendMode(BlendMode.Custom);
+        // Colour blends by the draw's factors; alpha accumulates as coverage (one, one minus source alpha), so a
+        // render target cleared to transparent ends up with premultiplied colour and the coverage drawn into it.
+        Rlgl.SetBlendFactorsSeparate(GlFactor(s.Src), GlFactor(s.Dst), GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         if (s.ZTest == DepthCompare.Disabled || (s.ZTest == DepthCompare.Always && !s.ZWrite))
         {
             Rlgl.DisableDepthTest();
