@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duskmere.Engine.Raylib;
+using Duskmere.Net;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -9,6 +10,17 @@ public static class Program
 {
     public static int Main()
     {
+        try
+        {
+            // The protocol settings are read once, here, so that a malformed file stops the start.
+            _ = ProtocolKeys.Current;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Duskmere cannot start: " + e.Message);
+            return 2;
+        }
+
         var reason = RaylibSupport.UnavailableReason;
         if (reason != null)
         {
