@@ -2,11 +2,11 @@ namespace Duskmere.Engine;
 
 /// <summary>
 /// The folders the app reads and writes. Desktop defaults follow the XDG base directories;
-/// tests point every folder at a temporary directory.
+/// tests point every folder at a temporary directory (<see cref="UseRoot"/>).
 /// </summary>
 public static class AppPaths
 {
-    /// <summary>Persistent user data (downloads, one-time pack copies, logs).</summary>
+    /// <summary>Persistent user data (downloads, one-time pack copies, logs): XDG data home + "/duskmere".</summary>
     public static string Persistent { get; set; } = DefaultPersistent();
 
     /// <summary>Temporary cache (cached music copies).</summary>
@@ -18,16 +18,59 @@ public static class AppPaths
     /// <summary>The app's version text, "major.minor.build".</summary>
     public static string Version { get; set; } = DefaultVersion();
 
-    private static string DefaultPersistent()
+    /// <summary>The user's configuration folder (XDG config home + "/duskmere"), home of the settings file.</summary>
+    public static string Config { get; set; } = DefaultConfig();
+
+    /// <summary>The read-only assets shipped beside the executable.</summary>
+    public static string ResourcesFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>The settings document of the desktop store.</summary>
+    public static string SettingsFile => Path.Combine(Config, "settings.json");
+
+    /// <summary>The folder of the per-run log files.</summary>
+    public static string LogFolder => Path.Combine(Persistent, "logs");
+
+    /// <summary>
+    /// Point every writable folder under <paramref name="root"/> (persistent, cache, config) until the
+    /// returned scope ends. The read-only folders and the version stay as they are.
+    /// </summary>
+    public static IDisposable UseRoot(string root)
     {
-        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(data))
+        var saved = (Persistent, Cache, Config);
+        Persistent = Path.Combine(root, "data");
+        Cache = Path.Combine(root, "cache");
+        Config = Path.Combine(root, "config");
+        return new Restore(() => (Persistent, Cache, Config) = saved);
+    }
+
+    /// <summary>The build number: the part of the version after its last ".", or 0 when that is not a number.</summary>
+    public static int BuildNumber(string version)
+    {
+        var dot = version.LastIndexOf('.');
+        var tail = dot >= 0 ? version[(dot + 1)..] : version;
+        return int.TryParse(tail, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+    }
+
+    internal static string XdgFolder(string variable, params string[] fallbackUnderHome)
+    {
+        var value = Env.Get(variable);
+        if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value))
         {
-            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return value;
         }
 
-        return Path.Combine(data, "duskmere");
+        var home = Env.Get("HOME");
+        if (string.IsNullOrEmpty(home))
+        {
+            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        }
+
+        return Path.Combine([home, .. fallbackUnderHome]);
     }
+
+    private static string DefaultPersistent() => Path.Combine(XdgFolder("XDG_DATA_HOME", ".local", "share"), "duskmere");
+
+    private static string DefaultConfig() => Path.Combine(XdgFolder("XDG_CONFIG_HOME", ".config"), "duskmere");
 
     private static string DefaultVersion()
     {
@@ -37,5 +80,16 @@ public static class AppPaths
             .FirstOrDefault()?.InformationalVersion ?? "1.0.0";
         var plus = info.IndexOf('+');
         return plus >= 0 ? info[..plus] : info;
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        private Action? _undo = undo;
+
+        public void Dispose()
+        {
+            _undo?.Invoke();
+            _undo = null;
+        }
     }
 }

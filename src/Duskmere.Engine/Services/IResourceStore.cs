@@ -53,9 +53,10 @@ public sealed class MemoryResourceStore : IResourceStore
         return this;
     }
 
-    public string? Text(string name) => _texts.TryGetValue(name, out var t) ? t : null;
+    // The same name rule as the folder store, so a test catches a name the shipped app cannot find.
+    public string? Text(string name) => ResourceNames.IsPlain(name) && _texts.TryGetValue(name, out var t) ? t : null;
 
-    public byte[]? Bytes(string name) => _bytes.TryGetValue(name, out var b) ? b : null;
+    public byte[]? Bytes(string name) => ResourceNames.IsPlain(name) && _bytes.TryGetValue(name, out var b) ? b : null;
 
-    public byte[]? Picture(string name) => _pictures.TryGetValue(name, out var b) ? b : null;
+    public byte[]? Picture(string name) => ResourceNames.IsPlain(name) && _pictures.TryGetValue(name, out var b) ? b : null;
 }

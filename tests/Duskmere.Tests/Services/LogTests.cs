@@ -1,0 +1,72 @@
+using System.Globalization;
+using Duskmere.Engine;
+
+namespace Duskmere.Tests.Services;
+
+[Collection("services-global")]
+public class LogTests
+{
+    private static readonly DateTime Noon = new(2026, 3, 4, 12, 5, 6, 789);
+
+    [Theory]
+    [InlineData(LogLevel.Info, "GameApp: state Login", "2026-03-04 12:05:06.789 GameApp: state Login")]
+    [InlineData(LogLevel.Warning, "Sound pack: missing", "2026-03-04 12:05:06.789 warning: Sound pack: missing")]
+    [InlineData(LogLevel.Info, "AUTOTEST effects:\nfx 1", "AUTOTEST effects:\nfx 1")]
+    [InlineData(LogLevel.Warning, "Packet 1004 failed:\r\nat x\nat y", "2026-03-04 12:05:06.789 warning: Packet 1004 failed: | at x | at y")]
+    public void Lines_get_a_time_stamp_and_stay_one_line_except_autotest(LogLevel level, string message, string line)
+    {
+        Assert.Equal(line, LogFormat.Line(Noon, level, message));
+    }
+
+    [Fact]
+    public void Desktop_sink_writes_stderr_and_one_file_per_run_and_cleans_up_old_runs()
+    {
+        using var dir = new TempFolder();
+        for (var i = 0; i < 14; i++)
+        {
+            File.WriteAllText(Path.Combine(dir.Path, "duskmere-202601" + (10 + i).ToString(CultureInfo.InvariantCulture) + "-000000-1.log"), "old");
+        }
+
+        File.WriteAllText(dir.File("other.txt"), "not a log");
+        var errors = new StringWriter();
+        string file;
+        using (var sink = new DesktopLogSink(dir.Path, errors, Noon))
+        {
+            sink.Write(LogLevel.Info, "GameApp: started");
+            sink.Write(LogLevel.Warning, "AUTOTEST hero Ærwen lv 3");
+            file = sink.FilePath!;
+        }
+
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith(" GameApp: started", lines[0]);
+        Assert.Equal("AUTOTEST hero Ærwen lv 3", lines[1]);
+        Assert.Equal(lines, errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+
+        var logs = Directory.GetFiles(dir.Path, "duskmere-*.log").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(DesktopLogSink.KeepFiles, logs.Length);
+        Assert.Contains(Path.GetFileName(file), logs);
+        Assert.DoesNotContain("duskmere-20260110-000000-1.log", logs);
+        Assert.Contains("duskmere-20260123-000000-1.log", logs);
+        Assert.True(File.Exists(dir.File("other.txt")));
+    }
+
+    [Fact]
+    public void Redacted_texts_never_reach_the_sink()
+    {
+        using var log = new LogCapture();
+        Log.Redact("hunter2-secret");
+        try
+        {
+            Log.Warn("Login failed for hero with hunter2-secret");
+            Log.Info("AUTOTEST pass hunter2-secret");
+        }
+        finally
+        {
+            Log.Unredact("hunter2-secret");
+        }
+
+        Assert.All(log.Sink.Lines, l => Assert.DoesNotContain("hunter2", l.Line));
+        Assert.Equal(2, log.Sink.Lines.Count);
+    }
+}
