@@ -188,3 +188,19 @@ public class ProtocolKeysTests
         Assert.Empty(missing);
     }
 }
+
+public class ProtocolKeysMagicScrambleTests
+{
+    [Fact]
+    public void The_magic_attack_settings_equal_the_scramble_built_in_values()
+    {
+        var m = ProtocolKeys.Defaults.MagicAttack;
+        var s = MagicScramble.Default;
+        Assert.Equal(
+            (s.TargetAddend, s.TargetMask, s.TargetRotate, s.XRotate, s.XAddend, s.XMask, s.YNumber, s.YRotate),
+            (m.TargetAddend, m.TargetMask, m.TargetRotate, m.XRotate, m.XAddend, m.XMask, m.YNumber, m.YRotate));
+        Assert.Equal(
+            (s.YAddend, s.YMask, s.SkillNumber, s.SkillRotate, s.SkillAddend, s.SkillMask, s.LevelShift, s.LevelMask),
+            (m.YAddend, m.YMask, m.SkillNumber, m.SkillRotate, m.SkillAddend, m.SkillMask, m.LevelShift, m.LevelMask));
+    }
+}
