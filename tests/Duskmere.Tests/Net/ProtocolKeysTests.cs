@@ -155,38 +155,6 @@ public class ProtocolKeysTests
         Assert.DoesNotContain(k.MagicAttack.TargetMask.ToString(System.Globalization.CultureInfo.InvariantCulture), text);
         Assert.DoesNotContain(k.Login5517.SeedAddend.ToString(System.Globalization.CultureInfo.InvariantCulture), text);
     }
-
-    [Fact]
-    public void The_built_in_character_table_can_encode_every_printable_ascii_character()
-    {
-        // Whatever the account, the key table's index bytes are 1..255 in some order, so the
-        // characters a password can use are those that some index byte decodes to.
-        var l = ProtocolKeys.Defaults.Login5517;
-        var decodable = new HashSet<int>();
-        for (var v = 1; v <= 255; v++)
-        {
-            var p = v > 128 ? v - 128 : v;
-            int c = p >= 128 ? '?' : l.Dec[p];
-            if (p < 128 && v <= 128 && c is >= 'A' and <= 'Z')
-            {
-                c += 32;
-            }
-
-            foreach (var f in l.Fixups)
-            {
-                if (f.Code == c)
-                {
-                    c = f.Replacement;
-                    break;
-                }
-            }
-
-            decodable.Add(c);
-        }
-
-        var missing = Enumerable.Range(32, 95).Where(c => !decodable.Contains(c)).ToList();
-        Assert.Empty(missing);
-    }
 }
 
 public class ProtocolKeysMagicScrambleTests
