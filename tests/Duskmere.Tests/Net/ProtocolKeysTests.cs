@@ -160,7 +160,7 @@ public class ProtocolKeysTests
 public class ProtocolKeysMagicScrambleTests
 {
     [Fact]
-    public void The_magic_attack_settings_equal_the_scramble_built_in_values()
+    public void The_scramble_uses_the_magic_attack_settings()
     {
         var m = ProtocolKeys.Defaults.MagicAttack;
         var s = MagicScramble.Default;
