@@ -17,6 +17,11 @@ public sealed partial class GameClient
     public async Task ConnectAsync(string host, int port, uint ticket)
     {
         ArgumentNullException.ThrowIfNull(host);
+        if (_tcp != null)
+        {
+            throw new InvalidOperationException("A game session connects once; make a new one for the next login");
+        }
+
         _cipher = Wire5517.Enabled ? new Cast5Cfb64(Cast5Cfb64.InitialKey) : new BlowfishCipher(BlowfishCipher.DefaultSeed);
 
         var tcp = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true };
