@@ -80,7 +80,8 @@ public class ReceiveTests
         link.Server.Write(bad);
         link.Server.SendFrame(Talk(10, 1));
 
-        var packets = await link.DrainAsync(150);
+        await Bytes.Eventually(() => link.Client.DisconnectReason != null);
+        var packets = await link.DrainAsync(100);
         var notice = Assert.Single(packets);
         Assert.True(notice.IsDisconnect);
         Assert.Equal("Bad frame size " + length, notice.Reason);
@@ -101,7 +102,8 @@ public class ReceiveTests
 
         await using var reset = await Link.OpenAsync(protocol);
         reset.Client.DebugReset();
-        var packets = await reset.DrainAsync(150);
+        await Bytes.Eventually(() => reset.Client.DisconnectReason != null);
+        var packets = await reset.DrainAsync(100);
         var notice = Assert.Single(packets);
         Assert.Equal(GamePacket.DisconnectType, notice.Type);
         Assert.False(string.IsNullOrEmpty(notice.Reason));
@@ -118,7 +120,8 @@ public class ReceiveTests
         link.Server.SendFrame(Talk(6, 1));
         link.Server.Dispose();
 
-        var packets = await link.DrainAsync(150);
+        await Bytes.Eventually(() => link.Client.DisconnectReason != null);
+        var packets = await link.DrainAsync(100);
         Assert.Equal(2, packets.Count);
         Assert.Equal(Talk(6, 1), packets[0].Data);
         Assert.Equal("Server closed the connection", packets[1].Reason);
