@@ -20,6 +20,15 @@ public sealed partial class GameAudio
     /// <summary>The region whose music plays, or null.</summary>
     internal Region? CurrentRegion => _region;
 
+    /// <summary>How many track loads were started (each one looks at the cache and the pack).</summary>
+    internal int TrackLoadsStarted { get; private set; }
+
+    /// <summary>The music source's volume as the last frame set it.</summary>
+    internal float MusicVolume => _musicSource?.Volume ?? 0;
+
+    /// <summary>Puts a decoded track into the music cache, as a finished load would.</summary>
+    internal void CacheTrack(string name, AudioClip? clip) => _music[name] = clip;
+
     /// <summary>Asks for the login track (remembered until the pack is open or map music takes over).</summary>
     public void LoginMusic()
     {
@@ -126,6 +135,7 @@ public sealed partial class GameAudio
             return;
         }
 
+        TrackLoadsStarted++;
         StartRoutine(LoadTrack(name));
     }
 

@@ -38,9 +38,8 @@ public sealed partial class GameAudio : Component
     private WdfArchive? _wdf;
     private IMusicSource? _musicSource;
     private int _nextVoice;
-    private int _clickFrame = -1;
-    private int _dialogFrame = -1;
-    private int _lastLateFrame = -1;
+    private bool _clicked;
+    private bool _dialogSounded;
     private bool _opening;
 
     /// <summary>The service, once <see cref="Create"/> has run; null before.</summary>
@@ -103,15 +102,15 @@ public sealed partial class GameAudio : Component
         _nextVoice = (_nextVoice + 1) % Voices;
     }
 
-    /// <summary>Stamps this frame as clicked: "btnclick" sounds once after the frame unless a
-    /// dialog sound played in it.</summary>
-    public void Click() => _clickFrame = Clock.Frame;
+    /// <summary>Stamps the frame as clicked: "btnclick" sounds once after the frame unless a
+    /// dialog sound played in it. A tap handled before the frame's step counts for that step.</summary>
+    public void Click() => _clicked = true;
 
     /// <summary>A focus panel opened or closed: plays "dlgopen" or "dlgclose" now and keeps this
     /// frame's click silent.</summary>
     public void Dialog(bool open)
     {
-        _dialogFrame = Clock.Frame;
+        _dialogSounded = true;
         Play(open ? "dlgopen" : "dlgclose", 1);
     }
 
@@ -140,13 +139,12 @@ public sealed partial class GameAudio : Component
 
     protected override void OnLateUpdate()
     {
-        // A tap is dispatched before the frame that handles it, so a click or dialog stamp counts
-        // for the first after-frame step that follows it, whichever frame number it carries.
-        var frame = Clock.Frame;
-        var clicked = _clickFrame > _lastLateFrame && _clickFrame <= frame;
-        var dialog = _dialogFrame > _lastLateFrame && _dialogFrame <= frame;
-        _lastLateFrame = frame;
-        if (clicked && !dialog)
+        // Taps are dispatched between frames, before the frame that handles them, so the stamps
+        // cover everything since the previous after-frame step rather than one frame number.
+        var click = _clicked && !_dialogSounded;
+        _clicked = false;
+        _dialogSounded = false;
+        if (click)
         {
             Play(ClickSound, 1);
         }
@@ -154,6 +152,10 @@ public sealed partial class GameAudio : Component
 
     protected override void OnDestroyed()
     {
+        // The app keeps the service for its whole run; a destroyed one (tests) closes its pack.
+        _wdf?.Dispose();
+        _wdf = null;
+        _musicSource?.Stop();
         if (ReferenceEquals(Current, this))
         {
             Current = null;
