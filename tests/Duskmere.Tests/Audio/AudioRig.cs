@@ -27,9 +27,12 @@ public sealed class AudioRig : IDisposable
     private readonly ILogSink _oldSink = Log.Sink;
     private readonly bool _oldTrace = WorldController.Trace;
     private readonly Stage? _oldStage = Stage.Current;
+    private readonly Func<string, string, CancellationToken, Task> _oldFetch = PackFile.Fetch;
     private readonly bool _ownRoot;
 
-    public AudioRig(SoundPackWriter? pack, string? root = null)
+    /// <summary>A rig over <paramref name="pack"/>; with <paramref name="packArrives"/> the pack is
+    /// served as a packaged file that is fetched only once that task completes.</summary>
+    public AudioRig(SoundPackWriter? pack, string? root = null, Task? packArrives = null)
     {
         _ownRoot = root == null;
         Root = root ?? Directory.CreateTempSubdirectory("audio-").FullName;
@@ -39,6 +42,17 @@ public sealed class AudioRig : IDisposable
         Directory.CreateDirectory(AppPaths.StreamingAssets);
         PackFile.ResetMigration();
         pack?.BuildToFile(Path.Combine(AppPaths.StreamingAssets, GameAudio.FileName));
+        if (packArrives != null)
+        {
+            var folder = AppPaths.StreamingAssets;
+            AppPaths.StreamingAssets = "file://" + folder;
+            PackFile.Fetch = async (url, local, cancel) =>
+            {
+                await packArrives.WaitAsync(cancel);
+                File.Copy(Path.Combine(folder, GameAudio.FileName), local, true);
+            };
+        }
+
         Log.Sink = Logs;
         Settings.Current = Store;
         Device = new NullAudioDevice(() => Now);
@@ -110,6 +124,7 @@ public sealed class AudioRig : IDisposable
         Log.Sink = _oldSink;
         WorldController.Trace = _oldTrace;
         Stage.Current = _oldStage;
+        PackFile.Fetch = _oldFetch;
         PackFile.ResetMigration();
         if (_ownRoot)
         {

@@ -96,6 +96,25 @@ public sealed class MusicTests
     }
 
     [Fact]
+    public void Login_music_asked_for_before_the_pack_is_open_starts_when_it_opens_and_other_requests_are_dropped()
+    {
+        var arrives = new TaskCompletionSource();
+        using var rig = new AudioRig(AudioRig.Pack(Regions(), "hit"), packArrives: arrives.Task);
+        rig.Sound.CacheTrack("theme", AudioRig.Clip("theme"));
+        rig.Sound.LoginMusic();
+        rig.Sound.Music(1, 5, 5);
+        rig.Sound.Play("hit", 1);
+        rig.Step();
+        Assert.False(rig.Sound.IsLoaded);
+        Assert.Empty(rig.Device.Events);
+
+        arrives.SetResult();
+        rig.StepUntil(() => rig.Sound.IsLoaded);
+        Assert.Equal(["theme"], rig.Music);
+        Assert.Empty(rig.OneShots);
+    }
+
+    [Fact]
     public void Music_volume_follows_the_setting_and_the_region_every_frame()
     {
         using var rig = Rig();
