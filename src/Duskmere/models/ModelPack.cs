@@ -254,6 +254,9 @@ public sealed partial class ModelPack
         }
     }
 
+    /// <summary>Drops every <see cref="Reloaded"/> handler (tests).</summary>
+    internal static void ResetReloadedHandlers() => Reloaded = null;
+
     private static IEnumerator LoadCore()
     {
         yield return PackFile.Open(
