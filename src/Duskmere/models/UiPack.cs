@@ -142,6 +142,9 @@ public sealed class UiPack
 
     public Texture? Icon(uint itemType, int color) => Lookup(_icons, "dm/icon/", itemType, color);
 
+    /// <summary>The icon of an owned item: its look type (the soul's when it has one) and its colour.</summary>
+    public Texture? Icon(Item item) => Icon(item.LookType, item.Color);
+
     public Texture? GroundIcon(uint itemType, int color) => Lookup(_groundIcons, "dm/mapicon/", itemType, color);
 
     /// <summary>

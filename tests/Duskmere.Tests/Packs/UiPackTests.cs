@@ -63,6 +63,18 @@ public sealed class UiPackTests : IDisposable
     }
 
     [Fact]
+    public void An_owned_item_shows_the_icon_of_its_soul_in_its_colour()
+    {
+        var pack = Pack(w => w
+            .Add(IconIndexWriter.IconsPath, new IconIndexWriter().Add(T + 5000000, "plain").Add(820005u + 5000000, "soul").Build())
+            .Add("dm/icon/plain.png", Png(2, 2))
+            .Add("dm/icon/soul.png", Png(7, 7)));
+        Assert.Equal(2, pack.Icon(new Duskmere.Game.Item { Type = T, Color = 5 })?.Width);
+        Assert.Equal(7, pack.Icon(new Duskmere.Game.Item { Type = T, PermanentSoul = 820005, Color = 5 })?.Width);
+        Assert.Null(pack.Icon(new Duskmere.Game.Item { Type = T, Color = 1 }));
+    }
+
+    [Fact]
     public void A_Duskmere_piece_without_its_own_icon_shows_the_icon_of_its_look()
     {
         var piece = DuskmereItems.Pieces[0].Id;
