@@ -67,11 +67,25 @@ public sealed class MapPack
             }
         }
 
-        yield return PackFile.Open(
+        // Stepped here rather than yielded as a nested routine, so any driver that resumes the
+        // routine once a frame runs it.
+        var open = PackFile.Open(
             FileName,
             archive => Install(new MapPack(archive)),
             message => LoadError = message,
             e => LoadError = "Map pack unreadable: " + e.Message);
+        try
+        {
+            while (open.MoveNext())
+            {
+                yield return open.Current;
+            }
+        }
+        finally
+        {
+            // Abandoning the load abandons the open (and a copy in flight with it).
+            (open as IDisposable)?.Dispose();
+        }
     }
 
     /// <summary>
