@@ -138,6 +138,28 @@ public sealed class MapPathTests
         AssertSteps((0, 0), route, (_, _) => false);
     }
 
+    [Fact]
+    public void A_search_inside_a_blocked_test_or_after_a_failed_one_is_not_disturbed()
+    {
+        var open = Box(10, 10);
+        var inner = new List<int>();
+        var route = MapPath.Find(
+            (x, y) =>
+            {
+                inner.Add(MapPath.Find(open, 0, 0, 9, 9).Count);
+                return open(x, y);
+            },
+            0,
+            0,
+            3,
+            5);
+        Assert.Equal(5, route.Count);
+        Assert.All(inner, n => Assert.Equal(9, n));
+
+        Assert.Throws<InvalidOperationException>(() => MapPath.Find((_, _) => throw new InvalidOperationException("test"), 0, 0, 5, 5));
+        Assert.Equal(5, MapPath.Find(open, 0, 0, 3, 5).Count);
+    }
+
     [Theory]
     [InlineData(0, 0, 3, 5, 5)]
     [InlineData(-2, 7, 4, -1, 8)]
