@@ -58,4 +58,16 @@ public class WdfArchiveBench
 
         return bytes;
     }
+
+    [Benchmark]
+    public uint PathHashOnly10k()
+    {
+        uint all = 0;
+        foreach (var path in _lookups)
+        {
+            all ^= PathHash.Uid(path);
+        }
+
+        return all;
+    }
 }
