@@ -3,7 +3,10 @@ using StbImageSharp;
 
 namespace Duskmere.Models;
 
-/// <summary>PNG and JPEG bytes (told apart by content) as a top-first RGBA texture.</summary>
+/// <summary>
+/// PNG and JPEG bytes (told apart by content) as a top-first RGBA texture. Kept small on purpose:
+/// once the engine decodes pictures itself this is the one place to point at it.
+/// </summary>
 internal static class PictureDecoder
 {
     /// <summary>Largest picture decoded, each way.</summary>
@@ -37,5 +40,18 @@ internal static class PictureDecoder
         {
             return null;
         }
+    }
+
+    /// <summary>A picture clamped at the edges and bilinear-filtered (map pieces), or null.</summary>
+    public static Texture? Decode(string name, byte[] bytes)
+    {
+        var texture = TryDecode(name, bytes);
+        if (texture != null)
+        {
+            texture.Wrap = TextureWrap.Clamp;
+            texture.Filter = TextureFilter.Bilinear;
+        }
+
+        return texture;
     }
 }
