@@ -2,6 +2,7 @@ using Duskmere.Engine;
 
 namespace Duskmere.Tests.Engine;
 
+[Collection("EngineLog")]
 public class FrameLoopTests
 {
     [Fact]
