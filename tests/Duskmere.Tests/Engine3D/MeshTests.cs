@@ -1,0 +1,85 @@
+using System.Numerics;
+using Duskmere.Engine;
+
+namespace Duskmere.Tests.Engine3D;
+
+public class MeshTests
+{
+    [Fact]
+    public void Dynamic_rewrite_keeps_the_arrays_and_moves_the_bounds()
+    {
+        var m = new Mesh("piece");
+        m.MarkDynamic();
+        m.SetVertexCount(4);
+        m.SetUvs(new Vector2[4]);
+        m.SetTriangles([0, 1, 2, 0, 2, 3]);
+        var positions = m.Positions;
+        var layout = m.LayoutVersion;
+
+        for (var frame = 1; frame <= 3; frame++)
+        {
+            var p = m.Positions;
+            p[0] = new Vector3(-frame, 0, 0);
+            p[1] = new Vector3(frame, 2 * frame, 0);
+            m.PositionsChanged();
+        }
+
+        Assert.Same(positions, m.Positions);
+        Assert.Equal(layout, m.LayoutVersion);
+        Assert.Equal(new Vector3(-3, 0, 0), m.Bounds.Min);
+        Assert.Equal(new Vector3(3, 6, 0), m.Bounds.Max);
+
+        m.SetPositions(new Vector3[4]);
+        Assert.Same(positions, m.Positions);
+        Assert.Equal(Vector3.Zero, m.Bounds.Size);
+    }
+
+    [Fact]
+    public void Drawn_index_count_may_be_lower_than_the_buffer()
+    {
+        var m = new Mesh("quads");
+        m.SetVertexCount(8);
+        m.SetTriangles([0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7], 6);
+        Assert.Equal((12, 6), (m.Indices.Length, m.IndexCount));
+        m.SetIndexCount(12);
+        Assert.Throws<ArgumentOutOfRangeException>(() => m.SetIndexCount(13));
+        Assert.Throws<ArgumentOutOfRangeException>(() => m.SetIndexCount(4));
+    }
+
+    [Fact]
+    public void Bad_input_is_refused_with_a_plain_message()
+    {
+        var m = new Mesh("bad");
+        m.SetVertexCount(3);
+        Assert.Contains("not below the vertex count", Assert.Throws<ArgumentException>(() => m.SetTriangles([0, 1, 3])).Message);
+        Assert.Throws<ArgumentException>(() => m.SetTriangles([0, 1]));
+        Assert.Throws<ArgumentException>(() => m.SetUvs(new Vector2[2]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => m.SetVertexCount(Mesh.MaxVertices + 1));
+    }
+
+    [Fact]
+    public void Texture_rows_read_from_the_bottom_whatever_the_order()
+    {
+        // Two rows: the top of the picture is red, the bottom blue.
+        byte[] topFirst = [255, 0, 0, 255, 0, 0, 255, 255];
+        byte[] bottomFirst = [0, 0, 255, 255, 255, 0, 0, 255];
+        var png = Texture.FromPixels("png", 1, 2, topFirst, RowOrder.TopFirst);
+        var dds = Texture.FromPixels("dds", 1, 2, bottomFirst, RowOrder.BottomFirst);
+        Assert.Equal(new Color32(0, 0, 255, 255), png.GetPixel(0, 0));
+        Assert.Equal(png.GetPixel(0, 0), dds.GetPixel(0, 0));
+        Assert.Equal(png.GetPixel(0, 1), dds.GetPixel(0, 1));
+        Assert.Throws<ArgumentException>(() => Texture.FromPixels("short", 2, 2, new byte[15], RowOrder.TopFirst));
+    }
+
+    [Fact]
+    public void Render_target_counts_size_changes_only()
+    {
+        var rt = new RenderTarget("doll", 128, 64);
+        var v = rt.SizeVersion;
+        rt.Resize(128, 64);
+        Assert.Equal(v, rt.SizeVersion);
+        rt.Resize(256, 64);
+        Assert.Equal((v + 1, 256, 64), (rt.SizeVersion, rt.Width, rt.Height));
+        Assert.Throws<ArgumentOutOfRangeException>(() => rt.Resize(0, 10));
+    }
+}

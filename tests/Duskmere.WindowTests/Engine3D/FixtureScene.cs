@@ -1,0 +1,192 @@
+using System.Numerics;
+using Duskmere.Engine;
+
+namespace Duskmere.WindowTests.Engine3D;
+
+/// <summary>
+/// A small scene built in code: a tilted stage (Rx(-30°) at depth 50) with a half-faded box, its projected
+/// shadow on a ground plane, a blob shadow, an additive effect quad, a camera-facing particle quad, and a
+/// render-target camera that sees only the box's layer, turned 20° and closer.
+/// </summary>
+internal sealed class FixtureScene
+{
+    public static readonly Color32 Background = new(30, 40, 90, 255);
+    public static readonly Color32 BoxColor = new(230, 60, 30, 255);
+    public static readonly Color32 GroundColor = new(90, 140, 70, 255);
+    public const int DollLayer = 31;
+
+    public FixtureScene()
+    {
+        Stage = Matrix4x4.CreateFromQuaternion(SceneMath.RotX(-30)) * Matrix4x4.CreateTranslation(0, 0, 50);
+        var boxWorld = Matrix4x4.CreateFromQuaternion(SceneMath.RotY(30)) * Stage;
+
+        var boxMat = new Material(Shader.K5Unlit) { MainTexture = Texture.Solid("box", 4, 4, BoxColor) };
+        boxMat.SetFloat(ShaderProps.Fade, 0.5f);
+        Box = new MeshRenderer { Mesh = BoxMesh(1f), Material = boxMat, Layer = DollLayer, LocalToWorld = boxWorld };
+
+        var shadowMat = new Material(Shader.K5Shadow);
+        shadowMat.SetVector(ShaderProps.LightDir, new Vector4(1.2f, -1f, -0.3f, 0f));
+        shadowMat.SetFloat(ShaderProps.Ground, 1f);
+        Shadow = new MeshRenderer { Mesh = Box.Mesh, Material = shadowMat, LocalToWorld = Matrix4x4.Identity };
+
+        // The shadow's light is given in the box's own space; the shadow shares the box's matrix.
+        Shadow.LocalToWorld = boxWorld;
+
+        var groundMat = new Material(Shader.K5Unlit) { MainTexture = Texture.Solid("ground", 4, 4, GroundColor) };
+        Ground = new MeshRenderer
+        {
+            Mesh = Quad("ground", new Vector3(-6, GroundY, -6), new Vector3(-6, GroundY, 6), new Vector3(6, GroundY, 6), new Vector3(6, GroundY, -6)),
+            Material = groundMat,
+            LocalToWorld = Stage,
+        };
+
+        Blob = new MeshRenderer
+        {
+            Mesh = Quad("BlobShadow", new Vector3(-1, 0.5f, -1), new Vector3(-1, 0.5f, 1), new Vector3(1, 0.5f, 1), new Vector3(1, 0.5f, -1)),
+            Material = new Material(Shader.K5BlobShadow),
+            LocalToWorld = Matrix4x4.CreateScale(1.2f, 1, 1.2f) * Matrix4x4.CreateTranslation(BlobAt.X, -1.5f, BlobAt.Z) * Stage,
+        };
+
+        var fxMat = new Material(Shader.K5Effect) { MainTexture = Texture.Solid("white", 2, 2, Color32.White) };
+        fxMat.SetBlend(BlendCodes.Factor(5), BlendCodes.Factor(2));
+        fxMat.SetColor(ShaderProps.Color, new Vector4(0.1f, 0.5f, 0.1f, 1f));
+        Effect = new MeshRenderer
+        {
+            Mesh = FacingQuad("effect", EffectAt, Vector3.UnitX, Vector3.UnitY, 1.6f, Color32.White),
+            Material = fxMat,
+            SortingOrder = 1,
+        };
+
+        var particleMat = new Material(Shader.K5Particle) { MainTexture = SoftDot(32) };
+        particleMat.SetBlend(BlendCodes.Factor(5), BlendCodes.Factor(6));
+        Particle = new MeshRenderer { Material = particleMat, SortingOrder = 1 };
+
+        Target = new RenderTarget("second view", 200, 200);
+        SideCamera = new Camera
+        {
+            Name = "SideCamera",
+            Position = new Vector3(0, 0, 50) - (Vector3.Transform(Vector3.UnitZ, SceneMath.RotY(-20)) * 30),
+            Rotation = SceneMath.RotY(-20),
+            OrthographicSize = 2.2f,
+            Near = 1f,
+            Far = 60f,
+            Background = Color32.Clear,
+            CullingMask = 1u << DollLayer,
+            Target = Target,
+        };
+
+        Renderers = [Ground, Box, Shadow, Blob, Effect, Particle];
+    }
+
+    public const float GroundY = -1.02f;
+
+    public static readonly Vector3 BlobAt = new(-3.5f, -1f, -1f);
+
+    public static readonly Vector3 EffectAt = new(1.6f, 1.6f, 45f);
+
+    public static readonly Vector3 ParticleAt = new(-3.5f, 2.5f, 45f);
+
+    public Matrix4x4 Stage { get; }
+
+    public MeshRenderer Box { get; }
+
+    public MeshRenderer Shadow { get; }
+
+    public MeshRenderer Ground { get; }
+
+    public MeshRenderer Blob { get; }
+
+    public MeshRenderer Effect { get; }
+
+    public MeshRenderer Particle { get; }
+
+    public RenderTarget Target { get; }
+
+    public Camera Camera { get; } = new() { Background = Background };
+
+    public Camera SideCamera { get; }
+
+    public MeshRenderer[] Renderers { get; }
+
+    /// <summary>Builds the particle quad facing the camera from the camera's own axes, as particle meshes do.</summary>
+    public void FaceParticle(Camera camera)
+    {
+        Particle.Mesh ??= FacingQuad("particle", ParticleAt, camera.Right, camera.Up, 1.2f, Color32.White);
+        var p = Particle.Mesh.Positions;
+        var r = camera.Right * 0.6f;
+        var u = camera.Up * 0.6f;
+        p[0] = ParticleAt - r - u;
+        p[1] = ParticleAt - r + u;
+        p[2] = ParticleAt + r + u;
+        p[3] = ParticleAt + r - u;
+        Particle.Mesh.PositionsChanged();
+    }
+
+    /// <summary>A stage point (stage space) in world space.</summary>
+    public Vector3 OnStage(Vector3 p) => Vector3.Transform(p, Stage);
+
+    public static Mesh BoxMesh(float h)
+    {
+        var m = new Mesh("box");
+        Vector3[][] faces =
+        [
+            [new(-h, -h, -h), new(-h, h, -h), new(h, h, -h), new(h, -h, -h)],
+            [new(h, -h, h), new(h, h, h), new(-h, h, h), new(-h, -h, h)],
+            [new(-h, -h, h), new(-h, h, h), new(-h, h, -h), new(-h, -h, -h)],
+            [new(h, -h, -h), new(h, h, -h), new(h, h, h), new(h, -h, h)],
+            [new(-h, h, -h), new(-h, h, h), new(h, h, h), new(h, h, -h)],
+            [new(-h, -h, h), new(-h, -h, -h), new(h, -h, -h), new(h, -h, h)],
+        ];
+        var pos = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var idx = new List<ushort>();
+        foreach (var f in faces)
+        {
+            var b = (ushort)pos.Count;
+            pos.AddRange(f);
+            uv.AddRange([new(0, 0), new(0, 1), new(1, 1), new(1, 0)]);
+            idx.AddRange([b, (ushort)(b + 1), (ushort)(b + 2), b, (ushort)(b + 2), (ushort)(b + 3)]);
+        }
+
+        m.SetPositions(pos.ToArray());
+        m.SetUvs(uv.ToArray());
+        m.SetTriangles(idx.ToArray());
+        return m;
+    }
+
+    public static Mesh Quad(string name, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        var m = new Mesh(name);
+        m.SetPositions([a, b, c, d]);
+        m.SetUvs([new(0, 0), new(0, 1), new(1, 1), new(1, 0)]);
+        m.SetTriangles([0, 1, 2, 0, 2, 3]);
+        return m;
+    }
+
+    private static Mesh FacingQuad(string name, Vector3 at, Vector3 right, Vector3 up, float size, Color32 color)
+    {
+        var r = right * (size / 2);
+        var u = up * (size / 2);
+        var m = Quad(name, at - r - u, at - r + u, at + r + u, at + r - u);
+        m.MarkDynamic();
+        m.SetColors([color, color, color, color]);
+        return m;
+    }
+
+    private static Texture SoftDot(int n)
+    {
+        var px = new byte[n * n * 4];
+        for (var y = 0; y < n; y++)
+        {
+            for (var x = 0; x < n; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(n / 2f, n / 2f)) / (n / 2f);
+                var i = ((y * n) + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(Math.Clamp(1.5f - (1.5f * d), 0f, 1f) * 255);
+            }
+        }
+
+        return Texture.FromPixels("dot", n, n, px, RowOrder.TopFirst);
+    }
+}
