@@ -26,15 +26,18 @@ public sealed unsafe class GlSceneRenderer : IDisposable
     public int LastDrawCount { get; private set; }
 
     /// <summary>
-    /// One frame on the screen, between the caller's BeginDrawing and EndDrawing: render-target cameras, the
-    /// main camera's clear, then the passes in order.
+    /// One frame of a stage on the screen, between the caller's BeginDrawing and EndDrawing: the stage's
+    /// render-target cameras that draw every frame or were asked to, the main camera's clear, then the passes
+    /// in order.
     /// </summary>
-    public void DrawFrame(Camera main, IReadOnlyList<Camera> targetCameras, IReadOnlyList<MeshRenderer> renderers, FrameCanvases canvases)
+    public void DrawFrame(Stage stage, Camera main, FrameCanvases canvases)
     {
-        foreach (var cam in targetCameras)
+        var renderers = stage.MeshRenderers;
+        foreach (var cam in stage.TargetCameras)
         {
-            if (cam.Target != null)
+            if (cam != main && cam.ActiveInHierarchy && (cam.DrawsEveryFrame || cam.DrawRequested))
             {
+                cam.DrawRequested = false;
                 DrawIntoTarget(cam, renderers);
             }
         }
@@ -166,4 +169,6 @@ public sealed unsafe class GlSceneRenderer : IDisposable
     }
 
     private static Color ToRaylib(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    private static Color ToRaylib(Vector4 c) => ToRaylib(Color32.From(c));
 }

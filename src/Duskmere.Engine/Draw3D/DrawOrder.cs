@@ -27,7 +27,7 @@ public static class DrawOrder
 
     /// <summary>
     /// Fills <paramref name="output"/> with the renderers the camera draws, in draw order. Depth is the
-    /// camera depth of each renderer's world-bounds centre. <paramref name="scratch"/> is reused between frames.
+    /// camera depth of each renderer's world-bounds centre (along the camera's forward). <paramref name="scratch"/> is reused between frames.
     /// </summary>
     public static void Sort(Camera camera, IReadOnlyList<MeshRenderer> renderers, List<MeshRenderer> output, List<SortKey> scratch)
     {

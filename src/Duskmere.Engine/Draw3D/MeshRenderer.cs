@@ -6,9 +6,9 @@ namespace Duskmere.Engine;
 /// Something drawn in the 3D pass: a mesh, a material, a sorting order (0 for ordinary pieces, shadows, covers
 /// and blobs; 1 for effects, glows and particles), an enabled flag, a layer (0..31, matched against a camera's
 /// culling mask) and per-renderer overrides merged over the material at draw time.
-/// Its world matrix is <see cref="LocalToWorld"/> (row vectors).
+/// A component: it draws at its node's world matrix while it is live (enabled, node active, not destroyed).
 /// </summary>
-public class MeshRenderer
+public sealed class MeshRenderer : Component
 {
     private int _layer;
 
@@ -17,8 +17,6 @@ public class MeshRenderer
     public Material? Material { get; set; }
 
     public int SortingOrder { get; set; }
-
-    public bool Enabled { get; set; } = true;
 
     /// <summary>Overrides merged over the material's values; null for none.</summary>
     public PropertyBlock? Overrides { get; private set; }
@@ -37,11 +35,11 @@ public class MeshRenderer
         }
     }
 
-    /// <summary>The renderer's local-to-world matrix.</summary>
-    public virtual Matrix4x4 LocalToWorld { get; set; } = Matrix4x4.Identity;
+    /// <summary>The node's world matrix (row vectors); the identity while not attached.</summary>
+    public Matrix4x4 LocalToWorld => AttachedNode?.World ?? Matrix4x4.Identity;
 
-    /// <summary>Whether the renderer takes part this frame (enabled and, where it hangs on a node, the node active).</summary>
-    public virtual bool IsActive => Enabled;
+    /// <summary>Whether the renderer takes part this frame.</summary>
+    public bool IsActive => IsLive;
 
     /// <summary>Copies the block's values into this renderer's overrides; null removes them.</summary>
     public void SetOverrides(PropertyBlock? block)
@@ -59,6 +57,10 @@ public class MeshRenderer
 
     /// <summary>The mesh bounds in world space.</summary>
     public Bounds WorldBounds => Mesh == null ? new Bounds(LocalToWorld.Translation, Vector3.Zero) : Mesh.Bounds.Transformed(LocalToWorld);
+
+    protected override void OnCreated() => Stage.AddMeshRenderer(this);
+
+    protected override void OnDestroyed() => Stage.RemoveMeshRenderer(this);
 
     /// <summary>Whether a camera with this mask would draw the renderer now.</summary>
     public bool Drawable(uint cullingMask) =>

@@ -7,7 +7,7 @@ namespace Duskmere.Engine;
 /// like the canvases in front of it). Orthographic by default: <see cref="OrthoSize"/> is half the
 /// height of the view in world units. Screen pixels have their origin at the lower-left corner.
 /// </summary>
-public sealed class Camera : Node
+public sealed partial class Camera : Node
 {
     private bool _orthographic = true;
     private float _orthoSize = 5;

@@ -81,7 +81,7 @@ public class MaterialTests
         var block = new PropertyBlock();
         block.SetFloat(ShaderProps.Fade, 0.5f);
         block.SetTexture(ShaderProps.MainTex, other);
-        var r = new MeshRenderer { Material = m };
+        var r = new MeshRenderer();
         r.SetOverrides(block);
         block.SetFloat(ShaderProps.Fade, 0.1f);
 

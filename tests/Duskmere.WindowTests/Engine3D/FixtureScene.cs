@@ -15,67 +15,63 @@ internal sealed class FixtureScene
     public static readonly Color32 GroundColor = new(90, 140, 70, 255);
     public const int DollLayer = 31;
 
-    public FixtureScene()
+    public FixtureScene(int width, int height)
     {
-        Stage = Matrix4x4.CreateFromQuaternion(SceneMath.RotX(-30)) * Matrix4x4.CreateTranslation(0, 0, 50);
-        var boxWorld = Matrix4x4.CreateFromQuaternion(SceneMath.RotY(30)) * Stage;
+        Stage = new Stage(new ManualTime());
+        Stage.Screen.Resize(width, height);
+        Camera = Camera.CreateApplicationCamera(Stage);
+        Camera.Background = Background.ToVector();
+
+        StageNode = new Node("Stage", Stage) { LocalRotation = SceneMath.RotX(-30), LocalPosition = new Vector3(0, 0, 50) };
+        var boxNode = new Node("Box", StageNode) { LocalRotation = SceneMath.RotY(30) };
 
         var boxMat = new Material(Shader.K5Unlit) { MainTexture = Texture.Solid("box", 4, 4, BoxColor) };
         boxMat.SetFloat(ShaderProps.Fade, 0.5f);
-        Box = new MeshRenderer { Mesh = BoxMesh(1f), Material = boxMat, Layer = DollLayer, LocalToWorld = boxWorld };
+        Box = Add(boxNode, BoxMesh(1f), boxMat);
+        Box.Layer = DollLayer;
 
+        // The shadow's light is given in the box's own space; the shadow node sits on the box at identity.
         var shadowMat = new Material(Shader.K5Shadow);
         shadowMat.SetVector(ShaderProps.LightDir, new Vector4(1.2f, -1f, -0.3f, 0f));
         shadowMat.SetFloat(ShaderProps.Ground, 1f);
-        Shadow = new MeshRenderer { Mesh = Box.Mesh, Material = shadowMat, LocalToWorld = Matrix4x4.Identity };
-
-        // The shadow's light is given in the box's own space; the shadow shares the box's matrix.
-        Shadow.LocalToWorld = boxWorld;
+        Shadow = Add(new Node("Shadow", boxNode), Box.Mesh!, shadowMat);
 
         var groundMat = new Material(Shader.K5Unlit) { MainTexture = Texture.Solid("ground", 4, 4, GroundColor) };
-        Ground = new MeshRenderer
-        {
-            Mesh = Quad("ground", new Vector3(-6, GroundY, -6), new Vector3(-6, GroundY, 6), new Vector3(6, GroundY, 6), new Vector3(6, GroundY, -6)),
-            Material = groundMat,
-            LocalToWorld = Stage,
-        };
+        Ground = Add(
+            new Node("Ground", StageNode),
+            Quad("ground", new Vector3(-6, GroundY, -6), new Vector3(-6, GroundY, 6), new Vector3(6, GroundY, 6), new Vector3(6, GroundY, -6)),
+            groundMat);
 
-        Blob = new MeshRenderer
-        {
-            Mesh = Quad("BlobShadow", new Vector3(-1, 0.5f, -1), new Vector3(-1, 0.5f, 1), new Vector3(1, 0.5f, 1), new Vector3(1, 0.5f, -1)),
-            Material = new Material(Shader.K5BlobShadow),
-            LocalToWorld = Matrix4x4.CreateScale(1.2f, 1, 1.2f) * Matrix4x4.CreateTranslation(BlobAt.X, -1.5f, BlobAt.Z) * Stage,
-        };
+        var blobNode = new Node("BlobShadow", StageNode) { LocalScale = new Vector3(1.2f, 1, 1.2f), LocalPosition = new Vector3(BlobAt.X, -1.5f, BlobAt.Z) };
+        Blob = Add(
+            blobNode,
+            Quad("BlobShadow", new Vector3(-1, 0.5f, -1), new Vector3(-1, 0.5f, 1), new Vector3(1, 0.5f, 1), new Vector3(1, 0.5f, -1)),
+            new Material(Shader.K5BlobShadow));
 
         var fxMat = new Material(Shader.K5Effect) { MainTexture = Texture.Solid("white", 2, 2, Color32.White) };
         fxMat.SetBlend(BlendCodes.Factor(5), BlendCodes.Factor(2));
         fxMat.SetColor(ShaderProps.Color, new Vector4(0.1f, 0.5f, 0.1f, 1f));
-        Effect = new MeshRenderer
-        {
-            Mesh = FacingQuad("effect", EffectAt, Vector3.UnitX, Vector3.UnitY, 1.6f, Color32.White),
-            Material = fxMat,
-            SortingOrder = 1,
-        };
+        Effect = Add(new Node("Effect", Stage), FacingQuad("effect", EffectAt, Vector3.UnitX, Vector3.UnitY, 1.6f, Color32.White), fxMat);
+        Effect.SortingOrder = 1;
 
         var particleMat = new Material(Shader.K5Particle) { MainTexture = SoftDot(32) };
         particleMat.SetBlend(BlendCodes.Factor(5), BlendCodes.Factor(6));
-        Particle = new MeshRenderer { Material = particleMat, SortingOrder = 1 };
+        Particle = Add(new Node("Particle", Stage), FacingQuad("particle", ParticleAt, Camera.Right, Camera.Up, 1.2f, Color32.White), particleMat);
+        Particle.SortingOrder = 1;
 
         Target = new RenderTarget("second view", 200, 200);
-        SideCamera = new Camera
+        var turn = SceneMath.RotY(-20);
+        SideCamera = new Camera("SideCamera", Stage)
         {
-            Name = "SideCamera",
-            Position = new Vector3(0, 0, 50) - (Vector3.Transform(Vector3.UnitZ, SceneMath.RotY(-20)) * 30),
-            Rotation = SceneMath.RotY(-20),
-            OrthographicSize = 2.2f,
+            LocalPosition = new Vector3(0, 0, 50) - (Vector3.Transform(Vector3.UnitZ, turn) * 30),
+            LocalRotation = turn,
+            OrthoSize = 2.2f,
             Near = 1f,
             Far = 60f,
-            Background = Color32.Clear,
+            Background = Vector4.Zero,
             CullingMask = 1u << DollLayer,
-            Target = Target,
         };
-
-        Renderers = [Ground, Box, Shadow, Blob, Effect, Particle];
+        SideCamera.Target = Target;
     }
 
     public const float GroundY = -1.02f;
@@ -86,7 +82,9 @@ internal sealed class FixtureScene
 
     public static readonly Vector3 ParticleAt = new(-3.5f, 2.5f, 45f);
 
-    public Matrix4x4 Stage { get; }
+    public Stage Stage { get; }
+
+    public Node StageNode { get; }
 
     public MeshRenderer Box { get; }
 
@@ -102,17 +100,14 @@ internal sealed class FixtureScene
 
     public RenderTarget Target { get; }
 
-    public Camera Camera { get; } = new() { Background = Background };
+    public Camera Camera { get; }
 
     public Camera SideCamera { get; }
 
-    public MeshRenderer[] Renderers { get; }
-
-    /// <summary>Builds the particle quad facing the camera from the camera's own axes, as particle meshes do.</summary>
+    /// <summary>Rebuilds the particle quad from the camera's axes, as particle meshes do each frame.</summary>
     public void FaceParticle(Camera camera)
     {
-        Particle.Mesh ??= FacingQuad("particle", ParticleAt, camera.Right, camera.Up, 1.2f, Color32.White);
-        var p = Particle.Mesh.Positions;
+        var p = Particle.Mesh!.Positions;
         var r = camera.Right * 0.6f;
         var u = camera.Up * 0.6f;
         p[0] = ParticleAt - r - u;
@@ -123,7 +118,15 @@ internal sealed class FixtureScene
     }
 
     /// <summary>A stage point (stage space) in world space.</summary>
-    public Vector3 OnStage(Vector3 p) => Vector3.Transform(p, Stage);
+    public Vector3 OnStage(Vector3 p) => Vector3.Transform(p, StageNode.World);
+
+    private static MeshRenderer Add(Node node, Mesh mesh, Material material)
+    {
+        var r = node.Add<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        return r;
+    }
 
     public static Mesh BoxMesh(float h)
     {

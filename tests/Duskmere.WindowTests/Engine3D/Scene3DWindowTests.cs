@@ -22,7 +22,7 @@ public class Scene3DWindowTests
         try
         {
             using var gl = new GlSceneRenderer();
-            var scene = new FixtureScene();
+            var scene = new FixtureScene(W, H);
             scene.FaceParticle(scene.Camera);
 
             scene.Effect.Enabled = false;
@@ -34,8 +34,9 @@ public class Scene3DWindowTests
                 var cam = scene.Camera;
                 Color32 At(Image img, Vector3 world)
                 {
-                    var s = cam.WorldToScreen(world, W, H);
-                    var c = RL.GetImageColor(img, (int)s.X, (int)s.Y);
+                    // Screen pixels count from the lower-left corner; image rows from the top.
+                    var s = cam.WorldToScreen(world);
+                    var c = RL.GetImageColor(img, (int)s.X, H - 1 - (int)s.Y);
                     return new Color32(c.R, c.G, c.B, c.A);
                 }
 
@@ -108,7 +109,7 @@ public class Scene3DWindowTests
 
             var meshes = GlResources.LiveMeshes;
             Assert.True(meshes >= 5, "meshes on the GPU: " + meshes);
-            foreach (var r in scene.Renderers)
+            foreach (var r in scene.Stage.MeshRenderers)
             {
                 r.Mesh?.Destroy();
             }
@@ -127,7 +128,7 @@ public class Scene3DWindowTests
         for (var frame = 0; frame < 2; frame++)
         {
             RL.BeginDrawing();
-            gl.DrawFrame(scene.Camera, [scene.SideCamera], scene.Renderers, new FrameCanvases(Ui: () =>
+            gl.DrawFrame(scene.Stage, scene.Camera, new FrameCanvases(Ui: () =>
             {
                 if (!scene.Target.Destroyed)
                 {
