@@ -571,6 +571,27 @@ public class Node
     public Vector3 WorldToLocal(Vector3 world) =>
         TryWorldInverse(out var inv) ? Vector3.Transform(world, inv) : Vector3.Zero;
 
+    /// <summary>Where a world-space ray meets this node's local z = 0 plane, in local x and y.</summary>
+    public bool RayToLocal(Vector3 origin, Vector3 dir, out Vector2 local)
+    {
+        local = default;
+        if (!TryWorldInverse(out var inv))
+        {
+            return false;
+        }
+
+        var o = Vector3.Transform(origin, inv);
+        var d = Vector3.TransformNormal(dir, inv);
+        if (MathF.Abs(d.Z) < 1e-12f)
+        {
+            return false;
+        }
+
+        var t = -o.Z / d.Z;
+        local = new Vector2(o.X + (t * d.X), o.Y + (t * d.Y));
+        return float.IsFinite(local.X) && float.IsFinite(local.Y);
+    }
+
     internal long WorldVersion
     {
         get

@@ -213,26 +213,6 @@ public class RectNode : Node
     /// <summary>Whether a screen pixel falls inside the rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screen) => ScreenToLocal(screen, out var p) && _rect.Contains(p);
 
-    internal bool RayToLocal(Vector3 origin, Vector3 dir, out Vector2 local)
-    {
-        local = default;
-        if (!TryWorldInverse(out var inv))
-        {
-            return false;
-        }
-
-        var o = Vector3.Transform(origin, inv);
-        var d = Vector3.TransformNormal(dir, inv);
-        if (MathF.Abs(d.Z) < 1e-12f)
-        {
-            return false;
-        }
-
-        var t = -o.Z / d.Z;
-        local = new Vector2(o.X + (t * d.X), o.Y + (t * d.Y));
-        return float.IsFinite(local.X) && float.IsFinite(local.Y);
-    }
-
     /// <summary>The rectangle (local) and the pivot's place in the parent for the current inputs.</summary>
     private protected virtual void ComputeLayout(out RectF rect, out Vector2 placed)
     {
