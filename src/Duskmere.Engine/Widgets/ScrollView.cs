@@ -87,7 +87,8 @@ public sealed class ScrollRect : Component, IBeginDrag, IDrag, IEndDrag, IScroll
 
     public bool OnBeginDrag(PointerEvent e)
     {
-        if (Content == null || View == null || !View.ScreenToLocal(e.Position, out var p))
+        // The drag starts where the press was, so the threshold's distance is not lost.
+        if (Content == null || View == null || !View.ScreenToLocal(e.PressPosition, out var p))
         {
             return false;
         }
