@@ -18,6 +18,8 @@ public class CharacterSkinningBench
     private const int Characters = 200;
     private const int Vertices = 2000;
     private const int Bones = 24;
+    private const int Around = 40;
+    private const int Rings = Vertices / Around;
 
     private readonly List<Character> _characters = [];
     private Stage _stage = null!;
@@ -31,7 +33,7 @@ public class CharacterSkinningBench
     [GlobalSetup(Target = nameof(SkinOnly))]
     public void SetupHeadless() => Build(window: false);
 
-    [GlobalSetup(Target = nameof(SkinUploadDraw))]
+    [GlobalSetup(Targets = [nameof(SkinUpload), nameof(SkinUploadDraw)])]
     public void SetupWindow() => Build(window: true);
 
     [GlobalCleanup]
@@ -55,6 +57,17 @@ public class CharacterSkinningBench
     /// <summary>Skinning of every character's vertices on the frame thread, no GPU.</summary>
     [Benchmark]
     public void SkinOnly() => Skin();
+
+    /// <summary>Skinning and the upload of the new positions, no draw.</summary>
+    [Benchmark]
+    public void SkinUpload()
+    {
+        Skin();
+        foreach (var c in _characters)
+        {
+            GlSceneRenderer.Upload(c.Mesh);
+        }
+    }
 
     /// <summary>Skinning, upload and the draw of one whole frame.</summary>
     [Benchmark]
@@ -137,31 +150,40 @@ public class CharacterSkinningBench
         public Character(Random rng)
         {
             _phase = (float)rng.NextDouble() * 6f;
+            // A K5-style body: a closed tube 40 around and 50 high (file axes: z up), about 100 units tall,
+            // so triangles are small as on a real model.
             var uvs = new Vector2[Vertices];
             for (var j = 0; j < Vertices; j++)
             {
-                // A K5-style body: x across, y depth, z up (file axes), about 100 units tall.
-                Source[j] = new Vector3((float)(rng.NextDouble() - 0.5) * 40, (float)(rng.NextDouble() - 0.5) * 20, (float)rng.NextDouble() * 100);
-                Bone0[j] = rng.Next(Bones);
-                Bone1[j] = rng.Next(Bones);
+                var ring = j / Around;
+                var a = j % Around * MathF.Tau / Around;
+                var radius = 12f + (6f * MathF.Sin(ring * 0.3f)) + (float)rng.NextDouble();
+                Source[j] = new Vector3(radius * MathF.Cos(a), radius * 0.6f * MathF.Sin(a), ring * 2f);
+                Bone0[j] = Math.Min(Bones - 1, ring * Bones / Rings);
+                Bone1[j] = Math.Min(Bones - 1, Bone0[j] + 1);
                 var blended = rng.NextDouble() < 0.7;
                 Weight0[j] = blended ? 0.6f : 1f;
                 Weight1[j] = blended ? 0.4f : 0f;
-                uvs[j] = new Vector2((float)rng.NextDouble(), (float)rng.NextDouble());
+                uvs[j] = new Vector2(j % Around / (float)Around, ring / (float)Rings);
             }
 
-            var indices = new ushort[(Vertices - 2) * 3];
-            for (var t = 0; t < Vertices - 2; t++)
+            var indices = new List<ushort>();
+            for (var ring = 0; ring < Rings - 1; ring++)
             {
-                indices[(t * 3) + 0] = (ushort)t;
-                indices[(t * 3) + 1] = (ushort)(t + 1);
-                indices[(t * 3) + 2] = (ushort)(t + 2);
+                for (var k = 0; k < Around; k++)
+                {
+                    var a0 = (ushort)((ring * Around) + k);
+                    var a1 = (ushort)((ring * Around) + ((k + 1) % Around));
+                    var b0 = (ushort)(a0 + Around);
+                    var b1 = (ushort)(a1 + Around);
+                    indices.AddRange([a0, b0, b1, a0, b1, a1]);
+                }
             }
 
             Mesh.MarkDynamic();
             Mesh.SetVertexCount(Vertices);
             Mesh.SetUvs(uvs);
-            Mesh.SetTriangles(indices);
+            Mesh.SetTriangles(indices.ToArray());
         }
 
         public void Pose(int frame)

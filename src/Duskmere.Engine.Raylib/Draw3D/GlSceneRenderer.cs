@@ -65,6 +65,15 @@ public sealed unsafe class GlSceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>Sends a mesh's changed channels now instead of at its next draw (warm-up, measurements).</summary>
+    public static void Upload(Mesh mesh)
+    {
+        if (!mesh.Destroyed)
+        {
+            GlMesh.Ensure(mesh);
+        }
+    }
+
     /// <summary>Draws a camera into its render target: cleared to its background (transparent for previews), its mask only.</summary>
     public void DrawIntoTarget(Camera camera, IReadOnlyList<MeshRenderer> renderers)
     {

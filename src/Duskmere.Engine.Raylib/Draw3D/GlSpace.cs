@@ -25,21 +25,12 @@ public static class GlSpace
         return m;
     }
 
-    /// <summary>World to clip for the camera and a viewport of that aspect (width / height).</summary>
+    /// <summary>World to clip for the camera and a viewport of that aspect (width / height). The 3D pass draws orthographic cameras.</summary>
     public static Matrix4x4 ViewProjection(Camera camera, float aspect)
     {
-        if (!camera.Orthographic)
-        {
-            var fov = camera.FieldOfView * MathF.PI / 180f;
-            return camera.WorldToCamera * MirrorZ * Matrix4x4.CreatePerspectiveFieldOfView(fov, aspect, camera.Near, camera.Far) * DepthToGl;
-        }
-
         var size = camera.ViewSize(aspect);
         return camera.WorldToCamera * MirrorZ * Orthographic(size.X, size.Y, camera.Near, camera.Far);
     }
-
-    // System.Numerics projections give depth 0..1; GL clips -1..1.
-    private static readonly Matrix4x4 DepthToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
 
     /// <summary>A scene matrix in the order Raylib-cs takes it.</summary>
     public static Matrix4x4 ForRaylib(in Matrix4x4 m) => Matrix4x4.Transpose(m);

@@ -25,6 +25,8 @@ public static class DrawOrder
 {
     public static readonly DrawPass[] Passes = [DrawPass.WorldCanvas, DrawPass.Scene3D, DrawPass.Overlay, DrawPass.Ui];
 
+    private static readonly Comparison<SortKey> ByDrawOrder = Compare;
+
     /// <summary>
     /// Fills <paramref name="output"/> with the renderers the camera draws, in draw order. Depth is the
     /// camera depth of each renderer's world-bounds centre (along the camera's forward). <paramref name="scratch"/> is reused between frames.
@@ -43,7 +45,7 @@ public static class DrawOrder
             }
         }
 
-        scratch.Sort(Compare);
+        scratch.Sort(ByDrawOrder);
         foreach (var k in scratch)
         {
             output.Add(renderers[k.Index]);

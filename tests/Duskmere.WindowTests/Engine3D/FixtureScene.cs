@@ -59,6 +59,13 @@ internal sealed class FixtureScene
         Particle = Add(new Node("Particle", Stage), FacingQuad("particle", ParticleAt, Camera.Right, Camera.Up, 1.2f, Color32.White), particleMat);
         Particle.SortingOrder = 1;
 
+        // Two cover quads (pivot top-left, one unit, uv (0, 1) at the top-left) showing the same picture, red over
+        // blue: one from top-first pixels (as decoded PNG), one from bottom-first pixels (as K5/DDS readers give).
+        byte[] redOverBlue = [255, 0, 0, 255, 0, 0, 255, 255];
+        byte[] blueUnderRed = [0, 0, 255, 255, 255, 0, 0, 255];
+        CoverPng = AddCover("CoverPng", CoverPngAt, Texture.FromPixels("png", 1, 2, redOverBlue, RowOrder.TopFirst));
+        CoverDds = AddCover("CoverDds", CoverDdsAt, Texture.FromPixels("dds", 1, 2, blueUnderRed, RowOrder.BottomFirst));
+
         Target = new RenderTarget("second view", 200, 200);
         var turn = SceneMath.RotY(-20);
         SideCamera = new Camera("SideCamera", Stage)
@@ -81,6 +88,16 @@ internal sealed class FixtureScene
     public static readonly Vector3 EffectAt = new(1.6f, 1.6f, 45f);
 
     public static readonly Vector3 ParticleAt = new(-3.5f, 2.5f, 45f);
+
+    public static readonly Vector3 CoverPngAt = new(-6.4f, 4.8f, 30f);
+
+    public static readonly Vector3 CoverDdsAt = new(-5f, 4.8f, 30f);
+
+    public const float CoverSize = 1.2f;
+
+    public MeshRenderer CoverPng { get; }
+
+    public MeshRenderer CoverDds { get; }
 
     public Stage Stage { get; }
 
@@ -119,6 +136,17 @@ internal sealed class FixtureScene
 
     /// <summary>A stage point (stage space) in world space.</summary>
     public Vector3 OnStage(Vector3 p) => Vector3.Transform(p, StageNode.World);
+
+    private MeshRenderer AddCover(string name, Vector3 at, Texture texture)
+    {
+        var node = new Node(name, Stage) { LocalPosition = at, LocalScale = new Vector3(CoverSize, CoverSize, 1) };
+        texture.Filter = TextureFilter.Point;
+        var mesh = new Mesh("CoverQuad");
+        mesh.SetPositions([new(0, 0, 0), new(1, 0, 0), new(1, -1, 0), new(0, -1, 0)]);
+        mesh.SetUvs([new(0, 1), new(1, 1), new(1, 0), new(0, 0)]);
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
+        return Add(node, mesh, new Material(Shader.K5Unlit) { MainTexture = texture });
+    }
 
     private static MeshRenderer Add(Node node, Mesh mesh, Material material)
     {

@@ -76,6 +76,14 @@ public class Scene3DWindowTests
                 Near(new Color32(255, 255, 255, 255), At(shot, FixtureScene.ParticleAt), 6, "particle");
                 Near(bg, At(shot, FixtureScene.ParticleAt + new Vector3(0.58f, 0.58f, 0)), 3, "particle corner");
 
+                // Texture rows: both covers show red on top and blue below, whichever row order their pixels came in.
+                foreach (var at in new[] { FixtureScene.CoverPngAt, FixtureScene.CoverDdsAt })
+                {
+                    var h = FixtureScene.CoverSize;
+                    Near(new Color32(255, 0, 0, 255), At(shot, at + new Vector3(h / 2, -h / 4, 0)), 2, "cover top at " + at);
+                    Near(new Color32(0, 0, 255, 255), At(shot, at + new Vector3(h / 2, -h * 3 / 4, 0)), 2, "cover bottom at " + at);
+                }
+
                 // The second view: the box in the middle of the raw image; its corner, where the ground lies behind
                 // the box, stays transparent because the camera's mask holds only the box's layer.
                 var rtMiddle = Px(shot, (int)(RawImage.X + (RawImage.Width / 2)), (int)(RawImage.Y + (RawImage.Height / 2)));
