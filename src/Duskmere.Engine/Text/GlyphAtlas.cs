@@ -51,6 +51,10 @@ public sealed class GlyphAtlas
 
     public int GlyphCount => _glyphs.Count;
 
+    /// <summary>Texture coordinate of a white texel kept in the atlas, so flat-coloured graphics can share the
+    /// atlas texture with text and a screen of labels and plain images draws without switching textures.</summary>
+    public Vector2 WhiteUv => new(3f / _size, 3f / _size);
+
     public AtlasGlyph Get(FontFace face, int codepoint, int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 1, 512);
@@ -137,8 +141,18 @@ public sealed class GlyphAtlas
     private void Reset()
     {
         _glyphs.Clear();
-        Array.Clear(Texture.Pixels!);
-        _x = Pad;
+        var px = Texture.Pixels!;
+        Array.Clear(px);
+        for (var y = 1; y < 5; y++)
+        {
+            for (var x = 1; x < 5; x++)
+            {
+                var i = ((y * _size) + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = px[i + 3] = 255;
+            }
+        }
+
+        _x = 5 + Pad;
         _y = Pad;
         _rowHeight = 0;
         Version++;

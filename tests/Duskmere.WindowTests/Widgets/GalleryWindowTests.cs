@@ -95,6 +95,11 @@ public class GalleryWindowTests
             var min = Vector2.Min(Vector2.Min(c4[0], c4[1]), Vector2.Min(c4[2], c4[3]));
             Assert.Equal((14, 14, 16), Px(shot, min + new Vector2(3, 3)));
             Assert.True(Vector2.Distance(c4[0], c4[2]) > 0);
+
+            // The effect material adds its quad onto the red below; the child draws over the appended quad.
+            var fx = Px(shot, g.Effect.LocalToScreen(g.Effect.Rect.Min + new Vector2(10, 10)));
+            Assert.True(Math.Abs(fx.R - 128) <= 2 && Math.Abs(fx.G - 128) <= 2 && fx.B <= 2, "additive " + fx);
+            Assert.Equal((0, 0, 255), Px(shot, g.EffectChild.LocalToScreen(Vector2.Zero)));
         }
         finally
         {
