@@ -272,6 +272,20 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void A_press_on_a_label_bubbles_to_its_button_and_clicks_it_from_anywhere_on_the_button()
+    {
+        var button = Box("Button", _ui, 0, 0, 200);
+        var label = Kit.Rect("Label", button.Node, new(0.5f), new(0.5f), new(-40, -10), new(40, 10));
+        label.Add<HitArea>();
+        Assert.Same(label, _stage.Pointer.HitTest(Px(0, 0)));
+
+        _stage.Pointer.Press(0, Px(0, 0));
+        _stage.Pointer.Release(0, Px(5, 12));
+        Assert.Same(button.Node, _stage.Pointer.HitTest(Px(5, 12)));
+        Assert.Equal(["Button enter", "Button down", "Button up", "Button click"], _journal);
+    }
+
+    [Fact]
     public void Scroll_bubbles_to_the_nearest_handler()
     {
         var outer = Box("Outer", _ui, 0, 0, 400);
