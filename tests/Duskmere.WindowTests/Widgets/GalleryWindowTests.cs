@@ -24,6 +24,8 @@ public class GalleryWindowTests
         try
         {
             Assert.Equal(W, stage.Screen.Width);
+            // Focused: the whole text is selected, so the selection colour shows behind the mask characters.
+            stage.Keyboard.Focus(g.Password.Node);
             for (var frame = 0; frame < 3; frame++)
             {
                 stage.Step(0.016);
