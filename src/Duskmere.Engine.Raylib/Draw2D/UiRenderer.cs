@@ -224,7 +224,18 @@ public sealed unsafe class UiRenderer : IDisposable
         tint.W *= alpha;
         // Flat colour draws from the glyph atlas's white texel: labels and plain images then share one texture.
         var flat = ReferenceEquals(texture, BuiltinTextures.White);
-        var id = GlTexture.Ensure(flat ? GlyphAtlas.Shared.Texture : texture);
+        var atlas = GlyphAtlas.Shared;
+        var id = GlTexture.Ensure(flat ? atlas.Texture : texture);
+        if ((flat || ReferenceEquals(texture, atlas.Texture)) && atlas.TakeDirtyRows(out var from, out var to))
+        {
+            // New glyphs: send only their rows. Glyphs already queued keep their place, so the batch need not flush.
+            var stride = atlas.Texture.Width * 4;
+            fixed (byte* p = atlas.Texture.Pixels)
+            {
+                Rlgl.UpdateTexture(id, 0, from, atlas.Texture.Width, to - from, PixelFormat.UncompressedR8G8B8A8, p + (from * stride));
+            }
+        }
+
         _flatUv = flat ? GlyphAtlas.Shared.WhiteUv : null;
         SetClip(clip);
         SetBlend(src, dst);

@@ -31,6 +31,8 @@ public sealed class GlyphAtlas
     private int _x = Pad;
     private int _y = Pad;
     private int _rowHeight;
+    private int _dirtyMin = int.MaxValue;
+    private int _dirtyMax = -1;
 
     public GlyphAtlas(int size = 2048)
     {
@@ -116,7 +118,8 @@ public sealed class GlyphAtlas
         var uv = new RectF(_x / (float)_size, _y / (float)_size, b.Width / (float)_size, b.Height / (float)_size);
         _x += b.Width + Pad;
         _rowHeight = Math.Max(_rowHeight, b.Height);
-        Texture.PixelsChanged();
+        _dirtyMin = Math.Min(_dirtyMin, _y);
+        _dirtyMax = Math.Max(_dirtyMax, _y + b.Height);
         return new AtlasGlyph(uv, b.Left, b.Top, b.Width, b.Height);
     }
 
@@ -156,7 +159,21 @@ public sealed class GlyphAtlas
         _y = Pad;
         _rowHeight = 0;
         Version++;
-        Texture.PixelsChanged();
+        _dirtyMin = 0;
+        _dirtyMax = _size;
+    }
+
+    /// <summary>
+    /// The band of pixel rows [from, to) written since the last call, for the backend to send to the GPU (the
+    /// atlas does not bump the texture's pixel version, so a new glyph costs only its rows, not the whole texture).
+    /// </summary>
+    public bool TakeDirtyRows(out int from, out int to)
+    {
+        from = Math.Max(0, _dirtyMin);
+        to = Math.Min(_size, _dirtyMax);
+        _dirtyMin = int.MaxValue;
+        _dirtyMax = -1;
+        return to > from;
     }
 }
 

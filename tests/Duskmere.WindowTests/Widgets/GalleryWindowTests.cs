@@ -28,6 +28,12 @@ public class GalleryWindowTests
             stage.Keyboard.Focus(g.Password.Node);
             for (var frame = 0; frame < 3; frame++)
             {
+                if (frame == 1)
+                {
+                    // Glyphs first needed after the atlas is on the GPU arrive by a partial upload.
+                    g.NonAscii.Value += " ЖЯ";
+                }
+
                 stage.Step(0.016);
                 RL.BeginDrawing();
                 host.Draw();
@@ -72,7 +78,7 @@ public class GalleryWindowTests
             Assert.True(CountIn(shot, g.Rich, "Plain", c => c.R < 12 && c.G < 12 && c.B < 12) > 20);
 
             // Non-ASCII glyphs draw (no box of "?" ): each of these shows bright pixels in its own cell.
-            foreach (var ch in "ë—◆▾‹ÅĞüП")
+            foreach (var ch in "ë—◆▾‹ÅĞüПЖЯ")
             {
                 Assert.True(CountIn(g.NonAscii, ch.ToString(), shot, c => c.R > 180) > 3, "glyph " + ch);
             }
