@@ -124,6 +124,18 @@ internal sealed class GalleryScene
         };
         EffectChild = new RectNode("Child", Effect) { Size = new Vector2(40, 40) };
         EffectChild.Add<Duskmere.Engine.Image>().Color = new Vector4(0, 0, 1, 1);
+
+        // A fine 1-pixel checker drawn small: with mipmaps it averages to grey instead of shimmering.
+        Mip = Place(root, "Mip", 1100, 520, 64, 64);
+        var fine = new byte[256 * 256 * 4];
+        for (var i = 0; i < 256 * 256; i++)
+        {
+            var on = ((i % 256) + (i / 256)) % 2 == 0;
+            fine[(i * 4) + 0] = fine[(i * 4) + 1] = fine[(i * 4) + 2] = (byte)(on ? 255 : 0);
+            fine[(i * 4) + 3] = 255;
+        }
+
+        Mip.Add<RawImage>().Texture = Texture.FromPixels("fine", 256, 256, fine, RowOrder.BottomFirst).WithMipmaps();
     }
 
     public Canvas Canvas { get; }
@@ -131,6 +143,8 @@ internal sealed class GalleryScene
     public RectNode Effect { get; }
 
     public RectNode EffectChild { get; }
+
+    public RectNode Mip { get; }
 
     public Duskmere.Engine.Image Panel { get; }
 

@@ -108,6 +108,13 @@ public class GalleryWindowTests
             var fx = Px(shot, g.Effect.LocalToScreen(g.Effect.Rect.Min + new Vector2(10, 10)));
             Assert.True(Math.Abs(fx.R - 128) <= 2 && Math.Abs(fx.G - 128) <= 2 && fx.B <= 2, "additive " + fx);
             Assert.Equal((0, 0, 255), Px(shot, g.EffectChild.LocalToScreen(Vector2.Zero)));
+
+            // Mipmaps: the fine checker shrunk five times reads as grey.
+            for (var k = -2; k <= 2; k++)
+            {
+                var grey = Px(shot, g.Mip.LocalToScreen(g.Mip.Rect.Center + new Vector2(k * 6, k * 4)));
+                Assert.InRange(grey.R, 90, 165);
+            }
         }
         finally
         {
