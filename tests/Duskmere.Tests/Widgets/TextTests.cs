@@ -165,6 +165,18 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Changing_the_colour_recolours_plain_glyphs_but_not_tagged_ones()
+    {
+        var (_, canvas) = Screen();
+        var t = Label(canvas, "a<color=#ff0000>b</color>", 300, 100);
+        t.GetMesh();
+        t.Color = new Vector4(0, 1, 0, 1);
+        var v = t.GetMesh().Vertices;
+        Assert.Equal(new Color32(0, 255, 0, 255), v[0].Color);
+        Assert.Equal(new Color32(255, 0, 0, 255), v[4].Color);
+    }
+
+    [Fact]
     public void Outline_and_shadow_copies_draw_before_the_text()
     {
         var (_, canvas) = Screen();
