@@ -136,6 +136,22 @@ internal sealed class GalleryScene
         }
 
         Mip.Add<RawImage>().Texture = Texture.FromPixels("fine", 256, 256, fine, RowOrder.BottomFirst).WithMipmaps();
+
+        // Nested rectangular masks intersect: a large white image shows only where both overlap.
+        OuterMask = Place(root, "Outer", 1250, 520, 120, 120);
+        OuterMask.Add<RectMask>();
+        InnerMask = new RectNode("Inner", OuterMask) { Size = new Vector2(120, 120) };
+        InnerMask.AnchoredPosition = new Vector2(60, -60);
+        InnerMask.Add<RectMask>();
+        var big = new RectNode("Big", InnerMask) { Size = new Vector2(600, 600) };
+        big.Add<Duskmere.Engine.Image>();
+
+        // Canvas-group alpha multiplies the colours below it.
+        Faded = Place(root, "Faded", 1650, 760, 100, 100);
+        Faded.Add<CanvasGroup>().Alpha = 0.5f;
+        var inner = new RectNode("White", Faded);
+        inner.Stretch();
+        inner.Add<Duskmere.Engine.Image>();
     }
 
     public Canvas Canvas { get; }
@@ -145,6 +161,12 @@ internal sealed class GalleryScene
     public RectNode EffectChild { get; }
 
     public RectNode Mip { get; }
+
+    public RectNode OuterMask { get; }
+
+    public RectNode InnerMask { get; }
+
+    public RectNode Faded { get; }
 
     public Duskmere.Engine.Image Panel { get; }
 
