@@ -151,6 +151,15 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Damaged_font_is_a_clear_error()
+    {
+        var data = File.ReadAllBytes(Path.Combine(FontFamily.FontFolder, "DejaVuSans.ttf"));
+        var e = Assert.Throws<InvalidDataException>(() => new FontFace("cut", data[..400]));
+        Assert.Contains("cut", e.Message, StringComparison.Ordinal);
+        Assert.Throws<InvalidDataException>(() => new FontFace("junk", new byte[64]));
+    }
+
+    [Fact]
     public void Zero_width_escape_draws_nothing_and_rich_text_off_shows_markup()
     {
         var (_, canvas) = Screen();
