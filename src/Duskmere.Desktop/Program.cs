@@ -1,6 +1,8 @@
 using System.Numerics;
+using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Engine.Raylib;
+using Duskmere.Net;
 
 namespace Duskmere.Desktop;
 
@@ -8,6 +10,19 @@ public static class Program
 {
     public static int Main()
     {
+        try
+        {
+            // The protocol settings and the realm addresses are read once, here, so that a
+            // malformed file stops the start.
+            _ = ProtocolKeys.Current;
+            _ = RealmConfig.Current;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Duskmere cannot start: " + e.Message);
+            return 2;
+        }
+
         var reason = RaylibSupport.UnavailableReason;
         if (reason != null)
         {
