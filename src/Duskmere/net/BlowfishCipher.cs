@@ -94,19 +94,19 @@ public sealed partial class BlowfishCipher : IGameCipher
         }
 
         var block = new Block(p, s);
-        uint l = 0, r = 0;
+        ulong lr = 0;
         for (var i = 0; i < PLength; i += 2)
         {
-            block.Encipher(ref l, ref r);
-            p[i] = l;
-            p[i + 1] = r;
+            lr = block.Encipher(lr);
+            p[i] = (uint)(lr >> 32);
+            p[i + 1] = (uint)lr;
         }
 
         for (var i = 0; i < SLength; i += 2)
         {
-            block.Encipher(ref l, ref r);
-            s[i] = l;
-            s[i + 1] = r;
+            lr = block.Encipher(lr);
+            s[i] = (uint)(lr >> 32);
+            s[i + 1] = (uint)lr;
         }
 
         _p = p;
@@ -122,7 +122,9 @@ public sealed partial class BlowfishCipher : IGameCipher
             throw new ArgumentException("A block has two halves", nameof(block));
         }
 
-        new Block(_p, _s).Encipher(ref block[0], ref block[1]);
+        var lr = new Block(_p, _s).Encipher(((ulong)block[0] << 32) | block[1]);
+        block[0] = (uint)(lr >> 32);
+        block[1] = (uint)lr;
     }
 
     /// <summary>Keeps copies of both IVs and restarts both positions.</summary>
@@ -191,36 +193,36 @@ public sealed partial class BlowfishCipher : IGameCipher
         private readonly uint[] _s = s;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Encipher(ref uint left, ref uint right)
+        public ulong Encipher(ulong block)
         {
             ref var p = ref MemoryMarshal.GetArrayDataReference(_p);
             ref var s = ref MemoryMarshal.GetArrayDataReference(_s);
-            var a = left ^ p;
-            var b = right;
-            b ^= F(ref s, a) ^ Unsafe.Add(ref p, 1);
-            a ^= F(ref s, b) ^ Unsafe.Add(ref p, 2);
-            b ^= F(ref s, a) ^ Unsafe.Add(ref p, 3);
-            a ^= F(ref s, b) ^ Unsafe.Add(ref p, 4);
-            b ^= F(ref s, a) ^ Unsafe.Add(ref p, 5);
-            a ^= F(ref s, b) ^ Unsafe.Add(ref p, 6);
-            b ^= F(ref s, a) ^ Unsafe.Add(ref p, 7);
-            a ^= F(ref s, b) ^ Unsafe.Add(ref p, 8);
-            b ^= F(ref s, a) ^ Unsafe.Add(ref p, 9);
-            a ^= F(ref s, b) ^ Unsafe.Add(ref p, 10);
-            b ^= F(ref s, a) ^ Unsafe.Add(ref p, 11);
-            a ^= F(ref s, b) ^ Unsafe.Add(ref p, 12);
-            b ^= F(ref s, a) ^ Unsafe.Add(ref p, 13);
-            a ^= F(ref s, b) ^ Unsafe.Add(ref p, 14);
-            b ^= F(ref s, a) ^ Unsafe.Add(ref p, 15);
-            a ^= F(ref s, b) ^ Unsafe.Add(ref p, 16);
-            left = b ^ Unsafe.Add(ref p, 17);
-            right = a;
+            // Each round XORs the P word in before F's result arrives, keeping it off the critical path.
+            var a = (uint)(block >> 32) ^ p;
+            var b = (uint)block;
+            b = (b ^ Unsafe.Add(ref p, 1)) ^ F(ref s, a);
+            a = (a ^ Unsafe.Add(ref p, 2)) ^ F(ref s, b);
+            b = (b ^ Unsafe.Add(ref p, 3)) ^ F(ref s, a);
+            a = (a ^ Unsafe.Add(ref p, 4)) ^ F(ref s, b);
+            b = (b ^ Unsafe.Add(ref p, 5)) ^ F(ref s, a);
+            a = (a ^ Unsafe.Add(ref p, 6)) ^ F(ref s, b);
+            b = (b ^ Unsafe.Add(ref p, 7)) ^ F(ref s, a);
+            a = (a ^ Unsafe.Add(ref p, 8)) ^ F(ref s, b);
+            b = (b ^ Unsafe.Add(ref p, 9)) ^ F(ref s, a);
+            a = (a ^ Unsafe.Add(ref p, 10)) ^ F(ref s, b);
+            b = (b ^ Unsafe.Add(ref p, 11)) ^ F(ref s, a);
+            a = (a ^ Unsafe.Add(ref p, 12)) ^ F(ref s, b);
+            b = (b ^ Unsafe.Add(ref p, 13)) ^ F(ref s, a);
+            a = (a ^ Unsafe.Add(ref p, 14)) ^ F(ref s, b);
+            b = (b ^ Unsafe.Add(ref p, 15)) ^ F(ref s, a);
+            a = (a ^ Unsafe.Add(ref p, 16)) ^ F(ref s, b);
+            return ((ulong)(b ^ Unsafe.Add(ref p, 17)) << 32) | a;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static uint F(ref uint s, uint x) =>
-            ((Unsafe.Add(ref s, (int)(x >> 24)) + Unsafe.Add(ref s, 256 + (int)((x >> 16) & 255)))
-                ^ Unsafe.Add(ref s, 512 + (int)((x >> 8) & 255)))
-            + Unsafe.Add(ref s, 768 + (int)(x & 255));
+            ((Unsafe.Add(ref s, x >> 24) + Unsafe.Add(ref s, 256 + (nuint)(byte)(x >> 16)))
+                ^ Unsafe.Add(ref s, 512 + (nuint)(byte)(x >> 8)))
+            + Unsafe.Add(ref s, 768 + (nuint)(byte)x);
     }
 }

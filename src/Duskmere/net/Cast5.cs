@@ -39,74 +39,67 @@ public sealed class Cast5
     /// <summary>Enciphers the 8 bytes at <paramref name="inOff"/> into <paramref name="output"/> at <paramref name="outOff"/>.</summary>
     public void EncryptBlock(byte[] input, int inOff, byte[] output, int outOff)
     {
-        var l = BinaryPrimitives.ReadUInt32BigEndian(input.AsSpan(inOff, BlockSize));
-        var r = BinaryPrimitives.ReadUInt32BigEndian(input.AsSpan(inOff + 4, 4));
-        Encipher(ref l, ref r);
-        BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(outOff, BlockSize), l);
-        BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(outOff + 4, 4), r);
+        var block = BinaryPrimitives.ReadUInt64BigEndian(input.AsSpan(inOff, BlockSize));
+        BinaryPrimitives.WriteUInt64BigEndian(output.AsSpan(outOff, BlockSize), Encipher(block));
     }
 
     /// <summary>
-    /// Enciphers one block held as two big-endian halves; afterwards <paramref name="left"/> holds the
-    /// first four ciphertext bytes (the final right half, as the RFC orders the output).
+    /// Enciphers one block read as a big-endian 64-bit value; the result's high half is the final
+    /// right half, as the RFC orders the ciphertext.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void Encipher(ref uint left, ref uint right)
+    internal ulong Encipher(ulong block)
     {
         ref var m = ref MemoryMarshal.GetArrayDataReference(_km);
         ref var k = ref MemoryMarshal.GetArrayDataReference(_kr);
-        ref var s1 = ref MemoryMarshal.GetArrayDataReference(Cast5SBoxes.S1);
-        ref var s2 = ref MemoryMarshal.GetArrayDataReference(Cast5SBoxes.S2);
-        ref var s3 = ref MemoryMarshal.GetArrayDataReference(Cast5SBoxes.S3);
-        ref var s4 = ref MemoryMarshal.GetArrayDataReference(Cast5SBoxes.S4);
-        var l = left;
-        var r = right;
-        l ^= F1(r, m, k, ref s1, ref s2, ref s3, ref s4);
-        r ^= F2(l, Unsafe.Add(ref m, 1), Unsafe.Add(ref k, 1), ref s1, ref s2, ref s3, ref s4);
-        l ^= F3(r, Unsafe.Add(ref m, 2), Unsafe.Add(ref k, 2), ref s1, ref s2, ref s3, ref s4);
-        r ^= F1(l, Unsafe.Add(ref m, 3), Unsafe.Add(ref k, 3), ref s1, ref s2, ref s3, ref s4);
-        l ^= F2(r, Unsafe.Add(ref m, 4), Unsafe.Add(ref k, 4), ref s1, ref s2, ref s3, ref s4);
-        r ^= F3(l, Unsafe.Add(ref m, 5), Unsafe.Add(ref k, 5), ref s1, ref s2, ref s3, ref s4);
-        l ^= F1(r, Unsafe.Add(ref m, 6), Unsafe.Add(ref k, 6), ref s1, ref s2, ref s3, ref s4);
-        r ^= F2(l, Unsafe.Add(ref m, 7), Unsafe.Add(ref k, 7), ref s1, ref s2, ref s3, ref s4);
-        l ^= F3(r, Unsafe.Add(ref m, 8), Unsafe.Add(ref k, 8), ref s1, ref s2, ref s3, ref s4);
-        r ^= F1(l, Unsafe.Add(ref m, 9), Unsafe.Add(ref k, 9), ref s1, ref s2, ref s3, ref s4);
-        l ^= F2(r, Unsafe.Add(ref m, 10), Unsafe.Add(ref k, 10), ref s1, ref s2, ref s3, ref s4);
-        r ^= F3(l, Unsafe.Add(ref m, 11), Unsafe.Add(ref k, 11), ref s1, ref s2, ref s3, ref s4);
+        ref var s = ref MemoryMarshal.GetArrayDataReference(Cast5SBoxes.Rounds);
+        var l = (uint)(block >> 32);
+        var r = (uint)block;
+        l ^= F1(r, m, k, ref s);
+        r ^= F2(l, Unsafe.Add(ref m, 1), Unsafe.Add(ref k, 1), ref s);
+        l ^= F3(r, Unsafe.Add(ref m, 2), Unsafe.Add(ref k, 2), ref s);
+        r ^= F1(l, Unsafe.Add(ref m, 3), Unsafe.Add(ref k, 3), ref s);
+        l ^= F2(r, Unsafe.Add(ref m, 4), Unsafe.Add(ref k, 4), ref s);
+        r ^= F3(l, Unsafe.Add(ref m, 5), Unsafe.Add(ref k, 5), ref s);
+        l ^= F1(r, Unsafe.Add(ref m, 6), Unsafe.Add(ref k, 6), ref s);
+        r ^= F2(l, Unsafe.Add(ref m, 7), Unsafe.Add(ref k, 7), ref s);
+        l ^= F3(r, Unsafe.Add(ref m, 8), Unsafe.Add(ref k, 8), ref s);
+        r ^= F1(l, Unsafe.Add(ref m, 9), Unsafe.Add(ref k, 9), ref s);
+        l ^= F2(r, Unsafe.Add(ref m, 10), Unsafe.Add(ref k, 10), ref s);
+        r ^= F3(l, Unsafe.Add(ref m, 11), Unsafe.Add(ref k, 11), ref s);
         if (!_shortKey)
         {
-            l ^= F1(r, Unsafe.Add(ref m, 12), Unsafe.Add(ref k, 12), ref s1, ref s2, ref s3, ref s4);
-            r ^= F2(l, Unsafe.Add(ref m, 13), Unsafe.Add(ref k, 13), ref s1, ref s2, ref s3, ref s4);
-            l ^= F3(r, Unsafe.Add(ref m, 14), Unsafe.Add(ref k, 14), ref s1, ref s2, ref s3, ref s4);
-            r ^= F1(l, Unsafe.Add(ref m, 15), Unsafe.Add(ref k, 15), ref s1, ref s2, ref s3, ref s4);
+            l ^= F1(r, Unsafe.Add(ref m, 12), Unsafe.Add(ref k, 12), ref s);
+            r ^= F2(l, Unsafe.Add(ref m, 13), Unsafe.Add(ref k, 13), ref s);
+            l ^= F3(r, Unsafe.Add(ref m, 14), Unsafe.Add(ref k, 14), ref s);
+            r ^= F1(l, Unsafe.Add(ref m, 15), Unsafe.Add(ref k, 15), ref s);
         }
 
-        left = r;
-        right = l;
+        return ((ulong)r << 32) | l;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint F1(uint d, uint km, int kr, ref uint s1, ref uint s2, ref uint s3, ref uint s4)
+    private static uint F1(uint d, uint km, int kr, ref uint s)
     {
         var i = BitOperations.RotateLeft(km + d, kr);
-        return ((Unsafe.Add(ref s1, (int)(i >> 24)) ^ Unsafe.Add(ref s2, (int)((i >> 16) & 255)))
-            - Unsafe.Add(ref s3, (int)((i >> 8) & 255))) + Unsafe.Add(ref s4, (int)(i & 255));
+        return ((Unsafe.Add(ref s, i >> 24) ^ Unsafe.Add(ref s, 256 + (nuint)(byte)(i >> 16)))
+            - Unsafe.Add(ref s, 512 + (nuint)(byte)(i >> 8))) + Unsafe.Add(ref s, 768 + (nuint)(byte)i);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint F2(uint d, uint km, int kr, ref uint s1, ref uint s2, ref uint s3, ref uint s4)
+    private static uint F2(uint d, uint km, int kr, ref uint s)
     {
         var i = BitOperations.RotateLeft(km ^ d, kr);
-        return ((Unsafe.Add(ref s1, (int)(i >> 24)) - Unsafe.Add(ref s2, (int)((i >> 16) & 255)))
-            + Unsafe.Add(ref s3, (int)((i >> 8) & 255))) ^ Unsafe.Add(ref s4, (int)(i & 255));
+        return ((Unsafe.Add(ref s, i >> 24) - Unsafe.Add(ref s, 256 + (nuint)(byte)(i >> 16)))
+            + Unsafe.Add(ref s, 512 + (nuint)(byte)(i >> 8))) ^ Unsafe.Add(ref s, 768 + (nuint)(byte)i);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint F3(uint d, uint km, int kr, ref uint s1, ref uint s2, ref uint s3, ref uint s4)
+    private static uint F3(uint d, uint km, int kr, ref uint s)
     {
         var i = BitOperations.RotateLeft(km - d, kr);
-        return ((Unsafe.Add(ref s1, (int)(i >> 24)) + Unsafe.Add(ref s2, (int)((i >> 16) & 255)))
-            ^ Unsafe.Add(ref s3, (int)((i >> 8) & 255))) - Unsafe.Add(ref s4, (int)(i & 255));
+        return ((Unsafe.Add(ref s, i >> 24) + Unsafe.Add(ref s, 256 + (nuint)(byte)(i >> 16)))
+            ^ Unsafe.Add(ref s, 512 + (nuint)(byte)(i >> 8))) - Unsafe.Add(ref s, 768 + (nuint)(byte)i);
     }
 
     /// <summary>The RFC 2144 key schedule: 32 subkey words from a 16-byte key.</summary>

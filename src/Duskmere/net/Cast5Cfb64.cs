@@ -69,6 +69,6 @@ public sealed class Cast5Cfb64 : IGameCipher
     {
         private readonly Cast5 _cast = cast;
 
-        public void Encipher(ref uint left, ref uint right) => _cast.Encipher(ref left, ref right);
+        public ulong Encipher(ulong block) => _cast.Encipher(block);
     }
 }

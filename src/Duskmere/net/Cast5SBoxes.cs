@@ -290,4 +290,8 @@ internal static class Cast5SBoxes
         0xE97625A5, 0x0614D1B7, 0x0E25244B, 0x0C768347, 0x589E8D82, 0x0D2059D1, 0xA466BB1E, 0xF8DA0A82,
         0x04F19130, 0xBA6E4EC0, 0x99265164, 0x1EE7230D, 0x50B2AD80, 0xEAEE6801, 0x8DB2A283, 0xEA8BF59E,
     ];
+
+    // Declared after the boxes, which static initialisation fills first.
+    /// <summary>S1 to S4 one after the other, so that the rounds reach all four from one base.</summary>
+    public static readonly uint[] Rounds = [.. S1, .. S2, .. S3, .. S4];
 }

@@ -7,7 +7,8 @@ namespace Duskmere.Net;
 /// <summary>A 64-bit block cipher's encryption direction on one block held as two big-endian halves.</summary>
 internal interface IBlockEncipher
 {
-    void Encipher(ref uint left, ref uint right);
+    /// <summary>Enciphers one block given as a big-endian 64-bit value (left half in the high 32 bits).</summary>
+    ulong Encipher(ulong block);
 }
 
 /// <summary>
@@ -47,24 +48,18 @@ internal static class Cfb64
         {
             ref var s = ref MemoryMarshal.GetReference(src);
             ref var d = ref MemoryMarshal.GetReference(dst);
-            var l = BinaryPrimitives.ReadUInt32BigEndian(feedback);
-            var r = BinaryPrimitives.ReadUInt32BigEndian(feedback[4..]);
+            var fb = BinaryPrimitives.ReadUInt64BigEndian(feedback);
             do
             {
-                block.Encipher(ref l, ref r);
-                var keystream = ((ulong)l << 32) | r;
                 var input = ReadBigEndian(ref Unsafe.Add(ref s, i));
-                var output = input ^ keystream;
+                var output = input ^ block.Encipher(fb);
                 WriteBigEndian(ref Unsafe.Add(ref d, i), output);
-                var next = encrypt ? output : input;
-                l = (uint)(next >> 32);
-                r = (uint)next;
+                fb = encrypt ? output : input;
                 i += BlockSize;
             }
             while (n - i >= BlockSize);
 
-            BinaryPrimitives.WriteUInt32BigEndian(feedback, l);
-            BinaryPrimitives.WriteUInt32BigEndian(feedback[4..], r);
+            BinaryPrimitives.WriteUInt64BigEndian(feedback, fb);
         }
 
         while (i < n)
@@ -88,11 +83,7 @@ internal static class Cfb64
     private static void EncipherInPlace<TBlock>(in TBlock block, Span<byte> feedback)
         where TBlock : struct, IBlockEncipher
     {
-        var l = BinaryPrimitives.ReadUInt32BigEndian(feedback);
-        var r = BinaryPrimitives.ReadUInt32BigEndian(feedback[4..]);
-        block.Encipher(ref l, ref r);
-        BinaryPrimitives.WriteUInt32BigEndian(feedback, l);
-        BinaryPrimitives.WriteUInt32BigEndian(feedback[4..], r);
+        BinaryPrimitives.WriteUInt64BigEndian(feedback, block.Encipher(BinaryPrimitives.ReadUInt64BigEndian(feedback)));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

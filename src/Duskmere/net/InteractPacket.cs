@@ -7,7 +7,10 @@ public sealed record InteractPacket(uint Timestamp, uint Attacker, uint Target, 
     /// The magic-attack constants in use. Set from the protocol settings at start; the built-in
     /// values until then.
     /// </summary>
-    public static MagicScramble Scramble { get; set; } = MagicScramble.Default;
+    /// <summary>The magic-attack scramble; null means the values of the protocol settings.</summary>
+    public static MagicScramble? ScrambleOverride { get; set; }
+
+    public static MagicScramble Scramble => ScrambleOverride ?? MagicScramble.Default;
 
     /// <summary>Reads an interaction frame; raises the range error for a frame shorter than 28 bytes.</summary>
     public static InteractPacket Parse(ReadOnlySpan<byte> frame)

@@ -37,24 +37,14 @@ public sealed record MagicScramble(
     int LevelShift,
     ushort LevelMask)
 {
-    /// <summary>The built-in values, used until the protocol settings supply their own.</summary>
-    public static MagicScramble Default { get; } = new(
-        TargetAddend: 0x6C2E91B5,
-        TargetMask: 0x3D17A4E9,
-        TargetRotate: 13,
-        XRotate: 5,
-        XAddend: 0x2B71,
-        XMask: 0x9E4D,
-        YNumber: 0x1F3C,
-        YRotate: 11,
-        YAddend: 0x58A2,
-        YMask: 0xC6E1,
-        SkillNumber: 0x4D93,
-        SkillRotate: 3,
-        SkillAddend: 0x7A15,
-        SkillMask: 0xB2F8,
-        LevelShift: 7,
-        LevelMask: 0x3E6B);
+    /// <summary>The values of the protocol settings (the "magicAttack" record of protocol.json).</summary>
+    public static MagicScramble Default => From(ProtocolKeys.Current.MagicAttack);
+
+    /// <summary>The scramble of the given protocol settings.</summary>
+    public static MagicScramble From(ProtocolKeys.MagicAttackKeys k) => new(
+        k.TargetAddend, k.TargetMask, k.TargetRotate, k.XRotate, k.XAddend, k.XMask,
+        k.YNumber, k.YRotate, k.YAddend, k.YMask, k.SkillNumber, k.SkillRotate, k.SkillAddend, k.SkillMask,
+        k.LevelShift, k.LevelMask);
 
     /// <summary>The scrambled target id for the given attacker.</summary>
     public uint ScrambleTarget(uint target, uint attacker) =>

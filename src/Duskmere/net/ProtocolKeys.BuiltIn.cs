@@ -18,22 +18,22 @@ public sealed partial record ProtocolKeys
             "fixups": [[2, 92], [5, 74], [6, 38], [7, 56], [8, 37], [10, 68], [11, 108], [14, 51], [16, 126], [20, 39], [23, 43], [25, 94], [26, 98], [127, 83]]
           },
           "magicAttack": {
-            "targetAddend": 723713153,
-            "targetMask": 4166611439,
-            "targetRotate": 15,
-            "xRotate": 13,
-            "xAddend": 50933,
-            "xMask": 16708,
-            "yNumber": 26530,
+            "targetAddend": 1814991285,
+            "targetMask": 1024959721,
+            "targetRotate": 13,
+            "xRotate": 5,
+            "xAddend": 11121,
+            "xMask": 40525,
+            "yNumber": 7996,
             "yRotate": 11,
-            "yAddend": 62714,
-            "yMask": 44514,
-            "skillNumber": 21782,
-            "skillRotate": 1,
-            "skillAddend": 6492,
-            "skillMask": 57338,
-            "levelShift": 4,
-            "levelMask": 25418
+            "yAddend": 22690,
+            "yMask": 50913,
+            "skillNumber": 19859,
+            "skillRotate": 3,
+            "skillAddend": 31253,
+            "skillMask": 45816,
+            "levelShift": 7,
+            "levelMask": 15979
           }
         }
         """;

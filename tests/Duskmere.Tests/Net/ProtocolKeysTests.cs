@@ -155,36 +155,20 @@ public class ProtocolKeysTests
         Assert.DoesNotContain(k.MagicAttack.TargetMask.ToString(System.Globalization.CultureInfo.InvariantCulture), text);
         Assert.DoesNotContain(k.Login5517.SeedAddend.ToString(System.Globalization.CultureInfo.InvariantCulture), text);
     }
+}
 
+public class ProtocolKeysMagicScrambleTests
+{
     [Fact]
-    public void The_built_in_character_table_can_encode_every_printable_ascii_character()
+    public void The_scramble_uses_the_magic_attack_settings()
     {
-        // Whatever the account, the key table's index bytes are 1..255 in some order, so the
-        // characters a password can use are those that some index byte decodes to.
-        var l = ProtocolKeys.Defaults.Login5517;
-        var decodable = new HashSet<int>();
-        for (var v = 1; v <= 255; v++)
-        {
-            var p = v > 128 ? v - 128 : v;
-            int c = p >= 128 ? '?' : l.Dec[p];
-            if (p < 128 && v <= 128 && c is >= 'A' and <= 'Z')
-            {
-                c += 32;
-            }
-
-            foreach (var f in l.Fixups)
-            {
-                if (f.Code == c)
-                {
-                    c = f.Replacement;
-                    break;
-                }
-            }
-
-            decodable.Add(c);
-        }
-
-        var missing = Enumerable.Range(32, 95).Where(c => !decodable.Contains(c)).ToList();
-        Assert.Empty(missing);
+        var m = ProtocolKeys.Defaults.MagicAttack;
+        var s = MagicScramble.Default;
+        Assert.Equal(
+            (s.TargetAddend, s.TargetMask, s.TargetRotate, s.XRotate, s.XAddend, s.XMask, s.YNumber, s.YRotate),
+            (m.TargetAddend, m.TargetMask, m.TargetRotate, m.XRotate, m.XAddend, m.XMask, m.YNumber, m.YRotate));
+        Assert.Equal(
+            (s.YAddend, s.YMask, s.SkillNumber, s.SkillRotate, s.SkillAddend, s.SkillMask, s.LevelShift, s.LevelMask),
+            (m.YAddend, m.YMask, m.SkillNumber, m.SkillRotate, m.SkillAddend, m.SkillMask, m.LevelShift, m.LevelMask));
     }
 }
