@@ -21,7 +21,7 @@ public sealed class RaylibHost : IDisposable
     private bool _focused = true;
     private bool _minimised;
 
-    public RaylibHost(Stage stage, int width, int height, string title, bool hidden = false, bool resizable = true)
+    public RaylibHost(Stage stage, int width, int height, string title, bool hidden = false, bool resizable = true, bool msaa = true)
     {
         _stage = stage ?? throw new ArgumentNullException(nameof(stage));
         var reason = RaylibSupport.UnavailableReason;
@@ -30,7 +30,7 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("Duskmere cannot open a window: " + reason);
         }
 
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = msaa ? ConfigFlags.Msaa4xHint : 0;
         if (resizable)
         {
             flags |= ConfigFlags.ResizableWindow;

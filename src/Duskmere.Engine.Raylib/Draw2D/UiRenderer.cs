@@ -42,6 +42,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private int _screenH;
     private (BlendFactor Src, BlendFactor Dst) _blend = (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
     private Clip _clip;
+    private Vector2? _flatUv;
 
     /// <summary>Triangles drawn in the last call (for tests and the benchmark).</summary>
     public int LastTriangles { get; private set; }
@@ -97,8 +98,10 @@ public sealed unsafe class UiRenderer : IDisposable
         var a = alpha;
         DiscMask? disc = null;
         RectMask? rect = null;
-        foreach (var c in node.Components)
+        var comps = node.Components;
+        for (var k = 0; k < comps.Count; k++)
         {
+            var c = comps[k];
             if (!c.Enabled)
             {
                 continue;
@@ -141,16 +144,18 @@ public sealed unsafe class UiRenderer : IDisposable
             childClip = childClip with { Disc = true, Center = new Vector2(c.X, _screenH - c.Y), Radius = new Vector2(ex.Length(), ey.Length()) };
         }
 
-        foreach (var comp in node.Components)
+        for (var k = 0; k < comps.Count; k++)
         {
-            if (comp is Graphic g && comp.Enabled && !(disc is { ShowGraphic: false }))
+            if (comps[k] is Graphic g && g.Enabled && !(disc is { ShowGraphic: false }))
             {
                 DrawGraphic(g, m, a, clip);
             }
         }
 
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var k = 0; k < children.Count; k++)
         {
+            var child = children[k];
             if (child.ActiveSelf && !child.IsDestroyed)
             {
                 DrawNode(child, toWindow, a, childClip);
@@ -217,7 +222,21 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         tint.W *= alpha;
-        var id = GlTexture.Ensure(texture);
+        // Flat colour draws from the glyph atlas's white texel: labels and plain images then share one texture.
+        var flat = ReferenceEquals(texture, BuiltinTextures.White);
+        var atlas = GlyphAtlas.Shared;
+        var id = GlTexture.Ensure(flat ? atlas.Texture : texture);
+        if ((flat || ReferenceEquals(texture, atlas.Texture)) && atlas.TakeDirtyRows(out var from, out var to))
+        {
+            // New glyphs: send only their rows. Glyphs already queued keep their place, so the batch need not flush.
+            var stride = atlas.Texture.Width * 4;
+            fixed (byte* p = atlas.Texture.Pixels)
+            {
+                Rlgl.UpdateTexture(id, 0, from, atlas.Texture.Width, to - from, PixelFormat.UncompressedR8G8B8A8, p + (from * stride));
+            }
+        }
+
+        _flatUv = flat ? GlyphAtlas.Shared.WhiteUv : null;
         SetClip(clip);
         SetBlend(src, dst);
         var verts = mesh.Vertices;
@@ -259,11 +278,12 @@ public sealed unsafe class UiRenderer : IDisposable
         LastTriangles += idx.Count / 3;
     }
 
-    private static void Emit(in UiVertex v, in Matrix4x4 m, Vector4 tint)
+    private void Emit(in UiVertex v, in Matrix4x4 m, Vector4 tint)
     {
         var p = Transform(v.Position, m);
         Rlgl.Color4ub(Mul(v.Color.R, tint.X), Mul(v.Color.G, tint.Y), Mul(v.Color.B, tint.Z), Mul(v.Color.A, tint.W));
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        var uv = _flatUv ?? v.Uv;
+        Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 

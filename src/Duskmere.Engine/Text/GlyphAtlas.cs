@@ -31,6 +31,8 @@ public sealed class GlyphAtlas
     private int _x = Pad;
     private int _y = Pad;
     private int _rowHeight;
+    private int _dirtyMin = int.MaxValue;
+    private int _dirtyMax = -1;
 
     public GlyphAtlas(int size = 2048)
     {
@@ -50,6 +52,10 @@ public sealed class GlyphAtlas
     public int Version { get; private set; }
 
     public int GlyphCount => _glyphs.Count;
+
+    /// <summary>Texture coordinate of a white texel kept in the atlas, so flat-coloured graphics can share the
+    /// atlas texture with text and a screen of labels and plain images draws without switching textures.</summary>
+    public Vector2 WhiteUv => new(3f / _size, 3f / _size);
 
     public AtlasGlyph Get(FontFace face, int codepoint, int pixelSize)
     {
@@ -112,7 +118,8 @@ public sealed class GlyphAtlas
         var uv = new RectF(_x / (float)_size, _y / (float)_size, b.Width / (float)_size, b.Height / (float)_size);
         _x += b.Width + Pad;
         _rowHeight = Math.Max(_rowHeight, b.Height);
-        Texture.PixelsChanged();
+        _dirtyMin = Math.Min(_dirtyMin, _y);
+        _dirtyMax = Math.Max(_dirtyMax, _y + b.Height);
         return new AtlasGlyph(uv, b.Left, b.Top, b.Width, b.Height);
     }
 
@@ -137,12 +144,36 @@ public sealed class GlyphAtlas
     private void Reset()
     {
         _glyphs.Clear();
-        Array.Clear(Texture.Pixels!);
-        _x = Pad;
+        var px = Texture.Pixels!;
+        Array.Clear(px);
+        for (var y = 1; y < 5; y++)
+        {
+            for (var x = 1; x < 5; x++)
+            {
+                var i = ((y * _size) + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = px[i + 3] = 255;
+            }
+        }
+
+        _x = 5 + Pad;
         _y = Pad;
         _rowHeight = 0;
         Version++;
-        Texture.PixelsChanged();
+        _dirtyMin = 0;
+        _dirtyMax = _size;
+    }
+
+    /// <summary>
+    /// The band of pixel rows [from, to) written since the last call, for the backend to send to the GPU (the
+    /// atlas does not bump the texture's pixel version, so a new glyph costs only its rows, not the whole texture).
+    /// </summary>
+    public bool TakeDirtyRows(out int from, out int to)
+    {
+        from = Math.Max(0, _dirtyMin);
+        to = Math.Min(_size, _dirtyMax);
+        _dirtyMin = int.MaxValue;
+        _dirtyMax = -1;
+        return to > from;
     }
 }
 

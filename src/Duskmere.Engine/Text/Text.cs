@@ -33,6 +33,7 @@ public class Text : Graphic, ILayoutElement
     private RectF _layoutRect;
     private List<TextRun>? _runs;
     private int _atlasVersion = -1;
+    private float _scrollX;
 
     public string Value
     {
@@ -87,6 +88,21 @@ public class Text : Graphic, ILayoutElement
 
     public override Texture MainTexture => GlyphAtlas.Shared.Texture;
 
+    /// <summary>Shifts the laid-out text left by this many units (a single-line input keeps its caret in view).</summary>
+    public float ScrollX
+    {
+        get => _scrollX;
+        set
+        {
+            if (value != _scrollX)
+            {
+                _scrollX = value;
+                _layout = null;
+                SetVerticesDirty();
+            }
+        }
+    }
+
     /// <summary>The current layout in the rectangle (computed on demand).</summary>
     public TextLayout Layout
     {
@@ -96,7 +112,7 @@ public class Text : Graphic, ILayoutElement
             if (_layout == null || rect != _layoutRect)
             {
                 _layoutRect = rect;
-                _layout = Fit(rect);
+                _layout = Fit(_scrollX == 0 ? rect : rect with { X = rect.X - _scrollX });
             }
 
             return _layout;

@@ -40,7 +40,14 @@ public sealed class InputField : Selectable, IKeyHandler, ITextHandler, IPointer
             _text = value;
             if (value != null)
             {
+                // One line: no wrapping; the text is clipped to its rectangle and scrolls to keep the caret in view.
                 value.RichText = false;
+                value.HorizontalOverflow = HorizontalWrapMode.Overflow;
+                if (value.AttachedNode != null && value.Node.Get<RectMask>() == null)
+                {
+                    value.Node.Add<RectMask>();
+                }
+
                 EnsureCaret(value);
             }
 
@@ -444,6 +451,7 @@ public sealed class InputField : Selectable, IKeyHandler, ITextHandler, IPointer
         if (_text != null)
         {
             _text.Value = DisplayText;
+            KeepCaretInView();
         }
 
         if (Placeholder != null)
@@ -454,19 +462,65 @@ public sealed class InputField : Selectable, IKeyHandler, ITextHandler, IPointer
         ShowCaret();
     }
 
-    private void EnsureCaret(Text text)
+    private void KeepCaretInView()
     {
-        if (_caret != null || text.Rect == null)
+        var t = _text!;
+        var r = t.LocalRect;
+        if (r.Width <= 0)
         {
             return;
         }
 
-        var node = new RectNode("Caret", text.Node);
-        node.Pivot = text.Rect.Pivot;
-        node.Stretch();
+        var scroll = t.ScrollX;
+        var x = XAt(DisplayIndex(CaretPosition), out _, out _) + scroll;
+        var width = t.Layout.Width;
+        if (width <= r.Width - CaretWidth)
+        {
+            scroll = 0;
+        }
+        else if (x - scroll > r.XMax - CaretWidth)
+        {
+            scroll = x - (r.XMax - CaretWidth);
+        }
+        else if (x - scroll < r.X)
+        {
+            scroll = x - r.X;
+        }
+
+        // Never leave empty room on the right while the text is longer than the field.
+        scroll = Math.Clamp(scroll, 0, Math.Max(0, (r.X + width) - (r.XMax - CaretWidth)));
+        t.ScrollX = scroll;
+    }
+
+    // The caret and selection draw on a sibling just before the text node, over the same rectangle, so the
+    // selection lies under the characters.
+    private void EnsureCaret(Text text)
+    {
+        if (_caret != null || text.Rect is not { Parent: not null } tr)
+        {
+            return;
+        }
+
+        var node = new RectNode("Caret", tr.Parent);
+        node.SetSiblingIndex(tr.SiblingIndex);
         _caret = node.Add<MeshGraphic>();
         _caret.TapTarget = false;
         _caret.MeshHook = BuildCaret;
+        FollowText();
+    }
+
+    private void FollowText()
+    {
+        if (_caret?.Rect is not { } c || _text?.Rect is not { } t)
+        {
+            return;
+        }
+
+        if (c.AnchorMin != t.AnchorMin || c.AnchorMax != t.AnchorMax || c.OffsetMin != t.OffsetMin || c.OffsetMax != t.OffsetMax || c.Pivot != t.Pivot)
+        {
+            c.Pivot = t.Pivot;
+            c.Place(t.AnchorMin, t.AnchorMax, t.OffsetMin, t.OffsetMax);
+        }
     }
 
     private void ShowCaret()
@@ -476,6 +530,7 @@ public sealed class InputField : Selectable, IKeyHandler, ITextHandler, IPointer
             return;
         }
 
+        FollowText();
         var on = IsFocused && (HasSelection || CaretBlinkRate <= 0 || (_blink * CaretBlinkRate % 1f) < 0.5f);
         if (_caret.Enabled != on)
         {
@@ -576,7 +631,14 @@ public sealed class InputField : Selectable, IKeyHandler, ITextHandler, IPointer
         if (HasSelection)
         {
             var otherX = XAt(DisplayIndex(SelectionAnchor), out _, out _);
-            mesh.AddQuad(new Vector2(Math.Min(caretX, otherX), bottom), new Vector2(Math.Max(caretX, otherX), bottom + height), Vector2.Zero, Vector2.One, Color32.From(SelectionColor));
+            var r = _text.LocalRect;
+            var x0 = Math.Max(r.X, Math.Min(caretX, otherX));
+            var x1 = Math.Min(r.XMax, Math.Max(caretX, otherX));
+            if (x1 > x0)
+            {
+                mesh.AddQuad(new Vector2(x0, bottom), new Vector2(x1, bottom + height), Vector2.Zero, Vector2.One, Color32.From(SelectionColor));
+            }
+
             return;
         }
 

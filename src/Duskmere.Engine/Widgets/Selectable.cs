@@ -58,6 +58,7 @@ public class Selectable : Component, IPointerDown, IPointerUp, IPointerEnter, IP
     private float _fadeLength;
     private SelectionState _shown = (SelectionState)(-1);
     private Sprite? _normalSprite;
+    private SelectionState? _lastSwap;
 
     public Graphic? TargetGraphic { get; set; }
 
@@ -207,9 +208,10 @@ public class Selectable : Component, IPointerDown, IPointerUp, IPointerEnter, IP
                 _fadeTo = to;
                 break;
             case Transition.SpriteSwap when TargetGraphic is Image img:
-                if (_normalSprite == null || state == SelectionState.Normal)
+                // While the normal state shows, the image's sprite is the normal one (callers may change it).
+                if (_lastSwap is null or SelectionState.Normal)
                 {
-                    _normalSprite ??= img.Sprite;
+                    _normalSprite = img.Sprite;
                 }
 
                 var s = SpriteState;
@@ -221,6 +223,7 @@ public class Selectable : Component, IPointerDown, IPointerUp, IPointerEnter, IP
                     SelectionState.Disabled => s.Disabled ?? _normalSprite,
                     _ => _normalSprite,
                 };
+                _lastSwap = state;
                 break;
         }
     }

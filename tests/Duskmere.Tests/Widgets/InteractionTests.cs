@@ -158,6 +158,22 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Long_text_stays_on_one_line_and_scrolls_to_keep_the_caret_in_view()
+    {
+        var (stage, field, text, _) = Field();
+        field.ActivateInputField();
+        stage.Keyboard.Text(new string('w', 80));
+        Assert.Equal(1, text.LineCount);
+        Assert.NotNull(text.Node.Get<RectMask>());
+        var r = text.LocalRect;
+        var last = text.Glyphs[^1];
+        Assert.InRange(last.X + last.Advance, r.XMax - 10, r.XMax + 0.01f);
+        Key(stage, Duskmere.Engine.Key.Home);
+        Assert.Equal(0, text.ScrollX);
+        Assert.Equal(r.X, text.Glyphs[0].X, 3);
+    }
+
+    [Fact]
     public void Escape_restores_the_text_of_the_edit_start()
     {
         var (stage, field, _, _) = Field();

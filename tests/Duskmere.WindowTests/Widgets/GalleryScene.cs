@@ -105,9 +105,32 @@ internal sealed class GalleryScene
         sheared.RotationZ = 35;
         Sheared = sheared.Add<Duskmere.Engine.Image>();
         Sheared.Color = new Vector4(0.9f, 0.2f, 0.9f, 1);
+
+        // Code-built geometry with the effect material: an additive green quad over a dark red square, and a
+        // child drawn over the appended quad.
+        var fxBase = Place(root, "FxBase", 800, 520, 200, 120);
+        fxBase.Add<Duskmere.Engine.Image>().Color = new Vector4(0.5f, 0, 0, 1);
+        Effect = new RectNode("Effect", fxBase);
+        Effect.Stretch();
+        var fx = Effect.Add<MeshGraphic>();
+        var mat = new Material(Shader.K5Effect);
+        mat.SetBlend(BlendFactor.One, BlendFactor.One);
+        mat.SetColor("_Color", new Vector4(1, 1, 1, 1));
+        fx.Material = mat;
+        fx.MeshHook = m =>
+        {
+            var r = fx.LocalRect;
+            m.AddQuad(r.Min, r.Max, Vector2.Zero, Vector2.One, new Color32(0, 128, 0, 255));
+        };
+        EffectChild = new RectNode("Child", Effect) { Size = new Vector2(40, 40) };
+        EffectChild.Add<Duskmere.Engine.Image>().Color = new Vector4(0, 0, 1, 1);
     }
 
     public Canvas Canvas { get; }
+
+    public RectNode Effect { get; }
+
+    public RectNode EffectChild { get; }
 
     public Duskmere.Engine.Image Panel { get; }
 

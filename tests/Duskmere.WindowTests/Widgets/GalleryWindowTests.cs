@@ -24,8 +24,16 @@ public class GalleryWindowTests
         try
         {
             Assert.Equal(W, stage.Screen.Width);
+            // Focused: the whole text is selected, so the selection colour shows behind the mask characters.
+            stage.Keyboard.Focus(g.Password.Node);
             for (var frame = 0; frame < 3; frame++)
             {
+                if (frame == 1)
+                {
+                    // Glyphs first needed after the atlas is on the GPU arrive by a partial upload.
+                    g.NonAscii.Value += " ЖЯ";
+                }
+
                 stage.Step(0.016);
                 RL.BeginDrawing();
                 host.Draw();
@@ -70,7 +78,7 @@ public class GalleryWindowTests
             Assert.True(CountIn(shot, g.Rich, "Plain", c => c.R < 12 && c.G < 12 && c.B < 12) > 20);
 
             // Non-ASCII glyphs draw (no box of "?" ): each of these shows bright pixels in its own cell.
-            foreach (var ch in "ë—◆▾‹ÅĞüП")
+            foreach (var ch in "ë—◆▾‹ÅĞüПЖЯ")
             {
                 Assert.True(CountIn(g.NonAscii, ch.ToString(), shot, c => c.R > 180) > 3, "glyph " + ch);
             }
@@ -95,6 +103,11 @@ public class GalleryWindowTests
             var min = Vector2.Min(Vector2.Min(c4[0], c4[1]), Vector2.Min(c4[2], c4[3]));
             Assert.Equal((14, 14, 16), Px(shot, min + new Vector2(3, 3)));
             Assert.True(Vector2.Distance(c4[0], c4[2]) > 0);
+
+            // The effect material adds its quad onto the red below; the child draws over the appended quad.
+            var fx = Px(shot, g.Effect.LocalToScreen(g.Effect.Rect.Min + new Vector2(10, 10)));
+            Assert.True(Math.Abs(fx.R - 128) <= 2 && Math.Abs(fx.G - 128) <= 2 && fx.B <= 2, "additive " + fx);
+            Assert.Equal((0, 0, 255), Px(shot, g.EffectChild.LocalToScreen(Vector2.Zero)));
         }
         finally
         {
