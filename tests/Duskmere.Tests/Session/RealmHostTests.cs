@@ -1,0 +1,69 @@
+using System.Net;
+using System.Net.Sockets;
+using Duskmere.Net;
+using Duskmere.TestRealm.Game;
+
+namespace Duskmere.Tests.Session;
+
+[Collection(SessionCollection.Name)]
+public class RealmHostTests
+{
+    private sealed class Lines : StringWriter
+    {
+        public override Task WriteLineAsync(string? value)
+        {
+            lock (this)
+            {
+                return base.WriteLineAsync(value);
+            }
+        }
+
+        public string Text
+        {
+            get
+            {
+                lock (this)
+                {
+                    return ToString();
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public async Task The_console_host_prints_tickets_and_frame_types_but_nothing_of_a_registration_frame()
+    {
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        var output = new Lines();
+        using var stop = new CancellationTokenSource();
+        var host = GameRealmHost.RunAsync(["5165", port.ToString(System.Globalization.CultureInfo.InvariantCulture)], output, stop.Token);
+        await Bytes.Eventually(() => output.Text.Contains("listening"));
+
+        var was = Wire5517.Enabled;
+        Wire5517.Enabled = false;
+        try
+        {
+            using var client = new GameClient();
+            await client.ConnectAsync("127.0.0.1", port, 4242).WaitAsync(TimeSpan.FromSeconds(10));
+            client.SendPacket(GameClient.MsgRegister, w => w.Fixed("hunter2", 16));
+            client.SendPacket(GameClient.MsgTalk, w => w.U32(1));
+            await Bytes.Eventually(() => output.Text.Contains("type 1004"));
+        }
+        finally
+        {
+            Wire5517.Enabled = was;
+        }
+
+        stop.Cancel();
+        Assert.Equal(0, await host.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Contains("client connected with ticket 4242", output.Text);
+        Assert.DoesNotContain("1001", output.Text);
+        Assert.Equal(2, await GameRealmHost.RunAsync(["4000"], TextWriter.Null, CancellationToken.None));
+    }
+}

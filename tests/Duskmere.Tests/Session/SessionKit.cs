@@ -1,0 +1,155 @@
+using System.Buffers.Binary;
+using Duskmere.Net;
+using Duskmere.TestRealm.Game;
+
+namespace Duskmere.Tests.Session;
+
+/// <summary>The protocol switch is process-wide: session tests run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SessionCollection
+{
+    public const string Name = "Session";
+}
+
+/// <summary>A tick source the test moves by hand.</summary>
+public sealed class FakeClock(int start)
+{
+    private int _now = start;
+
+    public int Now => Volatile.Read(ref _now);
+
+    public Func<int> Source => () => Volatile.Read(ref _now);
+
+    public void Set(int tick) => Volatile.Write(ref _now, tick);
+}
+
+/// <summary>Seeded random bytes that also record every draw, so a test can redo the key exchange.</summary>
+public sealed class RecordingRandom(int seed)
+{
+    private readonly Random _rng = new(seed);
+    private readonly List<byte[]> _draws = [];
+
+    public IReadOnlyList<byte[]> Draws => _draws;
+
+    public void Fill(Span<byte> buffer)
+    {
+        _rng.NextBytes(buffer);
+        _draws.Add(buffer.ToArray());
+    }
+}
+
+/// <summary>A realm, one connected client and its realm-side session; restores the protocol switch.</summary>
+public sealed class Link : IAsyncDisposable
+{
+    private readonly bool _was5517;
+
+    private Link(int protocol, GameRealm realm, GameClient client, RealmGameSession server, bool was)
+    {
+        Protocol = protocol;
+        Realm = realm;
+        Client = client;
+        Server = server;
+        _was5517 = was;
+    }
+
+    public int Protocol { get; }
+
+    public GameRealm Realm { get; }
+
+    public GameClient Client { get; }
+
+    public RealmGameSession Server { get; }
+
+    public static async Task<Link> OpenAsync(int protocol, Func<int>? clock = null, RandomSource? random = null, uint ticket = 77, Func<int, GameRealm>? realm = null)
+    {
+        var was = Wire5517.Enabled;
+        Wire5517.Enabled = protocol == 5517;
+        var r = realm?.Invoke(protocol) ?? new GameRealm(protocol);
+        var client = new GameClient(clock, random);
+        try
+        {
+            var accept = r.AcceptAsync();
+            await client.ConnectAsync(r.Host, r.Port, ticket).WaitAsync(TimeSpan.FromSeconds(10));
+            var server = await accept;
+            return new Link(protocol, r, client, server, was);
+        }
+        catch
+        {
+            client.Dispose();
+            r.Dispose();
+            Wire5517.Enabled = was;
+            throw;
+        }
+    }
+
+    /// <summary>Waits for the next packet the network thread puts in the inbox.</summary>
+    public async Task<GamePacket> NextPacketAsync(int ms = 5000)
+    {
+        var until = Environment.TickCount64 + ms;
+        while (Environment.TickCount64 < until)
+        {
+            if (Client.TryDequeue(out var p))
+            {
+                return p;
+            }
+
+            await Task.Delay(2);
+        }
+
+        throw new TimeoutException("No packet reached the inbox");
+    }
+
+    /// <summary>Everything that arrives in the inbox within <paramref name="ms"/>, without waiting on the fake clock's pump stamps mattering.</summary>
+    public async Task<List<GamePacket>> DrainAsync(int ms)
+    {
+        var list = new List<GamePacket>();
+        var until = Environment.TickCount64 + ms;
+        while (Environment.TickCount64 < until)
+        {
+            while (Client.TryDequeue(out var p))
+            {
+                list.Add(p);
+            }
+
+            await Task.Delay(5);
+        }
+
+        return list;
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        Realm.Dispose();
+        Wire5517.Enabled = _was5517;
+        return ValueTask.CompletedTask;
+    }
+}
+
+internal static class Bytes
+{
+    public static byte[] U32s(params uint[] values)
+    {
+        var b = new byte[values.Length * 4];
+        for (var i = 0; i < values.Length; i++)
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(i * 4), values[i]);
+        }
+
+        return b;
+    }
+
+    public static async Task Eventually(Func<bool> condition, int ms = 5000)
+    {
+        var until = Environment.TickCount64 + ms;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > until)
+            {
+                throw new TimeoutException("The condition did not come true in time");
+            }
+
+            await Task.Delay(2);
+        }
+    }
+}
