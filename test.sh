@@ -8,10 +8,11 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 need_pkgs=()
 command -v xvfb-run >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
 command -v xauth >/dev/null 2>&1 || need_pkgs+=(xauth)
+command -v oggenc >/dev/null 2>&1 || need_pkgs+=(vorbis-tools)
 ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/llvmpipe_dri.so /usr/lib/*/dri/kms_swrast_dri.so >/dev/null 2>&1 || need_pkgs+=(libgl1-mesa-dri)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-    echo "test.sh: installing ${need_pkgs[*]} for the window tests"
+    echo "test.sh: installing ${need_pkgs[*]} for the window tests and the Ogg music test"
     (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_pkgs[@]}") >/dev/null 2>&1 \
       || echo "test.sh: could not install ${need_pkgs[*]}"
   fi

@@ -82,6 +82,11 @@ public sealed class WdfArchive : IDisposable
     /// <summary>The bytes of the entry at <paramref name="path"/> (any letter case, either slash), or null.</summary>
     public byte[]? Read(string path) => Read(PathHash.Uid(path));
 
+    /// <summary>The size in bytes that the index gives for the entry at <paramref name="path"/>,
+    /// or -1 when the pack has no such entry. Reads nothing but the index.</summary>
+    public long SizeOf(string path) =>
+        _index.TryGetValue(PathHash.Uid(path), out var entry) ? entry.Size : -1;
+
     public void Dispose()
     {
         lock (_gate)
