@@ -3,10 +3,7 @@ using StbImageSharp;
 
 namespace Duskmere.Models;
 
-/// <summary>
-/// Turns PNG or JPEG bytes from a pack into a texture. Kept small on purpose: once the engine
-/// decodes pictures itself this is the one place to point at it.
-/// </summary>
+/// <summary>PNG and JPEG bytes (told apart by content) as a top-first RGBA texture.</summary>
 internal static class PictureDecoder
 {
     /// <summary>Largest picture decoded, each way.</summary>
@@ -16,29 +13,41 @@ internal static class PictureDecoder
     /// the bytes are not a picture this decoder reads or exceed <see cref="MaxSide"/>.</summary>
     public static Texture? Decode(string name, byte[] bytes)
     {
-        if (bytes.Length == 0)
+        var texture = TryDecode(name, bytes);
+        if (texture != null)
+        {
+            texture.Wrap = TextureWrap.Clamp;
+            texture.Filter = TextureFilter.Bilinear;
+        }
+
+        return texture;
+    }
+
+    /// <summary>The picture as a texture, or null when the bytes are not a PNG or JPEG this decoder reads.</summary>
+    public static Texture? TryDecode(string name, byte[]? bytes)
+    {
+        if (bytes == null || bytes.Length == 0)
         {
             return null;
         }
 
         try
         {
-            // The decoder reports broken data with plain exceptions of several kinds; any of them
-            // means "not a picture". The header is read first, so a picture claiming a huge size is refused before any
-            // pixel buffer is allocated for it.
             var info = ImageInfo.FromStream(new MemoryStream(bytes, false));
             if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > MaxSide || i.Height > MaxSide)
             {
                 return null;
             }
 
-            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            var texture = Texture.FromPixels(name, image.Width, image.Height, image.Data, RowOrder.TopFirst);
-            texture.Wrap = TextureWrap.Clamp;
-            texture.Filter = TextureFilter.Bilinear;
-            return texture;
+            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            if (img.Width != i.Width || img.Height != i.Height || img.Data == null || img.Data.Length != img.Width * img.Height * 4)
+            {
+                return null;
+            }
+
+            return Texture.FromPixels(name, img.Width, img.Height, img.Data, RowOrder.TopFirst);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or InvalidDataException or EndOfStreamException)
         {
             return null;
         }
