@@ -398,6 +398,12 @@ public sealed class UpdaterApkTests
         Assert.Empty(rig.Packages.Calls);
         Assert.Empty(rig.Downloads.Calls);
         Assert.Null(U.ApkStatus);
+
+        // A tap on the test offer reaches the phone-only calls, which the desktop lacks.
+        Device.Packages = null!;
+        rig.Screen.Tap();
+        Assert.Equal(["Updater: the update tap failed: not available on this platform"], rig.LogSink.Warnings);
+        Assert.Empty(rig.Downloads.Calls);
     }
 
     [Fact]
