@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Engine.Raylib;
 using Duskmere.Net;
@@ -11,8 +12,10 @@ public static class Program
     {
         try
         {
-            // The protocol settings are read once, here, so that a malformed file stops the start.
+            // The protocol settings and the realm addresses are read once, here, so that a
+            // malformed file stops the start.
             _ = ProtocolKeys.Current;
+            _ = RealmConfig.Current;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
