@@ -13,11 +13,14 @@ public sealed partial class RealmWorld
     public const int MeleeReach = 3;
     public const int RangedReach = 12;
 
-    /// <summary>The NPC: "Quartermaster Brina" of the shop 1001, look 1230 (NPC model 123, facing 0).</summary>
+    /// <summary>
+    /// The NPC of the shop 1001, look 1230 (NPC model 123, facing 0). It is sent without a name
+    /// (names on the wire hold at most 15 characters): the client names it from its NPC table,
+    /// "Quartermaster Brina".
+    /// </summary>
     public const uint NpcId = 1001;
     public const ushort NpcMesh = 1230;
     public const ushort NpcType = 1;
-    public const string NpcName = "Quartermaster Brina";
     public const int NpcX = 30;
     public const int NpcY = 29;
 
@@ -148,7 +151,9 @@ public sealed partial class RealmWorld
 
             if (WanderInterval > TimeSpan.Zero && now >= m.NextStepAt)
             {
-                m.NextStepAt = now + (long)WanderInterval.TotalMilliseconds + _random.Next(500);
+                // A little jitter, so the monsters do not all step on the same tick.
+                var every = (long)WanderInterval.TotalMilliseconds;
+                m.NextStepAt = now + every + _random.NextInt64(every / 4 + 1);
                 Wander(m);
             }
         }
