@@ -138,7 +138,7 @@ public class RealmPlayTests
             spawns[s.Id] = (s.X, s.Y);
         }
 
-        var home = new Dictionary<uint, (int X, int Y)>(spawns);
+        var home = new Dictionary<uint, (int X, int Y)> { [400001] = (36, 30), [400002] = (28, 35), [400003] = (38, 37) };
         for (var i = 0; i < 20; i++)
         {
             var step = WalkPacket.Parse((await c.NextAsync(Msg.Walk)).Data);
