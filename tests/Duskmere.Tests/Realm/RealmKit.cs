@@ -115,6 +115,9 @@ internal sealed class RealmClient : IAsyncDisposable
         var at = await ActionAsync(DataAction.SetLocation);
         Assert.Equal(RealmWorld.MapId, at.Data1);
         SendAction(DataAction.GetSurroundings, 0, 0);
+
+        // The NPC comes with the surroundings: from then on the hero hears the map's news.
+        await NextAsync(Msg.SpawnNpc);
         return hero;
     }
 
