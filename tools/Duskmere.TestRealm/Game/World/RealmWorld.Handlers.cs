@@ -51,21 +51,21 @@ public sealed partial class RealmWorld
             return;
         }
 
+        // Heroes are not shown to each other here, so only the jumper hears of its jump.
         var from = RealmWire.Cell(player.X, player.Y);
         player.X = x;
         player.Y = y;
-        Broadcast(RealmWire.Action(Protocol, player.HeroId, DataAction.Jump, RealmWire.Cell(x, y), from));
-        if (!player.Surrounded)
-        {
-            player.Send(RealmWire.Action(Protocol, player.HeroId, DataAction.Jump, RealmWire.Cell(x, y), from));
-        }
+        player.Send(RealmWire.Action(Protocol, player.HeroId, DataAction.Jump, RealmWire.Cell(x, y), from));
     }
 
     /// <summary>The server refuses a move: the hero goes back to the cell the world has for it.</summary>
     private void PushBack(RealmPlayer player) =>
         player.Send(RealmWire.Action(Protocol, player.HeroId, DataAction.NewCoordinates, MapId, RealmWire.Cell(player.X, player.Y)));
 
-    /// <summary>A walk step: taken and echoed when it stays on the map, refused otherwise.</summary>
+    /// <summary>
+    /// A walk step: taken and echoed to the walker when it stays on the map, refused otherwise.
+    /// A ride step (mode 9) is echoed without moving the hero.
+    /// </summary>
     private void OnWalk(RealmPlayer player, byte[] frame)
     {
         var w = RealmWire.ReadWalk(Protocol, frame);
@@ -92,12 +92,7 @@ public sealed partial class RealmWorld
                 player.Y = y;
             }
 
-            var echo = RealmWire.Walk(Protocol, player.HeroId, direction, mode);
-            Broadcast(echo);
-            if (!player.Surrounded)
-            {
-                player.Send(echo);
-            }
+            player.Send(RealmWire.Walk(Protocol, player.HeroId, direction, mode));
         }
     }
 
