@@ -41,6 +41,9 @@ public class RealmPlayTests
         Assert.Equal(80, dealt);
         var kill = InteractPacket.Parse((await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f).Action == InteractAction.Kill)).Data);
         Assert.Equal((c.HeroId, 400001u), (kill.Attacker, kill.Target));
+        var gains = new List<StatUpdate>();
+        Assert.Equal(c.HeroId, UpdatePacket.Read((await c.NextAsync(Msg.Update)).Data, gains));
+        Assert.Equal(new StatUpdate(UpdatePacket.Experience, RealmWorld.KillExperience(3)), Assert.Single(gains));
 
         // A dead monster takes no more blows.
         c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 36, 30, InteractAction.Attack));

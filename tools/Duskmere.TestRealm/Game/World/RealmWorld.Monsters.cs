@@ -58,6 +58,11 @@ public sealed partial class RealmWorld
         new(400003, "FenStalker", 8, 420, 38, 37),
     ];
 
+    /// <summary>The experience a kill gives: ten points a monster level.</summary>
+    public static ulong KillExperience(int level) => (ulong)(10 * Math.Max(1, level));
+
+    private static ulong KillExperience(RealmMonster m) => KillExperience(m.Level);
+
     private byte[] SpawnOf(RealmMonster m) =>
         RealmWire.Spawn(Protocol, m.Id, MonsterLook, (ushort)m.Life, m.Level, m.X, m.Y, m.Direction, m.Name);
 
@@ -88,6 +93,12 @@ public sealed partial class RealmWorld
             {
                 m.RespawnAt = Environment.TickCount64 + (long)RespawnDelay.TotalMilliseconds;
                 Broadcast(RealmWire.Interact(Protocol, player.HeroId, m.Id, m.X, m.Y, InteractAction.Kill, 1));
+
+                // The killer gains experience; the hero keeps it for the rest of the run.
+                var hero = player.Hero with { Experience = player.Hero.Experience + KillExperience(m) };
+                player.Hero = hero;
+                _heroes[player.Account.AccountId] = hero;
+                player.Send(RealmWire.Update(Protocol, player.HeroId, Duskmere.Net.UpdatePacket.Experience, hero.Experience));
             }
         }
     }
