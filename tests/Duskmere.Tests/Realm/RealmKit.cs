@@ -8,18 +8,21 @@ namespace Duskmere.Tests.Realm;
 /// <summary>
 /// The client's own login and session code against a running local realm: an account login,
 /// the game connect with the account id as ticket, and the received packets in the client's
-/// internal layout. Sets the process-wide protocol switch for its protocol and restores it.
+/// internal layout. Sets the process-wide protocol switch for its protocol; when the last open
+/// client closes, the switch goes back to what it was before the first.
 /// </summary>
 internal sealed class RealmClient : IAsyncDisposable
 {
-    private readonly bool _was5517;
+    private static readonly object Gate = new();
+    private static int _open;
+    private static bool _was5517;
     private readonly List<GamePacket> _seen = [];
+    private int _closed;
 
-    private RealmClient(GameClient client, LoginResult login, bool was)
+    private RealmClient(GameClient client, LoginResult login)
     {
         Client = client;
         Login = login;
-        _was5517 = was;
     }
 
     public GameClient Client { get; }
@@ -33,24 +36,22 @@ internal sealed class RealmClient : IAsyncDisposable
 
     public static async Task<RealmClient> ConnectAsync(LocalRealm realm, string account, string password)
     {
-        var was = Wire5517.Enabled;
-        Wire5517.Enabled = realm.World.Protocol == 5517;
-        var login = await new LoginClient("127.0.0.1", realm.LoginPort) { Timeout = TimeSpan.FromSeconds(5) }
-            .LoginAsync(account, password, "Duskmere");
-        Assert.True(login.Accepted, "the account server refused " + account);
+        Opened(realm.World.Protocol);
         var client = new GameClient();
         try
         {
+            var login = await new LoginClient("127.0.0.1", realm.LoginPort) { Timeout = TimeSpan.FromSeconds(5) }
+                .LoginAsync(account, password, "Duskmere");
+            Assert.True(login.Accepted, "the account server refused " + account);
             await client.ConnectAsync("127.0.0.1", login.GamePort, login.AccountId).WaitAsync(TimeSpan.FromSeconds(5));
+            return new RealmClient(client, login);
         }
         catch
         {
             client.Dispose();
-            Wire5517.Enabled = was;
+            Closed();
             throw;
         }
-
-        return new RealmClient(client, login, was);
     }
 
     /// <summary>The next received packet of the type that satisfies the test, within the time.</summary>
@@ -76,7 +77,7 @@ internal sealed class RealmClient : IAsyncDisposable
 
             if (Environment.TickCount64 > until)
             {
-                throw new TimeoutException("No packet of type " + type + " came; seen: " + string.Join(",", _seen.Select(s => s.Type)));
+                throw new TimeoutException("No packet of type " + type + " came; seen: " + string.Join(",", _seen.Select(s => s.Type + (s.Type == Msg.Action ? ":" + ActionPacket.Parse(s.Data).Action + "/" + ActionPacket.Parse(s.Data).Uid : string.Empty))));
             }
 
             await Task.Delay(5);
@@ -133,9 +134,37 @@ internal sealed class RealmClient : IAsyncDisposable
 
     public ValueTask DisposeAsync()
     {
-        Client.Dispose();
-        Wire5517.Enabled = _was5517;
+        if (Interlocked.Exchange(ref _closed, 1) == 0)
+        {
+            Client.Dispose();
+            Closed();
+        }
+
         return ValueTask.CompletedTask;
+    }
+
+    private static void Opened(int protocol)
+    {
+        lock (Gate)
+        {
+            if (_open++ == 0)
+            {
+                _was5517 = Wire5517.Enabled;
+            }
+
+            Wire5517.Enabled = protocol == 5517;
+        }
+    }
+
+    private static void Closed()
+    {
+        lock (Gate)
+        {
+            if (--_open == 0)
+            {
+                Wire5517.Enabled = _was5517;
+            }
+        }
     }
 }
 

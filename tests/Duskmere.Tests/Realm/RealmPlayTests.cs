@@ -104,6 +104,36 @@ public class RealmPlayTests
 
     [Theory]
     [MemberData(nameof(Protocols))]
+    public async Task Heroes_see_each_other_arrive_walk_and_leave(int protocol)
+    {
+        var accounts = AccountsFile.Parse("demo\tdemo1234\tWayfarer\t15\t10\t1003\nknight\tSw0rd&Shield!\tSirKnight\t30\t20\t2002\n");
+        await using var realm = RealmKit.Start(protocol, accounts: accounts);
+        var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
+        await using var other = await RealmClient.ConnectAsync(realm, "knight", "Sw0rd&Shield!");
+        try
+        {
+            await c.EnterAsync();
+            await other.EnterAsync();
+
+            var knight = SpawnEntity.Parse((await c.NextAsync(Msg.SpawnEntity, f => SpawnEntity.Parse(f).Id == other.HeroId)).Data);
+            Assert.Equal(("SirKnight", (ushort)30, 12002u, (ushort)310), (knight.Name, knight.Level, knight.Lookface, knight.Hair));
+            var wayfarer = SpawnEntity.Parse((await other.NextAsync(Msg.SpawnEntity, f => SpawnEntity.Parse(f).Id == c.HeroId)).Data);
+            Assert.Equal(("Wayfarer", (ushort)32, (ushort)32), (wayfarer.Name, wayfarer.X, wayfarer.Y));
+
+            c.Client.SendPacket(Msg.Walk, w => WalkPacket.Write(w, c.HeroId, 0, 0));
+            var seen = WalkPacket.Parse((await other.NextAsync(Msg.Walk, f => WalkPacket.Parse(f).Uid == c.HeroId)).Data);
+            Assert.Equal(0, seen.Direction);
+        }
+        finally
+        {
+            await c.DisposeAsync();
+        }
+
+        Assert.Equal(c.HeroId, (await other.ActionAsync(DataAction.RemoveEntity)).Uid);
+    }
+
+    [Theory]
+    [MemberData(nameof(Protocols))]
     public async Task Pings_are_echoed_and_the_ground_item_is_picked_up_from_next_to_it(int protocol)
     {
         await using var realm = RealmKit.Start(protocol, respawn: TimeSpan.FromMilliseconds(200));

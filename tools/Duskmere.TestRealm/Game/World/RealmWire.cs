@@ -167,7 +167,7 @@ public static partial class RealmWire
     }
 
     /// <summary>The spawn 1014 (wire type 10014) of a monster or player without gear.</summary>
-    public static byte[] Spawn(int protocol, uint id, uint look, ushort life, ushort level, int x, int y, int direction, string name, ulong status = 0)
+    public static byte[] Spawn(int protocol, uint id, uint look, ushort life, ushort level, int x, int y, int direction, string name, ushort hair = 0)
     {
         if (protocol == 5517)
         {
@@ -175,9 +175,9 @@ public static partial class RealmWire
             var f = Frame(218 + PackSize(pack), SpawnType);
             U32(f, 4, look);
             U32(f, 8, id);
-            U64(f, 22, status);
             U16(f, 80, life);
             f[82] = (byte)Math.Min(level, (ushort)255);
+            U16(f, 84, hair);
             U16(f, 86, (ushort)x);
             U16(f, 88, (ushort)y);
             f[90] = (byte)direction;
@@ -190,9 +190,9 @@ public static partial class RealmWire
         var g = Frame(136 + 2 + n.Length + 16, SpawnType);
         U32(g, 4, look);
         U32(g, 8, id);
-        U64(g, 16, status);
         U16(g, 52, life);
         U16(g, 54, level);
+        U16(g, 56, hair);
         U16(g, 58, (ushort)x);
         U16(g, 60, (ushort)y);
         g[62] = (byte)direction;

@@ -51,11 +51,10 @@ public sealed partial class RealmWorld
             return;
         }
 
-        // Heroes are not shown to each other here, so only the jumper hears of its jump.
         var from = RealmWire.Cell(player.X, player.Y);
         player.X = x;
         player.Y = y;
-        player.Send(RealmWire.Action(Protocol, player.HeroId, DataAction.Jump, RealmWire.Cell(x, y), from));
+        Tell(player, RealmWire.Action(Protocol, player.HeroId, DataAction.Jump, RealmWire.Cell(x, y), from));
     }
 
     /// <summary>The server refuses a move: the hero goes back to the cell the world has for it.</summary>
@@ -63,7 +62,7 @@ public sealed partial class RealmWorld
         player.Send(RealmWire.Action(Protocol, player.HeroId, DataAction.NewCoordinates, MapId, RealmWire.Cell(player.X, player.Y)));
 
     /// <summary>
-    /// A walk step: taken and echoed to the walker when it stays on the map, refused otherwise.
+    /// A walk step: taken and echoed to the walker and the map when it stays on the map, refused otherwise.
     /// A ride step (mode 9) is echoed without moving the hero.
     /// </summary>
     private void OnWalk(RealmPlayer player, byte[] frame)
@@ -92,7 +91,7 @@ public sealed partial class RealmWorld
                 player.Y = y;
             }
 
-            player.Send(RealmWire.Walk(Protocol, player.HeroId, direction, mode));
+            Tell(player, RealmWire.Walk(Protocol, player.HeroId, direction, mode));
         }
     }
 
@@ -107,12 +106,7 @@ public sealed partial class RealmWorld
 
         lock (_gate)
         {
-            var line = RealmWire.Talk(ChatType.Talk, player.Hero.Name, AllUsers, t.Value.Words);
-            Broadcast(line);
-            if (!player.Surrounded)
-            {
-                player.Send(line);
-            }
+            Tell(player, RealmWire.Talk(ChatType.Talk, player.Hero.Name, AllUsers, t.Value.Words));
         }
     }
 
@@ -126,10 +120,37 @@ public sealed partial class RealmWorld
         }
     }
 
-    /// <summary>What the hero sees on arriving: the monsters, the NPC and the item on the ground.</summary>
+    /// <summary>A frame about the player's hero to the player and to everyone on the map.</summary>
+    private void Tell(RealmPlayer player, byte[] frame)
+    {
+        Broadcast(frame);
+        if (!player.Surrounded)
+        {
+            player.Send(frame);
+        }
+    }
+
+    /// <summary>The hero as other players see it (no gear).</summary>
+    private byte[] SpawnOf(RealmPlayer p) =>
+        RealmWire.Spawn(Protocol, p.HeroId, p.Hero!.Lookface, p.Hero.MaxLife, p.Hero.Level, p.X, p.Y, 0, p.Hero.Name, p.Hero.Hair);
+
+    /// <summary>
+    /// What the hero sees on arriving: the other heroes, the monsters, the NPC and the item on the
+    /// ground; the others see the hero arrive.
+    /// </summary>
     private void ShowSurroundings(RealmPlayer player)
     {
+        if (!player.Surrounded)
+        {
+            Broadcast(SpawnOf(player));
+        }
+
         player.Surrounded = true;
+        foreach (var other in _players.Where(o => o != player && o.Surrounded && o.Hero != null))
+        {
+            player.Send(SpawnOf(other));
+        }
+
         foreach (var m in _monsters.Where(m => m.Alive))
         {
             player.Send(SpawnOf(m));
