@@ -129,6 +129,17 @@ public class RealmEntryTests
         }
     }
 
+    [Fact]
+    public async Task A_silent_client_is_closed_after_the_idle_time()
+    {
+        await using var realm = RealmKit.Start(5165, idle: TimeSpan.FromMilliseconds(200));
+        await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
+        await c.EnterAsync();
+        var notice = await c.NextAsync(0, ms: 3000);
+        Assert.StartsWith("Server closed", notice.Reason, StringComparison.Ordinal);
+        Assert.Equal(0, realm.World.Players);
+    }
+
     /// <summary>The registration body in the client's internal layout: account, name, password (16 bytes each), mesh, profession.</summary>
     internal static void Register(RealmClient c, string account, string name, string password, ushort mesh, byte profession) =>
         c.Client.SendPacket(GameClient.MsgRegister, w => w.Fixed(account, 16).Fixed(name, 16).Fixed(password, 16).U16(mesh).U8(profession));

@@ -177,11 +177,12 @@ internal static class RealmKit
     public static IReadOnlyList<RealmAccount> Shipped =>
         AccountsFile.Load(Path.Combine(AppContext.BaseDirectory, AccountsFile.FileName));
 
-    public static LocalRealm Start(int protocol, TimeSpan? wander = null, TimeSpan? respawn = null, IReadOnlyList<RealmAccount>? accounts = null) =>
+    public static LocalRealm Start(int protocol, TimeSpan? wander = null, TimeSpan? respawn = null, IReadOnlyList<RealmAccount>? accounts = null, TimeSpan? idle = null) =>
         LocalRealm.Start(protocol, accounts ?? Shipped, world: (p, a, port) => new RealmWorld(p, a, port)
         {
             WanderInterval = wander ?? TimeSpan.Zero,
             RespawnDelay = respawn ?? TimeSpan.FromMilliseconds(300),
             TickInterval = TimeSpan.FromMilliseconds(20),
+            IdleTimeout = idle ?? TimeSpan.FromSeconds(120),
         });
 }
