@@ -81,6 +81,13 @@ public class RealmPlayTests
         // The location answer follows the hero.
         c.SendAction(DataAction.SetLocation, 0, 0);
         Assert.Equal(RealmClient.Cell(0, 32), (await c.ActionAsync(DataAction.SetLocation)).Data2);
+
+        // A portal far away does nothing; one next to the hero takes it back to the middle.
+        c.SendAction(DataAction.UsePortal, RealmClient.Cell(10, 10), 0);
+        Assert.False(await c.ArrivesAsync(Msg.Action, f => ActionPacket.Parse(f).Action == DataAction.Teleport, 100));
+        c.SendAction(DataAction.UsePortal, RealmClient.Cell(1, 33), 0);
+        var teleport = await c.ActionAsync(DataAction.Teleport);
+        Assert.Equal((c.HeroId, 1002u, RealmClient.Cell(32, 32)), (teleport.Uid, teleport.Data1, teleport.Data2));
     }
 
     [Theory]

@@ -39,6 +39,9 @@ public sealed partial class RealmWorld
                 case DataAction.Jump:
                     Jump(player, (int)(a.Value.Data1 & 0xFFFF), (int)(a.Value.Data1 >> 16));
                     break;
+                case DataAction.UsePortal:
+                    UsePortal(player, (int)(a.Value.Data1 & 0xFFFF), (int)(a.Value.Data1 >> 16));
+                    break;
             }
         }
     }
@@ -55,6 +58,22 @@ public sealed partial class RealmWorld
         player.X = x;
         player.Y = y;
         Tell(player, RealmWire.Action(Protocol, player.HeroId, DataAction.Jump, RealmWire.Cell(x, y), from));
+    }
+
+    /// <summary>
+    /// A portal next to the hero (the world does not know the map's portals, so any cell within
+    /// one step counts) takes the hero back to the middle of the map.
+    /// </summary>
+    private void UsePortal(RealmPlayer player, int x, int y)
+    {
+        if (!OnMap(x, y) || Distance(player.X, player.Y, x, y) > 1)
+        {
+            return;
+        }
+
+        player.X = StartX;
+        player.Y = StartY;
+        Tell(player, RealmWire.Action(Protocol, player.HeroId, DataAction.Teleport, MapId, RealmWire.Cell(StartX, StartY)));
     }
 
     /// <summary>The server refuses a move: the hero goes back to the cell the world has for it.</summary>
