@@ -24,6 +24,9 @@ public sealed record RealmHero(string Name, byte Level = 1, byte Profession = 10
 
     public uint Money { get; init; } = 1000;
 
+    /// <summary>Experience gained in this run (kills).</summary>
+    public ulong Experience { get; init; }
+
     public uint Lookface => (uint)(Avatar * 10000 + Mesh);
 
     public ushort MaxLife => (ushort)Math.Min(ushort.MaxValue, 100 + Level * 30);

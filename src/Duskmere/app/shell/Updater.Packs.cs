@@ -200,14 +200,16 @@ public sealed partial class Updater
                 yield return Wait.Until(() => dl.IsDone);
             }
 
-            if (MustDiscard(dl, have, pack.Size))
+            var complete = dl.Succeeded && File.Exists(part) && new FileInfo(part).Length == pack.Size;
+            if (MustDiscard(dl, have, pack.Size, complete))
             {
                 // A server that ignored or refused the range, or answered with another file, leaves
                 // no partial file behind: the next try starts from zero.
                 TryDelete(part);
+                complete = false;
             }
 
-            if (dl.Succeeded && File.Exists(part) && new FileInfo(part).Length == pack.Size)
+            if (complete)
             {
                 if (_iosCaption != null)
                 {
@@ -262,9 +264,9 @@ public sealed partial class Updater
     /// <summary>
     /// Whether the partial file must go: an answer of another status than the one asked for (206
     /// to a range request, else 200), a range answer that does not start at the bytes held, or an
-    /// unfinished 200 answer whose length is not the pack's size.
+    /// 200 answer whose length is not the pack's size (unless it brought the whole pack).
     /// </summary>
-    private static bool MustDiscard(WebCall dl, long have, long size)
+    private static bool MustDiscard(WebCall dl, long have, long size, bool complete)
     {
         var expected = have > 0 ? 206 : 200;
         if (dl.Status != 0 && dl.Status != expected)
@@ -277,7 +279,7 @@ public sealed partial class Updater
             return true;
         }
 
-        return have == 0 && dl.Status == 200 && !dl.Succeeded && dl.TotalBytes != size;
+        return have == 0 && dl.Status == 200 && !complete && dl.TotalBytes != size;
     }
 
     private static void TryDelete(string file)

@@ -89,7 +89,7 @@ public static partial class RealmWire
             U16(f, 14, hero.Hair);
             U32(f, 16, hero.Money);
             U32(f, 20, 0);
-            U64(f, 24, 0);
+            U64(f, 24, hero.Experience);
             Stats(f, 52, hero);
             f[73] = 0;
             WritePack(f, 110, pack);
@@ -105,7 +105,7 @@ public static partial class RealmWire
         U16(g, 12, hero.Hair);
         U32(g, 14, hero.Money);
         U32(g, 18, 0);
-        U64(g, 22, 0);
+        U64(g, 22, hero.Experience);
         Stats(g, 50, hero);
         g[69] = 0;
         g[87] = 2;
@@ -167,7 +167,7 @@ public static partial class RealmWire
     }
 
     /// <summary>The spawn 1014 (wire type 10014) of a monster or player without gear.</summary>
-    public static byte[] Spawn(int protocol, uint id, uint look, ushort life, ushort level, int x, int y, int direction, string name, ulong status = 0)
+    public static byte[] Spawn(int protocol, uint id, uint look, ushort life, ushort level, int x, int y, int direction, string name, ushort hair = 0)
     {
         if (protocol == 5517)
         {
@@ -175,9 +175,9 @@ public static partial class RealmWire
             var f = Frame(218 + PackSize(pack), SpawnType);
             U32(f, 4, look);
             U32(f, 8, id);
-            U64(f, 22, status);
             U16(f, 80, life);
             f[82] = (byte)Math.Min(level, (ushort)255);
+            U16(f, 84, hair);
             U16(f, 86, (ushort)x);
             U16(f, 88, (ushort)y);
             f[90] = (byte)direction;
@@ -190,9 +190,9 @@ public static partial class RealmWire
         var g = Frame(136 + 2 + n.Length + 16, SpawnType);
         U32(g, 4, look);
         U32(g, 8, id);
-        U64(g, 16, status);
         U16(g, 52, life);
         U16(g, 54, level);
+        U16(g, 56, hair);
         U16(g, 58, (ushort)x);
         U16(g, 60, (ushort)y);
         g[62] = (byte)direction;
@@ -264,6 +264,31 @@ public static partial class RealmWire
         U16(f, 18, (ushort)y);
         U32(f, 20, wireAction);
         U32(f, 24, value);
+        return f;
+    }
+
+    /// <summary>
+    /// An attribute update 1017 (wire type 10017) of one attribute, given by its internal id:
+    /// 5165 sends a counted list of entries, 5517 one attribute per frame; both number the
+    /// attributes 9 to 30 one lower, and 5517 also 32, 37 and 39 one lower.
+    /// </summary>
+    public static byte[] Update(int protocol, uint uid, uint attribute, ulong value)
+    {
+        var wire = attribute is >= 9 and <= 30 ? attribute - 1
+            : protocol == 5517 && attribute is 32 or 37 or 39 ? attribute - 1
+            : attribute;
+        var f = Frame(24, UpdateType);
+        U32(f, 4, uid);
+        if (protocol == 5517)
+        {
+            U32(f, 12, wire);
+            U64(f, 16, value);
+            return f;
+        }
+
+        U32(f, 8, 1);
+        U32(f, 12, wire);
+        U64(f, 16, value);
         return f;
     }
 

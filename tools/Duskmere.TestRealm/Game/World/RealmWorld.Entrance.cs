@@ -59,6 +59,10 @@ public sealed partial class RealmWorld
         if (_players.Remove(player))
         {
             Log.Info("RealmWorld: \"" + player.Account.Name + "\" left");
+            if (player.Surrounded)
+            {
+                Broadcast(RealmWire.Action(Protocol, player.HeroId, DataAction.RemoveEntity, 0, 0));
+            }
         }
     }
 

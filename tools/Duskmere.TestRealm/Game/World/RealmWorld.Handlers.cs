@@ -39,6 +39,9 @@ public sealed partial class RealmWorld
                 case DataAction.Jump:
                     Jump(player, (int)(a.Value.Data1 & 0xFFFF), (int)(a.Value.Data1 >> 16));
                     break;
+                case DataAction.UsePortal:
+                    UsePortal(player, (int)(a.Value.Data1 & 0xFFFF), (int)(a.Value.Data1 >> 16));
+                    break;
             }
         }
     }
@@ -54,18 +57,33 @@ public sealed partial class RealmWorld
         var from = RealmWire.Cell(player.X, player.Y);
         player.X = x;
         player.Y = y;
-        Broadcast(RealmWire.Action(Protocol, player.HeroId, DataAction.Jump, RealmWire.Cell(x, y), from));
-        if (!player.Surrounded)
+        Tell(player, RealmWire.Action(Protocol, player.HeroId, DataAction.Jump, RealmWire.Cell(x, y), from));
+    }
+
+    /// <summary>
+    /// A portal next to the hero (the world does not know the map's portals, so any cell within
+    /// one step counts) takes the hero back to the middle of the map.
+    /// </summary>
+    private void UsePortal(RealmPlayer player, int x, int y)
+    {
+        if (!OnMap(x, y) || Distance(player.X, player.Y, x, y) > 1)
         {
-            player.Send(RealmWire.Action(Protocol, player.HeroId, DataAction.Jump, RealmWire.Cell(x, y), from));
+            return;
         }
+
+        player.X = StartX;
+        player.Y = StartY;
+        Tell(player, RealmWire.Action(Protocol, player.HeroId, DataAction.Teleport, MapId, RealmWire.Cell(StartX, StartY)));
     }
 
     /// <summary>The server refuses a move: the hero goes back to the cell the world has for it.</summary>
     private void PushBack(RealmPlayer player) =>
         player.Send(RealmWire.Action(Protocol, player.HeroId, DataAction.NewCoordinates, MapId, RealmWire.Cell(player.X, player.Y)));
 
-    /// <summary>A walk step: taken and echoed when it stays on the map, refused otherwise.</summary>
+    /// <summary>
+    /// A walk step: taken and echoed to the walker and the map when it stays on the map, refused otherwise.
+    /// A ride step (mode 9) is echoed without moving the hero.
+    /// </summary>
     private void OnWalk(RealmPlayer player, byte[] frame)
     {
         var w = RealmWire.ReadWalk(Protocol, frame);
@@ -92,12 +110,7 @@ public sealed partial class RealmWorld
                 player.Y = y;
             }
 
-            var echo = RealmWire.Walk(Protocol, player.HeroId, direction, mode);
-            Broadcast(echo);
-            if (!player.Surrounded)
-            {
-                player.Send(echo);
-            }
+            Tell(player, RealmWire.Walk(Protocol, player.HeroId, direction, mode));
         }
     }
 
@@ -112,12 +125,7 @@ public sealed partial class RealmWorld
 
         lock (_gate)
         {
-            var line = RealmWire.Talk(ChatType.Talk, player.Hero.Name, AllUsers, t.Value.Words);
-            Broadcast(line);
-            if (!player.Surrounded)
-            {
-                player.Send(line);
-            }
+            Tell(player, RealmWire.Talk(ChatType.Talk, player.Hero.Name, AllUsers, t.Value.Words));
         }
     }
 
@@ -131,16 +139,43 @@ public sealed partial class RealmWorld
         }
     }
 
-    /// <summary>What the hero sees on arriving: the monsters, the NPC and the item on the ground.</summary>
+    /// <summary>A frame about the player's hero to the player and to everyone on the map.</summary>
+    private void Tell(RealmPlayer player, byte[] frame)
+    {
+        Broadcast(frame);
+        if (!player.Surrounded)
+        {
+            player.Send(frame);
+        }
+    }
+
+    /// <summary>The hero as other players see it (no gear).</summary>
+    private byte[] SpawnOf(RealmPlayer p) =>
+        RealmWire.Spawn(Protocol, p.HeroId, p.Hero!.Lookface, p.Hero.MaxLife, p.Hero.Level, p.X, p.Y, 0, p.Hero.Name, p.Hero.Hair);
+
+    /// <summary>
+    /// What the hero sees on arriving: the other heroes, the monsters, the NPC and the item on the
+    /// ground; the others see the hero arrive.
+    /// </summary>
     private void ShowSurroundings(RealmPlayer player)
     {
+        if (!player.Surrounded)
+        {
+            Broadcast(SpawnOf(player));
+        }
+
         player.Surrounded = true;
+        foreach (var other in _players.Where(o => o != player && o.Surrounded && o.Hero != null))
+        {
+            player.Send(SpawnOf(other));
+        }
+
         foreach (var m in _monsters.Where(m => m.Alive))
         {
             player.Send(SpawnOf(m));
         }
 
-        player.Send(RealmWire.Npc(Protocol, NpcId, NpcX, NpcY, NpcMesh, NpcType, NpcName));
+        player.Send(RealmWire.Npc(Protocol, NpcId, NpcX, NpcY, NpcMesh, NpcType, string.Empty));
         if (_item.OnGround)
         {
             player.Send(RealmWire.GroundItem(_item.Uid, _item.ItemType, _item.X, _item.Y, 0, GroundCreate));

@@ -13,11 +13,14 @@ public sealed partial class RealmWorld
     public const int MeleeReach = 3;
     public const int RangedReach = 12;
 
-    /// <summary>The NPC: "Quartermaster Brina" of the shop 1001, look 1230 (NPC model 123, facing 0).</summary>
+    /// <summary>
+    /// The NPC of the shop 1001, look 1230 (NPC model 123, facing 0). It is sent without a name
+    /// (names on the wire hold at most 15 characters): the client names it from its NPC table,
+    /// "Quartermaster Brina".
+    /// </summary>
     public const uint NpcId = 1001;
     public const ushort NpcMesh = 1230;
     public const ushort NpcType = 1;
-    public const string NpcName = "Quartermaster Brina";
     public const int NpcX = 30;
     public const int NpcY = 29;
 
@@ -55,6 +58,11 @@ public sealed partial class RealmWorld
         new(400003, "FenStalker", 8, 420, 38, 37),
     ];
 
+    /// <summary>The experience a kill gives: ten points a monster level.</summary>
+    public static ulong KillExperience(int level) => (ulong)(10 * Math.Max(1, level));
+
+    private static ulong KillExperience(RealmMonster m) => KillExperience(m.Level);
+
     private byte[] SpawnOf(RealmMonster m) =>
         RealmWire.Spawn(Protocol, m.Id, MonsterLook, (ushort)m.Life, m.Level, m.X, m.Y, m.Direction, m.Name);
 
@@ -85,6 +93,12 @@ public sealed partial class RealmWorld
             {
                 m.RespawnAt = Environment.TickCount64 + (long)RespawnDelay.TotalMilliseconds;
                 Broadcast(RealmWire.Interact(Protocol, player.HeroId, m.Id, m.X, m.Y, InteractAction.Kill, 1));
+
+                // The killer gains experience; the hero keeps it for the rest of the run.
+                var hero = player.Hero with { Experience = player.Hero.Experience + KillExperience(m) };
+                player.Hero = hero;
+                _heroes[player.Account.AccountId] = hero;
+                player.Send(RealmWire.Update(Protocol, player.HeroId, Duskmere.Net.UpdatePacket.Experience, hero.Experience));
             }
         }
     }
@@ -148,7 +162,9 @@ public sealed partial class RealmWorld
 
             if (WanderInterval > TimeSpan.Zero && now >= m.NextStepAt)
             {
-                m.NextStepAt = now + (long)WanderInterval.TotalMilliseconds + _random.Next(500);
+                // A little jitter, so the monsters do not all step on the same tick.
+                var every = (long)WanderInterval.TotalMilliseconds;
+                m.NextStepAt = now + every + _random.NextInt64(every / 4 + 1);
                 Wander(m);
             }
         }

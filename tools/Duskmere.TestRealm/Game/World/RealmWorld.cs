@@ -77,6 +77,9 @@ public sealed partial class RealmWorld : IAsyncDisposable
     /// <summary>The time a client has for its key exchange and connect frame.</summary>
     public TimeSpan KeyTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>A client that sends nothing (not even its keep-alive pings) for this long is closed.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(120);
+
     /// <summary>The number of clients in the world now.</summary>
     public int Players
     {
@@ -196,14 +199,21 @@ public sealed partial class RealmWorld : IAsyncDisposable
 
             var player = new RealmPlayer(session, account);
             Enter(player);
+            var heard = Environment.TickCount64;
             try
             {
                 while (!_stop.IsCancellationRequested && !player.Gone)
                 {
-                    var frame = await session.TryNextAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+                    var frame = await session.TryNextAsync(IdleTimeout < TimeSpan.FromSeconds(1) ? IdleTimeout : TimeSpan.FromSeconds(1)).ConfigureAwait(false);
                     if (frame != null)
                     {
+                        heard = Environment.TickCount64;
                         Dispatch(player, frame);
+                    }
+                    else if (Environment.TickCount64 - heard > (long)IdleTimeout.TotalMilliseconds)
+                    {
+                        Log.Info("RealmWorld: \"" + account.Name + "\" sent nothing for " + IdleTimeout.TotalSeconds + " s; closing");
+                        break;
                     }
                 }
             }
@@ -228,9 +238,10 @@ public sealed partial class RealmWorld : IAsyncDisposable
                 handle(player, frame);
             }
         }
-        catch (Exception e) when (e is ArgumentException or InvalidDataException or IndexOutOfRangeException)
+        catch (Exception e)
         {
-            // Only the type: a registration frame carries the password.
+            // One bad frame costs only itself. Only the type is logged: a registration frame
+            // carries the password.
             Log.Warn("RealmWorld: frame of type " + type + " from \"" + player.Account.Name + "\" failed: " + e.GetType().Name);
         }
         finally
