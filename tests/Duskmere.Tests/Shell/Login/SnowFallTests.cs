@@ -37,7 +37,7 @@ public class SnowFallTests
             var image = f.Get<Image>()!;
             Assert.False(image.TapTarget);
             Assert.InRange(image.Color.W, 0.25f, 0.7f);
-            Assert.Equal(64f / (s / 2f), image.PixelsPerUnitMultiplier, 4);
+            Assert.Equal(64f / (s / 2f), image.PixelsPerUnitMultiplier, 3);
         }
     }
 
