@@ -11,7 +11,7 @@ namespace Duskmere.App;
 /// and writes the status line; the updater drives the version label, the update button and the
 /// release notes. Main thread only.
 /// </summary>
-public sealed partial class LoginScreen : UiScreen
+public sealed partial class LoginScreen : UiScreen, IUpdateScreen
 {
     /// <summary>Resource path of the backdrop art; the backdrop stays empty without it.</summary>
     public const string BackdropArt = "UI/login-winter-gate";

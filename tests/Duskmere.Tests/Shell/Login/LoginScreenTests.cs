@@ -317,6 +317,27 @@ public class LoginScreenTests
             login.Root.Children.Select(c => c.Name).ToArray());
     }
 
+    [Fact]
+    public void The_updater_sees_the_host_field_edits_and_drives_the_update_offer()
+    {
+        using var scope = new ShellScope();
+        using var res = new ResourceScope();
+        var login = Build(out _);
+        IUpdateScreen screen = login;
+        var edits = 0;
+        screen.HostEdited += () => edits++;
+
+        login.Host.OnEndEdit.Invoke("127.0.0.1:9968");
+        screen.ShowUpdate("UPDATE AVAILABLE (150 MB) - TAP TO INSTALL", -1);
+        screen.SetServerEnabled(false);
+
+        Assert.Equal(1, edits);
+        Assert.Equal(login.Host.Value, screen.HostText);
+        Assert.True(login.UpdateVisible);
+        Assert.False(login.ServerEnabled);
+        Assert.True(screen.Visible);
+    }
+
     private static void Tap(Stage stage, RectNode node)
     {
         var p = LoginFind.Centre(node);
