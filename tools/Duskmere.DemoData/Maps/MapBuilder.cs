@@ -35,13 +35,17 @@ public static class MapBuilder
             .Add((ushort)Terrain.Tree.X, (ushort)Terrain.Tree.Y, 260, [1, 2, 3, 2], baseW: 1, baseH: 1, offsetX: 64, offsetY: 150)
             .Add((ushort)Terrain.Brazier.X, (ushort)Terrain.Brazier.Y, 120, [4, 5, 6, 7], baseW: 1, baseH: 1, offsetX: 24, offsetY: 76);
         var pack = new MapPackWriter().Map(DemoIds.MapId, name, grid, portals, covers);
-        var id = 1;
-        for (var py = 0; py < PiecesH; py++)
+        // Piece i (row by row) is picture i + 1; the pieces are painted side by side.
+        var pieces = new byte[PiecesW * PiecesH][];
+        Parallel.For(0, pieces.Length, i =>
         {
-            for (var px = 0; px < PiecesW; px++)
-            {
-                pack.Ground(name, id++, MapPictureWriter.Jpeg(256, 256, (x, y) => Pixel((px * 256) + x, (py * 256) + y), 88));
-            }
+            var px = i % PiecesW;
+            var py = i / PiecesW;
+            pieces[i] = MapPictureWriter.Jpeg(256, 256, (x, y) => Pixel((px * 256) + x, (py * 256) + y), 88);
+        });
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            pack.Ground(name, i + 1, pieces[i]);
         }
 
         for (var f = 0; f < 3; f++)

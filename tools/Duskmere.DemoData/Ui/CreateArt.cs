@@ -11,8 +11,9 @@ public static class CreateArt
 
     public static IEnumerable<(string Name, Canvas Picture)> All()
     {
-        yield return ("bg", Backdrop(1024, 768, "CHOOSE YOUR PATH"));
-        yield return ("bodypainting", Backdrop(1024, 640, ""));
+        // Backdrops are drawn at half size; the screen stretches them to their places.
+        yield return ("bg", Backdrop(512, 384, "CHOOSE YOUR PATH"));
+        yield return ("bodypainting", Backdrop(512, 320, ""));
         yield return ("bandtop", Band(1024, 64, top: true));
         yield return ("bandbottom", Band(1024, 64, top: false));
         yield return ("roller", Parchment(270, 260));
@@ -52,10 +53,10 @@ public static class CreateArt
         var c = new Canvas(w, h);
         c.Gradient(0, 0, w, h * 6 / 10, Rgba.Hex(0x1c1838), Rgba.Hex(0xc07848));
         c.Gradient(0, h * 6 / 10, w, h - (h * 6 / 10), Rgba.Hex(0x3a3050), Rgba.Hex(0x101424));
-        c.Ellipse(w * 0.7f, h * 0.5f, 60, 60, Rgba.Hex(0xf0b070, 200));
+        c.Ellipse(w * 0.7f, h * 0.5f, w / 17f, w / 17f, Rgba.Hex(0xf0b070, 200));
         for (var x = 0; x < w; x++)
         {
-            var ridge = (int)((h * 0.52f) - (40 * MathF.Sin(x / 90f)) - (22 * MathF.Sin((x / 37f) + 1)));
+            var ridge = (int)((h * 0.52f) - (w / 25f * MathF.Sin(x * 11.4f / w)) - (w / 46f * MathF.Sin((x * 27.7f / w) + 1)));
             c.Rect(x, ridge, 1, (h * 6 / 10) - ridge, Rgba.Hex(0x22203a));
         }
 
@@ -67,7 +68,7 @@ public static class CreateArt
 
         if (title.Length > 0)
         {
-            c.TextCentred(title, w / 2, 32, 4, Gold);
+            c.TextCentred(title, w / 2, 16, 2, Gold);
         }
 
         return c;

@@ -112,9 +112,12 @@ public static class UiPackBuilder
 
         wdf.Add(TextPath, Encoding.ASCII.GetBytes(text.ToString()));
 
-        foreach (var (name, picture) in CreateArt.All())
+        var art = CreateArt.All().ToArray();
+        var encoded = new byte[art.Length][];
+        Parallel.For(0, art.Length, i => encoded[i] = Png(art[i].Picture));
+        for (var i = 0; i < art.Length; i++)
         {
-            wdf.Add(Art + name + ".png", Png(picture));
+            wdf.Add(Art + art[i].Name + ".png", encoded[i]);
         }
     }
 
