@@ -52,8 +52,8 @@ public sealed class ModelPackLoadTests : IDisposable
         _folders.Put(AppPaths.StreamingAssets, ModelPack.FileName, Pack(new ModelsIniWriter().Line("effect second 30 1 0 0 0 0 0 big")));
         PackKit.Drain(ModelPack.Load());
         Assert.Same(first, ModelPack.Current);
-        Assert.StartsWith("Model pack unreadable: ", ModelPack.LoadError);
-        Assert.Contains("big", ModelPack.LoadError);
+        var parserMessage = Assert.Throws<FormatException>(() => int.Parse("big", System.Globalization.CultureInfo.InvariantCulture)).Message;
+        Assert.Equal("Model pack unreadable: " + parserMessage, ModelPack.LoadError);
 
         _folders.Put(AppPaths.StreamingAssets, ModelPack.FileName, new WdfWriter().Add("dm/none.ini", [1]).Build());
         PackKit.Drain(ModelPack.Load());
