@@ -14,7 +14,7 @@ public sealed class DemoUiAndSoundPackTests(DemoPacksFixture packs)
     private const string Art = "dm/ui/create/";
 
     [Fact]
-    public void Every_item_of_the_shipped_tables_has_an_icon()
+    public void Every_item_of_the_shipped_tables_has_a_bag_icon_and_a_ground_icon()
     {
         using var wdf = packs.Open(UiPack.FileName);
         var ui = new UiPack(wdf);
@@ -27,7 +27,11 @@ public sealed class DemoUiAndSoundPackTests(DemoPacksFixture packs)
             var icon = ui.Icon(type, 0);
             Assert.False(icon == null, "icon of " + type);
             Assert.Equal((48, 48), (icon.Width, icon.Height));
+            Assert.False(ui.GroundIcon(type, 0) == null, "ground icon of " + type);
         }
+
+        // Money on the ground shows a gold pile.
+        Assert.NotNull(ui.GroundIcon(1091020, 0));
     }
 
     [Fact]

@@ -2,16 +2,44 @@ using Duskmere.DemoData.Art;
 
 namespace Duskmere.DemoData.Ui;
 
-/// <summary>48 x 48 item icons drawn from the item's kind: blades, bows, mail, caps, pendants, draughts.</summary>
+/// <summary>48 x 48 item icons drawn from the item's kind: blades, bows, mail, caps, pendants,
+/// draughts and coins; framed for the bag, or on a clear ground with a shadow for items lying on the map.</summary>
 public static class IconArt
 {
     public const int Size = 48;
 
-    public static Canvas Draw(uint type)
+    /// <summary>The gold piles a ground item of money shows (the demo drops no other money).</summary>
+    public static readonly uint[] Gold = [1090000, 1091000, 1091010, 1091020];
+
+    public static Canvas Draw(uint type) => Draw(type, framed: true);
+
+    /// <summary>The item as it lies on the ground: no frame, a soft shadow under it.</summary>
+    public static Canvas Ground(uint type) => Draw(type, framed: false);
+
+    private static Canvas Draw(uint type, bool framed)
     {
         var c = new Canvas(Size, Size);
-        c.Gradient(0, 0, Size, Size, Rgba.Hex(0x3a3028), Rgba.Hex(0x1a1410));
-        c.Frame(0, 0, Size, Size, Rgba.Hex(0x8a6a3a));
+        if (framed)
+        {
+            c.Gradient(0, 0, Size, Size, Rgba.Hex(0x3a3028), Rgba.Hex(0x1a1410));
+            c.Frame(0, 0, Size, Size, Rgba.Hex(0x8a6a3a));
+        }
+        else
+        {
+            c.Ellipse(24, 38, 18, 6, new Rgba(0, 0, 0, 90));
+        }
+
+        if (Gold.Contains(type))
+        {
+            foreach (var (x, y) in new[] { (16, 34), (30, 34), (23, 30), (20, 26), (28, 27), (24, 22) })
+            {
+                c.Ellipse(x, y, 7, 4, Rgba.Hex(0x8a6a10));
+                c.Ellipse(x, y - 1, 6, 3, Rgba.Hex(0xf0c040));
+            }
+
+            return c;
+        }
+
         switch (type / 1000)
         {
             case 420:

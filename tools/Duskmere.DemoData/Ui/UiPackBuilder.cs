@@ -6,7 +6,8 @@ using Duskmere.DemoData.Art;
 namespace Duskmere.DemoData.Ui;
 
 /// <summary>
-/// Builds dm-ui.wdf: an icon for every demo item (dm/icons.ini and dm/icon/*.png) and the hero
+/// Builds dm-ui.wdf: a bag icon and a ground icon for every demo item (dm/icons.ini, dm/mapicons.ini,
+/// dm/icon/*.png, dm/mapicon/*.png) and the hero
 /// creation screen (its layout, text table and art under dm/ui/create/).
 /// </summary>
 public static class UiPackBuilder
@@ -45,6 +46,17 @@ public static class UiPackBuilder
         }
 
         wdf.Add(IconIndexWriter.IconsPath, index.Build());
+
+        // Ground icons, for items lying on the map.
+        var ground = new IconIndexWriter();
+        foreach (var type in DemoIds.Items.Concat(IconArt.Gold))
+        {
+            var name = "ground" + type.ToString(CultureInfo.InvariantCulture);
+            ground.Add(type, name);
+            wdf.Add("dm/mapicon/" + name + ".png", Png(IconArt.Ground(type)));
+        }
+
+        wdf.Add(IconIndexWriter.GroundIconsPath, ground.Build());
     }
 
     private static void CreateScreen(WdfWriter wdf)
