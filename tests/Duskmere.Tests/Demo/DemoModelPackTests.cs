@@ -29,7 +29,9 @@ public sealed class DemoModelPackTests : IDisposable
 
     public void Dispose() => _wdf.Dispose();
 
-    public static TheoryData<int> Bodies => new(DemoIds.Bodies);
+    // The body meshes the creation screen sends (male big and small, female big and small); the
+    // body code is the lookface's value mod 10000 mod 1000.
+    public static TheoryData<int> Bodies => new(new[] { 1004, 1003, 2002, 2001 }.Select(mesh => mesh % 10000 % 1000));
 
     [Theory]
     [MemberData(nameof(Bodies))]
