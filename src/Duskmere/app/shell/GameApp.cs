@@ -25,11 +25,9 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
     /// <summary>Waits before reconnect attempts 1 to 6, in seconds.</summary>
     public static readonly float[] ReconnectDelays = [1, 3, 5, 10, 20, 30];
 
-    /// <summary>The clear colour behind everything (the toolkit's background colour).</summary>
-    private static readonly System.Numerics.Vector4 Background = new(0.055f, 0.055f, 0.062f, 1);
-
     private readonly GameAppSetup _setup;
     private ILoginScreen _login = null!;
+    private RegisterPanel _register = null!;
     private CreateScreen _create = null!;
     private HudScreen _hud = null!;
     private WorldView _worldView = null!;
@@ -74,9 +72,6 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
 
     /// <summary>The game port of the current realm.</summary>
     public static int DefaultGamePort => ServerDirectory.Current.GamePort;
-
-    /// <summary>How the login screen is built: (safe-area root, login action). The desktop program sets it.</summary>
-    public static Func<RectNode, Action, ILoginScreen>? LoginScreenFactory { get; set; }
 
     /// <summary>The current state.</summary>
     public State CurrentState => _state;
@@ -127,7 +122,7 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
         // keeps stepping while the window is unfocused.
         // 2. The camera.
         _camera = Stage.FindRoot("Camera") as Camera ?? new Camera("Camera", Stage) { Persistent = true };
-        _camera.Background = Background;
+        _camera.Background = UiKit.Bg;
         _camera.Orthographic = true;
         _camera.OrthoSize = 5;
         _camera.Near = 5;
@@ -151,11 +146,10 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
         var worldCanvas = MakeCanvas("WorldCanvas", 100, -1);
         var overlay = MakeCanvas("WorldOverlay", 12, 2);
         var ui = MakeCanvas("UI", 10, 3);
-        var safe = SafeArea(ui);
+        var safe = UiKit.SafeArea(ui);
 
         // 6. The login screen.
-        var factory = _setup.Login ?? LoginScreenFactory ?? throw new InvalidOperationException("GameApp: no login screen");
-        _login = factory(safe, () => _ = LoginAsync(false));
+        _login = _setup.Login?.Invoke(safe, () => _ = LoginAsync(false)) ?? new LoginScreen(safe, () => _ = LoginAsync(false));
 
         // 7. The updater.
         if (_setup.Updater)
@@ -163,8 +157,16 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
             Node.Add<Updater>().Attach(_login);
         }
 
-        // 8., 9. Registration: the newer realms register on their web site.
-        _login.OnRegister = OpenRegistration;
+        // 8. The registration panel hands a new account to the login fields.
+        _register = new RegisterPanel(safe, () => _login.Host.Value, (account, password) =>
+        {
+            _login.Account.Value = account;
+            _login.Password.Value = password;
+            SetStatus("Account " + account + " created. Tap LOGIN.");
+        });
+
+        // 9. The newer realms register on their web site, the others in the panel.
+        _login.OnRegister = () => _register.OpenFor(ServerDirectory.Current);
 
         // 10. The creation screen.
         _create = new CreateScreen(safe, SendRegister) { OnBack = () => ReturnToLogin(string.Empty) };
@@ -192,16 +194,10 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
 
     private Canvas MakeCanvas(string name, float planeDistance, int order)
     {
-        var canvas = new Canvas(name, Stage, _camera, planeDistance) { Persistent = true }.ScaleWithScreen();
+        var canvas = UiKit.CreateCanvas(name, _camera, planeDistance);
+        canvas.Persistent = true;
         canvas.SortingOrder = order;
         return canvas;
-    }
-
-    private static RectNode SafeArea(Canvas ui)
-    {
-        var safe = new RectNode("SafeArea", ui);
-        safe.Stretch();
-        return safe;
     }
 
     private void OnModelsReloaded() => _worldView?.ClearRealmModels();
@@ -210,18 +206,6 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
     {
         _realmReload?.Stop();
         _realmReload = StartRoutine(ReloadRealmAssets());
-    }
-
-    private void OpenRegistration()
-    {
-        var realm = ServerDirectory.Current;
-        if (realm.Protocol == ServerDirectory.NewerProtocol)
-        {
-            Browser.Current.Open(realm.RegistrationUrl);
-            return;
-        }
-
-        _setup.ShowRegistration?.Invoke(_login);
     }
 
     /// <summary>Sets the state and shows its screens.</summary>

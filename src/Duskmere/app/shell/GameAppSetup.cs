@@ -6,11 +6,8 @@ namespace Duskmere.App;
 /// <summary>What the application object builds on; the defaults are the real ones, tests swap parts.</summary>
 internal sealed class GameAppSetup
 {
-    /// <summary>Builds the login screen (safe-area root, login action); null uses <see cref="GameApp.LoginScreenFactory"/>.</summary>
+    /// <summary>Builds the login screen (safe-area root, login action); null builds the <see cref="LoginScreen"/>.</summary>
     public Func<RectNode, Action, ILoginScreen>? Login { get; init; }
-
-    /// <summary>Shows the registration panel for the older realms.</summary>
-    public Action<ILoginScreen>? ShowRegistration { get; set; }
 
     /// <summary>Creates a game session.</summary>
     public Func<GameClient> Session { get; init; } = () => new GameClient();
