@@ -1,0 +1,69 @@
+using System.Globalization;
+using Duskmere.Engine;
+
+namespace Duskmere.WindowTests.App;
+
+/// <summary>
+/// The desktop program end to end under the display: started as a child process in auto-test
+/// mode against the local realm (also a child process, on free ports), with the demo packs.
+/// </summary>
+[Collection("window")]
+public sealed class AutoTestRunWindowTests
+{
+    private static Dictionary<string, string> Env(RealmProcess realm, string user, string pass, string shot, string timeout) => new()
+    {
+        ["DM_AUTOTEST"] = "1",
+        ["DM_HOST"] = "127.0.0.1:" + realm.LoginPort.ToString(CultureInfo.InvariantCulture),
+        ["DM_USER"] = user,
+        ["DM_PASS"] = pass,
+        ["DM_SHOT"] = shot,
+        ["DM_SHOTAT"] = "2",
+        ["DM_TIMEOUT"] = timeout,
+    };
+
+    [SkippableFact]
+    public void The_demo_account_logs_in_enters_the_world_writes_its_screenshot_and_exits_0()
+    {
+        WindowGate.Require();
+        Built.EnsureDemoPacks();
+        using var realm = new RealmProcess();
+        var shot = WindowGate.ArtifactPath("autotest.png");
+        File.Delete(shot);
+        var run = ClientRun.Start(Env(realm, "demo", "demo1234", shot, "40"), TimeSpan.FromSeconds(50));
+        Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
+        Assert.Contains("AUTOTEST start", run.Output, StringComparison.Ordinal);
+        Assert.Contains("AUTOTEST hero Wayfarer lv 15 class 10", run.Output, StringComparison.Ordinal);
+        Assert.Contains("AUTOTEST screenshot " + shot, run.Output, StringComparison.Ordinal);
+        Assert.Contains("AUTOTEST done state=InGame", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUTOTEST timeout", run.Output, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot), "no screenshot at " + shot);
+        Assert.True(new FileInfo(shot).Length > 100);
+        Assert.DoesNotContain("demo1234", run.Output + run.LogFiles, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void A_wrong_password_ends_at_the_time_out_with_status_1_and_the_refusal_on_the_status_line()
+    {
+        WindowGate.Require();
+        Built.EnsureDemoPacks();
+        using var realm = new RealmProcess();
+        var shot = WindowGate.ArtifactPath("autotest-refused.png");
+        File.Delete(shot);
+        var run = ClientRun.Start(Env(realm, "demo", "not-the-pass", shot, "3"), TimeSpan.FromSeconds(40));
+        Assert.True(run.ExitStatus == 1, "exit " + run.ExitStatus + "\n" + run.Output);
+        Assert.Contains("AUTOTEST status Login refused. Check account, password and that the account is activated.", run.Output, StringComparison.Ordinal);
+        Assert.Contains("AUTOTEST timeout state=Login", run.Output, StringComparison.Ordinal);
+        Assert.Contains("AUTOTEST done state=Login", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUTOTEST hero Wayfarer", run.Output, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot), "no screenshot at " + shot);
+        Assert.DoesNotContain("not-the-pass", run.Output + run.LogFiles, StringComparison.Ordinal);
+        Assert.Equal(2, RgbImageOf(shot).Width / 640);
+    }
+
+    /// <summary>The screenshot decodes as a picture of the window (1280 x 720).</summary>
+    private static RgbImage RgbImageOf(string path)
+    {
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlue);
+        return new RgbImage(image.Width, image.Height, image.Data);
+    }
+}
