@@ -121,8 +121,11 @@ internal sealed class AppKit : IDisposable
             Session = session ?? (() => new GameClient()),
             AnswerTimeout = answerTimeout,
         });
-        Login.Account.Value = User;
-        Login.Password.Value = Pass;
+        if (env == null || !env.TryGetValue("DM_AUTOTEST", out var mode) || mode != "1")
+        {
+            Login.Account.Value = User;
+            Login.Password.Value = Pass;
+        }
     }
 
     public ManualTime Time { get; } = new();
@@ -143,8 +146,19 @@ internal sealed class AppKit : IDisposable
 
     public GameApp.State State => App.CurrentState;
 
-    /// <summary>One frame of <paramref name="dt"/> seconds.</summary>
+    /// <summary>One frame of <paramref name="dt"/> seconds (game time moves at most a third of a second a frame).</summary>
     public void Step(double dt = 0.02) => Stage.Step(dt);
+
+    /// <summary>Lets <paramref name="seconds"/> of real and game time pass in frames of at most 0.1 s.</summary>
+    public void Run(double seconds)
+    {
+        while (seconds > 1e-9)
+        {
+            var dt = Math.Min(0.1, seconds);
+            Stage.Step(dt);
+            seconds -= dt;
+        }
+    }
 
     /// <summary>Frames of <paramref name="dt"/> until the condition holds (real sockets need real time too).</summary>
     public void Until(Func<bool> condition, string what, double dt = 0.02, int ms = 8000)
@@ -169,6 +183,18 @@ internal sealed class AppKit : IDisposable
         return task.GetAwaiter().GetResult();
     }
 
+    /// <summary>Waits for a task started off this thread without stepping any frame.</summary>
+    public static T Block<T>(Func<Task<T>> start)
+    {
+        var task = Task.Run(start);
+        if (!task.Wait(TimeSpan.FromSeconds(10)))
+        {
+            throw new TimeoutException("the task did not end");
+        }
+
+        return task.GetAwaiter().GetResult();
+    }
+
     /// <summary>Presses login (or lets a reconnection run) and accepts the game connect on the realm side.</summary>
     public RealmGameSession Connect(bool press = true)
     {
@@ -179,7 +205,7 @@ internal sealed class AppKit : IDisposable
         }
 
         var server = Await(accept, "the game connect");
-        Until(() => App.Session is { Connected: true }, "the session to connect");
+        Until(() => App.AwaitingAnswer, "the session to connect");
         return server;
     }
 

@@ -102,6 +102,35 @@ public class LoginRoadTests
     }
 
     [Fact]
+    public void After_the_answer_the_hero_information_gets_the_same_time_and_a_timeout_counts_as_a_failed_reconnect()
+    {
+        using var kit = new AppKit();
+        var server = kit.Connect();
+        kit.Step(20);
+        server.SendFrame(RealmWire.Talk(ChatType.Entrance, "SYSTEM", "ALLUSERS", "ANSWER_OK"));
+        kit.Until(() => kit.Login.Status == "Entering world...", "the answer");
+        kit.Step(20);
+        Assert.Equal(GameApp.State.Connecting, kit.State);
+        kit.Step(10.5);
+        kit.Step(0.02);
+        Assert.Equal("Could not connect: the game server did not answer", kit.Login.Status);
+
+        // During a reconnection the same silence is one failed attempt.
+        kit.EnterWorld();
+        var accept = Task.Run(() => kit.Realm.AcceptAsync());
+        kit.App.AutoTestDrop();
+        kit.Until(() => kit.App.Reconnecting, "the reconnection");
+        kit.Step(1.05);
+        kit.Await(accept, "the reconnect");
+        kit.Until(() => kit.App.Session is { Connected: true }, "the reconnected session");
+        kit.Step(30.5);
+        kit.Step(0.02);
+        Assert.True(kit.App.Reconnecting);
+        Assert.Equal(2, kit.App.ReconnectAttempt);
+        Assert.Equal("Connection lost (the game server did not answer). Reconnecting in 3 s (attempt 2 of 6)...", kit.Login.Status);
+    }
+
+    [Fact]
     public void A_new_hero_is_registered_and_the_road_runs_again()
     {
         using var kit = new AppKit();

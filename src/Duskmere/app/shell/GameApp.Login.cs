@@ -12,6 +12,9 @@ public sealed partial class GameApp
 {
     private Routine? _answerWait;
 
+    /// <summary>Whether the road waits for the server's answer (or, after it, for the hero).</summary>
+    internal bool AwaitingAnswer => _answerWait != null;
+
     /// <summary>Starts a first login with what the login screen holds.</summary>
     public Task BeginLoginAsync() => LoginAsync(false);
 

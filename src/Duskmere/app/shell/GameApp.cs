@@ -343,8 +343,13 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
                 }
                 else if (message.Words == "ANSWER_OK")
                 {
-                    CancelAnswerWait();
                     SetStatus("Entering world...");
+
+                    // The hero information follows; give it the same time so the road cannot stall here.
+                    if (_state == State.Connecting && _game != null)
+                    {
+                        StartAnswerWait(_game);
+                    }
                 }
 
                 return;
