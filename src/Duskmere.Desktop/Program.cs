@@ -1,9 +1,8 @@
 using System.Numerics;
 using Duskmere.App;
+using Duskmere.Engine;
 using Duskmere.Engine.Raylib;
 using Duskmere.Net;
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Duskmere.Desktop;
 
@@ -31,28 +30,25 @@ public static class Program
             return 2;
         }
 
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(1280, 720, "Duskmere");
-        if (!RL.IsWindowReady())
+        // Placeholder until the application object takes over: one UI canvas with the title.
+        var stage = new Stage();
+        var canvas = new Canvas("UI", stage, new Camera("Camera", stage), 10).ScaleWithScreen();
+        var title = new RectNode("Title", canvas);
+        title.Stretch();
+        var text = title.Add<Text>();
+        text.Value = "Duskmere";
+        text.FontSize = 96;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = new Vector4(226 / 255f, 210 / 255f, 170 / 255f, 1);
+        try
         {
-            Console.Error.WriteLine("Duskmere cannot open a window: no display (set DISPLAY, or run under xvfb-run).");
+            using var host = new RaylibHost(stage, 1280, 720, "Duskmere") { ClearColor = new Color32(18, 22, 34, 255) };
+            return host.Run();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
             return 2;
         }
-
-        RL.SetTargetFPS(60);
-        var font = RL.LoadFontEx(Path.Combine(RaylibSupport.FontFolder, "DejaVuSans.ttf"), 96, null, 0);
-        while (!RL.WindowShouldClose())
-        {
-            RL.BeginDrawing();
-            RL.ClearBackground(new Color(18, 22, 34, 255));
-            var size = RL.MeasureTextEx(font, "Duskmere", 96, 0);
-            var pos = new Vector2((RL.GetScreenWidth() - size.X) / 2, (RL.GetScreenHeight() - size.Y) / 2);
-            RL.DrawTextEx(font, "Duskmere", pos, 96, 0, new Color(226, 210, 170, 255));
-            RL.EndDrawing();
-        }
-
-        RL.UnloadFont(font);
-        RL.CloseWindow();
-        return 0;
     }
 }

@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Duskmere.Engine;
+
+/// <summary>
+/// A drop shadow under the graphic on the same node: a copy of its geometry offset by <see cref="Distance"/> in
+/// <see cref="EffectColor"/>, drawn before it.
+/// </summary>
+public class Shadow : Component, IMeshEffect
+{
+    private Vector4 _color = new(0, 0, 0, 0.5f);
+    private Vector2 _distance = new(1, -1);
+
+    public Vector4 EffectColor
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            Dirty();
+        }
+    }
+
+    public Vector2 Distance
+    {
+        get => _distance;
+        set
+        {
+            _distance = value;
+            Dirty();
+        }
+    }
+
+    /// <summary>Whether the shadow's alpha is multiplied by each vertex's own alpha.</summary>
+    public bool UseGraphicAlpha { get; set; } = true;
+
+    public virtual void ModifyMesh(UiMesh mesh) => Copies(mesh, [_distance]);
+
+    protected override void OnCreated() => Dirty();
+
+    /// <summary>Puts one tinted copy of the original geometry per offset in front of it, in order.</summary>
+    protected void Copies(UiMesh mesh, ReadOnlySpan<Vector2> offsets)
+    {
+        var n = mesh.Vertices.Count;
+        var tris = mesh.Indices.Count;
+        if (n == 0)
+        {
+            return;
+        }
+
+        var verts = mesh.Vertices.ToArray();
+        var idx = mesh.Indices.ToArray();
+        mesh.Clear();
+        foreach (var off in offsets)
+        {
+            var baseIndex = mesh.Vertices.Count;
+            foreach (var v in verts)
+            {
+                var c = _color;
+                if (UseGraphicAlpha)
+                {
+                    c.W *= v.Color.A / 255f;
+                }
+
+                mesh.Vertices.Add(v with { Position = v.Position + off, Color = Color32.From(c) });
+            }
+
+            for (var i = 0; i < tris; i++)
+            {
+                mesh.Indices.Add(idx[i] + baseIndex);
+            }
+        }
+
+        var own = mesh.Vertices.Count;
+        mesh.Vertices.AddRange(verts);
+        foreach (var i in idx)
+        {
+            mesh.Indices.Add(i + own);
+        }
+    }
+
+    private void Dirty()
+    {
+        if (AttachedNode?.Get<Graphic>() is { } g)
+        {
+            g.SetVerticesDirty();
+        }
+    }
+}
+
+/// <summary>An outline: four shadow copies at (+-x, +-y) of <see cref="Shadow.Distance"/>, drawn before the graphic.</summary>
+public sealed class Outline : Shadow
+{
+    public override void ModifyMesh(UiMesh mesh)
+    {
+        var d = Distance;
+        Copies(mesh, [new Vector2(d.X, d.Y), new Vector2(d.X, -d.Y), new Vector2(-d.X, d.Y), new Vector2(-d.X, -d.Y)]);
+    }
+}

@@ -1,0 +1,276 @@
+using System.Numerics;
+using System.Text;
+
+namespace Duskmere.Engine;
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+public enum HorizontalWrapMode
+{
+    /// <summary>Lines break at spaces (or inside a word longer than the width) to stay inside the rectangle.</summary>
+    Wrap,
+
+    /// <summary>Lines run past the rectangle's sides.</summary>
+    Overflow,
+}
+
+public enum VerticalWrapMode
+{
+    /// <summary>Lines that do not fit inside the rectangle's height are cut.</summary>
+    Truncate,
+
+    /// <summary>Lines run past the rectangle's top and bottom.</summary>
+    Overflow,
+}
+
+/// <summary>How a text is laid out (everything but the rectangle).</summary>
+public readonly record struct TextStyle(
+    FontFamily Family,
+    int Size,
+    bool Bold,
+    Vector4 Color,
+    TextAnchor Alignment,
+    HorizontalWrapMode Horizontal,
+    VerticalWrapMode Vertical,
+    float LineSpacing);
+
+/// <summary>One placed character: pen position x and baseline y in the node's local units.</summary>
+public readonly record struct LaidGlyph(int Codepoint, int CharIndex, float X, float Baseline, float Advance, int Size, bool Bold, Vector4 Color, int Line);
+
+/// <summary>One laid-out line: its glyphs, width, top and baseline.</summary>
+public readonly record struct LaidLine(int FirstGlyph, int GlyphCount, float Width, float Top, float Height, float Baseline);
+
+/// <summary>The result of laying text out in a rectangle.</summary>
+public sealed class TextLayout
+{
+    public List<LaidGlyph> Glyphs { get; } = [];
+
+    public List<LaidLine> Lines { get; } = [];
+
+    /// <summary>Widest line, in units.</summary>
+    public float Width { get; private set; }
+
+    /// <summary>Height of all lines (before any cut), in units.</summary>
+    public float Height { get; private set; }
+
+    /// <summary>The base size used (differs from the style's with best fit).</summary>
+    public int Size { get; private set; }
+
+    /// <summary>Whether lines were cut at the bottom.</summary>
+    public bool Truncated { get; private set; }
+
+    private readonly record struct Item(int Cp, int CharIndex, int Size, bool Bold, Vector4 Color);
+
+    /// <summary>Lays runs out in rect; sizes of &lt;size&gt; runs scale with <paramref name="size"/> against the style's size.</summary>
+    public static TextLayout Build(List<TextRun> runs, in TextStyle style, RectF rect, int size, bool wrapOverride = true)
+    {
+        var layout = new TextLayout { Size = size };
+        var family = style.Family;
+        var k = style.Size > 0 ? size / (float)style.Size : 1f;
+        var items = new List<Item>();
+        var index = 0;
+        foreach (var r in runs)
+        {
+            var sz = r.Size.HasValue ? Math.Max(1, (int)MathF.Round(r.Size.Value * k)) : size;
+            var bold = style.Bold || r.Bold;
+            var color = r.Color ?? style.Color;
+            foreach (var rune in r.Text.EnumerateRunes())
+            {
+                if (rune.Value != '\r')
+                {
+                    items.Add(new Item(rune.Value, index, sz, bold, color));
+                }
+
+                index += rune.Utf16SequenceLength;
+            }
+        }
+
+        var wrap = wrapOverride && style.Horizontal == HorizontalWrapMode.Wrap && rect.Width > 0;
+        var lines = new List<(int Start, int End)>();
+        var start = 0;
+        var x = 0f;
+        var lastSpace = -1;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Cp == '\n')
+            {
+                lines.Add((start, i));
+                start = i + 1;
+                x = 0;
+                lastSpace = -1;
+                continue;
+            }
+
+            var adv = family.Face(it.Bold).Advance(it.Cp) * it.Size;
+            if (wrap && it.Cp != ' ' && x + adv > rect.Width + 0.01f && i > start)
+            {
+                if (lastSpace >= start)
+                {
+                    lines.Add((start, lastSpace));
+                    start = lastSpace + 1;
+                }
+                else
+                {
+                    lines.Add((start, i));
+                    start = i;
+                }
+
+                lastSpace = -1;
+                x = 0;
+                for (var j = start; j < i; j++)
+                {
+                    x += family.Face(items[j].Bold).Advance(items[j].Cp) * items[j].Size;
+                }
+            }
+
+            if (it.Cp == ' ')
+            {
+                lastSpace = i;
+            }
+
+            x += adv;
+        }
+
+        lines.Add((start, items.Count));
+
+        // Line heights and widths.
+        var metrics = new List<(float Width, float Height, float Ascent)>();
+        var total = 0f;
+        foreach (var (s, e) in lines)
+        {
+            var max = 0;
+            var w = 0f;
+            var end = e;
+            while (end > s && items[end - 1].Cp == ' ' && wrap)
+            {
+                end--;
+            }
+
+            for (var j = s; j < e; j++)
+            {
+                max = Math.Max(max, items[j].Size);
+                if (j < end)
+                {
+                    w += family.Face(items[j].Bold).Advance(items[j].Cp) * items[j].Size;
+                }
+            }
+
+            if (max == 0)
+            {
+                max = size;
+            }
+
+            var face = family.Regular;
+            metrics.Add((w, max * face.LineHeight, max * face.Ascent));
+        }
+
+        var spacing = style.LineSpacing > 0 ? style.LineSpacing : 1f;
+        var heights = new float[lines.Count];
+        for (var l = 0; l < lines.Count; l++)
+        {
+            heights[l] = l < lines.Count - 1 ? metrics[l].Height * spacing : metrics[l].Height;
+            total += heights[l];
+        }
+
+        layout.Height = total;
+        var shown = lines.Count;
+        if (style.Vertical == VerticalWrapMode.Truncate)
+        {
+            var acc = 0f;
+            shown = 0;
+            for (var l = 0; l < lines.Count; l++)
+            {
+                if (acc + metrics[l].Height > rect.Height + 0.01f)
+                {
+                    break;
+                }
+
+                acc += heights[l];
+                shown++;
+            }
+
+            layout.Truncated = shown < lines.Count;
+        }
+
+        var block = 0f;
+        for (var l = 0; l < shown; l++)
+        {
+            block += l < shown - 1 ? heights[l] : metrics[l].Height;
+        }
+
+        var v = (int)style.Alignment / 3;
+        var h = (int)style.Alignment % 3;
+        var top = v switch
+        {
+            0 => rect.YMax,
+            1 => rect.Center.Y + (block / 2),
+            _ => rect.Y + block,
+        };
+
+        var width = 0f;
+        for (var l = 0; l < lines.Count; l++)
+        {
+            width = Math.Max(width, metrics[l].Width);
+        }
+
+        layout.Width = width;
+        for (var l = 0; l < shown; l++)
+        {
+            var (s, e) = lines[l];
+            var lw = metrics[l].Width;
+            var px = h switch
+            {
+                0 => rect.X,
+                1 => rect.X + ((rect.Width - lw) / 2),
+                _ => rect.XMax - lw,
+            };
+            var baseline = top - metrics[l].Ascent;
+            var first = layout.Glyphs.Count;
+            for (var j = s; j < e; j++)
+            {
+                var it = items[j];
+                var adv = family.Face(it.Bold).Advance(it.Cp) * it.Size;
+                layout.Glyphs.Add(new LaidGlyph(it.Cp, it.CharIndex, px, baseline, adv, it.Size, it.Bold, it.Color, l));
+                px += adv;
+            }
+
+            layout.Lines.Add(new LaidLine(first, layout.Glyphs.Count - first, lw, top, metrics[l].Height, baseline));
+            top -= heights[l];
+        }
+
+        return layout;
+    }
+
+    /// <summary>The laid-out text as a string (for tests and diagnostics): lines joined with "\n".</summary>
+    public string LinesText()
+    {
+        var sb = new StringBuilder();
+        foreach (var line in Lines)
+        {
+            if (sb.Length > 0)
+            {
+                sb.Append('\n');
+            }
+
+            for (var i = line.FirstGlyph; i < line.FirstGlyph + line.GlyphCount; i++)
+            {
+                sb.Append(char.ConvertFromUtf32(Glyphs[i].Codepoint));
+            }
+        }
+
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,292 @@
+using Duskmere.Engine;
+
+namespace Duskmere.Game;
+
+/// <summary>
+/// The client's picture of the world around the hero: the map, the hero's own state, every other
+/// entity in view, the items on the ground, the hero's skills and proficiencies, inventory and
+/// social lists. It holds data only. Readers poll <see cref="Version"/> (entities, ground items,
+/// hero cell and map) and <see cref="SkillsVersion"/> (skills and proficiencies); each grows by one
+/// per changing operation and never goes back. Main thread only.
+/// </summary>
+public sealed partial class World
+{
+    /// <summary>Lowest monster id.</summary>
+    public const uint MonsterIdMin = 400000;
+
+    /// <summary>One past the highest monster id.</summary>
+    public const uint MonsterIdMax = 600000;
+
+    /// <summary>Lowest pet id (pets are monsters up to 599999).</summary>
+    public const uint PetIdMin = 500001;
+
+    /// <summary>Lowest companion id.</summary>
+    public const uint CompanionIdMin = 1900000000;
+
+    /// <summary>Status bit 5: dead.</summary>
+    public const ulong DeadFlag = 32;
+
+    /// <summary>Status bits 5 and 10: dead or a ghost.</summary>
+    public const ulong FallenFlags = 1056;
+
+    /// <summary>Shortest gap between two steps (seconds) that feeds the step-time smoothing.</summary>
+    public const float StepGapMin = 0.1f;
+
+    /// <summary>Gap (seconds) from which two steps no longer belong to one walk.</summary>
+    public const float StepGapMax = 0.7f;
+
+    /// <summary>The NPC id drawn with a player mesh.</summary>
+    public const uint PlayerMeshNpcId = 130400;
+
+    private static ITimeSource _clock = new SystemTime();
+
+    /// <summary>Everything in view but the hero, in insertion order while nothing was removed.</summary>
+    public Dictionary<uint, Entity> Entities { get; } = [];
+
+    /// <summary>Gear of observed players: owner id → gear slot → item.</summary>
+    public Dictionary<uint, Dictionary<int, Item>> ObservedGear { get; } = [];
+
+    public uint HeroId { get; set; }
+
+    public int HeroLevel { get; set; }
+
+    /// <summary>Id of the current map; 0 for none.</summary>
+    public uint MapId { get; set; }
+
+    public int HeroX { get; set; }
+
+    public int HeroY { get; set; }
+
+    /// <summary>Hero facing, 0 to 7.</summary>
+    public int HeroDirection { get; set; }
+
+    public uint HeroLookface { get; set; }
+
+    public ushort HeroHair { get; set; }
+
+    /// <summary>Item type worn by the hero in each gear slot, for the hero's look.</summary>
+    public Dictionary<byte, uint> HeroEquipment { get; } = [];
+
+    /// <summary>Skill id → level, ascending by id.</summary>
+    public SortedDictionary<ushort, ushort> Skills { get; } = [];
+
+    /// <summary>Skill id → experience.</summary>
+    public Dictionary<ushort, uint> SkillExp { get; } = [];
+
+    /// <summary>Weapon kind → (level, experience), ascending by kind.</summary>
+    public SortedDictionary<ushort, (ushort Level, uint Experience)> Proficiencies { get; } = [];
+
+    /// <summary>Change counter of <see cref="Skills"/>, <see cref="SkillExp"/> and <see cref="Proficiencies"/>; writers only add one.</summary>
+    public int SkillsVersion { get; set; }
+
+    /// <summary>Items on the ground by uid.</summary>
+    public Dictionary<uint, GroundItem> GroundItems { get; } = [];
+
+    public Inventory Inventory { get; } = new();
+
+    public Social Social { get; } = new();
+
+    /// <summary>Change counter of entities, ground items, hero cell and map; writers only add one.</summary>
+    public int Version { get; set; }
+
+    /// <summary>Guild id → name.</summary>
+    public Dictionary<uint, string> GuildNames { get; } = [];
+
+    public uint HeroGuildId { get; set; }
+
+    /// <summary>Hero status-effect bits.</summary>
+    public ulong HeroStatus { get; set; }
+
+    public byte HeroGuildRank { get; set; }
+
+    /// <summary>Server-ordered moves of the hero; a view jumps the hero rather than sliding when this changes.</summary>
+    public int HeroWarps { get; set; }
+
+    /// <summary>The hero moves in ride strides.</summary>
+    public bool HeroGalloping { get; set; }
+
+    /// <summary>Sliding speed in cells per second while galloping.</summary>
+    public float HeroGallopCells { get; set; } = 11;
+
+    /// <summary>Duration of one hero step (seconds).</summary>
+    public float HeroStepSeconds { get; set; } = 0.3f;
+
+    /// <summary>The hero runs rather than walks.</summary>
+    public bool HeroRunning { get; set; } = true;
+
+    public int HeroSteps { get; set; }
+
+    /// <summary>The hero still has a walk target.</summary>
+    public bool HeroHeading { get; set; }
+
+    /// <summary>Entity id → halo effect name.</summary>
+    public Dictionary<uint, string> Halos { get; } = [];
+
+    /// <summary>
+    /// The monotonic clock behind <see cref="Now"/>, shared by every world; the system clock unless
+    /// a test puts a <see cref="ManualTime"/> here.
+    /// </summary>
+    public static ITimeSource Clock
+    {
+        get => _clock;
+        set => _clock = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Seconds on <see cref="Clock"/>; entity step times are on this clock.</summary>
+    public static float Now => (float)_clock.Seconds;
+
+    /// <summary>The guild's name; null for guild 0 or an unknown guild.</summary>
+    public string? GuildName(uint guild) =>
+        guild != 0 && GuildNames.TryGetValue(guild, out var name) ? name : null;
+
+    /// <summary>The title suffix shown after a guild name for a rank.</summary>
+    public static string GuildTitle(byte rank) => rank switch
+    {
+        100 => " - Guild Leader",
+        90 => " - Deputy Leader",
+        _ => string.Empty,
+    };
+
+    /// <summary>Forgets what was in view and takes the hero's id.</summary>
+    public void Reset(uint heroId)
+    {
+        Entities.Clear();
+        GroundItems.Clear();
+        HeroId = heroId;
+        Version++;
+    }
+
+    /// <summary>
+    /// Starts a login or realm session: empties the hero's worn looks, skills and proficiencies,
+    /// inventory and social lists. <see cref="Version"/> is not changed.
+    /// </summary>
+    public void NewSession()
+    {
+        HeroEquipment.Clear();
+        Skills.Clear();
+        SkillExp.Clear();
+        Proficiencies.Clear();
+        SkillsVersion++;
+        Inventory.Clear();
+        Social.Clear();
+    }
+
+    /// <summary>
+    /// Puts the hero on a cell. A map other than 0 and the current one empties the entity and
+    /// ground-item tables and becomes the current map.
+    /// </summary>
+    public void PlaceHero(uint map, int x, int y)
+    {
+        if (map != 0 && map != MapId)
+        {
+            Entities.Clear();
+            GroundItems.Clear();
+            MapId = map;
+        }
+
+        HeroX = x;
+        HeroY = y;
+        Version++;
+    }
+
+    /// <summary>Removes the entity; the version moves only when there was one.</summary>
+    public void Remove(uint id)
+    {
+        if (Entities.Remove(id))
+        {
+            Version++;
+        }
+    }
+
+    /// <summary>Sets a skill's level and experience.</summary>
+    public void SetSkill(ushort id, ushort level, uint experience)
+    {
+        Skills[id] = level;
+        SkillExp[id] = experience;
+        SkillsVersion++;
+    }
+
+    /// <summary>Sets a weapon proficiency's level and experience.</summary>
+    public void SetProficiency(ushort kind, ushort level, uint experience)
+    {
+        Proficiencies[kind] = (level, experience);
+        SkillsVersion++;
+    }
+
+    /// <summary>Life minus the amount, not below 0. <see cref="Entity.Dead"/> is not touched.</summary>
+    public void Damage(uint target, uint amount)
+    {
+        if (!Entities.TryGetValue(target, out var e))
+        {
+            return;
+        }
+
+        e.Life = (int)Math.Max(0L, (long)e.Life - amount);
+        Version++;
+    }
+
+    /// <summary>
+    /// Life plus the amount, capped at the maximum life when that is known (above 0); nothing for
+    /// an unknown or dead entity.
+    /// </summary>
+    public void Heal(uint target, uint amount)
+    {
+        if (!Entities.TryGetValue(target, out var e) || e.Dead)
+        {
+            return;
+        }
+
+        var life = (long)e.Life + amount;
+        if (e.MaxLife > 0)
+        {
+            life = Math.Min(life, e.MaxLife);
+        }
+
+        e.Life = (int)Math.Min(life, int.MaxValue);
+        Version++;
+    }
+
+    /// <summary>
+    /// A kill: a special object keeps its life but at most 1; anything else gets life 0 and dies.
+    /// </summary>
+    public void Kill(uint target)
+    {
+        if (!Entities.TryGetValue(target, out var e))
+        {
+            return;
+        }
+
+        if (e.Sob)
+        {
+            e.Life = Math.Min(e.Life, 1);
+        }
+        else
+        {
+            e.Life = 0;
+            e.Dead = true;
+        }
+
+        Version++;
+    }
+
+    /// <summary>
+    /// The entity nearest to the cell by the larger of the two axis distances, among those not
+    /// farther than <paramref name="radius"/>; on a tie the one met first. Dead entities count.
+    /// </summary>
+    public Entity? At(int x, int y, int radius)
+    {
+        Entity? best = null;
+        var bestDistance = long.MaxValue;
+        foreach (var e in Entities.Values)
+        {
+            var d = Math.Max(Math.Abs((long)e.X - x), Math.Abs((long)e.Y - y));
+            if (d <= radius && d < bestDistance)
+            {
+                best = e;
+                bestDistance = d;
+            }
+        }
+
+        return best;
+    }
+}
