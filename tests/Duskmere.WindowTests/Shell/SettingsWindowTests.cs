@@ -16,7 +16,6 @@ public class SettingsWindowTests
     public void The_settings_window_draws_its_ticks_and_AutoTest_flips_a_check_by_its_key()
     {
         WindowGate.Require();
-        GlyphAtlas.Shared = new GlyphAtlas();
         var previous = Settings.Current;
         var store = new MemorySettingsStore();
         Settings.Current = store;
@@ -64,10 +63,6 @@ public class SettingsWindowTests
         {
             Settings.Current = previous;
             CharacterModel.ReadStored();
-
-            // The shared glyph atlas (which also draws flat colour) keeps the texture id of the
-            // window just closed; the next window test must start with a fresh one.
-            GlyphAtlas.Shared = new GlyphAtlas();
         }
     }
 
