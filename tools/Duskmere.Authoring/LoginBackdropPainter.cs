@@ -19,9 +19,9 @@ public static class LoginBackdropPainter
         var px = new byte[width * height * 3];
         var ridges = new[]
         {
-            Ridge(width, 0.50f, 0.10f, 11),
-            Ridge(width, 0.60f, 0.08f, 23),
-            Ridge(width, 0.70f, 0.05f, 37),
+            Ridge(width, 0.56f, 0.26f, 11),
+            Ridge(width, 0.66f, 0.15f, 23),
+            Ridge(width, 0.75f, 0.07f, 37),
         };
         var stars = StarField(width, height);
 
@@ -140,9 +140,9 @@ public static class LoginBackdropPainter
                 {
                     var oy = Smooth(groundY, pillarTop, v);
                     var core = MathF.Exp(-MathF.Pow((u - gateX) / (openW * 0.35f), 2));
-                    r = Mix(r, Mix(120, 236, core * oy), 0.85f);
-                    g = Mix(g, Mix(170, 96, core * oy), 0.85f);
-                    b = Mix(b, Mix(215, 110, core * oy), 0.85f);
+                    r = Mix(r, Mix(120, 236, core * oy), 0.96f);
+                    g = Mix(g, Mix(170, 96, core * oy), 0.96f);
+                    b = Mix(b, Mix(215, 110, core * oy), 0.96f);
                 }
 
                 if (inPillar || inArch || inCrown)
