@@ -43,6 +43,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private (BlendFactor Src, BlendFactor Dst) _blend = (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
     private Clip _clip;
     private Vector2? _flatUv;
+    private readonly Dictionary<uint, int> _mipmapped = [];
 
     /// <summary>Triangles drawn in the last call (for tests and the benchmark).</summary>
     public int LastTriangles { get; private set; }
@@ -226,6 +227,11 @@ public sealed unsafe class UiRenderer : IDisposable
         var flat = ReferenceEquals(texture, BuiltinTextures.White);
         var atlas = GlyphAtlas.Shared;
         var id = GlTexture.Ensure(flat ? atlas.Texture : texture);
+        if (!flat && texture.WantsMipmaps())
+        {
+            Mipmaps(id, texture);
+        }
+
         if ((flat || ReferenceEquals(texture, atlas.Texture)) && atlas.TakeDirtyRows(out var from, out var to))
         {
             // New glyphs: send only their rows. Glyphs already queued keep their place, so the batch need not flush.
@@ -276,6 +282,25 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         LastTriangles += idx.Count / 3;
+    }
+
+    // Builds the mip levels once per upload of the pixels, and switches the texture to trilinear minification.
+    private void Mipmaps(uint id, Texture texture)
+    {
+        if (_mipmapped.TryGetValue(id, out var v) && v == texture.PixelsVersion)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var levels = 1;
+        Rlgl.GenTextureMipmaps(id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
+        if (texture.Filter == TextureFilter.Bilinear)
+        {
+            Rlgl.TextureParameters(id, 0x2801, 0x2703);
+        }
+
+        _mipmapped[id] = texture.PixelsVersion;
     }
 
     private void Emit(in UiVertex v, in Matrix4x4 m, Vector4 tint)

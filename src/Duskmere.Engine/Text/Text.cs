@@ -34,6 +34,7 @@ public class Text : Graphic, ILayoutElement
     private List<TextRun>? _runs;
     private int _atlasVersion = -1;
     private float _scrollX;
+    private Vector4 _layoutColor;
 
     public string Value
     {
@@ -109,9 +110,10 @@ public class Text : Graphic, ILayoutElement
         get
         {
             var rect = LocalRect;
-            if (_layout == null || rect != _layoutRect)
+            if (_layout == null || rect != _layoutRect || Color != _layoutColor)
             {
                 _layoutRect = rect;
+                _layoutColor = Color;
                 _layout = Fit(_scrollX == 0 ? rect : rect with { X = rect.X - _scrollX });
             }
 

@@ -151,6 +151,15 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Damaged_font_is_a_clear_error()
+    {
+        var data = File.ReadAllBytes(Path.Combine(FontFamily.FontFolder, "DejaVuSans.ttf"));
+        var e = Assert.Throws<InvalidDataException>(() => new FontFace("cut", data[..400]));
+        Assert.Contains("cut", e.Message, StringComparison.Ordinal);
+        Assert.Throws<InvalidDataException>(() => new FontFace("junk", new byte[64]));
+    }
+
+    [Fact]
     public void Zero_width_escape_draws_nothing_and_rich_text_off_shows_markup()
     {
         var (_, canvas) = Screen();
@@ -162,6 +171,18 @@ public class TextLayoutTests
         t.RichText = true;
         t.Value = "<\u200Bb>";
         Assert.Equal(3, t.Glyphs.Count);
+    }
+
+    [Fact]
+    public void Changing_the_colour_recolours_plain_glyphs_but_not_tagged_ones()
+    {
+        var (_, canvas) = Screen();
+        var t = Label(canvas, "a<color=#ff0000>b</color>", 300, 100);
+        t.GetMesh();
+        t.Color = new Vector4(0, 1, 0, 1);
+        var v = t.GetMesh().Vertices;
+        Assert.Equal(new Color32(0, 255, 0, 255), v[0].Color);
+        Assert.Equal(new Color32(255, 0, 0, 255), v[4].Color);
     }
 
     [Fact]

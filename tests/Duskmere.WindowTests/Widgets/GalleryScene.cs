@@ -124,6 +124,34 @@ internal sealed class GalleryScene
         };
         EffectChild = new RectNode("Child", Effect) { Size = new Vector2(40, 40) };
         EffectChild.Add<Duskmere.Engine.Image>().Color = new Vector4(0, 0, 1, 1);
+
+        // A fine 1-pixel checker drawn small: with mipmaps it averages to grey instead of shimmering.
+        Mip = Place(root, "Mip", 1100, 520, 64, 64);
+        var fine = new byte[256 * 256 * 4];
+        for (var i = 0; i < 256 * 256; i++)
+        {
+            var on = ((i % 256) + (i / 256)) % 2 == 0;
+            fine[(i * 4) + 0] = fine[(i * 4) + 1] = fine[(i * 4) + 2] = (byte)(on ? 255 : 0);
+            fine[(i * 4) + 3] = 255;
+        }
+
+        Mip.Add<RawImage>().Texture = Texture.FromPixels("fine", 256, 256, fine, RowOrder.BottomFirst).WithMipmaps();
+
+        // Nested rectangular masks intersect: a large white image shows only where both overlap.
+        OuterMask = Place(root, "Outer", 1250, 520, 120, 120);
+        OuterMask.Add<RectMask>();
+        InnerMask = new RectNode("Inner", OuterMask) { Size = new Vector2(120, 120) };
+        InnerMask.AnchoredPosition = new Vector2(60, -60);
+        InnerMask.Add<RectMask>();
+        var big = new RectNode("Big", InnerMask) { Size = new Vector2(600, 600) };
+        big.Add<Duskmere.Engine.Image>();
+
+        // Canvas-group alpha multiplies the colours below it.
+        Faded = Place(root, "Faded", 1650, 760, 100, 100);
+        Faded.Add<CanvasGroup>().Alpha = 0.5f;
+        var inner = new RectNode("White", Faded);
+        inner.Stretch();
+        inner.Add<Duskmere.Engine.Image>();
     }
 
     public Canvas Canvas { get; }
@@ -131,6 +159,14 @@ internal sealed class GalleryScene
     public RectNode Effect { get; }
 
     public RectNode EffectChild { get; }
+
+    public RectNode Mip { get; }
+
+    public RectNode OuterMask { get; }
+
+    public RectNode InnerMask { get; }
+
+    public RectNode Faded { get; }
 
     public Duskmere.Engine.Image Panel { get; }
 

@@ -108,6 +108,23 @@ public class GalleryWindowTests
             var fx = Px(shot, g.Effect.LocalToScreen(g.Effect.Rect.Min + new Vector2(10, 10)));
             Assert.True(Math.Abs(fx.R - 128) <= 2 && Math.Abs(fx.G - 128) <= 2 && fx.B <= 2, "additive " + fx);
             Assert.Equal((0, 0, 255), Px(shot, g.EffectChild.LocalToScreen(Vector2.Zero)));
+
+            // Nested masks: white only in the overlap of the two rectangles.
+            var o = g.OuterMask.Rect;
+            Assert.Equal((255, 255, 255), Px(shot, g.OuterMask.LocalToScreen(new Vector2(o.XMax - 10, o.Y + 10))));
+            Assert.Equal((14, 14, 16), Px(shot, g.OuterMask.LocalToScreen(new Vector2(o.X + 10, o.YMax - 10))));
+            Assert.Equal((14, 14, 16), Px(shot, g.OuterMask.LocalToScreen(new Vector2(o.XMax + 10, o.Y - 10))));
+
+            // Canvas-group alpha 0.5: white over the background comes out half way.
+            var half = Px(shot, g.Faded.LocalToScreen(g.Faded.Rect.Center));
+            Assert.InRange(half.R, 130, 140);
+
+            // Mipmaps: the fine checker shrunk five times reads as grey.
+            for (var k = -2; k <= 2; k++)
+            {
+                var grey = Px(shot, g.Mip.LocalToScreen(g.Mip.Rect.Center + new Vector2(k * 6, k * 4)));
+                Assert.InRange(grey.R, 90, 165);
+            }
         }
         finally
         {
