@@ -39,10 +39,19 @@ public sealed partial class Updater
             return;
         }
 
-        if (!CanInstall())
+        try
         {
-            Device.Packages.OpenInstallPermissionScreen();
-            ShowUpdate("ALLOW 'INSTALL UNKNOWN APPS', THEN TAP HERE AGAIN", -1);
+            if (!CanInstall())
+            {
+                Device.Packages.OpenInstallPermissionScreen();
+                ShowUpdate("ALLOW 'INSTALL UNKNOWN APPS', THEN TAP HERE AGAIN", -1);
+                return;
+            }
+        }
+        catch (Exception e)
+        {
+            // The permission query or screen failed: the tap changes nothing.
+            Log.Warn("Updater: the update tap failed: " + e.Message);
             return;
         }
 
