@@ -34,6 +34,9 @@ public class LoginWindowTests
         WindowGate.Require();
         var previousResources = Resources.Current;
         var previousSettings = Settings.Current;
+        var previousAtlas = GlyphAtlas.Shared;
+
+        // A fresh atlas: one uploaded into an earlier test's window is not valid in this one.
         GlyphAtlas.Shared = new GlyphAtlas();
         var stage = new Stage(new ManualTime());
         stage.Screen.Resize(1920, 1080);
@@ -47,6 +50,7 @@ public class LoginWindowTests
         }
         finally
         {
+            GlyphAtlas.Shared = previousAtlas;
             Resources.Current = previousResources;
             Settings.Current = previousSettings;
             ServerDirectory.Forget();
