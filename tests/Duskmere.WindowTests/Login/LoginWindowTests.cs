@@ -24,6 +24,7 @@ public class LoginWindowTests
         (1280, 720, false, "menu"),
         (1920, 1080, true, "whatsnew"),
         (1280, 720, true, "filled"),
+        (1920, 1080, true, "register"),
     ];
 
     // One window for every shot: textures uploaded to one window's GL context are not valid in the
@@ -80,7 +81,8 @@ public class LoginWindowTests
         host.SyncScreen();
         Assert.Equal(w, stage.Screen.Width);
         var canvas = UiKit.CreateCanvas("UI", stage.Find<Camera>() ?? new Camera("Camera", stage), 10);
-        var login = new LoginScreen(UiKit.SafeArea(canvas), () => { });
+        var safeArea = UiKit.SafeArea(canvas);
+        var login = new LoginScreen(safeArea, () => { });
         login.SetVersion("Duskmere 1.4.2 (build 1402) · desktop");
         switch (extra)
         {
@@ -90,6 +92,13 @@ public class LoginWindowTests
             case "whatsnew":
                 login.ShowUpdate("UPDATE AVAILABLE (38 MB) - TAP TO INSTALL", 0.42f);
                 login.ShowWhatsNew("1.5.0", "- Clan War banners now show the holding clan.\n- The Ice Crypt keeps your place after a reconnect.\n* Faster map loading on older phones.\n- Sub-class training shows the time left.", "The update downloads by itself; Android then asks you to install it.");
+                break;
+            case "register":
+                var register = new RegisterPanel(safeArea, () => login.Host.Value, (_, _) => { });
+                register.Visible = true;
+                register.AccountInput.Value = "frostwarden";
+                register.PasswordInput.Value = "abc12345";
+                register.Send();
                 break;
             case "filled":
                 login.Password.Value = "abc12345";
@@ -118,7 +127,14 @@ public class LoginWindowTests
             Assert.True(RL.ExportImage(shot, WindowGate.ArtifactPath(name)));
             Assert.Equal(w, shot.Width);
 
-            if (extra == "whatsnew")
+            if (extra == "register")
+            {
+                // The panel's black veil darkens the whole screen, the crimson pill included.
+                var enter = (RectNode)Find(login.Root, "ENTER THE REALM").Node;
+                var veiled = Px(shot, Lerp(enter, 0.06f, 0.5f));
+                Assert.True(veiled.R < 90, name + ": veiled pill " + veiled);
+            }
+            else if (extra == "whatsnew")
             {
                 // The release notes lie in front: a dark notes card and the ice-blue update pill.
                 var notes = (RectNode)login.WhatsNew!.FindChild("WhatsNewBox")!.FindChild("Notes")!;
