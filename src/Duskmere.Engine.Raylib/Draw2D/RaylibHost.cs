@@ -48,6 +48,8 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("Duskmere cannot open a window: no display (set DISPLAY, or run under xvfb-run).");
         }
 
+        GlContext.Opened();
+
         RL.SetExitKey(KeyboardKey.Null);
         GlyphAtlas.Shared.Rasterizer ??= new RaylibGlyphRasterizer();
         Clipboard.Current = new RaylibClipboard();
@@ -215,6 +217,7 @@ public sealed class RaylibHost : IDisposable
         if (RL.IsWindowReady())
         {
             RL.CloseWindow();
+            GlContext.Closed();
         }
 
         Clipboard.Current = new Clipboard.MemoryClipboard();

@@ -3,6 +3,28 @@ using Raylib_cs;
 
 namespace Duskmere.Engine.Raylib;
 
+/// <summary>
+/// The GL context the uploads belong to. Closing a window destroys its context and every object in
+/// it; objects of an earlier context are then forgotten (never deleted: their names mean nothing
+/// now) and uploaded again on their next draw in the new window.
+/// </summary>
+public static class GlContext
+{
+    public static int Generation { get; private set; }
+
+    /// <summary>A window and its context were created.</summary>
+    public static void Opened() => Generation++;
+
+    /// <summary>The window and its context are gone.</summary>
+    public static void Closed()
+    {
+        Generation++;
+        GlResources.LiveMeshes = 0;
+        GlResources.LiveTextures = 0;
+        GlResources.LiveRenderTargets = 0;
+    }
+}
+
 /// <summary>Counts of live GPU objects, for leak checks in tests.</summary>
 public static class GlResources
 {
@@ -29,6 +51,7 @@ internal sealed unsafe class GlMesh : IGpuResource
     private int _uvsVersion;
     private int _colorsVersion;
     private int _indicesVersion;
+    private readonly int _generation = GlContext.Generation;
 
     private GlMesh()
     {
@@ -39,7 +62,7 @@ internal sealed unsafe class GlMesh : IGpuResource
     /// <summary>The mesh's buffers, made or brought up to date; only changed channels are sent again.</summary>
     public static GlMesh Ensure(Mesh mesh)
     {
-        if (mesh.Gpu is GlMesh g && g._layout == mesh.LayoutVersion)
+        if (mesh.Gpu is GlMesh g && g._layout == mesh.LayoutVersion && g._generation == GlContext.Generation)
         {
             g.Update(mesh);
             return g;
@@ -54,8 +77,9 @@ internal sealed unsafe class GlMesh : IGpuResource
 
     public void Dispose()
     {
-        if (_vao == 0)
+        if (_vao == 0 || _generation != GlContext.Generation)
         {
+            _vao = 0;
             return;
         }
 

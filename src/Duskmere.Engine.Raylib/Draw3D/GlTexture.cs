@@ -19,6 +19,7 @@ internal sealed unsafe class GlTexture : IGpuResource
     private const int Nearest = 0x2600;
 
     private int _version;
+    private readonly int _generation = GlContext.Generation;
 
     private GlTexture(uint id)
     {
@@ -33,6 +34,12 @@ internal sealed unsafe class GlTexture : IGpuResource
         if (texture is RenderTarget rt)
         {
             return GlRenderTarget.Ensure(rt).ColorId;
+        }
+
+        if (texture.Gpu is GlTexture stale && stale._generation != GlContext.Generation)
+        {
+            stale.Dispose();
+            texture.Gpu = null;
         }
 
         if (texture.Gpu is GlTexture g)
@@ -83,8 +90,9 @@ internal sealed unsafe class GlTexture : IGpuResource
 
     public void Dispose()
     {
-        if (Id == 0)
+        if (Id == 0 || _generation != GlContext.Generation)
         {
+            Id = 0;
             return;
         }
 
@@ -117,6 +125,7 @@ internal sealed class GlRenderTarget : IGpuResource
 {
     private RenderTexture2D _rt;
     private int _sizeVersion;
+    private readonly int _generation = GlContext.Generation;
 
     public uint ColorId => _rt.Texture.Id;
 
@@ -124,7 +133,7 @@ internal sealed class GlRenderTarget : IGpuResource
 
     public static GlRenderTarget Ensure(RenderTarget target)
     {
-        if (target.Gpu is GlRenderTarget g && g._sizeVersion == target.SizeVersion)
+        if (target.Gpu is GlRenderTarget g && g._sizeVersion == target.SizeVersion && g._generation == GlContext.Generation)
         {
             return g;
         }
@@ -140,8 +149,9 @@ internal sealed class GlRenderTarget : IGpuResource
 
     public void Dispose()
     {
-        if (_rt.Id == 0)
+        if (_rt.Id == 0 || _generation != GlContext.Generation)
         {
+            _rt = default;
             return;
         }
 

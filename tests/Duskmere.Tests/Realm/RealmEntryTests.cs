@@ -49,7 +49,7 @@ public class RealmEntryTests
         Assert.Equal(["MireRat", "MireRat", "FenStalker"], monsters.Select(m => m.Name));
         Assert.Equal([80, 80, 420], monsters.Select(m => (int)m.Life));
         Assert.Equal([3, 3, 8], monsters.Select(m => (int)m.Level));
-        Assert.All(monsters, m => Assert.Equal(RealmWorld.MonsterLook, m.Lookface));
+        Assert.Equal([RealmWorld.MireRatLook, RealmWorld.MireRatLook, RealmWorld.FenStalkerLook], monsters.Select(m => m.Lookface));
         Assert.Equal((36, 30), (monsters[0].X, monsters[0].Y));
 
         var npc = SpawnNpc.Parse((await c.NextAsync(Msg.SpawnNpc)).Data);

@@ -19,6 +19,7 @@ public class Scene3DWindowTests
         WindowGate.Require();
         RL.SetConfigFlags(ConfigFlags.HiddenWindow);
         RL.InitWindow(W, H, "Duskmere 3D");
+        GlContext.Opened();
         try
         {
             using var gl = new GlSceneRenderer();
@@ -127,6 +128,7 @@ public class Scene3DWindowTests
         finally
         {
             RL.CloseWindow();
+            GlContext.Closed();
         }
     }
 

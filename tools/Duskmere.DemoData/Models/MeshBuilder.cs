@@ -66,7 +66,7 @@ public sealed class MeshBuilder
             var first = _positions.Count;
             foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
             {
-                _positions.Add(centre + (((n * Dot(h, n)) + (u * su * Dot(h, u)) + (v * sv * Dot(h, v))) * 1));
+                _positions.Add(centre + (n * Dot(h, n)) + (u * su * Dot(h, u)) + (v * sv * Dot(h, v)));
                 _uvs.Add(rect.At((su + 1) / 2, (1 - sv) / 2));
                 _skin.Add((bone, bone, 1, 0));
             }
@@ -116,7 +116,7 @@ public sealed class MeshBuilder
                 if (k > 0)
                 {
                     var i = first + ((k - 1) * 2);
-                    _triangles.AddRange([i, i + 2, i + 3, i, i + 3, i + 1]);
+                    _triangles.AddRange([i, i + 1, i + 3, i, i + 3, i + 2]);
                 }
             }
         }

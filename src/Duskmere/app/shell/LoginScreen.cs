@@ -83,7 +83,7 @@ public sealed partial class LoginScreen : UiScreen, IUpdateScreen
         W.Pill(UiKit.Row(card, 680, 58, 40), "NEW ADVENTURER?   CREATE FREE ACCOUNT", () => OnRegister?.Invoke(), 21, W.Style.Ghost);
         _status = UiKit.Label(UiKit.Row(card, 754, 54, 40), "", 23, TextAnchor.UpperCenter, W.Muted);
         _update = W.Pill(UiKit.Row(card, 816, 56, 40), "", () => OnUpdate?.Invoke(), 22, W.Style.Frost);
-        _updateCaption = CaptionOf(_update);
+        _updateCaption = FitOneLine(CaptionOf(_update), 22);
         _update.Node.SetActive(false);
 
         var version = UiKit.Rect("Version", composition, Vector2.Zero, new Vector2(1, 0), new Vector2(32, 14), new Vector2(-32, 55));
@@ -274,6 +274,16 @@ public sealed partial class LoginScreen : UiScreen, IUpdateScreen
 
     private static Text CaptionOf(Button pill) => pill.Node.FindChild("Label")!.Get<Text>()!;
 
+    // The updater's captions vary in length: keep them on one line, smaller when they must be.
+    private static Text FitOneLine(Text caption, int size)
+    {
+        caption.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        caption.MaxSize = size;
+        caption.MinSize = size - 6;
+        caption.BestFit = true;
+        return caption;
+    }
+
     private static Text Bold(Text text)
     {
         text.Bold = true;
@@ -332,12 +342,14 @@ public sealed partial class LoginScreen : UiScreen, IUpdateScreen
             W.Lead);
         lead.LineSpacing = 1.15f;
 
-        UiKit.Label(
+        // One line: the three points fit the brand column's width and the gap before the card.
+        var points = UiKit.Label(
             Line(brand, "Points", 760, 40),
             "<color=#e2434d>◆</color>  Free to play        <color=#e2434d>◆</color>  One account for site and game        <color=#e2434d>◆</color>  Weekly PK tournaments",
             24,
             TextAnchor.UpperLeft,
             W.Muted);
+        points.HorizontalOverflow = HorizontalWrapMode.Overflow;
     }
 
     private RectNode BuildServerMenu(RectNode card)
@@ -370,7 +382,7 @@ public sealed partial class LoginScreen : UiScreen, IUpdateScreen
 
         var update = UiKit.Rect("Update", box, Vector2.Zero, new Vector2(1, 0), new Vector2(36, 30), new Vector2(-270, 94));
         _newsAction = W.Pill(update, "", () => OnUpdate?.Invoke(), 22, W.Style.Frost);
-        _newsActionCaption = CaptionOf(_newsAction);
+        _newsActionCaption = FitOneLine(CaptionOf(_newsAction), 22);
         var hide = UiKit.Rect("Hide", box, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-250, 30), new Vector2(-36, 94));
         W.Pill(hide, "HIDE", HideWhatsNew, 22, W.Style.Ghost);
         _news = news;

@@ -4,11 +4,13 @@ namespace Duskmere.TestRealm.Game;
 /// One monster of the world: it wanders around its home cell, takes damage, dies and comes back
 /// at home with full life after the world's respawn delay.
 /// </summary>
-internal sealed class RealmMonster(uint id, string name, ushort level, ushort maxLife, int homeX, int homeY)
+internal sealed class RealmMonster(uint id, string name, uint look, ushort level, ushort maxLife, int homeX, int homeY)
 {
     public uint Id { get; } = id;
 
     public string Name { get; } = name;
+
+    public uint Look { get; } = look;
 
     public ushort Level { get; } = level;
 

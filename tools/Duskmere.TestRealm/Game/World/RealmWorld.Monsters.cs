@@ -4,8 +4,9 @@ namespace Duskmere.TestRealm.Game;
 
 public sealed partial class RealmWorld
 {
-    /// <summary>The look of every demo monster (its model is "m" + the look in the model pack).</summary>
-    public const uint MonsterLook = 110;
+    /// <summary>The looks of the demo monsters, as the demo model pack builds them.</summary>
+    public const uint MireRatLook = 101;
+    public const uint FenStalkerLook = 102;
 
     /// <summary>How far a monster strays from its home cell.</summary>
     public const int WanderRadius = 3;
@@ -53,9 +54,9 @@ public sealed partial class RealmWorld
     /// <summary>Names, levels and lives as in the shipped monster table.</summary>
     private static List<RealmMonster> DemoMonsters() =>
     [
-        new(400001, "MireRat", 3, 80, 36, 30),
-        new(400002, "MireRat", 3, 80, 28, 35),
-        new(400003, "FenStalker", 8, 420, 38, 37),
+        new(400001, "MireRat", MireRatLook, 3, 80, 36, 30),
+        new(400002, "MireRat", MireRatLook, 3, 80, 28, 35),
+        new(400003, "FenStalker", FenStalkerLook, 8, 420, 38, 37),
     ];
 
     /// <summary>The experience a kill gives: ten points a monster level.</summary>
@@ -64,7 +65,7 @@ public sealed partial class RealmWorld
     private static ulong KillExperience(RealmMonster m) => KillExperience(m.Level);
 
     private byte[] SpawnOf(RealmMonster m) =>
-        RealmWire.Spawn(Protocol, m.Id, MonsterLook, (ushort)m.Life, m.Level, m.X, m.Y, m.Direction, m.Name);
+        RealmWire.Spawn(Protocol, m.Id, m.Look, (ushort)m.Life, m.Level, m.X, m.Y, m.Direction, m.Name);
 
     /// <summary>An attack, shot or spell on a monster in reach: damage, and a kill when its life runs out.</summary>
     private void OnInteract(RealmPlayer player, byte[] frame)
