@@ -19,6 +19,7 @@ public sealed partial class WorldController
         View = view ?? throw new ArgumentNullException(nameof(view));
         Hud = hud ?? throw new ArgumentNullException(nameof(hud));
         _session = session ?? throw new ArgumentNullException(nameof(session));
+        PanelFocus.Opened = OnPanelOpened;
     }
 
     /// <summary>The world model the controller works on.</summary>
@@ -53,4 +54,9 @@ public sealed partial class WorldController
 
     /// <summary>Offers a talk line to the in-game consumers; true when one consumed it.</summary>
     public bool TakeTalk(TalkMessage message) => false;
+
+    /// <summary>A panel opened: skill drags and the skill-aim overlay end (none exist yet).</summary>
+    private void OnPanelOpened()
+    {
+    }
 }
