@@ -150,6 +150,26 @@ public sealed class AutoTestDriverTests : IDisposable
         Assert.DoesNotContain(kit.Logs.Lines, l => l.Line.StartsWith("AUTOTEST timeout", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("2,5", 16)]
+    [InlineData("-1", 0)]
+    [InlineData("3.5", 3.5)]
+    public void The_main_shot_waits_DM_SHOTAT_real_seconds_read_in_the_invariant_culture(string shotAt, double seconds)
+    {
+        using var culture = new CultureScope(CommaGroups());
+        using var kit = new AppKit(Run(("DM_TIMEOUT", "600"), ("DM_SHOTAT", shotAt)));
+        PointAtRealm(kit);
+        kit.EnterWorld();
+        if (seconds > 0)
+        {
+            kit.Run(seconds - 0.15);
+            Assert.Empty(_recorder.Saved);
+        }
+
+        kit.Run(0.3);
+        Assert.Equal([Path.Combine(_dir, "shot.png")], _recorder.Saved);
+    }
+
     [Fact]
     public void Talk_lines_go_out_one_every_one_and_a_half_seconds_after_the_fourth_second()
     {

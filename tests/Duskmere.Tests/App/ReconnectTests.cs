@@ -118,6 +118,24 @@ public class ReconnectTests
     }
 
     [Fact]
+    public void A_disconnect_during_an_attempt_is_that_attempts_failure()
+    {
+        using var kit = new AppKit();
+        kit.EnterWorld();
+        var accept = Task.Run(() => kit.Realm.AcceptAsync());
+        kit.App.AutoTestDrop();
+        kit.Until(() => kit.App.Reconnecting, "the reconnection");
+        kit.Step(1.05);
+        var again = kit.Await(accept, "the reconnect");
+        kit.Until(() => kit.App.AwaitingAnswer, "the reconnected session");
+        again.Dispose();
+        kit.Until(() => kit.App.ReconnectAttempt == 2, "the failed attempt");
+        Assert.Equal(Countdown("Server closed the connection", 3, 2), kit.Login.Status);
+        Assert.Contains(kit.Logs.Lines, l => l.Line == "GameApp: disconnected (Server closed the connection) state=Connecting reconnecting=True");
+        Assert.Contains(kit.Logs.Lines, l => l.Line == "GameApp: reconnect attempt 1 failed: Server closed the connection");
+    }
+
+    [Fact]
     public void A_socket_reset_reconnects_and_returns_to_the_world()
     {
         using var kit = new AppKit();
