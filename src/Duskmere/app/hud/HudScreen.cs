@@ -7,25 +7,18 @@ namespace Duskmere.App;
 /// The in-game HUD under the safe-area root. So far its root, shown in game, and the hero and
 /// talk lines it is handed.
 /// </summary>
-public sealed class HudScreen
+public sealed class HudScreen : UiScreen
 {
-    private readonly RectNode _root;
+    /// <summary>Lines kept in the chat log.</summary>
+    public const int ChatLines = 200;
+
+    private readonly List<TalkMessage> _chat = [];
 
     public HudScreen(RectNode safeArea)
     {
         ArgumentNullException.ThrowIfNull(safeArea);
-        _root = new RectNode("Hud", safeArea);
-        _root.Stretch();
+        Root = UiKit.Stretch("Hud", safeArea);
         Visible = false;
-    }
-
-    public RectNode Root => _root;
-
-    /// <summary>Shows or hides the HUD.</summary>
-    public bool Visible
-    {
-        get => _root.ActiveSelf;
-        set => _root.SetActive(value);
     }
 
     /// <summary>The last hero shown on the plate.</summary>
@@ -33,8 +26,6 @@ public sealed class HudScreen
 
     /// <summary>Talk lines handed to the chat log, oldest first.</summary>
     public IReadOnlyList<TalkMessage> Chat => _chat;
-
-    private readonly List<TalkMessage> _chat = [];
 
     /// <summary>The per-frame step (every application state).</summary>
     public void Tick()
@@ -49,7 +40,7 @@ public sealed class HudScreen
     {
         ArgumentNullException.ThrowIfNull(message);
         _chat.Add(message);
-        if (_chat.Count > 200)
+        if (_chat.Count > ChatLines)
         {
             _chat.RemoveAt(0);
         }

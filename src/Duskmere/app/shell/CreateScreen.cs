@@ -9,13 +9,12 @@ namespace Duskmere.App;
 /// field, the chosen profession and body mesh, the status label and the auto-test hooks. The
 /// drawn stage with its class cards and silhouettes replaces this.
 /// </summary>
-public sealed class CreateScreen
+public sealed class CreateScreen : UiScreen
 {
     /// <summary>Professions by (vocation - 1) div 2.</summary>
     public static readonly IReadOnlyList<StartClass> Classes =
         [StartClass.Taoist, StartClass.Zerada, StartClass.Archer, StartClass.Warrior, StartClass.Ninja, StartClass.Monk];
 
-    private readonly RectNode _root;
     private readonly Action _onCreate;
     private readonly Text _status;
     private bool _confirmShown;
@@ -24,9 +23,8 @@ public sealed class CreateScreen
     {
         ArgumentNullException.ThrowIfNull(canvas);
         _onCreate = onCreate ?? throw new ArgumentNullException(nameof(onCreate));
-        _root = new RectNode("Create", canvas);
-        _root.Stretch();
-        var field = new RectNode("Name", _root);
+        Root = UiKit.Stretch("Create", canvas);
+        var field = new RectNode("Name", Root);
         field.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-240, -30), new Vector2(240, 30));
         var text = new RectNode("Text", field);
         text.Stretch();
@@ -36,7 +34,7 @@ public sealed class CreateScreen
         Name = field.Add<InputField>();
         Name.TextComponent = label;
         Name.CharacterLimit = CharacterCreation.MaxNameLength;
-        var status = new RectNode("Status", _root);
+        var status = new RectNode("Status", Root);
         status.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 40), new Vector2(-40, 100));
         _status = status.Add<Text>();
         _status.FontSize = 28;
@@ -63,12 +61,6 @@ public sealed class CreateScreen
 
     /// <summary>The status label's text.</summary>
     public string Status => _status.Value;
-
-    public bool Visible
-    {
-        get => _root.ActiveSelf;
-        set => _root.SetActive(value);
-    }
 
     /// <summary>The per-frame step while the creation state is shown.</summary>
     public void Tick()
