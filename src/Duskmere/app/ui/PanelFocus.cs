@@ -1,0 +1,197 @@
+using System.Numerics;
+using Duskmere.Engine;
+
+namespace Duskmere.App;
+
+/// <summary>
+/// Keeps one of the sibling window panels in front: the panel opened last is presented, its
+/// peers are hidden by their canvas groups without being deactivated, closing the front panel
+/// brings back the one presented before it, and every presented panel is scaled and placed to
+/// fit beside the HUD. Opening a panel (in a frame after the one it was built in) plays the
+/// opening sound and calls <see cref="Opened"/>; closing it plays the closing sound.
+/// </summary>
+public sealed class PanelFocus : Component
+{
+    private static long _nextOrder;
+
+    private long _order;
+    private CanvasGroup? _group;
+    private RectNode? _rect;
+    private int _builtFrame = -1;
+    private bool _open;
+
+    /// <summary>Called whenever a panel opens; the world controller sets it.</summary>
+    public static Action? Opened { get; set; }
+
+    /// <summary>A centred dialog rather than a window docked left of the HUD.</summary>
+    public bool Centered { get; set; }
+
+    /// <summary>The panel's object is active itself, it has its group, and the group shows it.</summary>
+    public bool Presented => _group != null && !IsDestroyed && Node.ActiveSelf && _group.Alpha > 0;
+
+    /// <summary>This panel's order number: larger means presented more recently.</summary>
+    internal long Order => _order;
+
+    /// <summary>The frame in which the panel was prepared, -1 before.</summary>
+    internal int BuiltFrame => _builtFrame;
+
+    /// <summary>Remembers the build frame and the own rectangle and makes sure the panel has its canvas group.</summary>
+    public void Prepare()
+    {
+        if (_group != null)
+        {
+            return;
+        }
+
+        _builtFrame = Clock.Frame;
+        _rect = Rect;
+        _group = Node.Get<CanvasGroup>() ?? Node.Add<CanvasGroup>();
+    }
+
+    /// <summary>Brings this panel to the front: a new order number, every peer hidden but this one, drawn last, fitted.</summary>
+    public void Present()
+    {
+        Prepare();
+        _order = ++_nextOrder;
+        foreach (var peer in Peers())
+        {
+            peer.SetPresented(peer == this);
+        }
+
+        Node.SetAsLastSibling();
+        Fit();
+    }
+
+    /// <summary>Presents the most recently presented peer that is still active (this panel closed); nothing when none is.</summary>
+    public void Restore()
+    {
+        PanelFocus? best = null;
+        foreach (var peer in Peers())
+        {
+            if (peer != this && peer.Node.ActiveSelf && (best == null || peer._order > best._order))
+            {
+                best = peer;
+            }
+        }
+
+        if (best != null)
+        {
+            best.SetPresented(true);
+            best.Node.SetAsLastSibling();
+        }
+    }
+
+    /// <summary>Every panel with the same parent as this one (this one included), in tree order.</summary>
+    public List<PanelFocus> Peers()
+    {
+        var list = new List<PanelFocus>();
+        var parent = Node.Parent;
+        if (parent == null)
+        {
+            list.Add(this);
+            return list;
+        }
+
+        parent.FindComponents(list);
+        list.RemoveAll(p => p.Node.Parent != parent);
+        return list;
+    }
+
+    /// <summary>Shows (alpha 1, blocking taps, interactable) or hides the panel by its group; nothing before the group exists.</summary>
+    public void SetPresented(bool value)
+    {
+        if (_group == null)
+        {
+            return;
+        }
+
+        _group.Alpha = value ? 1 : 0;
+        _group.BlocksTaps = value;
+        _group.Interactable = value;
+    }
+
+    /// <summary>
+    /// Scales the panel down (never up) to fit its parent: a centred dialog sits at the centre and
+    /// leaves 840 units for the HUD; a docked window sits 210 units left of the centre and 80 down,
+    /// movable vertically only within the room left over.
+    /// </summary>
+    public void Fit()
+    {
+        if (_rect == null || Node.Parent is not RectNode parent)
+        {
+            return;
+        }
+
+        var bigW = parent.Width;
+        var bigH = parent.Height;
+        var w = _rect.Width;
+        var h = _rect.Height;
+        float s;
+        Vector2 position;
+        if (Centered)
+        {
+            s = Math.Min(1, Math.Min(
+                Math.Max(bigW - 840 - 32, 1) / Math.Max(w + 80, 1),
+                Math.Max(bigH - 32, 1) / Math.Max(h + 80, 1)));
+            position = Vector2.Zero;
+        }
+        else
+        {
+            var room = Math.Max(bigH - 160 - 32, 1);
+            s = Math.Min(1, Math.Min(
+                Math.Max(bigW - 420 - 32, 1) / Math.Max(w + 80, 1),
+                room / Math.Max(h + 80, 1)));
+            var slack = Math.Max((room - ((h + 80) * s)) / 2, 0);
+            var y = _rect.AnchoredPosition.Y;
+            if (y < -80 - slack)
+            {
+                y = -80 - slack;
+            }
+            else if (y > slack - 80)
+            {
+                y = slack - 80;
+            }
+
+            position = new Vector2(-210, y);
+        }
+
+        var scale = new Vector3(s, s, 1);
+        if (_rect.LocalScale != scale)
+        {
+            _rect.LocalScale = scale;
+        }
+
+        _rect.AnchoredPosition = position;
+    }
+
+    protected override void OnCreated() => Prepare();
+
+    protected override void OnEnabled()
+    {
+        Present();
+        if (!_open && Clock.Frame != _builtFrame)
+        {
+            _open = true;
+            GameAudio.Current?.Dialog(true);
+            Opened?.Invoke();
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        Restore();
+        if (_open && !Node.ActiveSelf)
+        {
+            _open = false;
+            GameAudio.Current?.Dialog(false);
+        }
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (Presented)
+        {
+            Fit();
+        }
+    }
+}
