@@ -149,7 +149,7 @@ public sealed partial class CreateScreen : UiScreen
 
         // Server words (a refused name) arrive here: no markup of theirs may take effect.
         _status.Value = UiKit.Escape(_statusText);
-        _status.Node.SetAsLastSibling();
+        _status.Node.Parent!.SetAsLastSibling();
         if (!_statusText.StartsWith("Creating", StringComparison.Ordinal) && !_statusText.StartsWith("Hero created", StringComparison.Ordinal))
         {
             _confirm?.SetActive(false);
