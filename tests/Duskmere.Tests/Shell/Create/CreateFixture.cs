@@ -139,7 +139,7 @@ internal static class CreateFixture
 
     private static byte[] Picture(string name)
     {
-        const int n = 32;
+        const int n = 96;
         var (r, g, b) = Colour(name);
         var px = PictureWriter.Fill(n, n, r, g, b, 255);
         for (var y = 0; y < n; y++)
