@@ -59,9 +59,8 @@ public sealed partial class CreateScreen
         _hold = pack.Assets.Hold();
         oldHold?.Dispose();
 
-        _ini = ReadTable(pack.Text(TextPath));
-        var layoutText = pack.Text(LayoutPath);
-        _layout = ReadLayout(layoutText, out var skipped);
+        _ini = ReadTable(Entry(pack, TextPath));
+        _layout = ReadLayout(Entry(pack, LayoutPath), out var skipped);
         if (skipped > 0)
         {
             Log.Warn("CreateScreen: " + skipped.ToString(CultureInfo.InvariantCulture) + " layout lines skipped (too few fields or a bad number)");
@@ -92,6 +91,20 @@ public sealed partial class CreateScreen
         if (_body != 0)
         {
             PickBody(_body);
+        }
+    }
+
+    /// <summary>A text entry of the pack, or null when it is absent or cut short in a damaged pack.</summary>
+    private static string? Entry(UiPack pack, string path)
+    {
+        try
+        {
+            return pack.Text(path);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            Log.Warn("CreateScreen: " + path + ": " + e.Message);
+            return null;
         }
     }
 

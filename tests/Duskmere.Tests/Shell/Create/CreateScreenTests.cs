@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
+using Duskmere.Authoring;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -119,6 +121,16 @@ public sealed class CreateScreenTests : IDisposable
         Load(CreateFixture.Pack());
         Assert.True(_screen.Ready);
         Assert.Equal(string.Empty, _screen.Status);
+    }
+
+    [Fact]
+    public void A_layout_cut_short_in_a_damaged_pack_counts_as_missing()
+    {
+        var bytes = new WdfWriter().Add(CreateScreen.LayoutPath, Encoding.ASCII.GetBytes(CreateFixture.Layout()))
+            .Build(new WdfFaults { EntryPastEnd = true });
+        Load(new UiPack(new WdfArchive(new MemoryStream(bytes))));
+        Assert.Equal("Hero creation art missing from the UI pack.", _screen.Status);
+        Assert.False(_screen.Ready);
     }
 
     [Fact]
