@@ -1,18 +1,25 @@
-using System.Numerics;
+using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Engine.Raylib;
 using Duskmere.Net;
 
 namespace Duskmere.Desktop;
 
+/// <summary>
+/// The desktop program: the services, the raylib window and the application object. The exit
+/// status is the auto-test's verdict (0 in game, 1 otherwise) or 0 when the window closes;
+/// 2 when the client cannot start.
+/// </summary>
 public static class Program
 {
     public static int Main()
     {
         try
         {
-            // The protocol settings are read once, here, so that a malformed file stops the start.
+            // The protocol settings and the realm addresses are read once, here, so that a
+            // malformed file stops the start.
             _ = ProtocolKeys.Current;
+            _ = RealmConfig.Current;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -27,25 +34,35 @@ public static class Program
             return 2;
         }
 
-        // Placeholder until the application object takes over: one UI canvas with the title.
+        DesktopServices.Install();
         var stage = new Stage();
-        var canvas = new Canvas("UI", stage, new Camera("Camera", stage), 10).ScaleWithScreen();
-        var title = new RectNode("Title", canvas);
-        title.Stretch();
-        var text = title.Add<Text>();
-        text.Value = "Duskmere";
-        text.FontSize = 96;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = new Vector4(226 / 255f, 210 / 255f, 170 / 255f, 1);
         try
         {
-            using var host = new RaylibHost(stage, 1280, 720, "Duskmere") { ClearColor = new Color32(18, 22, 34, 255) };
-            return host.Run();
+            using var host = new RaylibHost(stage, 1280, 720, "Duskmere") { ClearColor = new Color32(14, 14, 16, 255) };
+            Audio.Device = RaylibAudioDevice.Open();
+            ScreenCapture.Current = new RaylibScreenCapture();
+            FrameEnd.Hosted = true;
+            host.FrameDrawn = FrameEnd.Run;
+            GameApp.Boot();
+            var status = host.Run(GameApp.TargetFps);
+            stage.UnloadScene();
+            foreach (var root in stage.Roots.ToArray())
+            {
+                root.DestroyNow();
+            }
+
+            Audio.Device.Dispose();
+            return status;
         }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
+        }
+        finally
+        {
+            FrameEnd.Hosted = false;
+            DesktopServices.Shutdown();
         }
     }
 }

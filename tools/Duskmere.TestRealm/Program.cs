@@ -5,6 +5,7 @@ namespace Duskmere.TestRealm;
 public static class Program
 {
     /// <summary>
+    /// "serve [options]" runs the whole local realm (see <see cref="ServeCommand"/>);
     /// "accounts 5165|5517 [port] [game port]" runs the account server on 127.0.0.1 with the
     /// built-in accounts until the process is stopped.
     /// </summary>
@@ -12,8 +13,14 @@ public static class Program
     {
         if (args.Length == 0)
         {
+            Console.Error.WriteLine(ServeCommand.Usage);
             Console.Error.WriteLine("usage: Duskmere.TestRealm accounts 5165|5517 [port] [game port]");
             return 0;
+        }
+
+        if (args[0] == "serve")
+        {
+            return await ServeCommand.MainAsync(args[1..]).ConfigureAwait(false);
         }
 
         if (args[0] != "accounts" || args.Length < 2

@@ -66,6 +66,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Called before the window is cleared, to draw cameras into their render targets.</summary>
     public Action? RenderTargets { get; set; }
 
+    /// <summary>Called after the frame is drawn and before it is shown: the finished picture can be read back (screenshots).</summary>
+    public Action? FrameDrawn { get; set; }
+
     /// <summary>The window's clear colour.</summary>
     public Color32 ClearColor { get; set; } = new(14, 14, 16, 255);
 
@@ -94,6 +97,7 @@ public sealed class RaylibHost : IDisposable
         _stage.Step();
         RL.BeginDrawing();
         Draw();
+        FrameDrawn?.Invoke();
         RL.EndDrawing();
     }
 

@@ -29,6 +29,7 @@ public sealed class AccountServer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentQueue<LoginAttempt> _attempts = new();
     private readonly ConcurrentDictionary<uint, RealmAccount> _tickets = new();
+    private readonly ConcurrentDictionary<uint, (RealmAccount Account, long At)> _grants = new();
     private Task _loop = Task.CompletedTask;
 
     public AccountServer(int protocol, int gamePort, IEnumerable<RealmAccount>? accounts = null, int port = 0)
@@ -68,6 +69,25 @@ public sealed class AccountServer : IAsyncDisposable
 
     /// <summary>The account behind a ticket this server issued (5517), for the game server.</summary>
     public RealmAccount? AccountOfTicket(uint ticket) => _tickets.TryGetValue(ticket, out var a) ? a : null;
+
+    /// <summary>How long an accepted login lets its account into the game server.</summary>
+    public TimeSpan GrantLifetime { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>
+    /// The account a game connection's ticket stands for: the client connects with its account id,
+    /// which counts only when that account logged in here within <see cref="GrantLifetime"/>; a
+    /// ticket this server issued (5517) counts too. Anything else is null.
+    /// </summary>
+    public RealmAccount? AccountOfGrant(uint ticket)
+    {
+        if (_grants.TryGetValue(ticket, out var grant)
+            && Environment.TickCount64 - grant.At <= (long)GrantLifetime.TotalMilliseconds)
+        {
+            return grant.Account;
+        }
+
+        return AccountOfTicket(ticket);
+    }
 
     public AccountServer Start()
     {
@@ -179,6 +199,10 @@ public sealed class AccountServer : IAsyncDisposable
             : known.Password != password ? WrongPassword
             : Accepted;
         Record(account, serverName, code, 0);
+        if (code == Accepted)
+        {
+            _grants[known!.AccountId] = (known, Environment.TickCount64);
+        }
 
         var reply = new byte[LoginClient.VerdictLength5165];
         BinaryPrimitives.WriteUInt16LittleEndian(reply, (ushort)reply.Length);
@@ -236,6 +260,7 @@ public sealed class AccountServer : IAsyncDisposable
         while (!_tickets.TryAdd(ticket, known!));
 
         Record(account, string.Empty, code, ticket);
+        _grants[known!.AccountId] = (known, Environment.TickCount64);
         var reply = new byte[Login5517.AcceptLength];
         BinaryPrimitives.WriteUInt16LittleEndian(reply, (ushort)reply.Length);
         BinaryPrimitives.WriteUInt16LittleEndian(reply.AsSpan(2), Login5517.ConnectEx);

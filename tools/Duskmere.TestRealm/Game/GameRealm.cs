@@ -13,7 +13,7 @@ namespace Duskmere.TestRealm.Game;
 public sealed class GameRealm : IDisposable
 {
     private readonly TcpListener _listener;
-    private readonly ConcurrentBag<RealmGameSession> _sessions = [];
+    private readonly ConcurrentDictionary<RealmGameSession, byte> _sessions = new();
     private readonly CancellationTokenSource _stop = new();
 
     /// <param name="protocol">5165 (Blowfish) or 5517 (CAST-128).</param>
@@ -80,11 +80,25 @@ public sealed class GameRealm : IDisposable
             }
         }
 
+        return await OpenAsync(socket, wait).ConfigureAwait(false);
+    }
+
+    /// <summary>The next raw connection, before its key exchange (see <see cref="OpenAsync"/>).</summary>
+    /// <exception cref="OperationCanceledException">The token or the realm's disposal stopped the wait.</exception>
+    internal async Task<Socket> AcceptSocketAsync(CancellationToken token)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, token);
+        return await _listener.AcceptSocketAsync(cts.Token).ConfigureAwait(false);
+    }
+
+    /// <summary>Runs the key exchange on an accepted connection and reads its connect frame 1052.</summary>
+    internal async Task<RealmGameSession> OpenAsync(Socket socket, TimeSpan timeout)
+    {
         var session = new RealmGameSession(this, socket);
-        _sessions.Add(session);
+        _sessions.TryAdd(session, 0);
         try
         {
-            await session.OpenAsync(wait).ConfigureAwait(false);
+            await session.OpenAsync(timeout).ConfigureAwait(false);
         }
         catch
         {
@@ -94,6 +108,9 @@ public sealed class GameRealm : IDisposable
 
         return session;
     }
+
+    /// <summary>A disposed session leaves the realm's list.</summary>
+    internal void Forget(RealmGameSession session) => _sessions.TryRemove(session, out _);
 
     internal void Fill(byte[] buffer)
     {
@@ -112,7 +129,7 @@ public sealed class GameRealm : IDisposable
     {
         _stop.Cancel();
         _listener.Stop();
-        foreach (var s in _sessions)
+        foreach (var s in _sessions.Keys)
         {
             s.Dispose();
         }

@@ -153,6 +153,7 @@ public sealed partial class RealmGameSession : IDisposable
         }
 
         _stop.Cancel();
+        _realm.Forget(this);
         try
         {
             _socket.Dispose();

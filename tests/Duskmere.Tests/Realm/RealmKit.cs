@@ -1,0 +1,188 @@
+using Duskmere.Net;
+using Duskmere.Tests.Session;
+using Duskmere.TestRealm;
+using Duskmere.TestRealm.Game;
+
+namespace Duskmere.Tests.Realm;
+
+/// <summary>
+/// The client's own login and session code against a running local realm: an account login,
+/// the game connect with the account id as ticket, and the received packets in the client's
+/// internal layout. Sets the process-wide protocol switch for its protocol; when the last open
+/// client closes, the switch goes back to what it was before the first.
+/// </summary>
+internal sealed class RealmClient : IAsyncDisposable
+{
+    private static readonly object Gate = new();
+    private static int _open;
+    private static bool _was5517;
+    private readonly List<GamePacket> _seen = [];
+    private int _closed;
+
+    private RealmClient(GameClient client, LoginResult login)
+    {
+        Client = client;
+        Login = login;
+    }
+
+    public GameClient Client { get; }
+
+    public LoginResult Login { get; }
+
+    public uint HeroId => Login.AccountId;
+
+    /// <summary>Every packet taken from the inbox so far, in order.</summary>
+    public IReadOnlyList<GamePacket> Seen => _seen;
+
+    public static async Task<RealmClient> ConnectAsync(LocalRealm realm, string account, string password)
+    {
+        Opened(realm.World.Protocol);
+        var client = new GameClient();
+        try
+        {
+            var login = await new LoginClient("127.0.0.1", realm.LoginPort) { Timeout = TimeSpan.FromSeconds(5) }
+                .LoginAsync(account, password, "Duskmere");
+            Assert.True(login.Accepted, "the account server refused " + account);
+            await client.ConnectAsync("127.0.0.1", login.GamePort, login.AccountId).WaitAsync(TimeSpan.FromSeconds(5));
+            return new RealmClient(client, login);
+        }
+        catch
+        {
+            client.Dispose();
+            Closed();
+            throw;
+        }
+    }
+
+    /// <summary>The next received packet of the type that satisfies the test, within the time.</summary>
+    public async Task<GamePacket> NextAsync(ushort type, Func<byte[], bool>? match = null, int ms = 3000)
+    {
+        var until = Environment.TickCount64 + ms;
+        while (true)
+        {
+            while (Client.TryDequeue(out var p))
+            {
+                _seen.Add(p);
+            }
+
+            for (var i = 0; i < _seen.Count; i++)
+            {
+                var p = _seen[i];
+                if (p.Type == type && (match == null || match(p.Data)))
+                {
+                    _seen.RemoveAt(i);
+                    return p;
+                }
+            }
+
+            if (Environment.TickCount64 > until)
+            {
+                throw new TimeoutException("No packet of type " + type + " came; seen: " + string.Join(",", _seen.Select(s => s.Type + (s.Type == Msg.Action ? ":" + ActionPacket.Parse(s.Data).Action + "/" + ActionPacket.Parse(s.Data).Uid : string.Empty))));
+            }
+
+            await Task.Delay(5);
+        }
+    }
+
+    /// <summary>Whether a packet of the type that satisfies the test arrives within the time.</summary>
+    public async Task<bool> ArrivesAsync(ushort type, Func<byte[], bool>? match = null, int ms = 300)
+    {
+        try
+        {
+            await NextAsync(type, match, ms);
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    public async Task<TalkMessage> TalkAsync(ChatType channel) =>
+        TalkMessage.Parse((await NextAsync(GameClient.MsgTalk, f => TalkMessage.Parse(f).Type == channel)).Data);
+
+    public async Task<ActionPacket> ActionAsync(DataAction action) =>
+        ActionPacket.Parse((await NextAsync(Msg.Action, f => ActionPacket.Parse(f).Action == action)).Data);
+
+    public void SendAction(DataAction action, uint data1, uint data2) =>
+        Client.SendPacket(Msg.Action, w => ActionPacket.Write(w, HeroId, action, data1, data2, 0));
+
+    /// <summary>The hero information, then the location handshake and the surroundings, as the controller asks for them.</summary>
+    public async Task<HeroInfo> EnterAsync()
+    {
+        Assert.Equal(RealmWorld.AnswerOk, (await TalkAsync(ChatType.Entrance)).Words);
+        var hero = HeroInfo.Parse((await NextAsync(GameClient.MsgHero)).Data);
+        SendAction(DataAction.SetLocation, 0, 0);
+        var at = await ActionAsync(DataAction.SetLocation);
+        Assert.Equal(RealmWorld.MapId, at.Data1);
+        SendAction(DataAction.GetSurroundings, 0, 0);
+
+        // The NPC comes with the surroundings: from then on the hero hears the map's news.
+        await NextAsync(Msg.SpawnNpc);
+        return hero;
+    }
+
+    /// <summary>Jumps and waits for the server's echo.</summary>
+    public async Task JumpAsync(int fromX, int fromY, int x, int y)
+    {
+        SendAction(DataAction.Jump, Cell(x, y), Cell(fromX, fromY));
+        var echo = await ActionAsync(DataAction.Jump);
+        Assert.Equal(Cell(x, y), echo.Data1);
+    }
+
+    public static uint Cell(int x, int y) => RealmWire.Cell(x, y);
+
+    public ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _closed, 1) == 0)
+        {
+            Client.Dispose();
+            Closed();
+        }
+
+        return ValueTask.CompletedTask;
+    }
+
+    private static void Opened(int protocol)
+    {
+        lock (Gate)
+        {
+            if (_open++ == 0)
+            {
+                _was5517 = Wire5517.Enabled;
+            }
+
+            Wire5517.Enabled = protocol == 5517;
+        }
+    }
+
+    private static void Closed()
+    {
+        lock (Gate)
+        {
+            if (--_open == 0)
+            {
+                Wire5517.Enabled = _was5517;
+            }
+        }
+    }
+}
+
+/// <summary>Starting a realm for a test.</summary>
+internal static class RealmKit
+{
+    public static TheoryData<int> Protocols => [5165, 5517];
+
+    /// <summary>The shipped accounts file, copied beside the realm's executable (and so beside the tests).</summary>
+    public static IReadOnlyList<RealmAccount> Shipped =>
+        AccountsFile.Load(Path.Combine(AppContext.BaseDirectory, AccountsFile.FileName));
+
+    public static LocalRealm Start(int protocol, TimeSpan? wander = null, TimeSpan? respawn = null, IReadOnlyList<RealmAccount>? accounts = null, TimeSpan? idle = null) =>
+        LocalRealm.Start(protocol, accounts ?? Shipped, world: (p, a, port) => new RealmWorld(p, a, port)
+        {
+            WanderInterval = wander ?? TimeSpan.Zero,
+            RespawnDelay = respawn ?? TimeSpan.FromMilliseconds(300),
+            TickInterval = TimeSpan.FromMilliseconds(20),
+            IdleTimeout = idle ?? TimeSpan.FromSeconds(120),
+        });
+}

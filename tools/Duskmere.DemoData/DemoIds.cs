@@ -1,0 +1,61 @@
+namespace Duskmere.DemoData;
+
+/// <summary>
+/// The ids the demo packs are built for. The local realm and the shipped text tables use the same
+/// numbers: the hero's map and start cell, the player bodies, hair styles, the demo items, the
+/// monster lookfaces (by the names of monstertype.txt) and the NPC looks (npcnames.txt, look / 10).
+/// </summary>
+public static class DemoIds
+{
+    public const uint MapId = 1002;
+    public const string MapName = "greyhollow";
+    public const int MapSize = 64;
+    public const int StartX = 32;
+    public const int StartY = 32;
+
+    /// <summary>The portal cell (north of the start, outside the north gate of the ruined walls).</summary>
+    public const int PortalX = 32;
+    public const int PortalY = 10;
+
+    /// <summary>The four player bodies (lookface mod 1000): 1 and 2 female, 3 and 4 male, the odd one the smaller.</summary>
+    public static readonly int[] Bodies = [1, 2, 3, 4];
+
+    /// <summary>Hair styles with a mesh of their own (hair mod 1000); any other falls back to 310.</summary>
+    public static readonly int[] Hairs = [310, 311];
+
+    public const int DefaultHair = 310;
+
+    public const uint Sword = 420009;
+    public const uint Bow = 500009;
+    public const uint Longbow = 500019;
+    public const uint Armor = 130009;
+    public const uint Helmet = 111009;
+    public const uint Necklace = 120009;
+    public const uint DuskmereNecklace = 120509;
+    public const uint HealingDraught = 1000000;
+    public const uint ManaDraught = 1001000;
+
+    /// <summary>Every item of the demo tables (itemtype.txt, itemdesc.txt, shops.txt), each with an icon.</summary>
+    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught];
+
+    /// <summary>The monsters: lookface (the spawn's mesh), name and level as in monstertype.txt, and the model's size.</summary>
+    public static readonly (int Lookface, string Name, int Level, float Size)[] Monsters =
+    [
+        (101, "MireRat", 3, 1f),
+        (102, "FenStalker", 8, 1.6f),
+        (103, "GraveWarden", 20, 2.4f),
+    ];
+
+    /// <summary>The NPCs: model type (look / 10, the key of npcnames.txt) and name.</summary>
+    public static readonly (int Type, string Name)[] Npcs =
+    [
+        (123, "Quartermaster Brina"),
+        (124, "Lamplighter Oswin"),
+    ];
+
+    /// <summary>The ghost bodies a dead hero shows (99 for bodies 1 and 2, 98 for 3 and 4).</summary>
+    public static readonly int[] Ghosts = [98, 99];
+
+    /// <summary>The skills of magictype.txt, each with effects in the model pack.</summary>
+    public static readonly int[] Skills = [1000, 1005, 1010, 1015, 1020];
+}

@@ -1,0 +1,106 @@
+using Duskmere.DemoData.Art;
+
+namespace Duskmere.DemoData.Ui;
+
+/// <summary>48 x 48 item icons drawn from the item's kind: blades, bows, mail, caps, pendants,
+/// draughts and coins; framed for the bag, or on a clear ground with a shadow for items lying on the map.</summary>
+public static class IconArt
+{
+    public const int Size = 48;
+
+    /// <summary>The gold piles a ground item of money shows (the demo drops no other money).</summary>
+    public static readonly uint[] Gold = [1090000, 1091000, 1091010, 1091020];
+
+    public static Canvas Draw(uint type) => Draw(type, framed: true);
+
+    /// <summary>The item as it lies on the ground: no frame, a soft shadow under it.</summary>
+    public static Canvas Ground(uint type) => Draw(type, framed: false);
+
+    private static Canvas Draw(uint type, bool framed)
+    {
+        var c = new Canvas(Size, Size);
+        if (framed)
+        {
+            c.Gradient(0, 0, Size, Size, Rgba.Hex(0x3a3028), Rgba.Hex(0x1a1410));
+            c.Frame(0, 0, Size, Size, Rgba.Hex(0x8a6a3a));
+        }
+        else
+        {
+            c.Ellipse(24, 38, 18, 6, new Rgba(0, 0, 0, 90));
+        }
+
+        if (Gold.Contains(type))
+        {
+            foreach (var (x, y) in new[] { (16, 34), (30, 34), (23, 30), (20, 26), (28, 27), (24, 22) })
+            {
+                c.Ellipse(x, y, 7, 4, Rgba.Hex(0x8a6a10));
+                c.Ellipse(x, y - 1, 6, 3, Rgba.Hex(0xf0c040));
+            }
+
+            return c;
+        }
+
+        switch (type / 1000)
+        {
+            case 420:
+                c.Line(12, 36, 38, 10, 5, Rgba.Hex(0xd0d8e0));
+                c.Line(14, 34, 36, 12, 1, Rgba.Hex(0xffffff));
+                c.Line(10, 28, 20, 38, 4, Rgba.Hex(0xc09030));
+                c.Line(8, 40, 13, 35, 4, Rgba.Hex(0x6a4422));
+                break;
+            case 500:
+                var wood = type == DemoIds.Longbow ? Rgba.Hex(0x5a3a1a) : Rgba.Hex(0x9a6a3a);
+                for (var k = 0; k < 20; k++)
+                {
+                    var t = k / 19f;
+                    var y = 6 + (t * 36);
+                    var x = 14 + (14 * MathF.Sin(t * MathF.PI));
+                    c.Ellipse(x, y, 2.5f, 2.5f, wood);
+                }
+
+                c.Line(14, 6, 14, 42, 1, Rgba.Hex(0xe0e0d0));
+                c.Line(14, 24, 40, 24, 2, Rgba.Hex(0xc0a080));
+                c.Line(36, 20, 41, 24, 2, Rgba.Hex(0xa0a0a0));
+                c.Line(36, 28, 41, 24, 2, Rgba.Hex(0xa0a0a0));
+                break;
+            case 130:
+                c.Rect(12, 12, 24, 28, Rgba.Hex(0x8a8f96));
+                c.Rect(6, 12, 10, 12, Rgba.Hex(0xb8bcc4));
+                c.Rect(32, 12, 10, 12, Rgba.Hex(0xb8bcc4));
+                c.Ellipse(24, 12, 6, 4, Rgba.Hex(0x2a2018));
+                for (var y = 16; y < 40; y += 3)
+                {
+                    for (var x = 13 + ((y / 3) % 2); x < 36; x += 3)
+                    {
+                        c.Set(x, y, Rgba.Hex(0xd0d4dc));
+                    }
+                }
+
+                break;
+            case 111:
+                c.Ellipse(24, 26, 16, 14, Rgba.Hex(0x9aa0a8));
+                c.Rect(6, 26, 36, 14, Rgba.Hex(0x3a3028));
+                c.Rect(8, 24, 32, 4, Rgba.Hex(0x6a6e76));
+                c.Rect(22, 10, 4, 16, Rgba.Hex(0xc0c4cc));
+                break;
+            case 120:
+                var stone = type == DemoIds.DuskmereNecklace ? Rgba.Hex(0xa070e0) : Rgba.Hex(0xd8e8f0);
+                c.Ellipse(24, 18, 14, 12, Rgba.Hex(0xc0a040));
+                c.Ellipse(24, 18, 11, 9, Rgba.Hex(0x3a3028));
+                c.Ellipse(24, 34, 8, 9, Rgba.Hex(0xc0a040));
+                c.Ellipse(24, 34, 6, 7, stone);
+                c.Rect(22, 31, 2, 2, Rgba.Hex(0xffffff));
+                break;
+            default:
+                var liquid = type == DemoIds.ManaDraught ? Rgba.Hex(0x3a6ae0) : Rgba.Hex(0xd03030);
+                c.Rect(20, 8, 8, 8, Rgba.Hex(0xc0c8d0));
+                c.Rect(19, 6, 10, 4, Rgba.Hex(0x8a6a3a));
+                c.Ellipse(24, 30, 13, 13, Rgba.Hex(0xc0c8d0));
+                c.Ellipse(24, 32, 11, 10, liquid);
+                c.Rect(18, 25, 3, 5, Rgba.Hex(0xffffff, 180));
+                break;
+        }
+
+        return c;
+    }
+}
