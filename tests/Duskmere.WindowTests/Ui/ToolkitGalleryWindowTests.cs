@@ -107,6 +107,19 @@ public class ToolkitGalleryWindowTests
             RL.UnloadImage(shot);
             Resources.Current = previous;
             UiKit.ResetThemeSprites();
+            ForgetGpuHandles(BuiltinTextures.White, GlyphAtlas.Shared.Texture, UiKit.Circle.Texture, UiKit.PillSprite.Texture);
+        }
+    }
+
+    // The process-wide textures keep the GL ids of the window this test closed; a later window
+    // would draw with ids that mean something else there. Until the host forgets them itself
+    // when it closes, drop them here so the next window uploads its own.
+    private static void ForgetGpuHandles(params Texture[] textures)
+    {
+        var gpu = typeof(Texture).GetProperty("Gpu", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        foreach (var t in textures)
+        {
+            gpu.SetValue(t, null);
         }
     }
 
