@@ -31,8 +31,7 @@ public sealed class CreatePreviewWindowTests
         Settings.Current = new MemorySettingsStore();
         using var env = Env.Use(new Dictionary<string, string> { ["DM_CREATEPREVIEW"] = "12:1:3:Mirewalker", ["DM_SHOT"] = path });
         UiPack.Current = CreateFixture.Pack();
-        // The shared glyph atlas keeps the texture of the window it was first drawn in: each window test gets its own.
-        GlyphAtlas.Shared = new GlyphAtlas();
+        SharedTextures.ForgetGpuHandles();
         var stage = new Stage();
         GameApp? app = null;
         try
@@ -59,7 +58,7 @@ public sealed class CreatePreviewWindowTests
         {
             app?.Node.DestroyNow();
             FrameEnd.Hosted = false;
-            GlyphAtlas.Shared = new GlyphAtlas();
+            SharedTextures.ForgetGpuHandles();
             ScreenCapture.Current = capture;
             UiPack.Current = null;
             Settings.Current = settings;

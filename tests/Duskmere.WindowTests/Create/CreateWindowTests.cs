@@ -17,15 +17,14 @@ public sealed class CreateWindowTests : IDisposable
     public void Dispose()
     {
         UiPack.Current = null;
-        GlyphAtlas.Shared = new GlyphAtlas();
+        SharedTextures.ForgetGpuHandles();
     }
 
     [SkippableFact]
     public void Creation_screen_draws_its_pages_from_the_ui_pack()
     {
         WindowGate.Require();
-        // The shared glyph atlas keeps the texture of the window it was first drawn in: each window test gets its own.
-        GlyphAtlas.Shared = new GlyphAtlas();
+        SharedTextures.ForgetGpuHandles();
         var stage = new Stage(new ManualTime());
         stage.Screen.Resize(W, H);
         var camera = new Camera("Camera", stage);
