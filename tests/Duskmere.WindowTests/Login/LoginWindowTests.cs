@@ -27,18 +27,15 @@ public class LoginWindowTests
         (1920, 1080, true, "register"),
     ];
 
-    // One window for every shot: textures uploaded to one window's GL context are not valid in the
-    // next window's, so the shots resize a single window instead of opening one each.
+    // One window for every shot: the rounded sprite drops its pixels once uploaded, so it could
+    // not be uploaded again into a second window.
     [SkippableFact]
     public void Login_screen_draws_the_backdrop_brand_and_card_at_both_sizes()
     {
         WindowGate.Require();
         var previousResources = Resources.Current;
         var previousSettings = Settings.Current;
-        var previousAtlas = GlyphAtlas.Shared;
 
-        // A fresh atlas: one uploaded into an earlier test's window is not valid in this one.
-        GlyphAtlas.Shared = new GlyphAtlas();
         var stage = new Stage(new ManualTime());
         stage.Screen.Resize(1920, 1080);
         try
@@ -51,7 +48,6 @@ public class LoginWindowTests
         }
         finally
         {
-            GlyphAtlas.Shared = previousAtlas;
             Resources.Current = previousResources;
             Settings.Current = previousSettings;
             ServerDirectory.Forget();

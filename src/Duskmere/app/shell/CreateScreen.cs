@@ -1,54 +1,79 @@
 using System.Numerics;
 using Duskmere.Engine;
 using Duskmere.Game;
+using Duskmere.Models;
 
 namespace Duskmere.App;
 
 /// <summary>
-/// The character-creation screen, in its least form: the hidden-until-shown root, the name
-/// field, the chosen profession and body mesh, the status label and the auto-test hooks. The
-/// drawn stage with its class cards and silhouettes replaces this.
+/// The full screen on which the player makes a new hero: a class page (twelve cards, one per class
+/// and sex), a body page (silhouettes, two builds, the name field) and a confirmation panel. Every
+/// picture and place comes from the UI pack ("dm/ui/create/"), laid out on a 1024 x 768 stage that
+/// is scaled to fit. Built empty; the stage follows the UI pack in <see cref="Tick"/>. Main thread only.
+/// This file: the public face, construction, the frame step and the status line.
 /// </summary>
-public sealed class CreateScreen : UiScreen
+public sealed partial class CreateScreen : UiScreen
 {
+    public const float StageW = 1024;
+    public const float StageH = 768;
+    public const string Art = "dm/ui/create/";
+    public const string LayoutPath = Art + "layout.ini";
+    public const string TextPath = Art + "selectCharacter.ini";
+
+    public const string LoadingText = "Loading...";
+    public const string ArtMissingText = "Hero creation art missing from the UI pack.";
+
     /// <summary>Professions by (vocation - 1) div 2.</summary>
     public static readonly IReadOnlyList<StartClass> Classes =
         [StartClass.Taoist, StartClass.Zerada, StartClass.Archer, StartClass.Warrior, StartClass.Ninja, StartClass.Monk];
 
-    private readonly Action _onCreate;
-    private readonly Text _status;
-    private bool _confirmShown;
+    private static readonly Vector4 NameFill = new(0.17f, 0.11f, 0.08f, 1);
+    private static readonly Vector4 NameInk = new(0.95f, 0.92f, 0.85f, 1);
+    private static readonly Vector4 StatusInk = new(1, 0.86f, 0.55f, 1);
 
+    private readonly Action _onCreate;
+    private readonly RectNode _nameBox;
+    private readonly Text _status;
+    private string _statusText = string.Empty;
+
+    /// <summary>Builds the black root, the hidden name field and the empty status line under <paramref name="canvas"/>.</summary>
     public CreateScreen(RectNode canvas, Action onCreate)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         _onCreate = onCreate ?? throw new ArgumentNullException(nameof(onCreate));
-        Root = UiKit.Stretch("Create", canvas);
-        var field = new RectNode("Name", Root);
-        field.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-240, -30), new Vector2(240, 30));
-        var text = new RectNode("Text", field);
-        text.Stretch();
-        var label = text.Add<Text>();
-        label.FontSize = 32;
-        label.Alignment = TextAnchor.MiddleLeft;
-        Name = field.Add<InputField>();
-        Name.TextComponent = label;
-        Name.CharacterLimit = CharacterCreation.MaxNameLength;
-        var status = new RectNode("Status", Root);
-        status.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 40), new Vector2(-40, 100));
-        _status = status.Add<Text>();
-        _status.FontSize = 28;
-        _status.Alignment = TextAnchor.MiddleCenter;
-        _status.Color = new Vector4(0.9f, 0.9f, 0.9f, 1);
+        Class = StartClass.Zerada;
         Mesh = CharacterCreation.MaleMeshes[0];
-        Visible = false;
+
+        Root = UiKit.Stretch("Create", canvas, new Vector4(0, 0, 0, 1));
+
+        _nameBox = UiKit.Rect("Name", Root, new Vector2(0, 1), new Vector2(0, 1));
+        _nameBox.Add<Image>().Color = NameFill;
+        Name = _nameBox.Add<InputField>();
+        var textRect = UiKit.Rect("Text", _nameBox, Vector2.Zero, Vector2.One, new Vector2(4, 0), Vector2.Zero);
+        var text = textRect.Add<Text>();
+        text.Family = UiKit.Font;
+        text.FontSize = 15;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.Color = NameInk;
+        text.RichText = false;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.TapTarget = false;
+        Name.TextComponent = text;
+        Name.ContentType = ContentType.Standard;
+        Name.CharacterLimit = CharacterCreation.MaxNameLength;
+        _nameBox.SetActive(false);
+
+        var status = UiKit.Rect("Status", Root, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(40, -60), new Vector2(-40, 60));
+        _status = UiKit.Label(status, string.Empty, 30, TextAnchor.MiddleCenter, StatusInk);
+        _status.TapTarget = false;
+        _status.Node.Add<Outline>().EffectColor = new Vector4(0, 0, 0, 1);
     }
 
-    /// <summary>The hero name field.</summary>
+    /// <summary>The hero name field: one line of at most 15 characters, plain content.</summary>
     public InputField Name { get; }
 
     /// <summary>The profession sent with the request.</summary>
-    public StartClass Class { get; set; } = StartClass.Zerada;
+    public StartClass Class { get; set; }
 
     /// <summary>The body mesh sent with the request.</summary>
     public ushort Mesh { get; set; }
@@ -56,40 +81,102 @@ public sealed class CreateScreen : UiScreen
     /// <summary>Called when the player backs out of the class page.</summary>
     public Action? OnBack { get; set; }
 
-    /// <summary>Whether the stage exists (at once in this form).</summary>
-    public bool Ready => true;
+    /// <summary>Whether the stage has been built.</summary>
+    public bool Ready => _stage != null;
 
-    /// <summary>The status label's text.</summary>
-    public string Status => _status.Value;
+    /// <summary>The text of the status line, as given.</summary>
+    public string Status => _statusText;
 
-    /// <summary>The per-frame step while the creation state is shown.</summary>
+    /// <summary>The chosen vocation: 0 for none, else 1 to 12 (odd male, even female).</summary>
+    public int Vocation => _vocation;
+
+    /// <summary>The chosen body: 0 for none, 1 big, 2 small.</summary>
+    public int Body => _body;
+
+    /// <summary>The page shown: 1 class page, 2 body page; 0 without a stage.</summary>
+    public int Page => _stage == null ? 0 : _bodyPage is { ActiveSelf: true } ? 2 : 1;
+
+    /// <summary>Whether the confirmation panel is shown.</summary>
+    public bool ConfirmShown => _confirm is { ActiveSelf: true };
+
+    /// <summary>
+    /// The frame step while the creation state is shown: waits for the UI pack, (re)builds the stage when
+    /// another pack has loaded, fits the stage into the screen and updates the Next and Create buttons.
+    /// </summary>
     public void Tick()
     {
+        var pack = UiPack.Current;
+        if (pack == null)
+        {
+            if (_stage == null)
+            {
+                SetStatus(LoadingText);
+            }
+
+            return;
+        }
+
+        if (!ReferenceEquals(pack, _builtFor))
+        {
+            Build(pack);
+        }
+
+        if (_stage == null)
+        {
+            return;
+        }
+
+        var scale = MathF.Min(Root.Height / StageH, Root.Width / StageW);
+        _stage.LocalScale = new Vector3(scale, scale, 1);
+        if (_next != null)
+        {
+            _next.Interactable = _vocation != 0;
+        }
+
+        if (_create != null)
+        {
+            _create.Interactable = _body != 0 && Name.Value.Trim().Length > 0;
+        }
     }
 
-    /// <summary>Shows the status; closes the confirmation unless it is a progress text.</summary>
+    /// <summary>
+    /// Shows <paramref name="s"/> in the status line over everything else; closes the confirmation panel
+    /// unless the text begins with "Creating" or "Hero created".
+    /// </summary>
     public void SetStatus(string? s)
     {
-        s ??= string.Empty;
-        _status.Value = s;
-        if (!s.StartsWith("Creating", StringComparison.Ordinal) && !s.StartsWith("Hero created", StringComparison.Ordinal))
+        _statusText = s ?? string.Empty;
+
+        // Server words (a refused name) arrive here: no markup of theirs may take effect.
+        _status.Value = UiKit.Escape(_statusText);
+        _status.Node.Parent!.SetAsLastSibling();
+        if (!_statusText.StartsWith("Creating", StringComparison.Ordinal) && !_statusText.StartsWith("Hero created", StringComparison.Ordinal))
         {
-            _confirmShown = false;
+            _confirm?.SetActive(false);
         }
     }
 
-    /// <summary>Auto-test hook: presets vocation, body, page and name; page 3 opens the confirmation.</summary>
+    /// <summary>
+    /// Auto-test hook: with a stage, chooses the vocation (when above 0), shows page min(page, 2), chooses
+    /// the body (when above 0), puts a non-empty name into the field, and on page 3 opens the confirmation
+    /// as the Create button does.
+    /// </summary>
     public void Preview(int vocation, int body, int page, string? name)
     {
-        if (vocation > 0)
+        if (_stage == null)
         {
-            Class = Classes[Math.Min((vocation - 1) / 2, Classes.Count - 1)];
+            return;
         }
 
+        if (vocation > 0)
+        {
+            PickHero(vocation);
+        }
+
+        ShowPage(Math.Min(page, 2));
         if (body > 0)
         {
-            var meshes = body <= 2 ? CharacterCreation.MaleMeshes : CharacterCreation.FemaleMeshes;
-            Mesh = meshes[(body - 1) % 2];
+            PickBody(body);
         }
 
         if (!string.IsNullOrEmpty(name))
@@ -97,18 +184,18 @@ public sealed class CreateScreen : UiScreen
             Name.Value = name;
         }
 
-        _confirmShown = page == 3;
+        if (page == 3)
+        {
+            OpenConfirm();
+        }
     }
 
-    /// <summary>Auto-test hook: confirms when the confirmation is shown.</summary>
+    /// <summary>Auto-test hook: confirms when the confirmation panel exists and is shown.</summary>
     public void PressOk()
     {
-        if (_confirmShown)
+        if (ConfirmShown)
         {
             _onCreate();
         }
     }
-
-    /// <summary>The player backs out.</summary>
-    public void Back() => OnBack?.Invoke();
 }
