@@ -128,9 +128,9 @@ public sealed class LoginClient
         }
 
         var n = Math.Min(s.Length, max);
-        for (var i = 0; i < n; i++)
+        if (n > 0)
         {
-            dst[offset + i] = s[i] <= 127 ? (byte)s[i] : (byte)'?';
+            PacketWriter.AsciiBytes(s.AsSpan(0, n), dst.AsSpan(offset, n));
         }
     }
 
