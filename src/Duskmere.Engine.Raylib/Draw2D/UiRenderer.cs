@@ -34,7 +34,6 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         """;
 
-    private readonly List<Graphic> _graphics = [];
     private Raylib_cs.Shader _disc;
     private int _discCenterLoc;
     private int _discRadiusLoc;

@@ -85,12 +85,13 @@ public sealed class DesktopSettingsStore : MemorySettingsStore, IDisposable
 
     private byte[] Serialize()
     {
+        var sorted = Values.OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
             w.WriteStartObject("ints");
-            foreach (var (key, value) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var (key, value) in sorted)
             {
                 if (value is int i)
                 {
@@ -100,7 +101,7 @@ public sealed class DesktopSettingsStore : MemorySettingsStore, IDisposable
 
             w.WriteEndObject();
             w.WriteStartObject("floats");
-            foreach (var (key, value) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var (key, value) in sorted)
             {
                 if (value is float f)
                 {
@@ -118,7 +119,7 @@ public sealed class DesktopSettingsStore : MemorySettingsStore, IDisposable
 
             w.WriteEndObject();
             w.WriteStartObject("strings");
-            foreach (var (key, value) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var (key, value) in sorted)
             {
                 if (value is string s)
                 {

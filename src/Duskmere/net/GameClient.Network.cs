@@ -66,8 +66,7 @@ public sealed partial class GameClient
                     var internalFrame = Wire5517.Enabled ? Wire5517.Incoming(frame) : Wire5165.Incoming(frame);
                     if (internalFrame != null)
                     {
-                        var type = internalFrame.Length >= 4 ? (ushort)(internalFrame[2] | (internalFrame[3] << 8)) : (ushort)0;
-                        _inbox.Enqueue(new GamePacket(type, internalFrame));
+                        _inbox.Enqueue(new GamePacket(new FrameReader(internalFrame).Type, internalFrame));
                     }
 
                     Interlocked.Increment(ref _framesIn);

@@ -3,13 +3,10 @@ namespace Duskmere.Net;
 /// <summary>An interaction (frame 1022): attacks, magic attacks, shots and kills.</summary>
 public sealed record InteractPacket(uint Timestamp, uint Attacker, uint Target, uint Value, ushort X, ushort Y, InteractAction Action)
 {
-    /// <summary>
-    /// The magic-attack constants in use. Set from the protocol settings at start; the built-in
-    /// values until then.
-    /// </summary>
-    /// <summary>The magic-attack scramble; null means the values of the protocol settings.</summary>
+    /// <summary>A magic-attack scramble set by a tool or test; null means the values of the protocol settings.</summary>
     public static MagicScramble? ScrambleOverride { get; set; }
 
+    /// <summary>The magic-attack scramble in use: <see cref="ScrambleOverride"/>, else the protocol settings'.</summary>
     public static MagicScramble Scramble => ScrambleOverride ?? MagicScramble.Default;
 
     /// <summary>Reads an interaction frame; raises the range error for a frame shorter than 28 bytes.</summary>

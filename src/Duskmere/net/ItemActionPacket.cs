@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Duskmere.Net;
 
 /// <summary>
@@ -29,11 +27,7 @@ public sealed record ItemActionPacket(uint Uid, uint Id, uint Amount, ItemAction
             throw new ArgumentOutOfRangeException(nameof(f), $"An item action frame of {f.Length} bytes is under 16");
         }
 
-        var amount = f.Length >= 24 ? BinaryPrimitives.ReadUInt32LittleEndian(f[20..]) : 0u;
-        return new ItemActionPacket(
-            BinaryPrimitives.ReadUInt32LittleEndian(f[4..]),
-            BinaryPrimitives.ReadUInt32LittleEndian(f[8..]),
-            amount,
-            (ItemAction)BinaryPrimitives.ReadUInt32LittleEndian(f[12..]));
+        var r = new FrameReader(f);
+        return new ItemActionPacket(r.U32(4), r.U32(8), r.U32Or0(20), (ItemAction)r.U32(12));
     }
 }

@@ -128,9 +128,9 @@ public sealed class LoginClient
         }
 
         var n = Math.Min(s.Length, max);
-        for (var i = 0; i < n; i++)
+        if (n > 0)
         {
-            dst[offset + i] = s[i] <= 127 ? (byte)s[i] : (byte)'?';
+            PacketWriter.AsciiBytes(s.AsSpan(0, n), dst.AsSpan(offset, n));
         }
     }
 
@@ -302,10 +302,11 @@ public sealed class LoginClient
         return r;
     }
 
-    private static ushort U16(byte[] f, int at) => BinaryPrimitives.ReadUInt16LittleEndian(f.AsSpan(at));
+    private static ushort U16(byte[] f, int at) => new FrameReader(f).U16(at);
 
-    private static uint U32(byte[] f, int at) => BinaryPrimitives.ReadUInt32LittleEndian(f.AsSpan(at));
+    private static uint U32(byte[] f, int at) => new FrameReader(f).U32(at);
 
+    // The field without its trailing zero bytes (a zero inside the text stays).
     private static string Ascii(byte[] f, int at, int max)
     {
         var n = max;
@@ -314,13 +315,6 @@ public sealed class LoginClient
             n--;
         }
 
-        return string.Create(n, (f, at), static (span, s) =>
-        {
-            for (var i = 0; i < span.Length; i++)
-            {
-                var b = s.f[s.at + i];
-                span[i] = b <= 127 ? (char)b : '?';
-            }
-        });
+        return FrameReader.Ascii(f.AsSpan(at, n));
     }
 }

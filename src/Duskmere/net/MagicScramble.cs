@@ -1,7 +1,8 @@
 namespace Duskmere.Net;
 
 /// <summary>
-/// The constants of the magic-attack scramble (the "magicAttack" record of protocol.json). The
+/// The constants of the magic-attack scramble (the "magicAttack" record of protocol.json), and the
+/// scramble itself. The values are secrets of the protocol: <see cref="ToString"/> never shows them. The
 /// game server expects the same values for both protocols. Rotation and shift counts are taken
 /// modulo the field width (16 for x, y and skill, 32 for the target and the level shift).
 /// </summary>
@@ -38,13 +39,7 @@ public sealed record MagicScramble(
     ushort LevelMask)
 {
     /// <summary>The values of the protocol settings (the "magicAttack" record of protocol.json).</summary>
-    public static MagicScramble Default => From(ProtocolKeys.Current.MagicAttack);
-
-    /// <summary>The scramble of the given protocol settings.</summary>
-    public static MagicScramble From(ProtocolKeys.MagicAttackKeys k) => new(
-        k.TargetAddend, k.TargetMask, k.TargetRotate, k.XRotate, k.XAddend, k.XMask,
-        k.YNumber, k.YRotate, k.YAddend, k.YMask, k.SkillNumber, k.SkillRotate, k.SkillAddend, k.SkillMask,
-        k.LevelShift, k.LevelMask);
+    public static MagicScramble Default => ProtocolKeys.Current.MagicAttack;
 
     /// <summary>The scrambled target id for the given attacker.</summary>
     public uint ScrambleTarget(uint target, uint attacker) =>
@@ -96,6 +91,9 @@ public sealed record MagicScramble(
     /// <summary>Inverse of <see cref="ScrambleLevel"/>.</summary>
     public ushort UnscrambleLevel(ushort scrambled, uint timestamp) =>
         (ushort)(((scrambled ^ LevelMask) - (timestamp << (LevelShift & 31))) & 0xFFFF);
+
+    /// <summary>Names the record without any of its values.</summary>
+    public override string ToString() => "MagicScramble { values hidden }";
 
     private static ushort Forward(ushort v, uint attacker, ushort number, int rotate, ushort addend, ushort mask)
     {

@@ -119,12 +119,7 @@ public sealed class PacketWriter
         var field = Grow(width);
         field.Clear();
         var n = Math.Min(text?.Length ?? 0, width);
-        for (var i = 0; i < n; i++)
-        {
-            var c = text![i];
-            field[i] = c < 128 ? (byte)c : (byte)'?';
-        }
-
+        AsciiBytes(text.AsSpan(0, n), field);
         return this;
     }
 
@@ -169,14 +164,21 @@ public sealed class PacketWriter
     {
         var n = Math.Min(text?.Length ?? 0, Math.Clamp(maxChars, 0, 255));
         U8((byte)n);
-        var field = Grow(n);
-        for (var i = 0; i < n; i++)
-        {
-            var c = text![i];
-            field[i] = c < 128 ? (byte)c : (byte)'?';
-        }
-
+        AsciiBytes(text.AsSpan(0, n), Grow(n));
         return this;
+    }
+
+    /// <summary>
+    /// Writes each character of <paramref name="text"/> as one byte at the start of
+    /// <paramref name="destination"/>, a character outside ASCII as "?".
+    /// </summary>
+    internal static void AsciiBytes(ReadOnlySpan<char> text, Span<byte> destination)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            destination[i] = c < 128 ? (byte)c : (byte)'?';
+        }
     }
 
     /// <summary>Overwrites a u16 already written (for lengths and counts known only later).</summary>

@@ -27,7 +27,7 @@ public sealed partial record ProtocolKeys
         ImmutableArray<byte> authKey1,
         ImmutableArray<byte> authKey2,
         Login5517Keys login5517,
-        MagicAttackKeys magicAttack)
+        MagicScramble magicAttack)
     {
         BlowfishKey = blowfishKey;
         Cast5Key = cast5Key;
@@ -57,7 +57,7 @@ public sealed partial record ProtocolKeys
     public Login5517Keys Login5517 { get; }
 
     /// <summary>The scramble constants of the magic-attack request.</summary>
-    public MagicAttackKeys MagicAttack { get; }
+    public MagicScramble MagicAttack { get; }
 
     /// <summary>The built-in settings, equal to the shipped protocol.json.</summary>
     public static ProtocolKeys Defaults => BuiltIn.Value;
@@ -158,27 +158,5 @@ public sealed partial record ProtocolKeys
         public override int GetHashCode() => HashCode.Combine(SeedMultiplier, SeedAddend);
 
         public override string ToString() => "Login5517Keys { values hidden }";
-    }
-
-    /// <summary>The fixed values that scramble the target, position, skill and level of a magic-attack request.</summary>
-    public sealed record MagicAttackKeys(
-        uint TargetAddend,
-        uint TargetMask,
-        int TargetRotate,
-        int XRotate,
-        ushort XAddend,
-        ushort XMask,
-        ushort YNumber,
-        int YRotate,
-        ushort YAddend,
-        ushort YMask,
-        ushort SkillNumber,
-        int SkillRotate,
-        ushort SkillAddend,
-        ushort SkillMask,
-        int LevelShift,
-        ushort LevelMask)
-    {
-        public override string ToString() => "MagicAttackKeys { values hidden }";
     }
 }

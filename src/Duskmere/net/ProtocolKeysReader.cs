@@ -41,7 +41,7 @@ internal static class ProtocolKeysReader
                     (uint)reader.Number(login, "seedAddend", "login5517.seedAddend", uint.MaxValue),
                     reader.Hex(login, "dec", "login5517.dec", ProtocolKeys.DecLength),
                     reader.Fixups(login, "fixups", "login5517.fixups")),
-                new ProtocolKeys.MagicAttackKeys(
+                new MagicScramble(
                     (uint)reader.Number(magic, "targetAddend", "magicAttack.targetAddend", uint.MaxValue),
                     (uint)reader.Number(magic, "targetMask", "magicAttack.targetMask", uint.MaxValue),
                     (int)reader.Number(magic, "targetRotate", "magicAttack.targetRotate", 31),

@@ -80,13 +80,7 @@ public static partial class Wire5517
     // Writes the text's characters as bytes (outside ASCII "?") and returns the offset after them.
     private static int PutAscii(byte[] f, int at, string text)
     {
-        var dst = f.AsSpan(at, text.Length);
-        for (var i = 0; i < text.Length; i++)
-        {
-            var c = text[i];
-            dst[i] = c < 128 ? (byte)c : (byte)'?';
-        }
-
+        PacketWriter.AsciiBytes(text, f.AsSpan(at, text.Length));
         return at + text.Length;
     }
 }

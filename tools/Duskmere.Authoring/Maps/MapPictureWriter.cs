@@ -1,5 +1,3 @@
-using StbImageWriteSharp;
-
 namespace Duskmere.Authoring;
 
 /// <summary>Encodes the map pictures: ground pieces and minimaps as JPEG (RGB), cover frames as
@@ -27,9 +25,7 @@ public static class MapPictureWriter
             }
         }
 
-        using var output = new MemoryStream();
-        new ImageWriter().WriteJpg(rgb, width, height, ColorComponents.RedGreenBlue, output, Math.Clamp(quality, 1, 100));
-        return output.ToArray();
+        return PictureWriter.Jpeg(width, height, rgb, quality);
     }
 
     /// <summary>A PNG with alpha of the colours <paramref name="pixel"/> gives for (x, y), y from the top.</summary>
@@ -50,9 +46,7 @@ public static class MapPictureWriter
             }
         }
 
-        using var output = new MemoryStream();
-        new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, output);
-        return output.ToArray();
+        return PictureWriter.Png(width, height, rgba);
     }
 
     /// <summary>A cover frame: a solid block with a transparent left half, as PNG.</summary>
