@@ -1,5 +1,6 @@
 using Duskmere.App;
 using Duskmere.Engine;
+using Duskmere.Models;
 using Duskmere.Net;
 using Duskmere.TestRealm;
 using Duskmere.TestRealm.Game;
@@ -108,6 +109,8 @@ internal sealed class AppKit : IDisposable
         Device.Background = Background;
         BackgroundKeeper.Reset();
         _env = Env.Use(env ?? new Dictionary<string, string>());
+        // The creation screen draws from the UI pack; the app's own pack loads are off here.
+        UiPack.Current = Shell.Create.CreateFixture.Pack();
         Realm = new GameRealm(5165) { Timeout = TimeSpan.FromSeconds(10) };
         Accounts = new AccountServer(5165, Realm.Port).Start();
         ServerDirectory.Use(new ServerRealm("test", "Test realm", "127.0.0.1", Accounts.Port, Realm.Port, "", "", 5165, "", "", "5165"));
@@ -264,6 +267,7 @@ internal sealed class AppKit : IDisposable
             WorldController.AutoRecord = null;
             WorldController.AutoHud = null;
             BackgroundKeeper.Reset();
+            UiPack.Current = null;
             _env?.Dispose();
             Device.Background = _background;
             Settings.Current = _settings;

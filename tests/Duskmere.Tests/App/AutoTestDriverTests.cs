@@ -212,7 +212,7 @@ public sealed class AutoTestDriverTests : IDisposable
         Assert.Equal(string.Empty, kit.App.Creation.Status);
         kit.Run(0.2);
         Assert.Equal("Creating...", kit.App.Creation.Status);
-        Assert.Contains(kit.Logs.Lines, l => l.Line == "AUTOTEST creating hero Frosty through the creation screen: vocation 2 body 1 -> class Taoist mesh 1003");
+        Assert.Contains(kit.Logs.Lines, l => l.Line == "AUTOTEST creating hero Frosty through the creation screen: vocation 2 body 1 -> class Taoist mesh 2002");
         kit.Await(server.ExpectAsync(CharacterCreation.RegisterPacketId), "the registration");
     }
 

@@ -91,6 +91,8 @@ public class LoginRoadTests
         using var kit = new AppKit();
         kit.Connect();
         Assert.Equal(GameApp.State.Connecting, kit.State);
+        // One short frame so the wait has surely taken its first step before the long ones.
+        kit.Step(0.02);
         kit.Step(29);
         kit.Step(0.5);
         Assert.Equal(GameApp.State.Connecting, kit.State);
@@ -122,7 +124,8 @@ public class LoginRoadTests
         kit.Until(() => kit.App.Reconnecting, "the reconnection");
         kit.Step(1.05);
         kit.Await(accept, "the reconnect");
-        kit.Until(() => kit.App.Session is { Connected: true }, "the reconnected session");
+        kit.Until(() => kit.App.Session is { Connected: true } && kit.App.AwaitingAnswer, "the reconnected session to wait for its answer");
+        kit.Step(0.02);
         kit.Step(30.5);
         kit.Step(0.02);
         Assert.True(kit.App.Reconnecting);
