@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using Duskmere.Engine;
 
 namespace Duskmere.Net;
 
@@ -16,9 +17,8 @@ public sealed partial record ProtocolKeys
     public const int DecLength = 128;
     public const int FixupCount = 14;
 
-    private static readonly object Gate = new();
     private static readonly Lazy<ProtocolKeys> BuiltIn = new(() => Parse(BuiltInJson));
-    private static ProtocolKeys? _current;
+    private static readonly ConfigFile<ProtocolKeys> Source = new(FileName, () => Defaults, (text, source) => Parse(text, source));
 
     internal ProtocolKeys(
         string blowfishKey,
@@ -62,59 +62,22 @@ public sealed partial record ProtocolKeys
     /// <summary>The built-in settings, equal to the shipped protocol.json.</summary>
     public static ProtocolKeys Defaults => BuiltIn.Value;
 
-    /// <summary>Where the settings are read from: protocol.json beside the executable.</summary>
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
+    /// <summary>Where the file is read from: protocol.json beside the executable.</summary>
+    public static string DefaultPath => Source.DefaultPath;
 
     /// <summary>
-    /// The settings in force: read from <see cref="DefaultPath"/> on first use (the app touches this
+    /// The values in force: read from <see cref="DefaultPath"/> on first use (the app touches this
     /// at start so that a malformed file stops it there). Tools and tests may set their own.
     /// </summary>
     public static ProtocolKeys Current
     {
-        get
-        {
-            var current = Volatile.Read(ref _current);
-            if (current != null)
-            {
-                return current;
-            }
-
-            lock (Gate)
-            {
-                return _current ??= Load(DefaultPath);
-            }
-        }
-
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            lock (Gate)
-            {
-                _current = value;
-            }
-        }
+        get => Source.Current;
+        set => Source.Current = value;
     }
 
-    /// <summary>Reads a settings file; a missing file gives <see cref="Defaults"/>.</summary>
+    /// <summary>Reads a file; a missing file gives <see cref="Defaults"/>.</summary>
     /// <exception cref="InvalidDataException">The file is malformed; the message names the field.</exception>
-    public static ProtocolKeys Load(string path)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (FileNotFoundException)
-        {
-            return Defaults;
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return Defaults;
-        }
-
-        return Parse(text, Path.GetFileName(path));
-    }
+    public static ProtocolKeys Load(string path) => Source.Load(path);
 
     /// <summary>Reads settings text in the protocol.json schema.</summary>
     /// <exception cref="InvalidDataException">The text is malformed; the message names the field.</exception>

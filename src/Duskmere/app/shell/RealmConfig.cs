@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Duskmere.Engine;
 
 namespace Duskmere.App;
 
@@ -11,8 +12,6 @@ public sealed record RealmConfig
 {
     public const string FileName = "realms.json";
 
-    private static readonly object Gate = new();
-    private static RealmConfig? _current;
 
     private RealmConfig(string publicHost, string devHost, string webRoot)
     {
@@ -33,60 +32,24 @@ public sealed record RealmConfig
     /// <summary>The built-in values, equal to the shipped realms.json: both realms on the local realm.</summary>
     public static RealmConfig Defaults { get; } = new("127.0.0.1", "127.0.0.1", "http://127.0.0.1:39980/");
 
-    /// <summary>Where the configuration is read from: realms.json beside the executable.</summary>
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
+    private static readonly ConfigFile<RealmConfig> Source = new(FileName, () => Defaults, (text, source) => Parse(text, source));
+
+    /// <summary>Where the file is read from: realms.json beside the executable.</summary>
+    public static string DefaultPath => Source.DefaultPath;
 
     /// <summary>
-    /// The configuration in force: read from <see cref="DefaultPath"/> on first use (the app touches
-    /// this at start so that a malformed file stops it there). Tools and tests may set their own
-    /// before the realm directory is first used.
+    /// The values in force: read from <see cref="DefaultPath"/> on first use (the app touches this
+    /// at start so that a malformed file stops it there). Tools and tests may set their own.
     /// </summary>
     public static RealmConfig Current
     {
-        get
-        {
-            var current = Volatile.Read(ref _current);
-            if (current != null)
-            {
-                return current;
-            }
-
-            lock (Gate)
-            {
-                return _current ??= Load(DefaultPath);
-            }
-        }
-
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            lock (Gate)
-            {
-                _current = value;
-            }
-        }
+        get => Source.Current;
+        set => Source.Current = value;
     }
 
-    /// <summary>Reads a configuration file; a missing file gives <see cref="Defaults"/>.</summary>
+    /// <summary>Reads a file; a missing file gives <see cref="Defaults"/>.</summary>
     /// <exception cref="InvalidDataException">The file is malformed; the message names the field.</exception>
-    public static RealmConfig Load(string path)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (FileNotFoundException)
-        {
-            return Defaults;
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return Defaults;
-        }
-
-        return Parse(text, Path.GetFileName(path));
-    }
+    public static RealmConfig Load(string path) => Source.Load(path);
 
     /// <summary>
     /// Reads configuration text: an object with the texts "publicHost", "devHost" and "webRoot",
