@@ -14,8 +14,8 @@ namespace Duskmere.App;
 public sealed partial class GameAudio : Component
 {
     public const string FileName = "dm-sound.wdf";
-    public const string MusicKey = "set.music";
-    public const string SoundKey = "set.sound";
+    public const string MusicKey = SettingsKeys.Music;
+    public const string SoundKey = SettingsKeys.Sound;
     public const int Voices = 10;
 
     public const string FatalStrikeHit = "koattack";
@@ -31,7 +31,6 @@ public sealed partial class GameAudio : Component
 
     private const string ListPath = "dm/sound.ini";
     private const string ClickSound = "btnclick";
-    private const float DefaultVolume = 0.8f;
 
     private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
     private readonly IEffectVoice[] _voices = new IEffectVoice[Voices];
@@ -75,7 +74,7 @@ public sealed partial class GameAudio : Component
             return;
         }
 
-        var volume = StoredVolume(SoundKey) * scale;
+        var volume = SettingsPanel.SoundVolume * scale;
         if (!(volume > 0))
         {
             return;
@@ -208,13 +207,5 @@ public sealed partial class GameAudio : Component
         }
 
         return Wav(name, bytes);
-    }
-
-    /// <summary>The stored volume under <paramref name="key"/> (default 0.8), clamped to 0..1.
-    /// The one place that reads the stored audio settings.</summary>
-    private static float StoredVolume(string key)
-    {
-        var v = Settings.Current.GetFloat(key, DefaultVolume);
-        return float.IsNaN(v) ? 0 : Math.Clamp(v, 0f, 1f);
     }
 }
