@@ -1,7 +1,7 @@
 namespace Duskmere.Net;
 
 /// <summary>One talk line 1004 as received: channel, colour, the four texts and the two looks.</summary>
-public sealed record TalkMessage
+public sealed partial record TalkMessage
 {
     public ChatType Type { get; init; }
 
