@@ -12,9 +12,9 @@ namespace Duskmere.Net;
 /// </summary>
 public sealed class LoginClient
 {
-    public const ushort AccountPacket = 1051;
-    public const ushort AccountPacket5165 = 1086;
-    public const ushort AuthResponse = 1055;
+    public const ushort AccountPacket = Msg.AccountShort;
+    public const ushort AccountPacket5165 = Msg.Account;
+    public const ushort AuthResponse = Msg.AuthResponse;
     public const byte ResponseInvalid = 1;
     public const byte ResponseValid = 2;
     public const byte ResponseInvalidAccount = 57;
@@ -170,7 +170,7 @@ public sealed class LoginClient
     private async Task<LoginResult> Login5165Async(string account, string password, string serverName, Variant variant, CancellationToken cancel)
     {
         using var tcp = new TcpClient(AddressFamily.InterNetwork);
-        Log.Info("LoginClient: logging in to " + _host + ":" + _port + " as \"" + account + "\" (protocol 5165)");
+        LogStart(account, "5165");
         await Timed(t => tcp.ConnectAsync(_host, _port, t), cancel).ConfigureAwait(false);
         var stream = tcp.GetStream();
 
@@ -201,7 +201,7 @@ public sealed class LoginClient
     private async Task<LoginResult> Login5517Async(string account, string password, CancellationToken cancel)
     {
         using var tcp = new TcpClient(AddressFamily.InterNetwork);
-        Log.Info("LoginClient: logging in to " + _host + ":" + _port + " as \"" + account + "\" (protocol 5517)");
+        LogStart(account, "5517");
         await Timed(t => tcp.ConnectAsync(_host, _port, t), cancel).ConfigureAwait(false);
         var stream = tcp.GetStream();
 
@@ -317,4 +317,7 @@ public sealed class LoginClient
 
         return FrameReader.Ascii(f.AsSpan(at, n));
     }
+
+    private void LogStart(string account, string protocol) =>
+        Log.Info("LoginClient: logging in to " + _host + ":" + _port + " as \"" + account + "\" (protocol " + protocol + ")");
 }

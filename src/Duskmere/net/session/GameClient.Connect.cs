@@ -102,7 +102,7 @@ public sealed partial class GameClient
             var n = await stream.ReadAsync(buffer.AsMemory(filled), token).ConfigureAwait(false);
             if (n == 0)
             {
-                throw new EndOfStreamException("Server closed the connection");
+                throw new EndOfStreamException(ServerClosed);
             }
 
             filled += n;

@@ -34,7 +34,7 @@ public sealed partial class GameClient
                 {
                     if (socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0)
                     {
-                        throw new IOException("Server closed the connection");
+                        throw new IOException(ServerClosed);
                     }
 
                     KeepAlive();
@@ -51,7 +51,7 @@ public sealed partial class GameClient
 
                 if (got <= 0)
                 {
-                    throw new IOException("Server closed the connection");
+                    throw new IOException(ServerClosed);
                 }
 
                 Volatile.Write(ref _lastReceiveMs, Now());
