@@ -33,6 +33,9 @@ public sealed class LoginClient
     private readonly int _port;
     private readonly AuthCipher _cipher = new();
 
+    // Taken when the login is made, so a realm switch during it cannot change its exchange.
+    private readonly Variant _variant = SessionProtocol.Current.Login;
+
     public LoginClient(string host, int port)
     {
         ArgumentException.ThrowIfNullOrEmpty(host);
@@ -62,8 +65,8 @@ public sealed class LoginClient
     public AuthCipher Cipher => _cipher;
 
     /// <summary>
-    /// Logs in with the exchange of the protocol in force (<see cref="Wire5517.Enabled"/>); the
-    /// server name is sent by protocol 5165 only.
+    /// Logs in with the exchange of the protocol that was in force (<see cref="Wire5517.Enabled"/>)
+    /// when this login was made; the server name is sent by protocol 5165 only.
     /// </summary>
     /// <exception cref="ArgumentException">The account or password cannot be sent.</exception>
     /// <exception cref="InvalidDataException">The server broke the protocol.</exception>
@@ -73,7 +76,7 @@ public sealed class LoginClient
             account,
             password,
             serverName,
-            Wire5517.Enabled ? Variant.Login5517 : Wire5165.Enabled ? Variant.Packet1086 : Variant.Packet1051,
+            _variant,
             cancel);
 
     internal Task<LoginResult> LoginAsync(string account, string password, string serverName, Variant variant, CancellationToken cancel = default)

@@ -63,7 +63,7 @@ public sealed partial class GameClient
 
                 while (splitter.TryTake(out var frame))
                 {
-                    var internalFrame = Wire5517.Enabled ? Wire5517.Incoming(frame) : Wire5165.Incoming(frame);
+                    var internalFrame = _protocol.Incoming(frame);
                     if (internalFrame != null)
                     {
                         _inbox.Enqueue(new GamePacket(new FrameReader(internalFrame).Type, internalFrame));

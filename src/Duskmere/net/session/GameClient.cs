@@ -172,7 +172,7 @@ public sealed partial class GameClient : IDisposable
             }
         }
 
-        var wire = Wire5517.Enabled ? Wire5517.Outgoing(frame) : Wire5165.Outgoing(frame);
+        var wire = _protocol.Outgoing(frame);
         if (wire.Length > MaxOutgoingFrame)
         {
             throw new ArgumentException($"A frame of type {type} grows to {wire.Length} bytes on the wire, over {MaxOutgoingFrame}", nameof(body));

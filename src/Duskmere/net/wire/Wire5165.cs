@@ -25,9 +25,12 @@ public static class Wire5165
         set => _enabled = value;
     }
 
-    public static byte[] Outgoing(byte[] f)
+    public static byte[] Outgoing(byte[] f) => Enabled ? ToWire(f) : f;
+
+    /// <summary><see cref="Outgoing"/> whatever the switch says: a session that was made with the translator on.</summary>
+    internal static byte[] ToWire(byte[] f)
     {
-        if (!Enabled || f.Length < 4)
+        if (f.Length < 4)
         {
             return f;
         }
@@ -93,9 +96,12 @@ public static class Wire5165
     /// <exception cref="ArgumentOutOfRangeException">
     /// A walk frame without a body or an action frame shorter than 18 bytes; the session ends.
     /// </exception>
-    public static byte[] Incoming(byte[] f)
+    public static byte[] Incoming(byte[] f) => Enabled ? FromWire(f) : f;
+
+    /// <summary><see cref="Incoming"/> whatever the switch says: a session that was made with the translator on.</summary>
+    internal static byte[] FromWire(byte[] f)
     {
-        if (!Enabled || f.Length < 4)
+        if (f.Length < 4)
         {
             return f;
         }
