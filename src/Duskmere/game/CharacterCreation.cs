@@ -17,7 +17,7 @@ public enum StartClass : byte
 /// <summary>The name rules of a new character and the body of the character registration packet.</summary>
 public static class CharacterCreation
 {
-    public const ushort RegisterPacketId = 1001;
+    public const ushort RegisterPacketId = Msg.Register;
     public const int MinNameLength = 4;
     public const int MaxNameLength = 15;
 

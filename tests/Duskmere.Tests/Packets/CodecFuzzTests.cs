@@ -1,18 +1,14 @@
-using System.Text.Json;
 using Duskmere.Net;
 
 namespace Duskmere.Tests.Packets;
 
 /// <summary>
-/// Random, mutated and truncated frames through every reader: the only failure allowed is the
-/// range error, and a reader given a frame inside a larger buffer (random bytes after it) must
-/// give exactly what it gives for the frame alone, so nothing past the frame's end is read.
+/// Random, mutated and truncated frames through the talk, hero, movement and spawn readers: the only
+/// failure allowed is the range error, and nothing past a frame's end is read.
 /// </summary>
 public class CodecFuzzTests
 {
-    private delegate object? Reader(ReadOnlySpan<byte> frame);
-
-    private static readonly (string Name, Reader Read)[] Readers =
+    private static readonly (string Name, ReaderFuzz.Reader Read)[] Readers =
     [
         ("Talk", f => TalkMessage.Parse(f)),
         ("Strings@4", f => Strings.Read(f, 4)),
@@ -44,8 +40,6 @@ public class CodecFuzzTests
         ("GroundItem", f => GroundItemPacket.Parse(f)),
     ];
 
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
-
     /// <summary>Well-formed frames of every family, to be cut and mutated.</summary>
     private static IEnumerable<byte[]> Seeds()
     {
@@ -67,69 +61,6 @@ public class CodecFuzzTests
     }
 
     [Fact]
-    public void Random_and_truncated_frames_give_a_result_or_the_range_error_only()
-    {
-        var rng = new Random(11_2026);
-        var frames = new List<byte[]>();
-        foreach (var seed in Seeds())
-        {
-            for (var n = 0; n <= seed.Length; n++)
-            {
-                frames.Add(seed[..n]);
-            }
-            for (var i = 0; i < 300; i++)
-            {
-                var m = seed[..rng.Next(seed.Length + 1)];
-                for (var flips = rng.Next(1, 4); flips > 0 && m.Length > 0; flips--)
-                {
-                    m[rng.Next(m.Length)] = (byte)rng.Next(256);
-                }
-                frames.Add(m);
-            }
-        }
-        for (var i = 0; i < 3000; i++)
-        {
-            var f = new byte[rng.Next(0, 160)];
-            rng.NextBytes(f);
-            // Small count and length bytes reach deeper into the lists more often.
-            for (var j = 0; j < f.Length; j++)
-            {
-                if (rng.Next(3) == 0)
-                {
-                    f[j] = (byte)rng.Next(6);
-                }
-            }
-            frames.Add(f);
-        }
-
-        var buffer = new byte[512];
-        foreach (var frame in frames)
-        {
-            rng.NextBytes(buffer);
-            frame.CopyTo(buffer, 0);
-            foreach (var (name, read) in Readers)
-            {
-                var alone = Outcome(name, read, frame);
-                var inside = Outcome(name, read, buffer.AsSpan(0, frame.Length));
-                Assert.True(alone == inside, $"{name} read past a frame of {frame.Length} bytes: {Convert.ToHexString(frame)}");
-            }
-        }
-    }
-
-    private static string Outcome(string name, Reader read, ReadOnlySpan<byte> frame)
-    {
-        try
-        {
-            return JsonSerializer.Serialize(read(frame), Json);
-        }
-        catch (ArgumentOutOfRangeException)
-        {
-            return "range error";
-        }
-        catch (Exception e)
-        {
-            Assert.Fail($"{name} threw {e.GetType().Name} for {Convert.ToHexString(frame)}: {e.Message}");
-            throw;
-        }
-    }
+    public void Random_and_truncated_frames_give_a_result_or_the_range_error_only() =>
+        ReaderFuzz.Run(11_2026, Seeds(), new ReaderFuzz.Sizes(Mutations: 300, Randoms: 3000, MaxLength: 160), Readers);
 }

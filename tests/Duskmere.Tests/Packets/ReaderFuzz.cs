@@ -4,7 +4,9 @@ namespace Duskmere.Tests.Packets;
 
 /// <summary>
 /// Feeds readers well-formed seed frames cut at every length, mutated copies and random frames;
-/// the only failure a reader may raise is the range error.
+/// the only failure a reader may raise is the range error. Each frame is also read from the start of a
+/// larger buffer with random bytes after it, and must give exactly what it gives alone, so a reader
+/// never looks past the frame's end. Every codec family's fuzz test runs through this one loop.
 /// </summary>
 internal static class ReaderFuzz
 {
@@ -12,7 +14,13 @@ internal static class ReaderFuzz
 
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
-    public static void Run(int seed, IEnumerable<byte[]> seeds, params (string Name, Reader Read)[] readers)
+    public static void Run(int seed, IEnumerable<byte[]> seeds, params (string Name, Reader Read)[] readers) =>
+        Run(seed, seeds, new Sizes(), readers);
+
+    /// <summary>How many mutated copies per seed, how many random frames and how long they may be.</summary>
+    public readonly record struct Sizes(int Mutations = 200, int Randoms = 2000, int MaxLength = 200);
+
+    public static void Run(int seed, IEnumerable<byte[]> seeds, Sizes sizes, params (string Name, Reader Read)[] readers)
     {
         var rng = new Random(seed);
         var frames = new List<byte[]>();
@@ -23,7 +31,7 @@ internal static class ReaderFuzz
                 frames.Add(s[..n]);
             }
 
-            for (var i = 0; i < 200; i++)
+            for (var i = 0; i < sizes.Mutations; i++)
             {
                 var m = s[..rng.Next(s.Length + 1)];
                 for (var flips = rng.Next(1, 4); flips > 0 && m.Length > 0; flips--)
@@ -35,10 +43,11 @@ internal static class ReaderFuzz
             }
         }
 
-        for (var i = 0; i < 2000; i++)
+        for (var i = 0; i < sizes.Randoms; i++)
         {
-            var f = new byte[rng.Next(0, 200)];
+            var f = new byte[rng.Next(0, sizes.MaxLength)];
             rng.NextBytes(f);
+            // Small count and length bytes reach deeper into the lists more often.
             for (var j = 0; j < f.Length; j++)
             {
                 if (rng.Next(3) == 0)
@@ -50,12 +59,17 @@ internal static class ReaderFuzz
             frames.Add(f);
         }
 
+        var buffer = new byte[Math.Max(512, frames.Max(f => f.Length) * 2)];
         foreach (var frame in frames)
         {
+            rng.NextBytes(buffer);
+            frame.CopyTo(buffer, 0);
             foreach (var (name, read) in readers)
             {
-                var first = Outcome(name, read, frame);
-                Assert.Equal(first, Outcome(name, read, frame.ToArray()));
+                var alone = Outcome(name, read, frame);
+                Assert.Equal(alone, Outcome(name, read, frame.ToArray()));
+                var inside = Outcome(name, read, buffer.AsSpan(0, frame.Length));
+                Assert.True(alone == inside, $"{name} read past a frame of {frame.Length} bytes: {Convert.ToHexString(frame)}");
             }
         }
     }

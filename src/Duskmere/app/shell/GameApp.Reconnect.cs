@@ -8,6 +8,9 @@ namespace Duskmere.App;
 /// <summary>The end of a session: the reconnection policy and schedule, pause and resume, and the auto-hunt replay.</summary>
 public sealed partial class GameApp
 {
+    /// <summary>Begins the status line of a session that ended and will not be retried.</summary>
+    private const string DisconnectedPrefix = "Disconnected: ";
+
     private bool _reconnecting;
     private bool _paused;
     private int _reconnectAttempt;
@@ -44,7 +47,7 @@ public sealed partial class GameApp
         {
             LeaveWorld();
             DisposeSession();
-            SetStatus("Disconnected: " + reason);
+            SetStatus(DisconnectedPrefix + reason);
             Show(State.Login);
         }
     }
@@ -127,7 +130,7 @@ public sealed partial class GameApp
         _reconnectAttempt = 0;
         _huntCommand = null;
         BackgroundKeeper.End();
-        SetStatus("Disconnected: " + _reconnectReason + ". Tap LOGIN to try again.");
+        SetStatus(DisconnectedPrefix + _reconnectReason + ". Tap LOGIN to try again.");
         Show(State.Login);
     }
 

@@ -118,9 +118,9 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
 
     private void StartStep()
     {
-        // 1. 60 frames per second and running in the background: the host runs at TargetFps and
-        // keeps stepping while the window is unfocused.
-        // 2. The camera.
+        // Frame rate and background stepping belong to the host (TargetFps, and it keeps stepping
+        // while the window is unfocused), so the start only builds what the screens draw with.
+        // One persistent orthographic camera serves every screen, so realm changes and logouts keep it.
         _camera = Stage.FindRoot("Camera") as Camera ?? new Camera("Camera", Stage) { Persistent = true };
         _camera.Background = UiKit.Bg;
         _camera.Orthographic = true;
@@ -128,7 +128,7 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
         _camera.Near = 5;
         _camera.Far = 105;
 
-        // 3. The packs load across frames.
+        // The packs load across frames so the login screen shows while they load.
         if (_setup.LoadPacks)
         {
             _initialModels = StartRoutine(ModelPack.Load());
@@ -136,28 +136,28 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
             _initialUi = StartRoutine(UiPack.Load());
         }
 
-        // 4. Audio.
+        // The audio service exists before any screen, so the screens find it when they play a sound.
         if (_setup.Audio)
         {
             GameAudio.Create();
         }
 
-        // 5. The three canvases and the safe area.
+        // The world draws behind its overlay (names, bars), and the UI above both; screens sit in the safe area.
         var worldCanvas = MakeCanvas("WorldCanvas", 100, -1);
         var overlay = MakeCanvas("WorldOverlay", 12, 2);
         var ui = MakeCanvas("UI", 10, 3);
         var safe = UiKit.SafeArea(ui);
 
-        // 6. The login screen.
+        // The login screen comes first: the updater and the registration panel attach to its fields.
         _login = _setup.Login?.Invoke(safe, () => _ = LoginAsync(false)) ?? new LoginScreen(safe, () => _ = LoginAsync(false));
 
-        // 7. The updater.
+        // The updater binds the login screen's host field and realm changes, and checks at once.
         if (_setup.Updater)
         {
             Node.Add<Updater>().Attach(_login);
         }
 
-        // 8. The registration panel hands a new account to the login fields.
+        // The registration panel hands a new account to the login fields.
         _register = new RegisterPanel(safe, () => _login.Host.Value, (account, password) =>
         {
             _login.Account.Value = account;
@@ -165,28 +165,29 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
             SetStatus("Account " + account + " created. Tap LOGIN.");
         });
 
-        // 9. The newer realms register on their web site, the others in the panel.
+        // The newer realms register on their web site, the others in the panel.
         _login.OnRegister = () => _register.OpenFor(ServerDirectory.Current);
 
-        // 10. The creation screen.
+        // An account without a hero lands on the creation screen; backing out returns to the login.
         _create = new CreateScreen(safe, SendRegister) { OnBack = () => ReturnToLogin(string.Empty) };
 
-        // 11. The world and its view.
+        // One world model lives for the whole run; the view draws it and drops realm models when the packs reload.
         var world = new Game.World();
         _worldView = new WorldView(worldCanvas, overlay, _camera, world);
         ModelPack.Reloaded += OnModelsReloaded;
 
-        // 12., 13. The HUD and the controller.
+        // The controller needs the HUD and the view, and reads the session through a getter because
+        // every login makes a new one.
         _hud = new HudScreen(safe);
         _world = new WorldController(world, _worldView, _hud, () => _game);
 
-        // 14. A realm change reloads the packs, after the updater's own handler.
+        // Subscribed after the updater, so a realm change reloads the packs once the updater has seen it.
         _login.OnServerChanged += OnServerChanged;
 
-        // 15. Leaving the world through the controller.
+        // The controller leaves the world through the same return to the login screen as the creation screen.
         _world.LogOut = ReturnToLogin;
 
-        // 16., 17.
+        // Only once everything exists: the login screen, then the optional test drivers that act on it.
         Show(State.Login);
         StartAutoTestIfRequested();
         StartCreatePreviewIfRequested();

@@ -11,9 +11,9 @@ namespace Duskmere.Net;
 /// </summary>
 public static class Login5517
 {
-    public const ushort EncryptCode = 1059;
-    public const ushort Account = 1086;
-    public const ushort ConnectEx = 1055;
+    public const ushort EncryptCode = Msg.EncryptCode;
+    public const ushort Account = Msg.Account;
+    public const ushort ConnectEx = Msg.AuthResponse;
     public const int AccountLength = 276;
     public const int AcceptLength = 36;
     public const int RejectLength = 32;

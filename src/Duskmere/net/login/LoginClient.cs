@@ -12,9 +12,9 @@ namespace Duskmere.Net;
 /// </summary>
 public sealed class LoginClient
 {
-    public const ushort AccountPacket = 1051;
-    public const ushort AccountPacket5165 = 1086;
-    public const ushort AuthResponse = 1055;
+    public const ushort AccountPacket = Msg.AccountShort;
+    public const ushort AccountPacket5165 = Msg.Account;
+    public const ushort AuthResponse = Msg.AuthResponse;
     public const byte ResponseInvalid = 1;
     public const byte ResponseValid = 2;
     public const byte ResponseInvalidAccount = 57;
@@ -32,6 +32,9 @@ public sealed class LoginClient
     private readonly string _host;
     private readonly int _port;
     private readonly AuthCipher _cipher = new();
+
+    // Taken when the login is made, so a realm switch during it cannot change its exchange.
+    private readonly Variant _variant = SessionProtocol.Current.Login;
 
     public LoginClient(string host, int port)
     {
@@ -62,8 +65,8 @@ public sealed class LoginClient
     public AuthCipher Cipher => _cipher;
 
     /// <summary>
-    /// Logs in with the exchange of the protocol in force (<see cref="Wire5517.Enabled"/>); the
-    /// server name is sent by protocol 5165 only.
+    /// Logs in with the exchange of the protocol that was in force (<see cref="Wire5517.Enabled"/>)
+    /// when this login was made; the server name is sent by protocol 5165 only.
     /// </summary>
     /// <exception cref="ArgumentException">The account or password cannot be sent.</exception>
     /// <exception cref="InvalidDataException">The server broke the protocol.</exception>
@@ -73,7 +76,7 @@ public sealed class LoginClient
             account,
             password,
             serverName,
-            Wire5517.Enabled ? Variant.Login5517 : Wire5165.Enabled ? Variant.Packet1086 : Variant.Packet1051,
+            _variant,
             cancel);
 
     internal Task<LoginResult> LoginAsync(string account, string password, string serverName, Variant variant, CancellationToken cancel = default)
@@ -170,7 +173,7 @@ public sealed class LoginClient
     private async Task<LoginResult> Login5165Async(string account, string password, string serverName, Variant variant, CancellationToken cancel)
     {
         using var tcp = new TcpClient(AddressFamily.InterNetwork);
-        Log.Info("LoginClient: logging in to " + _host + ":" + _port + " as \"" + account + "\" (protocol 5165)");
+        LogStart(account, "5165");
         await Timed(t => tcp.ConnectAsync(_host, _port, t), cancel).ConfigureAwait(false);
         var stream = tcp.GetStream();
 
@@ -201,7 +204,7 @@ public sealed class LoginClient
     private async Task<LoginResult> Login5517Async(string account, string password, CancellationToken cancel)
     {
         using var tcp = new TcpClient(AddressFamily.InterNetwork);
-        Log.Info("LoginClient: logging in to " + _host + ":" + _port + " as \"" + account + "\" (protocol 5517)");
+        LogStart(account, "5517");
         await Timed(t => tcp.ConnectAsync(_host, _port, t), cancel).ConfigureAwait(false);
         var stream = tcp.GetStream();
 
@@ -317,4 +320,7 @@ public sealed class LoginClient
 
         return FrameReader.Ascii(f.AsSpan(at, n));
     }
+
+    private void LogStart(string account, string protocol) =>
+        Log.Info("LoginClient: logging in to " + _host + ":" + _port + " as \"" + account + "\" (protocol " + protocol + ")");
 }

@@ -22,7 +22,7 @@ public sealed partial class GameClient
             throw new InvalidOperationException("A game session connects once; make a new one for the next login");
         }
 
-        _cipher = Wire5517.Enabled ? new Cast5Cfb64(Cast5Cfb64.InitialKey) : new BlowfishCipher(BlowfishCipher.DefaultSeed);
+        _cipher = _protocol.NewCipher();
 
         var tcp = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true };
         _tcp = tcp;
@@ -102,7 +102,7 @@ public sealed partial class GameClient
             var n = await stream.ReadAsync(buffer.AsMemory(filled), token).ConfigureAwait(false);
             if (n == 0)
             {
-                throw new EndOfStreamException("Server closed the connection");
+                throw new EndOfStreamException(ServerClosed);
             }
 
             filled += n;

@@ -34,7 +34,7 @@ public sealed partial class GameClient
                 {
                     if (socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0)
                     {
-                        throw new IOException("Server closed the connection");
+                        throw new IOException(ServerClosed);
                     }
 
                     KeepAlive();
@@ -51,7 +51,7 @@ public sealed partial class GameClient
 
                 if (got <= 0)
                 {
-                    throw new IOException("Server closed the connection");
+                    throw new IOException(ServerClosed);
                 }
 
                 Volatile.Write(ref _lastReceiveMs, Now());
@@ -63,7 +63,7 @@ public sealed partial class GameClient
 
                 while (splitter.TryTake(out var frame))
                 {
-                    var internalFrame = Wire5517.Enabled ? Wire5517.Incoming(frame) : Wire5165.Incoming(frame);
+                    var internalFrame = _protocol.Incoming(frame);
                     if (internalFrame != null)
                     {
                         _inbox.Enqueue(new GamePacket(new FrameReader(internalFrame).Type, internalFrame));

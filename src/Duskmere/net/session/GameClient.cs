@@ -13,14 +13,14 @@ namespace Duskmere.Net;
 public sealed partial class GameClient : IDisposable
 {
     /// <summary>Type of the hero-registration request (it carries the account password: never traced).</summary>
-    public const ushort MsgRegister = 1001;
+    public const ushort MsgRegister = Msg.Register;
 
-    public const ushort MsgTalk = 1004;
+    public const ushort MsgTalk = Msg.Talk;
 
     /// <summary>Type of the connect packet sent right after the key exchange.</summary>
-    public const ushort MsgConnect = 1052;
+    public const ushort MsgConnect = Msg.Connect;
 
-    public const ushort MsgHero = 1006;
+    public const ushort MsgHero = Msg.Hero;
 
     /// <summary>Largest received frame in the server's layout, header included.</summary>
     public const int MaxFrame = 8192;
@@ -172,7 +172,7 @@ public sealed partial class GameClient : IDisposable
             }
         }
 
-        var wire = Wire5517.Enabled ? Wire5517.Outgoing(frame) : Wire5165.Outgoing(frame);
+        var wire = _protocol.Outgoing(frame);
         if (wire.Length > MaxOutgoingFrame)
         {
             throw new ArgumentException($"A frame of type {type} grows to {wire.Length} bytes on the wire, over {MaxOutgoingFrame}", nameof(body));

@@ -1,12 +1,19 @@
 namespace Duskmere.Net;
 
 /// <summary>
-/// Packet type numbers of the internal frame layout (the u16 at offset 2). Wire-only numbers
-/// live in the translators; a few types read by a single window live with that window.
+/// Packet type numbers of the internal frame layout (the u16 at offset 2), and of the account
+/// server's frames. This is their one home: codecs and the session that name a type under their own
+/// name (<see cref="GameClient.MsgTalk"/>, <see cref="TitlePacket.Type"/>, ...) take the value from here.
+/// Wire-only numbers of one protocol live in its translator.
 /// </summary>
 public static class Msg
 {
+    /// <summary>Hero registration; it carries the account password, so it is never traced.</summary>
+    public const ushort Register = 1001;
+
+    public const ushort Talk = 1004;
     public const ushort Walk = 1005;
+    public const ushort Hero = 1006;
     public const ushort ItemInfo = 1008;
     public const ushort ItemAction = 1009;
     public const ushort Action = 1010;
@@ -24,8 +31,23 @@ public static class Msg
     public const ushort TeamMember = 1026;
     public const ushort SocketGem = 1027;
 
+    /// <summary>The older 52-byte account packet (account server).</summary>
+    public const ushort AccountShort = 1051;
+
+    /// <summary>Sent to the game server right after the key exchange.</summary>
+    public const ushort Connect = 1052;
+
+    /// <summary>The account server's verdict (both protocols).</summary>
+    public const ushort AuthResponse = 1055;
+
     /// <summary>The trade window's own packet.</summary>
     public const ushort Trade = 1056;
+
+    /// <summary>The seed the 5517 account server sends first.</summary>
+    public const ushort EncryptCode = 1059;
+
+    /// <summary>The 276-byte account packet of both protocols (account server).</summary>
+    public const ushort Account = 1086;
 
     public const ushort GroundItem = 1101;
     public const ushort Warehouse = 1102;
@@ -35,12 +57,39 @@ public static class Msg
     public const ushort Guild = 1107;
     public const ushort VendorItem = 1108;
     public const ushort SpawnSob = 1109;
+    public const ushort Title = 1130;
+    public const ushort TaskStatus = 1134;
+    public const ushort TaskDetail = 1135;
+    public const ushort Clan = 1312;
     public const ushort SpawnNpc = 2030;
     public const ushort Npc = 2031;
     public const ushort NpcDialog = 2032;
+
+    /// <summary>A frame the 5517 translator reshapes; nothing in the client reads it.</summary>
+    public const ushort Unread2033 = 2033;
+
     public const ushort Compose = 2036;
     public const ushort OfflineTG = 2044;
     public const ushort TeamLeader = 2045;
+    public const ushort TradePartner = 2046;
+    public const ushort ItemLock = 2048;
     public const ushort Nobility = 2064;
+    public const ushort MentorAction = 2065;
+    public const ushort MentorInfo = 2066;
+    public const ushort MentorPrize = 2067;
     public const ushort ItemState = 2077;
+    public const ushort ArenaInteractive = 2205;
+    public const ushort ArenaFighters = 2206;
+    public const ushort ArenaRanking = 2207;
+    public const ushort ArenaSeason = 2208;
+    public const ushort ArenaDetail = 2209;
+    public const ushort ArenaScore = 2210;
+    public const ushort ArenaWatch = 2211;
+    public const ushort SubClass = 2320;
+
+    // Wire types that both translators turn into the internal walk, action, spawn and update types.
+    public const ushort WireWalk = 10005;
+    public const ushort WireAction = 10010;
+    public const ushort WireSpawn = 10014;
+    public const ushort WireUpdate = 10017;
 }

@@ -11,10 +11,10 @@ namespace Duskmere.Net;
 /// </summary>
 public static class Wire5165
 {
-    public const ushort WalkType = 10005;
-    public const ushort ActionType = 10010;
-    public const ushort SpawnType = 10014;
-    public const ushort UpdateType = 10017;
+    public const ushort WalkType = Msg.WireWalk;
+    public const ushort ActionType = Msg.WireAction;
+    public const ushort SpawnType = Msg.WireSpawn;
+    public const ushort UpdateType = Msg.WireUpdate;
 
     private static volatile bool _enabled = true;
 
@@ -25,19 +25,22 @@ public static class Wire5165
         set => _enabled = value;
     }
 
-    public static byte[] Outgoing(byte[] f)
+    public static byte[] Outgoing(byte[] f) => Enabled ? ToWire(f) : f;
+
+    /// <summary><see cref="Outgoing"/> whatever the switch says: a session that was made with the translator on.</summary>
+    internal static byte[] ToWire(byte[] f)
     {
-        if (!Enabled || f.Length < 4)
+        if (f.Length < 4)
         {
             return f;
         }
 
         switch (U16(f, 2))
         {
-            case 1001:
+            case Msg.Register:
             {
                 // The registration frame zero-filled to the server's 104 bytes.
-                var w = Frame(104, 1001);
+                var w = Frame(104, Msg.Register);
                 Copy(f, 4, w, 4, 100);
                 return w;
             }
@@ -93,16 +96,19 @@ public static class Wire5165
     /// <exception cref="ArgumentOutOfRangeException">
     /// A walk frame without a body or an action frame shorter than 18 bytes; the session ends.
     /// </exception>
-    public static byte[] Incoming(byte[] f)
+    public static byte[] Incoming(byte[] f) => Enabled ? FromWire(f) : f;
+
+    /// <summary><see cref="Incoming"/> whatever the switch says: a session that was made with the translator on.</summary>
+    internal static byte[] FromWire(byte[] f)
     {
-        if (!Enabled || f.Length < 4)
+        if (f.Length < 4)
         {
             return f;
         }
 
         switch (U16(f, 2))
         {
-            case 1006:
+            case Msg.Hero:
             {
                 if (f.Length < 88)
                 {
@@ -110,7 +116,7 @@ public static class Wire5165
                 }
 
                 // Sixteen wire bytes at 71..86 are not part of the internal hero layout.
-                var w = Frame(f.Length - 16, 1006);
+                var w = Frame(f.Length - 16, Msg.Hero);
                 Copy(f, 4, w, 4, 67);
                 Copy(f, 87, w, 71, f.Length - 87);
                 return w;

@@ -11,7 +11,7 @@ public static partial class Wire5517
     {
         var names = ReadPack(f, 110);
         string[] pack = [names.Count > 0 ? names[0] : string.Empty, names.Count >= 3 ? names[2] : "None"];
-        var w = Frame(71 + PackSize(pack), 1006);
+        var w = Frame(71 + PackSize(pack), Msg.Hero);
         Copy(f, 4, w, 4, 4);
         Copy(f, 10, w, 8, 4);
         Copy(f, 14, w, 12, 2);

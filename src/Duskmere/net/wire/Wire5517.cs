@@ -11,10 +11,10 @@ namespace Duskmere.Net;
 /// </summary>
 public static partial class Wire5517
 {
-    public const ushort WalkType = 10005;
-    public const ushort ActionType = 10010;
-    public const ushort SpawnType = 10014;
-    public const ushort UpdateType = 10017;
+    public const ushort WalkType = Msg.WireWalk;
+    public const ushort ActionType = Msg.WireAction;
+    public const ushort SpawnType = Msg.WireSpawn;
+    public const ushort UpdateType = Msg.WireUpdate;
 
     private static volatile bool _enabled = FromEnvironment();
 
@@ -73,10 +73,10 @@ public static partial class Wire5517
 
         switch (U16(f, 2))
         {
-            case 1001:
+            case Msg.Register:
             {
                 // Only the hero's name, body and class travel; account and password stay home.
-                var w = Frame(76, 1001);
+                var w = Frame(76, Msg.Register);
                 Copy(f, 20, w, 24, 16);
                 Copy(f, 52, w, 72, 2);
                 Copy(f, 54, w, 74, 1);
@@ -175,7 +175,7 @@ public static partial class Wire5517
 
         switch (type)
         {
-            case 1006:
+            case Msg.Hero:
                 return Hero(f);
             case Msg.ItemInfo:
                 return Item(f);
@@ -242,9 +242,9 @@ public static partial class Wire5517
 
             case Msg.SpawnNpc:
                 return Npc(f);
-            case 2033:
+            case Msg.Unread2033:
             {
-                var w = Frame(40, 2033);
+                var w = Frame(40, Msg.Unread2033);
                 Copy(f, 4, w, 4, 14);
                 w[19] = f[20];
                 PutAscii(w, 20, Fixed(f, 26, 16));
@@ -254,9 +254,9 @@ public static partial class Wire5517
 
             case Msg.Nobility:
                 return Nobility(f);
-            case 2066:
+            case Msg.MentorInfo:
             {
-                var w = Frame(f.Length - 8, 2066);
+                var w = Frame(f.Length - 8, Msg.MentorInfo);
                 Copy(f, 4, w, 4, 44);
                 Copy(f, 8, w, 12, 4);
                 Put(w, 8, 0u);
@@ -288,7 +288,7 @@ public static partial class Wire5517
     // Below these lengths a frame is not converted (returned unchanged, or dropped when renumbered).
     private static int LeastLength(ushort type) => type switch
     {
-        1006 => 112,
+        Msg.Hero => 112,
         Msg.ItemInfo => 56,
         Msg.Interact => 28,
         Msg.Proficiency => 16,
@@ -299,9 +299,9 @@ public static partial class Wire5517
         Msg.VendorItem => 60,
         Msg.SpawnSob => 16,
         Msg.SpawnNpc => 24,
-        2033 => 44,
+        Msg.Unread2033 => 44,
         Msg.Nobility => 8,
-        2066 => 76,
+        Msg.MentorInfo => 76,
         WalkType => 16,
         ActionType => 28,
         SpawnType => 220,

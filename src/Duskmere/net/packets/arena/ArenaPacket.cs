@@ -7,13 +7,13 @@ namespace Duskmere.Net;
 /// </summary>
 public static partial class ArenaPacket
 {
-    public const ushort Interactive = 2205;
-    public const ushort Fighters = 2206;
-    public const ushort Ranking = 2207;
-    public const ushort Season = 2208;
-    public const ushort Detail = 2209;
-    public const ushort Score = 2210;
-    public const ushort Watch = 2211;
+    public const ushort Interactive = Msg.ArenaInteractive;
+    public const ushort Fighters = Msg.ArenaFighters;
+    public const ushort Ranking = Msg.ArenaRanking;
+    public const ushort Season = Msg.ArenaSeason;
+    public const ushort Detail = Msg.ArenaDetail;
+    public const ushort Score = Msg.ArenaScore;
+    public const ushort Watch = Msg.ArenaWatch;
 
     // Request kinds of the interactive frame.
     public const uint SignUp = 0;

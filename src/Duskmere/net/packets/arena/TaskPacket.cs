@@ -6,8 +6,8 @@ namespace Duskmere.Net;
 /// </summary>
 public static class TaskPacket
 {
-    public const ushort Status = 1134;
-    public const ushort Detail = 1135;
+    public const ushort Status = Msg.TaskStatus;
+    public const ushort Detail = Msg.TaskDetail;
 
     public const ushort ActionAccepted = 1;
     public const ushort ActionQuit = 2;

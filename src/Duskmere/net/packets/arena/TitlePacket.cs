@@ -8,7 +8,7 @@ namespace Duskmere.Net;
 /// </summary>
 public static class TitlePacket
 {
-    public const ushort Type = 1130;
+    public const ushort Type = Msg.Title;
 
     public const byte Gained = 1;
     public const byte Lost = 2;

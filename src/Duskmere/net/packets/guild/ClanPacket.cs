@@ -7,7 +7,7 @@ namespace Duskmere.Net;
 /// </summary>
 public static partial class ClanPacket
 {
-    public const ushort Type = 1312;
+    public const ushort Type = Msg.Clan;
 
     public const uint Info = 1;
     public const uint PlayerClan = 2;

@@ -8,7 +8,7 @@ namespace Duskmere.Net;
 /// </summary>
 public static class SubClassPacket
 {
-    public const ushort Type = 2320;
+    public const ushort Type = Msg.SubClass;
 
     public const ushort Activate = 0;
     public const ushort Active = 1;
