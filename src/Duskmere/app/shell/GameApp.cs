@@ -264,9 +264,12 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
             }
             catch (Exception e)
             {
-                Log.Warn("Packet " + packet.Type.ToString(CultureInfo.InvariantCulture) + " failed: " + e.Message);
+                var type = packet.Type.ToString(CultureInfo.InvariantCulture);
+                PacketWarnings.Warn(type + "\n" + e.Message, "Packet " + type + " failed: " + e.Message);
             }
         }
+
+        PacketWarnings.Flush();
     }
 
     /// <summary>Dispatches one received packet.</summary>
