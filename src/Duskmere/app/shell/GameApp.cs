@@ -134,6 +134,7 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
             _initialModels = StartRoutine(ModelPack.Load());
             _initialMaps = StartRoutine(MapPack.Load());
             _initialUi = StartRoutine(UiPack.Load());
+            StartRoutine(ReportPackDamage());
         }
 
         // 4. Audio.
