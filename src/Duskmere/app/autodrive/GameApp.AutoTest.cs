@@ -86,6 +86,7 @@ public sealed partial class GameApp
 
         _autoTimeout?.Cancel();
         _autoTimeout = null;
+        SetStatus(damage);
         Log.Info("AUTOTEST failed: " + damage);
         Stage.App.Quit(1);
         return true;
