@@ -36,6 +36,7 @@ public sealed class DesktopSettingsStore : MemorySettingsStore, IDisposable
 
     public override void Flush()
     {
+        var temp = _path + ".tmp";
         try
         {
             var dir = Path.GetDirectoryName(_path);
@@ -44,7 +45,6 @@ public sealed class DesktopSettingsStore : MemorySettingsStore, IDisposable
                 Directory.CreateDirectory(dir);
             }
 
-            var temp = _path + ".tmp";
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(Serialize());
@@ -55,7 +55,17 @@ public sealed class DesktopSettingsStore : MemorySettingsStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A failed write (a full disk) keeps the previous document and leaves no half-written
+            // temporary file behind.
             Log.Warn("Settings: could not save " + _path + ": " + e.Message);
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn("Settings: could not remove " + temp + ": " + again.Message);
+            }
         }
     }
 
@@ -180,6 +190,14 @@ public sealed class DesktopSettingsStore : MemorySettingsStore, IDisposable
 
         foreach (var section in doc.RootElement.EnumerateObject())
         {
+            var known = section.Name is "ints" or "floats" or "strings";
+            if (!known)
+            {
+                // A field this version does not write (a newer version's, or damage) costs only itself.
+                Log.Warn("Settings: unknown field \"" + section.Name + "\" in " + _path + " dropped");
+                continue;
+            }
+
             if (section.Value.ValueKind != JsonValueKind.Object)
             {
                 throw new FormatException("\"" + section.Name + "\" is not an object");

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Duskmere.Engine;
 
 namespace Duskmere.Models;
 
@@ -17,6 +18,12 @@ public static class Dds
     /// <summary>Largest width or height accepted; larger (or 0 and below) gives no image.</summary>
     public const int MaxSide = 16_384;
 
+    /// <summary>
+    /// Most decoded bytes per byte of file: a complete DXT1 file expands eight times, so a picture
+    /// past this ratio is a header that promises far more than its file holds.
+    /// </summary>
+    public const int MaxExpansion = 64;
+
     private const int HeaderBytes = 128;
     private const uint FourCcFlag = 4;
     private const uint AlphaFlag = 1;
@@ -24,7 +31,9 @@ public static class Dds
     /// <summary>
     /// The pixels of a DDS file, or null for a missing or short header, an unknown compression, an
     /// unsupported bit depth or a side outside 1..16,384. Data shorter than the header promises leaves
-    /// the remaining pixels transparent black.
+    /// the remaining pixels transparent black, unless the picture would take more than
+    /// <see cref="MaxExpansion"/> times the file's bytes: that gives null with a warning, before any
+    /// pixel is allocated.
     /// </summary>
     public static DdsImage? Decode(byte[]? d)
     {
@@ -60,6 +69,12 @@ public static class Dds
 
         if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide)
         {
+            return null;
+        }
+
+        if ((long)w * h * 4 > (long)MaxExpansion * d.Length)
+        {
+            Log.Warn("DDS: a " + w + "x" + h + " picture in a file of " + d.Length + " bytes is refused");
             return null;
         }
 

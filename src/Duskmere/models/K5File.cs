@@ -181,8 +181,9 @@ public static class K5Limits
     /// <summary>Most frames in one motion.</summary>
     public const int MaxFrames = 100_000;
 
-    /// <summary>Most motion matrices in one file, all motions together.</summary>
-    public const long MaxMatrices = 16_000_000;
+    /// <summary>Most motion matrices in one file, all motions together: a long motion of many bones
+    /// needs tens of thousands, so this is generous while keeping a file under about 64 MB.</summary>
+    public const long MaxMatrices = 1_000_000;
 
     /// <summary>Most keys of one kind in a part's keys block.</summary>
     public const int MaxKeys = 4096;

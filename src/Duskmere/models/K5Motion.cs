@@ -15,7 +15,7 @@ public sealed class K5Motion
 
     public int Bones;
 
-    /// <summary>The frame count as stored; <see cref="Matrices"/> holds at least one frame.</summary>
+    /// <summary>The frame count as stored; <see cref="Matrices"/> holds at least one frame, or none for a keyed motion without keys.</summary>
     public int Frames;
 
     /// <summary>Per frame, per bone.</summary>
@@ -156,6 +156,14 @@ public sealed class K5Motion
                 keyCount = r.ReadInt32();
                 r.NeedRecords(keyCount, 2 + ((long)bones * ZKeyBoneBytes));
                 break;
+        }
+
+        // A keyed motion without keys has nothing to expand: it stays empty (every bone reads the
+        // identity) rather than allocating the frame table its header announces.
+        if (body != Body.Plain && keyCount == 0)
+        {
+            motion.Matrices = [];
+            return motion;
         }
 
         // The frame table of a keyed motion is not bounded by the chunk: bound it by the caps.

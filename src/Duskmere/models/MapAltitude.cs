@@ -66,7 +66,15 @@ public static class MapAltitude
             throw new InvalidDataException("MapAltitude/" + name + " has an unusable size " + w + " x " + h);
         }
 
-        var alt = new short[cells];
+        // Only the cells the runs can reach are held: a header may promise a grid far larger than
+        // its runs fill, and the cells past the last run read 0 anyway.
+        long reach = 0;
+        for (var at = Header; at + RunBytes <= s.Length && reach < cells; at += RunBytes)
+        {
+            reach += BinaryPrimitives.ReadUInt16LittleEndian(s[at..]);
+        }
+
+        var alt = new short[Math.Min(cells, reach)];
         var filled = 0;
         for (var at = Header; at + RunBytes <= s.Length && filled < alt.Length; at += RunBytes)
         {
@@ -91,7 +99,8 @@ public static class MapAltitude
             return 0;
         }
 
-        return _alt[x + ((long)y * _w)];
+        var i = x + ((long)y * _w);
+        return i < _alt.Length ? _alt[i] : 0;
     }
 
     /// <summary>

@@ -72,8 +72,8 @@ public sealed class MapPack
         var open = PackFile.Open(
             FileName,
             archive => Install(new MapPack(archive)),
-            message => LoadError = message,
-            e => LoadError = "Map pack unreadable: " + e.Message);
+            message => LoadError = PackFile.Failed(message),
+            e => LoadError = PackFile.Failed("Map pack unreadable: " + e.Message));
         try
         {
             while (open.MoveNext())

@@ -266,8 +266,8 @@ public sealed partial class ModelPack
                 Current = new ModelPack(archive);
                 LoadError = null;
             },
-            message => LoadError = message + "; characters show as markers.",
-            e => LoadError = "Model pack unreadable: " + e.Message);
+            message => LoadError = PackFile.Failed(message + "; characters show as markers."),
+            e => LoadError = PackFile.Failed("Model pack unreadable: " + e.Message));
     }
 
     private static double RunningSeconds() => Stage.Current?.Clock.RealTime ?? SinceStart.Elapsed.TotalSeconds;

@@ -208,6 +208,19 @@ public static class PackFile
     /// <summary>Forgets that the realm folders were moved in this process (tests only).</summary>
     internal static void ResetMigration() => _migrated = false;
 
+    /// <summary>Logs a pack's loading failure once, as it is recorded, and gives it back.</summary>
+    public static string Failed(string error)
+    {
+        Log.Warn(error);
+        return error;
+    }
+
+    /// <summary>
+    /// Whether a pack's loading failure is damage (a copy that is there but cannot be read) rather
+    /// than a pack that is simply not installed: damage is what the player must be told about.
+    /// </summary>
+    public static bool IsDamage(string? error) => error != null && error.Contains(" unreadable", StringComparison.Ordinal);
+
     private static bool TryDownloaded(string fileName, string path, Action<WdfArchive> done)
     {
         WdfArchive? archive = null;

@@ -18,6 +18,9 @@ public static class TerrainNpc
     /// <summary>Alpha above which a pixel counts as opaque.</summary>
     public const int OpaqueAlpha = 32;
 
+    /// <summary>Most frames one part may name; a larger count in the table is held to this.</summary>
+    public const int MaxFrames = 256;
+
     private static Dictionary<int, List<Part>>? _types;
     private static Dictionary<int, List<(int Threshold, int Look)>>? _looks;
 
@@ -104,6 +107,12 @@ public static class TerrainNpc
                 {
                     blocks[i] = f[8][i] == '1';
                 }
+            }
+
+            if (count > MaxFrames)
+            {
+                Log.Warn("TerrainNpc: line of type " + type + " names " + count + " frames, only the first " + MaxFrames + " are read");
+                count = MaxFrames;
             }
 
             var frames = new List<Texture>();

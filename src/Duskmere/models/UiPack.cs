@@ -62,8 +62,8 @@ public sealed class UiPack
                 Current = new UiPack(archive);
                 LoadError = null;
             },
-            message => LoadError = message,
-            e => LoadError = "UI pack unreadable: " + e.Message);
+            message => LoadError = PackFile.Failed(message),
+            e => LoadError = PackFile.Failed("UI pack unreadable: " + e.Message));
         if (Current != null && !ReferenceEquals(Current, old))
         {
             old?.Assets.Retire();

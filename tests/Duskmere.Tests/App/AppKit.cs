@@ -101,7 +101,7 @@ internal sealed class AppKit : IDisposable
     private readonly IDisposable? _env;
     private readonly HashSet<AccountServer> _stopped = [];
 
-    public AppKit(IReadOnlyDictionary<string, string>? env = null, Func<GameClient>? session = null, float answerTimeout = GameApp.AnswerTimeoutSeconds)
+    public AppKit(IReadOnlyDictionary<string, string>? env = null, Func<GameClient>? session = null, float answerTimeout = GameApp.AnswerTimeoutSeconds, bool loadPacks = false)
     {
         MainThread.Install();
         Log.Sink = Logs;
@@ -118,7 +118,7 @@ internal sealed class AppKit : IDisposable
         App = GameApp.Boot(Stage, new GameAppSetup
         {
             Login = (root, login) => Login = new FakeLoginScreen(root, login),
-            LoadPacks = false,
+            LoadPacks = loadPacks,
             Audio = false,
             Updater = false,
             Session = session ?? (() => new GameClient()),

@@ -136,7 +136,7 @@ public sealed class MapPackTests : IDisposable
         Assert.NotNull(first);
         Assert.Null(MapPack.LoadError);
         Assert.Equal("town", first.Map(1000)!.Name);
-        Assert.Empty(_f.Warnings);
+        Assert.Equal(["dm-maps.wdf missing"], _f.Warnings);
     }
 
     [Fact]

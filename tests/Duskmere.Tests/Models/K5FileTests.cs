@@ -310,13 +310,37 @@ public class K5FileTests
     [InlineData(4097, 1)]
     [InlineData(1, 100_001)]
     [InlineData(4096, 4000)]
+    [InlineData(1000, 1001)]
     public void Motions_beyond_the_caps_fail_before_their_table_is_allocated(int bones, int frames)
     {
-        var bytes = new K5Writer().MotionKKey(Math.Max(bones, 0), frames, []).Build();
+        var n = Math.Max(bones, 0);
+        var bytes = new K5Writer().MotionKKey(n, frames, [(0, Enumerable.Repeat(Matrix4x4.Identity, n).ToArray())]).Build();
         BitConverter.GetBytes(bones).CopyTo(bytes, 24);
         var before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal("K5 motion too large", Assert.Throws<InvalidDataException>(() => K5File.Parse(bytes)).Message);
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+    }
+
+    [Theory]
+    [InlineData("KKEY")]
+    [InlineData("XKEY")]
+    [InlineData("ZKEY")]
+    public void A_keyed_motion_without_keys_is_empty_and_allocates_no_frame_table(string kind)
+    {
+        // 160 bones over 100,000 frames, no key: 16 million matrices announced by 40 bytes.
+        var w = new K5Writer();
+        var bytes = (kind switch
+        {
+            "KKEY" => w.MotionKKey(160, 100_000, []),
+            "XKEY" => w.MotionXKey(160, 100_000, []),
+            _ => w.MotionZKey(160, 100_000, []),
+        }).Build();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var motion = Assert.Single(K5File.Parse(bytes).Motions);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+        Assert.Empty(motion.Matrices);
+        Assert.Equal(100_000, motion.Frames);
+        Assert.Equal(Matrix4x4.Identity, motion.Get(5, 3));
     }
 
     [Fact]

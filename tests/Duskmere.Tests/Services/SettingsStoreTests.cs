@@ -107,4 +107,48 @@ public class SettingsStoreTests
         Assert.False(File.Exists(path + ".tmp"));
         Assert.Equal("two", new DesktopSettingsStore(path).GetString("k", ""));
     }
+
+    [Theory]
+    [InlineData("{\"ints\":{\"a\":1},\"future\":7,\"strings\":{\"s\":\"kept\"}}", "future")]
+    [InlineData("{\"ints\":{\"a\":1},\"future\":[1,2],\"strings\":{\"s\":\"kept\"}}", "future")]
+    [InlineData("{\"ints\":{\"a\":1},\"strings\":{\"s\":\"kept\"},\"newer\":{\"x\":1}}", "newer")]
+    public void An_unknown_field_is_dropped_alone_with_one_warning(string text, string field)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("settings.json");
+        File.WriteAllText(path, text);
+        using var log = new LogCapture();
+
+        var store = new DesktopSettingsStore(path);
+
+        Assert.Equal(1, store.GetInt("a", 0));
+        Assert.Equal("kept", store.GetString("s", ""));
+        Assert.False(store.Has("x"));
+        var warning = Assert.Single(log.Sink.Warnings);
+        Assert.Contains("unknown field \"" + field + "\"", warning, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(dir.Path, "settings.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_write_keeps_the_previous_document_and_leaves_no_temporary_file()
+    {
+        Assert.True(File.Exists("/dev/full"), "the full-disk case writes through /dev/full");
+        using var dir = new TempFolder();
+        var path = dir.File("settings.json");
+        var store = new DesktopSettingsStore(path);
+        store.SetString("k", "one");
+        store.Flush();
+        var previous = File.ReadAllBytes(path);
+
+        // The temporary file lands on a device that is always full.
+        File.CreateSymbolicLink(path + ".tmp", "/dev/full");
+        using var log = new LogCapture();
+        store.SetString("k", "two");
+        store.Flush();
+
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+        Assert.Equal(previous, File.ReadAllBytes(path));
+        Assert.Equal("one", new DesktopSettingsStore(path).GetString("k", ""));
+        Assert.Contains(log.Sink.Warnings, w => w.StartsWith("Settings: could not save ", StringComparison.Ordinal));
+    }
 }

@@ -71,7 +71,10 @@ public class KeepAliveTests
         var notice = Assert.Single(await link.DrainAsync(60));
         Assert.Equal("No reply from the server for 60 s", notice.Reason);
         Assert.Equal(3, c.BackgroundPings);
-        Assert.Null(await s.TryNextAsync(Quiet));
+
+        // The session closed its socket as it ended: the server sees the connection go, no more frames.
+        Assert.False(c.Connected);
+        await s.Ended.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Empty(s.Skipped);
     }
 

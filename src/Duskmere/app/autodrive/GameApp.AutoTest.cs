@@ -59,12 +59,37 @@ public sealed partial class GameApp
     public IEnumerator AutoTestLoginWhenReady()
     {
         yield return null;
-        while (_realmLoading || ModelPack.Current == null || MapPack.Current == null)
+        while (_realmLoading || ModelPack.Current == null || MapPack.Current == null || _initialUi is { IsDone: false })
         {
+            // A damaged pack never loads: say which and fail now rather than at the time-out.
+            if (!_realmLoading && AutoTestFailOnDamage())
+            {
+                yield break;
+            }
+
             yield return null;
         }
 
-        _ = LoginAsync(false);
+        if (!AutoTestFailOnDamage())
+        {
+            _ = LoginAsync(false);
+        }
+    }
+
+    /// <summary>Quits with status 1, naming the pack, when a pack is damaged.</summary>
+    private bool AutoTestFailOnDamage()
+    {
+        if (PackDamage() is not { } damage)
+        {
+            return false;
+        }
+
+        _autoTimeout?.Cancel();
+        _autoTimeout = null;
+        SetStatus(damage);
+        Log.Info("AUTOTEST failed: " + damage);
+        Stage.App.Quit(1);
+        return true;
     }
 
     /// <summary>Starts a creation preview when DM_CREATEPREVIEW is set and not empty.</summary>

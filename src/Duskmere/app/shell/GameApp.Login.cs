@@ -230,6 +230,6 @@ public sealed partial class GameApp
         _realmLoading = false;
         _realmReload = null;
         _login.SetServerEnabled(_state != State.Connecting);
-        SetStatus(string.Empty);
+        SetStatus((_setup.LoadPacks ? PackDamage() : null) ?? string.Empty);
     }
 }

@@ -134,6 +134,7 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
             _initialModels = StartRoutine(ModelPack.Load());
             _initialMaps = StartRoutine(MapPack.Load());
             _initialUi = StartRoutine(UiPack.Load());
+            StartRoutine(ReportPackDamage());
         }
 
         // The audio service exists before any screen, so the screens find it when they play a sound.
@@ -265,9 +266,12 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
             }
             catch (Exception e)
             {
-                Log.Warn("Packet " + packet.Type.ToString(CultureInfo.InvariantCulture) + " failed: " + e.Message);
+                var type = packet.Type.ToString(CultureInfo.InvariantCulture);
+                PacketWarnings.Warn(type + "\n" + e.Message, "Packet " + type + " failed: " + e.Message);
             }
         }
+
+        PacketWarnings.Flush();
     }
 
     /// <summary>Dispatches one received packet.</summary>

@@ -29,6 +29,9 @@ public sealed class LoginClient
     public const int MaxFrame = 1024;
     public const string TimeoutMessage = "Timed out waiting for the login server";
 
+    /// <summary>The failure of an accepted verdict whose game host or port cannot be used.</summary>
+    public const string InvalidAddressMessage = "Login failed: the server sent an invalid game address";
+
     private readonly string _host;
     private readonly int _port;
     private readonly AuthCipher _cipher = new();
@@ -297,8 +300,37 @@ public sealed class LoginClient
         }
     }
 
+    /// <summary>
+    /// Whether an accepted verdict names a usable game server: a port of 0 (the realm's own game
+    /// port) to 65,535, and a host that is an IP address or a host name of printable ASCII without
+    /// spaces. Refusals are not checked: nothing is connected for them.
+    /// </summary>
+    public static bool ValidGameAddress(string host, int port)
+    {
+        if (port is < 0 or > 65535 || string.IsNullOrEmpty(host) || host.Length > 255)
+        {
+            return false;
+        }
+
+        foreach (var ch in host)
+        {
+            if (ch is <= ' ' or > '~')
+            {
+                return false;
+            }
+        }
+
+        return Uri.CheckHostName(host) is UriHostNameType.Dns or UriHostNameType.IPv4 or UriHostNameType.IPv6;
+    }
+
     private static LoginResult Verdict(LoginResult r)
     {
+        if (r.Accepted && !ValidGameAddress(r.GameHost, r.GamePort))
+        {
+            Log.Warn("LoginClient: accepted, but the game address is unusable (port " + r.GamePort + ")");
+            throw new InvalidDataException(InvalidAddressMessage);
+        }
+
         Log.Info(r.Accepted
             ? "LoginClient: accepted, account id " + r.AccountId + ", game port " + r.GamePort
             : "LoginClient: refused, code " + r.RawCode);

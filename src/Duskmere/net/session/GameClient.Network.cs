@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Duskmere.Engine;
 using System.Text;
 
 namespace Duskmere.Net;
@@ -10,6 +11,12 @@ public sealed partial class GameClient
 
     /// <summary>Pause of an idle pass when nothing can be read.</summary>
     private const int IdleSleepMs = 4;
+
+    /// <summary>The reason of a session whose connection was reset or closed under it.</summary>
+    public const string ConnectionResetMessage = "Connection reset";
+
+    /// <summary>What one queued packet costs besides its bytes (the packet and its array).</summary>
+    private const int PacketOverhead = 64;
 
     /// <summary>
     /// The network thread: sends the outbox, polls and receives, deciphers, splits and translates
@@ -25,6 +32,7 @@ public sealed partial class GameClient
             var cipher = _cipher!;
             var receive = new byte[ReceiveChunk];
             var splitter = new FrameSplitter();
+            Volatile.Write(ref _lastFrameMs, Now());
             while (!cts.IsCancellationRequested)
             {
                 DrainOutbox(socket);
@@ -66,9 +74,10 @@ public sealed partial class GameClient
                     var internalFrame = _protocol.Incoming(frame);
                     if (internalFrame != null)
                     {
-                        _inbox.Enqueue(new GamePacket(new FrameReader(internalFrame).Type, internalFrame));
+                        Deliver(new GamePacket(new FrameReader(internalFrame).Type, internalFrame));
                     }
 
+                    Volatile.Write(ref _lastFrameMs, Now());
                     Interlocked.Increment(ref _framesIn);
                 }
 
@@ -82,8 +91,73 @@ public sealed partial class GameClient
                 return;
             }
 
-            _disconnectReason = e.Message;
-            _inbox.Enqueue(new GamePacket(GamePacket.DisconnectType, Encoding.UTF8.GetBytes(e.Message)));
+            // The session is over now, not at Dispose: the socket closes and Connected turns false
+            // before the notice reaches the main thread.
+            var reason = ReasonOf(e);
+            if (!string.Equals(reason, e.Message, StringComparison.Ordinal))
+            {
+                Log.Info("GameClient: " + reason + " (" + e.GetType().Name + ": " + e.Message + ")");
+            }
+
+            _disconnectReason = reason;
+            CloseOnError();
+            var notice = new GamePacket(GamePacket.DisconnectType, Encoding.UTF8.GetBytes(reason));
+            Interlocked.Add(ref _inboxBytes, InboxCost(notice));
+            _inbox.Enqueue(notice);
+        }
+    }
+
+    /// <summary>
+    /// The player-facing reason for the failure that ended the thread. Our own failures already say
+    /// what happened; the socket's are named by what became of the connection, never by a runtime
+    /// message such as "Cannot access a disposed object" (a socket closed under the thread by a reset).
+    /// </summary>
+    internal static string ReasonOf(Exception e) => e switch
+    {
+        SocketException { SocketErrorCode: SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown } => ConnectionResetMessage,
+        SocketException { SocketErrorCode: SocketError.TimedOut } => "Connection timed out",
+        SocketException s => "Connection lost (" + s.SocketErrorCode + ")",
+        ObjectDisposedException => ConnectionResetMessage,
+        IOException { InnerException: SocketException inner } => ReasonOf(inner),
+        IOException or TimeoutException or InvalidDataException => e.Message,
+        _ => "Connection lost (" + e.GetType().Name + ")",
+    };
+
+    /// <summary>
+    /// Queues a received packet for the main thread. A main thread that stops draining (a hang, a
+    /// debugger, a server flooding faster than the frames run) must not let the inbox grow without
+    /// end: past <see cref="MaxInboxBytes"/> the session ends.
+    /// </summary>
+    private void Deliver(GamePacket packet)
+    {
+        var cost = InboxCost(packet);
+        if (Interlocked.Read(ref _inboxBytes) + cost > MaxInboxBytes)
+        {
+            Log.Warn("GameClient: " + InboxFullMessage + " (" + Interlocked.Read(ref _inboxBytes).ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes not taken), the session ends");
+            throw new IOException(InboxFullMessage);
+        }
+
+        Interlocked.Add(ref _inboxBytes, cost);
+        _inbox.Enqueue(packet);
+    }
+
+    private static long InboxCost(GamePacket packet) => (packet.Data?.Length ?? 0) + PacketOverhead;
+
+    /// <summary>Closes the connection of a session that failed; later sends are dropped.</summary>
+    private void CloseOnError()
+    {
+        lock (_sendLock)
+        {
+            _stream = null;
+        }
+
+        try
+        {
+            _tcp?.Dispose();
+        }
+        catch (Exception)
+        {
+            // Closing is best effort.
         }
     }
 
@@ -108,7 +182,8 @@ public sealed partial class GameClient
     }
 
     /// <summary>
-    /// With a hero in the world: fails a link silent for over 60 s, and pings the server every 10 s
+    /// With a hero in the world: fails a link that delivered no whole frame for over 60 s (a server
+    /// dripping a byte now and then is as good as silent), and pings the server every 10 s
     /// (the first as soon as the main thread has been stalled for 8 s) while the main thread, which
     /// sends the same ping itself, is not running.
     /// </summary>
@@ -121,7 +196,7 @@ public sealed partial class GameClient
         }
 
         var now = Now();
-        if (unchecked(now - Volatile.Read(ref _lastReceiveMs)) > SilentLinkMs)
+        if (unchecked(now - Volatile.Read(ref _lastFrameMs)) > SilentLinkMs)
         {
             throw new TimeoutException("No reply from the server for " + (SilentLinkMs / 1000) + " s");
         }

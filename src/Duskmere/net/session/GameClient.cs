@@ -37,6 +37,12 @@ public sealed partial class GameClient : IDisposable
     /// <summary>Silence from the server after which a session with a hero in the world fails.</summary>
     public const int SilentLinkMs = 60000;
 
+    /// <summary>Most bytes the inbox may hold before the session ends (the main thread is not draining it).</summary>
+    public const long MaxInboxBytes = 32L << 20;
+
+    /// <summary>The reason a session ends with when its inbox is full.</summary>
+    public const string InboxFullMessage = "Too much data from the server";
+
     private const int SealLength = 8;
 
     private readonly ConcurrentQueue<GamePacket> _inbox = new();
@@ -57,6 +63,8 @@ public sealed partial class GameClient : IDisposable
     private int _heartbeatUid;
     private int _lastPumpMs;
     private int _lastReceiveMs;
+    private int _lastFrameMs;
+    private long _inboxBytes;
     private int _lastBackgroundPingMs;
 
     /// <summary>A session on the monotonic clock with cryptographic random bytes.</summary>
@@ -77,6 +85,7 @@ public sealed partial class GameClient : IDisposable
         var now = _clock();
         _lastPumpMs = now;
         _lastReceiveMs = now;
+        _lastFrameMs = now;
     }
 
     /// <summary>The ASCII bytes of the text key of the protocol-5165 cipher (a fresh copy).</summary>
@@ -120,11 +129,19 @@ public sealed partial class GameClient : IDisposable
         set => Volatile.Write(ref _heartbeatUid, unchecked((int)value));
     }
 
-    /// <summary>A TCP client exists and its socket reports connected.</summary>
+    /// <summary>Bytes waiting in the inbox, each packet counted with its bookkeeping.</summary>
+    public long InboxBytes => Interlocked.Read(ref _inboxBytes);
+
+    /// <summary>A TCP client exists, its socket reports connected and the session has not ended on an error.</summary>
     public bool Connected
     {
         get
         {
+            if (_disconnectReason != null)
+            {
+                return false;
+            }
+
             try
             {
                 return _tcp?.Client?.Connected ?? false;
@@ -216,7 +233,13 @@ public sealed partial class GameClient : IDisposable
     public bool TryDequeue(out GamePacket packet)
     {
         Volatile.Write(ref _lastPumpMs, _clock());
-        return _inbox.TryDequeue(out packet);
+        if (!_inbox.TryDequeue(out packet))
+        {
+            return false;
+        }
+
+        Interlocked.Add(ref _inboxBytes, -InboxCost(packet));
+        return true;
     }
 
     /// <summary>Resets the connection at once (linger 0, then close); the network thread posts its notice.</summary>

@@ -1,0 +1,77 @@
+using Duskmere.Net;
+using Duskmere.Tests.Services;
+using Duskmere.TestRealm.Game;
+
+namespace Duskmere.Tests.Session;
+
+/// <summary>A server that floods a main thread that does not drain, or drips bytes that never make a frame.</summary>
+[Collection(SessionCollection.Name)]
+public class HostileServerTests
+{
+    private const int Start = 1_000_000;
+
+    [Theory]
+    [InlineData(5165)]
+    [InlineData(5517)]
+    public async Task A_flood_nobody_drains_ends_the_session_at_the_inbox_cap(int protocol)
+    {
+        using var log = new LogCapture();
+        await using var link = await Link.OpenAsync(protocol);
+        var c = link.Client;
+        var frame = RealmFrames.Sealed(RealmFrames.Blank(GameClient.MsgTalk, 1000));
+
+        // 100,000 frames of 1 KB, about 100 MB, while the test takes nothing from the inbox.
+        var flood = Task.Run(() =>
+        {
+            try
+            {
+                link.Server.WriteRepeated(frame, 100_000);
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ObjectDisposedException)
+            {
+                // The client hung up mid-flood.
+            }
+        });
+        await Bytes.Eventually(() => c.DisconnectReason != null, 20_000);
+        Assert.Equal(GameClient.InboxFullMessage, c.DisconnectReason);
+        Assert.False(c.Connected);
+        Assert.True(c.InboxBytes <= GameClient.MaxInboxBytes, c.InboxBytes + " bytes held");
+        Assert.True(c.FramesIn < 100_000);
+        await flood.WaitAsync(TimeSpan.FromSeconds(20));
+
+        var held = new List<GamePacket>();
+        while (c.TryDequeue(out var p))
+        {
+            held.Add(p);
+        }
+
+        Assert.Equal(GameClient.InboxFullMessage, held[^1].Reason);
+        Assert.Equal(0, c.InboxBytes);
+        Assert.Single(log.Sink.Lines, l => l.Line.Contains(GameClient.InboxFullMessage, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Bytes_that_never_complete_a_frame_do_not_hold_the_silence_off()
+    {
+        var clock = new FakeClock(Start);
+        await using var link = await Link.OpenAsync(5165, clock.Source);
+        var c = link.Client;
+        c.HeartbeatUid = 0x00A1B2C3;
+        var stream = RealmFrames.Sealed(RealmFrames.Blank(GameClient.MsgTalk, 20));
+
+        // One byte at +30 s and one at +59 s: chunks arrive, no frame is ever whole.
+        clock.Set(Start + 30_000);
+        link.Server.Write(stream.AsSpan(0, 1));
+        await Bytes.Eventually(() => c.BytesIn == 1);
+        clock.Set(Start + 59_000);
+        link.Server.Write(stream.AsSpan(1, 1));
+        await Bytes.Eventually(() => c.BytesIn == 2);
+        Assert.Null(c.DisconnectReason);
+
+        clock.Set(Start + 60_001);
+        await Bytes.Eventually(() => c.DisconnectReason != null);
+        Assert.Equal("No reply from the server for 60 s", c.DisconnectReason);
+        Assert.Equal(1_001, c.MsSinceReceive);
+        Assert.False(c.Connected);
+    }
+}
