@@ -42,5 +42,12 @@ public static class Msg
     public const ushort OfflineTG = 2044;
     public const ushort TeamLeader = 2045;
     public const ushort Nobility = 2064;
+
+    /// <summary>Makes a gear's temporary soul or refinery permanent with stones (artifact request).</summary>
+    public const ushort Stabilize = 1038;
+
+    /// <summary>Purifies gear with a soul or refines it with a material (artifact request).</summary>
+    public const ushort Purify = 2076;
+
     public const ushort ItemState = 2077;
 }
