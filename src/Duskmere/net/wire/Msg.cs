@@ -77,6 +77,13 @@ public static class Msg
     public const ushort MentorAction = 2065;
     public const ushort MentorInfo = 2066;
     public const ushort MentorPrize = 2067;
+
+    /// <summary>Makes a gear's temporary soul or refinery permanent with stones (artifact request).</summary>
+    public const ushort Stabilize = 1038;
+
+    /// <summary>Purifies gear with a soul or refines it with a material (artifact request).</summary>
+    public const ushort Purify = 2076;
+
     public const ushort ItemState = 2077;
     public const ushort ArenaInteractive = 2205;
     public const ushort ArenaFighters = 2206;
