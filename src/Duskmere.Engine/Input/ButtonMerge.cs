@@ -14,7 +14,7 @@ public sealed class ButtonMerge
     private const int ButtonCount = 3;
 
     private readonly bool[] _down = new bool[ButtonCount];
-    private readonly long[] _lastEventStep = [long.MinValue, long.MinValue, long.MinValue];
+    private readonly long[] _lastEventStep = [-2, -2, -2];
     private long _step;
 
     /// <summary>Whether the merged stream holds the button down now.</summary>
