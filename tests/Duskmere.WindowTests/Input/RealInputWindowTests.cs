@@ -61,6 +61,12 @@ public class RealInputWindowTests
             Pump(host, 3);
             Assert.Contains(Key.Tab, released);
             Assert.True(login.Password.IsFocused, "Tab moved the focus to the password");
+
+            // A quick Ctrl+A (Ctrl down and up within the frame) still selects all: the typing replaces it.
+            xdo.Run("type", "--delay", "1", "wrong");
+            Pump(host, 3);
+            xdo.Run("key", "--delay", "0", "ctrl+a");
+            Pump(host, 3);
             xdo.Run("type", "--delay", "1", "abc12345");
             Pump(host, 3);
 
