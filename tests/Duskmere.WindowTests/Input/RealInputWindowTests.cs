@@ -55,6 +55,18 @@ public class RealInputWindowTests
             Pump(host, 3);
             Assert.Equal("frostwarden", login.Account.Value);
 
+            // A held Backspace repeats: more than one character goes.
+            xdo.Run("type", "--delay", "1", "xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx");
+            Pump(host, 3);
+            xdo.Run("keydown", "BackSpace", "sleep", "1.2", "keyup", "BackSpace");
+            Pump(host, 3);
+            Assert.True(login.Account.Value.Length < "frostwarden".Length + 38, "a held Backspace repeats: " + login.Account.Value);
+            Assert.StartsWith("frostwarden", login.Account.Value, StringComparison.Ordinal);
+            xdo.Run("key", "--delay", "0", "ctrl+a", "BackSpace");
+            xdo.Run("type", "--delay", "1", "frostwarden");
+            Pump(host, 3);
+            Assert.Equal("frostwarden", login.Account.Value);
+
             // A zero-length Tab is seen, press and release, and moves on to the password field.
             released.Clear();
             xdo.Run("key", "--delay", "0", "Tab");
