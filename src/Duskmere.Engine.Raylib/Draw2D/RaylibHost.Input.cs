@@ -10,7 +10,7 @@ namespace Duskmere.Engine.Raylib;
 // keeps every one) and the release follows in the same step once the key is up again; typed
 // characters come from the character queue, placed before the first control key pressed after them.
 // Mouse buttons come from the window system's own events where there is such a source (XInput2 on
-// X11), merged with raylib's state so each press and release reaches the stage exactly once.
+// X11, the window's messages on Windows), merged with raylib's state so each press and release reaches the stage exactly once.
 public sealed partial class RaylibHost
 {
     private static readonly Dictionary<int, Key> KeyOf = BuildKeys();
@@ -27,12 +27,12 @@ public sealed partial class RaylibHost
     private readonly List<(PointerButton Button, bool Down)> _buttonEvents = [];
     private Func<PointerButton, (bool Pressed, bool Released)> _sampled = null!;
     private Action<PointerButton, bool> _deliver = null!;
-    private XInputButtons? _xinput;
+    private IButtonSource? _buttons;
     private PointerButton? _holder;
     private Vector2 _pointer;
 
     /// <summary>Whether mouse buttons come from the window system's events (otherwise from raylib's state alone).</summary>
-    public bool HasButtonEvents => _xinput != null;
+    public bool HasButtonEvents => _buttons != null;
 
     /// <summary>Maps this frame's raylib input into the stage's pointer, keyboard and app events.</summary>
     public void PollInput()
@@ -73,14 +73,21 @@ public sealed partial class RaylibHost
         string reason;
         if (OperatingSystem.IsLinux())
         {
-            _xinput = XInputButtons.TryOpen(out reason);
+            _buttons = XInputButtons.TryOpen(out reason);
+        }
+        else if (OperatingSystem.IsWindows())
+        {
+            unsafe
+            {
+                _buttons = WindowsButtons.TryOpen((nint)RL.GetWindowHandle(), out reason);
+            }
         }
         else
         {
             reason = "no button event source on " + System.Runtime.InteropServices.RuntimeInformation.OSDescription;
         }
 
-        if (_xinput == null && !_fallbackLogged)
+        if (_buttons == null && !_fallbackLogged)
         {
             _fallbackLogged = true;
             Log.Warn("Input: " + reason + "; mouse buttons are polled once a frame, so a click shorter than a frame may be lost");
@@ -89,14 +96,14 @@ public sealed partial class RaylibHost
 
     private void CloseButtonEvents()
     {
-        _xinput?.Dispose();
-        _xinput = null;
+        _buttons?.Dispose();
+        _buttons = null;
     }
 
     private void PollButtons(bool focused)
     {
         _buttonEvents.Clear();
-        _xinput?.Poll(_buttonEvents);
+        _buttons?.Poll(_buttonEvents);
 
         // Raw events come for clicks anywhere on the screen: a press is ours only over our focused window.
         var ours = focused && RL.IsCursorOnScreen();

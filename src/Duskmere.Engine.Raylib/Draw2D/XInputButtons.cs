@@ -8,7 +8,7 @@ namespace Duskmere.Engine.Raylib;
 /// wherever it lands and however short it is, so the host counts presses only while the pointer is over
 /// its focused window. Polled once a frame without blocking. Main thread only.
 /// </summary>
-internal sealed unsafe partial class XInputButtons : IDisposable
+internal sealed unsafe partial class XInputButtons : IButtonSource
 {
     private const string X11 = "libX11.so.6";
     private const string Xi = "libXi.so.6";
