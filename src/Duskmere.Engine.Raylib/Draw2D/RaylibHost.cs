@@ -43,6 +43,13 @@ public sealed partial class RaylibHost : IDisposable
             throw new InvalidOperationException("Duskmere cannot open a window: no display (set DISPLAY, or run under xvfb-run).");
         }
 
+        // raylib adds configuration flags to those of an earlier window of the process: a window asked for
+        // visible after a hidden one would open hidden.
+        if (!hidden && RL.IsWindowHidden())
+        {
+            RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
         GlContext.Opened();
 
         RL.SetExitKey(KeyboardKey.Null);

@@ -178,8 +178,18 @@ public class RealInputWindowTests
         public Xdotool(RaylibHost host, string title)
         {
             _host = host;
-            var found = Capture("search", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.True(found.Length > 0, "xdotool found no window named " + title);
+
+            // The window is mapped by the time raylib has drawn a few frames; look until it shows.
+            var waited = Stopwatch.StartNew();
+            string[] found;
+            do
+            {
+                Pump(host, 2);
+                found = Capture("search", "--onlyvisible", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            }
+            while (found.Length == 0 && waited.Elapsed < TimeSpan.FromSeconds(10));
+
+            Assert.True(found.Length > 0, "xdotool found no visible window named " + title);
             Window = found[^1].Trim();
         }
 
