@@ -104,6 +104,14 @@ public class RealInputWindowTests
             xdo.ClickAt(Centre((RectNode)Find(login.Root, "ENTER THE REALM").Node));
             Pump(host, 10);
             Assert.Equal(1, logins);
+
+            // Characters, a Tab and more characters typed within a few milliseconds keep their order.
+            xdo.ClickAt(Centre((RectNode)login.Account.Node));
+            xdo.Run("key", "--delay", "0", "ctrl+a");
+            xdo.Run("type", "--delay", "0", "rowan\tsecret99");
+            Pump(host, 3);
+            Assert.Equal("rowan", login.Account.Value);
+            Assert.Equal("secret99", login.Password.Value);
         }
         finally
         {
