@@ -9,10 +9,13 @@ need_pkgs=()
 command -v xvfb-run >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
 command -v xauth >/dev/null 2>&1 || need_pkgs+=(xauth)
 command -v oggenc >/dev/null 2>&1 || need_pkgs+=(vorbis-tools)
+# The real-input window test drives the window through the X server; the mouse source reads XInput2.
+command -v xdotool >/dev/null 2>&1 || need_pkgs+=(xdotool)
+ls /usr/lib/*/libXi.so.6 /usr/lib/libXi.so.6 >/dev/null 2>&1 || need_pkgs+=(libxi6)
 ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/llvmpipe_dri.so /usr/lib/*/dri/kms_swrast_dri.so >/dev/null 2>&1 || need_pkgs+=(libgl1-mesa-dri)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-    echo "test.sh: installing ${need_pkgs[*]} for the window tests and the Ogg music test"
+    echo "test.sh: installing ${need_pkgs[*]} for the window tests (display, real input) and the Ogg music test"
     (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_pkgs[@]}") >/dev/null 2>&1 \
       || echo "test.sh: could not install ${need_pkgs[*]}"
   fi
@@ -33,7 +36,7 @@ if command -v xvfb-run >/dev/null 2>&1; then
   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test tests/Duskmere.WindowTests/Duskmere.WindowTests.csproj --no-build -nologo -v q \
     --logger "trx;LogFileName=$results/window.trx" --logger "console;verbosity=minimal" || status=1
 else
-  echo "test.sh: the window tests need xvfb-run (Debian packages: xvfb xauth libgl1-mesa-dri); install them and run again"
+  echo "test.sh: the window tests need xvfb-run (Debian packages: xvfb xauth libgl1-mesa-dri xdotool libxi6); install them and run again"
   status=1
 fi
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -11,13 +10,9 @@ namespace Duskmere.Engine.Raylib;
 /// clear, canvases with sorting order below <see cref="Scene3DOrder"/> (the world canvas), <see cref="Scene3D"/>
 /// (the 3D pass), then the remaining canvases (overlay, UI). Main thread only.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed partial class RaylibHost : IDisposable
 {
-    private static readonly (KeyboardKey Raylib, Key Key)[] Keys = BuildKeys();
-    private static readonly (MouseButton Raylib, PointerButton Button)[] Buttons =
-        [(MouseButton.Left, PointerButton.Left), (MouseButton.Right, PointerButton.Right), (MouseButton.Middle, PointerButton.Middle)];
     private readonly Stage _stage;
-    private readonly StringBuilder _typed = new();
     private bool _focused = true;
     private bool _minimised;
 
@@ -48,12 +43,20 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("Duskmere cannot open a window: no display (set DISPLAY, or run under xvfb-run).");
         }
 
+        // raylib adds configuration flags to those of an earlier window of the process: a window asked for
+        // visible after a hidden one would open hidden.
+        if (!hidden && RL.IsWindowHidden())
+        {
+            RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
         GlContext.Opened();
 
         RL.SetExitKey(KeyboardKey.Null);
         GlyphAtlas.Shared.Rasterizer ??= new RaylibGlyphRasterizer();
         Clipboard.Current = new RaylibClipboard();
         Ui = new UiRenderer();
+        OpenButtonEvents();
         SyncScreen();
     }
 
@@ -126,93 +129,9 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    /// <summary>Maps this frame's raylib input into the stage's pointer, keyboard and app events.</summary>
-    public void PollInput()
-    {
-        var focused = RL.IsWindowFocused();
-        if (focused != _focused)
-        {
-            _focused = focused;
-            _stage.App.SetFocus(focused);
-        }
-
-        var minimised = RL.IsWindowMinimized();
-        if (minimised != _minimised)
-        {
-            _minimised = minimised;
-            _stage.App.SetPaused(minimised);
-        }
-
-        var m = RL.GetMousePosition();
-        var px = new Vector2(m.X, _stage.Screen.Height - m.Y);
-        var p = _stage.Pointer;
-        p.Move(0, px);
-        foreach (var (rb, b) in Buttons)
-        {
-            if (RL.IsMouseButtonPressed(rb))
-            {
-                p.Press(0, px, b);
-            }
-
-            if (RL.IsMouseButtonReleased(rb))
-            {
-                p.Release(0, px);
-            }
-        }
-
-        var wheel = RL.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero)
-        {
-            p.Scroll(0, px, new Vector2(wheel.X, wheel.Y));
-        }
-
-        var mods = KeyMods.None;
-        if (RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift))
-        {
-            mods |= KeyMods.Shift;
-        }
-
-        if (RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl))
-        {
-            mods |= KeyMods.Control;
-        }
-
-        if (RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt))
-        {
-            mods |= KeyMods.Alt;
-        }
-
-        if (RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper))
-        {
-            mods |= KeyMods.Super;
-        }
-
-        foreach (var (rk, k) in Keys)
-        {
-            var pressed = RL.IsKeyPressed(rk);
-            if (pressed || RL.IsKeyPressedRepeat(rk))
-            {
-                _stage.Keyboard.Key(new KeyEvent(k, mods, !pressed, (int)rk));
-            }
-        }
-
-        _typed.Clear();
-        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-        {
-            if (c >= 0x20 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF) && (mods & KeyMods.Control) == 0)
-            {
-                _typed.Append(char.ConvertFromUtf32(c));
-            }
-        }
-
-        if (_typed.Length > 0)
-        {
-            _stage.Keyboard.Text(_typed.ToString());
-        }
-    }
-
     public void Dispose()
     {
+        CloseButtonEvents();
         Ui.Dispose();
         if (RL.IsWindowReady())
         {
@@ -221,33 +140,5 @@ public sealed class RaylibHost : IDisposable
         }
 
         Clipboard.Current = new Clipboard.MemoryClipboard();
-    }
-
-    private static (KeyboardKey, Key)[] BuildKeys()
-    {
-        var list = new List<(KeyboardKey, Key)>
-        {
-            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Enter, Key.Enter),
-            (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Escape, Key.Escape),
-            (KeyboardKey.Space, Key.Space), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.Insert, Key.Insert),
-        };
-        for (var i = 0; i < 26; i++)
-        {
-            list.Add((KeyboardKey.A + i, Key.A + i));
-        }
-
-        for (var i = 0; i < 10; i++)
-        {
-            list.Add((KeyboardKey.Zero + i, Key.D0 + i));
-        }
-
-        for (var i = 0; i < 12; i++)
-        {
-            list.Add((KeyboardKey.F1 + i, Key.F1 + i));
-        }
-
-        return [.. list];
     }
 }

@@ -59,12 +59,15 @@ public interface ITextHandler
 /// <summary>
 /// Keyboard focus and routing of keys and typed text (<see cref="Stage.Keyboard"/>). The backend
 /// calls <see cref="Key"/> and <see cref="Text"/>; they go to the focused node and up its
-/// ancestors. Keys nobody took are raised as <see cref="Unhandled"/>. The focus drops when the
-/// focused node becomes inactive or is destroyed.
+/// ancestors. Keys nobody took are raised as <see cref="Unhandled"/>, except Tab and Shift+Tab,
+/// which move the focus to the next or previous tab stop of the focused node's scope
+/// (<see cref="FocusOrder"/>). The backend reports each release with <see cref="KeyUp"/>. The focus
+/// drops when the focused node becomes inactive or is destroyed.
 /// </summary>
 public sealed class Keyboard
 {
     private readonly Stage _stage;
+    private readonly HashSet<Key> _down = [];
     private Node? _focused;
 
     internal Keyboard(Stage stage) => _stage = stage;
@@ -73,6 +76,12 @@ public sealed class Keyboard
 
     /// <summary>Keys that no focused handler took (shortcuts, Escape to close a window).</summary>
     public event Action<KeyEvent>? Unhandled;
+
+    /// <summary>Every key release the backend reported, focused or not.</summary>
+    public event Action<KeyEvent>? Released;
+
+    /// <summary>Whether a key was pressed and not yet released.</summary>
+    public bool IsDown(Key key) => _down.Contains(key);
 
     /// <summary>Moves the focus; the old holder's and the new holder's <see cref="IFocusable"/> are told.</summary>
     public void Focus(Node? node)
@@ -103,6 +112,11 @@ public sealed class Keyboard
     /// <summary>A key press; true when a handler took it.</summary>
     public bool Key(KeyEvent e)
     {
+        if (!e.Repeat)
+        {
+            _down.Add(e.Key);
+        }
+
         for (var n = Focused; n != null && !n.IsDestroyed; n = n.Parent)
         {
             foreach (var c in n.Components.ToArray())
@@ -114,8 +128,41 @@ public sealed class Keyboard
             }
         }
 
+        if (e.Key == Engine.Key.Tab && (e.Mods & (KeyMods.Control | KeyMods.Alt | KeyMods.Super)) == 0 && MoveFocus((e.Mods & KeyMods.Shift) != 0))
+        {
+            return true;
+        }
+
         Unhandled?.Invoke(e);
         return false;
+    }
+
+    /// <summary>A key release (the press came before through <see cref="Key"/>).</summary>
+    public void KeyUp(KeyEvent e)
+    {
+        _down.Remove(e.Key);
+        try
+        {
+            Released?.Invoke(e);
+        }
+        catch (Exception ex)
+        {
+            Log.Warn("Keyboard: release handler failed: " + ex.GetType().Name + ": " + ex.Message);
+        }
+    }
+
+    /// <summary>Moves the focus to the next (or previous) tab stop of the focused node's scope; false when nothing is focused or the scope has no stop.</summary>
+    public bool MoveFocus(bool backward)
+    {
+        var from = Focused;
+        var to = from == null ? null : FocusOrder.Next(from, backward);
+        if (to == null)
+        {
+            return false;
+        }
+
+        Focus(to);
+        return true;
     }
 
     /// <summary>Typed text; true when a handler took it. Control characters are dropped.</summary>

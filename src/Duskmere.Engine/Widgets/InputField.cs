@@ -18,11 +18,12 @@ public enum ContentType
 /// <summary>
 /// A single-line text input. It shows <see cref="Value"/> in <see cref="TextComponent"/> (rich text off; masked for
 /// passwords) and <see cref="Placeholder"/> while empty. A press focuses it; typed characters, Backspace, Delete,
-/// Left/Right (Shift selects), Home, End, Ctrl+A, Ctrl+C, Ctrl+X, Ctrl+V edit it; Enter ends the edit, Escape ends it
+/// Left/Right (Shift selects), Home, End, Ctrl+A, Ctrl+C, Ctrl+X, Ctrl+V edit it; Enter ends the edit, Tab moves on to
+/// the next field of its screen or panel (<see cref="FocusOrder"/>), Escape ends it
 /// and restores the text it had when the edit began. <see cref="OnValueChanged"/> follows each change,
 /// <see cref="OnEndEdit"/> the end of an edit (also when the focus moves elsewhere).
 /// </summary>
-public sealed class InputField : Selectable, IKeyHandler, ITextHandler, IPointerClick
+public sealed class InputField : Selectable, IKeyHandler, ITextHandler, IPointerClick, ITabStop
 {
     private string _value = string.Empty;
     private Text? _text;
@@ -98,6 +99,9 @@ public sealed class InputField : Selectable, IKeyHandler, ITextHandler, IPointer
     public UiEvent<string> OnEndEdit { get; } = new();
 
     public bool IsFocused { get; private set; }
+
+    /// <summary>Tab and Shift+Tab stop here while the field can be edited.</summary>
+    public bool AcceptsTab => IsInteractable;
 
     /// <summary>Caret index in <see cref="Value"/> (UTF-16 units).</summary>
     public int CaretPosition { get; private set; }

@@ -8,9 +8,10 @@ namespace Duskmere.App;
 /// peers are hidden by their canvas groups without being deactivated, closing the front panel
 /// brings back the one presented before it, and every presented panel is scaled and placed to
 /// fit beside the HUD. Opening a panel (in a frame after the one it was built in) plays the
-/// opening sound and calls <see cref="Opened"/>; closing it plays the closing sound.
+/// opening sound and calls <see cref="Opened"/>; closing it plays the closing sound. A panel is a
+/// focus scope: Tab keeps to its own fields.
 /// </summary>
-public sealed class PanelFocus : Component
+public sealed class PanelFocus : Component, IFocusScope
 {
     private static long _nextOrder;
 

@@ -49,6 +49,9 @@ public sealed partial class LoginScreen : UiScreen, IUpdateScreen, ILoginScreen
         var realm = ServerDirectory.Current;
 
         Root = UiKit.Stretch("Login", safeArea, W.Bg);
+
+        // Tab walks the card's fields (account, password) and stays on this screen.
+        Root.Add<FocusScope>();
         BuildBackdrop(Root);
         var composition = UiKit.Rect("LoginComposition", Root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         composition.Size = new Vector2(1920, 1080);

@@ -35,6 +35,7 @@ public sealed partial class RegisterPanel
         _registered = registered ?? throw new ArgumentNullException(nameof(registered));
 
         _root = UiKit.Stretch("Register", root, new Vector4(0, 0, 0, 0.75f));
+        _root.Add<FocusScope>();
         var card = UiKit.Box("Card", _root, 760, 700, UiKit.Panel);
         UiKit.Label(UiKit.Row(card, 20, 70, 40), "CREATE ACCOUNT", 40, TextAnchor.MiddleCenter, UiKit.Accent);
         _account = UiKit.Input(UiKit.Row(card, 110, 80, 40), "Account (4-16 letters, numbers, _)");
