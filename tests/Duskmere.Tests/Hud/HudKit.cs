@@ -125,3 +125,17 @@ internal sealed class HudKit : IDisposable
         CultureInfo.CurrentCulture = _culture;
     }
 }
+
+/// <summary>Rectangles and points equal within a hundredth of a unit.</summary>
+internal sealed class Near : IEqualityComparer<RectF>, IEqualityComparer<System.Numerics.Vector2>
+{
+    public static readonly Near Units = new();
+
+    public bool Equals(RectF a, RectF b) => Equals(a.Min, b.Min) && Equals(a.Size, b.Size);
+
+    public bool Equals(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => System.Numerics.Vector2.Distance(a, b) < 0.01f;
+
+    public int GetHashCode(RectF r) => 0;
+
+    public int GetHashCode(System.Numerics.Vector2 v) => 0;
+}

@@ -208,15 +208,7 @@ public sealed class HudScreenTests
     public void Chat_row_is_the_empty_strip_above_the_bottom_left()
     {
         using var kit = new HudKit();
-        Assert.Equal(new RectF(263.4f, 32, 1188, 84), UiRig.RectIn(kit.Hud.ChatRow, kit.Hud.Root), new RectComparer());
+        Assert.Equal(new RectF(263.4f, 32, 1188, 84), UiRig.RectIn(kit.Hud.ChatRow, kit.Hud.Root), Near.Units);
         Assert.Empty(kit.Hud.ChatRow.Children);
-    }
-
-    private sealed class RectComparer : IEqualityComparer<RectF>
-    {
-        public bool Equals(RectF a, RectF b) =>
-            MathF.Abs(a.X - b.X) < 0.01f && MathF.Abs(a.Y - b.Y) < 0.01f && MathF.Abs(a.Width - b.Width) < 0.01f && MathF.Abs(a.Height - b.Height) < 0.01f;
-
-        public int GetHashCode(RectF r) => 0;
     }
 }
