@@ -32,8 +32,8 @@ public static class FaceArt
         c.Rect(24, 35 - 8, 4, 2, Rgba.Hex(0x202020)).Rect(36, 35 - 8, 4, 2, Rgba.Hex(0x202020));
         c.Rect(29, 37, 6, 1, skin.Shade(0.7f));
         var text = n.ToString(CultureInfo.InvariantCulture);
-        c.TextCentred(text, 33, 57, 2, Rgba.Hex(0x000000));
-        return c.TextCentred(text, 32, 56, 2, Rgba.Hex(0xffffff));
+        c.Rect(32 - (PixelFont.Width(text) / 2) - 2, 52, PixelFont.Width(text) + 4, 10, Rgba.Hex(0x000000, 140));
+        return c.TextCentred(text, 32, 57, 1, Rgba.Hex(0xffffff));
     }
 
     private static Rgba Hsv(float h, float s, float v)
