@@ -57,9 +57,9 @@ public static class AccountsFile
 
             var at = source + " line " + (i + 1).ToString(CultureInfo.InvariantCulture) + ": ";
             var cells = line.Split('\t');
-            if (cells.Length is not (3 or 6))
+            if (cells.Length is not (3 or 6 or 8))
             {
-                throw new InvalidDataException(at + "expected 3 or 6 TAB-separated cells (account, password, hero or -, [level, profession, mesh])");
+                throw new InvalidDataException(at + "expected 3, 6 or 8 TAB-separated cells (account, password, hero or -, [level, profession, mesh, [silver, crowns]])");
             }
 
             var name = cells[0].Trim();
@@ -99,7 +99,7 @@ public static class AccountsFile
                 }
 
                 hero = new RealmHero(heroName);
-                if (cells.Length == 6)
+                if (cells.Length >= 6)
                 {
                     hero = hero with
                     {
@@ -112,8 +112,17 @@ public static class AccountsFile
                         throw new InvalidDataException(at + "unknown profession or mesh");
                     }
                 }
+
+                if (cells.Length == 8)
+                {
+                    hero = hero with
+                    {
+                        Money = (uint)Number(cells[6], 0, int.MaxValue, at, "silver"),
+                        Crowns = (uint)Number(cells[7], 0, int.MaxValue, at, "crowns"),
+                    };
+                }
             }
-            else if (cells.Length == 6)
+            else if (cells.Length >= 6)
             {
                 throw new InvalidDataException(at + "an account without a hero takes no level, profession or mesh");
             }

@@ -11,7 +11,7 @@ public sealed record RealmAccount(string Name, string Password, uint AccountId, 
     /// <summary>The accounts of the local realm when none are given.</summary>
     public static IReadOnlyList<RealmAccount> Defaults { get; } =
     [
-        new("demo", "demo-pass", 1000001, HasHero: true) { Hero = new RealmHero("Wayfarer", Level: 15) },
+        new("demo", "demo-pass", 1000001, HasHero: true) { Hero = new RealmHero("Wayfarer", Level: 15) { Money = 125000, Crowns = 3200 } },
         new("newbie", "fresh start", 1000002, HasHero: false),
         new("knight", "Sw0rd&Shield!", 1000003, HasHero: true) { Hero = new RealmHero("SirKnight", Level: 30, Profession: 20, Mesh: 1004) },
         new("outlaw", "no-entry", 1000004, HasHero: true, Banned: true),

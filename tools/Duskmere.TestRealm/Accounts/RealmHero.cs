@@ -27,6 +27,38 @@ public sealed record RealmHero(string Name, byte Level = 1, byte Profession = 10
     /// <summary>Experience gained in this run (kills).</summary>
     public ulong Experience { get; init; }
 
+    /// <summary>Premium-currency balance.</summary>
+    public uint Crowns { get; init; }
+
+    /// <summary>Current life; null for full life.</summary>
+    public int? Life { get; init; }
+
+    /// <summary>Current mana; null for full mana.</summary>
+    public int? Mana { get; init; }
+
+    public int Stamina { get; init; } = 100;
+
+    /// <summary>The XP bar, 0 to 100.</summary>
+    public int Xp { get; init; }
+
+    /// <summary>Status-effect flags; bit <see cref="XpReady"/> is set exactly while <see cref="Xp"/> is 100.</summary>
+    public ulong Status { get; init; }
+
+    /// <summary>Seconds of heaven blessing left.</summary>
+    public uint BlessingSeconds { get; init; }
+
+    public int BonusBattlePower { get; init; }
+
+    /// <summary>The status flag of a full XP bar.</summary>
+    public const ulong XpReady = 0x10;
+
+    public int LifeNow => Life ?? MaxLife;
+
+    public int ManaNow => Mana ?? MaxMana;
+
+    /// <summary>This hero with the XP bar at <paramref name="xp"/> and the full-bar flag kept in step.</summary>
+    public RealmHero WithXp(int xp) => this with { Xp = xp, Status = xp == 100 ? Status | XpReady : Status & ~XpReady };
+
     public uint Lookface => (uint)(Avatar * 10000 + Mesh);
 
     public ushort MaxLife => (ushort)Math.Min(ushort.MaxValue, 100 + Level * 30);

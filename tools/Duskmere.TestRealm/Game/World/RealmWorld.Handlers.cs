@@ -114,12 +114,21 @@ public sealed partial class RealmWorld
         }
     }
 
-    /// <summary>Talk: the line is repeated on the nearby channel to everyone on the map, spoken by the sender's hero.</summary>
+    /// <summary>
+    /// Talk: the line is repeated on the nearby channel to everyone on the map, spoken by the
+    /// sender's hero; test commands are answered and never repeated.
+    /// </summary>
     private void OnTalk(RealmPlayer player, byte[] frame)
     {
         var t = RealmWire.ReadTalk(frame);
         if (t == null || player.Hero == null)
         {
+            return;
+        }
+
+        if (t.Value.Words.StartsWith(TestPrefix, StringComparison.Ordinal))
+        {
+            TestCommand(player, t.Value.Words);
             return;
         }
 
