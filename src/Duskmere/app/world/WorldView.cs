@@ -29,6 +29,8 @@ public sealed partial class WorldView
     private readonly Sprite _circle;
     private readonly Marker _hero;
 
+    private const float ArriveSlack = 1e-4f;
+
     private Vector2 _heroShown;
     private Vector2 _heroTileSeen;
     private float _heroSteppedAt;
@@ -192,7 +194,8 @@ public sealed partial class WorldView
             var step = _stage.Clock.Delta * pace;
             var rest = t - _heroShown;
             var remaining = rest.Length();
-            _heroShown = remaining == 0 || remaining <= step ? t : _heroShown + (rest * (step / remaining));
+            // A hair of slack, so float residue of the summed frame times costs no extra frame.
+            _heroShown = remaining <= step + ArriveSlack ? t : _heroShown + (rest * (step / remaining));
             return;
         }
 
