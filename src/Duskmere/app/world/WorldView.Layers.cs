@@ -11,12 +11,15 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class WorldView
 {
-    /// <summary>Orders layered records back to front: ascending key (NaN first), equal keys by ascending tie.</summary>
-    public static readonly IComparer<Layered> BackToFront = Comparer<Layered>.Create(static (a, b) =>
+    // The order as a delegate made once: sorting with it allocates nothing per frame.
+    private static readonly Comparison<Layered> BackToFrontOrder = static (a, b) =>
     {
         var byKey = a.Key.CompareTo(b.Key);
         return byKey != 0 ? byKey : a.Tie.CompareTo(b.Tie);
-    });
+    };
+
+    /// <summary>Orders layered records back to front: ascending key (NaN first), equal keys by ascending tie.</summary>
+    public static readonly IComparer<Layered> BackToFront = Comparer<Layered>.Create(BackToFrontOrder);
 
     // Reused every frame: cleared, never reallocated.
     private readonly List<Layered> _layered = [];
@@ -41,7 +44,7 @@ public sealed partial class WorldView
     {
         if (_layered.Count >= 2)
         {
-            _layered.Sort(BackToFront);
+            _layered.Sort(BackToFrontOrder);
         }
 
         var sum = 0f;
