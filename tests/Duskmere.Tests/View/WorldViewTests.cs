@@ -354,6 +354,49 @@ public sealed class WorldViewTests : IDisposable
         Assert.Equal(41, Texture(front).Width);
     }
 
+    [Theory]
+    [InlineData(EntityKind.Player, false, false, false, true)]
+    [InlineData(EntityKind.Npc, true, false, false, true)]
+    [InlineData(EntityKind.Monster, false, false, false, false)]
+    [InlineData(EntityKind.Monster, false, true, false, true)]
+    [InlineData(EntityKind.Monster, false, false, true, true)]
+    [InlineData(EntityKind.Monster, true, true, true, false)]
+    [InlineData(EntityKind.Boss, false, false, false, true)]
+    [InlineData(EntityKind.Boss, true, false, false, false)]
+    public void Markers_sit_on_their_cells_and_monster_names_show_only_when_they_matter(EntityKind kind, bool dead, bool target, bool always, bool named)
+    {
+        const uint id = 400001;
+        _k.World.PlaceHero(0, 10, 10);
+        _k.World.Entities[id] = new Entity { Id = id, Kind = kind, Name = "<b>Rat", X = 12, Y = 9, Dead = dead, Life = 5, MaxLife = 10 };
+        _k.World.Version++;
+        _k.View.Target = () => target ? id : 0;
+        _k.View.AlwaysShowNames = always;
+        _k.Frame();
+
+        var m = _k.View.Markers[id];
+        Assert.Same(_k.Overlay.FindChild("WorldOverlay")!.FindChild("Entities"), m.Rt.Parent);
+        Assert.Equal("Marker", m.Rt.Name);
+        Assert.Equal(kind == EntityKind.Boss ? new Vector2(110, 110) : new Vector2(64, 64), m.Rt.Size);
+        Assert.Equal(new Vector2((2 + 1) * 48, -(2 - 1) * 24), m.Rt.AnchoredPosition);
+        Assert.Equal(dead ? new Vector4(0.35f, 0.35f, 0.35f, 1) : WorldView.ColorFor(new Entity { Kind = kind }), m.Body.Color);
+        Assert.Equal(named, m.Name.Enabled);
+        Assert.Equal("<\u200bb>Rat", m.Name.Value);
+        Assert.Equal(kind is EntityKind.Monster or EntityKind.Boss && named, m.HpFill.Parent!.ActiveSelf);
+
+        // The hero's own marker: the accent disc at the centre, no tap target, no life bar.
+        var hero = _k.View.HeroMarker;
+        Assert.Equal(Vector2.Zero, hero.Rt.AnchoredPosition);
+        Assert.Equal(UiKit.Accent, hero.Body.Color);
+        Assert.False(hero.Body.TapTarget);
+        Assert.False(hero.HpFill.Parent!.ActiveSelf);
+
+        // Gone from the world: the marker goes back to the pool.
+        _k.World.Remove(id);
+        _k.Frame();
+        Assert.False(m.Rt.ActiveSelf);
+        Assert.Empty(_k.View.Markers);
+    }
+
     private static Texture Texture(Node quad)
     {
         Assert.True(quad.Get<MeshRenderer>()!.Overrides!.TryGetTexture(ShaderProps.MainTex, out var t));

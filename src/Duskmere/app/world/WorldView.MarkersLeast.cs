@@ -23,9 +23,6 @@ public sealed partial class WorldView
     private readonly List<uint> _goneMarkers = [];
     private string _heroName = string.Empty;
 
-    /// <summary>Tapping a character's disc (or the ground where one stands): the entity.</summary>
-    public Action<Entity>? OnEntityTapped { get; set; }
-
     /// <summary>The markers by entity id (tests and diagnostics).</summary>
     internal IReadOnlyDictionary<uint, Marker> Markers => _markers;
 

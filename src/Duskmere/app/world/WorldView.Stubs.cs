@@ -17,6 +17,9 @@ public sealed partial class WorldView
     private readonly Dictionary<uint, Jump> _jumps = [];
     private Models.CharacterModel? _heroModel;
 
+    /// <summary>Tapping a character's disc (or the ground where one stands): the entity.</summary>
+    public Action<Entity>? OnEntityTapped { get; set; }
+
     /// <summary>Tapping a free cell of the ground.</summary>
     public Action<int, int>? OnTileTapped { get; set; }
 
