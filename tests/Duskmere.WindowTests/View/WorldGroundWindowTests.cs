@@ -129,6 +129,92 @@ public class WorldGroundWindowTests
         }
     }
 
+    [SkippableFact]
+    public void The_demo_map_at_1280x720_draws_one_picture_pixel_per_screen_pixel()
+    {
+        WindowGate.Require();
+        const int w = 1280;
+        const int h = 720;
+        MapPack.ResetForTests();
+        var stage = new Stage(new ManualTime());
+        stage.Screen.Resize(w, h);
+        var camera = Camera.CreateApplicationCamera(stage);
+        camera.Background = UiKit.Bg;
+        var worldCanvas = UiKit.CreateCanvas("WorldCanvas", camera, 100);
+        worldCanvas.SortingOrder = -1;
+        var overlay = UiKit.CreateCanvas("WorldOverlay", camera, 12);
+        overlay.SortingOrder = 2;
+        var world = new Duskmere.Game.World();
+        world.Reset(1000001);
+        var view = new WorldView(worldCanvas, overlay, camera, world) { Visible = true };
+        try
+        {
+            MapPack.UseForTests(new MapPack(new WdfArchive(new MemoryStream(Duskmere.DemoData.Maps.MapBuilder.Build()))));
+            world.PlaceHero(Duskmere.DemoData.DemoIds.MapId, Duskmere.DemoData.DemoIds.StartX, Duskmere.DemoData.DemoIds.StartY);
+            using var host = new RaylibHost(stage, w, h, "Duskmere demo ground", hidden: true, resizable: false);
+            using var gl = new GlSceneRenderer();
+            host.Scene3D = () => gl.DrawScene(stage, camera);
+            var shot = Shoot(stage, view, host);
+            try
+            {
+                Assert.True(RL.ExportImage(shot, WindowGate.ArtifactPath("world-demo.png")));
+                var map = view.Map!;
+                var (hx, hy) = map.CellToPixel(world.HeroX, world.HeroY);
+
+                // Picture rectangles of the covers in view, so that the comparison keeps off them.
+                var covered = new List<(float X0, float Y0, float X1, float Y1)>();
+                foreach (var c in map.Covers)
+                {
+                    var frame = map.CoverFrame(c, 0)!;
+                    var (cx, cy) = map.CellToPixel(c.X, c.Y);
+                    covered.Add((cx - c.OffsetX - 8, cy - c.OffsetY - 8, cx - c.OffsetX + frame.Width + 8, cy - c.OffsetY + frame.Height + 8));
+                }
+
+                int same = 0, checkedPoints = 0;
+                for (var row = 20; row < h - 20; row += 23)
+                {
+                    for (var col = 20; col < w - 20; col += 29)
+                    {
+                        var px = hx + (col - (w / 2f)) + 0.5f;
+                        var py = hy + (row - (h / 2f)) + 0.5f;
+                        if (Math.Abs(col - (w / 2)) < 60 && Math.Abs(row - (h / 2)) < 60)
+                        {
+                            continue;
+                        }
+
+                        if (covered.Exists(r => px >= r.X0 && px <= r.X1 && py >= r.Y0 && py <= r.Y1))
+                        {
+                            continue;
+                        }
+
+                        var want = Duskmere.DemoData.Maps.MapBuilder.Pixel((int)px, (int)py);
+                        var got = RL.GetImageColor(shot, col, row);
+                        checkedPoints++;
+                        if (Math.Abs(want.R - got.R) <= 24 && Math.Abs(want.G - got.G) <= 24 && Math.Abs(want.B - got.B) <= 24)
+                        {
+                            same++;
+                        }
+                    }
+                }
+
+                Assert.True(checkedPoints > 500, "points " + checkedPoints);
+                Assert.True(same >= checkedPoints * 0.9, same + " of " + checkedPoints + " points match the ground picture");
+            }
+            finally
+            {
+                RL.UnloadImage(shot);
+            }
+        }
+        finally
+        {
+            MapPack.ResetForTests();
+            foreach (var r in stage.Roots.ToArray())
+            {
+                r.DestroyNow();
+            }
+        }
+    }
+
     private static Color32 PieceColor(int px, int py) => new((byte)(40 + (25 * px)), (byte)(60 + (35 * py)), 120, 255);
 
     private static Node Box(Stage stage, Camera camera, RectNode root)

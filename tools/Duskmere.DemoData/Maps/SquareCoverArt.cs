@@ -13,45 +13,58 @@ public static class SquareCoverArt
     public static readonly (int X, int Y) Archway = (36, 32);
     public static readonly (int X, int Y) Awning = (29, 34);
 
-    public const int ArchwayW = 176;
+    public const int ArchwayW = 128;
     public const int ArchwayH = 240;
-    public const int ArchwayFootX = 88;
+    public const int ArchwayFootX = 64;
     public const int ArchwayFootY = 228;
     public const int AwningW = 160;
     public const int AwningH = 190;
     public const int AwningFootX = 80;
     public const int AwningFootY = 178;
 
-    /// <summary>The archway: two stone pillars joined by a round arch; the lantern under the keystone swings over three frames.</summary>
+    /// <summary>The archway: two stone pillars joined by a round arch, open underneath; the lantern under the keystone swings over three frames.</summary>
     public static Canvas ArchwayFrame(int frame)
     {
         var c = new Canvas(ArchwayW, ArchwayH);
         var stone = Rgba.Hex(0x8c8478);
         var dark = Rgba.Hex(0x5e574e);
-        c.Ellipse(24, 228, 22, 6, new Rgba(0, 0, 0, 70));
-        c.Ellipse(152, 228, 22, 6, new Rgba(0, 0, 0, 70));
-        c.Rect(8, 70, 32, 158, stone);
-        c.Rect(136, 70, 32, 158, stone);
-        c.Rect(8, 70, 6, 158, dark);
-        c.Rect(136, 70, 6, 158, dark);
-        for (var y = 90; y < 228; y += 22)
+        c.Ellipse(14, 228, 16, 5, new Rgba(0, 0, 0, 70));
+        c.Ellipse(114, 228, 16, 5, new Rgba(0, 0, 0, 70));
+        c.Rect(2, 84, 24, 144, stone);
+        c.Rect(102, 84, 24, 144, stone);
+        c.Rect(2, 84, 5, 144, dark);
+        c.Rect(102, 84, 5, 144, dark);
+        for (var y = 104; y < 228; y += 22)
         {
-            c.Rect(8, y, 32, 2, dark);
-            c.Rect(136, y, 32, 2, dark);
+            c.Rect(2, y, 24, 2, dark);
+            c.Rect(102, y, 24, 2, dark);
         }
 
-        // The arch: a thick half ring from pillar to pillar, the opening cut out again.
-        c.Ellipse(88, 78, 80, 62, stone);
-        c.Ellipse(88, 80, 50, 44, new Rgba(0, 0, 0, 0));
-        c.Rect(8, 78, 160, 2, dark);
-        c.Rect(40, 80, 96, 66, new Rgba(0, 0, 0, 0));
-        c.Rect(80, 14, 16, 22, Rgba.Hex(0xa59c8e));
+        // The arch: the upper half of a ring from pillar to pillar, voussoir joints every 15 degrees.
+        for (var y = 16; y <= 86; y++)
+        {
+            for (var x = 0; x < ArchwayW; x++)
+            {
+                var dx = (x + 0.5f - 64f) / 62f;
+                var dy = (y + 0.5f - 86f) / 70f;
+                var outer = (dx * dx) + (dy * dy);
+                var ix = (x + 0.5f - 64f) / 38f;
+                var iy = (y + 0.5f - 86f) / 48f;
+                if (outer <= 1 && (ix * ix) + (iy * iy) > 1)
+                {
+                    var angle = MathF.Atan2(86f - y, x - 64f) * 180f / MathF.PI;
+                    c.Set(x, y, MathF.Abs(angle % 15f) < 1.2f ? dark : stone);
+                }
+            }
+        }
+
+        c.Rect(58, 14, 12, 22, Rgba.Hex(0xa59c8e));
 
         // The lantern hangs from the keystone on a chain and swings left, centre, right.
-        var swing = (frame - 1) * 6;
-        c.Line(88, 36, 88 + swing, 70, 2, Rgba.Hex(0x2e2a26));
-        c.Rect(82 + swing, 70, 12, 16, Rgba.Hex(0x2e2a26));
-        c.Rect(84 + swing, 72, 8, 12, Rgba.Hex(0xffc860));
+        var swing = (frame - 1) * 5;
+        c.Line(64, 38, 64 + swing, 70, 2, Rgba.Hex(0x2e2a26));
+        c.Rect(58 + swing, 70, 12, 16, Rgba.Hex(0x2e2a26));
+        c.Rect(60 + swing, 72, 8, 12, Rgba.Hex(0xffc860));
         return c;
     }
 
