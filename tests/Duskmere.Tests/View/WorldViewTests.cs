@@ -144,6 +144,30 @@ public sealed class WorldViewTests : IDisposable
         Assert.Equal(pull, _k.View.Front(10 + nearer));
     }
 
+    [Theory]
+    [InlineData(null, 0.7f)]
+    [InlineData("0", 0.7f)]
+    [InlineData("-2", 0.7f)]
+    [InlineData("soon", 0.7f)]
+    [InlineData("Infinity", 0.7f)]
+    [InlineData("1e39", 0.7f)]
+    [InlineData(" 1.5 ", 1.5f)]
+    [InlineData("+2.5e-1", 0.25f)]
+    public void Aim_flash_seconds_take_a_positive_number_or_fall_back_to_0_7(string? text, float seconds)
+    {
+        Assert.Equal(seconds, WorldView.ReadFlashSeconds(text));
+    }
+
+    [Fact]
+    public void Cells_and_map_pixels_convert_both_ways()
+    {
+        Assert.Equal(new Vector2(128, 224), WorldView.MapPixels(new Vector2(9, 5)));
+        Assert.Equal(new Vector2(9, 5), WorldView.CellOfPixels(new Vector2(128, 224)));
+        Assert.Equal(new Vector2(2.5f, 0.25f), WorldView.CellOfPixels(WorldView.MapPixels(new Vector2(2.5f, 0.25f))));
+        Assert.Equal((96f, 0f), WorldView.Project(1, -1));
+        Assert.Equal((0f, -48f), WorldView.Project(1, 1));
+    }
+
     [Fact]
     public void Forty_uncached_pieces_are_placed_24_then_16_and_the_map_is_ready_in_frame_2()
     {
