@@ -89,7 +89,7 @@ public sealed partial class WorldView
     }
 
     /// <summary>Sets the hero's name and asks for the markers to be synchronised again.</summary>
-    public void SetHeroName(string name)
+    public void SetHeroName(string? name)
     {
         _heroName = name ?? string.Empty;
         _drawnVersion = -1;

@@ -50,9 +50,9 @@ public sealed partial class WorldView
 
     // Effects.
 
-    public EffectInstance? PlayEffect(string name, uint entity, float yaw, float scale, bool behind, float rise, bool whileDashing) => null;
+    public EffectInstance? PlayEffect(string name, uint entity, float yaw, float scale, bool behind, float rise, bool whileDashing = false) => null;
 
-    public EffectInstance? PlayEffectAt(string name, float x, float y, uint entity, float yaw, float scale, bool behind, float rise, bool whileDashing) => null;
+    public EffectInstance? PlayEffectAt(string name, float x, float y, uint entity, float yaw, float scale, bool behind, float rise, bool whileDashing = false) => null;
 
     public EffectInstance? RestartEffect(string name, uint entity) => null;
 
@@ -153,7 +153,7 @@ public sealed partial class WorldView
     }
 
     /// <summary>Where the hero or an entity is drawn: the hero's shown cell; an entity's cell; false for an entity not in the world.</summary>
-    public bool CellOf(uint id, out (float x, float y) cell)
+    public bool CellOf(uint id, out (float X, float Y) cell)
     {
         if (id == _world.HeroId)
         {
