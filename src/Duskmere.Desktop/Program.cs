@@ -39,6 +39,20 @@ public static class Program
         try
         {
             using var host = new RaylibHost(stage, 1280, 720, "Duskmere") { ClearColor = new Color32(14, 14, 16, 255) };
+            using var scene = new GlSceneRenderer();
+            Camera? camera = null;
+            Camera? AppCamera() => camera ??= stage.FindRoot("Camera") as Camera;
+
+            // The application camera's 3D pass (character models, covers, effects) lies between the
+            // world canvas and the overlay; cameras with render targets draw before the clear.
+            host.Scene3D = () =>
+            {
+                if (AppCamera() is { } c)
+                {
+                    scene.DrawScene(stage, c);
+                }
+            };
+            host.RenderTargets = () => scene.DrawTargets(stage, AppCamera());
             Audio.Device = RaylibAudioDevice.Open();
             ScreenCapture.Current = new RaylibScreenCapture();
             FrameEnd.Hosted = true;

@@ -4,21 +4,22 @@ using System.Runtime.InteropServices;
 namespace Duskmere.TestRealm;
 
 /// <summary>
-/// "serve [--protocol 5517|5165] [--login-port N] [--game-port N] [--accounts FILE]": the account
-/// server and the game world together on 127.0.0.1. It prints "realm ready login=N game=N" once
+/// "serve [--protocol 5517|5165] [--login-port N] [--game-port N] [--accounts FILE] [--still]": the
+/// account server and the game world together on 127.0.0.1 (with --still monsters keep their home
+/// cells, so screenshots know where they stand). It prints "realm ready login=N game=N" once
 /// both listen, and stops on Ctrl+C, SIGTERM or when its standard input closes (so a script that
 /// starts it must keep that input open, for instance through a pipe).
 /// </summary>
 public static class ServeCommand
 {
-    public const string Usage = "usage: Duskmere.TestRealm serve [--protocol 5517|5165] [--login-port N] [--game-port N] [--accounts FILE]";
+    public const string Usage = "usage: Duskmere.TestRealm serve [--protocol 5517|5165] [--login-port N] [--game-port N] [--accounts FILE] [--still]";
 
     public const int DefaultProtocol = 5517;
     public const int DefaultLoginPort = 9968;
     public const int DefaultGamePort = 5820;
 
     /// <summary>The parsed command line.</summary>
-    public sealed record Options(int Protocol, int LoginPort, int GamePort, string? AccountsPath);
+    public sealed record Options(int Protocol, int LoginPort, int GamePort, string? AccountsPath, bool Still = false);
 
     /// <summary>Reads the options after "serve"; null with a reason for a bad command line.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -29,6 +30,12 @@ public static class ServeCommand
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
+            if (name == "--still")
+            {
+                o = o with { Still = true };
+                continue;
+            }
+
             if (i + 1 >= args.Count)
             {
                 error = name + " needs a value";
@@ -86,7 +93,12 @@ public static class ServeCommand
         LocalRealm realm;
         try
         {
-            realm = LocalRealm.Start(o.Protocol, accounts, o.LoginPort, o.GamePort);
+            realm = LocalRealm.Start(
+                o.Protocol,
+                accounts,
+                o.LoginPort,
+                o.GamePort,
+                o.Still ? StillWorld : null);
         }
         catch (System.Net.Sockets.SocketException e)
         {
@@ -156,6 +168,10 @@ public static class ServeCommand
         {
         }
     }
+
+    // Monsters that never wander from their home cells.
+    private static Game.RealmWorld StillWorld(int protocol, IReadOnlyList<RealmAccount> accounts, int port) =>
+        new(protocol, accounts, port) { WanderInterval = TimeSpan.Zero };
 
     private static int Port(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v <= 65535 ? v : -1;

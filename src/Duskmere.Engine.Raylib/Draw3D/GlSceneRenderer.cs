@@ -33,15 +33,7 @@ public sealed unsafe class GlSceneRenderer : IDisposable
     public void DrawFrame(Stage stage, Camera main, FrameCanvases canvases)
     {
         var renderers = stage.MeshRenderers;
-        foreach (var cam in stage.TargetCameras)
-        {
-            if (cam != main && cam.ActiveInHierarchy && (cam.DrawsEveryFrame || cam.DrawRequested))
-            {
-                cam.DrawRequested = false;
-                DrawIntoTarget(cam, renderers);
-            }
-        }
-
+        DrawTargets(stage, main);
         RL.ClearBackground(ToRaylib(main.Background));
         foreach (var pass in DrawOrder.Passes)
         {
@@ -63,6 +55,29 @@ public sealed unsafe class GlSceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The stage's render-target cameras other than <paramref name="main"/> that draw every frame or were asked to, each into its target.</summary>
+    public void DrawTargets(Stage stage, Camera? main)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        var renderers = stage.MeshRenderers;
+        foreach (var cam in stage.TargetCameras)
+        {
+            if (cam != main && cam.ActiveInHierarchy && (cam.DrawsEveryFrame || cam.DrawRequested))
+            {
+                cam.DrawRequested = false;
+                DrawIntoTarget(cam, renderers);
+            }
+        }
+    }
+
+    /// <summary>The 3D pass of <paramref name="camera"/> into the window at its render size (between the world canvas and the overlay).</summary>
+    public void DrawScene(Stage stage, Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        ArgumentNullException.ThrowIfNull(camera);
+        Draw3D(camera, stage.MeshRenderers, RL.GetRenderWidth(), RL.GetRenderHeight());
     }
 
     /// <summary>Sends a mesh's changed channels now instead of at its next draw (warm-up, measurements).</summary>

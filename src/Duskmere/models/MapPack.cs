@@ -138,6 +138,13 @@ public sealed class MapPack
         LoadError = null;
     }
 
+    /// <summary>Makes <paramref name="pack"/> the current pack with that load error (tests only).</summary>
+    internal static void UseForTests(MapPack? pack, string? error = null)
+    {
+        Current = pack;
+        LoadError = error;
+    }
+
     private static void Install(MapPack pack)
     {
         // The previous pack is dropped, not closed: maps already handed out keep reading from it.

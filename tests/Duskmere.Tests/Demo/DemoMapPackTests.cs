@@ -73,9 +73,9 @@ public sealed class DemoMapPackTests : IDisposable
     }
 
     [Fact]
-    public void Two_covers_animate_and_their_frames_decode()
+    public void Four_covers_animate_and_their_frames_decode()
     {
-        Assert.Equal(2, _map.Covers.Count);
+        Assert.Equal(4, _map.Covers.Count);
         foreach (var cover in _map.Covers)
         {
             Assert.True(cover.FrameCount >= 2 && cover.Interval > 0);
@@ -87,6 +87,21 @@ public sealed class DemoMapPackTests : IDisposable
             Assert.NotNull(first);
             Assert.NotNull(second);
             Assert.NotSame(first, second);
+        }
+    }
+
+    [Fact]
+    public void The_archway_and_the_awning_stand_by_the_square_taller_than_a_figure_and_block_nothing()
+    {
+        foreach (var (x, y) in new[] { (36, 32), (29, 34) })
+        {
+            var cover = Assert.Single(_map.Covers, c => c.X == x && c.Y == y);
+            Assert.False(_map.Blocked(x, y));
+            var frame = _map.CoverFrame(cover, 0)!;
+
+            // A figure stands about 160 pixels tall; the picture rises that far above its cell.
+            Assert.True(cover.OffsetY > 160, "rises " + cover.OffsetY);
+            Assert.True(frame.Height >= cover.OffsetY);
         }
     }
 

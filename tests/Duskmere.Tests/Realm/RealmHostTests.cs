@@ -59,6 +59,17 @@ public class RealmHostTests
     }
 
     [Theory]
+    [InlineData(new[] { "--still" }, true)]
+    [InlineData(new[] { "--game-port", "7000", "--still", "--protocol", "5165" }, true)]
+    [InlineData(new[] { "--game-port", "7000" }, false)]
+    public void Serve_still_is_a_flag_that_keeps_monsters_home(string[] args, bool still)
+    {
+        var o = ServeCommand.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal(still, o!.Still);
+    }
+
+    [Theory]
     [InlineData("--protocol", "5518")]
     [InlineData("--game-port", "70000")]
     [InlineData("--login-port", "-1")]

@@ -5,8 +5,8 @@ namespace Duskmere.DemoData.Maps;
 
 /// <summary>
 /// Builds dm-maps.wdf: the demo map (64 x 64 cells, 16 x 8 ground pieces painted cell by cell from
-/// <see cref="Terrain"/>), its blocked cells, the portal, two animated covers (a swaying tree and a
-/// flickering brazier), the minimap and dm/maps.ini.
+/// <see cref="Terrain"/>), its blocked cells, the portal, four animated covers (a swaying tree, a
+/// flickering brazier, and by the square a stone archway and a market awning that block nothing), the minimap and dm/maps.ini.
 /// </summary>
 public static class MapBuilder
 {
@@ -33,7 +33,9 @@ public static class MapBuilder
         var portals = new MapPortalsWriter().Add(DemoIds.PortalX, DemoIds.PortalY);
         var covers = new MapCoversWriter()
             .Add((ushort)Terrain.Tree.X, (ushort)Terrain.Tree.Y, 260, [1, 2, 3, 2], baseW: 1, baseH: 1, offsetX: 64, offsetY: 150)
-            .Add((ushort)Terrain.Brazier.X, (ushort)Terrain.Brazier.Y, 120, [4, 5, 6, 7], baseW: 1, baseH: 1, offsetX: 24, offsetY: 76);
+            .Add((ushort)Terrain.Brazier.X, (ushort)Terrain.Brazier.Y, 120, [4, 5, 6, 7], baseW: 1, baseH: 1, offsetX: 24, offsetY: 76)
+            .Add((ushort)SquareCoverArt.Archway.X, (ushort)SquareCoverArt.Archway.Y, 400, [8, 9, 10, 9], offsetX: SquareCoverArt.ArchwayFootX, offsetY: SquareCoverArt.ArchwayFootY)
+            .Add((ushort)SquareCoverArt.Awning.X, (ushort)SquareCoverArt.Awning.Y, 300, [11, 12, 13, 12], offsetX: SquareCoverArt.AwningFootX, offsetY: SquareCoverArt.AwningFootY);
         var pack = new MapPackWriter().Map(DemoIds.MapId, name, grid, portals, covers);
         // Piece i (row by row) is picture i + 1; the pieces are painted side by side.
         var pieces = new byte[PiecesW * PiecesH][];
@@ -56,6 +58,12 @@ public static class MapBuilder
         for (var f = 0; f < 4; f++)
         {
             pack.CoverPicture(name, 4 + f, Png(CoverArt.Brazier(f)));
+        }
+
+        for (var f = 0; f < 3; f++)
+        {
+            pack.CoverPicture(name, 8 + f, Png(SquareCoverArt.ArchwayFrame(f)));
+            pack.CoverPicture(name, 11 + f, Png(SquareCoverArt.AwningFrame(f)));
         }
 
         pack.Minimap(name, MapPictureWriter.Jpeg(MinimapW, MinimapH, (x, y) =>

@@ -1,0 +1,329 @@
+using System.Numerics;
+using Duskmere.Engine;
+using Duskmere.Game;
+using Duskmere.Models;
+
+namespace Duskmere.App;
+
+/// <summary>
+/// The members of the world view's other concerns (effects, projectiles, ground effects and auras,
+/// portals and ground items, aim overlays, taps and floating texts, characters, motion states) that
+/// the frame or the world controller calls. Each answers as if nothing were going on: no motion,
+/// no effect, an empty pass. They are replaced one concern at a time.
+/// </summary>
+public sealed partial class WorldView
+{
+    private readonly Dictionary<uint, float> _lastHit = [];
+    private readonly Dictionary<uint, Jump> _jumps = [];
+    private Models.CharacterModel? _heroModel;
+
+    /// <summary>Tapping a character's disc (or the ground where one stands): the entity.</summary>
+    public Action<Entity>? OnEntityTapped { get; set; }
+
+    /// <summary>Tapping a free cell of the ground.</summary>
+    public Action<int, int>? OnTileTapped { get; set; }
+
+    /// <summary>Tapping a portal's ring: the portal's cell.</summary>
+    public Action<int, int>? OnPortalTapped { get; set; }
+
+    /// <summary>Tapping an item lying on the ground.</summary>
+    public Action<GroundItem>? OnDropTapped { get; set; }
+
+    /// <summary>The quest road is walking: the ring shows under the hero.</summary>
+    public bool QuestRing { get; set; }
+
+    /// <summary>The hero is dead.</summary>
+    public bool HeroDead { get; set; }
+
+    /// <summary>Length of a dash in seconds.</summary>
+    public float DashTime { get; set; }
+
+    /// <summary>The scale handed to effect holders: the world rectangle's world scale on x times 1.0454545.</summary>
+    public float EffectSize => WorldScaleX() * 1.0454545f;
+
+    /// <summary>True while the hero has not been placed, else when it is drawn on its cell.</summary>
+    public bool HeroSettled =>
+        !_heroPlaced || Vector2.DistanceSquared(_heroShown, new Vector2(_world.HeroX, _world.HeroY)) <= 0.01f;
+
+    /// <summary>Seconds since the hero's last swing began (no swing: since long ago).</summary>
+    public float HeroSwingAge => Now + 0.8f;
+
+    // Effects.
+
+    public EffectInstance? PlayEffect(string name, uint entity, float yaw, float scale, bool behind, float rise, bool whileDashing = false) => null;
+
+    public EffectInstance? PlayEffectAt(string name, float x, float y, uint entity, float yaw, float scale, bool behind, float rise, bool whileDashing = false) => null;
+
+    public EffectInstance? RestartEffect(string name, uint entity) => null;
+
+    public void PlayEffectLater(string name, uint entity, int delayMs)
+    {
+    }
+
+    public void TickEffects()
+    {
+    }
+
+    public string HeroGlowDebug() => string.Empty;
+
+    public string EffectsDebug() => string.Empty;
+
+    // Arrows and thrown effects: nothing flies, so no landing is promised.
+
+    public bool ShootArrow(uint shooter, uint target, uint bow, uint arrows, Action? landed) => false;
+
+    public bool Throw(string name, uint caster, uint target, Action? landed) => false;
+
+    public bool ThrowTo(string name, uint caster, (float X, float Y) cell, Action? landed) => false;
+
+    // Ground effects and auras.
+
+    public void PlayGround(string name, (float X, float Y) origin, (float X, float Y) toward)
+    {
+    }
+
+    private void TickAuras()
+    {
+    }
+
+    // Portals, quest ring and ground items.
+
+    public void TickPortals()
+    {
+    }
+
+    public void TickQuestRing()
+    {
+    }
+
+    public void TickDrops()
+    {
+    }
+
+    // Skill-aim overlays.
+
+    public void ShowAim(AimShape? shape)
+    {
+    }
+
+    public void FlashAim(AimArt art, uint entity, (float X, float Y) cell, float radius)
+    {
+    }
+
+    public void ClearAim()
+    {
+    }
+
+    public void TickAim()
+    {
+    }
+
+    // Taps, floating texts and leader marks.
+
+    public void TapGround(PointerEvent e)
+    {
+    }
+
+    public void Float(uint target, string text, Vector4 colour, float shift)
+    {
+    }
+
+    public void FloatLater(uint target, string text, Vector4 colour, float delay, float shift)
+    {
+    }
+
+    public void TickFloaters()
+    {
+    }
+
+    public void TickLeaders()
+    {
+    }
+
+    // Characters.
+
+    public void TickCharacters()
+    {
+    }
+
+    /// <summary>Forgets every character model so that they are rebuilt from the current model pack.</summary>
+    public void ClearRealmModels()
+    {
+        _heroModel = null;
+    }
+
+    /// <summary>Where the hero or an entity is drawn: the hero's shown cell; an entity's cell; false for an entity not in the world.</summary>
+    public bool CellOf(uint id, out (float X, float Y) cell)
+    {
+        if (id == _world.HeroId)
+        {
+            cell = (_heroShown.X, _heroShown.Y);
+            return true;
+        }
+
+        if (_world.Entities.TryGetValue(id, out var e))
+        {
+            cell = (e.X, e.Y);
+            return true;
+        }
+
+        cell = (0, 0);
+        return false;
+    }
+
+    // Motion states.
+
+    public void HeroAttack(string? action)
+    {
+    }
+
+    public void EntityAttack(uint id, string? action)
+    {
+    }
+
+    public void StartJump(uint id, int toX, int toY, bool sound)
+    {
+    }
+
+    public void StartDash(uint id, int toX, int toY)
+    {
+    }
+
+    public void HoldFlight(uint id, float seconds)
+    {
+    }
+
+    public void ShootDown(uint id)
+    {
+    }
+
+    public void Hurt(uint id)
+    {
+    }
+
+    public void Emote(uint id, uint code)
+    {
+    }
+
+    public int SoundBody(uint id) => 0;
+
+    public float HeroMotionSeconds(string action) => 0;
+
+    public void TickHover()
+    {
+    }
+
+    public bool InAir(uint id, out Jump jump)
+    {
+        jump = null!;
+        return false;
+    }
+
+    public bool Jumping(uint id, (float, float) at, out (float, float) flight)
+    {
+        flight = at;
+        return false;
+    }
+
+    public bool Dashing(uint id) => false;
+
+    public bool Ghost(uint id, ulong status, float now) => false;
+
+    public void StepSound(uint id, bool running, float now, float scale)
+    {
+    }
+
+    /// <summary>The gait motion: run ("120") when riding and galloping, or on foot and running or in a cyclone; else walk ("110").</summary>
+    public static string Gait(Models.CharacterModel model, bool galloping, ulong status, bool running)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        var cyclone = (status & (1UL << 23)) != 0;
+        return (model.Riding ? galloping : running || cyclone) ? "120" : "110";
+    }
+
+    // Drops the hero's jump (a snap of the shown hero ends it).
+    private void DropHeroJump() => _jumps.Remove(_world.HeroId);
+
+    /// <summary>A jump or dash in progress or last played.</summary>
+    public sealed class Jump
+    {
+        public (float X, float Y) From { get; set; }
+
+        public (float X, float Y) To { get; set; }
+
+        public float Start { get; set; }
+
+        public float Time { get; set; }
+
+        public float Height { get; set; }
+
+        public bool Dash { get; set; }
+
+        public bool Glide { get; set; }
+    }
+
+    /// <summary>One playing effect of the view.</summary>
+    public sealed class PlayingEffect
+    {
+        public string Name { get; set; } = string.Empty;
+
+        public EffectInstance? Instance { get; set; }
+
+        public EffectInstance? Trail { get; set; }
+
+        public Node? Holder { get; set; }
+
+        public uint Entity { get; set; }
+
+        public float X { get; set; }
+
+        public float Y { get; set; }
+
+        public bool Flying { get; set; }
+
+        public float FromX { get; set; }
+
+        public float FromY { get; set; }
+
+        public float Starts { get; set; }
+
+        public float Lands { get; set; }
+
+        public uint Toward { get; set; }
+
+        public Action? Landed { get; set; }
+
+        public float FromLift { get; set; }
+
+        public (float X, float Y)? ToCell { get; set; }
+
+        public float TurnYaw { get; set; }
+
+        public bool Behind { get; set; }
+
+        public bool WhileDashing { get; set; }
+    }
+
+    /// <summary>A skill shape being aimed.</summary>
+    public readonly record struct AimShape(AimKind Kind, AimArt Art, (float X, float Y) From, (float X, float Y) To, float Radius, float Reach);
+
+    /// <summary>Aim artwork, indexing <see cref="AimArtFiles"/>.</summary>
+    public enum AimArt
+    {
+        DragonFang = 0,
+        LotusSword = 1,
+        PhoenixFan = 2,
+        DragonSeal = 3,
+        CrimsonMark = 4,
+        JadeLotus = 5,
+        PhoenixSeal = 6,
+    }
+
+    /// <summary>The kind of shape an aim draws.</summary>
+    public enum AimKind
+    {
+        Line = 0,
+        Fan = 1,
+        Area = 2,
+    }
+}
