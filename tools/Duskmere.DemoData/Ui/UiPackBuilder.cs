@@ -7,8 +7,8 @@ namespace Duskmere.DemoData.Ui;
 
 /// <summary>
 /// Builds dm-ui.wdf: a bag icon and a ground icon for every demo item (dm/icons.ini, dm/mapicons.ini,
-/// dm/icon/*.png, dm/mapicon/*.png) and the hero
-/// creation screen (its layout, text table and art under dm/ui/create/).
+/// dm/icon/*.png, dm/mapicon/*.png), the hero
+/// creation screen (its layout, text table and art under dm/ui/create/), the whisper window's art and the portraits "face/N".
 /// </summary>
 public static class UiPackBuilder
 {
@@ -32,6 +32,7 @@ public static class UiPackBuilder
         var wdf = new WdfWriter();
         Icons(wdf);
         CreateScreen(wdf);
+        Pictures(wdf, ChatArt.All().Concat(FaceArt.All()));
         return wdf.Build();
     }
 
@@ -130,6 +131,18 @@ public static class UiPackBuilder
         for (var i = 0; i < art.Length; i++)
         {
             wdf.Add(Art + art[i].Name + ".png", encoded[i]);
+        }
+    }
+
+    /// <summary>Adds pictures at their archive paths, encoded in parallel.</summary>
+    private static void Pictures(WdfWriter wdf, IEnumerable<(string Path, Canvas Picture)> pictures)
+    {
+        var all = pictures.ToArray();
+        var encoded = new byte[all.Length][];
+        Parallel.For(0, all.Length, i => encoded[i] = Png(all[i].Picture));
+        for (var i = 0; i < all.Length; i++)
+        {
+            wdf.Add(all[i].Path, encoded[i]);
         }
     }
 
