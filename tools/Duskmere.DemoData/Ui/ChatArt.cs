@@ -24,7 +24,6 @@ public static class ChatArt
         yield return (Path("power"), Badge());
         foreach (var (key, w, h, label) in new[]
         {
-            ("friend", 23, 23, "+"),
             ("details", 49, 13, "GEAR"),
             ("send", 64, 22, "SEND"),
             ("close", 64, 22, "CLOSE"),
@@ -32,6 +31,15 @@ public static class ChatArt
         {
             yield return (Path(key), Button(w, h, label, false));
             yield return (Path(key + "click"), Button(w, h, label, true));
+        }
+
+        foreach (var pressed in new[] { false, true })
+        {
+            // The friend button carries a plus sign rather than a word.
+            var plus = Button(23, 23, string.Empty, pressed);
+            var ink = pressed ? Rgba.Hex(0x2a1c10) : Gold;
+            plus.Rect(10, 21, 26, 2 * P, ink).Rect(21, 10, 2 * P, 26, ink);
+            yield return (Path(pressed ? "friendclick" : "friend"), plus);
         }
 
         yield return (Path("x"), Cross(false));
