@@ -98,6 +98,9 @@ public sealed class InputField : Selectable, IKeyHandler, ITextHandler, IPointer
 
     public UiEvent<string> OnEndEdit { get; } = new();
 
+    /// <summary>True while <see cref="OnEndEdit"/> runs for an edit that Enter ended (a send, not a focus change).</summary>
+    public bool EndedByEnter { get; private set; }
+
     public bool IsFocused { get; private set; }
 
     /// <summary>Tab and Shift+Tab stop here while the field can be edited.</summary>
@@ -229,7 +232,16 @@ public sealed class InputField : Selectable, IKeyHandler, ITextHandler, IPointer
                 Move(_value.Length, shift);
                 return true;
             case Key.Enter:
-                DeactivateInputField();
+                EndedByEnter = true;
+                try
+                {
+                    DeactivateInputField();
+                }
+                finally
+                {
+                    EndedByEnter = false;
+                }
+
                 return true;
             case Key.Escape:
                 Set(_editStart, notify: true);

@@ -9,7 +9,7 @@ namespace Duskmere.Tests.Realm;
 public class RealmHostTests
 {
     [Fact]
-    public void The_shipped_accounts_file_lists_the_demo_hero_and_an_account_without_one()
+    public void The_shipped_accounts_file_lists_the_demo_hero_an_account_without_one_and_the_bard()
     {
         var accounts = RealmKit.Shipped;
         var demo = Assert.Single(accounts, a => a.Name == "demo");
@@ -19,7 +19,8 @@ public class RealmHostTests
         Assert.Equal("fresh1234", fresh.Password);
         Assert.False(fresh.HasHero);
         Assert.Null(fresh.Hero);
-        Assert.Equal([1000001u, 1000002u], accounts.Select(a => a.AccountId));
+        Assert.Equal(("bard1234", "Rowan"), (Assert.Single(accounts, a => a.Name == "bard").Password, accounts.Single(a => a.Name == "bard").Hero?.Name));
+        Assert.Equal([1000001u, 1000002u, 1000003u], accounts.Select(a => a.AccountId));
     }
 
     [Fact]

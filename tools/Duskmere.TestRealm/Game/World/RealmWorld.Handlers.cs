@@ -42,6 +42,9 @@ public sealed partial class RealmWorld
                 case DataAction.UsePortal:
                     UsePortal(player, (int)(a.Value.Data1 & 0xFFFF), (int)(a.Value.Data1 >> 16));
                     break;
+                case DataAction.ConfirmFriends:
+                    ConfirmFriends(player);
+                    break;
             }
         }
     }
@@ -134,6 +137,11 @@ public sealed partial class RealmWorld
 
         lock (_gate)
         {
+            if (WhisperToScripted(player, t.Value))
+            {
+                return;
+            }
+
             Tell(player, RealmWire.Talk(ChatType.Talk, player.Hero.Name, AllUsers, t.Value.Words));
         }
     }
@@ -189,5 +197,7 @@ public sealed partial class RealmWorld
         {
             player.Send(RealmWire.GroundItem(_item.Uid, _item.ItemType, _item.X, _item.Y, 0, GroundCreate));
         }
+
+        ShowScripted(player);
     }
 }
