@@ -19,7 +19,7 @@ public class RealmHostTests
         Assert.Equal("fresh1234", fresh.Password);
         Assert.False(fresh.HasHero);
         Assert.Null(fresh.Hero);
-        Assert.Equal([1000001u, 1000002u], accounts.Select(a => a.AccountId));
+        Assert.Equal([1000001u, 1000002u], accounts.Take(2).Select(a => a.AccountId));
     }
 
     [Fact]

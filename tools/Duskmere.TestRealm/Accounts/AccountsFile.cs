@@ -57,9 +57,9 @@ public static class AccountsFile
 
             var at = source + " line " + (i + 1).ToString(CultureInfo.InvariantCulture) + ": ";
             var cells = line.Split('\t');
-            if (cells.Length is not (3 or 6))
+            if (cells.Length is not (3 or 6 or 7))
             {
-                throw new InvalidDataException(at + "expected 3 or 6 TAB-separated cells (account, password, hero or -, [level, profession, mesh])");
+                throw new InvalidDataException(at + "expected 3 or 6 TAB-separated cells, or 7 with Crowns (account, password, hero or -, [level, profession, mesh, [crowns]])");
             }
 
             var name = cells[0].Trim();
@@ -99,13 +99,14 @@ public static class AccountsFile
                 }
 
                 hero = new RealmHero(heroName);
-                if (cells.Length == 6)
+                if (cells.Length >= 6)
                 {
                     hero = hero with
                     {
                         Level = (byte)Number(cells[3], 1, 140, at, "level"),
                         Profession = (byte)Number(cells[4], 0, 255, at, "profession"),
                         Mesh = (ushort)Number(cells[5], 0, ushort.MaxValue, at, "mesh"),
+                        Crowns = cells.Length == 7 ? (uint)Number(cells[6], 0, 1_000_000, at, "crowns") : 0,
                     };
                     if (!RealmHero.Professions.Contains(hero.Profession) || !RealmHero.Meshes.Contains(hero.Mesh))
                     {
@@ -113,7 +114,7 @@ public static class AccountsFile
                     }
                 }
             }
-            else if (cells.Length == 6)
+            else if (cells.Length >= 6)
             {
                 throw new InvalidDataException(at + "an account without a hero takes no level, profession or mesh");
             }

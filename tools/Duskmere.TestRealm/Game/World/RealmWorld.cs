@@ -52,6 +52,9 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [1101] = OnGround,
             [RealmWire.WalkType] = OnWalk,
             [RealmWire.ActionType] = OnAction,
+            [2050] = OnBroadcast,
+            [1150] = OnFlower,
+            [1151] = OnFlowerRank,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;
