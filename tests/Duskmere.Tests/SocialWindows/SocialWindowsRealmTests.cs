@@ -130,4 +130,55 @@ public sealed class SocialWindowsRealmTests
         flowers.OnPacket(Msg.Flower, (await c.NextAsync(Msg.Flower)).Data);
         Assert.Equal(["Mirelle has received your 1 Red Rose!"], said);
     }
+
+    [Theory]
+    [MemberData(nameof(Protocols))]
+    public async Task Bard_hears_his_friend_enemy_mentor_prizes_and_partner_and_the_social_window_lists_them(int protocol)
+    {
+        using var culture = new CultureScope(Cultures.Get("en-US"));
+        await using var realm = RealmKit.Start(protocol, wander: TimeSpan.Zero);
+        await using var c = await RealmClient.ConnectAsync(realm, "bard", "bard1234");
+        await c.EnterAsync();
+        var world = new World { HeroId = c.HeroId };
+        var social = world.Social;
+
+        c.SendAction(DataAction.ConfirmFriends, 0, 0);
+        var friend = AssociatePacket.Parse((await c.NextAsync(Msg.Associate)).Data);
+        var enemy = AssociatePacket.Parse((await c.NextAsync(Msg.Associate)).Data);
+        Assert.Equal(new AssociatePacket(RealmWorld.MirelleId, AssociatePacket.AddFriend, true, "Mirelle"), friend);
+        Assert.Equal(new AssociatePacket(RealmWorld.VeskId, AssociatePacket.AddEnemy, false, "Vesk"), enemy);
+        social.Friends[friend.Id] = new Contact { Id = friend.Id, Name = friend.Name, Online = friend.Online };
+        social.Enemies[enemy.Id] = new Contact { Id = enemy.Id, Name = enemy.Name, Online = enemy.Online };
+
+        c.Client.SendPacket(Msg.MentorInfo, w => SocialPackets.ReadMentor(w, SocialPackets.KindMentor, c.HeroId));
+        Assert.True(SocialPackets.ApplyMentor(social, (await c.NextAsync(Msg.MentorInfo)).Data));
+        Assert.Equal((RealmWorld.MirelleId, "Mirelle", (byte)96, (byte)100, 1200u, true), (social.Mentor!.Id, social.Mentor.Name, social.Mentor.Level, social.Mentor.Class, social.Mentor.SharedPower, social.Mentor.Online));
+        c.Client.SendPacket(Msg.MentorPrize, w => SocialPackets.Prize(w, SocialPackets.PrizeAnswer));
+        Assert.True(SocialPackets.ApplyPrize(social, (await c.NextAsync(Msg.MentorPrize)).Data));
+        Assert.Equal((900u, (ushort)2, (ushort)250), (social.ClaimExperience, social.ClaimSuperGems, social.ClaimMilestones));
+
+        c.Client.SendPacket(Msg.TradePartner, w => SocialPackets.Partner(w, RealmWorld.MirelleId, 0));
+        Assert.True(SocialPackets.ApplyPartner(social, (await c.NextAsync(Msg.TradePartner)).Data));
+        Assert.Equal(0, social.Partners[RealmWorld.MirelleId].Minutes);
+
+        using var rig = new UiRig();
+        var screen = new SocialScreen(UiKit.Stretch("Hud", rig.Canvas), social, () => c.HeroId, (_, _) => { }, world);
+        screen.Visible = true;
+        screen.Tick();
+        string Info() => screen.Root.FindChild("Info")!.FindComponent<Text>()!.Value;
+        List<string> Rows() => screen.Root.Children.OfType<RectNode>().Where(n => n.Name == "Row" && n.ActiveSelf)
+            .Select(n => n.FindChild("Text")!.FindComponent<Text>()!.Value).ToList();
+        Assert.Equal("1 friends, 1 online. Tap a player in the world to make friends.", Info());
+        screen.ShowSection(SocialScreen.MentorSection);
+        Assert.Equal(
+            ["Mentor: Mirelle  Lv.96  Shared BP 1200", "Claimable EXP: 1.50 EXP balls", "Claimable Super Gems: 2", "Claimable +6 Stones / DB Scrolls: 2"],
+            Rows());
+        screen.ShowSection(SocialScreen.PartnersSection);
+        Assert.Equal(["Mirelle  Online  Approved"], Rows());
+
+        c.Client.SendPacket(Msg.TradePartner, w => SocialPackets.Partner(w, RealmWorld.MirelleId, SocialPackets.PartnerRemoved));
+        Assert.True(SocialPackets.ApplyPartner(social, (await c.NextAsync(Msg.TradePartner)).Data));
+        screen.Tick();
+        Assert.Empty(Rows());
+    }
 }

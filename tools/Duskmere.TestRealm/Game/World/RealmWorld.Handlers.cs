@@ -42,6 +42,9 @@ public sealed partial class RealmWorld
                 case DataAction.UsePortal:
                     UsePortal(player, (int)(a.Value.Data1 & 0xFFFF), (int)(a.Value.Data1 >> 16));
                     break;
+                case DataAction.ConfirmFriends:
+                    SendContacts(player);
+                    break;
             }
         }
     }

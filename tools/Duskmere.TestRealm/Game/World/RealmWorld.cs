@@ -55,6 +55,9 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [2050] = OnBroadcast,
             [1150] = OnFlower,
             [1151] = OnFlowerRank,
+            [2066] = OnMentorInfo,
+            [2067] = OnMentorPrize,
+            [2046] = OnTradePartner,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;

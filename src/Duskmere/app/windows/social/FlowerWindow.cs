@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -48,6 +49,7 @@ public sealed partial class FlowerWindow
     private bool _freeLeft;
     private int _rankPage;
     private int _rankKind = -1;
+    private string _sendName = string.Empty;
 
     /// <summary>Builds the hidden list window "Flowers" under <paramref name="hud"/>.</summary>
     public FlowerWindow(Node hud, Action<ushort, Action<PacketWriter>> send, Func<HeroInfo?> hero, Inventory inventory, Func<uint, Entity?> entity, Action<string> say)
@@ -77,8 +79,13 @@ public sealed partial class FlowerWindow
     /// <summary>The lady flowers go to; 0 shows the rankings. The auto-test steps may set it before showing the window.</summary>
     public uint SendToId { get; set; }
 
-    /// <summary>Her name; empty at start.</summary>
-    public string SendName { get; set; } = string.Empty;
+    /// <summary>Her name; empty at start (a null name is kept as empty).</summary>
+    [AllowNull]
+    public string SendName
+    {
+        get => _sendName;
+        set => _sendName = value ?? string.Empty;
+    }
 
     /// <summary>The list window underneath.</summary>
     public ListWindow List => _w;
@@ -130,7 +137,7 @@ public sealed partial class FlowerWindow
     {
         ArgumentNullException.ThrowIfNull(lady);
         SendToId = lady.Id;
-        SendName = lady.Name ?? string.Empty;
+        SendName = lady.Name;
         Visible = true;
     }
 
