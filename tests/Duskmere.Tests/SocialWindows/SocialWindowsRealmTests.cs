@@ -6,6 +6,7 @@ using Duskmere.Tests.App;
 using Duskmere.Tests.Realm;
 using Duskmere.Tests.Session;
 using Duskmere.Tests.Ui;
+using Duskmere.TestRealm;
 using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.SocialWindows;
@@ -180,5 +181,23 @@ public sealed class SocialWindowsRealmTests
         Assert.True(SocialPackets.ApplyPartner(social, (await c.NextAsync(Msg.TradePartner)).Data));
         screen.Tick();
         Assert.Empty(Rows());
+    }
+
+    [Fact]
+    public async Task The_queue_head_goes_out_by_itself_every_interval_in_order()
+    {
+        await using var realm = LocalRealm.Start(5517, RealmKit.Shipped, world: (p, a, port) => new RealmWorld(p, a, port)
+        {
+            WanderInterval = TimeSpan.Zero,
+            TickInterval = TimeSpan.FromMilliseconds(20),
+            BroadcastInterval = TimeSpan.FromMilliseconds(150),
+        });
+        await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
+        await c.EnterAsync();
+        var first = await c.TalkAsync(ChatType.Broadcast);
+        var second = await c.TalkAsync(ChatType.Broadcast);
+        Assert.Equal(RealmWorld.FirstQueuedBroadcast, first.Words);
+        Assert.Equal("Selling a +6 blade at the west gate", second.Words);
+        Assert.Equal(ChatType.Broadcast, second.Type);
     }
 }
