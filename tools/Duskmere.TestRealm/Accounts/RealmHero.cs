@@ -24,11 +24,11 @@ public sealed record RealmHero(string Name, byte Level = 1, byte Profession = 10
 
     public uint Money { get; init; } = 1000;
 
+    /// <summary>Premium currency at the start of a run.</summary>
+    public uint Crowns { get; init; }
+
     /// <summary>Experience gained in this run (kills).</summary>
     public ulong Experience { get; init; }
-
-    /// <summary>Premium-currency balance.</summary>
-    public uint Crowns { get; init; }
 
     /// <summary>Current life; null for full life.</summary>
     public int? Life { get; init; }

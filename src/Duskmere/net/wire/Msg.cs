@@ -60,6 +60,8 @@ public static class Msg
     public const ushort Title = 1130;
     public const ushort TaskStatus = 1134;
     public const ushort TaskDetail = 1135;
+    public const ushort Flower = 1150;
+    public const ushort Rank = 1151;
     public const ushort Clan = 1312;
     public const ushort SpawnNpc = 2030;
     public const ushort Npc = 2031;
@@ -73,6 +75,8 @@ public static class Msg
     public const ushort TeamLeader = 2045;
     public const ushort TradePartner = 2046;
     public const ushort ItemLock = 2048;
+    public const ushort Broadcast = 2050;
+    public const ushort BroadcastList = 2051;
     public const ushort Nobility = 2064;
     public const ushort MentorAction = 2065;
     public const ushort MentorInfo = 2066;

@@ -43,7 +43,7 @@ public sealed partial class RealmWorld
                     UsePortal(player, (int)(a.Value.Data1 & 0xFFFF), (int)(a.Value.Data1 >> 16));
                     break;
                 case DataAction.ConfirmFriends:
-                    ConfirmFriends(player);
+                    SendContacts(player);
                     break;
             }
         }

@@ -146,6 +146,7 @@ public sealed partial class RealmWorld
 
     private void Tick(long now)
     {
+        TickBroadcasts(now);
         foreach (var m in _monsters)
         {
             if (!m.Alive)

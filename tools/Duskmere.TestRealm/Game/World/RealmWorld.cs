@@ -53,6 +53,12 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [RealmWire.AssociateType] = OnAssociate,
             [RealmWire.WalkType] = OnWalk,
             [RealmWire.ActionType] = OnAction,
+            [2050] = OnBroadcast,
+            [1150] = OnFlower,
+            [1151] = OnFlowerRank,
+            [2066] = OnMentorInfo,
+            [2067] = OnMentorPrize,
+            [2046] = OnTradePartner,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;
