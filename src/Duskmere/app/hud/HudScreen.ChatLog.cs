@@ -41,6 +41,9 @@ public sealed partial class HudScreen
     /// <summary>Height of the panel without lines (tabs, hint and margins).</summary>
     public const float LogBase = 199;
 
+    /// <summary>Line spacing of the log label: rows of about 26 units, so a page fits the panel's 27 a line.</summary>
+    public const float LogRowSpacing = 0.94f;
+
     /// <summary>The shortest scroll bar handle, as a fraction of the bar.</summary>
     public const float LogHandleMin = 0.4f;
 
@@ -285,9 +288,15 @@ public sealed partial class HudScreen
         panel.Add<RectMask>();
         _logPanel = panel;
 
-        var area = UiKit.Rect("Log", panel, Vector2.Zero, Vector2.One, new Vector2(12, 8), new Vector2(-94, -72));
+        // The panel gives each line 27 units; the font's 24-unit line is a little taller, so the rows
+        // are drawn that close. Lines run up past the label's top (a wrapped line pushes the oldest
+        // out) and are clipped just under the hint rather than drawn over it and the tabs.
+        var clip = UiKit.Rect("LogClip", panel, Vector2.Zero, Vector2.One, new Vector2(12, 8), new Vector2(-94, -70));
+        clip.Add<RectMask>();
+        var area = UiKit.Rect("Log", clip, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -2));
         _logText = UiKit.Label(area, string.Empty, 24, TextAnchor.LowerLeft, Vector4.One);
         _logText.VerticalOverflow = VerticalWrapMode.Overflow;
+        _logText.LineSpacing = LogRowSpacing;
         Outlined(_logText, new Vector4(0, 0, 0, 0.9f), new Vector2(1.5f, -1.5f));
         _logIcons = _logText.Node.Add<ChatEmotionIcons>();
         _logTaps = _logText.Node.Add<ChatLogTaps>();
