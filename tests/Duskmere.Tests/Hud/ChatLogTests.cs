@@ -498,6 +498,26 @@ public sealed class ChatLogTests
         Assert.Null(taps.At(Row(kit, 3), kit.Rig.Camera));
     }
 
+    [Fact]
+    public void Frames_with_nothing_new_rebuild_nothing()
+    {
+        using var kit = new HudKit();
+        Fill(kit.Hud, 30);
+        kit.Hud.FitChatBar(true);
+        var changes = 0;
+        kit.Hud.LogText.TextChanged += () => changes++;
+        var row = kit.Hud.ChatRow.OffsetMax;
+        for (var i = 0; i < 100; i++)
+        {
+            kit.Frame();
+            kit.Hud.FitChatBar(true);
+            kit.Rig.Stage.Pointer.Move(0, Row(kit, 0));
+        }
+
+        Assert.Equal(0, changes);
+        Assert.Equal(row, kit.Hud.ChatRow.OffsetMax);
+    }
+
     private static float RowHeight(HudKit kit) => kit.Hud.LogText.PreferredHeight / kit.Hud.LogText.LineCount;
 
     /// <summary>The screen point in the middle of a laid-out row of the log, counted from the bottom, 40 in from the left.</summary>
