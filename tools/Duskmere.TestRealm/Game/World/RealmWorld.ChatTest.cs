@@ -33,7 +33,7 @@ public sealed partial class RealmWorld
         (ChatType.World, ChatTestSpeaker, AllUsers, "Selling mire rat pelts."),
         (ChatType.GM, ChatTestGm, AllUsers, "The realm restarts at midnight."),
         (ChatType.Talk, SystemName, AllUsers, "The gates close at nightfall."),
-        (ChatType.System, SystemName, hero, "You feel rested."),
+        (ChatType.System, SystemName, AllUsers, "You feel rested."),
         (ChatType.Talk, ChatTestSpeaker, AllUsers, "Has anyone seen " + hero + "?"),
         (ChatType.Broadcast, ChatTestSpeaker, AllUsers, ChatTestBroadcast),
     ];
