@@ -27,10 +27,12 @@ internal sealed class HudKit : IDisposable
     public static readonly CultureInfo Dotted = Culture(".", ",", ".", "-");
 
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    private readonly ISettingsStore _settings = Settings.Current;
 
-    public HudKit(MemoryResourceStore? store = null, Func<string?>? notice = null)
+    public HudKit(MemoryResourceStore? store = null, Func<string?>? notice = null, ISettingsStore? settings = null)
     {
         CultureInfo.CurrentCulture = EnUs;
+        Settings.Current = settings ?? new MemorySettingsStore();
         UiPack.Current = null;
         Rig = new UiRig(store: store);
         Rig.Store.AddText("levexp", "1 100\n15 3000\n");
@@ -122,6 +124,7 @@ internal sealed class HudKit : IDisposable
         UiPack.Current = null;
         LevelTable.Reset();
         Rig.Dispose();
+        Settings.Current = _settings;
         CultureInfo.CurrentCulture = _culture;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Duskmere.Engine;
 using Duskmere.Net;
@@ -5,36 +6,261 @@ using Duskmere.Net;
 namespace Duskmere.App;
 
 /// <summary>
-/// The chat row in which the world controller builds the chat bar, and the talk lines handed to
-/// the chat log (kept as a list until the log panel shows them).
+/// The chat log's lines: the last 200 talk lines, each kept as its finished rich-text line with the
+/// name a tap on it answers, the channel tags and colours, reply names and the broadcast banner.
+/// The panel that shows them is in <c>HudScreen.ChatLog.cs</c>.
 /// </summary>
 public sealed partial class HudScreen
 {
     /// <summary>Lines kept in the chat log.</summary>
-    public const int ChatLines = 200;
+    public const int LogHistory = 200;
 
-    private readonly List<TalkMessage> _chat = [];
+    /// <summary>Lines kept in the chat log (the same as <see cref="LogHistory"/>).</summary>
+    public const int ChatLines = LogHistory;
+
+    /// <summary>Tag colour of a line that mentions the hero.</summary>
+    public const string MeColour = "#ff00ff";
+
+    /// <summary>Colour of the speaker's name.</summary>
+    public const string NameColour = "#f2c568";
+
+    /// <summary>Colour of the words between the name and the line (": ", " to X: ").</summary>
+    public const string JoinColour = "#d8d8dc";
+
+    /// <summary>Colour of the words.</summary>
+    public const string WordsColour = "#ffffff";
+
+    /// <summary>Tag colour of every system line.</summary>
+    public const string SystemColour = "#7bdc7b";
+
+    /// <summary>Seconds of unscaled time a broadcast stays in the banner.</summary>
+    public const float BroadcastSeconds = 8;
+
+    private const string SystemTag = "[System]";
+    private const string SystemSpeaker = "SYSTEM";
+    private const string AllUsers = "ALLUSERS";
+    private const string All = "All";
+    private const int RecentNameCount = 8;
+
+    /// <summary>
+    /// The ten tabs of the chat log, in order: the tab's name and which lines (talk type, system
+    /// flag) it shows.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Name, Func<ChatType, bool, bool> Shows)> LogTabs =
+    [
+        ("All", (_, _) => true),
+        ("Talk", (t, system) => t == ChatType.Talk && !system),
+        ("World", (t, _) => t == ChatType.World),
+        ("Guild", (t, _) => t is ChatType.Guild or ChatType.SynAnnounce),
+        ("Clan", (t, _) => (ushort)t == 2006),
+        ("Friend", (t, _) => t == ChatType.Friend),
+        ("Team", (t, _) => t == ChatType.Team),
+        ("PM", (t, _) => t == ChatType.Whisper),
+        ("Broadcast", (t, _) => t is ChatType.Broadcast or ChatType.Global),
+        ("System", (_, system) => system),
+    ];
+
+    private readonly List<LogLine> _lines = [];
+    private ChatView? _chatView;
 
     /// <summary>The empty strip along the bottom left in which the chat bar is built.</summary>
     public RectNode ChatRow { get; private set; } = null!;
 
-    /// <summary>Talk lines handed to the chat log, oldest first.</summary>
-    public IReadOnlyList<TalkMessage> Chat => _chat;
+    /// <summary>The talk lines in the chat log, oldest first (at most <see cref="LogHistory"/>).</summary>
+    public IReadOnlyList<TalkMessage> Chat => _chatView ??= new ChatView(_lines);
 
-    /// <summary>The chat log panel's top edge while it shows, else null (no log panel yet).</summary>
-    private static float? LogPanelTop => null;
-
-    /// <summary>Appends a talk line to the chat log.</summary>
+    /// <summary>
+    /// Adds a talk line to the log: tagged by its channel, the tag in <see cref="MeColour"/> when it
+    /// mentions the hero, the speaker's name and the words escaped. A line matching the current tab
+    /// while the player is scrolled back keeps the page where it is and marks DOWN as "NEW". A
+    /// broadcast (2500) also shows in the banner for 8 seconds.
+    /// </summary>
     public void OnTalk(TalkMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        _chat.Add(message);
-        if (_chat.Count > ChatLines)
+        var (tag, showSpeaker) = Channel(message.Type, message.Speaker);
+        var system = tag == SystemTag;
+        var me = _lastHero?.Name;
+        var mentionsMe = !string.IsNullOrEmpty(me)
+            && (Has(message.Words, me) || Has(message.Speaker, me) || Has(message.Hearer, me));
+        var hearer = string.IsNullOrEmpty(message.Hearer) || message.Hearer == AllUsers ? All : message.Hearer;
+
+        var text = Paint(mentionsMe ? MeColour : TagColour(message.Type, system), tag) + " ";
+        if (showSpeaker && !string.IsNullOrEmpty(message.Speaker))
         {
-            _chat.RemoveAt(0);
+            text += Paint(NameColour, UiKit.Escape(message.Speaker))
+                + Paint(JoinColour, hearer == All ? ": " : " to " + UiKit.Escape(hearer) + ": ");
+        }
+
+        text += Paint(WordsColour, UiKit.Escape(message.Words));
+        _lines.Add(new LogLine(message.Type, system, text, ReplyName(message, me), message));
+        if (_lines.Count > LogHistory)
+        {
+            _lines.RemoveAt(0);
+        }
+
+        if (_logBack > 0 && LogTabs[_tab].Shows(message.Type, system))
+        {
+            _logNew = true;
+            _logBack++;
+        }
+
+        RefreshLog();
+        ShowLogPanel();
+
+        if (message.Type == ChatType.Broadcast)
+        {
+            // Broadcasts are player text: escaped like the log line, which the plain banner shows the same.
+            var words = UiKit.Escape(message.Words);
+            var banner = string.IsNullOrEmpty(message.Speaker) || message.Speaker == SystemSpeaker
+                ? words
+                : UiKit.Escape(message.Speaker) + ": " + words;
+            ShowBanner(banner, BroadcastSeconds);
         }
     }
 
-    private void BuildChatRow() =>
-        ChatRow = UiKit.Rect("ChatRow", Root, Vector2.Zero, Vector2.Zero, new Vector2(263.4f, 32), new Vector2(1451.4f, 116));
+    /// <summary>
+    /// The tag of a talk type and whether the speaker's name is shown; "from SYSTEM" means the
+    /// speaker is exactly "SYSTEM".
+    /// </summary>
+    public static (string Tag, bool ShowSpeaker) Channel(ChatType type, string? speaker)
+    {
+        var fromSystem = speaker == SystemSpeaker;
+        return (ushort)type switch
+        {
+            2000 => fromSystem ? (SystemTag, false) : ("[Talk]", true),
+            2001 => ("[Whisper]", true),
+            2003 => ("[Team]", true),
+            2004 => ("[Guild]", true),
+            2006 => ("[Clan]", true),
+            2009 => ("[Friend]", true),
+            2010 => ("[Broadcast]", false),
+            2011 => fromSystem ? (SystemTag, false) : ("[GM]", false),
+            2012 => ("[Ghost]", true),
+            2021 => ("[World]", true),
+            2104 => ("[Booth]", true),
+            2111 => ("[Guild]", false),
+            2500 => ("[Broadcast]", !fromSystem),
+            _ => (SystemTag, false),
+        };
+    }
+
+    /// <summary>The colour of a line's tag: <see cref="SystemColour"/> for every system line, else by type.</summary>
+    public static string TagColour(ChatType type, bool system) => system ? SystemColour : (ushort)type switch
+    {
+        2001 => "#ff9ad6",
+        2003 => "#ffd27a",
+        2004 => "#c8a6ff",
+        2006 => "#7fdcb0",
+        2009 => "#9fe3c9",
+        2010 => "#ff8a5c",
+        2011 => "#ff6a5c",
+        2021 => "#8fd0ff",
+        2111 => "#c8a6ff",
+        2500 => "#ff8a5c",
+        _ => "#cfd3d8",
+    };
+
+    /// <summary>
+    /// The name a tap on the line answers, or null: the hearer of the hero's own whisper (none when
+    /// it has a blank), else the trimmed speaker of a channel one can answer ("To " cut from a
+    /// whisper's), never an empty name, a name with a blank, "SYSTEM" or "ALLUSERS".
+    /// </summary>
+    public static string? ReplyName(TalkMessage m, string? me)
+    {
+        ArgumentNullException.ThrowIfNull(m);
+        var whisper = m.Type == ChatType.Whisper;
+        if (!string.IsNullOrEmpty(me) && whisper && m.Speaker == me && !string.IsNullOrEmpty(m.Hearer))
+        {
+            return HasBlank(m.Hearer) ? null : m.Hearer;
+        }
+
+        switch ((ushort)m.Type)
+        {
+            case 2000 or 2001 or 2003 or 2004 or 2006 or 2009 or 2012 or 2021 or 2104 or 2500:
+                break;
+            default:
+                return null;
+        }
+
+        var name = (m.Speaker ?? string.Empty).Trim();
+        if (whisper && name.StartsWith("To ", StringComparison.Ordinal))
+        {
+            name = name[3..].Trim();
+        }
+
+        return name.Length == 0 || HasBlank(name) || name is SystemSpeaker or AllUsers ? null : name;
+    }
+
+    /// <summary>The reply names of the newest lines, newest first, without repeats, at most 8.</summary>
+    public IReadOnlyList<string> RecentNames()
+    {
+        var names = new List<string>(RecentNameCount);
+        for (var i = _lines.Count - 1; i >= 0 && names.Count < RecentNameCount; i--)
+        {
+            var name = _lines[i].Reply;
+            if (!string.IsNullOrEmpty(name) && !names.Contains(name, StringComparer.Ordinal))
+            {
+                names.Add(name);
+            }
+        }
+
+        return names;
+    }
+
+    /// <summary>Removes every line; the panel hides until the next one.</summary>
+    public void ClearChat() => ClearLog();
+
+    /// <summary>Removes every line; the panel hides until the next one.</summary>
+    public void ClearLog()
+    {
+        _lines.Clear();
+        _logBack = 0;
+        RefreshLog();
+        ShowLogPanel();
+    }
+
+    private static string Paint(string colour, string text) => "<color=" + colour + ">" + text + "</color>";
+
+    private static bool Has(string? text, string name) => text != null && text.Contains(name, StringComparison.Ordinal);
+
+    private static bool HasBlank(string name)
+    {
+        foreach (var c in name)
+        {
+            if (char.IsWhiteSpace(c))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void BuildChatRow()
+    {
+        ChatRow = UiKit.Rect("ChatRow", Root, Vector2.Zero, Vector2.Zero, new Vector2(ChatBarLeft, 32), new Vector2(ChatBarLeft + ChatBarWidth, 116));
+        BuildLog();
+    }
+
+    /// <summary>One line of the log: its channel, whether it is tagged "[System]", the finished text, the reply name and the line as received.</summary>
+    private readonly record struct LogLine(ChatType Type, bool System, string Text, string? Reply, TalkMessage Message);
+
+    /// <summary>The received lines of the log, read-only, oldest first.</summary>
+    private sealed class ChatView(List<LogLine> lines) : IReadOnlyList<TalkMessage>
+    {
+        public int Count => lines.Count;
+
+        public TalkMessage this[int index] => lines[index].Message;
+
+        public IEnumerator<TalkMessage> GetEnumerator()
+        {
+            foreach (var line in lines)
+            {
+                yield return line.Message;
+            }
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 }

@@ -18,6 +18,12 @@ public sealed partial class RealmWorld
     private void TestCommand(RealmPlayer player, string words)
     {
         var parts = words[TestPrefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts is ["chat", ..])
+        {
+            ChatTest(player, parts);
+            return;
+        }
+
         lock (_gate)
         {
             var hero = player.Hero;
