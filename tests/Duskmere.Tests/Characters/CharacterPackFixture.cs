@@ -14,7 +14,7 @@ public sealed class CharacterCollection
 }
 
 /// <summary>
-/// A small model pack written by the authoring writers. Body 3 is a box 100 units tall (body 4: 300) with
+/// A small model pack written by the authoring writers. Body 3 is a box 100 units tall (body 4: 300, without hair) with
 /// the attachment points "v_armet" at the top, "v_r_weapon" at (+10, 0, -50) and "v_l_weapon" at (-10, 0, -50);
 /// its motions move the box by the frame number along file y (scene z), so a mesh tells which frame was drawn.
 /// Gear: a garment 183000 (and 184000 whose mesh is missing), mail 130000 with seven dyed textures, a helmet,
@@ -56,7 +56,6 @@ internal static class CharacterPackFixture
 
         Item(wdf, ini, "armet", 3_111_000, "k5/helm.k5", Box("v_helm", 10), "tex/helm.dds");
         Item(wdf, ini, "armet", 3_119_310, "k5/hair.k5", Box("v_hair", 8), "tex/hair.dds");
-        Item(wdf, ini, "armet", 4_119_310, "k5/hair.k5", Box("v_hair", 8), "tex/hair.dds");
         Item(wdf, ini, "weapon", 500_000, "k5/bow.k5", Box("v_bow", 6), "tex/bow.dds");
         Item(wdf, ini, "shield", 900_000, "k5/shield.k5", Box("v_shield", 12), "tex/shield.dds");
         Item(wdf, ini, "weapon", 410_000, "k5/blade.k5", Box("v_blade", 4), "tex/blade.dds");
