@@ -105,7 +105,6 @@ public sealed class CharacterAnimationTests : IDisposable
         Assert.Equal(0.2f, m.PlayTime, 4);
         m.Play(K5Action.Attack, true, true, 0);
         Assert.Equal(0, m.PlayTime);
-
     }
 
     [Fact]
