@@ -45,20 +45,21 @@ public static partial class ModelPackBuilder
             ini.Part("armor", b + Family(DemoIds.Robe), dir + "robe183.k5", dir + "robe183.dds");
         }
 
-        // The round shield: a board of stacked planks facing outwards from the left hand, rim and boss of metal.
+        // The round shield: a board of stacked planks on the forearm, facing forward (−Y), with an iron rim and boss.
         var shield = new MeshBuilder();
         const float radius = 30;
         for (var k = -4; k <= 4; k++)
         {
-            var z = k * radius / 4.5f;
-            var half = MathF.Sqrt(Math.Max(0, (radius * radius) - (z * z)));
-            shield.Box(new Vector3(-9, 0, z), new Vector3(3, 2 * half, (radius / 4.5f) + 0.5f), Figure.Wood);
-            shield.Box(new Vector3(-9, -half, z), new Vector3(4, 3, (radius / 4.5f) + 0.5f), Figure.Metal);
-            shield.Box(new Vector3(-9, half, z), new Vector3(4, 3, (radius / 4.5f) + 0.5f), Figure.Metal);
+            var z = (k * radius / 4.5f) - 20;
+            var half = MathF.Sqrt(Math.Max(0, (radius * radius) - ((z + 20) * (z + 20))));
+            var plank = new Vector3(2 * half, 3, (radius / 4.5f) + 0.5f);
+            shield.Box(new Vector3(-4, -10, z), plank, Figure.Wood);
+            shield.Box(new Vector3(-4 - half, -10, z), new Vector3(3, 4, plank.Z), Figure.Metal);
+            shield.Box(new Vector3(-4 + half, -10, z), new Vector3(3, 4, plank.Z), Figure.Metal);
         }
 
-        shield.Box(new Vector3(-12, 0, 0), new Vector3(6, 12, 12), Figure.Metal);
-        shield.Box(new Vector3(-4, 0, 0), new Vector3(8, 4, 6), Figure.Accent);
+        shield.Box(new Vector3(-4, -13, -20), new Vector3(12, 6, 12), Figure.Metal);
+        shield.Box(new Vector3(-2, -4, -10), new Vector3(6, 12, 6), Figure.Accent);
         wdf.Add("k5/weapon/900000.k5", File([shield.Build("v_shield", "k5/weapon/weapon.dds")]));
         ini.Part("shield", Family(DemoIds.Shield), "k5/weapon/900000.k5", "k5/weapon/weapon.dds");
 
