@@ -75,7 +75,7 @@ public sealed partial class CharacterModel
         if (motion == null)
         {
             var own = piece.OwnMotion;
-            var ownFrame = own == null ? 0 : piece.IsEffect ? EffectFrame(piece, own) : 0;
+            var ownFrame = own == null ? 0 : piece.IsEffect ? EffectFrame(piece, own) : Mod(bodyFrame, own.Frames);
             return (own, ownFrame, false, Matrix4x4.Identity);
         }
 
