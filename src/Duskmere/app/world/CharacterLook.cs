@@ -5,7 +5,7 @@ namespace Duskmere.Models;
 /// them, two dye colours, hair and steed. Two equal looks give the same model, which lets the model skip
 /// a rebuild. The all-zero look is the empty look (no body).
 /// </summary>
-public readonly struct CharacterLook : IEquatable<CharacterLook>
+public readonly record struct CharacterLook
 {
     /// <summary>Body code: the lookface mod 10000 mod 1000; the player bodies are 1 to 4.</summary>
     public int Body { get; init; }
@@ -60,10 +60,6 @@ public readonly struct CharacterLook : IEquatable<CharacterLook>
     /// <summary>Number of rows of <see cref="SteedCoats"/>.</summary>
     public static int SteedCoatCount => SteedCoats.Length / 3;
 
-    public static bool operator ==(CharacterLook a, CharacterLook b) => a.Equals(b);
-
-    public static bool operator !=(CharacterLook a, CharacterLook b) => !a.Equals(b);
-
     /// <summary>The body code of a lookface: (lookface mod 10000) mod 1000.</summary>
     public static int BodyFromLookface(uint lookface) => (int)(lookface % 10000 % 1000);
 
@@ -102,8 +98,6 @@ public readonly struct CharacterLook : IEquatable<CharacterLook>
         && HelmetSoul == other.HelmetSoul && WeaponRSoul == other.WeaponRSoul && WeaponLSoul == other.WeaponLSoul
         && ArmorColor == other.ArmorColor && HelmetColor == other.HelmetColor && Hair == other.Hair
         && Steed == other.Steed && SteedPlus == other.SteedPlus;
-
-    public override bool Equals(object? obj) => obj is CharacterLook other && Equals(other);
 
     /// <summary>A wrapping 32-bit sum; the garment, headgear soul and left-hand soul take no part.</summary>
     public override int GetHashCode()
