@@ -142,27 +142,28 @@ public class CharacterLooksWindowTests
         return new Color32(c.R, c.G, c.B, c.A);
     }
 
-    /// <summary>The best of a 7 x 7 neighbourhood by a score (thin parts like blades cover few pixels).</summary>
-    private static Color32 Best(Image img, (int X, int Y) at, Func<Color32, float> score)
+    /// <summary>Some pixel of a 7 x 7 neighbourhood has the colour asked (thin parts like blades cover few pixels).</summary>
+    private static void Expect(Image img, (int X, int Y) at, Func<Color32, bool> colour, string what)
     {
-        var best = Px(img, at);
         for (var dy = -3; dy <= 3; dy++)
         {
             for (var dx = -3; dx <= 3; dx++)
             {
-                var c = Px(img, (at.X + dx, at.Y + dy));
-                if (score(c) > score(best))
+                if (colour(Px(img, (at.X + dx, at.Y + dy))))
                 {
-                    best = c;
+                    return;
                 }
             }
         }
 
-        return best;
+        Assert.Fail(what + ": none near " + at + ", whose pixel is " + Px(img, at));
     }
 
-    private static bool Greyish(Color32 c, int min) =>
-        Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) < 34 && c.R + c.G + c.B > min * 3;
+    private static bool Far(Color32 a, Color32 b, int by) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > by;
+
+    private static bool Greyish(Color32 c, int min) => Spread(c) < 34 && c.R + c.G + c.B > min * 3;
+
+    private static int Spread(Color32 c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B));
 
     private sealed record Figure(string Name, int Body, CharacterLook Look, CharacterModel Model);
 
@@ -249,48 +250,46 @@ public class CharacterLooksWindowTests
                 var look = figure.Look;
 
                 // The head: skin or hair (warm), or the grey iron cap. It sits on the head point, a little
-                // above the head's middle where the tilted view meets the face.
+                // above the head's middle where the tilted view meets the face. Texels blend across the atlas
+                // cells' edges (and other tests may leave multisampling on), so each check looks for a pixel of
+                // its colour within three pixels of its point.
                 var headPiece = m.Pieces.First(p => p.DummyTrack >= 0 && !p.Weapon);
-                var headTop = headPiece.Mesh.Bounds.Center + new Vector3(0, headPiece.Mesh.Bounds.Extents.Y * 0.2f, 0);
-                var head = Px(shot, Pixel(m, headTop, h));
+                var headTop = Pixel(m, headPiece.Mesh.Bounds.Center + new Vector3(0, headPiece.Mesh.Bounds.Extents.Y * 0.2f, 0), h);
                 if (look.Helmet != 0)
                 {
-                    Assert.True(Greyish(head, 70), figure.Name + ": helmet " + head);
+                    Expect(shot, headTop, c => Greyish(c, 70), figure.Name + " at " + h + ": helmet");
                 }
                 else
                 {
-                    var ground = Math.Abs(head.R - GroundColor.R) + Math.Abs(head.G - GroundColor.G) + Math.Abs(head.B - GroundColor.B);
-                    Assert.True(head.R >= head.B + 6 && ground > 40, figure.Name + ": skin or hair " + head);
+                    Expect(shot, headTop, c => c.R >= c.B + 6 && Far(c, GroundColor, 40), figure.Name + " at " + h + ": skin or hair");
                 }
 
                 // The torso beside the collar: the mail grey, the dyed mail red, the robe blue.
-                var torso = headPiece.Mesh.Bounds.Center + new Vector3(9, -52, 0);
-                var chest = Px(shot, Pixel(m, torso, h));
+                var torso = Pixel(m, headPiece.Mesh.Bounds.Center + new Vector3(9, -52, 0), h);
                 if (look.Garment != 0)
                 {
-                    Assert.True(chest.B > chest.R + 40, figure.Name + ": robe " + chest);
+                    Expect(shot, torso, c => c.B > c.R + 40, figure.Name + " at " + h + ": robe");
                 }
                 else if (look.ArmorColor == 3)
                 {
-                    Assert.True(chest.R > chest.G + 40, figure.Name + ": dyed mail " + chest);
+                    Expect(shot, torso, c => c.R > c.G + 40, figure.Name + " at " + h + ": dyed mail");
                 }
                 else if (look.Armor != 0)
                 {
-                    Assert.True(Greyish(chest, 90), figure.Name + ": mail " + chest);
+                    Expect(shot, torso, c => Greyish(c, 90), figure.Name + " at " + h + ": mail");
                 }
 
                 // Metal beside the right hand: the sword's blade.
                 if (look.WeaponR == DemoIds.Sword)
                 {
-                    var blade = Best(shot, PieceCentre(m, "v_sword", h), c => Greyish(c, 150) ? c.R + c.G + c.B : 0);
-                    Assert.True(Greyish(blade, 150), figure.Name + ": blade " + blade);
+                    Expect(shot, PieceCentre(m, "v_sword", h), c => Greyish(c, 150), figure.Name + " at " + h + ": blade");
                 }
 
                 // The projected shadow falls on the side the light points to (+x, toward the viewer): the
                 // ground there is darker than on the other side.
                 var lit = Px(shot, Pixel(m, new Vector3(-24, 0, 12), h));
                 var shaded = Px(shot, Pixel(m, new Vector3(24, 0, -12), h));
-                Assert.True(shaded.G < lit.G * 0.85, figure.Name + ": shadow " + shaded + " beside ground " + lit);
+                Assert.True(shaded.G < lit.G * 0.85, figure.Name + " at " + h + ": shadow " + shaded + " beside ground " + lit);
             }
         }
 
