@@ -43,73 +43,99 @@ public class CharacterLooksWindowTests
         var folder = Path.Combine(Path.GetTempPath(), "duskmere-looks-" + Guid.NewGuid().ToString("N"));
         DemoPacks.Build(folder);
         var switches = (CharacterModel.ShadowsOn, CharacterModel.SimpleShadows);
+
+        // One window for both sizes: the smaller one is drawn into a render target.
+        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
+        RL.InitWindow(1920, 1080, "Duskmere character looks");
+        GlContext.Opened();
         try
         {
+            Assert.True(RL.IsWindowReady(), "no window");
             using var wdf = WdfArchive.Open(Path.Combine(folder, DemoPacks.ModelPackFile));
             var pack = new ModelPack(wdf);
-            Shoot(pack, 1920, 1080, "character-looks.png", blobs: true);
-            Shoot(pack, 1280, 720, "character-looks-720.png", blobs: false);
+            using var gl = new GlSceneRenderer();
+            Shoot(gl, pack, 1920, 1080, "character-looks.png", blobs: true);
+            Shoot(gl, pack, 1280, 720, "character-looks-720.png", blobs: false);
         }
         finally
         {
             (CharacterModel.ShadowsOn, CharacterModel.SimpleShadows) = switches;
+            RL.CloseWindow();
+            GlContext.Closed();
             Directory.Delete(folder, true);
         }
     }
 
-    private static void Shoot(ModelPack pack, int w, int h, string artifact, bool blobs)
+    private static void Shoot(GlSceneRenderer gl, ModelPack pack, int w, int h, string artifact, bool blobs)
     {
-        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-        RL.InitWindow(w, h, "Duskmere character looks");
-        GlContext.Opened();
+        CharacterModel.ShadowsOn = true;
+        CharacterModel.SimpleShadows = false;
+        var scene = new LooksScene(pack, w, h);
+        var shot = w == RL.GetScreenWidth() ? Draw(gl, scene, artifact) : DrawSmaller(gl, scene, w, h, artifact);
         try
         {
-            using var gl = new GlSceneRenderer();
-            CharacterModel.ShadowsOn = true;
-            CharacterModel.SimpleShadows = false;
-            var scene = new LooksScene(pack, w, h);
-            var shot = Draw(gl, scene, artifact);
-            try
-            {
-                scene.Check(shot, h);
-            }
-            finally
-            {
-                RL.UnloadImage(shot);
-            }
+            scene.Check(shot, h);
+        }
+        finally
+        {
+            RL.UnloadImage(shot);
+        }
 
-            if (!blobs)
-            {
-                return;
-            }
+        if (!blobs)
+        {
+            return;
+        }
 
-            // The simple style: a soft blob round the feet, here beside the left foot where the full style leaves the ground bare.
-            var full = Draw(gl, scene, null);
-            CharacterModel.SimpleShadows = true;
-            scene.Tick(0.016f);
-            var blob = Draw(gl, scene, "character-looks-blob.png");
-            try
+        // The simple style: a soft blob round the feet, here beside the left foot where the full style leaves the ground bare.
+        var full = Draw(gl, scene, null);
+        CharacterModel.SimpleShadows = true;
+        scene.Tick(0.016f);
+        var blob = Draw(gl, scene, "character-looks-blob.png");
+        try
+        {
+            foreach (var figure in scene.Figures)
             {
-                foreach (var figure in scene.Figures)
-                {
-                    var at = scene.Pixel(figure.Model, new Vector3(-20, 0, 0), h);
-                    var bare = Px(full, at);
-                    var dark = Px(blob, at);
-                    Assert.True(dark.G < bare.G * 0.8, figure.Name + ": blob " + dark + " over ground " + bare);
-                    Assert.False(figure.Model.Pieces[0].ShadowRenderer!.Enabled);
-                }
-            }
-            finally
-            {
-                RL.UnloadImage(full);
-                RL.UnloadImage(blob);
+                var at = scene.Pixel(figure.Model, new Vector3(-20, 0, 0), h);
+                var bare = Px(full, at);
+                var dark = Px(blob, at);
+                Assert.True(dark.G < bare.G * 0.8, figure.Name + ": blob " + dark + " over ground " + bare);
+                Assert.False(figure.Model.Pieces[0].ShadowRenderer!.Enabled);
             }
         }
         finally
         {
-            RL.CloseWindow();
-            GlContext.Closed();
+            RL.UnloadImage(full);
+            RL.UnloadImage(blob);
         }
+    }
+
+    // A smaller screen in the same window: the scene's camera draws into a target of that size, shown
+    // pixel for pixel in the window's corner and cut out of the screenshot.
+    private static Image DrawSmaller(GlSceneRenderer gl, LooksScene scene, int w, int h, string artifact)
+    {
+        var target = new RenderTarget("looks " + w + "x" + h, w, h);
+        scene.Camera.Target = target;
+        Image screen = default;
+        for (var frame = 0; frame < 2; frame++)
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(Raylib_cs.Color.Black);
+            gl.DrawIntoTarget(scene.Camera, scene.Stage.MeshRenderers);
+            GlSceneRenderer.DrawRawImage(target, new Raylib_cs.Rectangle(0, 0, w, h), Color32.White);
+            if (frame == 1)
+            {
+                Rlgl.DrawRenderBatchActive();
+                screen = RL.LoadImageFromScreen();
+            }
+
+            RL.EndDrawing();
+        }
+
+        var shot = RL.ImageFromImage(screen, new Raylib_cs.Rectangle(0, 0, w, h));
+        RL.UnloadImage(screen);
+        target.Destroy();
+        Assert.True(RL.ExportImage(shot, WindowGate.ArtifactPath(artifact)));
+        return shot;
     }
 
     private static Image Draw(GlSceneRenderer gl, LooksScene scene, string? artifact)
