@@ -14,7 +14,7 @@ namespace Duskmere.WindowTests.World;
 /// The four demo bodies (rows, back to front 1 to 4) in eight looks (columns: bare, mail, dyed mail, robe,
 /// helmet, sword and shield, bow, two blades), assembled from the freshly built demo model pack, animated a
 /// few frames and drawn at the world tilt on a plain ground with their projected shadows, then again with
-/// blob shadows. Screenshots: artifacts/character-looks.png (1920 x 1080), character-looks-720.png, and
+/// blob shadows. Screenshots: artifacts/character-looks.png (1920 x 1080), character-looks-720.png (drawn through a render target in the same window), and
 /// character-looks-blob.png.
 /// </summary>
 [Collection("window")]
