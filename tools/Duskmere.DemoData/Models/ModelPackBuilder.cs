@@ -11,7 +11,7 @@ namespace Duskmere.DemoData.Models;
 /// styles and the demo helmet), their motions, the sword and the bows, the demo monsters, NPCs and
 /// ghosts, two particle effects for the sword and the skills, the sword's glow, and dm/models.ini.
 /// </summary>
-public static class ModelPackBuilder
+public static partial class ModelPackBuilder
 {
     private static readonly Dictionary<int, (FigureSpec Spec, Palette Look)> BodyLooks = new()
     {
@@ -27,6 +27,7 @@ public static class ModelPackBuilder
         var ini = new ModelsIniWriter();
         Bodies(wdf, ini);
         Weapons(wdf, ini);
+        Gear(wdf, ini);
         Monsters(wdf, ini);
         Npcs(wdf, ini);
         Ghosts(wdf, ini);

@@ -4,7 +4,7 @@ namespace Duskmere.DemoData.Ui;
 
 /// <summary>48 x 48 item icons drawn from the item's kind: blades, bows, mail, caps, pendants,
 /// draughts and coins; framed for the bag, or on a clear ground with a shadow for items lying on the map.</summary>
-public static class IconArt
+public static partial class IconArt
 {
     public const int Size = 48;
 
@@ -37,6 +37,11 @@ public static class IconArt
                 c.Ellipse(x, y - 1, 6, 3, Rgba.Hex(0xf0c040));
             }
 
+            return c;
+        }
+
+        if (DrawGear(c, type))
+        {
             return c;
         }
 

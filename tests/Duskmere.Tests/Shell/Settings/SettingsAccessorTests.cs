@@ -1,6 +1,7 @@
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Game;
+using Duskmere.Models;
 using Duskmere.Net;
 
 namespace Duskmere.Tests.Shell.Settings;

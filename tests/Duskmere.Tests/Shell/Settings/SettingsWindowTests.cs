@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
+using Duskmere.Models;
 using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Shell.Settings;

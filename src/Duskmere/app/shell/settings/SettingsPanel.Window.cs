@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Duskmere.Engine;
+using Duskmere.Models;
 
 namespace Duskmere.App;
 

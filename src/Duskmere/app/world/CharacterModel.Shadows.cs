@@ -1,0 +1,108 @@
+using System.Numerics;
+using Duskmere.Engine;
+
+namespace Duskmere.Models;
+
+// The two shadow styles (a projected shadow per piece, or one blob under the model), the fade and the
+// texture scroll of effect pieces: the values each model copies into its renderers.
+public sealed partial class CharacterModel
+{
+    private const string BlobName = "BlobShadow";
+
+    private static PropertyBlock? _shadowBlock;
+    private static PropertyBlock? _fadeBlock;
+    private static Mesh? _blobMesh;
+    private static Material? _blobMaterial;
+
+    /// <summary>Light and ground of projected shadows, refilled for each model before its renderers copy it.</summary>
+    private static PropertyBlock ShadowBlock => _shadowBlock ??= new PropertyBlock();
+
+    /// <summary>The fade value, copied into each faded renderer.</summary>
+    private static PropertyBlock FadeBlock => _fadeBlock ??= new PropertyBlock();
+
+    /// <summary>The light in the model's own space: <see cref="ShadowLight"/> turned about the up axis by -<see cref="Yaw"/>.</summary>
+    internal Vector4 ShadowLightInModel()
+    {
+        var turned = Vector3.Transform(ShadowLight, SceneMath.RotY(-Yaw));
+        return new Vector4(turned, 0);
+    }
+
+    /// <summary>
+    /// Shows or hides the blob shadow (on with both switches on, at least one piece and full opacity), made on
+    /// first need from the shared quad, sized by the height (44 before any) clamped to 28..140, at the ground.
+    /// </summary>
+    private void TickBlob()
+    {
+        var shows = ShadowsOn && SimpleShadows && _pieces.Count > 0 && _fade >= 1;
+        if (_blob == null)
+        {
+            if (!shows)
+            {
+                return;
+            }
+
+            var node = new Node(BlobName, Root);
+            _blob = node.Add<MeshRenderer>();
+            _blob.Mesh = BlobMesh();
+            _blob.Material = _blobMaterial ??= new Material(Shader.K5BlobShadow) { Name = BlobName };
+        }
+
+        _blob.Enabled = shows;
+        if (!shows)
+        {
+            return;
+        }
+
+        var height = Height;
+        var size = Math.Clamp(height > 0 ? height * 0.2f : 44f, 28f, 140f);
+        var blob = _blob.Node;
+        blob.LocalScale = new Vector3(size, 1, size);
+        blob.LocalPosition = new Vector3(0, -GroundOffset, 0);
+    }
+
+    private static Mesh BlobMesh()
+    {
+        if (_blobMesh is { Destroyed: false })
+        {
+            return _blobMesh;
+        }
+
+        var mesh = new Mesh(BlobName);
+        mesh.SetPositions([new(-1, 0.5f, -1), new(-1, 0.5f, 1), new(1, 0.5f, 1), new(1, 0.5f, -1)]);
+        mesh.SetUvs([new(0, 0), new(0, 1), new(1, 1), new(1, 0)]);
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
+        _blobMesh = mesh;
+        return mesh;
+    }
+
+    private void SetShadowValues()
+    {
+        ShadowBlock.SetVector(ShaderProps.LightDir, ShadowLightInModel());
+        ShadowBlock.SetFloat(ShaderProps.Ground, GroundOffset);
+    }
+
+    /// <summary>
+    /// Scrolls an effect piece's texture by its skin frame: the tile of the texture key in force, else the
+    /// per-frame step (a step of almost no length sets nothing when the part has no keys). The renderer
+    /// holds one block, so a faded piece carries the fade in it too.
+    /// </summary>
+    private void ScrollTexture(Piece piece, int frame)
+    {
+        var part = piece.Part;
+        if (part.TexKeys.Length == 0 && part.UvStep.LengthSquared() < 1e-10f)
+        {
+            return;
+        }
+
+        var uv = part.UvShift(frame);
+        var block = _uvProps ??= new PropertyBlock();
+        block.Clear();
+        block.SetVector(ShaderProps.MainTexSt, new Vector4(1, 1, uv.X, -uv.Y));
+        if (_fade < 1)
+        {
+            block.SetFloat(ShaderProps.Fade, _fade);
+        }
+
+        piece.Renderer.SetOverrides(block);
+    }
+}
