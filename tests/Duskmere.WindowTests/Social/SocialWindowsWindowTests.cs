@@ -24,7 +24,7 @@ public class SocialWindowsWindowTests
     {
         Shoot("social-window", stage =>
         {
-            var world = new World { HeroId = 1000001, HeroX = 100, HeroY = 100 };
+            var world = new Duskmere.Game.World { HeroId = 1000001, HeroX = 100, HeroY = 100 };
             void Friend(uint id, string name, bool online) => world.Social.Friends[id] = new Contact { Id = id, Name = name, Online = online };
             Friend(2000001, "Mirelle", true);
             Friend(2000003, "Tamsin", true);
