@@ -7,7 +7,7 @@ namespace Duskmere.App;
 /// The in-game HUD under the safe-area root. So far its root, shown in game, and the hero and
 /// talk lines it is handed.
 /// </summary>
-public sealed class HudScreen : UiScreen
+public sealed partial class HudScreen : UiScreen
 {
     /// <summary>Lines kept in the chat log.</summary>
     public const int ChatLines = 200;

@@ -6,7 +6,7 @@ namespace Duskmere.App;
 /// The world view: its layers under the world canvas and the world overlay, drawing the world
 /// model through the orthographic camera. So far only the layers, shown in game.
 /// </summary>
-public sealed class WorldView
+public sealed partial class WorldView
 {
     private readonly Node _root;
     private readonly Node _overlay;
