@@ -42,7 +42,8 @@ public class ControllerCoreTests
         using var rig = new ControllerRig();
         rig.Enter(locate: false);
         Assert.Equal(["1107/12"], rig.SentKinds());
-        Assert.Equal(new byte[8], rig.Sent[0][8..12].Concat(rig.Sent[0][8..12]).ToArray());
+        var guild = new FrameReader(rig.Sent[0]);
+        Assert.Equal((12, 12u, 0u), (guild.Length, guild.U32(4), guild.U32(8)));
 
         var at = new List<(string Kind, double Time)>();
         for (var i = 0; i < 180; i++)

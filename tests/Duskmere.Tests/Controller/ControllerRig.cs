@@ -3,7 +3,6 @@ using Duskmere.Engine;
 using Duskmere.Game;
 using Duskmere.Net;
 using Duskmere.Tests.Engine;
-using Duskmere.Tests.Services;
 using Duskmere.Tests.WorldModel;
 
 namespace Duskmere.Tests.Controller;
@@ -19,7 +18,6 @@ internal sealed class ControllerRig : IDisposable
     public const uint HeroId = WorldScope.HeroId;
 
     private readonly WorldScope _scope;
-    private readonly LogCapture _logs = new();
     private readonly ISettingsStore _settings;
     private readonly bool _autoAccept = RequestPrompt.AutoAccept;
 
@@ -64,7 +62,8 @@ internal sealed class ControllerRig : IDisposable
     /// <summary>Every frame the controller sent, in the internal layout.</summary>
     public List<byte[]> Sent { get; } = [];
 
-    public RecordingLogSink Logs => _logs.Sink;
+    /// <summary>Every line logged since the rig was built.</summary>
+    public IEnumerable<string> LogLines => _scope.LogLines;
 
     /// <summary>The types of the frames sent, with the action code for 1010 and the item action for 1009 ("1010/74").</summary>
     public List<string> SentKinds() => [.. Sent.Select(Kind)];
@@ -147,7 +146,6 @@ internal sealed class ControllerRig : IDisposable
         RequestPrompt.AutoAccept = _autoAccept;
         WorldController.Trace = false;
         Settings.Current = _settings;
-        _logs.Dispose();
         _scope.Dispose();
     }
 }
