@@ -50,6 +50,7 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [1009] = OnItemAction,
             [1022] = OnInteract,
             [1101] = OnGround,
+            [1107] = OnGuild,
             [RealmWire.WalkType] = OnWalk,
             [RealmWire.ActionType] = OnAction,
         };
