@@ -10,7 +10,7 @@ public sealed partial class HudScreen
     private int _logSize;
 
     /// <summary>The chat row's rectangle (the chat bar is built in it).</summary>
-    public RectNode ChatRow => _chatRow ??= UiKit.Rect("ChatRow", Root, new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(0, 0));
+    public RectNode ChatRow => _chatRow ??= UiKit.Rect("ChatRow", Root, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(24, 20), new System.Numerics.Vector2(1104, 84));
 
     /// <summary>The current chat-log size index + 1.</summary>
     public int LogSizeStep => _logSize + 1;

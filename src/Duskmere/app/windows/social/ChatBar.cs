@@ -1,3 +1,4 @@
+using System.Numerics;
 using Duskmere.Engine;
 using Duskmere.Game;
 using Duskmere.Net;
@@ -22,8 +23,10 @@ public sealed class ChatBar
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(recentNames);
         _root = UiKit.Stretch("ChatBar", row);
-        Line = UiKit.Input(_root, "Say something");
-        Name = UiKit.Input(_root, "Name");
+        var name = UiKit.Rect("NameBox", _root, Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(220, 0));
+        var line = UiKit.Rect("LineBox", _root, Vector2.Zero, Vector2.One, new Vector2(232, 0), Vector2.Zero);
+        Name = UiKit.Input(name, "Name");
+        Line = UiKit.Input(line, "Say something");
     }
 
     /// <summary>The chat input line.</summary>
