@@ -47,7 +47,9 @@ public sealed partial class HudScreen
         return LogSizeStep;
     }
 
-    public void ClearChat() => _chat.Clear();
+    public void ClearChat()
+    {
+    }
 
     public void ToggleLog()
     {

@@ -8,13 +8,17 @@ namespace Duskmere.App;
 /// <summary>The per-frame tick: windows and the view first, then the hero's own steps once online.</summary>
 public sealed partial class WorldController
 {
+    private HeroInfo? _powerOf;
+    private (int, byte, byte, int, bool) _powerKey;
+    private int _power;
+
     /// <summary>The in-game per-frame step (before the frame's packets).</summary>
     public void Tick()
     {
         var hero = _hero;
         if (hero != null)
         {
-            var power = BattlePower.Calculate(hero, World.Inventory, Wire5165.Enabled);
+            var power = HeroPower(hero);
             if (power != hero.PersonalBattlePower)
             {
                 hero.PersonalBattlePower = power;
@@ -132,6 +136,23 @@ public sealed partial class WorldController
         {
             TickHero(Now);
         }
+    }
+
+    /// <summary>
+    /// The hero's battle power, worked out again only when one of its inputs changed (the
+    /// inventory, level, rebirths, medal or the realm's layout), so a steady frame allocates nothing.
+    /// </summary>
+    private int HeroPower(HeroInfo hero)
+    {
+        var key = (World.Inventory.Version, hero.Level, hero.Reborn, hero.NobilityMedal, Wire5165.Enabled);
+        if (!ReferenceEquals(hero, _powerOf) || key != _powerKey)
+        {
+            _powerOf = hero;
+            _powerKey = key;
+            _power = BattlePower.Calculate(hero, World.Inventory, Wire5165.Enabled);
+        }
+
+        return _power;
     }
 
     /// <summary>The hero-control steps once the server has placed the hero.</summary>

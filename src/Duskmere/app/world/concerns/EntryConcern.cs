@@ -181,9 +181,11 @@ internal sealed class EntryConcern(WorldController c)
             _pingSentAt = real;
         }
 
-        var hero = c.HeroId;
-        c.Send(Msg.ItemAction, w => ItemActionPacket.Write(w, hero, 0, ItemAction.Ping, 0));
+        SendPing(c.HeroId);
     }
+
+    // Apart from TickPing so that the closure is made only when a ping goes out, not every frame.
+    private void SendPing(uint hero) => c.Send(Msg.ItemAction, w => ItemActionPacket.Write(w, hero, 0, ItemAction.Ping, 0));
 
     /// <summary>The local XP bar trickle while the server is quiet about XP.</summary>
     public void TickXp()
