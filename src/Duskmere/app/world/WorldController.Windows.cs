@@ -211,6 +211,13 @@ public sealed partial class WorldController
         _skillBar = new SkillBar(_side.Combat, _ => { });
         _skillBar.AimFromAttack(attack, AttackNearest);
         _skillBar.Badge(attack);
+
+        // A window that comes to the front ends any skill drag and the aim overlay under it.
+        PanelFocus.Opened = () =>
+        {
+            SkillDrag.CancelAll();
+            _view.ClearAim();
+        };
         _chatBar = new ChatBar(_hud.ChatRow, SendChat, Nothing, () => _chatBar.ShowSize(_hud.NextLogSize()), Nothing, _hud.ClearChat, _hud.ToggleLog, _hud.RecentNames);
         _talkAct = new TalkActPanel(root, _hud.ChatRow, _chatBar.Line, Emote, say);
         _chatBar.ShowSize(_hud.LogSizeStep);
