@@ -239,6 +239,8 @@ public class WorldPacketTests
         Assert.Empty(rig.World.HeroEquipment);
         rig.Handle(ItemAction(11, 5, Duskmere.Net.ItemAction.SetEquipItem));
         Assert.Equal(410301u, rig.World.HeroEquipment[5]);
+        rig.Handle(ItemAction(11, 300, Duskmere.Net.ItemAction.SetEquipItem));
+        Assert.Equal(5, rig.World.Inventory.Items[11].Location);
         rig.Handle(ItemAction(0, 4321, Duskmere.Net.ItemAction.ViewWarehouse));
         Assert.Equal(4321u, rig.Controller.Warehouse.Silver);
     }

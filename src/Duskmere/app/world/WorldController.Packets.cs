@@ -165,7 +165,13 @@ public sealed partial class WorldController
 
                 break;
             case ItemAction.SetEquipItem:
-                inventory.Equipped(a.Uid, (int)Math.Min(a.Id, byte.MaxValue));
+                // No item can stand in a location past a byte; such a frame is ignored.
+                if (a.Id > byte.MaxValue)
+                {
+                    break;
+                }
+
+                inventory.Equipped(a.Uid, (int)a.Id);
                 if (a.Id <= 18 && inventory.Items.TryGetValue(a.Uid, out var worn))
                 {
                     World.HeroEquipment[(byte)a.Id] = worn.Type;
