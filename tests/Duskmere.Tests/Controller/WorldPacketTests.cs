@@ -335,3 +335,42 @@ public class WorldPacketTests
     private static byte[] NobilityInfo(uint id, int medal) =>
         PacketWriter.Build(Msg.Nobility, w => w.U32(NobilityPacket.Info).Zeros(8).U8(1).CountedAscii(id + " 1000 " + medal + " 3", 255));
 }
+
+/// <summary>The controller's trace lines, which the auto-test runs read.</summary>
+[Collection(CatalogCollection.Name)]
+public class ControllerTraceTests
+{
+    [Fact]
+    public void Trace_lines_name_the_codes_and_give_the_numbers_in_the_invariant_culture()
+    {
+        using var rig = new ControllerRig();
+        var hero = rig.Enter(locate: false);
+        WorldController.Trace = true;
+        rig.Handle(ControllerRig.Location(1002, 50, 50));
+        rig.Handle(Frames.Spawn(2000101, "Garrick", 500, x: 10, y: 10, guild: 7001));
+        rig.Handle(ControllerRig.Strings(7001, StringsPacket.GuildName, "Duskwardens"));
+        rig.Handle(ControllerCoreTests.Vigor(12, 2, 77));
+        rig.Handle(Frames.Sob(30001, 1000, 900, 40, 41, 2510, 26, "Gate"));
+        rig.Handle(ControllerRig.Interact(hero.Id, 2000101, InteractAction.Kill, 1));
+        rig.Handle(ControllerRig.Action(0, (DataAction)131));
+        rig.Step();
+        string[] expected =
+        [
+            "AUTOTEST rx action SetLocation uid=1000001 d1=1002 xy=50,50",
+            "AUTOTEST tx action ChangePkMode hero=1000001",
+            "AUTOTEST spawn Garrick at 10,10 hero 50,50",
+            "AUTOTEST guild name ask 7001",
+            "AUTOTEST guild name 7001 = Duskwardens",
+            "AUTOTEST vigor 77",
+            "AUTOTEST sob 30001 Gate mesh 2510 flag 26 life 900/1000 at 40,41",
+            "AUTOTEST rx kill 1000001->2000101 value=1 status=0",
+            "AUTOTEST rx action 131 uid=0 d1=0 xy=0,0",
+            "AUTOTEST cull Garrick at 10,10 hero 50,50",
+        ];
+        var lines = rig.LogLines.ToList();
+        foreach (var line in expected)
+        {
+            Assert.Contains(line, lines);
+        }
+    }
+}
