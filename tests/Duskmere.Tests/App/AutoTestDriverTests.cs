@@ -179,7 +179,12 @@ public sealed class AutoTestDriverTests : IDisposable
         kit.Run(4.05);
         kit.Run(1.5);
         kit.Run(1.4);
-        Assert.Null(AppKit.Block(() => server.TryNextAsync(TimeSpan.FromMilliseconds(150))));
+        // The controller's own requests (location, guild, pings) go out meanwhile; no talk line yet.
+        while (AppKit.Block(() => server.TryNextAsync(TimeSpan.FromMilliseconds(150))) is { } early)
+        {
+            Assert.NotEqual(GameClient.MsgTalk, new FrameReader(early).Type);
+        }
+
         kit.Run(0.1);
         var frame = kit.Await(server.ExpectAsync(GameClient.MsgTalk), "the talk line");
         var line = TalkMessage.Parse(frame);

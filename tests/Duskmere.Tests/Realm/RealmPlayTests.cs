@@ -28,7 +28,7 @@ public class RealmPlayTests
         for (var swing = 0; swing < 10; swing++)
         {
             c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 36, 30, InteractAction.Attack));
-            var hit = InteractPacket.Parse((await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f).Action == InteractAction.Attack)).Data);
+            var hit = InteractPacket.Parse((await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f) is { Action: InteractAction.Attack, Target: 400001 })).Data);
             Assert.Equal((c.HeroId, 400001u), (hit.Attacker, hit.Target));
             Assert.InRange(hit.Value, 1u, 80u);
             dealt += (int)hit.Value;
@@ -42,7 +42,7 @@ public class RealmPlayTests
         var kill = InteractPacket.Parse((await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f).Action == InteractAction.Kill)).Data);
         Assert.Equal((c.HeroId, 400001u), (kill.Attacker, kill.Target));
         var gains = new List<StatUpdate>();
-        Assert.Equal(c.HeroId, UpdatePacket.Read((await c.NextAsync(Msg.Update)).Data, gains));
+        UpdatePacket.Read((await c.NextAsync(Msg.Update, f => new FrameReader(f).U32(4) == c.HeroId)).Data, gains);
         Assert.Equal(new StatUpdate(UpdatePacket.Experience, RealmWorld.KillExperience(3)), Assert.Single(gains));
 
         // A dead monster takes no more blows.

@@ -33,6 +33,7 @@ public sealed class AutoTestRunWindowTests
         Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
         Assert.Contains("AUTOTEST start", run.Output, StringComparison.Ordinal);
         Assert.Contains("AUTOTEST hero Wayfarer lv 15 class 10", run.Output, StringComparison.Ordinal);
+        Assert.Contains("AUTOTEST rx action SetLocation", run.Output, StringComparison.Ordinal);
         Assert.Contains("AUTOTEST screenshot " + shot, run.Output, StringComparison.Ordinal);
         Assert.Contains("AUTOTEST done state=InGame", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("AUTOTEST timeout", run.Output, StringComparison.Ordinal);

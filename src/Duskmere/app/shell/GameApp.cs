@@ -45,6 +45,7 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
     private Routine? _initialUi;
     private Routine? _realmReload;
     private bool _started;
+    private readonly HashSet<string> _tickFailures = [];
 
     /// <summary>The application states.</summary>
     public enum State
@@ -230,7 +231,7 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
         _hud.Tick();
         if (_state == State.InGame)
         {
-            _world.Tick();
+            TickWorld();
         }
 
         if (_state == State.Create)
@@ -239,6 +240,26 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
         }
 
         Pump();
+    }
+
+    /// <summary>
+    /// The controller's tick. A failure costs only this frame's tick (the packets are still
+    /// pumped) and is logged once per message, so a fault that repeats every frame does not
+    /// flood the log.
+    /// </summary>
+    private void TickWorld()
+    {
+        try
+        {
+            _world.Tick();
+        }
+        catch (Exception e)
+        {
+            if (_tickFailures.Add(e.Message))
+            {
+                Log.Warn("Tick failed: " + e.Message);
+            }
+        }
     }
 
     /// <summary>Drains the current session's inbox; a packet that fails costs only itself.</summary>
@@ -421,6 +442,7 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
     /// <summary>Back to the login screen without reconnecting (creation back, logout).</summary>
     internal void ReturnToLogin(string status)
     {
+        _world.LeaveWorld();
         LeaveWorld();
         DisposeSession();
         SetStatus(status);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -9,13 +10,17 @@ namespace Duskmere.App;
 /// The members of the world view's other concerns (effects, projectiles, ground effects and auras,
 /// portals and ground items, aim overlays, taps and floating texts, characters, motion states) that
 /// the frame or the world controller calls. Each answers as if nothing were going on: no motion,
-/// no effect, an empty pass. They are replaced one concern at a time.
+/// no effect, an empty pass. They are replaced one concern at a time. The answers whose drawing
+/// is not built yet record their calls in <see cref="Calls"/>, so the controller's use of them can
+/// be checked.
 /// </summary>
 public sealed partial class WorldView
 {
     private readonly Dictionary<uint, float> _lastHit = [];
     private readonly Dictionary<uint, Jump> _jumps = [];
     private Models.CharacterModel? _heroModel;
+    private string? _heroAttackAction;
+    private float _heroAttackUntil;
 
     /// <summary>Tapping a character's disc (or the ground where one stands): the entity.</summary>
     public Action<Entity>? OnEntityTapped { get; set; }
@@ -45,26 +50,46 @@ public sealed partial class WorldView
     public bool HeroSettled =>
         !_heroPlaced || Vector2.DistanceSquared(_heroShown, new Vector2(_world.HeroX, _world.HeroY)) <= 0.01f;
 
-    /// <summary>Seconds since the hero's last swing began (no swing: since long ago).</summary>
-    public float HeroSwingAge => Now + 0.8f;
+    /// <summary>
+    /// Seconds since the hero's last swing began (no swing: since long ago), counted from one
+    /// second before its end for a swing with an action and 0.8 s before it for a plain one.
+    /// </summary>
+    public float HeroSwingAge => Now - (_heroAttackUntil - (_heroAttackAction != null ? 1.0f : 0.8f));
+
+    /// <summary>What was asked of the members whose drawing is not built yet, in order (invariant-culture texts, at most 1000).</summary>
+    internal List<string> Calls { get; } = [];
+
+    /// <summary>Seconds a swing holds: 1.55 for "702", 1.0 for any other action, 0.8 without one.</summary>
+    public static float SwingSeconds(string? action) => action == null ? 0.8f : action == "702" ? 1.55f : 1.0f;
 
     // Effects.
 
-    public EffectInstance? PlayEffect(string name, uint entity, float yaw, float scale, bool behind, float rise, bool whileDashing = false) => null;
-
-    public EffectInstance? PlayEffectAt(string name, float x, float y, uint entity, float yaw, float scale, bool behind, float rise, bool whileDashing = false) => null;
-
-    public EffectInstance? RestartEffect(string name, uint entity) => null;
-
-    public void PlayEffectLater(string name, uint entity, int delayMs)
+    public EffectInstance? PlayEffect(string name, uint entity, float yaw, float scale, bool behind, float rise, bool whileDashing = false)
     {
+        Note("PlayEffect " + name + " " + N(entity) + " behind=" + behind + " rise=" + N(rise));
+        return null;
     }
+
+    public EffectInstance? PlayEffectAt(string name, float x, float y, uint entity, float yaw, float scale, bool behind, float rise, bool whileDashing = false)
+    {
+        Note("PlayEffectAt " + name + " " + N(x) + "," + N(y));
+        return null;
+    }
+
+    public EffectInstance? RestartEffect(string name, uint entity)
+    {
+        Note("RestartEffect " + name + " " + N(entity));
+        return null;
+    }
+
+    public void PlayEffectLater(string name, uint entity, int delayMs) => Note("PlayEffectLater " + name + " " + N(entity));
 
     public void TickEffects()
     {
     }
 
-    public string HeroGlowDebug() => string.Empty;
+    /// <summary>The hero model's glow report; no character models are made yet.</summary>
+    public string HeroGlowDebug() => "no hero model";
 
     public string EffectsDebug() => string.Empty;
 
@@ -78,9 +103,7 @@ public sealed partial class WorldView
 
     // Ground effects and auras.
 
-    public void PlayGround(string name, (float X, float Y) origin, (float X, float Y) toward)
-    {
-    }
+    public void PlayGround(string name, (float X, float Y) origin, (float X, float Y) toward) => Note("PlayGround " + name);
 
     private void TickAuras()
     {
@@ -124,13 +147,10 @@ public sealed partial class WorldView
     {
     }
 
-    public void Float(uint target, string text, Vector4 colour, float shift)
-    {
-    }
+    public void Float(uint target, string text, Vector4 colour, float shift) =>
+        Note("Float " + N(target) + " " + text + " (" + N(colour.X) + ", " + N(colour.Y) + ", " + N(colour.Z) + ", " + N(colour.W) + ")");
 
-    public void FloatLater(uint target, string text, Vector4 colour, float delay, float shift)
-    {
-    }
+    public void FloatLater(uint target, string text, Vector4 colour, float delay, float shift) => Note("FloatLater " + N(target) + " " + text);
 
     public void TickFloaters()
     {
@@ -173,37 +193,27 @@ public sealed partial class WorldView
 
     // Motion states.
 
+    /// <summary>Starts a swing of the hero (its motion is not drawn yet; <see cref="HeroSwingAge"/> counts from it).</summary>
     public void HeroAttack(string? action)
     {
+        _heroAttackAction = action;
+        _heroAttackUntil = Now + SwingSeconds(action);
+        Note("HeroAttack " + (action ?? "-"));
     }
 
-    public void EntityAttack(uint id, string? action)
-    {
-    }
+    public void EntityAttack(uint id, string? action) => Note("EntityAttack " + N(id) + " " + (action ?? "-"));
 
-    public void StartJump(uint id, int toX, int toY, bool sound)
-    {
-    }
+    public void StartJump(uint id, int toX, int toY, bool sound) => Note("StartJump " + N(id) + " " + N(toX) + "," + N(toY));
 
-    public void StartDash(uint id, int toX, int toY)
-    {
-    }
+    public void StartDash(uint id, int toX, int toY) => Note("StartDash " + N(id) + " " + N(toX) + "," + N(toY));
 
-    public void HoldFlight(uint id, float seconds)
-    {
-    }
+    public void HoldFlight(uint id, float seconds) => Note("HoldFlight " + N(id));
 
-    public void ShootDown(uint id)
-    {
-    }
+    public void ShootDown(uint id) => Note("ShootDown " + N(id));
 
-    public void Hurt(uint id)
-    {
-    }
+    public void Hurt(uint id) => Note("Hurt " + N(id));
 
-    public void Emote(uint id, uint code)
-    {
-    }
+    public void Emote(uint id, uint code) => Note("Emote " + N(id) + " " + N(code));
 
     public int SoundBody(uint id) => 0;
 
@@ -239,6 +249,20 @@ public sealed partial class WorldView
         ArgumentNullException.ThrowIfNull(model);
         var cyclone = (status & (1UL << 23)) != 0;
         return (model.Riding ? galloping : running || cyclone) ? "120" : "110";
+    }
+
+    private static string N(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static string N(uint v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private void Note(string call)
+    {
+        if (Calls.Count < 1000)
+        {
+            Calls.Add(call);
+        }
     }
 
     // Drops the hero's jump (a snap of the shown hero ends it).

@@ -169,6 +169,13 @@ public sealed partial class GameClient
             while (at < frame.Length)
             {
                 var n = socket.Send(frame, at, frame.Length - at, SocketFlags.None, out var error);
+                if (error is SocketError.Shutdown or SocketError.ConnectionReset or SocketError.ConnectionAborted)
+                {
+                    // A write after the server closed fails before the read side sees the end of
+                    // the stream; it is the same end, and the reconnect rules tell them apart by it.
+                    throw new IOException("Server closed the connection");
+                }
+
                 if (error != SocketError.Success)
                 {
                     throw new SocketException((int)error);

@@ -29,6 +29,7 @@ public sealed partial class RealmWorld
             {
                 case DataAction.SetLocation:
                     player.Send(RealmWire.Action(Protocol, player.HeroId, DataAction.SetLocation, MapId, RealmWire.Cell(player.X, player.Y)));
+                    TellHero(player);
                     break;
                 case DataAction.GetSurroundings:
                     ShowSurroundings(player);

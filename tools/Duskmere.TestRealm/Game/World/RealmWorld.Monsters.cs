@@ -90,16 +90,14 @@ public sealed partial class RealmWorld
             m.Life -= damage;
             var shown = r.Value.Action == InteractAction.Shoot ? InteractAction.Shoot : InteractAction.Attack;
             Broadcast(RealmWire.Interact(Protocol, player.HeroId, m.Id, m.X, m.Y, shown, (uint)damage));
+            Struck(player, m, Environment.TickCount64);
             if (!m.Alive)
             {
                 m.RespawnAt = Environment.TickCount64 + (long)RespawnDelay.TotalMilliseconds;
                 Broadcast(RealmWire.Interact(Protocol, player.HeroId, m.Id, m.X, m.Y, InteractAction.Kill, 1));
 
                 // The killer gains experience; the hero keeps it for the rest of the run.
-                var hero = player.Hero with { Experience = player.Hero.Experience + KillExperience(m) };
-                player.Hero = hero;
-                _heroes[player.Account.AccountId] = hero;
-                player.Send(RealmWire.Update(Protocol, player.HeroId, Duskmere.Net.UpdatePacket.Experience, hero.Experience));
+                Gain(player, KillExperience(m));
             }
         }
     }
@@ -147,6 +145,7 @@ public sealed partial class RealmWorld
     private void Tick(long now)
     {
         TickBroadcasts(now);
+        StrikeBack(now);
         foreach (var m in _monsters)
         {
             if (!m.Alive)

@@ -51,6 +51,7 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [1022] = OnInteract,
             [1101] = OnGround,
             [RealmWire.AssociateType] = OnAssociate,
+            [1107] = OnGuild,
             [RealmWire.WalkType] = OnWalk,
             [RealmWire.ActionType] = OnAction,
             [2050] = OnBroadcast,
@@ -86,6 +87,12 @@ public sealed partial class RealmWorld : IAsyncDisposable
 
     /// <summary>A client that sends nothing (not even its keep-alive pings) for this long is closed.</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(120);
+
+    /// <summary>
+    /// Told (on a client's reader thread) of every frame a hero sends: hero id, wire type and, for
+    /// actions, the internal action code. Never the registration frame, which carries a password.
+    /// </summary>
+    public event Action<uint, ushort, ushort>? Heard;
 
     /// <summary>The number of clients in the world now.</summary>
     public int Players
@@ -240,6 +247,12 @@ public sealed partial class RealmWorld : IAsyncDisposable
         var type = RealmWire.Type(frame);
         try
         {
+            if (Heard is { } heard && type != 1001)
+            {
+                var action = type == RealmWire.ActionType ? (ushort)(RealmWire.ReadAction(Protocol, frame)?.Action ?? 0) : (ushort)0;
+                heard(player.HeroId, type, action);
+            }
+
             if (_handlers.TryGetValue(type, out var handle))
             {
                 handle(player, frame);

@@ -1,0 +1,285 @@
+using System.Numerics;
+using Duskmere.Engine;
+using Duskmere.Game;
+using Duskmere.Net;
+
+namespace Duskmere.App;
+
+/// <summary>
+/// The in-game windows: built once, in a fixed order (also their first stacking order under the
+/// HUD root), each handed callables that read the controller's state when they run.
+/// </summary>
+public sealed partial class WorldController
+{
+    private static readonly Action Nothing = () => { };
+
+    private readonly Text _status;
+    private readonly Dictionary<string, Action> _menu = [];
+    private HeroInfo? _hero;
+    private LogoutPrompt _logoutPrompt = null!;
+    private SettingsPanel _settings = null!;
+    private Minimap _minimap = null!;
+    private WorldMapWindow _worldMap = null!;
+    private BagScreen _bag = null!;
+    private WarehouseScreen _warehouse = null!;
+    private SubClassWindow _subClass = null!;
+    private StatusScreen _statusScreen = null!;
+    private SkillsScreen _skillsScreen = null!;
+    private SocialScreen _socialScreen = null!;
+    private PlayerMenu _playerMenu = null!;
+    private BroadcastWindow _broadcast = null!;
+    private TeamWindow _teamWindow = null!;
+    private TeamHud _teamHud = null!;
+    private GuildWindow _guildWindow = null!;
+    private GuildBoardWindow _guildBoard = null!;
+    private WhisperWindow _whisper = null!;
+    private ObserveScreen _observe = null!;
+    private TradeScreen _trade = null!;
+    private ItemBar _itemBar = null!;
+    private EmoteButton _emoteButton = null!;
+    private Button _mine = null!;
+    private RequestPrompt _prompt = null!;
+    private ClanWindow _clan = null!;
+    private MapLoadingCover _mapCover = null!;
+    private ShopScreen _shop = null!;
+    private BoothScreen _booth = null!;
+    private InfoPanel _info = null!;
+    private SteedWindow _steed = null!;
+    private FlowerWindow _flowers = null!;
+    private EnlightenWindow _enlighten = null!;
+    private DetainWindow _detain = null!;
+    private GarmentTradeIn _tradeIn = null!;
+    private PvpEventsWindow _pvp = null!;
+    private ArenaWindow _arena = null!;
+    private TitlesWindow _titles = null!;
+    private RaceStoreWindow _raceStore = null!;
+    private PurifyWindow _purify = null!;
+    private HeroBuildWindow _heroBuild = null!;
+    private QuestWindow _questWindow = null!;
+    private StatusStrip _statusStrip = null!;
+    private VipPanel _vip = null!;
+    private CreditPanel _credit = null!;
+    private WorkshopScreen _workshop = null!;
+    private VipRightsWindow _vipRights = null!;
+    private NobilityWindow _nobility = null!;
+    private FaceWindow _faceWindow = null!;
+    private SideMenu _side = null!;
+    private RevivePrompt _revivePrompt = null!;
+    private Button _pkButton = null!;
+    private Text _pkLabel = null!;
+    private AutoModes _autoModes = null!;
+    private SkillBar _skillBar = null!;
+    private ChatBar _chatBar = null!;
+    private InputField _chat = null!;
+    private TalkActPanel _talkAct = null!;
+    private NpcDialogPanel _dialog = null!;
+    private QuestHud _questHud = null!;
+
+    /// <summary>The side-menu table, entry title to action, in insertion order.</summary>
+    public IReadOnlyDictionary<string, Action> Menu => _menu;
+
+    internal RequestPrompt Prompt => _prompt;
+
+    internal AutoModes AutoModePanel => _autoModes;
+
+    internal VipPanel Vip => _vip;
+
+    internal QuestWindow Quests => _questWindow;
+
+    internal GuildWindow GuildPanel => _guildWindow;
+
+    internal NobilityWindow Nobility => _nobility;
+
+    internal BoothScreen Booth => _booth;
+
+    internal LogoutPrompt LogoutPanel => _logoutPrompt;
+
+    internal RevivePrompt RevivePanel => _revivePrompt;
+
+    internal SideMenu Side => _side;
+
+    internal ObserveScreen Observe => _observe;
+
+    internal TradeScreen Trade => _trade;
+
+    internal WhisperWindow Whispers => _whisper;
+
+    internal StatusStrip Strip => _statusStrip;
+
+    internal StatusScreen HeroScreen => _statusScreen;
+
+    internal SkillBar Skills => _skillBar;
+
+    internal EnlightenWindow Enlightenment => _enlighten;
+
+    internal RaceStoreWindow RaceStore => _raceStore;
+
+    internal WarehouseScreen Warehouse => _warehouse;
+
+    internal DetainWindow Detain => _detain;
+
+    internal PurifyWindow Purify => _purify;
+
+    internal WorkshopScreen Workshop => _workshop;
+
+    internal ArenaWindow Arena => _arena;
+
+    internal NpcDialogPanel Dialog => _dialog;
+
+    internal SettingsPanel Settings => _settings;
+
+    internal FlowerWindow Flowers => _flowers;
+
+    internal InfoPanel Info => _info;
+
+    internal Button MineButton => _mine;
+
+    private void BuildWindows()
+    {
+        var root = _hud.Root;
+        var inventory = World.Inventory;
+        Func<HeroInfo?> hero = () => _hero;
+        Action<string> say = SetStatus;
+        Action<string, Action> ask = (q, yes) => Ask(q, yes, null, false);
+
+        _logoutPrompt = new LogoutPrompt(root, PressLogOut, AskOffline);
+        _settings = new SettingsPanel(root, on => _view.AlwaysShowNames = on, () => _logoutPrompt.Open(_hero?.Training == true));
+        _minimap = new Minimap(root, () => _settings.Visible = true);
+        _worldMap = new WorldMapWindow(root, () => World, () => _view.Map, SendCommand, say, MoveTo);
+        _minimap.Tapped = () => _worldMap.Visible = true;
+        _bag = new BagScreen(root, inventory, (_, _, _) => { });
+        _warehouse = new WarehouseScreen(root, inventory, (_, _, _) => { }, (_, _, _) => { });
+        _bag.Wallet = () => (_hero?.Money ?? 0, _hero?.StormrealmPoints ?? 0, Entry._boundCrown);
+        _bag.DropMoney = _ => { };
+        _bag.SocketGem = (_, _, _, _) => { };
+        _subClass = new SubClassWindow(root, hero, (_, _) => { });
+        _statusScreen = new StatusScreen(root, _ => { }, Nothing, _ => { }, () => default, () => Social._guildName, () => _vip.Tier);
+        _skillsScreen = new SkillsScreen(root, World);
+        _socialScreen = new SocialScreen(root, World.Social, () => HeroId, SocialAction, World);
+        _playerMenu = new PlayerMenu(root, SocialAction) { Social = World.Social };
+        _broadcast = new BroadcastWindow(root, Send, () => World.HeroLevel, () => _hero?.StormrealmPoints ?? 0, () => HeroId, say);
+        _teamWindow = new TeamWindow(root, World.Social, () => HeroId, (_, _) => { }, _ => { }, say);
+        _teamHud = new TeamHud(root, World.Social, World, () => HeroId, _ => { });
+        _guildWindow = new GuildWindow(root, (_, _) => { }, (_, _) => { }, ask);
+        _guildBoard = new GuildBoardWindow(root, hero, () => (Social._guildId, Social._guildName, World.HeroGuildRank, Social._guild?.Members ?? 0, Social._guild?.Fund ?? 0), Send, ask, inventory);
+        _guildWindow.OpenBoard = _guildBoard.Open;
+        _whisper = new WhisperWindow(root, PlayerNamed, World.GuildName, () => World.HeroLookface, (_, _) => { }, SocialAction, _ => null);
+        _socialScreen.Whisper = _whisper.Open;
+        _observe = new ObserveScreen(root, World);
+        _trade = new TradeScreen(root, inventory, (_, _) => { }, _ => false);
+        _itemBar = new ItemBar(root, inventory, _ => { });
+        _emoteButton = new EmoteButton(root, _itemBar.NextBoxAt, 84, Emote);
+        var mineAt = _itemBar.NextBoxAt + new Vector2(94, 0);
+        var mine = UiKit.Rect("Mine", root, Vector2.Zero, Vector2.Zero, mineAt, mineAt + new Vector2(84, 84));
+        _mine = UiKit.Button(mine, "MINE", Nothing, 20, new Vector4(0.42f, 0.32f, 0.16f, 0.95f));
+        mine.SetActive(false);
+        _prompt = new RequestPrompt(root);
+        _clan = new ClanWindow(root, hero, Send, say, World);
+        _clan.Ask = (q, yes, no) => Ask(q, yes, no, false);
+        _mapCover = new MapLoadingCover(root);
+        _shop = new ShopScreen(root, inventory, hero, (_, _, _, _) => { });
+        _booth = new BoothScreen(root, inventory, hero, (_, _, _) => { }, Nothing, _ => { }, say, ask);
+        _info = new InfoPanel(root, SendCommand);
+        _steed = new SteedWindow(root, inventory, () => World.HeroGalloping, () => World.Skills.ContainsKey(SkillCatalog.Riding), () => Entry._vigor, Nothing, _ => { }, (_, _, _, _, _) => { });
+        _flowers = new FlowerWindow(root, Send, hero, inventory, id => World.Entities.GetValueOrDefault(id), say);
+        _enlighten = new EnlightenWindow(root, Send, hero, () => World.Entities.Values, () => (World.HeroX, World.HeroY), NameOf, say, ask);
+        _detain = new DetainWindow(root, Send, hero, inventory, say, ask);
+        _tradeIn = new GarmentTradeIn(root, Send, hero, inventory, say, ask);
+        _pvp = new PvpEventsWindow(root, Send, SendCommand, say, () => World.MapId, MoveTo, () => World.HeroLevel);
+        _arena = new ArenaWindow(root, hero, Send, say, SendCommand);
+        _titles = new TitlesWindow(root, hero, Send, say);
+        _raceStore = new RaceStoreWindow(root, Send, say);
+        _purify = new PurifyWindow(root, hero, Send, say, World);
+        _heroBuild = new HeroBuildWindow(root, SendCommand);
+        _questWindow = new QuestWindow(root, hero, Send, SendCommand, say, () => World.MapId, MoveTo, inventory);
+        _statusStrip = new StatusStrip(root);
+        _vip = new VipPanel(root, SendVipRequest);
+        _credit = new CreditPanel(root, () => _vip.Tier);
+        _workshop = new WorkshopScreen(root, inventory, () => _hero?.Money ?? 0, (_, _) => { }, _ => { });
+        _vipRights = new VipRightsWindow(root, () => _vip.Tier, _ => { }, Nothing, Nothing, (_, _) => { }, Nothing, Nothing, Nothing);
+        _nobility = new NobilityWindow(root, hero, _ => { }, _ => { }, _ => { });
+        _faceWindow = new FaceWindow(root, () => (_hero?.Female ?? false, _hero?.Lookface ?? 0, _hero?.Money ?? 0), _ => { }, say);
+        _side = new SideMenu(root, name => SetStatus(name + " is not available yet."), _menu);
+
+        var attack = HudButton.Attack(_side.Combat, new Vector2(1, 0), SkillBar.PadCentre, AttackNearest);
+        HudButton.Create(_side.Combat, new Vector2(1, 1), new Vector2(-80, -470), new Vector2(104, 78), "Stop", Stop, "Stop", new Vector4(0.25f, 0.065f, 0.045f, 1));
+        HudButton.Create(_side.MenuGrid, new Vector2(1, 1), new Vector2(-80, -470), new Vector2(104, 78), "Ride", Nothing, "Ride", new Vector4(0.14f, 0.22f, 0.12f, 1));
+        _revivePrompt = new RevivePrompt(root, Revive);
+        _pkButton = UiKit.RoundButton(_side.Combat, new Vector2(1, 1), new Vector2(-460, -322), 100, string.Empty, NextPkMode, 22, new Vector4(0.32f, 0.28f, 0.42f, 1));
+        _pkLabel = _pkButton.Node.FindComponent<Text>()!;
+        _autoModes = new AutoModes(_side.Combat, SendCommand);
+        _skillBar = new SkillBar(_side.Combat, _ => { });
+        _skillBar.AimFromAttack(attack, AttackNearest);
+        _skillBar.Badge(attack);
+
+        // A window that comes to the front ends any skill drag and the aim overlay under it.
+        PanelFocus.Opened = () =>
+        {
+            SkillDrag.CancelAll();
+            _view.ClearAim();
+        };
+        _chatBar = new ChatBar(_hud.ChatRow, SendChat, Nothing, () => _chatBar.ShowSize(_hud.NextLogSize()), Nothing, _hud.ClearChat, _hud.ToggleLog, _hud.RecentNames);
+        _talkAct = new TalkActPanel(root, _hud.ChatRow, _chatBar.Line, Emote, say);
+        _chatBar.ShowSize(_hud.LogSizeStep);
+        _chat = _chatBar.Line;
+        Action walkRoad = Nothing;
+        _dialog = new NpcDialogPanel(root, Answer, walkRoad);
+        _questHud = new QuestHud(root, walkRoad) { GoTo = _questWindow.GoTo };
+    }
+
+    /// <summary>Asks a question through the one request prompt. A never-automatic question is
+    /// always shown to the player: auto-accept is held off for that one call.</summary>
+    internal void Ask(string question, Action accept, Action? decline, bool neverAutomatic)
+    {
+        var auto = RequestPrompt.AutoAccept;
+        if (neverAutomatic)
+        {
+            RequestPrompt.AutoAccept = false;
+        }
+
+        try
+        {
+            _prompt.Ask(question, accept, decline);
+        }
+        finally
+        {
+            RequestPrompt.AutoAccept = auto;
+        }
+    }
+
+    /// <summary>The VIP panel's request: packet 65001 with the sequence read as the body is written.</summary>
+    private void SendVipRequest(ushort action) =>
+        Send(VipPanel.Packet, w => w.U16(1).U16(action).U32(_vip.Sequence).U32(0));
+
+    /// <summary>The name of an entity in view, else "Someone".</summary>
+    public string NameOf(uint id) => World.Entities.TryGetValue(id, out var e) ? e.Name ?? "Someone" : "Someone";
+
+    /// <summary>The player in view with exactly that name, or null.</summary>
+    public Entity? PlayerNamed(string name)
+    {
+        foreach (var e in World.Entities.Values)
+        {
+            if (e.Kind == EntityKind.Player && string.Equals(e.Name, name, StringComparison.Ordinal))
+            {
+                return e;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Asks the server for the next PK mode; the mode changes when it confirms.</summary>
+    public void NextPkMode() => SendAction(DataAction.ChangePkMode, ((uint)Entry._pkMode + 1) % 4, 0);
+
+    /// <summary>Sends a server command as a talk line.</summary>
+    public void SendCommand(string text)
+    {
+        var hero = _hero;
+        if (hero == null)
+        {
+            return;
+        }
+
+        Send(GameClient.MsgTalk, w => TalkWriter.Write(w, hero.Name ?? string.Empty, text, ChatType.Talk, "ALLUSERS"));
+    }
+}

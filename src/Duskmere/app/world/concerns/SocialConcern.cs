@@ -1,0 +1,343 @@
+using System.Globalization;
+using System.Numerics;
+using Duskmere.Engine;
+using Duskmere.Game;
+using Duskmere.Net;
+
+namespace Duskmere.App;
+
+/// <summary>
+/// Team, guild and social packets: guild names and attributes, guild requests, strings
+/// (allies, enemies, role effects), nobility, associates, team and trade-partner frames.
+/// </summary>
+internal sealed class SocialConcern(WorldController c)
+{
+    internal GuildAttrPacket? _guild;
+    internal uint _guildId;
+    internal string? _guildName;
+    internal readonly Dictionary<uint, float> _askedGuilds = [];
+    internal readonly Dictionary<uint, float> _autoInvited = [];
+    internal float _autoInviteAt;
+    internal string? _lastWhisper;
+
+    private readonly List<string> _strings = [];
+
+    private World World => c.World;
+
+    public void Register(PacketTable t, RegistrationScope scope)
+    {
+        scope.Hold(t.Add(Msg.Strings, p =>
+        {
+            c.OnStrings(StringsPacket.Parse(p.Data, 9));
+            return false;
+        }));
+        scope.Hold(t.Add(Msg.GuildAttr, p =>
+        {
+            c.OnGuildAttr(GuildAttrPacket.Parse(p.Data));
+            return true;
+        }));
+        scope.Hold(t.Add(Msg.Guild, p =>
+        {
+            c.OnGuildRequest(p.Data);
+            return true;
+        }));
+        scope.Hold(t.Add(Msg.Nobility, p =>
+        {
+            c.OnNobility(p.Data);
+            return false;
+        }));
+        scope.Hold(t.Add(Msg.SpawnEntity, OnSpawn));
+        scope.Hold(t.Add(Msg.Associate, p =>
+        {
+            c.OnAssociate(AssociatePacket.Parse(p.Data));
+            return true;
+        }));
+        scope.Hold(t.Add(Msg.Team, p =>
+        {
+            c.OnTeam(TeamPacket.Parse(p.Data));
+            return true;
+        }));
+        scope.Hold(t.Add(Msg.TeamMember, p =>
+        {
+            c.OnTeamMember(TeamMemberPacket.Parse(p.Data));
+            return true;
+        }));
+        scope.Hold(t.Add(Msg.Trade, p =>
+        {
+            c.OnTrade(p.Data);
+            return true;
+        }));
+        scope.Hold(t.Add(Msg.OfflineTG, p =>
+        {
+            c.OnOfflineTG(p.Data);
+            return true;
+        }));
+        scope.Hold(t.Add(Msg.TeamLeader, p =>
+        {
+            c.OnTeamLeader(p.Data);
+            return true;
+        }));
+        foreach (var type in new ushort[] { SocialPackets.TradePartner, SocialPackets.ItemLock, SocialPackets.MentorAction, SocialPackets.MentorInfo, SocialPackets.MentorPrize })
+        {
+            scope.Hold(t.Add(type, p => c.OnSocialPacket(p.Type, p.Data)));
+        }
+
+        scope.Hold(t.Add(WorldController.MsgLeaveWord, p =>
+        {
+            c.OnLeaveWord(p.Data);
+            return true;
+        }));
+    }
+
+    private bool OnSpawn(GamePacket p)
+    {
+        var s = SpawnEntity.Parse(p.Data);
+        var known = World.Entities.ContainsKey(s.Id);
+        var e = World.Spawn(s);
+        if (!known && e != null)
+        {
+            if (WorldController.Trace)
+            {
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST spawn {e.Name} at {e.X},{e.Y} hero {World.HeroX},{World.HeroY}"));
+            }
+
+            if (e.Kind == EntityKind.Player && s.Nobility != 0)
+            {
+                c.FlashNobility(s.Nobility, e.Lookface % 10000 % 1000 is 1 or 2, s.Id);
+            }
+        }
+
+        AskGuildName(s.GuildId);
+        return true;
+    }
+
+    public void OnStrings(StringsPacket p)
+    {
+        switch (p.Type)
+        {
+            case StringsPacket.Ally:
+            case StringsPacket.Enemy:
+                if (p.Strings.Count == 0)
+                {
+                    return;
+                }
+
+                var name = FirstWord(p.Strings[0]);
+                (p.Type == StringsPacket.Ally ? c.GuildPanel.Allies : c.GuildPanel.Enemies)[p.Uid] = name;
+                World.GuildNames[p.Uid] = name;
+                c.GuildPanel.Refresh();
+                break;
+            case StringsPacket.GuildName:
+                if (p.Strings.Count == 0)
+                {
+                    return;
+                }
+
+                var guild = FirstWord(p.Strings[^1]);
+                World.GuildNames[p.Uid] = guild;
+                World.Version++;
+                if (WorldController.Trace)
+                {
+                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST guild name {p.Uid} = {guild}"));
+                }
+
+                if (p.Uid == _guildId)
+                {
+                    _guildName = guild;
+                    c.ShowGuild();
+                }
+
+                break;
+            case StringsPacket.RoleEffect:
+                foreach (var s in p.Strings)
+                {
+                    if (!s.StartsWith("hpk-", StringComparison.Ordinal))
+                    {
+                        c.View.PlayEffect(s, p.Uid, 0, 1, false, 0);
+                    }
+                    else if (s == "hpk-off")
+                    {
+                        World.Halos.Remove(p.Uid);
+                    }
+                    else
+                    {
+                        World.Halos[p.Uid] = s["hpk-".Length..];
+                    }
+                }
+
+                break;
+        }
+    }
+
+    private static string FirstWord(string s)
+    {
+        var space = s.IndexOf(' ', StringComparison.Ordinal);
+        return space < 0 ? s : s[..space];
+    }
+
+    public void OnNobility(byte[] f)
+    {
+        var hero = c.Hero;
+        if (WorldController.Trace)
+        {
+            var type = f.Length < 5 ? -1 : f[4];
+            var bytes = string.Join("-", f.Take(48).Select(b => b.ToString("X2", CultureInfo.InvariantCulture)));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST rx nobility len {f.Length} type {type} hero {(hero != null ? "True" : "False")} {bytes}"));
+        }
+
+        var r = new FrameReader(f);
+        if (f.Length > 11 && f[4] == 4)
+        {
+            c.Nobility.OnRemaining(r.U32(8));
+            return;
+        }
+
+        if (NobilityPacket.ParseInfo(f, out var donation, out var medal, out var rank))
+        {
+            _strings.Clear();
+            StringsPacket.ReadStrings(f, 16, _strings);
+            var words = _strings.Count > 0 ? _strings[0].Split(' ') : [];
+            if (words.Length == 0 || !uint.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id != World.HeroId)
+            {
+                return;
+            }
+
+            if (hero != null)
+            {
+                if (!hero.NobilityKnown)
+                {
+                    c.FlashNobility(medal, hero.Female, World.HeroId);
+                }
+
+                hero.NobilityMedal = medal;
+                hero.NobilityDonated = donation;
+                hero.NobilityPlace = rank;
+                hero.NobilityKnown = true;
+                c.Strip.Hero = hero;
+                c.Strip.Tick();
+            }
+
+            c.Nobility.OnInfo(donation, rank);
+            return;
+        }
+
+        if (f.Length > 15 && r.U32(4) == NobilityPacket.List)
+        {
+            var rows = new List<string>();
+            StringsPacket.ReadStrings(f, 16, rows);
+            c.Nobility.OnList(r.U16(8), r.U16(10), rows);
+        }
+    }
+
+    public void FlashNobility(int medal, bool female, uint id)
+    {
+        var insignia = NobilityPacket.Insignia(medal, female);
+        if (insignia != null)
+        {
+            var fx = c.View.PlayEffect(insignia, id, 0, 1, true, -12);
+            if (fx != null)
+            {
+                fx.ShapePart(insignia == "SynKings" ? 1 : 0, new Vector3(4.4f, 5.4f, 4.4f), new Vector3(-15, 0, 0), true);
+                if (insignia == "SynKings")
+                {
+                    fx.ShapePart(3, new Vector3(4.4f, 2.5f, 4.4f), new Vector3(0, -40, 0), false);
+                }
+                else if (insignia == "SynQueens")
+                {
+                    fx.ShapePart(2, new Vector3(4.4f, 2.5f, 4.4f), new Vector3(0, -40, 0), false);
+                }
+            }
+        }
+
+        var letter = NobilityPacket.Letter(medal, female);
+        if (letter != null)
+        {
+            c.View.PlayEffect(letter, id, 0, 1, false, 0);
+        }
+    }
+
+    /// <summary>Asks the server for a guild's name at most once per 10 s and never once known.</summary>
+    public void AskGuildName(uint guild)
+    {
+        var now = c.Now;
+        if (guild == 0 || World.GuildNames.ContainsKey(guild)
+            || (_askedGuilds.TryGetValue(guild, out var at) && now - at < WorldController.GuildNameRetry))
+        {
+            return;
+        }
+
+        _askedGuilds[guild] = now;
+        if (WorldController.Trace)
+        {
+            Log.Info("AUTOTEST guild name ask " + guild.ToString(CultureInfo.InvariantCulture));
+        }
+
+        c.Send(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.QueryName, guild));
+    }
+
+    public void OnGuildAttr(GuildAttrPacket g)
+    {
+        _guild = g;
+        World.HeroGuildId = g.GuildId;
+        World.HeroGuildRank = g.Rank;
+        World.Version++;
+        if (WorldController.Trace)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST guild attr id={g.GuildId} rank={g.Rank}"));
+        }
+
+        AskGuildName(g.GuildId);
+        if (g.GuildId != _guildId)
+        {
+            _guildId = g.GuildId;
+            _guildName = World.GuildName(g.GuildId);
+            c.GuildPanel.Allies.Clear();
+            c.GuildPanel.Enemies.Clear();
+            c.GuildPanel.Announce = string.Empty;
+        }
+
+        c.ShowGuild();
+    }
+
+    public void OnGuildRequest(byte[] f)
+    {
+        if (f.Length <= 11)
+        {
+            return;
+        }
+
+        var r = new FrameReader(f);
+        var action = r.U32(4);
+        var id = r.U32(8);
+        var name = c.NameOf(id);
+        switch (action)
+        {
+            case GuildPacket.ApplyJoin:
+                c.Ask(name + " asks to join your guild.", () => c.Send(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.InviteJoin, id)), null, false);
+                break;
+            case GuildPacket.InviteJoin:
+                if (SettingsPanel.Refuses("guild"))
+                {
+                    c.SetStatus("Refused a guild invitation from " + name + " (Settings).");
+                    return;
+                }
+
+                c.Ask(name + " invites you to join their guild.", () => c.Send(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.ApplyJoin, id)), null, false);
+                break;
+            case GuildPacket.ClearAlly:
+                c.GuildPanel.Allies.Remove(id);
+                c.GuildPanel.Refresh();
+                break;
+            case GuildPacket.ClearEnemy:
+                c.GuildPanel.Enemies.Remove(id);
+                c.GuildPanel.Refresh();
+                break;
+            case GuildPacket.SetAnnounce:
+                _strings.Clear();
+                StringsPacket.ReadStrings(f, 24, _strings);
+                c.GuildPanel.Announce = _strings.Count > 0 ? _strings[0] : string.Empty;
+                c.GuildPanel.Refresh();
+                break;
+        }
+    }
+}

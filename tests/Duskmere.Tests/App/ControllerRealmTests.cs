@@ -1,0 +1,125 @@
+using System.Collections.Concurrent;
+using Duskmere.App;
+using Duskmere.Engine;
+using Duskmere.Game;
+using Duskmere.Net;
+using Duskmere.Tests.Realm;
+using Duskmere.TestRealm;
+using Duskmere.TestRealm.Game;
+
+namespace Duskmere.Tests.App;
+
+/// <summary>
+/// The whole client (application object and world controller) against the local realm over
+/// loopback sockets: the entry handshake, what the world sends back, a fight and the ping.
+/// </summary>
+[Collection(AppCollection.Name)]
+public sealed class ControllerRealmTests : IDisposable
+{
+    private readonly SynchronizationContext? _context = SynchronizationContext.Current;
+    private readonly ILogSink _sink = Log.Sink;
+    private readonly ISettingsStore _settings = Settings.Current;
+    private readonly IBackgroundService _background = Device.Background;
+    private readonly IDisposable _env;
+    private readonly RecordingLogSink _logs = new();
+    private readonly LocalRealm _realm;
+    private readonly Stage _stage = new(new ManualTime());
+    private readonly GameApp _app;
+    private readonly ConcurrentQueue<string> _heard = new();
+    private FakeLoginScreen _login = null!;
+
+    public ControllerRealmTests()
+    {
+        MainThread.Install();
+        Log.Sink = _logs;
+        Settings.Current = new MemorySettingsStore();
+        Device.Background = new RecordingBackgroundService { IgnoringBatteryOptimizations = true };
+        BackgroundKeeper.Reset();
+        _env = Env.Use(new Dictionary<string, string>());
+        _realm = RealmKit.Start(5165, respawn: TimeSpan.FromSeconds(30));
+        _realm.World.Heard += (_, type, action) => _heard.Enqueue(type == RealmWire.ActionType ? "1010/" + action : type.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ServerDirectory.Use(new ServerRealm("local", "Local realm", "127.0.0.1", _realm.LoginPort, _realm.GamePort, "", "", 5165, "", "", "5165"));
+        _stage.Screen.Resize(1920, 1080);
+        _app = GameApp.Boot(_stage, new GameAppSetup
+        {
+            Login = (root, login) => _login = new FakeLoginScreen(root, login),
+            LoadPacks = false,
+            Audio = false,
+            Updater = false,
+        });
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _app.Node.DestroyNow();
+        }
+        finally
+        {
+            _realm.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            ServerDirectory.Forget();
+            BackgroundKeeper.Reset();
+            _env.Dispose();
+            Device.Background = _background;
+            Settings.Current = _settings;
+            Log.Sink = _sink;
+            SynchronizationContext.SetSynchronizationContext(_context);
+        }
+    }
+
+    private void Until(Func<bool> condition, string what, int ms = 10000)
+    {
+        var until = Environment.TickCount64 + ms;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > until)
+            {
+                throw new TimeoutException("Waited in vain for " + what + "; state " + _app.CurrentState + "; the realm heard " + string.Join(" ", _heard));
+            }
+
+            _stage.Step(0.02);
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void The_demo_hero_enters_greets_the_realm_fights_and_gains_experience()
+    {
+        _login.Account.Value = "demo";
+        _login.Password.Value = "demo1234";
+        _login.Press();
+        Until(() => _app.CurrentState == GameApp.State.InGame, "the world");
+        var c = _app.Controller;
+        var world = c.World;
+
+        string[] greeting = ["1107", "1010/74", "1010/96", "1010/114", "1010/75", "1010/76", "1010/77", "1010/78", "1010/130"];
+        Until(() => _heard.Contains("1010/130"), "the greeting");
+        Assert.Equal(greeting, _heard.Where(greeting.Contains).Distinct());
+
+        Until(() => world.Entities.Values.Count(e => e.Kind == EntityKind.Monster) == 3, "the monsters");
+        Until(() => world.Skills.Count == 5 && world.Inventory.Items.Count == 2 && world.GuildName(RealmWorld.GuildId) != null, "skills, gear and the guild");
+        Assert.Equal(RealmWorld.DemoSkills, world.Skills.Keys);
+        Assert.Equal(RealmWorld.DuskbladeType, world.HeroEquipment[4]);
+        Assert.Equal((3, 150000u), ((int)world.Proficiencies[420].Level, world.Proficiencies[420].Experience));
+        Assert.Equal(RealmWorld.GuildName, world.GuildName(RealmWorld.GuildId));
+        Assert.Equal(RealmWorld.GuildId, world.HeroGuildId);
+        Assert.Equal(RealmWorld.GuildName, c.GuildPanel.Name);
+
+        c.SendAction(DataAction.Jump, RealmWire.Cell(35, 30), RealmWire.Cell(world.HeroX, world.HeroY));
+        Until(() => (world.HeroX, world.HeroY) == (35, 30), "the jump");
+        var rat = world.Entities[400001];
+        var experience = c.Hero!.Experience;
+        for (var swing = 0; swing < 20 && !rat.Dead; swing++)
+        {
+            var life = rat.Life;
+            c.Send(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 36, 30, InteractAction.Attack));
+            Until(() => rat.Life < life || rat.Dead, "the hit");
+        }
+
+        Assert.True(rat.Dead);
+        Until(() => c.Hero.Experience > experience, "the experience");
+        Assert.Equal(experience + RealmWorld.KillExperience(3), c.Hero.Experience);
+        Until(() => _app.Hud.PingMs > 0, "the ping");
+    }
+}
