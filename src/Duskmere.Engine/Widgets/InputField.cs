@@ -97,6 +97,9 @@ public sealed class InputField : Selectable, IKeyHandler, ITextHandler, IPointer
 
     public UiEvent<string> OnEndEdit { get; } = new();
 
+    /// <summary>True while <see cref="OnEndEdit"/> runs for an edit that Enter ended (a send, not a focus change).</summary>
+    public bool EndedByEnter { get; private set; }
+
     public bool IsFocused { get; private set; }
 
     /// <summary>Caret index in <see cref="Value"/> (UTF-16 units).</summary>
@@ -225,7 +228,16 @@ public sealed class InputField : Selectable, IKeyHandler, ITextHandler, IPointer
                 Move(_value.Length, shift);
                 return true;
             case Key.Enter:
-                DeactivateInputField();
+                EndedByEnter = true;
+                try
+                {
+                    DeactivateInputField();
+                }
+                finally
+                {
+                    EndedByEnter = false;
+                }
+
                 return true;
             case Key.Escape:
                 Set(_editStart, notify: true);
