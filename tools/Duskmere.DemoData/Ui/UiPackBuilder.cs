@@ -30,6 +30,7 @@ public static class UiPackBuilder
     public static byte[] Build()
     {
         var wdf = new WdfWriter();
+        SocialArt.AddTo(wdf);
         Icons(wdf);
         CreateScreen(wdf);
         return wdf.Build();
