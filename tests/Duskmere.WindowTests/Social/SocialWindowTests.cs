@@ -267,3 +267,135 @@ public class SocialWindowTests
         return (c.R, c.G, c.B);
     }
 }
+
+/// <summary>
+/// The chat bar driven through the X server as a player would: a click on the line, typed text, Return
+/// (sends), a click on the name box (ends the edit without sending), a click on SEND. Keys and buttons
+/// are held over a few frames (short taps are the host's concern); the typed text is ASCII, as xdotool
+/// remaps keys for other characters and can lose one (non-ASCII input is covered headless).
+/// </summary>
+[Collection("window")]
+public class ChatBarInputWindowTests
+{
+    private const string Title = "Duskmere chat input";
+
+    [SkippableFact]
+    public void Typing_return_and_clicks_reach_the_chat_bar_through_the_window()
+    {
+        WindowGate.Require();
+        Skip.If(!File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
+        var stage = new Stage();
+        stage.Screen.Resize(1280, 720);
+        var sent = new List<string>();
+        using var host = new RaylibHost(stage, 1280, 720, Title, hidden: false, resizable: false);
+        Stage.Current = stage;
+        var canvas = UiKit.CreateCanvas("UI", new Camera("Camera", stage), 10);
+        var hud = UiKit.Stretch("Hud", UiKit.SafeArea(canvas));
+        var row = UiKit.Rect("ChatRow", hud, Vector2.Zero, Vector2.Zero, new Vector2(263.4f, 32), new Vector2(1451.4f, 116));
+        ChatBar bar = null!;
+        bar = new ChatBar(row, () => sent.Add(bar.Line.Value), () => { }, () => { }, () => { }, () => { }, () => { }, () => []);
+        for (var i = 0; i < 10; i++)
+        {
+            host.Frame();
+        }
+
+        var id = Xdo("search", "--name", Title).Trim().Split('\n')[0];
+        Assert.False(string.IsNullOrEmpty(id), "window not found");
+        Xdo("windowfocus", "--sync", id);
+        Frames(host, 5);
+
+        Click(host, id, Centre(bar.Line.Node));
+        Assert.True(bar.Line.IsFocused, "the click focuses the line");
+        Run(host, "type", "--window", id, "--delay", "40", "hi there");
+        Hold(host, id, "Return");
+        Assert.Equal(["hi there"], sent);
+
+        Click(host, id, Centre(bar.Line.Node));
+        Run(host, "type", "--window", id, "--delay", "40", " x");
+        Click(host, id, Centre(bar.Name.Node));
+        Assert.False(bar.Line.IsFocused);
+        Assert.Single(sent);
+
+        Click(host, id, Centre(SocialFind(row, "Bar/Send")));
+        Assert.Equal(["hi there", "hi there x"], sent);
+        canvas.DestroyNow();
+    }
+
+    private static RectNode SocialFind(Node under, string path)
+    {
+        var n = under;
+        foreach (var part in path.Split('/'))
+        {
+            n = n.FindChild(part)!;
+        }
+
+        return (RectNode)n;
+    }
+
+    private static Vector2 Centre(Node node)
+    {
+        var r = (RectNode)node;
+        return r.LocalToScreen(r.Rect.Center);
+    }
+
+    // A click held over a few frames at a point given in engine pixels (origin at the lower left).
+    private static void Click(RaylibHost host, string id, Vector2 px)
+    {
+        var y = 720 - (int)px.Y;
+        Xdo("mousemove", "--window", id, ((int)px.X).ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Frames(host, 3);
+        Xdo("mousedown", "1");
+        Frames(host, 3);
+        Xdo("mouseup", "1");
+        Frames(host, 3);
+    }
+
+    private static void Hold(RaylibHost host, string id, string key)
+    {
+        Xdo("keydown", "--window", id, key);
+        Frames(host, 3);
+        Xdo("keyup", "--window", id, key);
+        Frames(host, 3);
+    }
+
+    // Runs xdotool while the window keeps drawing frames, so the events are taken as they come.
+    private static void Run(RaylibHost host, params string[] args)
+    {
+        using var p = Start(args);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!p.HasExited && DateTime.UtcNow < deadline)
+        {
+            host.Frame();
+        }
+
+        Frames(host, 5);
+    }
+
+    private static void Frames(RaylibHost host, int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            host.Frame();
+            Thread.Sleep(10);
+        }
+    }
+
+    private static string Xdo(params string[] args)
+    {
+        using var p = Start(args);
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(20000), "xdotool " + string.Join(' ', args) + " timed out");
+        return output;
+    }
+
+    private static System.Diagnostics.Process Start(string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        return System.Diagnostics.Process.Start(info)!;
+    }
+}
