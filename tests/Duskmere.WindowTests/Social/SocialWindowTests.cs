@@ -288,6 +288,14 @@ public class ChatBarInputWindowTests
         stage.Screen.Resize(1280, 720);
         var sent = new List<string>();
         using var host = new RaylibHost(stage, 1280, 720, Title, hidden: false, resizable: false);
+
+        // Raylib keeps configuration flags from window to window: after a hidden window of an earlier
+        // test this one starts unmapped too, and an unmapped window gets no pointer events.
+        if (RL.IsWindowState(Raylib_cs.ConfigFlags.HiddenWindow))
+        {
+            RL.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        }
+
         Stage.Current = stage;
         var canvas = UiKit.CreateCanvas("UI", new Camera("Camera", stage), 10);
         var hud = UiKit.Stretch("Hud", UiKit.SafeArea(canvas));
@@ -305,7 +313,7 @@ public class ChatBarInputWindowTests
         Frames(host, 5);
 
         Click(host, id, Centre(bar.Line.Node));
-        Assert.True(bar.Line.IsFocused, "the click focuses the line");
+        Assert.True(bar.Line.IsFocused, "the click focuses the line: mouse " + RL.GetMousePosition() + " window " + RL.GetWindowPosition() + " size " + RL.GetScreenWidth() + "x" + RL.GetScreenHeight() + " focused " + RL.IsWindowFocused() + " target " + Centre(bar.Line.Node) + " xdo " + Xdo("getmouselocation"));
         Run(host, "type", "--window", id, "--delay", "40", "hi there");
         Hold(host, id, "Return");
         Assert.Equal(["hi there"], sent);
@@ -341,8 +349,12 @@ public class ChatBarInputWindowTests
     // A click held over a few frames at a point given in engine pixels (origin at the lower left).
     private static void Click(RaylibHost host, string id, Vector2 px)
     {
+        // The pointer first moves a little away, so the window always sees a motion to the point.
+        var x = (int)px.X;
         var y = 720 - (int)px.Y;
-        Xdo("mousemove", "--window", id, ((int)px.X).ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Xdo("mousemove", "--window", id, (x + 7).ToString(System.Globalization.CultureInfo.InvariantCulture), (y + 5).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Frames(host, 3);
+        Xdo("mousemove", "--window", id, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Frames(host, 3);
         Xdo("mousedown", "1");
         Frames(host, 3);
