@@ -30,6 +30,7 @@ public static class UiPackBuilder
     public static byte[] Build()
     {
         var wdf = new WdfWriter();
+        SocialArt.AddTo(wdf);
         Icons(wdf);
         CreateScreen(wdf);
         Pictures(wdf, HudArt.All().Concat(ChatArt.All()).Concat(FaceArt.All()));

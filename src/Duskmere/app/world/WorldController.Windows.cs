@@ -218,7 +218,7 @@ public sealed partial class WorldController
             SkillDrag.CancelAll();
             _view.ClearAim();
         };
-        _chatBar = new ChatBar(_hud.ChatRow, SendChat, Nothing, () => _chatBar.ShowSize(_hud.NextLogSize()), Nothing, _hud.ClearChat, _hud.ToggleLog, _hud.RecentNames);
+        _chatBar = new ChatBar(_hud.ChatRow, () => SendChat(_chatBar.Line.Value), Nothing, () => _chatBar.ShowSize(_hud.NextLogSize()), Nothing, _hud.ClearChat, _hud.ToggleLog, _hud.RecentNames);
         _talkAct = new TalkActPanel(root, _hud.ChatRow, _chatBar.Line, Emote, say);
         _chatBar.ShowSize(_hud.LogSizeStep);
         _chat = _chatBar.Line;
