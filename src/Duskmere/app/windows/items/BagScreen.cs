@@ -174,6 +174,9 @@ public sealed partial class BagScreen
     /// <summary>The uid of the picked item, 0 for none.</summary>
     public uint PickedUid => _picked;
 
+    /// <summary>How many full redraws the window has made (tests and figures).</summary>
+    internal int Redraws { get; private set; }
+
     /// <summary>Uid of the item being dragged, 0 for none.</summary>
     internal uint Dragged => _dragged;
 
@@ -280,6 +283,7 @@ public sealed partial class BagScreen
 
     private void Redraw()
     {
+        Redraws++;
         _shownVersion = _inventory.Version;
         var bag = _inventory.Bag();
         _title.Value = "Bag  " + bag.Count.ToString(System.Globalization.CultureInfo.CurrentCulture) + "/" + Inventory.BagSize.ToString(System.Globalization.CultureInfo.CurrentCulture);
