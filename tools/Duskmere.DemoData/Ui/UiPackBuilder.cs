@@ -31,6 +31,7 @@ public static class UiPackBuilder
     {
         var wdf = new WdfWriter();
         Icons(wdf);
+        ItemTextFiles.Add(wdf);
         CreateScreen(wdf);
         return wdf.Build();
     }
