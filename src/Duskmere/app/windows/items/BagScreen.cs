@@ -111,6 +111,12 @@ public sealed partial class BagScreen
 
         _wallet = UiKit.Label(Above("Wallet", _root, 320, 866, 8, 56), "", 22, TextAnchor.MiddleLeft);
         _wallet.TapTarget = false;
+
+        // Three large balances do not fit 546 units at size 22: the line shrinks rather than wraps.
+        _wallet.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        _wallet.BestFit = true;
+        _wallet.MinSize = 14;
+        _wallet.MaxSize = 22;
         _silverAmount = UiKit.Input(Above("SilverAmount", _root, 872, 1030, 10, 54), "Silver");
         _silverAmount.CharacterLimit = 8;
         _silverAmount.ContentType = ContentType.IntegerNumber;
