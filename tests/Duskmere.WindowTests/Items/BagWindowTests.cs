@@ -126,7 +126,7 @@ public class BagWindowTests
         Put(102, DemoIds.Necklace, 2, 3000, 3000);
         Put(103, DemoIds.Armor, 3, 4200, 5000);
         Put(104, DemoIds.Sword, 4, 4000, 4000);
-        Put(105, DemoIds.Shield, 5, 2000, 2000);
+        Put(105, DemoIds.Buckler, 5, 2000, 2000);
         Put(106, DemoIds.Bow, 24, 3000, 3000);
         Put(1000, DemoIds.HealingDraught, 0, 5, 10);
         Put(1001, DemoIds.ManaDraught, 0, 1, 1);
