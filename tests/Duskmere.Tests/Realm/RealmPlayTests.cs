@@ -19,6 +19,9 @@ public class RealmPlayTests
         await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
         await c.EnterAsync();
 
+        // The demo hero's bound Crowns come with its items, before any fight.
+        await c.NextAsync(Msg.Update);
+
         // The FenStalker stands 6 cells away: out of a melee swing's reach.
         c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400003, 38, 37, InteractAction.Attack));
         Assert.False(await c.ArrivesAsync(Msg.Interact));

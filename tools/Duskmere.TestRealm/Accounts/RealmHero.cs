@@ -24,6 +24,9 @@ public sealed record RealmHero(string Name, byte Level = 1, byte Profession = 10
 
     public uint Money { get; init; } = 1000;
 
+    /// <summary>The premium currency (Crowns).</summary>
+    public uint Crowns { get; init; }
+
     /// <summary>Experience gained in this run (kills).</summary>
     public ulong Experience { get; init; }
 

@@ -88,7 +88,7 @@ public static partial class RealmWire
             U32(f, 10, hero.Lookface);
             U16(f, 14, hero.Hair);
             U32(f, 16, hero.Money);
-            U32(f, 20, 0);
+            U32(f, 20, hero.Crowns);
             U64(f, 24, hero.Experience);
             Stats(f, 52, hero);
             f[73] = 0;
@@ -104,7 +104,7 @@ public static partial class RealmWire
         U32(g, 8, hero.Lookface);
         U16(g, 12, hero.Hair);
         U32(g, 14, hero.Money);
-        U32(g, 18, 0);
+        U32(g, 18, hero.Crowns);
         U64(g, 22, hero.Experience);
         Stats(g, 50, hero);
         g[69] = 0;

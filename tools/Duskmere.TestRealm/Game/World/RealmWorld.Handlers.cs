@@ -29,6 +29,7 @@ public sealed partial class RealmWorld
             {
                 case DataAction.SetLocation:
                     player.Send(RealmWire.Action(Protocol, player.HeroId, DataAction.SetLocation, MapId, RealmWire.Cell(player.X, player.Y)));
+                    GiveItems(player);
                     break;
                 case DataAction.GetSurroundings:
                     ShowSurroundings(player);
@@ -125,17 +126,29 @@ public sealed partial class RealmWorld
 
         lock (_gate)
         {
+            if (TestCommand(t.Value.Words))
+            {
+                return;
+            }
+
             Tell(player, RealmWire.Talk(ChatType.Talk, player.Hero.Name, AllUsers, t.Value.Words));
         }
     }
 
-    /// <summary>Item actions: the keep-alive ping is echoed; the rest is not served here.</summary>
+    /// <summary>Item actions: the keep-alive ping is echoed; the item requests go to the ledger.</summary>
     private void OnItemAction(RealmPlayer player, byte[] frame)
     {
         var r = RealmWire.ReadItem(Protocol, frame);
         if (r is { Action: ItemAction.Ping })
         {
             player.Send(RealmWire.ItemAction(Protocol, r.Value.Uid, r.Value.Id, ItemAction.Ping, 0));
+        }
+        else if (r is { } request && player.Hero != null)
+        {
+            lock (_gate)
+            {
+                ServeItem(player, request);
+            }
         }
     }
 
