@@ -52,6 +52,13 @@ public static class DemoIds
     [
         (123, "Quartermaster Brina"),
         (124, "Lamplighter Oswin"),
+        (126, "Keeper Marta"),
+        (127, "Gemwright Tovan"),
+        (128, "Stabiliser Hesk"),
+        (129, "Race Steward Ilse"),
+        (130, "Facesmith Corwin"),
+        (131, "Free Carpet"),
+        (132, "Ansel's Stall"),
     ];
 
     /// <summary>The ghost bodies a dead hero shows (99 for bodies 1 and 2, 98 for 3 and 4).</summary>
