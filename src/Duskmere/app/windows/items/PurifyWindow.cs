@@ -10,11 +10,11 @@ public sealed partial class PurifyWindow
 
     /// <summary>
     /// Opens the purification window with an artifact soul, refinery material or permanent stone
-    /// and answers true; answers false while no purification window exists.
+    /// and answers true. No purification window is built yet, so every item is used normally.
     /// </summary>
     public static bool TryOpenWith(Inventory inventory, uint uid)
     {
         ArgumentNullException.ThrowIfNull(inventory);
-        return Current != null && false;
+        return false;
     }
 }
