@@ -6,6 +6,8 @@ using Duskmere.Engine;
 using Duskmere.Engine.Raylib;
 using Duskmere.Game;
 using Duskmere.Models;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Duskmere.WindowTests.Items;
 
@@ -38,6 +40,14 @@ public class BagInputWindowTests
             var canvas = UiKit.CreateCanvas("UI", new Camera("Camera", stage), 10);
             var bag = new BagScreen(UiKit.Stretch("Hud", canvas), BagWindowTests.DemoInventory(), (_, _, _) => { });
             using var host = new RaylibHost(stage, W, H, Title, hidden: false, resizable: false);
+
+            // raylib keeps configuration flags from earlier windows of the process (a hidden one
+            // among them); this window must be mapped to receive the X server's pointer events.
+            if (RL.IsWindowState(ConfigFlags.HiddenWindow))
+            {
+                RL.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
+
             bag.Visible = true;
             for (var i = 0; i < 5; i++)
             {
@@ -51,22 +61,20 @@ public class BagInputWindowTests
             var x = ((int)at.X).ToString(CultureInfo.InvariantCulture);
             var y = (H - (int)at.Y).ToString(CultureInfo.InvariantCulture);
             Assert.True(Tool("xdotool", "search --sync --limit 1 --name \"" + Title + "\"", out var id), "window not found");
-            // Press and release with frames between them, as a hand does.
-            Assert.True(Tool("xdotool", "mousemove --window " + id.Trim() + " " + x + " " + y + " mousedown 1", out _), "xdotool press failed");
-            for (var i = 0; i < 5; i++)
+            // Move, press and release with frames between them, as a hand does. The X server may
+            // still be settling the new window, so a click that did not land is tried again.
+            for (var attempt = 0; attempt < 3 && bag.PickedUid == 0; attempt++)
             {
-                bag.Tick();
-                host.Frame();
-                Thread.Sleep(10);
-            }
-
-            Assert.True(Tool("xdotool", "mouseup 1", out _), "xdotool release failed");
-            var until = Environment.TickCount64 + 3000;
-            while (bag.PickedUid == 0 && Environment.TickCount64 < until)
-            {
-                bag.Tick();
-                host.Frame();
-                Thread.Sleep(10);
+                Assert.True(Tool("xdotool", "mousemove --sync --window " + id.Trim() + " " + x + " " + y, out _), "xdotool move failed");
+                Frames(host, bag, 5);
+                Assert.True(Tool("xdotool", "mousedown 1", out _), "xdotool press failed");
+                Frames(host, bag, 5);
+                Assert.True(Tool("xdotool", "mouseup 1", out _), "xdotool release failed");
+                var until = Environment.TickCount64 + 1000;
+                while (bag.PickedUid == 0 && Environment.TickCount64 < until)
+                {
+                    Frames(host, bag, 1);
+                }
             }
 
             Assert.Equal(1004u, bag.PickedUid);
@@ -81,6 +89,16 @@ public class BagInputWindowTests
             Resources.Current = previousStore;
             ItemCatalog.Reset();
             UiKit.ResetThemeSprites();
+        }
+    }
+
+    private static void Frames(RaylibHost host, BagScreen bag, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            bag.Tick();
+            host.Frame();
+            Thread.Sleep(10);
         }
     }
 
