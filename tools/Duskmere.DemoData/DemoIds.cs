@@ -37,9 +37,10 @@ public static class DemoIds
     public const uint ShortBlade = 410009;
     public const uint HealingDraught = 1000000;
     public const uint ManaDraught = 1001000;
+    public const uint Buckler = 900005;
 
     /// <summary>Every item of the demo tables (itemtype.txt, itemdesc.txt, shops.txt), each with an icon.</summary>
-    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught, Robe, Shield, ShortBlade];
+    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught, Robe, Shield, ShortBlade, Buckler];
 
     /// <summary>The monsters: lookface (the spawn's mesh), name and level as in monstertype.txt, and the model's size.</summary>
     public static readonly (int Lookface, string Name, int Level, float Size)[] Monsters =
@@ -54,6 +55,13 @@ public static class DemoIds
     [
         (123, "Quartermaster Brina"),
         (124, "Lamplighter Oswin"),
+        (126, "Keeper Marta"),
+        (127, "Gemwright Tovan"),
+        (128, "Stabiliser Hesk"),
+        (129, "Race Steward Ilse"),
+        (130, "Facesmith Corwin"),
+        (131, "Free Carpet"),
+        (132, "Ansel's Stall"),
     ];
 
     /// <summary>The ghost bodies a dead hero shows (99 for bodies 1 and 2, 98 for 3 and 4).</summary>

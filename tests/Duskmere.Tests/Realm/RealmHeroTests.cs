@@ -18,6 +18,7 @@ public class RealmHeroTests
         await using var realm = RealmKit.Start(protocol);
         await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
         await c.EnterAsync();
+        c.ForgetEntryBalance();
         var skills = new List<SkillPacket>();
         for (var i = 0; i < 5; i++)
         {
@@ -47,6 +48,7 @@ public class RealmHeroTests
         await using var realm = RealmKit.Start(protocol);
         await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
         await c.EnterAsync();
+        c.ForgetEntryBalance();
         c.Client.SendPacket(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.QueryAttributes, 0));
         var attr = GuildAttrPacket.Parse((await c.NextAsync(Msg.GuildAttr)).Data);
         Assert.Equal((RealmWorld.GuildId, 12u), (attr.GuildId, attr.Members));
@@ -62,6 +64,7 @@ public class RealmHeroTests
         await using var realm = RealmKit.Start(5165);
         await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
         await c.EnterAsync();
+        c.ForgetEntryBalance();
         await c.JumpAsync(32, 32, 35, 30);
         c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 36, 30, InteractAction.Attack));
         var hit = InteractPacket.Parse((await c.NextAsync(Msg.Interact)).Data);
@@ -82,6 +85,7 @@ public class RealmHeroTests
         await using var realm = RealmKit.Start(5165, accounts: accounts);
         await using var c = await RealmClient.ConnectAsync(realm, "novice", "novice-pass");
         await c.EnterAsync();
+        c.ForgetEntryBalance();
         await c.JumpAsync(32, 32, 35, 30);
         InteractPacket kill;
         do

@@ -122,6 +122,19 @@ internal sealed class RealmClient : IAsyncDisposable
         return hero;
     }
 
+    /// <summary>
+    /// Forgets the bound-Crowns balance a hero with a ledger gets with its items on entering, for
+    /// tests that wait for updates of their own.
+    /// </summary>
+    public void ForgetEntryBalance() => _seen.RemoveAll(p => p.Type == Msg.Update && OnlyBoundCrowns(p.Data));
+
+    private static bool OnlyBoundCrowns(byte[] frame)
+    {
+        var updates = new List<StatUpdate>();
+        UpdatePacket.Read(frame, updates);
+        return updates.Count > 0 && updates.TrueForAll(u => u.Type == UpdatePacket.BoundCrown);
+    }
+
     /// <summary>Jumps and waits for the server's echo.</summary>
     public async Task JumpAsync(int fromX, int fromY, int x, int y)
     {

@@ -18,6 +18,7 @@ public class RealmPlayTests
         await using var realm = RealmKit.Start(protocol, respawn: TimeSpan.FromMilliseconds(300));
         await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
         await c.EnterAsync();
+        c.ForgetEntryBalance();
 
         // The FenStalker stands 6 cells away: out of a melee swing's reach.
         c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400003, 38, 37, InteractAction.Attack));

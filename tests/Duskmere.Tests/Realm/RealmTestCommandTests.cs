@@ -18,6 +18,7 @@ public class RealmTestCommandTests
         await using var realm = RealmKit.Start(protocol);
         await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
         var hero = await c.EnterAsync();
+        c.ForgetEntryBalance();
         Assert.Equal(("Wayfarer", (byte)15, 125000u, 3200u), (hero.Name, hero.Level, hero.Money, hero.StormrealmPoints));
         Assert.Equal((550, 170), (hero.Life, hero.Mana));
     }
@@ -30,8 +31,10 @@ public class RealmTestCommandTests
         await using var realm = RealmKit.Start(protocol, accounts: accounts);
         await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
         await c.EnterAsync();
+        c.ForgetEntryBalance();
         await using var other = await RealmClient.ConnectAsync(realm, "knight", "Sw0rd&Shield!");
         await other.EnterAsync();
+        other.ForgetEntryBalance();
 
         (string Command, StatUpdate[] Updates)[] cases =
         [
@@ -66,6 +69,7 @@ public class RealmTestCommandTests
         await c.DisposeAsync();
         await using var again = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
         var hero = await again.EnterAsync();
+        again.ForgetEntryBalance();
         Assert.Equal((1, 40), (hero.Life, hero.Mana));
     }
 
@@ -79,6 +83,7 @@ public class RealmTestCommandTests
         await using var realm = RealmKit.Start(5517);
         await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
         await c.EnterAsync();
+        c.ForgetEntryBalance();
         c.Client.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Wayfarer", command, ChatType.Talk, "ALLUSERS"));
         var line = await c.TalkAsync(ChatType.System);
         Assert.Equal(RealmWorld.TestUnknown, line.Words);

@@ -159,6 +159,13 @@ public static partial class ModelPackBuilder
         {
             [123] = (Person(0xd8a880, 0x8a2f2f, 0xe0c060, 0x3a3028, 0x2a1e14, 0x6a4a2a) with { Accent = Rgba.Hex(0x5a2a1a) }, false, false),
             [124] = (Person(0xe8c0a0, 0x3a3a5a, 0xa0a0b0, 0x2a2a30, 0x1e1e22, 0xb0b0b0) with { Accent = Rgba.Hex(0xffc040) }, true, true),
+            [126] = (Person(0xd8a880, 0x4a5a3a, 0xc0a060, 0x3a3028, 0x2a1e14, 0x3a2a1a), false, false),
+            [127] = (Person(0xe0b890, 0x2a5a4a, 0x60e0a0, 0x2a3a30, 0x1e2a22, 0x1a1a1a), true, false),
+            [128] = (Person(0xc89870, 0x5a3a6a, 0xc080ff, 0x302838, 0x201a28, 0x6a6a6a), false, true),
+            [129] = (Person(0xe8c0a0, 0x8a6a2a, 0xffe080, 0x3a3028, 0x2a1e14, 0xa06a2a), true, false),
+            [130] = (Person(0xd8a880, 0x6a2a4a, 0xff80c0, 0x302030, 0x201820, 0x2a1a10), false, false),
+            [131] = (Person(0xc8a078, 0x8a2a1a, 0xe0a040, 0x5a2a1a, 0x3a1a10, 0x4a3a2a), false, false),
+            [132] = (Person(0xe0b890, 0x2a4a8a, 0xe0e0e0, 0x2a2a3a, 0x1a1a2a, 0x8a6a4a), true, true),
         };
         foreach (var (type, _) in DemoIds.Npcs)
         {

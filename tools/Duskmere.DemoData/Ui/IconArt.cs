@@ -96,6 +96,13 @@ public static partial class IconArt
                 c.Ellipse(24, 34, 6, 7, stone);
                 c.Rect(22, 31, 2, 2, Rgba.Hex(0xffffff));
                 break;
+            case 900:
+                c.Ellipse(24, 24, 17, 18, Rgba.Hex(0x6a4422));
+                c.Ellipse(24, 24, 14, 15, Rgba.Hex(0x9a6a3a));
+                c.Rect(22, 8, 4, 32, Rgba.Hex(0x8a8f96));
+                c.Rect(9, 22, 30, 4, Rgba.Hex(0x8a8f96));
+                c.Ellipse(24, 24, 4, 4, Rgba.Hex(0xd0d4dc));
+                break;
             default:
                 var liquid = type == DemoIds.ManaDraught ? Rgba.Hex(0x3a6ae0) : Rgba.Hex(0xd03030);
                 c.Rect(20, 8, 8, 8, Rgba.Hex(0xc0c8d0));

@@ -32,6 +32,7 @@ public static class UiPackBuilder
         var wdf = new WdfWriter();
         SocialArt.AddTo(wdf);
         Icons(wdf);
+        ItemTextFiles.Add(wdf);
         CreateScreen(wdf);
         Pictures(wdf, HudArt.All().Concat(ChatArt.All()).Concat(FaceArt.All()));
         return wdf.Build();

@@ -42,7 +42,7 @@ public sealed partial class RealmWorld
 
             Log.Info("RealmWorld: \"" + player.Account.Name + "\" enters with " + player.Hero.Name);
             player.Send(RealmWire.Talk(ChatType.Entrance, SystemName, AllUsers, AnswerOk));
-            player.Send(RealmWire.HeroInfo(Protocol, player.HeroId, player.Hero));
+            player.Send(RealmWire.HeroInfo(Protocol, player.HeroId, WithPurse(player)));
         }
     }
 

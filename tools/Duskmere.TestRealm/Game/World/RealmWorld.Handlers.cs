@@ -30,6 +30,7 @@ public sealed partial class RealmWorld
                 case DataAction.SetLocation:
                     player.Send(RealmWire.Action(Protocol, player.HeroId, DataAction.SetLocation, MapId, RealmWire.Cell(player.X, player.Y)));
                     TellHero(player);
+                    GiveItems(player);
                     break;
                 case DataAction.GetSurroundings:
                     ShowSurroundings(player);
@@ -132,7 +133,17 @@ public sealed partial class RealmWorld
 
         if (t.Value.Words.StartsWith(TestPrefix, StringComparison.Ordinal))
         {
-            TestCommand(player, t.Value.Words);
+            bool taken;
+            lock (_gate)
+            {
+                taken = TestCommand(t.Value.Words);
+            }
+
+            if (!taken)
+            {
+                TestCommand(player, t.Value.Words);
+            }
+
             return;
         }
 
@@ -147,13 +158,20 @@ public sealed partial class RealmWorld
         }
     }
 
-    /// <summary>Item actions: the keep-alive ping is echoed; the rest is not served here.</summary>
+    /// <summary>Item actions: the keep-alive ping is echoed; the item requests go to the ledger.</summary>
     private void OnItemAction(RealmPlayer player, byte[] frame)
     {
         var r = RealmWire.ReadItem(Protocol, frame);
         if (r is { Action: ItemAction.Ping })
         {
             player.Send(RealmWire.ItemAction(Protocol, r.Value.Uid, r.Value.Id, ItemAction.Ping, 0));
+        }
+        else if (r is { } request && player.Hero != null)
+        {
+            lock (_gate)
+            {
+                ServeItem(player, request);
+            }
         }
     }
 
@@ -194,6 +212,7 @@ public sealed partial class RealmWorld
         }
 
         player.Send(RealmWire.Npc(Protocol, NpcId, NpcX, NpcY, NpcMesh, NpcType, string.Empty));
+        ShowItemNpcs(player);
         if (_item.OnGround)
         {
             player.Send(RealmWire.GroundItem(_item.Uid, _item.ItemType, _item.X, _item.Y, 0, GroundCreate));

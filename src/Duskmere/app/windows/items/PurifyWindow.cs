@@ -5,7 +5,7 @@ using Duskmere.Net;
 namespace Duskmere.App;
 
 /// <summary>Artifact purification and the refinery.</summary>
-public sealed class PurifyWindow : StandInWindow
+public sealed partial class PurifyWindow : StandInWindow
 {
     public PurifyWindow(Node hud, Func<HeroInfo?> hero, Action<ushort, Action<PacketWriter>> send, Action<string> status, World world)
         : base(hud, "PurifyWindow")

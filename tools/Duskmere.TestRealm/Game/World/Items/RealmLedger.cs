@@ -1,0 +1,88 @@
+using Duskmere.Net;
+
+namespace Duskmere.TestRealm.Game;
+
+/// <summary>One item a hero owns in the realm's ledger.</summary>
+public sealed class RealmItem(uint uid, uint type)
+{
+    public uint Uid { get; } = uid;
+
+    public uint Type { get; } = type;
+
+    /// <summary>0 in the bag, else the gear slot (1 to 18, or 21 to 29 in the alternate set).</summary>
+    public byte Location { get; set; }
+
+    public ushort Durability { get; set; } = 3000;
+
+    public ushort MaxDurability { get; set; } = 3000;
+
+    public byte Plus { get; set; }
+
+    public bool Locked { get; set; }
+
+    public RealmItem Copy() => (RealmItem)MemberwiseClone();
+
+    public override string ToString() => Uid + ":" + Type + "@" + Location + " " + Durability + "/" + MaxDurability + (Plus != 0 ? " +" + Plus : "") + (Locked ? " locked" : "");
+}
+
+/// <summary>
+/// What a hero owns as the realm keeps it: items by uid and the three balances, and every item
+/// request the realm received from that hero (tests compare both sides against it). Guarded by
+/// the world's lock.
+/// </summary>
+public sealed class RealmLedger
+{
+    /// <summary>The most items the bag holds.</summary>
+    public const int BagSize = 40;
+
+    public Dictionary<uint, RealmItem> Items { get; } = [];
+
+    public uint Silver { get; set; }
+
+    public uint Crowns { get; set; }
+
+    public uint BoundCrowns { get; set; }
+
+    /// <summary>Item requests received, in order (the keep-alive ping left out).</summary>
+    public List<(uint Uid, uint Id, ItemAction Action)> Requests { get; } = [];
+
+    public int BagCount => Items.Values.Count(i => i.Location == 0);
+
+    public RealmItem? At(int location) => Items.Values.FirstOrDefault(i => i.Location == location);
+
+    public RealmItem Add(uint uid, uint type, byte location, ushort durability = 3000, ushort max = 3000, byte plus = 0, bool locked = false)
+    {
+        var item = new RealmItem(uid, type) { Location = location, Durability = durability, MaxDurability = max, Plus = plus, Locked = locked };
+        Items[uid] = item;
+        return item;
+    }
+
+    /// <summary>A copy of the items and balances, for comparing with the client.</summary>
+    public (List<RealmItem> Items, uint Silver, uint Crowns, uint BoundCrowns) Snapshot() =>
+        (Items.Values.OrderBy(i => i.Uid).Select(i => i.Copy()).ToList(), Silver, Crowns, BoundCrowns);
+
+    /// <summary>
+    /// The demo hero Wayfarer's purse and items at entrance: worn helmet, pendant, mail, Duskblade,
+    /// buckler and the Ashwood Bow in the alternate right hand; in the bag five healing draughts as
+    /// one stack, three mana draughts, the Thornstring Longbow at +3, a locked mail and the
+    /// Duskmere pendant.
+    /// </summary>
+    public static RealmLedger Wayfarer()
+    {
+        var l = new RealmLedger { Silver = 125_000, Crowns = 3_200, BoundCrowns = 40 };
+        l.Add(800001, 420009, 4, 4000, 4000);
+        l.Add(800002, 130009, 3, 5000, 5000);
+        l.Add(800011, 111009, 1);
+        l.Add(800012, 120009, 2);
+        l.Add(800013, 900005, 5, 2000, 2000);
+        l.Add(800014, 500009, 24);
+        l.Add(800101, 1000000, 0, 5, 10);
+        l.Add(800102, 1001000, 0, 1, 1);
+        l.Add(800103, 1001000, 0, 1, 1);
+        l.Add(800104, 1001000, 0, 1, 1);
+        l.Add(800105, 500019, 0, 5000, 5000, plus: 3);
+        l.Add(800106, 130009, 0, 5000, 5000, locked: true);
+        l.Add(800107, 120509, 0);
+        return l;
+    }
+}

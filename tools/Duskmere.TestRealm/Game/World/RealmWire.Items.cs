@@ -1,0 +1,33 @@
+namespace Duskmere.TestRealm.Game;
+
+public static partial class RealmWire
+{
+    /// <summary>
+    /// An item of the hero's (1008) with an action (1 add, 3 update). 5165: the internal layout
+    /// (plus at 28, the lock word at 38), 48 bytes; 5517: 60 bytes, the same head, plus at 33 and
+    /// the lock bit in byte 46.
+    /// </summary>
+    public static byte[] ItemInfo(int protocol, RealmItem item, byte action)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        var f = Frame(protocol == 5517 ? 60 : 48, 1008);
+        U32(f, 4, item.Uid);
+        U32(f, 8, item.Type);
+        U16(f, 12, item.Durability);
+        U16(f, 14, item.MaxDurability);
+        f[16] = action;
+        f[18] = item.Location;
+        if (protocol == 5517)
+        {
+            f[33] = item.Plus;
+            f[46] = item.Locked ? (byte)1 : (byte)0;
+        }
+        else
+        {
+            f[28] = item.Plus;
+            U16(f, 38, item.Locked ? (ushort)1 : (ushort)0);
+        }
+
+        return f;
+    }
+}
