@@ -7,21 +7,15 @@ namespace Duskmere.App;
 
 /// <summary>
 /// The members of the world view's other concerns (effects, projectiles, ground effects and auras,
-/// portals and ground items, aim overlays, taps and floating texts, characters, motion states) that
+/// portals and ground items, aim overlays, characters, motion states) that
 /// the frame or the world controller calls. Each answers as if nothing were going on: no motion,
 /// no effect, an empty pass. They are replaced one concern at a time.
 /// </summary>
 public sealed partial class WorldView
 {
-    private readonly Dictionary<uint, float> _lastHit = [];
     private readonly Dictionary<uint, Jump> _jumps = [];
+    private readonly Dictionary<uint, float> _hover = [];
     private Models.CharacterModel? _heroModel;
-
-    /// <summary>Tapping a character's disc (or the ground where one stands): the entity.</summary>
-    public Action<Entity>? OnEntityTapped { get; set; }
-
-    /// <summary>Tapping a free cell of the ground.</summary>
-    public Action<int, int>? OnTileTapped { get; set; }
 
     /// <summary>Tapping a portal's ring: the portal's cell.</summary>
     public Action<int, int>? OnPortalTapped { get; set; }
@@ -118,28 +112,6 @@ public sealed partial class WorldView
     {
     }
 
-    // Taps, floating texts and leader marks.
-
-    public void TapGround(PointerEvent e)
-    {
-    }
-
-    public void Float(uint target, string text, Vector4 colour, float shift)
-    {
-    }
-
-    public void FloatLater(uint target, string text, Vector4 colour, float delay, float shift)
-    {
-    }
-
-    public void TickFloaters()
-    {
-    }
-
-    public void TickLeaders()
-    {
-    }
-
     // Characters.
 
     public void TickCharacters()
@@ -152,7 +124,10 @@ public sealed partial class WorldView
         _heroModel = null;
     }
 
-    /// <summary>Where the hero or an entity is drawn: the hero's shown cell; an entity's cell; false for an entity not in the world.</summary>
+    /// <summary>Whether a character model shows the entity (then its marker's disc is clear).</summary>
+    private bool ModelShows(uint id) => false;
+
+    /// <summary>Where the hero or an entity is drawn: the hero's shown cell; an entity's drawn cell, else its cell; false for an entity not in the world.</summary>
     public bool CellOf(uint id, out (float X, float Y) cell)
     {
         if (id == _world.HeroId)
@@ -163,7 +138,7 @@ public sealed partial class WorldView
 
         if (_world.Entities.TryGetValue(id, out var e))
         {
-            cell = (e.X, e.Y);
+            cell = _shownAt.TryGetValue(id, out var shown) ? shown : (e.X, e.Y);
             return true;
         }
 
