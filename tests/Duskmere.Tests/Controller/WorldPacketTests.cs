@@ -1,3 +1,4 @@
+using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -36,14 +37,14 @@ public class WorldPacketTests
         rig.View.Calls.Clear();
         rig.Handle(ControllerRig.Interact(id, Rat, InteractAction.Attack, 35));
         Assert.Equal(45, rig.World.Entities[Rat].Life);
-        Assert.Contains("Float " + Rat + " 35 (1, 0.9, 0.3, 1)", rig.View.Calls);
+        Assert.True(ViewFloats.Floated(rig.View, Rat, "35", new Vector4(1, 0.9f, 0.3f, 1)));
         Assert.Contains("HeroAttack -", rig.View.Calls);
         Assert.Equal(6, rig.World.HeroDirection);
         rig.Handle(ControllerRig.Interact(id, Rat, InteractAction.Kill, 1));
         Assert.True(rig.World.Entities[Rat].Dead);
 
         rig.Handle(ControllerRig.Interact(Rat, id, InteractAction.Attack, 0));
-        Assert.Contains("Float " + id + " Dodge (1, 0.4, 0.4, 1)", rig.View.Calls);
+        Assert.True(ViewFloats.Floated(rig.View, id, "Dodge", new Vector4(1, 0.4f, 0.4f, 1)));
         Assert.Contains("EntityAttack " + Rat + " -", rig.View.Calls);
 
         rig.Handle(ControllerRig.Update(id, (UpdatePacket.Life, 0)));
@@ -397,4 +398,12 @@ public class ControllerTraceTests
             Assert.Contains(line, lines);
         }
     }
+}
+
+/// <summary>What the view shows of floating texts, for the controller tests.</summary>
+internal static class ViewFloats
+{
+    /// <summary>Whether the view shows a floating text with these words and this colour over the target.</summary>
+    public static bool Floated(WorldView view, uint target, string text, Vector4 colour) =>
+        view.Floaters.Any(f => f.Target == target && f.Label.Value == text && f.Label.Color == colour);
 }

@@ -404,7 +404,7 @@ public sealed class WorldViewTests : IDisposable
         Assert.Equal(new Vector2((2 + 1) * 48, -(2 - 1) * 24), m.Rt.AnchoredPosition);
         Assert.Equal(dead ? new Vector4(0.35f, 0.35f, 0.35f, 1) : WorldView.ColorFor(new Entity { Kind = kind }), m.Body.Color);
         Assert.Equal(named, m.Name.Enabled);
-        Assert.Equal("<\u200bb>Rat", m.Name.Value);
+        Assert.Equal(kind is EntityKind.Monster or EntityKind.Boss ? "<\u200bb>Rat Lv0" : "<\u200bb>Rat", m.Name.Value);
         Assert.Equal(kind is EntityKind.Monster or EntityKind.Boss && named, m.HpFill.Parent!.ActiveSelf);
 
         // The hero's own marker: the accent disc at the centre, no tap target, no life bar.

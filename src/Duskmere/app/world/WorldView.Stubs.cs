@@ -8,7 +8,7 @@ namespace Duskmere.App;
 
 /// <summary>
 /// The members of the world view's other concerns (effects, projectiles, ground effects and auras,
-/// portals and ground items, aim overlays, taps and floating texts, characters, motion states) that
+/// portals and ground items, aim overlays, characters, motion states) that
 /// the frame or the world controller calls. Each answers as if nothing were going on: no motion,
 /// no effect, an empty pass. They are replaced one concern at a time. The answers whose drawing
 /// is not built yet record their calls in <see cref="Calls"/>, so the controller's use of them can
@@ -16,17 +16,11 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class WorldView
 {
-    private readonly Dictionary<uint, float> _lastHit = [];
     private readonly Dictionary<uint, Jump> _jumps = [];
+    private readonly Dictionary<uint, float> _hover = [];
     private Models.CharacterModel? _heroModel;
     private string? _heroAttackAction;
     private float _heroAttackUntil;
-
-    /// <summary>Tapping a character's disc (or the ground where one stands): the entity.</summary>
-    public Action<Entity>? OnEntityTapped { get; set; }
-
-    /// <summary>Tapping a free cell of the ground.</summary>
-    public Action<int, int>? OnTileTapped { get; set; }
 
     /// <summary>Tapping a portal's ring: the portal's cell.</summary>
     public Action<int, int>? OnPortalTapped { get; set; }
@@ -141,25 +135,6 @@ public sealed partial class WorldView
     {
     }
 
-    // Taps, floating texts and leader marks.
-
-    public void TapGround(PointerEvent e)
-    {
-    }
-
-    public void Float(uint target, string text, Vector4 colour, float shift) =>
-        Note("Float " + N(target) + " " + text + " (" + N(colour.X) + ", " + N(colour.Y) + ", " + N(colour.Z) + ", " + N(colour.W) + ")");
-
-    public void FloatLater(uint target, string text, Vector4 colour, float delay, float shift) => Note("FloatLater " + N(target) + " " + text);
-
-    public void TickFloaters()
-    {
-    }
-
-    public void TickLeaders()
-    {
-    }
-
     // Characters.
 
     public void TickCharacters()
@@ -172,7 +147,10 @@ public sealed partial class WorldView
         _heroModel = null;
     }
 
-    /// <summary>Where the hero or an entity is drawn: the hero's shown cell; an entity's cell; false for an entity not in the world.</summary>
+    /// <summary>Whether a character model shows the entity (then its marker's disc is clear).</summary>
+    private bool ModelShows(uint id) => false;
+
+    /// <summary>Where the hero or an entity is drawn: the hero's shown cell; an entity's drawn cell, else its cell; false for an entity not in the world.</summary>
     public bool CellOf(uint id, out (float X, float Y) cell)
     {
         if (id == _world.HeroId)
@@ -183,7 +161,7 @@ public sealed partial class WorldView
 
         if (_world.Entities.TryGetValue(id, out var e))
         {
-            cell = (e.X, e.Y);
+            cell = _shownAt.TryGetValue(id, out var shown) ? shown : (e.X, e.Y);
             return true;
         }
 
