@@ -8,7 +8,7 @@ namespace Duskmere.DemoData.Ui;
 /// <summary>
 /// Builds dm-ui.wdf: a bag icon and a ground icon for every demo item (dm/icons.ini, dm/mapicons.ini,
 /// dm/icon/*.png, dm/mapicon/*.png), the hero
-/// creation screen (its layout, text table and art under dm/ui/create/), the HUD's pictures, the whisper window's art and the portraits "face/N".
+/// creation screen (its layout, text table and art under dm/ui/create/), the HUD's pictures, the whisper window's art, the revive buttons' faces and the portraits "face/N".
 /// </summary>
 public static class UiPackBuilder
 {
@@ -32,7 +32,7 @@ public static class UiPackBuilder
         var wdf = new WdfWriter();
         Icons(wdf);
         CreateScreen(wdf);
-        Pictures(wdf, HudArt.All().Concat(ChatArt.All()).Concat(FaceArt.All()));
+        Pictures(wdf, HudArt.All().Concat(ChatArt.All()).Concat(FaceArt.All()).Concat(ReviveArt.All()));
         return wdf.Build();
     }
 

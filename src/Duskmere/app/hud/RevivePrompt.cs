@@ -41,7 +41,7 @@ public sealed class RevivePrompt
     private bool _blessed;
     private int _remaining;
     private bool _artDone;
-    private int _shownSeconds = -1;
+    private int _shownSeconds = int.MinValue;
 
     /// <summary>Builds the prompt, hidden, under the HUD root and keeps the request callback.</summary>
     public RevivePrompt(RectNode hud, Action<bool> request)
@@ -187,7 +187,7 @@ public sealed class RevivePrompt
             b.TargetGraphic!.Color = enabled ? Vector4.One : Waiting;
         }
 
-        var label = b.Node.FindChild("Label")!.Get<Text>()!;
+        var label = b.Node.FindComponent<Text>()!;
         label.Color = enabled ? Gold : Waiting;
     }
 
