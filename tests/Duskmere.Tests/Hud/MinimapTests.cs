@@ -205,6 +205,9 @@ public sealed class MinimapTests
         var ring = (RectNode)hud.FindChild("Minimap")!.FindChild("Ring")!;
         Assert.Equal(UiKit.Steel, ring.Get<Image>()!.Color);
         Assert.Equal(new Vector2(260, 260), ring.Rect.Size);
+
+        // The solid steel disc stays behind the mask, so only its rim shows around the map.
+        Assert.True(ring.SiblingIndex < rig.Minimap.Frame.SiblingIndex);
     }
 
     [Fact]

@@ -99,7 +99,13 @@ public sealed class Minimap
         tap.TargetGraphic = ground;
         tap.Transition = Transition.None;
         tap.OnClick.AddListener(OnTap);
-        ringRect.SetAsLastSibling();
+
+        // The ring art is open in the middle, so it goes in front and frames the map. The plain
+        // steel disc is solid: in front it would hide the map, so it stays behind as the rim.
+        if (ringArt != null)
+        {
+            ringRect.SetAsLastSibling();
+        }
 
         var middle = new Vector2(0.5f, 0.5f);
         _picture = UiKit.Rect("Picture", _frame, middle, middle);
