@@ -45,6 +45,9 @@ public sealed partial class RealmWorld
                 case DataAction.ConfirmFriends:
                     ConfirmFriends(player);
                     break;
+                case DataAction.Revive:
+                    Revive(player, a.Value.Data1 == 1);
+                    break;
             }
         }
     }
