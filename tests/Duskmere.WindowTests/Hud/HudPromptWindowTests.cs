@@ -9,6 +9,7 @@ using Duskmere.Engine.Raylib;
 using Duskmere.Game;
 using Duskmere.Models;
 using Duskmere.Net;
+using Duskmere.WindowTests.Input;
 using RL = Raylib_cs.Raylib;
 
 namespace Duskmere.WindowTests.Hud;
@@ -122,6 +123,92 @@ public class HudPromptWindowTests
             Assert.Equal("Dazu Duvo", scene.Hud.Root.FindChild("Where")!.FindComponent<Text>()!.Value);
         });
     }
+
+    [SkippableFact]
+    public void Clicks_through_the_X_server_switch_the_minimap_and_press_the_prompts_buttons()
+    {
+        WindowGate.Require();
+        Assert.True(Xdotool.Available, "the real-input window test needs xdotool (./test.sh installs it as root)");
+        const string title = "Duskmere HUD input";
+        var previousStore = Resources.Current;
+        Resources.Current = new MemoryResourceStore().AddText("levexp", "15 3000\n");
+        UiKit.ResetThemeSprites();
+        LevelTable.Reset();
+        UiPack.Current = DemoPack();
+        var stage = new Stage();
+        stage.Screen.Resize(1280, 720);
+        try
+        {
+            using var host = new RaylibHost(stage, 1280, 720, title, hidden: false, resizable: false);
+            var scene = new Scene(stage, DemoMap());
+            var requests = new List<bool>();
+            var revive = new RevivePrompt(scene.Hud.Root, requests.Add);
+            var seconds = 5;
+            var dead = true;
+            var calls = new List<string>();
+            var logout = new LogoutPrompt(scene.Hud.Root, () => calls.Add("logout"), () => calls.Add("offline"));
+            var ticker = new Node("Ticker", stage).Add<Ticker>();
+            ticker.Each = () =>
+            {
+                scene.Tick();
+                revive.Refresh(dead, false, seconds);
+            };
+            var xdo = new Xdotool(host, title);
+            xdo.Run("windowfocus", xdo.Window);
+            Xdotool.Pump(host, 5);
+
+            // The map: a click shows the whole map, "Me" the hero's surroundings again.
+            xdo.ClickAt(Centre(scene.Minimap.Frame));
+            Assert.True(scene.Minimap.WholeMap, "a click on the minimap switched to the whole map");
+            xdo.ClickAt(Centre((RectNode)scene.Hud.Root.FindChild("HudMe")!));
+            Assert.False(scene.Minimap.WholeMap, "Me went back to close zoom");
+
+            // Revive: nothing during the countdown; after it a press lights the pressed face and
+            // sliding off restores the plain one without asking; a click asks once.
+            var button = (RectNode)revive.Root.FindChild("Revive")!;
+            var face = (Duskmere.Engine.RawImage)button.Get<Button>()!.TargetGraphic!;
+            xdo.ClickAt(Centre(button));
+            Assert.Empty(requests);
+            seconds = 0;
+            Xdotool.Pump(host, 2);
+            var at = Centre(button);
+            xdo.Run("mousemove", "--window", xdo.Window, X(at), Y(at));
+            Xdotool.Pump(host, 3);
+            xdo.Run("mousedown", "1");
+            Xdotool.Pump(host, 3);
+            Assert.Same(RevivePrompt.Ui("buttonpressed"), face.Texture);
+            xdo.Run("mousemove", "--window", xdo.Window, X(at + new Vector2(0, 300)), Y(at + new Vector2(0, 300)));
+            Xdotool.Pump(host, 3);
+            Assert.Same(RevivePrompt.Ui("button"), face.Texture);
+            xdo.Run("mouseup", "1");
+            Xdotool.Pump(host, 3);
+            Assert.Empty(requests);
+            xdo.ClickAt(Centre(button));
+            Assert.Equal([false], requests);
+
+            // The logout prompt: LOG OUT runs its action, the X closes it.
+            dead = false;
+            logout.Open(false);
+            Xdotool.Pump(host, 3);
+            xdo.ClickAt(Centre((RectNode)logout.Root.FindChild("LogOut")!));
+            Assert.Equal(["logout"], calls);
+            xdo.ClickAt(Centre((RectNode)logout.Root.FindChild("XRim")!.FindChild("Face")!));
+            Assert.False(logout.Visible);
+        }
+        finally
+        {
+            UiPack.Current = null;
+            Resources.Current = previousStore;
+            UiKit.ResetThemeSprites();
+            LevelTable.Reset();
+        }
+    }
+
+    private static Vector2 Centre(RectNode r) => r.LocalToScreen(r.Rect.Center);
+
+    private static string X(Vector2 stagePixel) => ((int)stagePixel.X).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string Y(Vector2 stagePixel) => ((int)(RL.GetScreenHeight() - stagePixel.Y)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Draws the scene for <paramref name="waitSeconds"/> of tenth-second frames per shot, runs
@@ -282,5 +369,13 @@ public class HudPromptWindowTests
 
         private void Add(uint id, EntityKind kind, int x, int y) =>
             World.Entities[id] = new Entity { Id = id, Kind = kind, X = x, Y = y };
+    }
+
+    /// <summary>Runs the scene's per-frame calls from the stage's update, as the controller's tick would.</summary>
+    private sealed class Ticker : Component
+    {
+        public Action? Each { get; set; }
+
+        protected override void OnUpdate() => Each?.Invoke();
     }
 }
