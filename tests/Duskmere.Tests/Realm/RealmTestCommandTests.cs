@@ -89,4 +89,46 @@ public class RealmTestCommandTests
         Assert.Equal(RealmWorld.TestUnknown, line.Words);
         Assert.False(await c.ArrivesAsync(Msg.Update));
     }
+
+    [Theory]
+    [MemberData(nameof(Protocols))]
+    public async Task Die_kills_the_hero_and_a_revive_request_brings_it_back(int protocol)
+    {
+        await using var realm = RealmKit.Start(protocol);
+        await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
+        await c.EnterAsync();
+        var one = new List<StatUpdate>();
+
+        // Alive, a revive request is ignored.
+        c.SendAction(DataAction.Revive, 0, 0);
+        Assert.False(await c.ArrivesAsync(Msg.Update));
+
+        c.Client.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Wayfarer", RealmWorld.TestDie, ChatType.Talk, "ALLUSERS"));
+        var kill = InteractPacket.Parse((await c.NextAsync(Msg.Interact)).Data);
+        Assert.Equal((InteractAction.Kill, c.HeroId), (kill.Action, kill.Target));
+        Assert.InRange(kill.Attacker, 400001u, 400999u);
+        Assert.Equal(c.HeroId, UpdatePacket.Read((await c.NextAsync(Msg.Update)).Data, one));
+        Assert.Equal([new StatUpdate(UpdatePacket.Life, 0)], one);
+
+        // Revive on the spot: full life and mana, no teleport.
+        c.SendAction(DataAction.Revive, 1, 0);
+        var got = new List<StatUpdate>();
+        for (var i = 0; i < 2; i++)
+        {
+            UpdatePacket.Read((await c.NextAsync(Msg.Update)).Data, one);
+            got.AddRange(one);
+        }
+
+        Assert.Equal([new StatUpdate(UpdatePacket.Life, 550), new StatUpdate(UpdatePacket.Mana, 170)], got);
+        Assert.False(await c.ArrivesAsync(Msg.Action));
+
+        // At the revival point: the same, then the portal's teleport to the start cell.
+        c.Client.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Wayfarer", RealmWorld.TestDie, ChatType.Talk, "ALLUSERS"));
+        await c.NextAsync(Msg.Update);
+        c.SendAction(DataAction.Revive, 0, 0);
+        await c.NextAsync(Msg.Update);
+        await c.NextAsync(Msg.Update);
+        var teleport = await c.ActionAsync(DataAction.Teleport);
+        Assert.Equal((DataAction.Teleport, 1002u, 32u | (32u << 16)), (teleport.Action, teleport.Data1, teleport.Data2));
+    }
 }

@@ -47,6 +47,9 @@ public sealed partial class RealmWorld
                 case DataAction.ConfirmFriends:
                     SendContacts(player);
                     break;
+                case DataAction.Revive:
+                    Revive(player, a.Value.Data1 == 1);
+                    break;
             }
         }
     }

@@ -13,10 +13,16 @@ public sealed partial class RealmWorld
     public const string TestPrefix = "/test ";
 
     /// <summary>Answer to a test command the realm does not know or cannot read.</summary>
-    public const string TestUnknown = "Unknown test command. Try: hurt N, mana N, stamina N, xp N, bless S, power N, crowns N.";
+    public const string TestUnknown = "Unknown test command. Try: die, hurt N, mana N, stamina N, xp N, bless S, power N, crowns N.";
 
     private void TestCommand(RealmPlayer player, string words)
     {
+        if (words == TestDie)
+        {
+            Die(player);
+            return;
+        }
+
         var parts = words[TestPrefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (parts is ["chat", ..])
         {

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Numerics;
+using Duskmere.Engine.Raylib;
+using RL = Raylib_cs.Raylib;
+
+namespace Duskmere.WindowTests.Input;
+
+/// <summary>Runs xdotool against the test window while the window keeps drawing frames.</summary>
+internal sealed class Xdotool
+{
+    private readonly RaylibHost _host;
+
+    public Xdotool(RaylibHost host, string title)
+    {
+        _host = host;
+
+        // The window is mapped by the time raylib has drawn a few frames; look until it shows.
+        var waited = Stopwatch.StartNew();
+        string[] found;
+        do
+        {
+            Pump(host, 2);
+            found = Capture("search", "--onlyvisible", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        }
+        while (found.Length == 0 && waited.Elapsed < TimeSpan.FromSeconds(10));
+
+        Assert.True(found.Length > 0, "xdotool found no visible window named " + title);
+        Window = found[^1].Trim();
+    }
+
+    public static bool Available => Environment.GetEnvironmentVariable("PATH")?.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))) == true;
+
+    public string Window { get; }
+
+    /// <summary>Lets the window run the given number of frames.</summary>
+    public static void Pump(RaylibHost host, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            host.Frame();
+        }
+    }
+
+    /// <summary>Moves the pointer to a stage pixel (origin lower left), lets the window see it, then clicks with no time between press and release.</summary>
+    public void ClickAt(Vector2 stagePixel)
+    {
+        var y = RL.GetScreenHeight() - stagePixel.Y;
+        Run("mousemove", "--window", Window, ((int)stagePixel.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)y).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Pump(_host, 3);
+        Run("click", "1");
+        Pump(_host, 3);
+    }
+
+    public void Run(params string[] args)
+    {
+        using var p = Start(args);
+        var deadline = Stopwatch.StartNew();
+        while (!p.HasExited)
+        {
+            _host.Frame();
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(20), "xdotool " + string.Join(' ', args) + " did not finish");
+        }
+
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
+    }
+
+    private static string Capture(params string[] args)
+    {
+        using var p = Start(args);
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(20_000), "xdotool did not finish");
+        return output;
+    }
+
+    private static Process Start(string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        return Process.Start(info) ?? throw new InvalidOperationException("xdotool did not start");
+    }
+}
