@@ -97,6 +97,7 @@ public class RealmTestCommandTests
         await using var realm = RealmKit.Start(protocol);
         await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
         await c.EnterAsync();
+        c.ForgetEntryBalance();
         var one = new List<StatUpdate>();
 
         // Alive, a revive request is ignored.
