@@ -32,7 +32,7 @@ public static class UiPackBuilder
         var wdf = new WdfWriter();
         Icons(wdf);
         CreateScreen(wdf);
-        Pictures(wdf, HudArt.All().Concat(ChatArt.All()).Concat(FaceArt.All()));
+        Pictures(wdf, HudArt.All().Concat(ChatArt.All()).Concat(FaceArt.All()).Concat(SkillArt.All()));
         return wdf.Build();
     }
 
