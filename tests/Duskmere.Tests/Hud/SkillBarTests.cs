@@ -314,6 +314,28 @@ public sealed class SkillBarTests
     }
 
     [Fact]
+    public void Cancelling_every_gesture_mid_drag_clears_the_aim_and_casts_nothing()
+    {
+        using var kit = new SkillKit();
+        kit.Know(1030);
+        var at = kit.Centre(kit.Button(1030));
+        kit.Rig.Stage.Pointer.Press(0, at);
+        kit.Rig.Stage.Pointer.Move(0, at + new Vector2(0, 70));
+        SkillDrag.CancelAll();
+        kit.Rig.Stage.Pointer.Release(0, at + new Vector2(0, 70));
+        Assert.Equal(["1030 70", "1030 none"], kit.Aims);
+        Assert.Empty(kit.Casts);
+
+        // A rebuild under a pressed finger ends that press at once.
+        kit.Rig.Stage.Pointer.Press(0, at);
+        Assert.Equal(1, SkillDrag.Pressed);
+        kit.Bar.Rebuild(kit.World, kit.Hero);
+        Assert.Equal(0, SkillDrag.Pressed);
+        kit.Rig.Stage.Pointer.Release(0, at);
+        Assert.Empty(kit.Casts);
+    }
+
+    [Fact]
     public void A_lost_pick_is_dropped_at_the_next_rebuild()
     {
         using var kit = new SkillKit();
