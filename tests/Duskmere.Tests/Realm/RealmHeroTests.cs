@@ -20,7 +20,7 @@ public class RealmHeroTests
         await c.EnterAsync();
         c.ForgetEntryBalance();
         var skills = new List<SkillPacket>();
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < RealmWorld.DemoSkills.Count; i++)
         {
             skills.Add(SkillPacket.Parse((await c.NextAsync(Msg.Skill)).Data));
         }

@@ -223,6 +223,9 @@ public static partial class ModelPackBuilder
         ini.SkillEffects(1010, 0, null, "dm-sparkle", "dm-sparkle", null, 0);
         ini.SkillEffects(1015, 0, "dm-sparkle", null, null, null, 0);
         ini.SkillEffects(1020, 0, "dm-ember", null, null, "dm-ember", 0);
+        ini.SkillEffects(1030, 0, "dm-sparkle", null, "dm-sparkle", null, 200);
+        ini.SkillEffects(1035, 0, "dm-mend", null, "dm-mend", null, 0);
+        ini.SkillEffects(1040, 0, "dm-ember", null, null, "dm-ember", 0);
 
         // The sword's glow: a ribbon between the blade's base and its tip.
         var glow = new K5Writer().Shape("glow", [[new Vector3(0, -12, 0), new Vector3(0, -90, 0)]], 7).Build();

@@ -5,67 +5,201 @@ using Duskmere.Net;
 
 namespace Duskmere.App;
 
-/// <summary>The skill bar on the combat pad: its hooks and the answers the controller asks of it.</summary>
-public sealed class SkillBar
+/// <summary>
+/// The hero's castable skills as round buttons on arcs around the combat pad's ATTACK button: five on
+/// the normal arc with a page button, and a wider XP arc shown only while the XP bar is full. Every
+/// button and ATTACK carry a <see cref="SkillDrag"/>: a tap casts, a hold picks the skill onto ATTACK,
+/// a drag aims a directional skill and casts it in that direction on release. Positions are canvas
+/// units from the combat pad's bottom-right corner. The pick lives as long as the bar; nothing is stored.
+/// </summary>
+public sealed partial class SkillBar
 {
-    private readonly Action<ushort> _cast;
+    /// <summary>Skill that needs two weapons of the same kind.</summary>
+    public const ushort HerculesSkill = 1115;
 
-    public SkillBar(Node hud, Action<ushort> cast)
+    public const ushort FlySkill = 8002;
+
+    public const ushort AdvancedFlySkill = 8003;
+
+    /// <summary>Skills that cannot be used while flying.</summary>
+    public const ushort CycloneSkill = 1110;
+
+    public const ushort SupermanSkill = 1025;
+
+    public const float Radius = 270;
+
+    public const float Diameter = 116;
+
+    public const float MoreAngle = 64;
+
+    public const float XpRadius = 420;
+
+    public const float XpMoreRadius = 550;
+
+    public const float XpMoreAngle = 124;
+
+    /// <summary>Drag length below which a drag has no direction.</summary>
+    public const float AimDeadZone = 40;
+
+    /// <summary>Diameter of the guard disc that keeps taps round the pad from the world.</summary>
+    public const float GuardDiameter = 676;
+
+    /// <summary>Face of an icon-less skill that can be cast now.</summary>
+    public static readonly Vector4 Ready = new(0.25f, 0.45f, 0.80f, 1);
+
+    /// <summary>Face of an icon-less skill that cannot be cast now.</summary>
+    public static readonly Vector4 Waiting = new(0.22f, 0.22f, 0.27f, 1);
+
+    /// <summary>Ring round the picked skill's button and round the badge.</summary>
+    public static readonly Vector4 PickedRing = new(1, 0.82f, 0.25f, 0.95f);
+
+    /// <summary>Tint of an icon that cannot be cast now.</summary>
+    public static readonly Vector4 IconWaiting = new(0.45f, 0.45f, 0.45f, 1);
+
+    /// <summary>Face of both page buttons.</summary>
+    public static readonly Vector4 MoreFace = new(0.32f, 0.28f, 0.42f, 1);
+
+    private static readonly Vector2 Corner = new(1, 0);
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    private readonly RectNode _root;
+    private readonly RectNode _xpRoot;
+    private readonly Action<ushort> _cast;
+    private readonly List<SkillInfo> _skills = [];
+    private readonly List<SkillInfo> _xpSkills = [];
+    private readonly List<(Image Face, RawImage? Icon, SkillInfo Skill)> _buttons = [];
+    private readonly List<(Image Face, RawImage? Icon, SkillInfo Skill)> _xpButtons = [];
+    private int _page;
+    private int _xpPage;
+    private bool _xpUp;
+    private World? _world;
+    private HeroInfo? _hero;
+    private SkillDrag? _attackDrag;
+
+    /// <summary>
+    /// Builds the guard disc behind everything on <paramref name="hud"/> (the combat pad) and the two empty
+    /// arcs; <paramref name="cast"/> casts a skill by id. The arcs fill at the first rebuild.
+    /// </summary>
+    public SkillBar(RectNode hud, Action<ushort> cast)
     {
         ArgumentNullException.ThrowIfNull(hud);
         _cast = cast ?? throw new ArgumentNullException(nameof(cast));
+        var guard = UiKit.Disc("TapGuard", hud, Corner, PadCentre, GuardDiameter, Vector4.Zero);
+        guard.Node.Add<CircleHit>();
+        guard.Node.SetAsFirstSibling();
+        _root = UiKit.Rect("Skills", hud, Corner, Corner);
+        _xpRoot = UiKit.Rect("XpSkills", hud, Corner, Corner);
     }
 
-    /// <summary>Whether the hero holds a weapon of a subtype.</summary>
+    /// <summary>Centre of the ATTACK button and of both arcs.</summary>
+    public static Vector2 PadCentre { get; } = new(-175, 196);
+
+    /// <summary>The five places of the normal arc in page order (degrees); its length is the page size.</summary>
+    public static IReadOnlyList<float> Angles { get; } = [92, 119, 146, 173, 200];
+
+    /// <summary>The five places of the XP arc (degrees); its length is the XP page size.</summary>
+    public static IReadOnlyList<float> XpAngles { get; } = [130, 147, 164, 181, 198];
+
+    /// <summary>The hero holds a weapon of that kind (item type / 1000) in either hand; missing passes.</summary>
     public static Func<int, bool>? Holds { get; set; }
 
-    /// <summary>Whether the hero holds that subtype in both hands.</summary>
+    /// <summary>Both hands hold a weapon of that kind; missing passes.</summary>
     public static Func<int, bool>? HoldsBoth { get; set; }
 
-    /// <summary>Whether the hero holds a pair of weapons.</summary>
+    /// <summary>Both hands hold weapons of the same kind and the right one is no shield; missing passes.</summary>
     public static Func<bool>? HoldsPair { get; set; }
 
-    /// <summary>Whether the hero wears a gear-set piece of that name.</summary>
+    /// <summary>The hero wears the Duskmere piece of that name (necklace, armor or ring slot); missing is false.</summary>
     public static Func<string, bool>? WearsDuskmere { get; set; }
 
-    /// <summary>The combat pad's centre.</summary>
-    public static Vector2 PadCentre { get; } = new(-250, 250);
-
+    /// <summary>Called while a directional skill is dragged; no offset means no direction.</summary>
     public Action<SkillInfo, Vector2?>? Aiming { get; set; }
 
+    /// <summary>Called when a drag ends outside the dead zone: the aimed cast.</summary>
     public Action<SkillInfo, Vector2>? Aimed { get; set; }
 
+    /// <summary>Called after the pick changed, with the picked skill or nothing.</summary>
     public Action<SkillInfo?>? PickChanged { get; set; }
 
+    /// <summary>Called with false when a drag-only skill's button was tapped.</summary>
     public Action<SkillInfo, bool>? DragHint { get; set; }
 
-    /// <summary>The skill picked onto the attack button; 0 is the plain attack.</summary>
+    /// <summary>The skill on ATTACK, 0 for none.</summary>
     public ushort Picked { get; set; }
 
-    /// <summary>Times the skill buttons were rebuilt.</summary>
-    public int Rebuilds { get; private set; }
+    /// <summary>Current page of the normal arc, from 0.</summary>
+    public int Page => _page;
 
-    /// <summary>Times the costs were refreshed.</summary>
-    public int Refreshes { get; private set; }
+    /// <summary>Current page of the XP arc, from 0.</summary>
+    public int XpPage => _xpPage;
 
-    /// <summary>Puts the tap, hold and drag gesture on the attack button; its tap runs <paramref name="tap"/>.</summary>
-    public void AimFromAttack(Button attack, Action tap)
+    /// <summary>Whether the XP arc was last built for a full XP bar.</summary>
+    public bool XpUp => _xpUp;
+
+    /// <summary>The hero's normal skills on the bar, ascending by id.</summary>
+    public IReadOnlyList<SkillInfo> Skills => _skills;
+
+    /// <summary>The hero's XP skills, ascending by id.</summary>
+    public IReadOnlyList<SkillInfo> XpSkills => _xpSkills;
+
+    /// <summary>The buttons on the normal arc now: face, icon or none, skill.</summary>
+    public IReadOnlyList<(Image Face, RawImage? Icon, SkillInfo Skill)> Buttons => _buttons;
+
+    /// <summary>The buttons on the XP arc now.</summary>
+    public IReadOnlyList<(Image Face, RawImage? Icon, SkillInfo Skill)> XpButtons => _xpButtons;
+
+    /// <summary>The place at angle <paramref name="degrees"/> on radius <paramref name="radius"/>.</summary>
+    public static Vector2 At(float degrees, float radius)
     {
-        ArgumentNullException.ThrowIfNull(attack);
-        ArgumentNullException.ThrowIfNull(tap);
-        attack.OnClick.RemoveAllListeners();
-        attack.OnClick.AddListener(tap);
+        var a = degrees * MathF.PI / 180;
+        return PadCentre + (radius * new Vector2(MathF.Cos(a), MathF.Sin(a)));
     }
 
-    public void Badge(Button attack) => ArgumentNullException.ThrowIfNull(attack);
+    /// <summary>A name of 10 or more characters becomes its first 8 and "."; shorter names stay whole.</summary>
+    public static string Short(string? name)
+    {
+        name ??= string.Empty;
+        if (name.Length < 10)
+        {
+            return name;
+        }
 
-    /// <summary>Null when the hero can cast the skill now, else the refusal text.</summary>
-    public static string? CanPay(SkillInfo skill, HeroInfo hero) => null;
+        // Never cut a character in half.
+        var n = char.IsHighSurrogate(name[7]) ? 7 : 8;
+        return string.Concat(name.AsSpan(0, n), ".");
+    }
 
-    public void Rebuild(World world, HeroInfo? hero) => Rebuilds++;
+    /// <summary>Whether a drag on the skill aims it.</summary>
+    public static bool Aimable(SkillInfo skill)
+    {
+        ArgumentNullException.ThrowIfNull(skill);
+        if (skill.Target is SkillTarget.Self or SkillTarget.BuffPlayer
+            || skill.Sort is SkillSort.HealTarget or SkillSort.AttachStatus or SkillSort.DetachStatus or SkillSort.AddMana)
+        {
+            return false;
+        }
 
-    public void Refresh(HeroInfo? hero) => Refreshes++;
+        return skill.Target == SkillTarget.NoTarget || skill.Ground || skill.Sort is SkillSort.Sector or SkillSort.Area or SkillSort.Line;
+    }
 
-    /// <summary>Casts a skill as its button would.</summary>
-    public void Cast(ushort skill) => _cast(skill);
+    /// <summary>Skills that are only cast by a drag, never by a tap.</summary>
+    public static bool DragOnly(SkillInfo skill)
+    {
+        ArgumentNullException.ThrowIfNull(skill);
+        return skill.Id is 1045 or 1046;
+    }
+
+    /// <summary>A hero is present and its XP bar is full (status bit 4).</summary>
+    public static bool XpReady(HeroInfo? hero) => hero != null && (hero.Status & 0x10) != 0;
+
+    /// <summary>The hero wears the Duskmere piece; false without the hook.</summary>
+    public static bool Wears(string piece) => WearsDuskmere?.Invoke(piece) ?? false;
+
+    /// <summary>Picks <paramref name="skill"/> onto ATTACK (nothing for none), rebuilds and tells <see cref="PickChanged"/>.</summary>
+    public void Pick(SkillInfo? skill, World world, HeroInfo? hero)
+    {
+        Picked = skill?.Id ?? 0;
+        Rebuild(world, hero);
+        PickChanged?.Invoke(skill);
+    }
 }

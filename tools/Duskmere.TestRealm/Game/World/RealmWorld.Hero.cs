@@ -33,7 +33,7 @@ public sealed partial class RealmWorld
     public const int StrikeReach = 1;
 
     /// <summary>The demo hero's skills, all at level 0.</summary>
-    public static IReadOnlyList<ushort> DemoSkills { get; } = [1000, 1005, 1010, 1015, 1020];
+    public static IReadOnlyList<ushort> DemoSkills { get; } = [1000, 1005, 1010, 1015, 1020, 1030, 1035, 1040];
 
     /// <summary>The demo hero's proficiencies: (weapon kind, level, experience).</summary>
     public static IReadOnlyList<(ushort Kind, ushort Level, uint Experience)> DemoProficiencies { get; } = [(420, 3, 150000), (500, 1, 0)];
