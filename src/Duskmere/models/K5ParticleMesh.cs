@@ -188,22 +188,33 @@ public sealed class K5ParticleMesh
         Mesh.SetColors(_colors);
     }
 
+    // The root named "Camera" when it is a camera, else the first camera among the roots; an index loop, as
+    // every model asks once a frame and a lookup that allocates would show in every tick.
     private static Camera? MainCamera(Stage stage)
     {
-        if (stage.FindRoot("Camera") is Camera named)
+        var roots = stage.Roots;
+        Camera? first = null;
+        var named = false;
+        for (var i = 0; i < roots.Count; i++)
         {
-            return named;
-        }
-
-        foreach (var root in stage.Roots)
-        {
-            if (root is Camera c)
+            var root = roots[i];
+            if (!named && string.Equals(root.Name, "Camera", StringComparison.Ordinal))
             {
-                return c;
+                if (root is Camera camera)
+                {
+                    return camera;
+                }
+
+                named = true;
+            }
+
+            if (first == null && root is Camera c)
+            {
+                first = c;
             }
         }
 
-        return null;
+        return first;
     }
 
     private static Vector3 Unit(Vector3 v)

@@ -44,10 +44,10 @@ public sealed class CharacterSteedTests
             Assert.Equal(mounts[0].BodyTrack, mounts[1].BodyTrack);
         }
 
-        // On foot until gaits are drawn: the rider plays the on-foot motion and ticks.
+        // This pack has no riding motions: the rider plays the on-foot motion and ticks.
         Assert.NotNull(m.BodyMotion);
         m.Tick(0.1f);
-        Assert.Equal(K5Action.Jump, m.RideJump);
+        Assert.Equal(CharacterModel.MountJump(lineage), m.RideJump);
     }
 
     [Fact]

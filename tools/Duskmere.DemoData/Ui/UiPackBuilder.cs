@@ -53,7 +53,7 @@ public static class UiPackBuilder
 
         // Ground icons, for items lying on the map.
         var ground = new IconIndexWriter();
-        foreach (var type in DemoIds.Items.Concat(IconArt.Gold))
+        foreach (var type in DemoIds.Items.Concat(IconArt.Gold).Concat(IconArt.Steeds.Except(DemoIds.Items)))
         {
             var name = "ground" + type.ToString(CultureInfo.InvariantCulture);
             ground.Add(type, name);

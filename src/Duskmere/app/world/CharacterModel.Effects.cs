@@ -111,8 +111,7 @@ public sealed partial class CharacterModel
             return;
         }
 
-        var mesh = new Mesh("Glow");
-        mesh.MarkDynamic();
+        var mesh = NewRibbon();
         var renderer = new Node("Glow", Root).Add<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Material = EffectMaterial("Glow", _pack.Texture(glow.Texture), glow.SrcBlend, glow.DstBlend);

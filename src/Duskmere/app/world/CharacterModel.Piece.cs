@@ -102,6 +102,6 @@ public sealed partial class CharacterModel
         public Mesh Mesh { get; }
 
         /// <summary>Trail samples (first edge point, last edge point), newest first.</summary>
-        public List<(Vector3 A, Vector3 B)> History { get; } = [];
+        public List<(Vector3 A, Vector3 B)> History { get; } = new(GlowSamples + 1);
     }
 }

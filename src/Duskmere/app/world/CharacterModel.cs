@@ -137,6 +137,9 @@ public sealed partial class CharacterModel
     /// <summary>The particle systems of weapon and soul effects.</summary>
     internal int WeaponParticleCount => _weaponParticles.Count;
 
+    /// <summary>The particle meshes of weapon and soul effects, in the order added.</summary>
+    internal IEnumerable<K5ParticleMesh> WeaponParticleMeshes => _weaponParticles.Select(p => p.Mesh);
+
     /// <summary>True when the body code of the lookface is a player body (1 to 4).</summary>
     public static bool CanDraw(uint lookface) => CharacterLook.BodyFromLookface(lookface) is >= 1 and <= 4;
 
