@@ -54,6 +54,7 @@ public static class DemoIds
     [
         (123, "Quartermaster Brina"),
         (124, "Lamplighter Oswin"),
+        (125, "Road Guide"),
     ];
 
     /// <summary>The ghost bodies a dead hero shows (99 for bodies 1 and 2, 98 for 3 and 4).</summary>
