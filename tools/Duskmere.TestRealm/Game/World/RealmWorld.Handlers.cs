@@ -193,6 +193,7 @@ public sealed partial class RealmWorld
         }
 
         player.Send(RealmWire.Npc(Protocol, NpcId, NpcX, NpcY, NpcMesh, NpcType, string.Empty));
+        ShowTalkingNpcs(player);
         if (_item.OnGround)
         {
             player.Send(RealmWire.GroundItem(_item.Uid, _item.ItemType, _item.X, _item.Y, 0, GroundCreate));
