@@ -185,6 +185,22 @@ public sealed class NpcPortraitTests : IDisposable
     }
 
     [Fact]
+    public void A_stage_lost_to_a_scene_unload_is_built_again()
+    {
+        _portrait.Mesh = 1230;
+        _rig.Step(0.05);
+        var first = _portrait.PortraitStage!;
+        _rig.Canvas.Persistent = true;
+        _rig.Camera.Persistent = true;
+        _rig.Stage.UnloadScene();
+        _rig.Step(0.05);
+        Assert.True(first.IsDestroyed);
+        Assert.False(_portrait.PortraitStage!.IsDestroyed);
+        Assert.False(_portrait.Model!.Root.IsDestroyed);
+        Assert.Equal(2, _portrait.Renders);
+    }
+
+    [Fact]
     public void Each_portrait_gets_its_own_place_2000_apart()
     {
         _portrait.Mesh = 1230;

@@ -87,6 +87,12 @@ public sealed class NpcPortrait : Component
         _nextFrame = now + FrameSeconds;
 
         var (w, h) = PictureSize(rect.Width, rect.Height);
+        if (_stage is { IsDestroyed: true })
+        {
+            // The stage went with a scene unload: start again from nothing.
+            OnDestroyed();
+        }
+
         if (_stage == null)
         {
             MakeStage();
