@@ -55,6 +55,7 @@ public static class DemoIds
     [
         (123, "Quartermaster Brina"),
         (124, "Lamplighter Oswin"),
+        (125, "Road Guide"),
         (126, "Keeper Marta"),
         (127, "Gemwright Tovan"),
         (128, "Stabiliser Hesk"),

@@ -160,6 +160,7 @@ public static partial class ModelPackBuilder
         {
             [123] = (Person(0xd8a880, 0x8a2f2f, 0xe0c060, 0x3a3028, 0x2a1e14, 0x6a4a2a) with { Accent = Rgba.Hex(0x5a2a1a) }, false, false),
             [124] = (Person(0xe8c0a0, 0x3a3a5a, 0xa0a0b0, 0x2a2a30, 0x1e1e22, 0xb0b0b0) with { Accent = Rgba.Hex(0xffc040) }, true, true),
+            [125] = (Person(0xc89870, 0x2f6a3a, 0xd6ad59, 0x4a3a28, 0x2a1e14, 0x3a2a1a) with { Accent = Rgba.Hex(0xd6ad59) }, true, false),
             [126] = (Person(0xd8a880, 0x4a5a3a, 0xc0a060, 0x3a3028, 0x2a1e14, 0x3a2a1a), false, false),
             [127] = (Person(0xe0b890, 0x2a5a4a, 0x60e0a0, 0x2a3a30, 0x1e2a22, 0x1a1a1a), true, false),
             [128] = (Person(0xc89870, 0x5a3a6a, 0xc080ff, 0x302838, 0x201a28, 0x6a6a6a), false, true),
@@ -175,7 +176,9 @@ public static partial class ModelPackBuilder
             var path = "k5/npc/" + type + ".k5";
             var tex = "k5/npc/" + type + ".dds";
             wdf.Add(tex, Dds(Atlas.Paint(look, type)));
-            wdf.Add(path, figure.NpcFile(figure.NpcParts(tex, hat, pole), 60, Motions.Stand));
+            // The Road Guide beckons the newcomer; the others stand.
+            var (frames, pose) = type == 125 ? (60, (Func<float, FigurePose>)Motions.Beckon) : (60, Motions.Stand);
+            wdf.Add(path, figure.NpcFile(figure.NpcParts(tex, hat, pole), frames, pose));
             ini.Part("npc", type, path, tex);
             ini.Motion("npcmotion", type.ToString(CultureInfo.InvariantCulture), path);
         }

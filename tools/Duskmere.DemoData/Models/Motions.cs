@@ -34,6 +34,20 @@ public static class Motions
         };
     }
 
+    /// <summary>Standing, the right arm raised and waving the newcomer on.</summary>
+    public static FigurePose Beckon(float t)
+    {
+        var b = MathF.Sin(t * MathF.Tau);
+        var wave = MathF.Sin(t * 2 * MathF.Tau);
+        return Stand(t) with
+        {
+            Lean = 0.04f * b,
+            ShoulderR = 2.2f + (0.25f * wave),
+            ElbowR = 0.6f + (0.35f * wave),
+            SpreadR = 0.25f,
+        };
+    }
+
     /// <summary>One walking cycle: left step, right step.</summary>
     public static FigurePose Walk(float t)
     {

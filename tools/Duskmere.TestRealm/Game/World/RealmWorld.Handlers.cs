@@ -217,6 +217,7 @@ public sealed partial class RealmWorld
         player.Send(RealmWire.Npc(Protocol, NpcId, NpcX, NpcY, NpcMesh, NpcType, string.Empty));
         ShowItemNpcs(player);
         ShowScriptedPlayers(player);
+        ShowTalkingNpcs(player);
         if (_item.OnGround)
         {
             player.Send(RealmWire.GroundItem(_item.Uid, _item.ItemType, _item.X, _item.Y, 0, GroundCreate));

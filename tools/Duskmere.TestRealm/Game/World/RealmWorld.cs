@@ -60,6 +60,8 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [2066] = OnMentorInfo,
             [2067] = OnMentorPrize,
             [2046] = OnTradePartner,
+            [2031] = OnNpcClick,
+            [2032] = OnNpcAnswer,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;
