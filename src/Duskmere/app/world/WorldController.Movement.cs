@@ -119,6 +119,9 @@ public sealed partial class WorldController
     /// <summary>The step of the tick: once the step timer has run out, one step toward the walk target.</summary>
     internal void TickWalk(float now)
     {
+        // The gate cache sees every map the hero stands on, so a map left and come back to is
+        // known to have changed even when the hero did not walk there.
+        _ = Gates();
         var m = Movement;
         if (m._targetX < 0 || now < m._nextStep)
         {
