@@ -40,6 +40,9 @@ public static partial class IconArt
                 c.Line(13, 27, 21, 35, 4, Rgba.Hex(0xc09030));
                 c.Line(9, 39, 15, 33, 4, Rgba.Hex(0x6a4422));
                 return true;
+            case DemoIds.Steed:
+                DrawSteed(c);
+                return true;
             default:
                 return false;
         }

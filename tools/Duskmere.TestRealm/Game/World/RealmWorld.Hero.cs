@@ -66,6 +66,7 @@ public sealed partial class RealmWorld
 
         player.Send(RealmWire.Item(Protocol, DuskbladeUid, DuskbladeType, 4));
         player.Send(RealmWire.Item(Protocol, MailUid, MailType, 3));
+        TellSteed(player);
     }
 
     /// <summary>Guild requests: the hero's own guild attributes (12, 0) and guild names (6, id).</summary>
