@@ -75,6 +75,10 @@ public sealed partial class RealmWorld
         player.X = StartX;
         player.Y = StartY;
         Tell(player, RealmWire.Action(Protocol, player.HeroId, DataAction.Teleport, MapId, RealmWire.Cell(StartX, StartY)));
+        if (player.Surrounded)
+        {
+            ShowSurroundings(player);
+        }
     }
 
     /// <summary>The server refuses a move: the hero goes back to the cell the world has for it.</summary>
