@@ -117,6 +117,18 @@ public class RealmGroundTests
         Assert.Equal(new StatUpdate(UpdatePacket.Money, 125000 + RealmWorld.SilverPileAmount), money.Single(u => u.Type == UpdatePacket.Money));
     }
 
+    [Fact]
+    public async Task The_fen_stalker_leaves_its_blade()
+    {
+        await using var realm = RealmKit.Start(5165);
+        await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
+        await c.EnterAsync();
+        var (x, y) = new[] { (37, 36), (37, 37), (37, 38), (38, 36), (39, 36) }.First(p => !RealmWorld.Blocked(p.Item1, p.Item2));
+        await c.JumpAsync(32, 32, x, y);
+        var blade = await KillAndDropAsync(c, 400003, 38, 37);
+        Assert.Equal((RealmWorld.DuskbladeType, (ushort)38, (ushort)37), (blade.ItemType, blade.X, blade.Y));
+    }
+
     [Theory]
     [MemberData(nameof(Protocols))]
     public async Task The_riding_skill_mounts_and_each_ride_step_costs_two_vigor_until_none_is_left(int protocol)
@@ -147,7 +159,7 @@ public class RealmGroundTests
 
     private static async Task<GroundItemPacket> KillAndDropAsync(RealmClient c, uint id, int x, int y)
     {
-        for (var swing = 0; swing < 20; swing++)
+        for (var swing = 0; swing < 30; swing++)
         {
             c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, id, (ushort)x, (ushort)y, InteractAction.Attack));
             var hit = InteractPacket.Parse((await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f).Target == id)).Data);
