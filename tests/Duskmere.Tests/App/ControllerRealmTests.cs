@@ -98,8 +98,8 @@ public sealed class ControllerRealmTests : IDisposable
         Assert.Equal(greeting, _heard.Where(greeting.Contains).Distinct());
 
         Until(() => world.Entities.Values.Count(e => e.Kind == EntityKind.Monster) == 3, "the monsters");
-        Until(() => world.Skills.Count == RealmWorld.DemoSkills.Count && world.HeroEquipment.GetValueOrDefault((byte)4) == RealmWorld.DuskbladeType && world.HeroEquipment.GetValueOrDefault((byte)3) == RealmWorld.MailType && world.GuildName(RealmWorld.GuildId) != null, "skills, gear and the guild");
-        Assert.Equal(RealmWorld.DemoSkills, world.Skills.Keys);
+        Until(() => world.Skills.Count == RealmWorld.DemoSkills.Count + 1 && world.HeroEquipment.GetValueOrDefault((byte)4) == RealmWorld.DuskbladeType && world.HeroEquipment.GetValueOrDefault((byte)3) == RealmWorld.MailType && world.GuildName(RealmWorld.GuildId) != null, "skills, gear and the guild");
+        Assert.Equal([.. RealmWorld.DemoSkills, RealmWorld.RidingSkill], world.Skills.Keys);
         Assert.Equal(RealmWorld.DuskbladeType, world.HeroEquipment[4]);
         Assert.Equal((3, 150000u), ((int)world.Proficiencies[420].Level, world.Proficiencies[420].Experience));
         Assert.Equal(RealmWorld.GuildName, world.GuildName(RealmWorld.GuildId));

@@ -164,7 +164,8 @@ public sealed class DemoModelPackTests : IDisposable
     [Fact]
     public void Every_skill_of_the_shipped_table_has_effects_that_exist()
     {
-        var skills = ShippedTables.Rows("magictype").Select(r => int.Parse(r[0], CultureInfo.InvariantCulture)).Distinct().ToList();
+        // Riding shows the steed, not an effect.
+        var skills = ShippedTables.Rows("magictype").Select(r => int.Parse(r[0], CultureInfo.InvariantCulture)).Distinct().Where(id => id != SkillCatalog.Riding).ToList();
         Assert.Equal(DemoIds.Skills.Order(), skills.Order());
         foreach (var id in skills)
         {

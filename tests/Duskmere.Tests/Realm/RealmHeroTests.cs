@@ -35,6 +35,10 @@ public class RealmHeroTests
         var mail = ItemInfoPacket.Parse((await c.NextAsync(Msg.ItemInfo)).Data);
         Assert.Equal((RealmWorld.DuskbladeType, (byte)4, (byte)1), (blade.ItemType, blade.Location, blade.Action));
         Assert.Equal((RealmWorld.MailType, (byte)3), (mail.ItemType, mail.Location));
+        var steed = ItemInfoPacket.Parse((await c.NextAsync(Msg.ItemInfo)).Data);
+        Assert.Equal((RealmWorld.SteedType, (byte)12), (steed.ItemType, steed.Location));
+        var riding = SkillPacket.Parse((await c.NextAsync(Msg.Skill)).Data);
+        Assert.Equal((RealmWorld.RidingSkill, (ushort)0), (riding.Id, riding.Level));
 
         c.SendAction(DataAction.SetLocation, 0, 0);
         await c.ActionAsync(DataAction.SetLocation);

@@ -72,21 +72,27 @@ public class RealmPlayTests
         var refused = await c.ActionAsync(DataAction.NewCoordinates);
         Assert.Equal((1002u, RealmClient.Cell(33, 32)), (refused.Data1, refused.Data2));
 
+        // Out through the west opening of the walls to the cliff at the map's edge, which stops a step.
         await c.JumpAsync(33, 32, 20, 32);
         await c.JumpAsync(20, 32, 5, 32);
-        await c.JumpAsync(5, 32, 0, 32);
+        await c.JumpAsync(5, 32, 2, 32);
         c.Client.SendPacket(Msg.Walk, w => WalkPacket.Write(w, c.HeroId, 2, 1));
         var pushed = await c.ActionAsync(DataAction.NewCoordinates);
-        Assert.Equal(RealmClient.Cell(0, 32), pushed.Data2);
+        Assert.Equal(RealmClient.Cell(2, 32), pushed.Data2);
 
         // The location answer follows the hero.
         c.SendAction(DataAction.SetLocation, 0, 0);
-        Assert.Equal(RealmClient.Cell(0, 32), (await c.ActionAsync(DataAction.SetLocation)).Data2);
+        Assert.Equal(RealmClient.Cell(2, 32), (await c.ActionAsync(DataAction.SetLocation)).Data2);
 
-        // A portal far away does nothing; one next to the hero takes it back to the middle.
-        c.SendAction(DataAction.UsePortal, RealmClient.Cell(10, 10), 0);
-        Assert.False(await c.ArrivesAsync(Msg.Action, f => ActionPacket.Parse(f).Action == DataAction.Teleport, 100));
+        // A portal far away does nothing, nor a cell next to the hero that is no portal; the
+        // map's portal from next to it takes the hero back to the middle.
+        c.SendAction(DataAction.UsePortal, RealmClient.Cell(32, 10), 0);
         c.SendAction(DataAction.UsePortal, RealmClient.Cell(1, 33), 0);
+        Assert.False(await c.ArrivesAsync(Msg.Action, f => ActionPacket.Parse(f).Action == DataAction.Teleport, 100));
+        await c.JumpAsync(2, 32, 18, 32);
+        await c.JumpAsync(18, 32, 32, 20);
+        await c.JumpAsync(32, 20, 32, 11);
+        c.SendAction(DataAction.UsePortal, RealmClient.Cell(32, 10), 0);
         var teleport = await c.ActionAsync(DataAction.Teleport);
         Assert.Equal((c.HeroId, 1002u, RealmClient.Cell(32, 32)), (teleport.Uid, teleport.Data1, teleport.Data2));
     }

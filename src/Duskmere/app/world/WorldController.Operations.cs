@@ -11,19 +11,8 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class WorldController
 {
-    /// <summary>Clears the attack target and walks to the cell.</summary>
-    public void MoveTo(int x, int y)
-    {
-        Combat._attackTarget = 0;
-        Movement._targetX = x;
-        Movement._targetY = y;
-    }
-
     /// <summary>A tap on an entity's marker.</summary>
     public void OnEntityTapped(Entity e) => ArgumentNullException.ThrowIfNull(e);
-
-    /// <summary>A tap on a ground item.</summary>
-    public void OnDropTapped(GroundItem item) => ArgumentNullException.ThrowIfNull(item);
 
     /// <summary>Runs a player verb on a target.</summary>
     public void SocialAction(string verb, uint target)
@@ -167,10 +156,6 @@ public sealed partial class WorldController
     {
     }
 
-    internal void TickRiding()
-    {
-    }
-
     internal void TickAutoInvite()
     {
     }
@@ -192,40 +177,11 @@ public sealed partial class WorldController
     {
     }
 
-    internal void TickPickUp()
-    {
-    }
-
-    internal void TickPortal()
-    {
-    }
-
     /// <summary>The pending cast's step; false ends the tick.</summary>
     internal bool TickCast() => true;
 
     /// <summary>The auto-attack and chase step; true when it ended the tick.</summary>
     internal bool TickAutoAttack() => false;
-
-    /// <summary>The walking step: once within reach the walk target is done.</summary>
-    internal void TickWalk(float now)
-    {
-        var m = Movement;
-        if (m._targetX < 0 || now < m._nextStep)
-        {
-            return;
-        }
-
-        var reach = 0;
-        var distance = Math.Max(Math.Abs(m._targetX - World.HeroX), Math.Abs(m._targetY - World.HeroY));
-        if (distance <= reach)
-        {
-            m._targetX = -1;
-            if (Combat._attackTarget == 0)
-            {
-                SetStatus(string.Empty);
-            }
-        }
-    }
 
     /// <summary>Runs one auto-test step.</summary>
     public void AutoTestMenu(string steps)

@@ -314,8 +314,8 @@ public sealed partial class WorldController : IAutoTestWorld
 
     private void HookView()
     {
-        _view.OnTileTapped = MoveTo;
-        _view.OnPortalTapped = MoveTo;
+        _view.OnTileTapped = OnGroundTapped;
+        _view.OnPortalTapped = OnGroundTapped;
         _view.OnEntityTapped = OnEntityTapped;
         _view.OnDropTapped = OnDropTapped;
         _view.Target = () => Combat._attackTarget != 0 ? Combat._attackTarget : Combat._spellTarget;

@@ -16,6 +16,9 @@ internal sealed class RealmPlayer(RealmGameSession session, RealmAccount account
 
     public int Y { get; set; } = RealmWorld.StartY;
 
+    /// <summary>The steed's vigor; each ride step costs some.</summary>
+    public int Vigor { get; set; } = RealmWorld.StartVigor;
+
     /// <summary>The hero has been shown the world around it (monsters, NPC, items) and hears the map's news.</summary>
     public bool Surrounded { get; set; }
 

@@ -56,7 +56,7 @@ public sealed partial class RealmWorld
 
     private void Jump(RealmPlayer player, int x, int y)
     {
-        if (!OnMap(x, y) || Distance(player.X, player.Y, x, y) > MaxJump)
+        if (Blocked(x, y) || Distance(player.X, player.Y, x, y) > MaxJump)
         {
             PushBack(player);
             return;
@@ -68,13 +68,10 @@ public sealed partial class RealmWorld
         Tell(player, RealmWire.Action(Protocol, player.HeroId, DataAction.Jump, RealmWire.Cell(x, y), from));
     }
 
-    /// <summary>
-    /// A portal next to the hero (the world does not know the map's portals, so any cell within
-    /// one step counts) takes the hero back to the middle of the map.
-    /// </summary>
+    /// <summary>The map's portal, asked for within one cell of it, takes the hero back to the middle of the map.</summary>
     private void UsePortal(RealmPlayer player, int x, int y)
     {
-        if (!OnMap(x, y) || Distance(player.X, player.Y, x, y) > 1)
+        if (x != PortalX || y != PortalY || Distance(player.X, player.Y, x, y) > 1)
         {
             return;
         }
@@ -82,6 +79,10 @@ public sealed partial class RealmWorld
         player.X = StartX;
         player.Y = StartY;
         Tell(player, RealmWire.Action(Protocol, player.HeroId, DataAction.Teleport, MapId, RealmWire.Cell(StartX, StartY)));
+        if (player.Surrounded)
+        {
+            ShowSurroundings(player);
+        }
     }
 
     /// <summary>The server refuses a move: the hero goes back to the cell the world has for it.</summary>
@@ -89,8 +90,8 @@ public sealed partial class RealmWorld
         player.Send(RealmWire.Action(Protocol, player.HeroId, DataAction.NewCoordinates, MapId, RealmWire.Cell(player.X, player.Y)));
 
     /// <summary>
-    /// A walk step: taken and echoed to the walker and the map when it stays on the map, refused otherwise.
-    /// A ride step (mode 9) is echoed without moving the hero.
+    /// A walk step: taken and echoed to the walker and the map when its cell is free, refused
+    /// otherwise. A ride step (mode 9) moves by its ride code's offset and costs vigor.
     /// </summary>
     private void OnWalk(RealmPlayer player, byte[] frame)
     {
@@ -103,12 +104,20 @@ public sealed partial class RealmWorld
         lock (_gate)
         {
             var (_, direction, mode) = w.Value;
-            if (mode != 9)
+            if (mode == 9)
+            {
+                if (!Ride(player, direction))
+                {
+                    PushBack(player);
+                    return;
+                }
+            }
+            else
             {
                 direction &= 7;
                 var x = player.X + Dx[direction];
                 var y = player.Y + Dy[direction];
-                if (!OnMap(x, y))
+                if (Blocked(x, y))
                 {
                     PushBack(player);
                     return;
@@ -218,6 +227,7 @@ public sealed partial class RealmWorld
         ShowItemNpcs(player);
         ShowScriptedPlayers(player);
         ShowTalkingNpcs(player);
+        ShowDrops(player);
         if (_item.OnGround)
         {
             player.Send(RealmWire.GroundItem(_item.Uid, _item.ItemType, _item.X, _item.Y, 0, GroundCreate));

@@ -63,6 +63,8 @@ public sealed partial class RealmWorld
         {
             player.Send(RealmWire.Proficiency(kind, level, experience));
         }
+
+        TellSteed(player);
     }
 
     /// <summary>Guild requests: the hero's own guild attributes (12, 0) and guild names (6, id).</summary>

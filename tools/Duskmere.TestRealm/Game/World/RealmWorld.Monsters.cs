@@ -70,6 +70,11 @@ public sealed partial class RealmWorld
     /// <summary>An attack, shot or spell on a monster in reach: damage, and a kill when its life runs out.</summary>
     private void OnInteract(RealmPlayer player, byte[] frame)
     {
+        if (ToggleRiding(player, frame))
+        {
+            return;
+        }
+
         var r = RealmWire.ReadInteract(frame);
         if (r == null || player.Hero == null || r.Value.Attacker != player.HeroId
             || r.Value.Action is not (InteractAction.Attack or InteractAction.Shoot or InteractAction.MagicAttack))
@@ -95,6 +100,7 @@ public sealed partial class RealmWorld
             {
                 m.RespawnAt = Environment.TickCount64 + (long)RespawnDelay.TotalMilliseconds;
                 Broadcast(RealmWire.Interact(Protocol, player.HeroId, m.Id, m.X, m.Y, InteractAction.Kill, 1));
+                DropFor(m, Environment.TickCount64);
 
                 // The killer gains experience; the hero keeps it for the rest of the run.
                 Gain(player, KillExperience(m));
@@ -113,6 +119,11 @@ public sealed partial class RealmWorld
 
         lock (_gate)
         {
+            if (PickDrop(player, g.Value.Uid))
+            {
+                return;
+            }
+
             if (g.Value.Uid != _item.Uid || !_item.OnGround || Distance(player.X, player.Y, _item.X, _item.Y) > 1)
             {
                 return;
@@ -145,6 +156,7 @@ public sealed partial class RealmWorld
     private void Tick(long now)
     {
         TickBroadcasts(now);
+        ExpireDrops(now);
         StrikeBack(now);
         foreach (var m in _monsters)
         {

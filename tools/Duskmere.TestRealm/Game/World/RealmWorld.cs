@@ -7,7 +7,8 @@ namespace Duskmere.TestRealm.Game;
 /// The local realm's game world on 127.0.0.1: every client that connects with the ticket of a
 /// fresh account login enters map 1002 ("Dazu Duvo", 64 × 64 cells) near its middle, or is asked
 /// for a hero first. The world holds a few wandering monsters, an NPC and a ground item, and
-/// answers walking, jumping, attacks, pick-ups, pings and talk. It writes the server's wire
+/// answers walking, jumping, attacks, pick-ups, pings and talk, on the demo map's own blocked
+/// cells. It writes the server's wire
 /// layouts of its protocol itself. Its loops (accepting, one reader per client, the world tick)
 /// end when it is disposed.
 /// </summary>

@@ -72,7 +72,19 @@ internal sealed class MovementConcern(WorldController c)
     }
 
     /// <summary>Whether a server jump of the hero echoes one the hero sent itself.</summary>
-    public bool OwnJumpEcho(int x, int y) => false;
+    public bool OwnJumpEcho(int x, int y)
+    {
+        var now = c.Now;
+        foreach (var j in _ownJumps)
+        {
+            if (j.X == x && j.Y == y && now - j.At <= 3)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     public void OnTeleport(ActionPacket a)
     {

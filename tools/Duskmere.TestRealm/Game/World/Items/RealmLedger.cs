@@ -63,7 +63,7 @@ public sealed class RealmLedger
 
     /// <summary>
     /// The demo hero Wayfarer's purse and items at entrance: worn helmet, pendant, mail, Duskblade,
-    /// buckler and the Ashwood Bow in the alternate right hand; in the bag five healing draughts as
+    /// buckler, the Marsh Pony in the steed slot and the Ashwood Bow in the alternate right hand; in the bag five healing draughts as
     /// one stack, three mana draughts, the Thornstring Longbow at +3, a locked mail and the
     /// Duskmere pendant.
     /// </summary>
@@ -76,6 +76,7 @@ public sealed class RealmLedger
         l.Add(800012, 120009, 2);
         l.Add(800013, 900005, 5, 2000, 2000);
         l.Add(800014, 500009, 24);
+        l.Add(800003, 300000, 12);
         l.Add(800101, 1000000, 0, 5, 10);
         l.Add(800102, 1001000, 0, 1, 1);
         l.Add(800103, 1001000, 0, 1, 1);
