@@ -85,6 +85,11 @@ public sealed partial class RealmWorld
             {
                 player.Send(RealmWire.Strings(GuildId, StringsPacket.GuildName, GuildName + " 12 1"));
             }
+            else if (action == GuildPacket.QueryName && data == WolvesGuildId)
+            {
+                // The guild of the scripted players, whose name markers carry its line.
+                player.Send(RealmWire.Strings(WolvesGuildId, StringsPacket.GuildName, WolvesGuildName));
+            }
         }
     }
 
