@@ -122,4 +122,22 @@ public sealed class ControllerRealmTests : IDisposable
         Assert.Equal(experience + RealmWorld.KillExperience(3), c.Hero.Experience);
         Until(() => _app.Hud.PingMs > 0, "the ping");
     }
+
+    [Fact]
+    public void The_scripted_players_name_markers_carry_the_guild_line_the_realm_names()
+    {
+        _login.Account.Value = "demo";
+        _login.Password.Value = "demo1234";
+        _login.Press();
+        Until(() => _app.CurrentState == GameApp.State.InGame, "the world");
+        var view = _app.Controller.View;
+        string? Shown(uint id) => view.Markers.TryGetValue(id, out var m) ? m.Name.Value : null;
+
+        // Garrick leads the Wolves: the name arrives only after the realm answered the client's question.
+        const string garrick = "<size=20><color=#ffe14a>Wolves</color><color=#9fd3ff> - Guild Leader</color></size>\nGarrick";
+        Until(() => Shown(2000101) == garrick, "Garrick's guild line", 10000);
+        Assert.Equal("<size=20><color=#ffe14a>Wolves</color><color=#9fd3ff></color></size>\nIsolde", Shown(2000102));
+        Assert.Equal("Marek", Shown(2000103));
+        Assert.Equal(RealmWorld.WolvesGuildName, _app.Controller.World.GuildName(RealmWorld.WolvesGuildId));
+    }
 }

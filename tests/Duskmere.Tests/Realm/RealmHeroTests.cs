@@ -60,6 +60,12 @@ public class RealmHeroTests
         var name = StringsPacket.Parse((await c.NextAsync(Msg.Strings)).Data, 9);
         Assert.Equal((RealmWorld.GuildId, StringsPacket.GuildName), (name.Uid, name.Type));
         Assert.StartsWith(RealmWorld.GuildName + " ", Assert.Single(name.Strings), StringComparison.Ordinal);
+
+        // The scripted players' guild has a name too; an unknown guild gets no answer.
+        c.Client.SendPacket(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.QueryName, 12345));
+        c.Client.SendPacket(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.QueryName, RealmWorld.WolvesGuildId));
+        var wolves = StringsPacket.Parse((await c.NextAsync(Msg.Strings)).Data, 9);
+        Assert.Equal((RealmWorld.WolvesGuildId, StringsPacket.GuildName, "Wolves"), (wolves.Uid, wolves.Type, Assert.Single(wolves.Strings)));
     }
 
     [Fact]

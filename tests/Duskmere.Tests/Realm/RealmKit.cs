@@ -115,11 +115,26 @@ internal sealed class RealmClient : IAsyncDisposable
         SendAction(DataAction.SetLocation, 0, 0);
         var at = await ActionAsync(DataAction.SetLocation);
         Assert.Equal(RealmWorld.MapId, at.Data1);
+
+        // The maxima and the stamina follow the location, each in an update of its own.
+        var realm = new RealmHero(hero.Name ?? string.Empty, (byte)hero.Level);
+        Assert.Equal((ulong)realm.MaxLife, await VitalAsync(UpdatePacket.MaxLife));
+        Assert.Equal((ulong)realm.MaxMana, await VitalAsync(UpdatePacket.MaxMana));
+        Assert.True(await VitalAsync(UpdatePacket.Stamina) <= 255);
         SendAction(DataAction.GetSurroundings, 0, 0);
 
         // The NPC comes with the surroundings: from then on the hero hears the map's news.
         await NextAsync(Msg.SpawnNpc);
         return hero;
+    }
+
+    private async Task<ulong> VitalAsync(uint attribute)
+    {
+        var updates = new List<StatUpdate>();
+        bool Vital(byte[] f) => UpdatePacket.Read(f, updates) == HeroId && updates is [{ } u] && u.Type == attribute;
+        var frame = await NextAsync(Msg.Update, Vital);
+        UpdatePacket.Read(frame.Data, updates);
+        return updates[0].Value;
     }
 
     /// <summary>

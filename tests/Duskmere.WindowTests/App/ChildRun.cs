@@ -42,13 +42,16 @@ internal static class Built
     }
 }
 
-/// <summary>`Duskmere.TestRealm serve` on free ports, running until disposed (its standard input is kept open).</summary>
+/// <summary>
+/// `Duskmere.TestRealm serve` on free ports, running until disposed (its standard input is kept
+/// open); with `still` ("--still") the monsters keep their home cells.
+/// </summary>
 internal sealed class RealmProcess : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _output = new();
 
-    public RealmProcess()
+    public RealmProcess(bool still = false)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -61,6 +64,11 @@ internal sealed class RealmProcess : IDisposable
         foreach (var a in new[] { "serve", "--login-port", "0", "--game-port", "0" })
         {
             info.ArgumentList.Add(a);
+        }
+
+        if (still)
+        {
+            info.ArgumentList.Add("--still");
         }
 
         var ready = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -30,6 +30,7 @@ public sealed partial class RealmWorld
                 case DataAction.SetLocation:
                     player.Send(RealmWire.Action(Protocol, player.HeroId, DataAction.SetLocation, MapId, RealmWire.Cell(player.X, player.Y)));
                     TellHero(player);
+                    TellVitals(player);
                     GiveItems(player);
                     break;
                 case DataAction.GetSurroundings:

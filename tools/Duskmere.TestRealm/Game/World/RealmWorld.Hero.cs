@@ -67,6 +67,18 @@ public sealed partial class RealmWorld
         TellSteed(player);
     }
 
+    /// <summary>
+    /// The maxima of life and mana and the stamina, which the hero information does not carry:
+    /// without them the client cannot tell a hurt hero from a whole one.
+    /// </summary>
+    private void TellVitals(RealmPlayer player)
+    {
+        var hero = player.Hero!;
+        player.Send(RealmWire.Update(Protocol, player.HeroId, UpdatePacket.MaxLife, hero.MaxLife));
+        player.Send(RealmWire.Update(Protocol, player.HeroId, UpdatePacket.MaxMana, hero.MaxMana));
+        player.Send(RealmWire.Update(Protocol, player.HeroId, UpdatePacket.Stamina, (ulong)hero.Stamina));
+    }
+
     /// <summary>Guild requests: the hero's own guild attributes (12, 0) and guild names (6, id).</summary>
     private void OnGuild(RealmPlayer player, byte[] frame)
     {
@@ -86,6 +98,11 @@ public sealed partial class RealmWorld
             else if (action == GuildPacket.QueryName && data == GuildId)
             {
                 player.Send(RealmWire.Strings(GuildId, StringsPacket.GuildName, GuildName + " 12 1"));
+            }
+            else if (action == GuildPacket.QueryName && data == WolvesGuildId)
+            {
+                // The guild of the scripted players, whose name markers carry its line.
+                player.Send(RealmWire.Strings(WolvesGuildId, StringsPacket.GuildName, WolvesGuildName));
             }
         }
     }

@@ -1,0 +1,97 @@
+using Duskmere.App;
+using Duskmere.Engine;
+using Duskmere.Models;
+using Duskmere.Net;
+using Duskmere.Tests.Realm;
+using Duskmere.TestRealm;
+
+namespace Duskmere.Tests.App;
+
+/// <summary>
+/// The whole client on a manual clock against the local realm over loopback, with the fake login
+/// screen and the UI pack the test gives (none by default). Restores every holder it swaps.
+/// </summary>
+internal sealed class RealmApp : IDisposable
+{
+    private readonly SynchronizationContext? _context = SynchronizationContext.Current;
+    private readonly ILogSink _sink = Log.Sink;
+    private readonly ISettingsStore _settings = Settings.Current;
+    private readonly IBackgroundService _background = Device.Background;
+    private readonly IDisposable _env;
+    private FakeLoginScreen _login = null!;
+
+    public RealmApp(UiPack? pack = null)
+    {
+        MainThread.Install();
+        Log.Sink = Logs;
+        Settings.Current = new MemorySettingsStore();
+        Device.Background = new RecordingBackgroundService { IgnoringBatteryOptimizations = true };
+        BackgroundKeeper.Reset();
+        _env = Env.Use(new Dictionary<string, string>());
+        UiPack.Current = pack;
+        Realm = RealmKit.Start(5165, respawn: TimeSpan.FromSeconds(30));
+        ServerDirectory.Use(new ServerRealm("local", "Local realm", "127.0.0.1", Realm.LoginPort, Realm.GamePort, "", "", 5165, "", "", "5165"));
+        Stage.Screen.Resize(1920, 1080);
+        App = GameApp.Boot(Stage, new GameAppSetup
+        {
+            Login = (root, login) => _login = new FakeLoginScreen(root, login),
+            LoadPacks = false,
+            Audio = false,
+            Updater = false,
+        });
+    }
+
+    public LocalRealm Realm { get; }
+
+    public Stage Stage { get; } = new(new ManualTime());
+
+    public GameApp App { get; }
+
+    public RecordingLogSink Logs { get; } = new();
+
+    /// <summary>Logs in with the account's password (name + "1234") and waits for the world.</summary>
+    public void Enter(string account)
+    {
+        _login.Account.Value = account;
+        _login.Password.Value = account + "1234";
+        _login.Press();
+        Until(() => App.CurrentState == GameApp.State.InGame, "the world");
+    }
+
+    /// <summary>Frames of 0.02 s until the condition holds (the sockets need real time too).</summary>
+    public void Until(Func<bool> condition, string what, int ms = 10000)
+    {
+        var until = Environment.TickCount64 + ms;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > until)
+            {
+                throw new TimeoutException("Waited in vain for " + what + "; state " + App.CurrentState + ", status \"" + _login.Status + "\"");
+            }
+
+            Stage.Step(0.02);
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            App.Node.DestroyNow();
+        }
+        finally
+        {
+            Realm.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            ServerDirectory.Forget();
+            BackgroundKeeper.Reset();
+            WorldController.Trace = false;
+            UiPack.Current = null;
+            _env.Dispose();
+            Device.Background = _background;
+            Settings.Current = _settings;
+            Log.Sink = _sink;
+            SynchronizationContext.SetSynchronizationContext(_context);
+        }
+    }
+}

@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Duskmere.Models;
+using Duskmere.DemoData;
+using Duskmere.DemoData.Maps;
+using Duskmere.TestRealm.Game;
+
+namespace Duskmere.WindowTests.App;
+
+/// <summary>
+/// The desktop program in auto-test mode against the local realm with its monsters held still:
+/// the world as the player sees it after login, compared with the demo ground picture. At 1280 x
+/// 720 one picture pixel is one screen pixel and the hero's cell is at the centre of the window.
+/// </summary>
+[Collection("window")]
+public sealed partial class WorldRunWindowTests
+{
+    private const int W = 1280;
+    private const int H = 720;
+    private const int Tolerance = 24;
+
+    /// <summary>
+    /// The part of the window the HUD leaves to the world (hero plate and battle power above,
+    /// minimap and mode buttons to the right, globe, chat row and EXP bar below), y from the top.
+    /// </summary>
+    private static readonly (int X0, int Y0, int X1, int Y1) Open = (180, 175, 930, 625);
+
+    [SkippableFact]
+    public void The_world_shows_the_demo_ground_around_the_hero_with_the_hero_and_monsters_drawn()
+    {
+        WindowGate.Require();
+        Built.EnsureDemoPacks();
+        using var realm = new RealmProcess(still: true);
+        var shot = WindowGate.ArtifactPath("world-autotest.png");
+        File.Delete(shot);
+        var run = ClientRun.Start(
+            new Dictionary<string, string>
+            {
+                ["DM_AUTOTEST"] = "1",
+                ["DM_HOST"] = "127.0.0.1:" + realm.LoginPort.ToString(CultureInfo.InvariantCulture),
+                ["DM_USER"] = "demo",
+                ["DM_PASS"] = "demo1234",
+                ["DM_SHOT"] = shot,
+                ["DM_SHOTAT"] = "4",
+                ["DM_TIMEOUT"] = "40",
+            },
+            TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
+        Assert.Contains("AUTOTEST models loaded, map " + DemoIds.MapName, run.Output, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot), "no screenshot at " + shot);
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal((W, H), (image.Width, image.Height));
+
+        // The hero stands on the start cell (the walk of the run comes after the shot).
+        Assert.Contains("AUTOTEST after walk map=" + DemoIds.MapId.ToString(CultureInfo.InvariantCulture)
+            + " at " + DemoIds.StartX.ToString(CultureInfo.InvariantCulture) + "," + DemoIds.StartY.ToString(CultureInfo.InvariantCulture), run.Output, StringComparison.Ordinal);
+        var spawned = Spawns(run.Output);
+        var monsterNames = DemoIds.Monsters.Select(m => m.Name).Append("TwinGateWarden").ToHashSet();
+        var monsters = spawned.Where(s => monsterNames.Contains(s.Name)).ToList();
+        Assert.True(monsters.Count >= 4, "monsters spawned: " + monsters.Count + "\n" + run.Output);
+
+        // Everything standing in the world with its marker and name, and the covers' pictures.
+        var people = spawned.Select(s => (s.X, s.Y)).Append((DemoIds.StartX, DemoIds.StartY)).Append((RealmWorld.NpcX, RealmWorld.NpcY))
+            .Concat(RealmWorld.ItemNpcs.Select(n => (n.X, n.Y))).Concat(GroundItems(run.Output)).ToList();
+        var covers = CoverRectangles();
+
+        int same = 0, checkedPoints = 0;
+        for (var row = Open.Y0; row < Open.Y1; row += 17)
+        {
+            for (var col = Open.X0; col < Open.X1; col += 19)
+            {
+                var (px, py) = PictureAt(col, row);
+                if (people.Exists(p => NearCharacter(p, col, row))
+                    || covers.Exists(r => px >= r.X0 && px <= r.X1 && py >= r.Y0 && py <= r.Y1))
+                {
+                    continue;
+                }
+
+                checkedPoints++;
+                if (Close(MapBuilder.Pixel((int)px, (int)py), Px(image, col, row)))
+                {
+                    same++;
+                }
+            }
+        }
+
+        Assert.True(checkedPoints > 300, "points " + checkedPoints);
+        Assert.True(same >= checkedPoints * 0.9, same + " of " + checkedPoints + " points match the ground picture");
+
+        // On the hero's cell and on each monster's, its disc hides the ground.
+        foreach (var (name, x, y) in monsters.Prepend(("Wayfarer", DemoIds.StartX, DemoIds.StartY)))
+        {
+            var (cx, cy) = ScreenOf(x, y);
+            int differ = 0, all = 0;
+            for (var row = cy - 8; row < cy + 8; row++)
+            {
+                for (var col = cx - 8; col < cx + 8; col++)
+                {
+                    var (px, py) = PictureAt(col, row);
+                    all++;
+                    if (!Close(MapBuilder.Pixel((int)px, (int)py), Px(image, col, row)))
+                    {
+                        differ++;
+                    }
+                }
+            }
+
+            Assert.True(differ > all / 2, name + " at " + x + "," + y + ": " + differ + " of " + all + " pixels differ from the ground");
+        }
+    }
+
+    /// <summary>The picture pixel (y down) under a screen pixel (y down): the hero's cell is at the window's centre.</summary>
+    private static (float X, float Y) PictureAt(int col, int row)
+    {
+        var (hx, hy) = CellPixel(DemoIds.StartX, DemoIds.StartY);
+        return (hx + (col - (W / 2f)) + 0.5f, hy + (row - (H / 2f)) + 0.5f);
+    }
+
+    private static (int X, int Y) ScreenOf(int x, int y)
+    {
+        var (px, py) = CellPixel(x, y);
+        var (hx, hy) = CellPixel(DemoIds.StartX, DemoIds.StartY);
+        return ((int)(px - hx + (W / 2f)), (int)(py - hy + (H / 2f)));
+    }
+
+    // The demo ground is exactly as wide as its pieces, so cell centres need no margin.
+    private static (float X, float Y) CellPixel(int x, int y) => ((32f * (x - y)) + (32f * DemoIds.MapSize), (16f * (x + y)) + 16f);
+
+    /// <summary>A marker disc (64 units), the name and guild lines above it, and room for a figure.</summary>
+    private static bool NearCharacter((int X, int Y) cell, int col, int row)
+    {
+        var (cx, cy) = ScreenOf(cell.X, cell.Y);
+        return Math.Abs(col - cx) <= 110 && row >= cy - 150 && row <= cy + 40;
+    }
+
+    /// <summary>The picture rectangles of the demo map's covers, every frame's, with a margin.</summary>
+    private static List<(float X0, float Y0, float X1, float Y1)> CoverRectangles()
+    {
+        var file = Path.Combine(Path.GetDirectoryName(Built.Client)!, "StreamingAssets", MapPack.FileName);
+        using var wdf = new WdfArchive(File.OpenRead(file));
+        var map = new MapPack(wdf).Map(DemoIds.MapId)!;
+        var covered = new List<(float, float, float, float)>();
+        foreach (var c in map.Covers)
+        {
+            var (cx, cy) = map.CellToPixel(c.X, c.Y);
+            for (var f = 0; f < c.FrameCount; f++)
+            {
+                var frame = map.CoverFrame(c, (f + 0.5f) * c.Interval / 1000f)!;
+                covered.Add((cx - c.OffsetX - 8, cy - c.OffsetY - 8, cx - c.OffsetX + frame.Width + 8, cy - c.OffsetY + frame.Height + 8));
+            }
+        }
+
+        Assert.NotEmpty(covered);
+        return covered;
+    }
+
+    private static List<(string Name, int X, int Y)> Spawns(string output) =>
+        [.. SpawnLine().Matches(output).Select(m => (m.Groups[1].Value, Int(m.Groups[2].Value), Int(m.Groups[3].Value)))];
+
+    private static IEnumerable<(int X, int Y)> GroundItems(string output) =>
+        GroundItemLine().Matches(output).Select(m => (Int(m.Groups[1].Value), Int(m.Groups[2].Value)));
+
+    private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+
+    private static (byte R, byte G, byte B) Px(StbImageSharp.ImageResult image, int col, int row)
+    {
+        var i = ((row * image.Width) + col) * 3;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static bool Close((byte R, byte G, byte B) want, (byte R, byte G, byte B) got) =>
+        Math.Abs(want.R - got.R) <= Tolerance && Math.Abs(want.G - got.G) <= Tolerance && Math.Abs(want.B - got.B) <= Tolerance;
+
+    [GeneratedRegex(@"AUTOTEST spawn (\S+) at (\d+),(\d+) ")]
+    private static partial Regex SpawnLine();
+
+    [GeneratedRegex(@"AUTOTEST rx grounditem uid=\d+ type=\d+ action=1 at (\d+),(\d+)")]
+    private static partial Regex GroundItemLine();
+}
