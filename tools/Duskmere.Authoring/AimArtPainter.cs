@@ -56,11 +56,11 @@ public static class AimArtPainter
     private static (float, float, float, float) DragonFang(float u, float v)
     {
         var y = MathF.Abs(v - 0.5f) * 2;
-        var half = 0.55f * (1 - (u * u * 0.85f));
+        var half = 0.7f * (1 - (u * u * 0.8f));
         var body = Edge(half - y, 0.06f) * Edge(u - 0.01f, 0.02f) * Edge(0.99f - u, 0.02f);
         var core = MathF.Exp(-y * y / 0.02f) * Edge(0.97f - u, 0.05f);
-        var scales = 0.8f + (0.2f * MathF.Cos(u * 60));
-        var a = Math.Clamp((0.55f * body * scales) + (0.45f * core), 0, 1);
+        var scales = 0.85f + (0.15f * MathF.Cos(u * 60));
+        var a = Math.Clamp((0.8f * body * scales) + (0.3f * core), 0, 1);
         return (0.95f, 0.92f, 0.78f, a);
     }
 
@@ -69,10 +69,10 @@ public static class AimArtPainter
     {
         var y = MathF.Abs(v - 0.5f) * 2;
         var guard = Edge(0.06f - MathF.Abs(u - 0.08f), 0.01f) * Edge(0.8f - y, 0.05f);
-        var point = u < 0.85f ? 0.28f : 0.28f * (1 - ((u - 0.85f) / 0.14f));
+        var point = u < 0.85f ? 0.4f : 0.4f * (1 - ((u - 0.85f) / 0.14f));
         var blade = Edge(point - y, 0.05f) * Edge(u - 0.02f, 0.02f) * Edge(0.99f - u, 0.01f);
         var fuller = MathF.Exp(-y * y / 0.004f) * Edge(0.85f - u, 0.04f) * Edge(u - 0.16f, 0.02f);
-        var a = Math.Clamp(Math.Max(guard * 0.8f, blade * 0.75f) + (0.25f * fuller), 0, 1);
+        var a = Math.Clamp(Math.Max(guard * 0.95f, blade * 0.8f) + (0.2f * fuller), 0, 1);
         return (0.85f, 0.97f, 0.9f, a);
     }
 
@@ -83,9 +83,9 @@ public static class AimArtPainter
         var r = MathF.Sqrt((x * x) + (v * v));
         var off = MathF.Abs(MathF.Atan2(x, v));
         var wedge = Edge((MathF.PI / 4) - off, 0.04f) * Edge(0.98f - r, 0.02f);
-        var arcs = 0.65f + (0.35f * MathF.Cos(r * 40));
+        var arcs = 0.75f + (0.25f * MathF.Cos(r * 40));
         var rim = MathF.Exp(-(0.93f - r) * (0.93f - r) / 0.0012f);
-        var a = Math.Clamp(wedge * ((0.5f * arcs * (0.4f + (0.6f * r))) + (0.5f * rim)), 0, 1);
+        var a = Math.Clamp(wedge * ((0.8f * arcs * (0.5f + (0.5f * r))) + (0.4f * rim)), 0, 1);
         return (1f, 0.9f, 0.75f, a);
     }
 
@@ -96,7 +96,7 @@ public static class AimArtPainter
         var outer = Ring(r, 0.92f, 0.04f);
         var inner = Ring(r, 0.62f, 0.03f);
         var spokes = Edge(0.1f - MathF.Abs(MathF.Sin(t * 6)), 0.05f) * Band(r, 0.62f, 0.92f);
-        var disc = 0.25f * Edge(0.6f - r, 0.02f);
+        var disc = 0.35f * Edge(0.6f - r, 0.02f);
         return (0.95f, 0.9f, 0.8f, Math.Clamp(outer + inner + (0.8f * spokes) + disc, 0, 1));
     }
 
@@ -115,7 +115,7 @@ public static class AimArtPainter
     {
         var (r, t) = Polar(u, v);
         var petal = 0.55f + (0.4f * MathF.Abs(MathF.Cos(t * 4)));
-        var petals = Edge(petal - r, 0.04f) * (0.45f + (0.35f * r));
+        var petals = Edge(petal - r, 0.04f) * (0.65f + (0.35f * r));
         var heart = Edge(0.18f - r, 0.03f);
         var rim = Ring(r, 0.97f, 0.02f) * 0.6f;
         return (0.85f, 1f, 0.9f, Math.Clamp(petals + heart + rim, 0, 1));
@@ -127,8 +127,8 @@ public static class AimArtPainter
         var (r, t) = Polar(u, v);
         var ring = Ring(r, 0.9f, 0.04f);
         var star = 0.45f + (0.35f * MathF.Cos((t - (MathF.PI / 2)) * 5));
-        var fill = Edge(star - r, 0.03f) * 0.55f;
-        var glow = 0.2f * Edge(0.88f - r, 0.02f);
+        var fill = Edge(star - r, 0.03f) * 0.8f;
+        var glow = 0.3f * Edge(0.88f - r, 0.02f);
         return (1f, 0.95f, 0.8f, Math.Clamp(ring + fill + glow, 0, 1));
     }
 
