@@ -222,6 +222,16 @@ public sealed class WorldDropsTests : IDisposable
         Click(((RectNode)_k.View.DropIcons[3].Node).AnchoredPosition);
         Assert.Equal([3u], tapped);
 
+        // The tap hands over the item lying there now, also after the server sent it again.
+        var again = new GroundItem { Uid = 3, ItemType = 1091000, X = 10, Y = 12 };
+        _k.World.GroundItems[3] = again;
+        _k.World.Version++;
+        _k.Frame(0);
+        GroundItem? got = null;
+        _k.View.OnDropTapped = g => got = g;
+        Click(((RectNode)_k.View.DropIcons[3].Node).AnchoredPosition);
+        Assert.Same(again, got);
+
         // Everything picked up at once (the world's version moves).
         _k.World.GroundItems.Clear();
         _k.World.Version++;

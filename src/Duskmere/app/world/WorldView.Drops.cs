@@ -32,6 +32,7 @@ public sealed partial class WorldView
 
     private readonly List<Image> _portalRings = [];
     private readonly Dictionary<uint, RawImage> _drops = [];
+    private readonly Dictionary<uint, (uint Type, byte Color)> _dropLooks = [];
     private readonly List<uint> _dropsGone = [];
     private GameMapData? _portalMap;
     private Image? _questRing;
@@ -137,10 +138,13 @@ public sealed partial class WorldView
         var items = _world.GroundItems;
         foreach (var g in items.Values)
         {
-            if (!_drops.TryGetValue(g.Uid, out var icon))
+            // An item created again under its uid as another type gets its own icon and name.
+            if (!_drops.TryGetValue(g.Uid, out var icon) || _dropLooks[g.Uid] != (g.ItemType, g.Color))
             {
+                icon?.Node.DestroyNow();
                 icon = NewDrop(g);
                 _drops[g.Uid] = icon;
+                _dropLooks[g.Uid] = (g.ItemType, g.Color);
             }
 
             var (px, py) = Project(g.X - _heroShown.X, g.Y - _heroShown.Y);
@@ -166,6 +170,7 @@ public sealed partial class WorldView
         {
             _drops[uid].Node.DestroyNow();
             _drops.Remove(uid);
+            _dropLooks.Remove(uid);
         }
 
         _dropsGone.Clear();
@@ -279,8 +284,9 @@ public sealed partial class WorldView
             DropName(rect, g.ItemType);
         }
 
-        // The tap hands over the item as it was shown; the controller looks it up again by uid.
-        rect.Add<TapCatcher>().OnTap = _ => OnDropTapped?.Invoke(g);
+        // The item lying there now: the server may have sent it again under its uid since.
+        var uid = g.Uid;
+        rect.Add<TapCatcher>().OnTap = _ => OnDropTapped?.Invoke(_world.GroundItems.TryGetValue(uid, out var now) ? now : g);
 
         if (WorldController.Trace)
         {
