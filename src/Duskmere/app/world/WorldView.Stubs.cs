@@ -8,7 +8,7 @@ namespace Duskmere.App;
 
 /// <summary>
 /// The members of the world view's other concerns (effects, projectiles, ground effects and auras,
-/// portals and ground items, aim overlays, characters, motion states) that
+/// characters, motion states) that
 /// the frame or the world controller calls. Each answers as if nothing were going on: no motion,
 /// no effect, an empty pass. They are replaced one concern at a time. The answers whose drawing
 /// is not built yet record their calls in <see cref="Calls"/>, so the controller's use of them can
@@ -21,15 +21,6 @@ public sealed partial class WorldView
     private Models.CharacterModel? _heroModel;
     private string? _heroAttackAction;
     private float _heroAttackUntil;
-
-    /// <summary>Tapping a portal's ring: the portal's cell.</summary>
-    public Action<int, int>? OnPortalTapped { get; set; }
-
-    /// <summary>Tapping an item lying on the ground.</summary>
-    public Action<GroundItem>? OnDropTapped { get; set; }
-
-    /// <summary>The quest road is walking: the ring shows under the hero.</summary>
-    public bool QuestRing { get; set; }
 
     /// <summary>The hero is dead.</summary>
     public bool HeroDead { get; set; }
@@ -100,38 +91,6 @@ public sealed partial class WorldView
     public void PlayGround(string name, (float X, float Y) origin, (float X, float Y) toward) => Note("PlayGround " + name);
 
     private void TickAuras()
-    {
-    }
-
-    // Portals, quest ring and ground items.
-
-    public void TickPortals()
-    {
-    }
-
-    public void TickQuestRing()
-    {
-    }
-
-    public void TickDrops()
-    {
-    }
-
-    // Skill-aim overlays.
-
-    public void ShowAim(AimShape? shape)
-    {
-    }
-
-    public void FlashAim(AimArt art, uint entity, (float X, float Y) cell, float radius)
-    {
-    }
-
-    public void ClearAim()
-    {
-    }
-
-    public void TickAim()
     {
     }
 
@@ -304,28 +263,5 @@ public sealed partial class WorldView
         public bool Behind { get; set; }
 
         public bool WhileDashing { get; set; }
-    }
-
-    /// <summary>A skill shape being aimed.</summary>
-    public readonly record struct AimShape(AimKind Kind, AimArt Art, (float X, float Y) From, (float X, float Y) To, float Radius, float Reach);
-
-    /// <summary>Aim artwork, indexing <see cref="AimArtFiles"/>.</summary>
-    public enum AimArt
-    {
-        DragonFang = 0,
-        LotusSword = 1,
-        PhoenixFan = 2,
-        DragonSeal = 3,
-        CrimsonMark = 4,
-        JadeLotus = 5,
-        PhoenixSeal = 6,
-    }
-
-    /// <summary>The kind of shape an aim draws.</summary>
-    public enum AimKind
-    {
-        Line = 0,
-        Fan = 1,
-        Area = 2,
     }
 }
