@@ -146,6 +146,7 @@ public sealed partial class RealmWorld
     {
         TickBroadcasts(now);
         StrikeBack(now);
+        TickScripted(now);
         foreach (var m in _monsters)
         {
             if (!m.Alive)
