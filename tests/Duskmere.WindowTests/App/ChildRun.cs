@@ -48,7 +48,7 @@ internal sealed class RealmProcess : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
 
-    public RealmProcess()
+    public RealmProcess(params string[] extra)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -58,7 +58,7 @@ internal sealed class RealmProcess : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(Built.Realm);
-        foreach (var a in new[] { "serve", "--login-port", "0", "--game-port", "0" })
+        foreach (var a in new[] { "serve", "--login-port", "0", "--game-port", "0" }.Concat(extra))
         {
             info.ArgumentList.Add(a);
         }

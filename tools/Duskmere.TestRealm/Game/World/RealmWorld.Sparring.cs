@@ -30,7 +30,7 @@ public sealed partial class RealmWorld
     private const uint SitDown = 230;
     private const uint StandUp = 100;
 
-    private static readonly (int X, int Y)[] GarrickLoop = [(35, 28), (36, 36), (28, 36), (28, 28)];
+    private static readonly (int X, int Y)[] GarrickLoop = [(35, 27), (35, 34), (27, 34), (27, 27)];
     private static readonly (int X, int Y)[] IsoldeEnds = [(26, 31), (26, 36)];
     private static readonly (int X, int Y)[] MarekEnds = [(29, 27), (25, 23)];
 
