@@ -30,10 +30,12 @@ public class ControllerCoreTests
     {
         using var rig = new ControllerRig(connected: false);
         rig.Controller.Booth.Opened(5);
+        rig.View.Emote(rig.World.HeroId, 230);
+        Assert.Equal("230", rig.View.EmoteOf(rig.World.HeroId));
         rig.Controller.SendAction(DataAction.GetSurroundings, 0, 0);
         Assert.Empty(rig.Sent);
         Assert.False(rig.Controller.Booth.Selling);
-        Assert.Contains("Emote " + rig.World.HeroId + " 100", rig.View.Calls);
+        Assert.Null(rig.View.EmoteOf(rig.World.HeroId));
     }
 
     [Fact]

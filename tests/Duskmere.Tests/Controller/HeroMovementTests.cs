@@ -71,7 +71,7 @@ public class HeroMovementTests
         Assert.Equal(DataAction.Jump, jump.Action);
         Assert.Equal((Cell(58, 50), Cell(50, 50)), (jump.Data1, jump.Data2));
         Assert.Equal((58, 50), (rig.World.HeroX, rig.World.HeroY));
-        Assert.Contains("StartJump " + ControllerRig.HeroId + " 58,50", rig.View.Calls);
+        Assert.Equal((58f, 50f), rig.View.JumpOf(ControllerRig.HeroId)!.To);
 
         StepFor(rig, 0.85);
         Assert.Single(Moves(rig));

@@ -34,18 +34,19 @@ public class WorldPacketTests
         Assert.Equal(2, rig.World.Entities.Count);
         Assert.Contains("1107/6", rig.SentKinds());
 
-        rig.View.Calls.Clear();
+        var swings = rig.View.HeroSwing.Count;
         rig.Handle(ControllerRig.Interact(id, Rat, InteractAction.Attack, 35));
         Assert.Equal(45, rig.World.Entities[Rat].Life);
         Assert.True(ViewFloats.Floated(rig.View, Rat, "35", new Vector4(1, 0.9f, 0.3f, 1)));
-        Assert.Contains("HeroAttack -", rig.View.Calls);
+        Assert.Equal((null, swings + 1), (rig.View.HeroSwing.Action, rig.View.HeroSwing.Count));
         Assert.Equal(6, rig.World.HeroDirection);
         rig.Handle(ControllerRig.Interact(id, Rat, InteractAction.Kill, 1));
         Assert.True(rig.World.Entities[Rat].Dead);
 
         rig.Handle(ControllerRig.Interact(Rat, id, InteractAction.Attack, 0));
         Assert.True(ViewFloats.Floated(rig.View, id, "Dodge", new Vector4(1, 0.4f, 0.4f, 1)));
-        Assert.Contains("EntityAttack " + Rat + " -", rig.View.Calls);
+        Assert.Equal((1, null), (rig.View.SwingsOf(Rat), rig.View.AttackActionOf(Rat)));
+        Assert.True(rig.View.AttackUntilOf(Rat) > 0);
 
         rig.Handle(ControllerRig.Update(id, (UpdatePacket.Life, 0)));
         Assert.True(rig.View.HeroDead);
@@ -120,12 +121,12 @@ public class WorldPacketTests
         rig.Handle(Frames.Spawn(Rat, "MireRat", 80, level: 3, x: 51, y: 50));
         rig.View.HeroAttack("401");
         rig.Step(0.2);
-        rig.View.Calls.Clear();
+        var swings = rig.View.HeroSwing.Count;
         rig.Handle(ControllerRig.Interact(id, Rat, InteractAction.Attack, 5));
-        Assert.DoesNotContain("HeroAttack -", rig.View.Calls);
+        Assert.Equal(("401", swings), (rig.View.HeroSwing.Action, rig.View.HeroSwing.Count));
         rig.Step(0.1);
         rig.Handle(ControllerRig.Interact(id, Rat, InteractAction.Attack, 5));
-        Assert.Contains("HeroAttack -", rig.View.Calls);
+        Assert.Equal((null, swings + 1), (rig.View.HeroSwing.Action, rig.View.HeroSwing.Count));
         Assert.Equal(70, rig.World.Entities[Rat].Life);
     }
 
@@ -244,7 +245,7 @@ public class WorldPacketTests
         Assert.Equal(5u, c.Combat._attackTarget);
         rig.Handle(ControllerRig.Action(id, DataAction.Jump, 54 | (50u << 16)));
         Assert.Equal((0u, 54, 6), (c.Combat._attackTarget, rig.World.HeroX, rig.World.HeroDirection));
-        Assert.Contains("StartJump " + id + " 54,50", rig.View.Calls);
+        Assert.Equal((54f, 50f), rig.View.JumpOf(id)!.To);
     }
 
     [Fact]

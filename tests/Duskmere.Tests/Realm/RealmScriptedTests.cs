@@ -1,4 +1,5 @@
 using Duskmere.Net;
+using Duskmere.TestRealm;
 using Duskmere.Tests.Session;
 using Duskmere.TestRealm.Game;
 
@@ -30,5 +31,68 @@ public class RealmScriptedTests
         var warden = await Next(RealmWorld.WardenId);
         Assert.Equal(("TwinGateWarden", (ushort)40, 103u), (warden.Name, warden.Level, warden.Lookface));
         Assert.True(Duskmere.Game.WorldBossCatalog.IsBossName(warden.Name));
+    }
+}
+
+/// <summary>The scripted players on the move, their gear, and Garrick's sparring with his own rats.</summary>
+[Collection(SessionCollection.Name)]
+public class RealmSparringTests
+{
+    public static TheoryData<int> Protocols => RealmKit.Protocols;
+
+    private static LocalRealm Fast(int protocol) =>
+        LocalRealm.Start(protocol, RealmKit.Shipped, world: (p, a, port) => new RealmWorld(p, a, port)
+        {
+            WanderInterval = TimeSpan.Zero,
+            RespawnDelay = TimeSpan.FromMilliseconds(300),
+            TickInterval = TimeSpan.FromMilliseconds(10),
+            ScriptPace = 0.05,
+        });
+
+    [Theory]
+    [MemberData(nameof(Protocols))]
+    public async Task Scripted_players_wear_their_gear_and_the_sparring_rats_stand_west_of_the_square(int protocol)
+    {
+        await using var realm = RealmKit.Start(protocol);
+        await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
+        await c.EnterAsync();
+        async Task<SpawnEntity> Next(uint id) => SpawnEntity.Parse((await c.NextAsync(Msg.SpawnEntity, f => SpawnEntity.Parse(f).Id == id)).Data);
+
+        var garrick = await Next(RealmWorld.GarrickId);
+        Assert.Equal((4, 111009u, 130009u, 420009u, 900009u), (Duskmere.Models.CharacterLook.BodyFromLookface(garrick.Lookface), garrick.Helmet, garrick.Armor, garrick.WeaponR, garrick.WeaponL));
+        Assert.Equal((ushort)310, garrick.Hair);
+        Assert.Equal(protocol == 5517 ? (byte)5 : (byte)0, garrick.ArmorColor);
+        var isolde = await Next(RealmWorld.IsoldeId);
+        Assert.Equal((1, 183009u, 500009u), (Duskmere.Models.CharacterLook.BodyFromLookface(isolde.Lookface), isolde.Garment, isolde.WeaponR));
+        var marek = await Next(RealmWorld.MarekId);
+        Assert.Equal((3, 420009u, 410009u), (Duskmere.Models.CharacterLook.BodyFromLookface(marek.Lookface), marek.WeaponR, marek.WeaponL));
+        var rat = await Next(RealmWorld.SparRatA);
+        Assert.True(rat.X < RealmWorld.StartX - 5 && rat.Y > RealmWorld.StartY);
+    }
+
+    [Theory]
+    [MemberData(nameof(Protocols))]
+    public async Task Garrick_runs_spars_kills_with_his_streak_and_jumps_back_while_isolde_sits_and_waves(int protocol)
+    {
+        await using var realm = Fast(protocol);
+        await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
+        await c.EnterAsync();
+
+        var run = await c.NextAsync(Msg.Walk, f => WalkPacket.Parse(f).Uid == RealmWorld.GarrickId, 5000);
+        Assert.Equal(WalkPacket.Run, WalkPacket.Parse(run.Data).Mode);
+        var swing = await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f) is { Attacker: RealmWorld.GarrickId, Action: InteractAction.Attack }, 10000);
+        var target = InteractPacket.Parse(swing.Data).Target;
+        Assert.True(target is RealmWorld.SparRatA or RealmWorld.SparRatB);
+        var back = await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f) is { Target: RealmWorld.GarrickId, Action: InteractAction.Attack }, 5000);
+        Assert.Equal(target, InteractPacket.Parse(back.Data).Attacker);
+        var kill = InteractPacket.Parse((await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f) is { Attacker: RealmWorld.GarrickId, Action: InteractAction.Kill }, 5000)).Data);
+        Assert.Equal((target, 1u, 1u), (kill.Target, kill.Value >> 16, kill.Value & 0xFFFF));
+        await c.NextAsync(Msg.Action, f => ActionPacket.Parse(f) is { Uid: RealmWorld.GarrickId, Action: DataAction.Jump }, 5000);
+        await c.NextAsync(Msg.Action, f => ActionPacket.Parse(f) is { Uid: RealmWorld.IsoldeId, Action: DataAction.ChangeAction, Data1: 1 }, 10000);
+        await c.NextAsync(Msg.Action, f => ActionPacket.Parse(f) is { Uid: RealmWorld.IsoldeId, Action: DataAction.ChangeAction, Data1: 230 }, 10000);
+
+        Assert.True(realm.World.ScriptedCells[RealmWorld.GarrickId].Life >= 500);
+        Assert.Contains(realm.World.Monsters, m => m.Id == 400001);
+        Assert.DoesNotContain(realm.World.Monsters, m => m.Id == RealmWorld.SparRatA);
     }
 }

@@ -44,14 +44,14 @@ internal static class Built
 
 /// <summary>
 /// `Duskmere.TestRealm serve` on free ports, running until disposed (its standard input is kept
-/// open); with `still` ("--still") the monsters keep their home cells.
+/// open); with `still` ("--still") the monsters keep their home cells; `extra` adds arguments.
 /// </summary>
 internal sealed class RealmProcess : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _output = new();
 
-    public RealmProcess(bool still = false)
+    public RealmProcess(bool still = false, params string[] extra)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -61,7 +61,7 @@ internal sealed class RealmProcess : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(Built.Realm);
-        foreach (var a in new[] { "serve", "--login-port", "0", "--game-port", "0" })
+        foreach (var a in new[] { "serve", "--login-port", "0", "--game-port", "0" }.Concat(extra))
         {
             info.ArgumentList.Add(a);
         }

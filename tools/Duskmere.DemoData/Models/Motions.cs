@@ -1,7 +1,7 @@
 namespace Duskmere.DemoData.Models;
 
 /// <summary>The actions a demo figure plays, with their frame counts at 30 frames a second.</summary>
-public static class Motions
+public static partial class Motions
 {
     public const int Fps = 30;
 
@@ -17,6 +17,11 @@ public static class Motions
         ("403", 18, Thrust),
         ("320", 12, Hurt),
         ("330", 36, Die),
+        ("130", 20, Jump),
+        ("001", 36, Wave),
+        ("230", 24, SitDown),
+        ("231", 60, Seated),
+        ("915", 12, Lunge),
     ];
 
     public static FigurePose Stand(float t)

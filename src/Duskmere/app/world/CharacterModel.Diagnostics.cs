@@ -7,6 +7,9 @@ namespace Duskmere.Models;
 // Reports for the auto-test mode and the effects debug output, numbers in the invariant culture.
 public sealed partial class CharacterModel
 {
+    /// <summary>The whole-model set-up: 'm' monster or 'n' NPC with its number, or ('\0', 0) for a gear look (tests and diagnostics).</summary>
+    internal (char Kind, int Id) Simple => _simpleKind == '\0' ? ('\0', 0) : (_simpleKind, _simpleId);
+
     /// <summary>
     /// Checks every garment of the item catalog (181000..194999) for each player body: lines
     /// "T/body:part", "T/body:mesh path" or "T/body:texture path" for what is missing, after a first line

@@ -158,6 +158,7 @@ public sealed partial class RealmWorld
         TickBroadcasts(now);
         ExpireDrops(now);
         StrikeBack(now);
+        TickScripted(now);
         foreach (var m in _monsters)
         {
             if (!m.Alive)

@@ -26,9 +26,9 @@ public sealed partial class RealmWorld
     /// </summary>
     public static IReadOnlyList<ScriptedPlayer> ScriptedPlayers { get; } =
     [
-        new(2000101, "Garrick", 1003, 70, 27, 29, TeamLeaderBit | UpdatePacket.Superman, WolvesGuildId, 100),
+        new(2000101, "Garrick", 1004, 70, 27, 29, TeamLeaderBit | UpdatePacket.Superman, WolvesGuildId, 100),
         new(2000102, "Isolde", 2001, 64, 26, 31, 0, WolvesGuildId, 50),
-        new(2000103, "Marek", 1004, 45, 29, 27, CrimeBit | RedNameBit, 0, 0),
+        new(2000103, "Marek", 1003, 45, 29, 27, CrimeBit | RedNameBit, 0, 0),
         new(2000104, "Cedric", 1002, 52, 25, 33, 0, 0, 0),
     ];
 
@@ -36,8 +36,10 @@ public sealed partial class RealmWorld
     {
         foreach (var p in ScriptedPlayers)
         {
-            player.Send(RealmWire.Spawn(Protocol, p.Id, p.Look, 1000, p.Level, p.X, p.Y, 0, p.Name, p.Status, p.Guild, p.Rank));
+            player.Send(ScriptedSpawn(p));
         }
+
+        ShowSparring(player);
 
         player.Send(RealmWire.Spawn(Protocol, WardenId, WardenLook, WardenLife, WardenLevel, WardenX, WardenY, 0, "TwinGateWarden"));
     }

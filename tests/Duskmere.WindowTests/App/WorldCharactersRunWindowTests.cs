@@ -1,0 +1,126 @@
+using System.Globalization;
+using Duskmere.App;
+using Duskmere.DemoData;
+using Duskmere.DemoData.Maps;
+using Duskmere.Engine;
+using Duskmere.Game;
+using Duskmere.Models;
+
+namespace Duskmere.WindowTests.App;
+
+/// <summary>
+/// The desktop program in auto-test mode against the local realm (monsters kept still), demo
+/// account and demo packs: the hero and the monsters stand as animated figures over a ground that
+/// matches its picture, and the scripted players' steps reach the character pass.
+/// </summary>
+[Collection("window")]
+public sealed class WorldCharactersRunWindowTests
+{
+    private const int W = 1280;
+    private const int H = 720;
+
+    // The monsters the still realm keeps at home, by their cells.
+    private static readonly (uint Id, int X, int Y)[] Monsters =
+        [(400001, 36, 30), (400002, 28, 35), (400003, 38, 37), (400006, 23, 37), (400007, 22, 39)];
+
+    [SkippableFact]
+    public void The_hero_and_the_monsters_stand_as_figures_and_garricks_steps_are_shown()
+    {
+        WindowGate.Require();
+        Built.EnsureDemoPacks();
+        using var realm = new RealmProcess(still: true);
+        var shot = WindowGate.ArtifactPath("world-characters.png");
+        File.Delete(shot);
+        var env = new Dictionary<string, string>
+        {
+            ["DM_AUTOTEST"] = "1",
+            ["DM_HOST"] = "127.0.0.1:" + realm.LoginPort.ToString(CultureInfo.InvariantCulture),
+            ["DM_USER"] = "demo",
+            ["DM_PASS"] = "demo1234",
+            ["DM_SHOT"] = shot,
+            ["DM_SHOTAT"] = "4",
+            ["DM_TIMEOUT"] = "40",
+        };
+        var run = ClientRun.Start(env, TimeSpan.FromSeconds(60));
+        Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
+        Assert.Contains("AUTOTEST hero motion 100", run.Output, StringComparison.Ordinal);
+        Assert.Contains("AUTOTEST remote step " + RealmWorldIds.Garrick + " run", run.Output, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot), "no screenshot at " + shot);
+
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal((W, H), (image.Width, image.Height));
+        using var archive = new WdfArchive(new MemoryStream(MapBuilder.Build()));
+        var map = new MapPack(archive).Map(DemoIds.MapId)!;
+        var (hx, hy) = map.CellToPixel(DemoIds.StartX, DemoIds.StartY);
+        (byte R, byte G, byte B) Got(int col, int row)
+        {
+            var i = ((row * W) + col) * 3;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+
+        (byte R, byte G, byte B) Want(int col, int row) => MapBuilder.Pixel((int)(hx + col - (W / 2f) + 0.5f), (int)(hy + row - (H / 2f) + 0.5f));
+        bool Differs(int col, int row)
+        {
+            var a = Got(col, row);
+            var b = Want(col, row);
+            return Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60;
+        }
+
+        // The ground: open stretches away from the figures, the covers and the HUD match their picture.
+        int same = 0, points = 0;
+        foreach (var (c0, r0, cw, rh) in new[] { (250, 440, 180, 50), (880, 440, 150, 40), (400, 560, 160, 60) })
+        {
+            for (var r = r0; r < r0 + rh; r += 5)
+            {
+                for (var c = c0; c < c0 + cw; c += 7)
+                {
+                    points++;
+                    same += Differs(c, r) ? 0 : 1;
+                }
+            }
+        }
+
+        Assert.True(same >= points * 0.85, same + " of " + points + " ground points match the picture");
+
+        // The hero's torso: well above its cell, beyond the 64-unit disc (about 21 pixels up).
+        var torso = Count(W / 2 - 10, H / 2 - 75, 20, 30, Differs);
+        Assert.True(torso >= 100, "hero torso pixels off the ground picture: " + torso);
+
+        // Each monster's body stands off the ground, and no monster disc colour shows at its cell.
+        var disc = Color32.From(WorldView.ColorFor(new Entity { Kind = EntityKind.Monster }));
+        foreach (var (id, x, y) in Monsters)
+        {
+            var dx = x - DemoIds.StartX;
+            var dy = y - DemoIds.StartY;
+            var col = (W / 2) + ((dx - dy) * 32);
+            var row = (H / 2) + ((dx + dy) * 16);
+            var body = Count(col - 12, row - 30, 24, 26, Differs);
+            Assert.True(body >= 40, id + ": body pixels off the ground picture: " + body);
+            var discs = Count(col - 6, row - 6, 12, 12, (c, r) =>
+            {
+                var p = Got(c, r);
+                return Math.Abs(p.R - disc.R) <= 8 && Math.Abs(p.G - disc.G) <= 8 && Math.Abs(p.B - disc.B) <= 8;
+            });
+            Assert.True(discs < 4, id + ": disc-coloured pixels at its cell: " + discs);
+        }
+    }
+
+    private static int Count(int col, int row, int w, int h, Func<int, int, bool> hit)
+    {
+        var n = 0;
+        for (var r = Math.Max(row, 0); r < Math.Min(row + h, H); r++)
+        {
+            for (var c = Math.Max(col, 0); c < Math.Min(col + w, W); c++)
+            {
+                n += hit(c, r) ? 1 : 0;
+            }
+        }
+
+        return n;
+    }
+
+    private static class RealmWorldIds
+    {
+        public const uint Garrick = 2000101;
+    }
+}
