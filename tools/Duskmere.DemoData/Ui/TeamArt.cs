@@ -72,18 +72,22 @@ public static class TeamArt
         return c;
     }
 
+    // The group and option buttons stand closer than their width, so their pictures leave a
+    // clear margin (as the window's layout expects) and only the face inside it is drawn.
     private static Canvas Button(int w, int h, Rgba face, string label, bool pressed, bool tick)
     {
         var c = new Canvas(w * P, h * P);
+        var (mx, my) = w == 64 ? (6 * P, 5 * P) : (0, 0);
+        var (fw, fh) = ((w * P) - (2 * mx), (h * P) - (2 * my));
         var fill = pressed ? Canvas.Mix(face, Rgba.Hex(0xffffff), 0.45f) : face;
-        c.Rect(0, 0, w * P, h * P, fill);
-        c.Frame(0, 0, w * P, h * P, pressed ? Rgba.Hex(0xfff0b0) : Gold, 2);
+        c.Rect(mx, my, fw, fh, fill);
+        c.Frame(mx, my, fw, fh, pressed ? Rgba.Hex(0xfff0b0) : Gold, 2);
         if (tick)
         {
             c.Line(6, h, w - 2, (h * P) - 6, 3, Ink);
             c.Line(w - 2, (h * P) - 6, (w * P) - 6, 6, 3, Ink);
         }
 
-        return label.Length == 0 ? c : c.TextCentred(label, w * P / 2, h * P / 2, h >= 20 ? 2 : 1, pressed ? Rgba.Hex(0x2a1c10) : Ink);
+        return label.Length == 0 ? c : c.TextCentred(label, w * P / 2, h * P / 2, h >= 16 ? 2 : 1, pressed ? Rgba.Hex(0x2a1c10) : Ink);
     }
 }
