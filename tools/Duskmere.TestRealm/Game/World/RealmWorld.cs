@@ -60,6 +60,8 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [2066] = OnMentorInfo,
             [2067] = OnMentorPrize,
             [2046] = OnTradePartner,
+            [1023] = OnTeam,
+            [2045] = OnTeamLeader,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;
