@@ -37,6 +37,9 @@ public sealed partial class TeamWindow
 
         public void OnPointerExit(PointerEvent e) => Back();
 
+        // A window hidden while a button is held must not come back showing the pressed look.
+        protected override void OnDisabled() => Back();
+
         private Image? Image => Target ?? Node.Get<Image>();
 
         private void Back()
