@@ -162,7 +162,7 @@ public sealed partial class RealmWorld
 
         lock (_gate)
         {
-            if (WhisperToScripted(player, t.Value))
+            if (TeamWhisper(player, t.Value) || WhisperToScripted(player, t.Value))
             {
                 return;
             }

@@ -63,6 +63,8 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [2046] = OnTradePartner,
             [2031] = OnNpcClick,
             [2032] = OnNpcAnswer,
+            [1023] = OnTeam,
+            [2045] = OnTeamLeader,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;
