@@ -188,8 +188,8 @@ public class RealmPlayTests
         var home = new Dictionary<uint, (int X, int Y)> { [400001] = (36, 30), [400002] = (28, 35), [400003] = (38, 37) };
         for (var i = 0; i < 20; i++)
         {
-            var step = WalkPacket.Parse((await c.NextAsync(Msg.Walk)).Data);
-            Assert.InRange(step.Uid, 400001u, 400003u);
+            // The scripted players walk their own loops; only the monsters' steps are looked at.
+            var step = WalkPacket.Parse((await c.NextAsync(Msg.Walk, f => home.ContainsKey(WalkPacket.Parse(f).Uid))).Data);
             var (x, y) = spawns[step.Uid];
             spawns[step.Uid] = (x + Direction.DX[step.Direction], y + Direction.DY[step.Direction]);
             var (hx, hy) = home[step.Uid];
