@@ -62,6 +62,7 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [2046] = OnTradePartner,
             [2031] = OnNpcClick,
             [2032] = OnNpcAnswer,
+            [RealmWire.WarehouseType] = OnWarehouse,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;
