@@ -171,6 +171,41 @@ public sealed class ShopRealmTests
         Assert.Equal(side.StoreRequests, realm.World.StoreRequestsOf("demo"));
     }
 
+    [Fact]
+    public void The_realm_deals_at_the_shipped_tables_prices_and_the_mall_loads_its_tabs()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Duskmere.sln")))
+        {
+            root = root.Parent!;
+        }
+
+        var store = new MemoryResourceStore();
+        foreach (var name in new[] { "itemtype", "shops", "npcnames", "Shop/emoneyshop" })
+        {
+            store.AddText(name, File.ReadAllText(Path.Combine(root.FullName, "assets", "Resources", name + ".txt")));
+        }
+
+        using var scope = new Game.CatalogScope(store);
+        foreach (var (npc, (crowns, goods)) in RealmWorld.Merchants)
+        {
+            var shop = NpcCatalog.ShopOf(npc)!;
+            Assert.Equal(crowns, shop.ForCrown);
+            Assert.Equal(goods.Keys, shop.Items);
+            Assert.All(goods, g => Assert.Equal(g.Value, (uint)(crowns ? ItemCatalog.Get(g.Key)!.PriceCrown : ItemCatalog.Get(g.Key)!.Price)));
+        }
+
+        Assert.All(RealmWorld.Prices, p => Assert.Equal(p.Value, (uint)ItemCatalog.Get(p.Key)!.Price));
+        var mall = NpcCatalog.ShopOf(RealmWorld.MallId)!;
+        Assert.Equal("Shopping Mall", mall.Name);
+        mall.LoadMallTabs();
+        Assert.Equal(["RECOMMEND", "ITEMS", "EQUIPMENT", "OTHER", "ALL"], mall.Tabs.Select(t => t.Title));
+        Assert.Equal(("hot", "new"), (mall.Flags[183019], mall.Flags[183029]));
+        Assert.Equal("Woven with ember thread", mall.Blurbs[183019]);
+        Assert.Equal(2, ItemCatalog.Get(183029)!.GenderReq);
+        Assert.Equal(3, mall.Items.Count(ShopScreen.IsGarment));
+    }
+
     private static Shop RealmShop(uint npc, string name, bool crowns)
     {
         var shop = new Shop { NpcId = npc, Name = name, ForCrown = crowns };
