@@ -9,8 +9,8 @@ public static partial class IconArt
     {
         switch (type)
         {
-            case DemoIds.Robe:
-                var cloth = Rgba.Hex(Models.ModelPackBuilder.RobeCloth);
+            case DemoIds.Robe or DemoIds.EmberRobe or DemoIds.MoonsilkGown or DemoIds.WardenMantle:
+                var cloth = RobeCloth(type);
                 c.Rect(16, 8, 16, 16, cloth);
                 c.Rect(8, 10, 10, 10, cloth.Shade(0.85f));
                 c.Rect(30, 10, 10, 10, cloth.Shade(0.85f));

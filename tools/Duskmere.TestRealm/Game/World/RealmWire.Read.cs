@@ -17,7 +17,7 @@ public static partial class RealmWire
     public readonly record struct InteractRequest(uint Attacker, uint Target, int X, int Y, InteractAction Action);
 
     /// <summary>An item action request.</summary>
-    public readonly record struct ItemRequest(uint Uid, uint Id, ItemAction Action);
+    public readonly record struct ItemRequest(uint Uid, uint Id, ItemAction Action, uint Amount = 0);
 
     /// <summary>A ground item request (3 = pick up).</summary>
     public readonly record struct GroundRequest(uint Uid, uint ItemType, int X, int Y, ushort Action);
@@ -91,7 +91,7 @@ public static partial class RealmWire
             action = (uint)Duskmere.Net.ItemAction.Drop;
         }
 
-        return new ItemRequest(R32(f, 4), R32(f, 8), (ItemAction)action);
+        return new ItemRequest(R32(f, 4), R32(f, 8), (ItemAction)action, f.Length >= 24 ? R32(f, 20) : 0);
     }
 
     /// <summary>Ground item 1101: uid 4, type 8, x 12, y 14, action 18.</summary>

@@ -51,6 +51,10 @@ public sealed partial class RealmWorld
         {
             Page(player, npc, [GuideWords], [(1, "On my way."), (2, "Tell me more.")], inputLink: null);
         }
+        else if (npc == KeeperId)
+        {
+            OpenWarehouse(player);
+        }
     }
 
     /// <summary>An answer 2032 to the NPC last clicked: the link at 10, the typed text as a string list at 12.</summary>

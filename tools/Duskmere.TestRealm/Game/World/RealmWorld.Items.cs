@@ -134,6 +134,11 @@ public sealed partial class RealmWorld
             return;
         }
 
+        if (ServeTrade(player, ledger, r))
+        {
+            return;
+        }
+
         if ((uint)r.Action == SwitchSetsAction)
         {
             SwitchSets(player, ledger);

@@ -65,6 +65,7 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [2032] = OnNpcAnswer,
             [1023] = OnTeam,
             [2045] = OnTeamLeader,
+            [RealmWire.WarehouseType] = OnWarehouse,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;
