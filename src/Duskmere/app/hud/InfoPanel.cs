@@ -174,7 +174,7 @@ public sealed class InfoPanel
     public bool Take(TalkMessage m)
     {
         ArgumentNullException.ThrowIfNull(m);
-        if (!Visible || Now > _captureUntil || m.Speaker != "SYSTEM" || !m.IsSystemLine || string.IsNullOrEmpty(m.Words))
+        if (!Visible || _captureUntil <= 0 || Now > _captureUntil || m.Speaker != "SYSTEM" || !m.IsSystemLine || string.IsNullOrEmpty(m.Words))
         {
             return false;
         }
