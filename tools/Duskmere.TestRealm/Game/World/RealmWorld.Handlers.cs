@@ -152,6 +152,11 @@ public sealed partial class RealmWorld
 
         lock (_gate)
         {
+            if (ClassPkLine(player, t.Value.Words))
+            {
+                return;
+            }
+
             if (WhisperToScripted(player, t.Value))
             {
                 return;
