@@ -198,4 +198,32 @@ public sealed class EffectIconTests
         var xs = icon.Parts[1].GetMesh().Vertices.Select(v => v.Position.X).ToList();
         Assert.Equal([0f, 34f, 34f, 0f], xs.Select(x => MathF.Round(x, 2)));
     }
+
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("true", false)]
+    [InlineData(" 1", false)]
+    public void The_autotest_line_gives_each_parts_plane_range_with_two_invariant_decimals(string mode, bool logged)
+    {
+        var sink = Log.Sink;
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        var logs = new RecordingLogSink();
+        Log.Sink = logs;
+        System.Globalization.CultureInfo.CurrentCulture = HudKit.Dotted;
+        try
+        {
+            using var env = Env.Use(new Dictionary<string, string> { ["DM_AUTOTEST"] = mode });
+            var (rig, _) = Icon(Pack(100, 0, (new K5Writer().Part(StatusFx.GlowPart()).Build(), 5, 2), (Emblem(), 5, 6)));
+            rig.Dispose();
+            var lines = logs.Lines.Select(l => l.Line).Where(l => l.StartsWith("AUTOTEST status icon", StringComparison.Ordinal)).ToList();
+            Assert.Equal(
+                logged ? ["AUTOTEST status icon Fx part glow: uv (0.00, 0.00) .. (1.00, 1.00)", "AUTOTEST status icon Fx part emblem: uv (0.17, 0.17) .. (0.83, 0.83)"] : [],
+                lines);
+        }
+        finally
+        {
+            Log.Sink = sink;
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
 }
