@@ -53,6 +53,7 @@ public sealed class InfoPanelTests
     public void Nothing_is_taken_while_closed_and_closing_ends_the_capture()
     {
         using var p = new Panel();
+        Assert.False(p.Info.Root.ActiveSelf);
         Assert.False(p.Info.Take(Line("before")));
         p.OpenEvents();
         p.Kit.Rig.Tap((RectNode)p.Info.Root.FindChild("XRim")!.FindChild("Face")!);

@@ -98,7 +98,7 @@ public static class StatusFx
         var c = new Canvas(64, 64);
         for (var r = 31; r > 0; r--)
         {
-            c.Ellipse(31.5f, 31.5f, r, r, colour with { A = (byte)Math.Min(255, 24 + ((31 - r) * 7)) });
+            c.Ellipse(31.5f, 31.5f, r, r, colour with { A = (byte)Math.Min(255, 24 + ((31 - r) * 8)) });
         }
 
         return c;

@@ -75,6 +75,7 @@ public sealed class InfoPanel
         _empty.RichText = false;
         _empty.TapTarget = false;
         Show();
+        _root.SetActive(false);
     }
 
     /// <summary>The window.</summary>
