@@ -32,6 +32,7 @@ public static partial class ModelPackBuilder
         Npcs(wdf, ini);
         Ghosts(wdf, ini);
         Effects(wdf, ini);
+        StatusFx.AddTo(wdf, ini);
         Steeds(wdf);
         wdf.Add(ModelsIniWriter.Path, ini.Build());
         return wdf.Build();

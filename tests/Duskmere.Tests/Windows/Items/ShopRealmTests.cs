@@ -31,7 +31,7 @@ public sealed class ShopRealmTests
         using var ui = new UiRig();
         using var items = new ItemsScope(true);
         var side = new Side(c, hero);
-        await side.Take(Msg.ItemInfo, 13);
+        await side.Take(Msg.ItemInfo, 14);
         await side.Take(Msg.Update, 1);
         var hud = UiKit.Stretch("Hud", ui.Canvas);
         var shop = new ShopScreen(hud, side.Inventory, () => side.Hero, side.SendItem);

@@ -162,6 +162,11 @@ public sealed partial class RealmWorld
 
         lock (_gate)
         {
+            if (ClassPkLine(player, t.Value.Words))
+            {
+                return;
+            }
+
             if (TeamWhisper(player, t.Value) || WhisperToScripted(player, t.Value))
             {
                 return;

@@ -13,7 +13,7 @@ public sealed partial class RealmWorld
     public const string TestPrefix = "/test ";
 
     /// <summary>Answer to a test command the realm does not know or cannot read.</summary>
-    public const string TestUnknown = "Unknown test command. Try: die, hurt N, mana N, stamina N, xp N, bless S, power N, crowns N.";
+    public const string TestUnknown = "Unknown test command. Try: die, hurt N, mana N, stamina N, xp N, bless S, power N, crowns N, dblexp S, curse S, lucky MS, training 0|1, noble MEDAL DONATION PLACE.";
 
     private void TestCommand(RealmPlayer player, string words)
     {
@@ -27,6 +27,11 @@ public sealed partial class RealmWorld
         if (parts is ["chat", ..])
         {
             ChatTest(player, parts);
+            return;
+        }
+
+        if (parts is ["noble", ..] && Noble(player, parts))
+        {
             return;
         }
 
@@ -92,7 +97,7 @@ public sealed partial class RealmWorld
                 return true;
             default:
                 changed = hero;
-                return false;
+                return TryStatus(verb, n, updates);
         }
     }
 }

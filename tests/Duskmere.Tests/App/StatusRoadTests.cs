@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Numerics;
+using Duskmere.App;
+using Duskmere.Engine;
+using Duskmere.Models;
+using Duskmere.Net;
+using Duskmere.Tests.Hud;
+using Duskmere.Tests.Realm;
+using Duskmere.TestRealm;
+using Duskmere.TestRealm.Game;
+
+namespace Duskmere.Tests.App;
+
+/// <summary>
+/// The status strip inside the application object against the local realm on loopback: the realm's
+/// status test commands arrive as attribute updates (1017) and the nobility standing (2064), the
+/// world model keeps the end times and the strip shows them.
+/// </summary>
+[Collection(AppCollection.Name)]
+public sealed class StatusRoadTests : IDisposable
+{
+    private readonly SynchronizationContext? _context = SynchronizationContext.Current;
+    private readonly ILogSink _sink = Log.Sink;
+    private readonly ISettingsStore _settings = Settings.Current;
+    private readonly IBackgroundService _background = Device.Background;
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    private readonly IDisposable _env;
+    private readonly LocalRealm _realm;
+    private readonly Stage _stage = new(new ManualTime());
+    private readonly GameApp _app;
+    private FakeLoginScreen _login = null!;
+
+    public StatusRoadTests()
+    {
+        MainThread.Install();
+        CultureInfo.CurrentCulture = HudKit.EnUs;
+        Log.Sink = new RecordingLogSink();
+        Settings.Current = new MemorySettingsStore();
+        Device.Background = new RecordingBackgroundService { IgnoringBatteryOptimizations = true };
+        BackgroundKeeper.Reset();
+        _env = Env.Use(new Dictionary<string, string>());
+        _realm = RealmKit.Start(5165);
+        ServerDirectory.Use(new ServerRealm("local", "Local realm", "127.0.0.1", _realm.LoginPort, _realm.GamePort, "", "", 5165, "", "", "5165"));
+        UiPack.Current = null;
+        _stage.Screen.Resize(1920, 1080);
+        _app = GameApp.Boot(_stage, new GameAppSetup
+        {
+            Login = (root, login) => _login = new FakeLoginScreen(root, login),
+            LoadPacks = false,
+            Audio = false,
+            Updater = false,
+        });
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _app.Node.DestroyNow();
+        }
+        finally
+        {
+            _realm.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            ServerDirectory.Forget();
+            BackgroundKeeper.Reset();
+            _env.Dispose();
+            Device.Background = _background;
+            Settings.Current = _settings;
+            Log.Sink = _sink;
+            CultureInfo.CurrentCulture = _culture;
+            SynchronizationContext.SetSynchronizationContext(_context);
+        }
+    }
+
+    [Fact]
+    public void Blessing_and_double_experience_from_the_realm_sit_side_by_side_with_their_time_left()
+    {
+        EnterAsDemo();
+        Say("/test bless 7500");
+        Say("/test dblexp 7530");
+        var strip = _app.Controller.Strip;
+        StatusStrip.Slot Slot(string name) => strip.Slots.Single(s => s.Name == name);
+        Until(() => strip.Slots.Count == 8 && Slot("Heaven Blessing").Go.ActiveSelf && Slot("Double EXP").Go.ActiveSelf, "both states on the strip");
+
+        Assert.Equal(new Vector2(0, 0), Slot("Heaven Blessing").Go.AnchoredPosition);
+        Assert.Equal(new Vector2(66, 0), Slot("Double EXP").Go.AnchoredPosition);
+        Assert.Equal("2h05", Slot("Double EXP").Time.Value);
+        Assert.Equal("2h04", Slot("Heaven Blessing").Time.Value);
+        strip.AutoTestTap("Double EXP");
+        Assert.StartsWith("Double EXP\nRemaining time: 02Hr 05Min ", strip.TipText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Lucky_time_in_milliseconds_training_and_the_nobility_standing_reach_the_strip()
+    {
+        EnterAsDemo();
+        Say("/test lucky 90000");
+        Say("/test training 1");
+        Say("/test noble 5 2000000 3");
+        var strip = _app.Controller.Strip;
+        StatusStrip.Slot Slot(string name) => strip.Slots.Single(s => s.Name == name);
+        Until(() => strip.Slots.Count == 8 && Slot("Lucky").Go.ActiveSelf && Slot("Online Training").Go.ActiveSelf && Slot("Nobility").Go.ActiveSelf, "three states on the strip");
+
+        Assert.Equal(["Nobility", "Lucky", "Online Training"], strip.Slots.Where(s => s.Go.ActiveSelf).Select(s => s.Name));
+        Assert.InRange(Slot("Lucky").Time.Value, "1:28", "1:30");
+        Assert.Equal("status/noble/bj", Slot("Nobility").Key);
+        strip.AutoTestTap("Nobility");
+        Assert.Equal(
+            "Donation: 2,000,000\nRanking: 4\nNoble Rank: Earl\nPlayers above level 70 can donate silver to win a noble rank and battle power bonus.",
+            strip.TipText);
+    }
+
+    [Fact]
+    public void The_realm_answers_classpk_with_system_lines_one_twice_and_one_from_a_GM()
+    {
+        EnterAsDemo();
+        Say(RealmWorld.ClassPk);
+        Until(() => _app.Hud.Chat.Count(m => m.Type == ChatType.System) >= RealmWorld.ClassPkLines.Length, "the class PK lines");
+        var lines = _app.Hud.Chat.Where(m => m.Type == ChatType.System).Select(m => (m.Speaker, m.Words)).ToList();
+        Assert.Equal(RealmWorld.ClassPkLines.Select(w => ((string?)"SYSTEM", (string?)w)), lines);
+        Assert.Contains(RealmWorld.ClassPkLines, w => w.StartsWith("GM:", StringComparison.Ordinal));
+        Assert.Equal(RealmWorld.ClassPkLines.Length - 1, RealmWorld.ClassPkLines.Distinct().Count());
+    }
+
+    private void EnterAsDemo()
+    {
+        _login.Account.Value = "demo";
+        _login.Password.Value = "demo1234";
+        _login.Press();
+        Until(() => _app.CurrentState == GameApp.State.InGame, "the demo hero in the world");
+    }
+
+    private void Say(string words) =>
+        _app.Session!.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Wayfarer", words, ChatType.Talk, "ALLUSERS"));
+
+    private void Until(Func<bool> condition, string what)
+    {
+        var until = Environment.TickCount64 + 8000;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > until)
+            {
+                throw new TimeoutException("Waited in vain for " + what + "; state " + _app.CurrentState);
+            }
+
+            _stage.Step(0.02);
+            Thread.Sleep(1);
+        }
+    }
+}
