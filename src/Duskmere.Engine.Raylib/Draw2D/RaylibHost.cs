@@ -40,6 +40,15 @@ public sealed partial class RaylibHost : IDisposable
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
         {
+            // A display server under heavy load can refuse a first context now and then; one more
+            // try after a pause tells that apart from a display that is not there.
+            Thread.Sleep(500);
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(width, height, title);
+        }
+
+        if (!RL.IsWindowReady())
+        {
             throw new InvalidOperationException("Duskmere cannot open a window: no display (set DISPLAY, or run under xvfb-run).");
         }
 
