@@ -31,6 +31,7 @@ public sealed partial class RealmWorld
                     player.Send(RealmWire.Action(Protocol, player.HeroId, DataAction.SetLocation, MapId, RealmWire.Cell(player.X, player.Y)));
                     TellHero(player);
                     GiveItems(player);
+                    TellPathFinding(player);
                     break;
                 case DataAction.GetSurroundings:
                     ShowSurroundings(player);
@@ -152,6 +153,11 @@ public sealed partial class RealmWorld
 
         lock (_gate)
         {
+            if (PathFindingTalk(player, t.Value.Words))
+            {
+                return;
+            }
+
             if (WhisperToScripted(player, t.Value))
             {
                 return;
