@@ -158,25 +158,32 @@ public static class EventsTravel
         foreach (var boss in WorldBossCatalog.All)
         {
             var row = boss;
-            var text = "World boss: " + boss.Name + " - " + boss.City;
-            if (BossSpot(boss, out var x, out var y))
-            {
-                text += string.Create(CultureInfo.InvariantCulture, $" ({x},{y})");
-            }
-
-            if (boss.PaysStormrealmPoints)
-            {
-                text += " (pays Crowns)";
-            }
-            else if (boss.PaysBeastBundle)
-            {
-                text += " (guild beast bundle)";
-            }
-
+            var text = BossText(boss);
             rows.Add((text, () => GoToBoss(row, chatCommand, status, heroMap, walkHere)));
         }
 
         return rows;
+    }
+
+    /// <summary>A boss row's text: name and city, the lair when known, what it pays.</summary>
+    internal static string BossText(BossInfo boss)
+    {
+        var text = "World boss: " + boss.Name + " - " + boss.City;
+        if (BossSpot(boss, out var x, out var y))
+        {
+            text += string.Create(CultureInfo.InvariantCulture, $" ({x},{y})");
+        }
+
+        if (boss.PaysStormrealmPoints)
+        {
+            text += " (pays Crowns)";
+        }
+        else if (boss.PaysBeastBundle)
+        {
+            text += " (guild beast bundle)";
+        }
+
+        return text;
     }
 
     /// <summary>One event NPC: the event, the NPC (the travel label), when it runs and where the NPC stands.</summary>
