@@ -101,8 +101,8 @@ public sealed class WorldMapRoadTests : IDisposable
         Assert.True(EventsTravel.Take(Notice(EventsTravel.JumpsOnLine)));
 
         var hud = _app.Hud.Root;
-        Tap((RectNode)hud.FindChild("Minimap")!.FindChild("Mask")!);
         var window = (RectNode)hud.FindChild("WorldMapWindow")!;
+        Tap((RectNode)hud.FindChild("Minimap")!.FindChild("Mask")!);
         Assert.True(UiKit.PanelVisible(window));
         string Row(int i) => window.FindChild("Row" + i.ToString(CultureInfo.InvariantCulture))!.FindComponent<Text>()!.Value;
         Assert.Equal("Dazu Duvo", window.FindChild("City0")!.FindComponent<Text>()!.Value);
@@ -126,8 +126,7 @@ public sealed class WorldMapRoadTests : IDisposable
         var picture = (RectNode)window.FindChild("Well")!.FindChild("Picture")!;
         var (u, v) = map.CellToMinimapUv(40, 36);
         var at = picture.LocalToScreen(new Vector2((u - 0.5f) * picture.Size.X, (v - 0.5f) * picture.Size.Y));
-        _stage.Pointer.Press(0, at);
-        _stage.Pointer.Release(0, at);
+        Click(at);
         Assert.Equal((40, 36), (c.Movement._targetX, c.Movement._targetY));
         Assert.Equal("Walking to Dazu Duvo 40,36.", c.StatusText);
         Run(0.3);
@@ -138,10 +137,15 @@ public sealed class WorldMapRoadTests : IDisposable
 
     private bool Heard(string words) => _app.Hud.Chat.Any(m => m.Words == words);
 
-    private void Tap(RectNode node)
+    private void Tap(RectNode node) => Click(node.LocalToScreen(node.Rect.Center));
+
+    // As the desktop backend feeds the mouse: the pointer moves there in one frame, presses in the next, releases in the one after.
+    private void Click(Vector2 px)
     {
-        var px = node.LocalToScreen(node.Rect.Center);
+        _stage.Pointer.Move(0, px);
+        _stage.Step(0.02);
         _stage.Pointer.Press(0, px);
+        _stage.Step(0.02);
         _stage.Pointer.Release(0, px);
         _stage.Step(0.02);
     }
