@@ -125,6 +125,9 @@ internal sealed class RealmClient : IAsyncDisposable
 
         // The NPC comes with the surroundings: from then on the hero hears the map's news.
         await NextAsync(Msg.SpawnNpc);
+
+        // The path-finding notice of the first location came before it; tests of their own talk set it aside.
+        HeardJumpsOn = _seen.RemoveAll(p => p.Type == GameClient.MsgTalk && TalkMessage.Parse(p.Data).Words == RealmWorld.JumpsOnLine) > 0;
         return hero;
     }
 
@@ -136,6 +139,9 @@ internal sealed class RealmClient : IAsyncDisposable
         UpdatePacket.Read(frame.Data, updates);
         return updates[0].Value;
     }
+
+    /// <summary>Whether the entry brought the realm's "Path finding: jumps on" notice (set aside by <see cref="EnterAsync"/>).</summary>
+    public bool HeardJumpsOn { get; private set; }
 
     /// <summary>
     /// Forgets the bound-Crowns balance a hero with a ledger gets with its items on entering, for

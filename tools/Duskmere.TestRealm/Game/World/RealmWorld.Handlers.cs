@@ -32,6 +32,7 @@ public sealed partial class RealmWorld
                     TellHero(player);
                     TellVitals(player);
                     GiveItems(player);
+                    TellPathFinding(player);
                     break;
                 case DataAction.GetSurroundings:
                     ShowSurroundings(player);
@@ -162,7 +163,7 @@ public sealed partial class RealmWorld
 
         lock (_gate)
         {
-            if (ClassPkLine(player, t.Value.Words))
+            if (ClassPkLine(player, t.Value.Words) || PathFindingTalk(player, t.Value.Words))
             {
                 return;
             }

@@ -1,0 +1,177 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using Duskmere.App;
+using Duskmere.DemoData.Maps;
+using Duskmere.Engine;
+using Duskmere.Models;
+using Duskmere.Net;
+using Duskmere.Tests.App;
+using Duskmere.Tests.Realm;
+using Duskmere.TestRealm;
+using Duskmere.TestRealm.Game;
+
+namespace Duskmere.Tests.Progression;
+
+/// <summary>
+/// The world map in the whole client against the local realm over loopback, on the demo map pack
+/// and the shipped destinations: opened from the HUD minimap, travelling through the realm's goto
+/// command, and walking once the realm's path finding has jumps off.
+/// </summary>
+[Collection(AppCollection.Name)]
+public sealed class WorldMapRoadTests : IDisposable
+{
+    private readonly SynchronizationContext? _context = SynchronizationContext.Current;
+    private readonly ILogSink _sink = Log.Sink;
+    private readonly ISettingsStore _settings = Settings.Current;
+    private readonly IBackgroundService _background = Device.Background;
+    private readonly IResourceStore _resources = Resources.Current;
+    private readonly MapPack? _maps = MapPack.Current;
+    private readonly IDisposable _env;
+    private readonly LocalRealm _realm;
+    private readonly Stage _stage = new(new ManualTime());
+    private readonly GameApp _app;
+    private readonly ConcurrentQueue<string> _heard = new();
+    private FakeLoginScreen _login = null!;
+
+    public WorldMapRoadTests()
+    {
+        MainThread.Install();
+        Log.Sink = new RecordingLogSink();
+        Settings.Current = new MemorySettingsStore();
+        Device.Background = new RecordingBackgroundService { IgnoringBatteryOptimizations = true };
+        BackgroundKeeper.Reset();
+        _env = Env.Use(new Dictionary<string, string>());
+        var store = new MemoryResourceStore();
+        store.AddText(WorldMapWindow.Resource, File.ReadAllText(Path.Combine(Demo.ShippedTables.Dir, "PathFinding", "MapDestination.txt")));
+        Resources.Current = store;
+        WorldMapWindow.Forget();
+        EventsTravel.Reset();
+        MapPack.UseForTests(new MapPack(new WdfArchive(new MemoryStream(MapBuilder.Build()))));
+        _realm = RealmKit.Start(5165);
+        _realm.World.Heard += (_, type, _) => _heard.Enqueue(type.ToString(CultureInfo.InvariantCulture));
+        ServerDirectory.Use(new ServerRealm("local", "Local realm", "127.0.0.1", _realm.LoginPort, _realm.GamePort, "", "", 5165, "", "", "5165"));
+        _stage.Screen.Resize(1920, 1080);
+        _app = GameApp.Boot(_stage, new GameAppSetup
+        {
+            Login = (root, login) => _login = new FakeLoginScreen(root, login),
+            LoadPacks = false,
+            Audio = false,
+            Updater = false,
+        });
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _app.Node.DestroyNow();
+        }
+        finally
+        {
+            _realm.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            ServerDirectory.Forget();
+            BackgroundKeeper.Reset();
+            _env.Dispose();
+            MapPack.UseForTests(_maps);
+            WorldMapWindow.Forget();
+            EventsTravel.Reset();
+            Resources.Current = _resources;
+            Device.Background = _background;
+            Settings.Current = _settings;
+            Log.Sink = _sink;
+            SynchronizationContext.SetSynchronizationContext(_context);
+        }
+    }
+
+    [Fact]
+    public void Minimap_opens_the_map_a_place_travels_through_the_realm_and_with_jumps_off_a_tap_walks()
+    {
+        _login.Account.Value = "demo";
+        _login.Password.Value = "demo1234";
+        _login.Press();
+        Until(() => _app.CurrentState == GameApp.State.InGame, "the world");
+        var c = _app.Controller;
+        var world = c.World;
+        Until(() => world.MapId == 1002 && c.View.Map != null, "the demo map on screen");
+        Until(() => Heard(EventsTravel.JumpsOnLine), "the realm's path-finding notice");
+
+        // Until the controller's talk routing offers lines to the travel service, the test offers
+        // the realm's notice itself, as that routing will.
+        Assert.True(EventsTravel.Take(Notice(EventsTravel.JumpsOnLine)));
+
+        var hud = _app.Hud.Root;
+        var window = (RectNode)hud.FindChild("WorldMapWindow")!;
+        Tap((RectNode)hud.FindChild("Minimap")!.FindChild("Mask")!);
+        Assert.True(UiKit.PanelVisible(window));
+        string Row(int i) => window.FindChild("Row" + i.ToString(CultureInfo.InvariantCulture))!.FindComponent<Text>()!.Value;
+        Assert.Equal("Dazu Duvo", window.FindChild("City0")!.FindComponent<Text>()!.Value);
+        Assert.Equal(UiKit.Selected, window.FindChild("City0")!.FindChild("Face")!.Get<Image>()!.Color);
+        Assert.Contains("<b>Quartermaster Brina</b>", Row(0), StringComparison.Ordinal);
+        Assert.Contains("<b>Road Guide</b>  <color=#a6a8ae>(34,30)</color>", Row(2), StringComparison.Ordinal);
+
+        Tap((RectNode)window.FindChild("Row2")!);
+        Assert.Equal("Path finding: Road Guide (Dazu Duvo 34,30).", c.StatusText);
+        Until(() => (world.HeroX, world.HeroY) == (34, 30), "the hero at the Road Guide");
+        Until(() => Heard("Path finding: you arrive at 34,30."), "the arrival");
+
+        c.SendCommand("/jumps off");
+        Until(() => Heard(EventsTravel.JumpsOffLine), "jumps off");
+        Assert.True(EventsTravel.Take(Notice(EventsTravel.JumpsOffLine)));
+        var talks = _heard.Count(t => t == "1004");
+
+        // A tap on the picture over cell (40, 36) walks there and asks nothing of the realm.
+        Run(0.1);
+        var map = c.View.Map!;
+        var picture = (RectNode)window.FindChild("Well")!.FindChild("Picture")!;
+        var (u, v) = map.CellToMinimapUv(40, 36);
+        var at = picture.LocalToScreen(new Vector2((u - 0.5f) * picture.Size.X, (v - 0.5f) * picture.Size.Y));
+        Click(at);
+        Assert.Equal((40, 36), (c.Movement._targetX, c.Movement._targetY));
+        Assert.Equal("Walking to Dazu Duvo 40,36.", c.StatusText);
+        Run(0.3);
+        Assert.Equal(talks, _heard.Count(t => t == "1004"));
+    }
+
+    private static TalkMessage Notice(string words) => new() { Type = ChatType.System, Speaker = "SYSTEM", Words = words };
+
+    private bool Heard(string words) => _app.Hud.Chat.Any(m => m.Words == words);
+
+    private void Tap(RectNode node) => Click(node.LocalToScreen(node.Rect.Center));
+
+    // As the desktop backend feeds the mouse: the pointer moves there in one frame, presses in the next, releases in the one after.
+    private void Click(Vector2 px)
+    {
+        _stage.Pointer.Move(0, px);
+        _stage.Step(0.02);
+        _stage.Pointer.Press(0, px);
+        _stage.Step(0.02);
+        _stage.Pointer.Release(0, px);
+        _stage.Step(0.02);
+    }
+
+    private void Run(double seconds)
+    {
+        var until = Environment.TickCount64 + (long)(seconds * 1000);
+        while (Environment.TickCount64 < until)
+        {
+            _stage.Step(0.02);
+            Thread.Sleep(1);
+        }
+    }
+
+    private void Until(Func<bool> condition, string what, int ms = 10000)
+    {
+        var until = Environment.TickCount64 + ms;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > until)
+            {
+                throw new TimeoutException("Waited in vain for " + what + "; state " + _app.CurrentState + "; the realm heard " + string.Join(" ", _heard));
+            }
+
+            _stage.Step(0.02);
+            Thread.Sleep(1);
+        }
+    }
+}
