@@ -157,6 +157,7 @@ public class RealmGroundTests
 
     private const ushort WorldControllerVigor = Duskmere.App.WorldController.VigorPacketType;
 
+    // The hero's kill's drop, never a gold pile of the sparring next to the square.
     private static async Task<GroundItemPacket> KillAndDropAsync(RealmClient c, uint id, int x, int y)
     {
         for (var swing = 0; swing < 30; swing++)
@@ -169,7 +170,7 @@ public class RealmGroundTests
             }
         }
 
-        return GroundItemPacket.Parse((await c.NextAsync(Msg.GroundItem, f => GroundItemPacket.Parse(f) is { Action: GroundItemPacket.Create } g && g.Uid != RealmWorld.ItemUid)).Data);
+        return GroundItemPacket.Parse((await c.NextAsync(Msg.GroundItem, f => GroundItemPacket.Parse(f) is { Action: GroundItemPacket.Create } g && g.Uid != RealmWorld.ItemUid && g.ItemType != RealmWorld.GoldPile)).Data);
     }
 
     private static List<StatUpdate> Updates(byte[] f, uint hero)

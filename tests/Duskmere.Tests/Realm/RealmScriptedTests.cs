@@ -95,4 +95,35 @@ public class RealmSparringTests
         Assert.Contains(realm.World.Monsters, m => m.Id == 400001);
         Assert.DoesNotContain(realm.World.Monsters, m => m.Id == RealmWorld.SparRatA);
     }
+
+    [Theory]
+    [MemberData(nameof(Protocols))]
+    public async Task A_sparring_kill_leaves_a_gold_pile_on_the_rats_cell_that_the_hero_picks_from_next_to_it(int protocol)
+    {
+        await using var realm = Fast(protocol);
+        await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
+        await c.EnterAsync();
+
+        var kill = InteractPacket.Parse((await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f) is { Attacker: RealmWorld.GarrickId, Action: InteractAction.Kill }, 10000)).Data);
+        var pile = GroundItemPacket.Parse((await c.NextAsync(Msg.GroundItem, f => GroundItemPacket.Parse(f) is { Action: GroundItemPacket.Create, ItemType: RealmWorld.GoldPile }, 2000)).Data);
+        Assert.Equal((kill.X, kill.Y), (pile.X, pile.Y));
+        Assert.Contains(realm.World.Drops, d => d.Uid == pile.Uid && d.ItemType == RealmWorld.GoldPile);
+
+        var (x, y) = new[] { (0, 1), (1, 0), (-1, 0), (0, -1), (1, 1), (-1, 1) }
+            .Select(d => (pile.X + d.Item1, pile.Y + d.Item2)).First(p => !RealmWorld.Blocked(p.Item1, p.Item2));
+        await c.JumpAsync(RealmWorld.StartX, RealmWorld.StartY, x, y);
+        c.Client.SendPacket(Msg.GroundItem, w => GroundItemPacket.WritePick(w, pile.Uid, pile.ItemType, pile.X, pile.Y, 0));
+        await c.NextAsync(Msg.GroundItem, f => GroundItemPacket.Parse(f) is { Action: GroundItemPacket.Delete } g && g.Uid == pile.Uid);
+        var money = new List<StatUpdate>();
+        UpdatePacket.Read((await c.NextAsync(Msg.Update, f => new FrameReader(f).U32(4) == c.HeroId && Reads(f).Any(u => u.Type == UpdatePacket.Money))).Data, money);
+        Assert.Equal(new StatUpdate(UpdatePacket.Money, 125000 + RealmWorld.GoldPileAmount), money.Single(u => u.Type == UpdatePacket.Money));
+        Assert.DoesNotContain(realm.World.Drops, d => d.Uid == pile.Uid);
+    }
+
+    private static List<StatUpdate> Reads(byte[] f)
+    {
+        var list = new List<StatUpdate>();
+        UpdatePacket.Read(f, list);
+        return list;
+    }
 }

@@ -25,6 +25,9 @@ public sealed partial class WorldRunWindowTests
     /// </summary>
     private static readonly (int X0, int Y0, int X1, int Y1) Open = (180, 175, 930, 625);
 
+    /// <summary>The HUD's life, XP, mana and stamina lines beside the globe, drawn over the world.</summary>
+    private static readonly (int X0, int Y0, int X1, int Y1) StatusLines = (170, 540, 340, 630);
+
     [SkippableFact]
     public void The_world_shows_the_demo_ground_around_the_hero_with_the_hero_and_monsters_drawn()
     {
@@ -63,6 +66,8 @@ public sealed partial class WorldRunWindowTests
         var people = spawned.Select(s => (s.X, s.Y)).Append((DemoIds.StartX, DemoIds.StartY)).Append((RealmWorld.NpcX, RealmWorld.NpcY))
             .Concat(RealmWorld.ItemNpcs.Select(n => (n.X, n.Y))).Concat(GroundItems(run.Output)).ToList();
         var covers = CoverRectangles();
+        var gate = GateSprite();
+        covers.Add((gate.X - 8, gate.Y - 8, gate.X + gate.Frames[0].Width + 8, gate.Y + gate.Frames[0].Height + 8));
 
         int same = 0, checkedPoints = 0;
         for (var row = Open.Y0; row < Open.Y1; row += 17)
@@ -107,6 +112,63 @@ public sealed partial class WorldRunWindowTests
 
             Assert.True(differ > all / 2, name + " at " + x + "," + y + ": " + differ + " of " + all + " pixels differ from the ground");
         }
+
+        // The city gate's sprite stands at its cell's screen point: its opaque pixels show the
+        // gate's frame (either of its two), not the ground under it, except where the HUD's
+        // status lines are written over its foot.
+        int opaque = 0, asFrame = 0, asGround = 0;
+        var (gx, gy) = ((int)MathF.Round(gate.X - PictureAt(0, 0).X + 0.5f), (int)MathF.Round(gate.Y - PictureAt(0, 0).Y + 0.5f));
+        for (var j = 2; j < gate.Frames[0].Height - 2; j++)
+        {
+            for (var i = 2; i < gate.Frames[0].Width - 2; i++)
+            {
+                if (gate.Frames.Any(f => f.Data[(((j * f.Width) + i) * 4) + 3] < 255)
+                    || (gx + i >= StatusLines.X0 && gx + i < StatusLines.X1 && gy + j >= StatusLines.Y0 && gy + j < StatusLines.Y1))
+                {
+                    continue;
+                }
+
+                opaque++;
+                var got = Px(image, gx + i, gy + j);
+                if (gate.Frames.Any(f => Close(FramePx(f, i, j), got)))
+                {
+                    asFrame++;
+                }
+
+                if (Close(MapBuilder.Pixel((int)(gate.X + i + 0.5f), (int)(gate.Y + j + 0.5f)), got))
+                {
+                    asGround++;
+                }
+            }
+        }
+
+        Assert.True(opaque > 800, "gate opaque pixels in view " + opaque);
+        Assert.True(asFrame >= opaque * 0.9, "gate at screen " + gx + "," + gy + ": " + asFrame + " of " + opaque + " pixels show its frame");
+        Assert.True(asGround < opaque / 10, "gate at screen " + gx + "," + gy + ": " + asGround + " of " + opaque + " pixels show the ground");
+    }
+
+    /// <summary>The shipped frames of the realm's city gate and their top-left picture pixel (y down) at the gate's cell.</summary>
+    private static (float X, float Y, StbImageSharp.ImageResult[] Frames) GateSprite()
+    {
+        var dir = Path.Combine(Path.GetDirectoryName(Built.Client)!, "Resources");
+        var type = RealmWorld.GateMesh / 10;
+        var row = File.ReadLines(Path.Combine(dir, "terrainnpc.txt"))
+            .Select(l => l.Split('\t'))
+            .Single(f => f[0] == type.ToString(CultureInfo.InvariantCulture) && f[1] == "0" && f[2] == "0");
+        var frames = Enumerable.Range(0, Int(row[5]))
+            .Select(n => StbImageSharp.ImageResult.FromMemory(
+                File.ReadAllBytes(Path.Combine(dir, "TerrainNpc", type.ToString(CultureInfo.InvariantCulture) + "_0_" + n.ToString(CultureInfo.InvariantCulture) + ".png")),
+                StbImageSharp.ColorComponents.RedGreenBlueAlpha))
+            .ToArray();
+        Assert.True(frames.Length == 2 && frames.All(f => f.Width == frames[0].Width && f.Height == frames[0].Height));
+        var (cx, cy) = CellPixel(RealmWorld.GateX, RealmWorld.GateY);
+        return (cx + Int(row[3]), cy + Int(row[4]), frames);
+    }
+
+    private static (byte R, byte G, byte B) FramePx(StbImageSharp.ImageResult frame, int i, int j)
+    {
+        var k = ((j * frame.Width) + i) * 4;
+        return (frame.Data[k], frame.Data[k + 1], frame.Data[k + 2]);
     }
 
     /// <summary>The picture pixel (y down) under a screen pixel (y down): the hero's cell is at the window's centre.</summary>

@@ -30,6 +30,10 @@ public sealed partial class RealmWorld
     public const uint SilverPile = 1090000;
     public const uint SilverPileAmount = 100;
 
+    /// <summary>The gold pile the sparring rats leave, shown without a name.</summary>
+    public const uint GoldPile = 1091000;
+    public const uint GoldPileAmount = 1000;
+
     /// <summary>The steed the demo hero wears (slot 12, plus 0) and the riding skill it knows.</summary>
     public const uint SteedType = 300000;
     public const uint SteedUid = 800003;
@@ -81,6 +85,14 @@ public sealed partial class RealmWorld
         Broadcast(RealmWire.GroundItem(drop.Uid, drop.ItemType, drop.X, drop.Y, 0, GroundCreate));
     }
 
+    /// <summary>A sparring rat's kill leaves a gold pile on its cell, lying and picked like any other drop.</summary>
+    private void DropGold(RealmMonster rat, long now)
+    {
+        var drop = new Drop(_nextDropUid++, GoldPile, rat.X, rat.Y, now + (long)DropLifetime.TotalMilliseconds);
+        _drops.Add(drop);
+        Broadcast(RealmWire.GroundItem(drop.Uid, drop.ItemType, drop.X, drop.Y, 0, GroundCreate));
+    }
+
     /// <summary>A pick of a drop from its cell or next to it: it leaves the ground and goes to the picker.</summary>
     private bool PickDrop(RealmPlayer player, uint uid)
     {
@@ -92,9 +104,10 @@ public sealed partial class RealmWorld
 
         _drops.Remove(drop);
         Broadcast(RealmWire.GroundItem(drop.Uid, drop.ItemType, drop.X, drop.Y, 0, GroundDelete));
-        if (drop.ItemType == SilverPile)
+        if (drop.ItemType is SilverPile or GoldPile)
         {
-            var hero = player.Hero! with { Money = player.Hero!.Money + SilverPileAmount };
+            var amount = drop.ItemType == GoldPile ? GoldPileAmount : SilverPileAmount;
+            var hero = player.Hero! with { Money = player.Hero!.Money + amount };
             player.Hero = hero;
             _heroes[player.Account.AccountId] = hero;
             player.Send(RealmWire.Update(Protocol, player.HeroId, Duskmere.Net.UpdatePacket.Money, hero.Money));

@@ -4,7 +4,7 @@ namespace Duskmere.TestRealm.Game;
 
 /// <summary>
 /// The scripted players in motion: Garrick runs a loop round the square, spars with a MireRat of
-/// his own west of it (three swings, the third a kill that counts his streak) and jumps back across;
+/// his own west of it (three swings, the third a kill that counts his streak and leaves a gold pile) and jumps back across;
 /// Isolde walks between two points, waving on arrival and sitting a while at either end; Marek
 /// walks north and back. Their rats never wander, strike back, and are back 5 s after each kill;
 /// a scripted player's life never falls below half. Nothing here touches the hero's monsters.
@@ -231,6 +231,7 @@ public sealed partial class RealmWorld
             g.Streak++;
             rat.RespawnAt = Environment.TickCount64 + (long)RespawnDelay.TotalMilliseconds;
             Broadcast(RealmWire.Interact(Protocol, GarrickId, rat.Id, rat.X, rat.Y, InteractAction.Kill, 1u | ((uint)(ushort)g.Streak << 16)));
+            DropGold(rat, Environment.TickCount64);
             g.Phase = 3;
             return;
         }
