@@ -21,9 +21,9 @@ internal sealed class ControllerRig : IDisposable
     private readonly ISettingsStore _settings;
     private readonly bool _autoAccept = RequestPrompt.AutoAccept;
 
-    public ControllerRig(bool connected = true)
+    public ControllerRig(bool connected = true, params (string Name, string Text)[] tables)
     {
-        _scope = new WorldScope();
+        _scope = new WorldScope(tables);
         _settings = Settings.Current;
         Settings.Current = new MemorySettingsStore();
         WorldController.Trace = false;

@@ -11,9 +11,6 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class WorldController
 {
-    /// <summary>A tap on an entity's marker.</summary>
-    public void OnEntityTapped(Entity e) => ArgumentNullException.ThrowIfNull(e);
-
     /// <summary>Runs a player verb on a target.</summary>
     public void SocialAction(string verb, uint target)
     {
@@ -21,11 +18,6 @@ public sealed partial class WorldController
 
     /// <summary>Plays an emote on the hero.</summary>
     public void Emote(uint code)
-    {
-    }
-
-    /// <summary>Attacks the nearest monster.</summary>
-    public void AttackNearest()
     {
     }
 
@@ -117,11 +109,6 @@ public sealed partial class WorldController
     {
     }
 
-    /// <summary>The effects of a fatal strike's hit.</summary>
-    public void FatalStrikeHitEffects(uint attacker, uint target)
-    {
-    }
-
     /// <summary>One skill-effect frame 1105.</summary>
     public void OnSkillEffect(SkillEffectPacket p) => ArgumentNullException.ThrowIfNull(p);
 
@@ -179,9 +166,6 @@ public sealed partial class WorldController
 
     /// <summary>The pending cast's step; false ends the tick.</summary>
     internal bool TickCast() => true;
-
-    /// <summary>The auto-attack and chase step; true when it ended the tick.</summary>
-    internal bool TickAutoAttack() => false;
 
     /// <summary>Runs one auto-test step.</summary>
     public void AutoTestMenu(string steps)

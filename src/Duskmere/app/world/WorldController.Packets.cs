@@ -281,11 +281,6 @@ public sealed partial class WorldController
 
     public void Drop(uint id) => Entry.Drop(id);
 
-    /// <summary>The item type a character holds in its right hand (0 for none).</summary>
-    internal uint WeaponOf(uint id) =>
-        id == HeroId ? World.HeroEquipment.GetValueOrDefault((byte)4)
-        : World.Entities.TryGetValue(id, out var e) ? e.WeaponR : 0;
-
     /// <summary>Starts the arrow of a shot; true when it flies and will call <paramref name="landed"/>.</summary>
     internal bool ShootArrow(uint shooter, uint target, Action landed) =>
         _view.ShootArrow(shooter, target, WeaponOf(shooter), shooter == HeroId ? World.HeroEquipment.GetValueOrDefault((byte)5) : 0, landed);

@@ -92,6 +92,12 @@ public sealed partial class WorldController
 
     internal BoothScreen Booth => _booth;
 
+    internal PlayerMenu PlayerMenuPanel => _playerMenu;
+
+    internal TeamWindow TeamPanel => _teamWindow;
+
+    internal ShopScreen ShopPanel => _shop;
+
     internal LogoutPrompt LogoutPanel => _logoutPrompt;
 
     internal RevivePrompt RevivePanel => _revivePrompt;

@@ -91,6 +91,9 @@ public sealed class NpcDialogPanel
 
     internal InputField Input => _input;
 
+    /// <summary>The NPC of the talk begun last.</summary>
+    internal string NpcName => _npcName;
+
     internal RectNode Options => _options;
 
     /// <summary>Starts a talk with an NPC: its name and look; whatever was gathered is dropped.</summary>

@@ -91,6 +91,12 @@ public sealed class PlayerMenu
     /// <summary>The player the menu was last opened on, or null.</summary>
     public Entity? Player { get; private set; }
 
+    /// <summary>Whether the open menu offers the team invitation.</summary>
+    internal bool CanInvite => _canInvite;
+
+    /// <summary>Whether the open menu offers to join the player's team.</summary>
+    internal bool CanJoin => _canJoin;
+
     /// <summary>Whether the menu shows; showing brings it in front of its siblings.</summary>
     public bool Visible
     {
