@@ -66,9 +66,10 @@ public sealed class WorldCharactersRunWindowTests
             return Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60;
         }
 
-        // The ground: open stretches away from the figures, the covers and the HUD match their picture.
+        // The ground: open stretches away from the figures, the covers, the HUD and the chat log's
+        // panel (shown once the realm's first line arrives) match their picture.
         int same = 0, points = 0;
-        foreach (var (c0, r0, cw, rh) in new[] { (250, 440, 180, 50), (880, 440, 150, 40), (400, 560, 160, 60) })
+        foreach (var (c0, r0, cw, rh) in new[] { (180, 400, 140, 50), (945, 420, 100, 110), (20, 380, 120, 90) })
         {
             for (var r = r0; r < r0 + rh; r += 5)
             {

@@ -28,6 +28,9 @@ public sealed partial class WorldRunWindowTests
     /// <summary>The HUD's life, XP, mana and stamina lines beside the globe, drawn over the world.</summary>
     private static readonly (int X0, int Y0, int X1, int Y1) StatusLines = (170, 540, 340, 630);
 
+    /// <summary>The chat log's panel above the chat row, shown once the realm's first line arrives.</summary>
+    private static readonly (int X0, int Y0, int X1, int Y1) ChatLog = (320, 455, 940, 640);
+
     [SkippableFact]
     public void The_world_shows_the_demo_ground_around_the_hero_with_the_hero_and_monsters_drawn()
     {
@@ -70,12 +73,13 @@ public sealed partial class WorldRunWindowTests
         covers.Add((gate.X - 8, gate.Y - 8, gate.X + gate.Frames[0].Width + 8, gate.Y + gate.Frames[0].Height + 8));
 
         int same = 0, checkedPoints = 0;
-        for (var row = Open.Y0; row < Open.Y1; row += 17)
+        for (var row = Open.Y0; row < Open.Y1; row += 9)
         {
-            for (var col = Open.X0; col < Open.X1; col += 19)
+            for (var col = Open.X0; col < Open.X1; col += 10)
             {
                 var (px, py) = PictureAt(col, row);
-                if (people.Exists(p => NearCharacter(p, col, row))
+                if ((col >= ChatLog.X0 && col < ChatLog.X1 && row >= ChatLog.Y0 && row < ChatLog.Y1)
+                    || people.Exists(p => NearCharacter(p, col, row))
                     || covers.Exists(r => px >= r.X0 && px <= r.X1 && py >= r.Y0 && py <= r.Y1))
                 {
                     continue;
