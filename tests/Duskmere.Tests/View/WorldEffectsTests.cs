@@ -35,6 +35,9 @@ public sealed class WorldEffectsTests : IDisposable
         ini.Effect("flash", 50).EffectPart("flash", "k5/box.k5", "tex/fx.dds", 5, 2);
         ini.Effect("big", 50, scale: 150).EffectPart("big", "k5/box.k5", "tex/fx.dds", 5, 2);
         ini.Effect("plain", 50, scale: 0).EffectPart("plain", "k5/box.k5", "tex/fx.dds", 5, 2);
+        ini.Effect("hit", 50).EffectPart("hit", "k5/box.k5", "tex/fx.dds", 5, 2);
+        ini.Effect("attach_fly04", 50).EffectPart("attach_fly04", "k5/box.k5", "tex/fx.dds", 5, 2);
+        ini.Fly(ModelPack.AnyBow, ModelPack.AnyArrow, "k5/box.k5", "tex/fx.dds", "flash", "hit");
         ini.Effect("empty", 50).EffectPart("empty", "k5/missing.k5", "tex/fx.dds", 5, 2);
         wdf.Add(ModelsIniWriter.Path, ini.Build());
         ModelPack.Current = new ModelPack(new WdfArchive(new MemoryStream(wdf.Build())));
@@ -214,5 +217,84 @@ public sealed class WorldEffectsTests : IDisposable
         _k.World.SkillsVersion++;
         _k.Frame();
         Assert.Equal(WorldView.GemEffects.Count - 3 + WorldView.FatalStrikeEffects.Count, View.EffectsToWarm);
+    }
+
+    [Fact]
+    public void An_arrow_starts_25_pixels_out_bends_after_a_walking_target_and_lands_once_at_its_fixed_time()
+    {
+        var calls = 0;
+        Assert.True(View.ShootArrow(Hero, Rat, 500000, 1050000, () => calls++));
+        var arrow = Assert.Single(View.Effects);
+        Assert.Equal(("ArrowHolder", true, Rat), (arrow.Holder!.Name, arrow.Flying, arrow.Toward));
+        Assert.NotNull(arrow.Trail);
+        Assert.Equal((143.108f - 25f) / 1600f, arrow.Lands - arrow.Starts, 4);
+        var start = WorldView.MapPixels(new Vector2(arrow.FromX, arrow.FromY)) - WorldView.MapPixels(new Vector2(10, 10));
+        Assert.Equal(25f, start.Length(), 3);
+
+        _k.World.Entities[Rat].Y = 11;
+        _k.Frame(0.04);
+        Assert.True(arrow.Y > arrow.FromY);
+        Assert.Equal(0, calls);
+        _k.Frame(0.03);
+        Assert.Equal(0, calls);
+        _k.Frame(0.005);
+        Assert.Equal(1, calls);
+        var hit = Assert.Single(View.Effects);
+        Assert.Equal(("hit", Rat), (hit.Name, hit.Entity));
+        _k.Frame(0.1);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void An_arrow_at_the_shooters_own_cell_flies_the_shortest_time()
+    {
+        Add(new Entity { Id = Rat + 1, Kind = EntityKind.Monster, Name = "MireRat", X = 10, Y = 10 });
+        _k.Frame();
+        Assert.True(View.ShootArrow(Hero, Rat + 1, 500000, 1050000, null));
+        var arrow = Assert.Single(View.Effects);
+        Assert.Equal((10f, 10f), (arrow.FromX, arrow.FromY));
+        Assert.Equal(0.05f, arrow.Lands - arrow.Starts, 5);
+    }
+
+    [Theory]
+    [InlineData("attach_fly04", 17f, 0.5f, 90f)]
+    [InlineData("ATTACH_FLY04", 11f, 0.15f, 90f)]
+    [InlineData("flash", 12f, 0.15f, 0f)]
+    public void A_throw_at_a_cell_flies_14_cells_a_second_at_least_0_15_s(string name, float x, float seconds, float turn)
+    {
+        var calls = 0;
+        Assert.True(View.ThrowTo(name, Hero, (x, 10), () => calls++));
+        var fx = Assert.Single(View.Effects);
+        Assert.Equal(("ThrowHolder", turn, 0u), (fx.Holder!.Name, fx.TurnYaw, fx.Toward));
+        Assert.Equal(seconds, fx.Lands - fx.Starts, 4);
+        Assert.Equal(WorldView.ArrowLift, fx.Instance!.Root.LocalPosition.Y);
+        for (var t = 0.01f; t < seconds - 0.015f; t += 0.01f)
+        {
+            _k.Frame(0.01);
+        }
+
+        Assert.Equal(0, calls);
+        _k.Frame(0.02);
+        Assert.Equal(1, calls);
+        Assert.Empty(View.Effects);
+    }
+
+    [Fact]
+    public void Refused_flights_start_nothing_and_call_nothing()
+    {
+        var calls = 0;
+        Assert.False(View.ShootArrow(Hero, 999, 500000, 1050000, () => calls++));
+        Assert.False(View.Throw("flash", Hero, 999, () => calls++));
+        Assert.False(View.Throw("nosuch", Hero, Rat, () => calls++));
+        Assert.False(View.ThrowTo("flash", 999, (3, 3), () => calls++));
+        for (var i = 0; i < WorldView.MaxEffects; i++)
+        {
+            View.PlayEffectAt("flash", 10, 10, 0, 0, 1, false, 0);
+        }
+
+        Assert.False(View.ShootArrow(Hero, Rat, 500000, 1050000, () => calls++));
+        Assert.False(View.Throw("flash", Hero, Rat, () => calls++));
+        _k.Frame(1);
+        Assert.Equal(0, calls);
     }
 }

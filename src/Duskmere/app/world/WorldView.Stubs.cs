@@ -7,7 +7,7 @@ using Duskmere.Models;
 namespace Duskmere.App;
 
 /// <summary>
-/// The members of the world view's other concerns (projectiles, ground effects and auras,
+/// The members of the world view's other concerns (ground effects and auras,
 /// portals and ground items, aim overlays, characters, motion states) that
 /// the frame or the world controller calls. Each answers as if nothing were going on: no motion,
 /// no effect, an empty pass. They are replaced one concern at a time. The answers whose drawing
@@ -18,14 +18,6 @@ public sealed partial class WorldView
 {
     /// <summary>What was asked of the members whose drawing is not built yet, in order (invariant-culture texts, at most 1000).</summary>
     internal List<string> Calls { get; } = [];
-
-    // Arrows and thrown effects: nothing flies, so no landing is promised.
-
-    public bool ShootArrow(uint shooter, uint target, uint bow, uint arrows, Action? landed) => false;
-
-    public bool Throw(string name, uint caster, uint target, Action? landed) => false;
-
-    public bool ThrowTo(string name, uint caster, (float X, float Y) cell, Action? landed) => false;
 
     // Ground effects and auras.
 
