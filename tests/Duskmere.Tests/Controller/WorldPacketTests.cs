@@ -306,32 +306,6 @@ public class WorldPacketTests
     }
 
     [Fact]
-    public void Role_effects_set_and_clear_halos_and_play_other_strings()
-    {
-        using var rig = new ControllerRig();
-        rig.Enter();
-        rig.Handle(ControllerRig.Strings(Garrick, StringsPacket.RoleEffect, "hpk-red", "sparkle"));
-        Assert.Equal("red", rig.World.Halos[Garrick]);
-        Assert.Contains(rig.View.Calls, c => c.StartsWith("PlayEffect sparkle " + Garrick, StringComparison.Ordinal));
-        rig.Handle(ControllerRig.Strings(Garrick, StringsPacket.RoleEffect, "hpk-off"));
-        Assert.Empty(rig.World.Halos);
-    }
-
-    [Fact]
-    public void The_heros_own_nobility_flashes_once_and_feeds_the_window()
-    {
-        using var rig = new ControllerRig();
-        var hero = rig.Enter();
-        rig.Handle(NobilityInfo(hero.Id, 12));
-        Assert.Equal((12, true), (hero.NobilityMedal, hero.NobilityKnown));
-        Assert.Equal((1000L, 3), rig.Controller.Nobility.Info);
-        Assert.Contains(rig.View.Calls, c => c.StartsWith("PlayEffect SynKings " + hero.Id + " behind=True rise=-12", StringComparison.Ordinal));
-        var flashes = rig.View.Calls.Count;
-        rig.Handle(NobilityInfo(hero.Id, 12));
-        Assert.Equal(flashes, rig.View.Calls.Count);
-    }
-
-    [Fact]
     public void Entity_updates_mark_players_dead_and_alive_again()
     {
         using var rig = new ControllerRig();
@@ -358,7 +332,7 @@ public class WorldPacketTests
     private static byte[] Ground(uint uid, uint type, int x, int y, ushort action) =>
         PacketWriter.Build(Msg.GroundItem, w => w.U32(uid).U32(type).U16((ushort)x).U16((ushort)y).U8(0).U8(0).U16(action));
 
-    private static byte[] NobilityInfo(uint id, int medal) =>
+    internal static byte[] NobilityInfo(uint id, int medal) =>
         PacketWriter.Build(Msg.Nobility, w => w.U32(NobilityPacket.Info).Zeros(8).U8(1).CountedAscii(id + " 1000 " + medal + " 3", 255));
 }
 

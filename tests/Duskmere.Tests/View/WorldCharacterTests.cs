@@ -83,6 +83,10 @@ public sealed class WorldCharacterTests : IDisposable
             wdf.Add(path, CharacterPackFixture.BodyMotion(30, 100));
             ini.Motion("motion", "0003000" + code, path);
         }
+
+        // The dash flash, a plain box that would play for half a second.
+        wdf.Add("k5/dash.k5", new K5Writer().Part(CharacterPackFixture.Box("v_dash", 5)).Build());
+        ini.Effect("KOTeleport", 50).EffectPart("KOTeleport", "k5/dash.k5", "tex/fx.dds", 5, 2);
     }
 
     private Entity Add(Entity e)
@@ -262,13 +266,16 @@ public sealed class WorldCharacterTests : IDisposable
         _k.View.StartDash(Hero, 13, 10);
         var j = _k.View.JumpOf(Hero)!;
         Assert.Equal((0.15f, 0f, true), (j.Time, j.Height, j.Dash));
-        Assert.Contains(_k.View.Calls, c => c.StartsWith("PlayEffect KOTeleport " + Hero, StringComparison.Ordinal));
+        var flash = Assert.Single(_k.View.Effects);
+        Assert.Equal(("KOTeleport", Hero, true), (flash.Name, flash.Entity, flash.WhileDashing));
         _k.World.HeroX = 13;
         _k.Frame(0.1);
         Assert.True(_k.View.Dashing(Hero));
+        Assert.Single(_k.View.Effects);
         Assert.Equal("915", HeroModel.Action);
         _k.Frame(0.2);
         Assert.Equal("915", HeroModel.Action);
+        Assert.Empty(_k.View.Effects);
         _k.Frame(0.15);
         Assert.NotEqual("915", HeroModel.Action);
     }
