@@ -276,20 +276,6 @@ public class TargetingTests
         Assert.Equal(400002u, rig.Controller.Combat._attackTarget);
     }
 
-    [Fact]
-    public void The_hero_fatal_strike_shows_its_word_by_the_ko_count_and_the_fall_on_a_kill()
-    {
-        using var rig = Entered();
-        var rat = Add(rig, Monster(400001, "MireRat"));
-        rat.Life = 0;
-        rig.Controller.Combat._heroKo = 10;
-        rig.View.Calls.Clear();
-        rig.Controller.FatalStrikeHitEffects(ControllerRig.HeroId, 400001);
-        Assert.Equal(
-            ["PlayEffect endureXPattack 400001 behind=False rise=0", "RestartEffect endureXPwordb 400001", "PlayEffect endureXPdeath 400001 behind=False rise=0"],
-            rig.View.Calls);
-    }
-
     private static ControllerRig Entered()
     {
         var rig = new ControllerRig(true, ("itemtype", CatalogScope.Table(ItemRow(Blade, 3), ItemRow(Bow, 0))));

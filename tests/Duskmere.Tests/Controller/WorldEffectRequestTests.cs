@@ -24,7 +24,7 @@ public sealed class WorldEffectRequestTests : IDisposable
         var ini = new ModelsIniWriter();
         wdf.Add("k5/box.k5", new K5Writer().Part(CharacterPackFixture.Box("v_fx", 3)).Build());
         wdf.Add("tex/fx.dds", CharacterPackFixture.Solid(255, 255, 255));
-        foreach (var name in new[] { "sparkle", "SynKings" })
+        foreach (var name in new[] { "sparkle", "SynKings", "endureXPattack", "endureXPwordb", "endureXPdeath" })
         {
             ini.Effect(name, 50).EffectPart(name, "k5/box.k5", "tex/fx.dds", 5, 2);
         }
@@ -62,5 +62,18 @@ public sealed class WorldEffectRequestTests : IDisposable
         Assert.Equal(-12f, fx.Instance!.Root.LocalPosition.Y, 3);
         rig.Handle(WorldPacketTests.NobilityInfo(hero.Id, 12));
         Assert.Single(rig.View.Effects);
+    }
+
+    [Fact]
+    public void The_hero_fatal_strike_shows_its_word_by_the_ko_count_and_the_fall_on_a_kill()
+    {
+        using var rig = new ControllerRig();
+        rig.Enter();
+        rig.Handle(Frames.Spawn(400001, "MireRat", 80, x: 50, y: 51));
+        rig.World.Entities[400001].Life = 0;
+        rig.Controller.Combat._heroKo = 10;
+        rig.Controller.FatalStrikeHitEffects(rig.World.HeroId, 400001);
+        Assert.Equal(["endureXPattack", "endureXPwordb", "endureXPdeath"], rig.View.Effects.Select(e => e.Name));
+        Assert.All(rig.View.Effects, e => Assert.Equal(400001u, e.Entity));
     }
 }
