@@ -17,7 +17,7 @@ public sealed partial class RealmWorld
     public const ushort CedricSteedPlus = 12;
 
     /// <summary>Milliseconds between two strides, and standing between two laps.</summary>
-    public const int StrideMs = 450;
+    public const int StrideMs = 300;
     public const int LapRestMs = 8000;
 
     // The corners of a lap, each an even number of cells from the last so that strides land on them.
