@@ -186,9 +186,10 @@ public class RealmPlayTests
         }
 
         var home = new Dictionary<uint, (int X, int Y)> { [400001] = (36, 30), [400002] = (28, 35), [400003] = (38, 37) };
+        // The scripted players (ids from 2000101) run and ride their own loops meanwhile.
         for (var i = 0; i < 20; i++)
         {
-            var step = WalkPacket.Parse((await c.NextAsync(Msg.Walk)).Data);
+            var step = WalkPacket.Parse((await c.NextAsync(Msg.Walk, f => WalkPacket.Parse(f).Uid < 2000101)).Data);
             Assert.InRange(step.Uid, 400001u, 400003u);
             var (x, y) = spawns[step.Uid];
             spawns[step.Uid] = (x + Direction.DX[step.Direction], y + Direction.DY[step.Direction]);
