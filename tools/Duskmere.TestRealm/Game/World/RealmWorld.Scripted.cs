@@ -22,14 +22,14 @@ public sealed partial class RealmWorld
 
     /// <summary>
     /// Players the world shows to every hero: Garrick leads the Wolves (rank 100) and a team, in
-    /// his Superman stance; Marek carries the crime and red-name marks; Isolde and Cedric are plain.
+    /// his Superman stance; Marek carries the crime and red-name marks; Isolde is plain; Cedric rides.
     /// </summary>
     public static IReadOnlyList<ScriptedPlayer> ScriptedPlayers { get; } =
     [
         new(2000101, "Garrick", 1004, 70, 27, 29, TeamLeaderBit | UpdatePacket.Superman, WolvesGuildId, 100),
         new(2000102, "Isolde", 2001, 64, 26, 31, 0, WolvesGuildId, 50),
         new(2000103, "Marek", 1003, 45, 29, 27, CrimeBit | RedNameBit, 0, 0),
-        new(2000104, "Cedric", 1002, 52, 25, 33, 0, 0, 0),
+        new(2000104, "Cedric", 1003, 52, 25, 33, RidingBit, 0, 0),
     ];
 
     private void ShowScriptedPlayers(RealmPlayer player)

@@ -79,6 +79,7 @@ public sealed partial class RealmWorld
         GarrickId => new Gear(111009, 130009, 420009, 900009, 0, 310, 0, 5),
         IsoldeId => new Gear(0, 0, 500009, 0, 183009, 312, 0, 0),
         MarekId => new Gear(0, 130009, 420009, 410009, 0, 311, 0, 7),
+        CedricId => new Gear(0, 0, 420009, 0, 0, 310, 0, 0),
         _ => new Gear(0, 0, 0, 0, 0, 0, 0, 0),
     };
 
@@ -99,7 +100,8 @@ public sealed partial class RealmWorld
     {
         var a = ActorOf(p.Id);
         var frame = RealmWire.Spawn(Protocol, p.Id, p.Look, (ushort)a.Life, p.Level, a.X, a.Y, a.Direction, p.Name, p.Status, p.Guild, p.Rank);
-        return RealmWire.WithGear(Protocol, frame, GearOf(p.Id));
+        frame = RealmWire.WithGear(Protocol, frame, GearOf(p.Id));
+        return p.Id == CedricId ? RealmWire.WithSteed(Protocol, frame, CedricSteedType, CedricSteedColor, CedricSteedPlus) : frame;
     }
 
     private void ShowSparring(RealmPlayer player)
@@ -152,6 +154,12 @@ public sealed partial class RealmWorld
         if (now >= k.NextAt)
         {
             k.NextAt = now + Paced(TickWalker(MarekId, k, MarekEnds, false));
+        }
+
+        var r = ActorOf(CedricId);
+        if (now >= r.NextAt)
+        {
+            r.NextAt = now + Paced(TickCedric(r));
         }
     }
 
