@@ -77,8 +77,12 @@ public abstract class Graphic : Component, IHitTarget
             OnPopulateMesh(_mesh);
             if (AttachedNode != null)
             {
-                foreach (var c in Node.Components)
+                // An indexed loop: enumerating the list through its interface would allocate on
+                // every rebuild, and animated graphics rebuild several times a second.
+                var components = Node.Components;
+                for (var i = 0; i < components.Count; i++)
                 {
+                    var c = components[i];
                     if (c is IMeshEffect e && c.Enabled)
                     {
                         e.ModifyMesh(_mesh);
