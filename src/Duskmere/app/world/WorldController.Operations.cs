@@ -11,37 +11,6 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class WorldController
 {
-    /// <summary>Runs a player verb on a target.</summary>
-    public void SocialAction(string verb, uint target)
-    {
-    }
-
-    /// <summary>Plays an emote on the hero.</summary>
-    public void Emote(uint code)
-    {
-    }
-
-    /// <summary>Asks to revive, here or in town.</summary>
-    public void Revive(bool here)
-    {
-    }
-
-    /// <summary>Answers an NPC dialog row.</summary>
-    public void Answer(byte link, string? input)
-    {
-    }
-
-    /// <summary>Sends one chat line as the chat bar would; until channels and whispers exist it
-    /// goes out as plain talk to everyone, which also carries "/" commands.</summary>
-    public void SendChat(string line) => SendCommand(line);
-
-    /// <summary>Offers a talk line to the in-game consumers; true when one consumed it.</summary>
-    public bool TakeTalk(TalkMessage message)
-    {
-        ArgumentNullException.ThrowIfNull(message);
-        return false;
-    }
-
     /// <summary>The logout prompt's log-out button: with a pickaxe in hand the mining stance ends first.</summary>
     public void PressLogOut()
     {
@@ -112,12 +81,6 @@ public sealed partial class WorldController
     /// <summary>One skill-effect frame 1105.</summary>
     public void OnSkillEffect(SkillEffectPacket p) => ArgumentNullException.ThrowIfNull(p);
 
-    /// <summary>The observed battle power of a player, or null when it cannot be computed.</summary>
-    public int? ObservedPower(Entity e) => null;
-
-    /// <summary>The hero's look.</summary>
-    public CharacterLook HeroLook() => default;
-
     public void OnAssociate(AssociatePacket p) => ArgumentNullException.ThrowIfNull(p);
 
     public void OnTeam(TeamPacket p) => ArgumentNullException.ThrowIfNull(p);
@@ -139,15 +102,7 @@ public sealed partial class WorldController
     {
     }
 
-    internal void TickBooth()
-    {
-    }
-
     internal void TickAutoInvite()
-    {
-    }
-
-    internal void TickAutoSteps()
     {
     }
 
@@ -157,10 +112,6 @@ public sealed partial class WorldController
     }
 
     internal void TickBurst()
-    {
-    }
-
-    internal void TickReviveCountdown(float now)
     {
     }
 
