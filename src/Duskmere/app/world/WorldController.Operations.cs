@@ -11,42 +11,6 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class WorldController
 {
-    /// <summary>The logout prompt's log-out button: with a pickaxe in hand the mining stance ends first.</summary>
-    public void PressLogOut()
-    {
-        if (World.HeroEquipment.TryGetValue(4, out var right) && right is >= 562000 and <= 562999)
-        {
-            SendAction(DataAction.ChangeAction, StandAction, 0);
-            _logoutPrompt.Visible = false;
-            Entry._leaveAt = Now + 0.3f;
-            return;
-        }
-
-        Leave("Logged out.");
-    }
-
-    /// <summary>Leaves the world for the login screen.</summary>
-    public void Leave(string text)
-    {
-        Entry._leaveAt = 0;
-        _logoutPrompt.Visible = false;
-        _settings.Visible = false;
-        LogOut?.Invoke(text);
-    }
-
-    /// <summary>The logout prompt's offline-training button.</summary>
-    public void AskOffline()
-    {
-    }
-
-    /// <summary>Shows the hero's guild on the HUD and in the guild window.</summary>
-    public void ShowGuild() => _guildWindow.Name = Social._guildName;
-
-    /// <summary>The plain guild panel, shown when the guild artwork is missing.</summary>
-    public void OpenGuildPanel()
-    {
-    }
-
     /// <summary>Shows the vigor on the HUD.</summary>
     public void ShowVigor() => _hud.Vigor = Math.Max(0, Entry._vigor);
 
