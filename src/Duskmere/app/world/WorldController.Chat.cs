@@ -11,50 +11,11 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class WorldController
 {
-    /// <summary>The chat-bar channels in picker order: key, word (always empty; the bar labels each key itself) and talk type.</summary>
-    public static readonly IReadOnlyList<(string Key, string Word, ChatType Type)> Channels =
-    [
-        ("talk", string.Empty, ChatType.Talk),
-        ("whisper", string.Empty, ChatType.Whisper),
-        ("team", string.Empty, ChatType.Team),
-        ("guild", string.Empty, ChatType.Guild),
-        ("clan", string.Empty, (ChatType)ClanChat),
-        ("friend", string.Empty, ChatType.Friend),
-        ("service", string.Empty, (ChatType)ServiceChat),
-        ("broadcast", string.Empty, ChatType.Broadcast),
-        ("world", string.Empty, ChatType.World),
-    ];
-
     /// <summary>The steps queued by a whisper tap, before the tap's own reply.</summary>
     private static readonly string[] WhisperTapHead = ["closedialog", "chattap"];
 
     /// <summary>The steps queued by a whisper tap, after the tap's own reply.</summary>
     private static readonly string[] WhisperTapTail = ["whisperstate", "whisperdetails", "observeclose", "whisperstate"];
-
-    /// <summary>The chat bar.</summary>
-    internal ChatBar ChatBarPanel => _chatBar;
-
-    /// <summary>The index of the selected row of <see cref="Channels"/>.</summary>
-    public int Channel => Chat._channel;
-
-    /// <summary>Selects a channel row (the picker and the whisper shortcuts) and shows it on the chat bar.</summary>
-    public void PickChannel(int index)
-    {
-        if ((uint)index >= (uint)Channels.Count)
-        {
-            return;
-        }
-
-        Chat._channel = index;
-        ShowChannel();
-    }
-
-    /// <summary>Shows the selected channel's key and word on the chat bar.</summary>
-    public void ShowChannel()
-    {
-        var row = Channels[Chat._channel];
-        _chatBar.ShowChannel(row.Key, row.Word);
-    }
 
     /// <summary>Sends one chat line as the chat bar would: the line is put into the chat input box and sent from there.</summary>
     public void SendChat(string line)
@@ -91,7 +52,7 @@ public sealed partial class WorldController
         }
         else
         {
-            type = Channels[Chat._channel].Type;
+            type = (ChatType)Channels[Chat._channel].Type;
             switch ((ushort)type)
             {
                 case (ushort)ChatType.Talk:

@@ -194,5 +194,12 @@ public sealed partial class WorldController
         LogOut?.Invoke(text);
     }
 
-    private void AskGuildAttributes() => Send(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.QueryAttributes, 0));
+    /// <summary>The guild-attributes query; none before the hero entered the world.</summary>
+    private void AskGuildAttributes()
+    {
+        if (_hero != null)
+        {
+            Send(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.QueryAttributes, 0));
+        }
+    }
 }

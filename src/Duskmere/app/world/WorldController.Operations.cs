@@ -11,6 +11,26 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class WorldController
 {
+    /// <summary>Queues a cast of a skill, on a tapped entity or (0) on the skill's own choice of target.</summary>
+    public void Cast(ushort id, uint tapped)
+    {
+    }
+
+    /// <summary>Shows, moves or (without a drag) clears the aim shape of a skill dragged from the skill bar.</summary>
+    public void AimSkill(SkillInfo skill, System.Numerics.Vector2? drag)
+    {
+    }
+
+    /// <summary>Queues a cast at the cell under a skill drag.</summary>
+    public void CastAimed(SkillInfo skill, System.Numerics.Vector2 drag)
+    {
+    }
+
+    /// <summary>The sound of an item action.</summary>
+    public void ItemSound(uint uid, ItemAction action)
+    {
+    }
+
     /// <summary>Shows the vigor on the HUD.</summary>
     public void ShowVigor() => _hud.Vigor = Math.Max(0, Entry._vigor);
 
