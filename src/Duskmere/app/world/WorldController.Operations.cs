@@ -109,9 +109,6 @@ public sealed partial class WorldController
     {
     }
 
-    /// <summary>One skill-effect frame 1105.</summary>
-    public void OnSkillEffect(SkillEffectPacket p) => ArgumentNullException.ThrowIfNull(p);
-
     /// <summary>The observed battle power of a player, or null when it cannot be computed.</summary>
     public int? ObservedPower(Entity e) => null;
 
@@ -156,16 +153,9 @@ public sealed partial class WorldController
     {
     }
 
-    internal void TickBurst()
-    {
-    }
-
     internal void TickReviveCountdown(float now)
     {
     }
-
-    /// <summary>The pending cast's step; false ends the tick.</summary>
-    internal bool TickCast() => true;
 
     /// <summary>Runs one auto-test step.</summary>
     public void AutoTestMenu(string steps)
