@@ -472,7 +472,7 @@ public sealed partial class WorldController
             _view.PlayEffect(intone, heroId, 0, 1, false, 0);
         }
 
-        GameAudio.Current?.Skill(id, level, GameAudio.SkillPhase.Intone, 1);
+        SkillSound(id, level, GameAudio.SkillPhase.Intone, 1);
         SetStatus(skill.Name ?? string.Empty);
         c._cast = null;
         Movement._targetX = -1;

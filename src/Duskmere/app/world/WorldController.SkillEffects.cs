@@ -33,6 +33,10 @@ public sealed partial class WorldController
     private static readonly Vector4 ManaColour = new(0.35f, 0.65f, 1, 1);
     private static readonly Vector4 PoisonedColour = new(0.55f, 1, 0.35f, 1);
 
+    /// <summary>Plays a skill's sound of one phase (id, level, phase, volume); the game audio's by default, a recorder in tests.</summary>
+    internal Action<ushort, ushort, GameAudio.SkillPhase, float> SkillSound { get; set; } =
+        (id, level, phase, volume) => GameAudio.Current?.Skill(id, level, phase, volume);
+
     /// <summary>Shows one skill use: swing, sounds, effects, projectiles, numbers and life values.</summary>
     public void OnSkillEffect(SkillEffectPacket p)
     {
@@ -50,7 +54,6 @@ public sealed partial class WorldController
         var action = set?.Action == ScatterAction ? SwingAction : set?.Action;
         FaceCast(p, skill);
         var near = caster == heroId || p.Targets.Any(t => t.Id == heroId) ? 1f : 0.4f;
-        var audio = GameAudio.Current;
         var c = Combat;
         if (p.Skill != SkillCatalog.Riding)
         {
@@ -75,14 +78,14 @@ public sealed partial class WorldController
                     MotionSound(caster, action, near);
                 }
 
-                audio?.Skill(p.Skill, p.Level, GameAudio.SkillPhase.Intone, near);
+                SkillSound(p.Skill, p.Level, GameAudio.SkillPhase.Intone, near);
             }
         }
 
-        audio?.Skill(p.Skill, p.Level, GameAudio.SkillPhase.Sender, near);
+        SkillSound(p.Skill, p.Level, GameAudio.SkillPhase.Sender, near);
         if (skill is { Ground: true })
         {
-            audio?.Skill(p.Skill, p.Level, GameAudio.SkillPhase.Ground, near);
+            SkillSound(p.Skill, p.Level, GameAudio.SkillPhase.Ground, near);
         }
 
         var use = new SkillUse(p, near);
@@ -91,7 +94,7 @@ public sealed partial class WorldController
             if (!use.SoundOnce)
             {
                 use.SoundOnce = true;
-                GameAudio.Current?.Skill(p.Skill, p.Level, GameAudio.SkillPhase.Target, near);
+                SkillSound(p.Skill, p.Level, GameAudio.SkillPhase.Target, near);
             }
         };
         var flying = new bool[p.Targets.Count];
