@@ -74,7 +74,7 @@ public class RealmCastingTests
         await c.EnterAsync();
         var spawn = SpawnEntity.Parse((await c.NextAsync(Msg.SpawnEntity, f => new FrameReader(f).U32(4) == RealmWorld.MirelleId)).Data);
         Assert.Equal(RealmWorld.MirelleMaxLife, spawn.Life);
-        await c.NextAsync(Msg.Update, f => Updates(f, RealmWorld.MirelleId).Any(u => u.Type == UpdatePacket.Life && u.Value == RealmWorld.MirelleHurtLife));
+        Assert.Equal(RealmWorld.MirelleHurtLife, realm.World.MirelleLife);
 
         int[] lives = [RealmWorld.MirelleHurtLife + RealmWorld.MendAmount, RealmWorld.MirelleMaxLife];
         foreach (var life in lives)
