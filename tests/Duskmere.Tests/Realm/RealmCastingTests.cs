@@ -103,6 +103,37 @@ public class RealmCastingTests
         }
     }
 
+    [Fact]
+    public async Task The_scripted_players_shoot_cast_and_wear_their_marks()
+    {
+        await using var realm = RealmKit.Start(5165);
+        await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
+        await c.EnterAsync();
+        var isolde = SpawnEntity.Parse((await c.NextAsync(Msg.SpawnEntity, f => new FrameReader(f).U32(4) == RealmWorld.IsoldeId)).Data);
+        Assert.Equal(RealmWorld.IsoldePoisonBit, isolde.Status);
+
+        var shot = InteractPacket.Parse((await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f) is { Attacker: RealmWorld.IsoldeId, Action: InteractAction.Shoot }, 4000)).Data);
+        Assert.Contains(shot.Target, new[] { RealmWorld.SparRatA, RealmWorld.SparRatB });
+        var storm = SkillEffectPacket.Parse((await c.NextAsync(Msg.SkillEffect, f => new FrameReader(f).U32(4) == RealmWorld.MarekId, 8000)).Data);
+        Assert.Equal(RealmWorld.Emberstorm, storm.Skill);
+        var hit = Assert.Single(storm.Targets);
+        Assert.Contains(hit.Id, new[] { RealmWorld.SparRatA, RealmWorld.SparRatB });
+        Assert.Contains(storm.Data, new[] { RealmClient.Cell(23, 37), RealmClient.Cell(22, 39) });
+    }
+
+    [Fact]
+    public async Task Garrick_wears_the_halo()
+    {
+        await using var realm = RealmKit.Start(5165);
+        await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
+        await c.TalkAsync(ChatType.Entrance);
+        c.SendAction(DataAction.SetLocation, 0, 0);
+        await c.ActionAsync(DataAction.SetLocation);
+        c.SendAction(DataAction.GetSurroundings, 0, 0);
+        var halo = await c.NextAsync(Msg.Strings, f => new FrameReader(f).U32(4) == RealmWorld.GarrickId, 5000);
+        Assert.Equal(StringsPacket.RoleEffect, halo.Data[8]);
+    }
+
     private static List<StatUpdate> Updates(byte[] f, uint id)
     {
         var list = new List<StatUpdate>();
