@@ -76,7 +76,7 @@ public static class WorldFx
             .EffectPart("dm-might", Dir + "might.k5", Dir + "gold.dds", 5, 2);
         ini.StatusEffect(MightBit, "dm-might");
 
-        Add(wdf, "halo.k5", new K5Writer().Part(Ring("halo", 16, 22, 24, height: 110)).Build());
+        Add(wdf, "halo.k5", new K5Writer().Part(Ring("halo", 20, 30, 24, height: 232)).Build());
         Add(wdf, "halo.dds", ModelPackBuilder.Dds(Fade(Rgba.Hex(0xfff4c0))));
         ini.Effect("dm-halo", 50, loops: 0).EffectPart("dm-halo", Dir + "halo.k5", Dir + "halo.dds", 5, 2);
 
@@ -265,9 +265,9 @@ public static class WorldFx
             {
                 var age = ((f / 20f) + (i / 10f)) % 1f;
                 var a = i * 2.4f;
-                frame.Positions[i] = new Vector3(MathF.Cos(a) * 22, MathF.Sin(a) * 10, -20 - (age * 90));
+                frame.Positions[i] = new Vector3(MathF.Cos(a) * 26, MathF.Sin(a) * 12, -20 - (age * 110));
                 frame.Ages[i] = 1 - age;
-                frame.Sizes[i] = 6 + (8 * age);
+                frame.Sizes[i] = 14 + (12 * age);
             }
 
             system.Frames.Add(frame);
@@ -341,8 +341,8 @@ public static class WorldFx
     private static Canvas Bubble(Rgba colour)
     {
         var c = new Canvas(32, 32);
-        c.Ellipse(15.5f, 15.5f, 14, 14, colour with { A = 90 });
-        c.Ellipse(15.5f, 15.5f, 11, 11, colour with { A = 40 });
+        c.Ellipse(15.5f, 15.5f, 14, 14, colour with { A = 200 });
+        c.Ellipse(15.5f, 15.5f, 10, 10, colour with { A = 110 });
         c.Ellipse(11, 10, 3, 3, Rgba.Hex(0xffffff));
         return c;
     }
