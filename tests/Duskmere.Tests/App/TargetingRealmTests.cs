@@ -28,7 +28,7 @@ public sealed class TargetingRealmTests : IDisposable
     private readonly Stage _stage = new(new ManualTime());
     private readonly GameApp _app;
     private readonly ConcurrentQueue<string> _heard = new();
-    private readonly Game.CatalogScope _tables = new(ShippedTables("itemtype", "shops", "npcnames", "monstertype"));
+    private readonly Game.CatalogScope _tables = new(ShippedTables("itemtype", "shops", "npcnames"));
     private FakeLoginScreen _login = null!;
 
     public TargetingRealmTests()
