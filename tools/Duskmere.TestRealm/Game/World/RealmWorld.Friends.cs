@@ -43,7 +43,7 @@ public sealed partial class RealmWorld
     private void ShowScripted(RealmPlayer player) =>
         player.Send(RealmWire.Spawn(Protocol, MirelleId, MirelleLook, 4000, MirelleLevel, MirelleX, MirelleY, 0, MirelleName));
 
-    /// <summary>A whisper to Mirelle: she answers it, and "friend" makes her ask for friendship. False for any other line.</summary>
+    /// <summary>A whisper to Mirelle: she answers it, "friend" makes her ask for friendship and "partner" for a trade partnership. False for any other line.</summary>
     private bool WhisperToScripted(RealmPlayer player, RealmWire.TalkLine line)
     {
         if (line.Channel != ChatType.Whisper || !string.Equals(line.Hearer, MirelleName, StringComparison.OrdinalIgnoreCase))
@@ -56,6 +56,10 @@ public sealed partial class RealmWorld
         {
             player.Send(RealmWire.Talk(ChatType.Whisper, MirelleName, hero, "Gladly, " + hero + ". I have sent you my request."));
             player.Send(RealmWire.Associate(MirelleId, FriendRequest, true, MirelleName));
+        }
+        else if (string.Equals(line.Words.Trim(), "partner", StringComparison.OrdinalIgnoreCase))
+        {
+            AskPartnership(player);
         }
         else
         {
