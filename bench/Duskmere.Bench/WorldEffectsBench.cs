@@ -9,7 +9,7 @@ namespace Duskmere.Bench;
 
 /// <summary>
 /// The world view's effect and aura passes, headless, over the demo model pack: 40 endless effects
-/// (particle motes, a piece with particles, a shape-only ribbon) at cells round the hero, and 20
+/// (particle motes, a piece with particles, a shape-only ribbon, bubbles) on ten dashing rats, and 20
 /// auras (ten entities with the poison and the might bits). "Effects": one
 /// <see cref="WorldView.TickEffects"/>; "Auras": one aura pass; "StepOnly": the stage's own step both include. Allocation should be 0 in this steady state.
 /// </summary>
@@ -44,20 +44,37 @@ public class WorldEffectsBench
         }
 
         world.Version++;
-        _view = new WorldView(worldCanvas, overlay, camera, world) { Visible = true };
-        string[] names = ["dm-sparkle", "dm-might", "dm-arrowtrail", "dm-poison"];
-        for (var i = 0; i < WorldView.MaxEffects; i++)
+        _view = new WorldView(worldCanvas, overlay, camera, world) { Visible = true, DashTime = 1e6f };
+
+        // Effects that last as long as a dash stay endless: each of the ten rats dashes for good
+        // and carries four of them (once the dash's own flash has ended).
+        Run(30);
+        foreach (var e in world.Entities.Values)
         {
-            _view.PlayEffectAt(names[i % names.Length], 34 + (i % 10), 36 + (i / 10 * 2), 0, 0, 1, false, 0);
+            e.X++;
+            _view.StartDash(e.Id, e.X, e.Y);
         }
 
-        for (var i = 0; i < 120; i++)
+        Run(120);
+        string[] names = ["dm-sparkle", "dm-might", "dm-streak", "dm-poison"];
+        var ids = world.Entities.Keys.ToList();
+        for (var i = 0; i < WorldView.MaxEffects; i++)
+        {
+            _view.PlayEffect(names[i % names.Length], ids[i % ids.Count], 0, 1, false, 0, whileDashing: true);
+        }
+
+        Run(120);
+
+        Console.WriteLine("// WorldEffectsBench: " + _view.Effects.Count + " effects, " + _view.Auras.Count + " auras");
+    }
+
+    private void Run(int frames)
+    {
+        for (var i = 0; i < frames; i++)
         {
             _stage.Step(1 / 60.0);
             _view.Tick();
         }
-
-        Console.WriteLine("// WorldEffectsBench: " + _view.Effects.Count + " effects, " + _view.Auras.Count + " auras");
     }
 
     [Benchmark(Baseline = true)]
