@@ -157,7 +157,7 @@ public sealed class SkillEffectTests : IDisposable
         rig.Handle(Skill(ControllerRig.HeroId, 1400, (RatA, 1), (490001, 2), (490002, 3)));
         Assert.Equal(RatA, rig.View.Effects.Single(e => e.Flying).Toward);
         Assert.Empty(rig.TargetSounds);
-        rig.Run(2);
+        rig.Run(0.5);
         Assert.Single(rig.TargetSounds);
         Assert.Contains(rig.View.Floaters, f => f.Label.Value == "1");
 
