@@ -402,7 +402,4 @@ public sealed partial class WorldController
         var picked = _skillBar.Picked;
         return picked != 0 && World.Skills.TryGetValue(picked, out var level) ? SkillCatalog.Get(picked, level) : null;
     }
-
-    /// <summary>Opens the hero's booth at a free carpet.</summary>
-    internal void OpenBooth(Entity carpet) => ArgumentNullException.ThrowIfNull(carpet);
 }
