@@ -52,6 +52,9 @@ public sealed partial class RealmWorld
                 case DataAction.Revive:
                     Revive(player, a.Value.Data1 == 1);
                     break;
+                case DataAction.ChangeAction:
+                    Tell(player, RealmWire.Action(Protocol, player.HeroId, DataAction.ChangeAction, a.Value.Data1, 0));
+                    break;
             }
         }
     }
@@ -163,7 +166,7 @@ public sealed partial class RealmWorld
 
         lock (_gate)
         {
-            if (ClassPkLine(player, t.Value.Words) || PathFindingTalk(player, t.Value.Words))
+            if (ClassPkLine(player, t.Value.Words) || AutoModeLine(player, t.Value.Words) || PathFindingTalk(player, t.Value.Words))
             {
                 return;
             }
