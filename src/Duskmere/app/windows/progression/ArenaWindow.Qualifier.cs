@@ -100,8 +100,13 @@ public sealed partial class ArenaWindow
         _matchText.TapTarget = false;
 
         _primary = UiKit.Button(UiKit.Rect("Primary", page, new Vector2(0.5f, 1), Vector2.One, new Vector2(15, -336), new Vector2(0, -266)), "SIGN UP", Primary, 28, UiKit.Positive);
-        _buyPoints = UiKit.Button(UiKit.Rect("BuyPoints", page, new Vector2(0.5f, 1), new Vector2(0.82f, 1), new Vector2(15, -410), new Vector2(-6, -350)), "BUY ARENA POINTS", () => Interact(ArenaPacket.BuyPoints, 0), 24);
-        UiKit.Button(UiKit.Rect("Refresh", page, new Vector2(0.82f, 1), Vector2.One, new Vector2(6, -410), new Vector2(0, -350)), "REFRESH", Refresh, 24);
+        _buyPoints = UiKit.Button(UiKit.Rect("BuyPoints", page, new Vector2(0.5f, 1), new Vector2(0.86f, 1), new Vector2(15, -410), new Vector2(-6, -350)), "BUY ARENA POINTS", () => Interact(ArenaPacket.BuyPoints, 0), 24);
+        var buyLabel = _buyPoints.Node.FindComponent<Text>()!;
+        buyLabel.BestFit = true;
+        buyLabel.MinSize = 14;
+        buyLabel.MaxSize = 24;
+        buyLabel.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        UiKit.Button(UiKit.Rect("Refresh", page, new Vector2(0.86f, 1), Vector2.One, new Vector2(6, -410), new Vector2(0, -350)), "REFRESH", Refresh, 24);
         var rules = UiKit.Label(UiKit.Rect("Rules", page, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(15, 0), new Vector2(0, 160)), Rules, 19, TextAnchor.LowerLeft, UiKit.Muted);
         rules.RichText = false;
         rules.TapTarget = false;
