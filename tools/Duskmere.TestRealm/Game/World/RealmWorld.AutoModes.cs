@@ -9,7 +9,7 @@ namespace Duskmere.TestRealm.Game;
 /// </summary>
 public sealed partial class RealmWorld
 {
-    public const string AutoHuntStatusAnswer = "Auto-hunt is off. Type /autohunt to start.";
+    public const string AutoHuntStatusAnswer = AutoHuntStatus;
     public const string AutoLootHelpAnswer = "Auto-loot picks up drops near you.";
     public const string AutoHuntOnAnswer = "Auto-hunt ON: hunting near you.";
     public const string AutoHuntStoppedAnswer = "Auto-hunt stopped.";

@@ -1,0 +1,50 @@
+using Duskmere.App;
+using Duskmere.Engine;
+
+namespace Duskmere.Tests.App;
+
+/// <summary>The whole client over loopback against the local realm: the auto-mode probe answered out of sight, and a bound quick box.</summary>
+[Collection(AppCollection.Name)]
+public sealed class QuickBarRealmTests
+{
+    [Fact]
+    public void After_entering_auto_and_loot_show_and_no_probe_answer_reaches_the_chat_log()
+    {
+        using var run = new RealmApp();
+        run.Enter("demo");
+        var c = run.App.Controller;
+        var modes = c.AutoModePanel;
+        run.Until(() => modes.Hunt.Node.Parent!.ActiveSelf && modes.Loot.Node.Parent!.ActiveSelf, "AUTO and LOOT");
+        Assert.True(modes.Answered);
+        Assert.False(modes.HuntOn);
+        for (var i = 0; i < 20; i++)
+        {
+            run.Stage.Step(0.02);
+        }
+
+        Assert.DoesNotContain(c.Hud.Chat, m => m.Words != null && (m.Words.StartsWith("Auto-", StringComparison.Ordinal) || m.Words.StartsWith("/auto", StringComparison.Ordinal)));
+
+        // The first box, bound through its picker to the mana draughts: three in the bag.
+        var box = (RectNode)c.Hud.Root.Children.First(n => n.Name == "ItemSlot");
+        run.Until(() => c.World.Inventory.Bag().Count(i => i.Type == 1001000) == 3, "the mana draughts");
+
+        // Without map packs the loading cover lies over the HUD, so the box and the row are worked
+        // by their own handlers here; the pointer path is the headless tests' part.
+        box.Get<PressCatcher>()!.OnTap!();
+        var picker = (RectNode)c.Hud.Root.FindChild("ItemPicker")!;
+        Assert.True(UiKit.PanelVisible(picker));
+        var name = Duskmere.Game.ItemCatalog.Get(1001000)?.Name ?? "1001000";
+        var row = picker.FindChild("List")!.Children.Cast<RectNode>().First(r => r.FindChild("Name")!.FindComponent<Text>()!.Value == name);
+        row.Get<Button>()!.Click();
+        Assert.Equal(1001000, Settings.Current.GetInt("itembar.0", 0));
+        run.Until(() => box.FindChild("Count")!.FindComponent<Text>()!.Value == "3", "the mana draughts counted");
+
+        // AUTO sends "/autohunt"; the realm's ON line turns the button on and stays out of the log
+        // only inside a probe window, so after it the line is logged.
+        c.Side.CombatShown = true;
+        modes.Hunt.Click();
+        run.Until(() => modes.HuntOn, "auto-hunt on");
+
+        Assert.Equal("AUTO\nON", modes.Hunt.Node.FindComponent<Text>()!.Value);
+    }
+}
