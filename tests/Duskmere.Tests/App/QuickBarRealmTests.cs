@@ -39,8 +39,7 @@ public sealed class QuickBarRealmTests
         Assert.Equal(1001000, Settings.Current.GetInt("itembar.0", 0));
         run.Until(() => box.FindChild("Count")!.FindComponent<Text>()!.Value == "3", "the mana draughts counted");
 
-        // AUTO sends "/autohunt"; the realm's ON line turns the button on and stays out of the log
-        // only inside a probe window, so after it the line is logged.
+        // AUTO (on the combat pad) sends "/autohunt"; the realm's ON line turns the button on.
         c.Side.CombatShown = true;
         modes.Hunt.Click();
         run.Until(() => modes.HuntOn, "auto-hunt on");

@@ -198,6 +198,11 @@ public sealed partial class RealmWorld
         {
             lock (_gate)
             {
+                if (HonorStoreBuy(player, request))
+                {
+                    return;
+                }
+
                 ServeItem(player, request);
             }
         }

@@ -66,6 +66,15 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [1023] = OnTeam,
             [2045] = OnTeamLeader,
             [RealmWire.WarehouseType] = OnWarehouse,
+            [ArenaInteractiveType] = OnArenaInteractive,
+            [ArenaFightersType] = OnArenaFighters,
+            [ArenaRankingType] = OnArenaRanking,
+            [ArenaSeasonType] = OnArenaSeason,
+            [ArenaDetailType] = OnArenaDetail,
+            [PvpBrackets] = OnEliteBrackets,
+            [PvpEliteTop] = OnEliteTop,
+            [PvpTeamBrackets] = OnTeamBrackets,
+            [PvpWarFlag] = OnWarFlag,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;
