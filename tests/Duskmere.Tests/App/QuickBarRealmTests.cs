@@ -1,9 +1,10 @@
 using Duskmere.App;
 using Duskmere.Engine;
+using Duskmere.Net;
 
 namespace Duskmere.Tests.App;
 
-/// <summary>The whole client over loopback against the local realm: the auto-mode probe answered out of sight, and a bound quick box.</summary>
+/// <summary>The whole client over loopback against the local realm: the auto-mode probe answered out of sight, and a bound quick box used against the ledger.</summary>
 [Collection(AppCollection.Name)]
 public sealed class QuickBarRealmTests
 {
@@ -38,6 +39,28 @@ public sealed class QuickBarRealmTests
         row.Get<Button>()!.Click();
         Assert.Equal(1001000, Settings.Current.GetInt("itembar.0", 0));
         run.Until(() => box.FindChild("Count")!.FindComponent<Text>()!.Value == "3", "the mana draughts counted");
+
+        // A tap uses the draught with the lowest uid; the box then counts what the realm's ledger holds.
+        var count = box.FindChild("Count")!.FindComponent<Text>()!;
+        var asked = run.Realm.World.RequestsOf("demo").Count;
+        box.Get<PressCatcher>()!.OnTap!();
+        run.Until(() => count.Value == "2", "one mana draught used");
+        Assert.Equal([(800102u, 0u, ItemAction.Use)], run.Realm.World.RequestsOf("demo").Skip(asked));
+        Assert.Equal(2, run.Realm.World.LedgerOf("demo")!.Value.Items.Count(i => i.Type == 1001000));
+
+        // With the realm refusing, a tap sends its request and both sides keep two.
+        run.Realm.World.RefuseItems = true;
+        box.Get<PressCatcher>()!.OnTap!();
+        run.Until(() => run.Realm.World.RequestsOf("demo").Count == asked + 2, "the refused request");
+        for (var i = 0; i < 20; i++)
+        {
+            run.Stage.Step(0.02);
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal("2", count.Value);
+        Assert.Equal(2, run.Realm.World.LedgerOf("demo")!.Value.Items.Count(i => i.Type == 1001000));
+        run.Realm.World.RefuseItems = false;
 
         // AUTO (on the combat pad) sends "/autohunt"; the realm's ON line turns the button on.
         c.Side.CombatShown = true;
