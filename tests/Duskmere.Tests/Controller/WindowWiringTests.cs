@@ -24,9 +24,9 @@ public class WindowWiringTests
         string[] table =
         [
             "Status", "LogoutPrompt", "Settings", "Minimap", "WorldMapWindow", "Bag", "Warehouse", "SubClassWindow", "StatusScreen",
-            "SkillsScreen", "Social", "PlayerMenu", "Broadcast", "Team", "TeamHud", "GuildWindow", "GuildBoardWindow", "Whisper",
+            "Skills", "Social", "PlayerMenu", "Broadcast", "Team", "TeamHud", "GuildWindow", "GuildBoardWindow", "Whisper",
             "ObserveScreen", "TradeScreen", "Mine", "Request", "ClanWindow", "MapLoading", "Shop", "BoothScreen", "Info", "SteedWindow",
-            "Flowers", "EnlightenWindow", "DetainWindow", "GarmentTradeIn", "PvpEventsWindow", "ArenaWindow", "TitlesWindow",
+            "Flowers", "EnlightenWindow", "DetainWindow", "GarmentTradeIn", "PvpEvents", "Arena", "TitlesWindow",
             "RaceStoreWindow", "PurifyWindow", "HeroBuildWindow", "QuestWindow", "Status", "VipPanel", "CreditPanel", "WorkshopScreen",
             "VipRightsWindow", "NobilityWindow", "FaceWindow", "TopRow", "RightSide", "RevivePrompt", "TalkAct", "NpcDialog",
         ];
@@ -61,7 +61,8 @@ public class WindowWiringTests
             run();
         }
 
-        Assert.Empty(rig.Sent);
+        // Only the arena asks, as every showing of it does: its record and the heroes taking part.
+        Assert.Equal([ArenaPacket.Detail, ArenaPacket.Fighters], rig.Sent.Select(f => new FrameReader(f).Type));
     }
 
     [Fact]

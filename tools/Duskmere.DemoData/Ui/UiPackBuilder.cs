@@ -50,6 +50,13 @@ public static class UiPackBuilder
             wdf.Add("dm/icon/" + name + ".png", Png(IconArt.Draw(type)));
         }
 
+        foreach (var type in HonorStoreArt.Types)
+        {
+            var name = "item" + type.ToString(CultureInfo.InvariantCulture);
+            index.Add(type, name);
+            wdf.Add("dm/icon/" + name + ".png", Png(HonorStoreArt.Draw(type)));
+        }
+
         wdf.Add(IconIndexWriter.IconsPath, index.Build());
 
         // Ground icons, for items lying on the map.

@@ -55,6 +55,9 @@ public sealed partial class RealmWorld
                 case DataAction.Revive:
                     Revive(player, a.Value.Data1 == 1);
                     break;
+                case DataAction.ChangeAction:
+                    Tell(player, RealmWire.Action(Protocol, player.HeroId, DataAction.ChangeAction, a.Value.Data1, 0));
+                    break;
                 case DataAction.Vend:
                     Vend(player);
                     break;
@@ -169,7 +172,7 @@ public sealed partial class RealmWorld
 
         lock (_gate)
         {
-            if (ClassPkLine(player, t.Value.Words) || PathFindingTalk(player, t.Value.Words))
+            if (ClassPkLine(player, t.Value.Words) || AutoModeLine(player, t.Value.Words) || PathFindingTalk(player, t.Value.Words))
             {
                 return;
             }
@@ -202,6 +205,11 @@ public sealed partial class RealmWorld
         {
             lock (_gate)
             {
+                if (HonorStoreBuy(player, request))
+                {
+                    return;
+                }
+
                 ServeItem(player, request);
             }
         }

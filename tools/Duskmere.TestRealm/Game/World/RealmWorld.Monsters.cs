@@ -171,6 +171,7 @@ public sealed partial class RealmWorld
         ExpireDrops(now);
         StrikeBack(now);
         TickScripted(now);
+        TickArena(now);
         foreach (var m in _monsters)
         {
             if (!m.Alive)

@@ -67,6 +67,15 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [2045] = OnTeamLeader,
             [RealmWire.WarehouseType] = OnWarehouse,
             [Duskmere.Net.Msg.OfflineTG] = OnOfflineTraining,
+            [ArenaInteractiveType] = OnArenaInteractive,
+            [ArenaFightersType] = OnArenaFighters,
+            [ArenaRankingType] = OnArenaRanking,
+            [ArenaSeasonType] = OnArenaSeason,
+            [ArenaDetailType] = OnArenaDetail,
+            [PvpBrackets] = OnEliteBrackets,
+            [PvpEliteTop] = OnEliteTop,
+            [PvpTeamBrackets] = OnTeamBrackets,
+            [PvpWarFlag] = OnWarFlag,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;
