@@ -139,6 +139,11 @@ public sealed partial class RealmWorld
             return;
         }
 
+        if (ServeTalisman(player, ledger, r))
+        {
+            return;
+        }
+
         if ((uint)r.Action == SwitchSetsAction)
         {
             SwitchSets(player, ledger);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Duskmere.Engine;
 using Duskmere.Game;
 using Duskmere.Net;
@@ -126,6 +127,15 @@ public sealed partial class BagScreen
 
         Shown(_embed, gems.Count > 0);
         Shown(_nextGem, gems.Count > 1);
+
+        // "Embed gem" leaves room for "Next gem" only when there is a next gem to offer.
+        var band = (RectNode)_embed.Node.Parent!;
+        var right = gems.Count > 1 ? new Vector2(0.72f, 0) : new Vector2(1, 0);
+        if (band.AnchorMax != right)
+        {
+            band.AnchorMax = right;
+            band.OffsetMax = new Vector2(gems.Count > 1 ? -3 : -12, band.OffsetMax.Y);
+        }
         if (gems.Count > 0)
         {
             var gem = gems[_gemChoice];
@@ -331,6 +341,17 @@ public sealed partial class BagScreen
     private static string N0(uint n) => n.ToString("N0", CultureInfo.CurrentCulture);
 
     private static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static void OneLine(Button b)
+    {
+        if (b.Node.FindComponent<Text>() is { } label)
+        {
+            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            label.MaxSize = label.FontSize;
+            label.MinSize = 14;
+            label.BestFit = true;
+        }
+    }
 
     private static void Label(Button b, string text)
     {

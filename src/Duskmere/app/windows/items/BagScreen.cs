@@ -155,6 +155,12 @@ public sealed partial class BagScreen
             Shown(b, false);
         }
 
+        // Gem names and Crown costs make long labels: they shrink to one line rather than wrap.
+        foreach (var b in new[] { _feedFan, _feedTower, _finish, _embed, _unsocket })
+        {
+            OneLine(b);
+        }
+
         (_tip, _tipText) = BuildTooltip();
         var ghost = At("Ghost", _root, 0, 0, Cell, Cell);
         _ghost = ghost.Add<Image>();
