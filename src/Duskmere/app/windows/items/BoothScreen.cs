@@ -324,6 +324,7 @@ public sealed partial class BoothScreen
             SetIcon(slot.Icon, pack?.Icon(row.Item.Type, row.Item.Color));
             slot.Coin.Node.SetActive(true);
             slot.Coin.Sprite = ArtSprite(row.Crown ? "crown" : "silver");
+            slot.Coin.Enabled = slot.Coin.Sprite != null;
             slot.Price.Value = N0(row.Price);
             ShowGrade(slot.Grade, row.Item);
             slot.Remove.SetActive(!_browsing);
