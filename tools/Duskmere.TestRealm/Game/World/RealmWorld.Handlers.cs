@@ -35,7 +35,11 @@ public sealed partial class RealmWorld
                     TellPathFinding(player);
                     break;
                 case DataAction.GetSurroundings:
+                    CloseStall(player);
                     ShowSurroundings(player);
+                    break;
+                case DataAction.Vend:
+                    Vend(player, a.Value.Data1);
                     break;
                 case DataAction.ChangePkMode when a.Value.Data1 <= 3:
                     player.Send(RealmWire.Action(Protocol, player.HeroId, DataAction.ChangePkMode, a.Value.Data1, 0));
@@ -163,7 +167,7 @@ public sealed partial class RealmWorld
 
         lock (_gate)
         {
-            if (ClassPkLine(player, t.Value.Words) || PathFindingTalk(player, t.Value.Words))
+            if (ClassPkLine(player, t.Value.Words) || PathFindingTalk(player, t.Value.Words) || TradeTalk(player, t.Value.Words))
             {
                 return;
             }

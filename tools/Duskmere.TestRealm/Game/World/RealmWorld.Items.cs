@@ -139,7 +139,7 @@ public sealed partial class RealmWorld
             return;
         }
 
-        if (ServeTalisman(player, ledger, r))
+        if (ServeTalisman(player, ledger, r) || ServeStall(player, ledger, r))
         {
             return;
         }

@@ -159,6 +159,7 @@ public sealed partial class RealmWorld
         ExpireDrops(now);
         StrikeBack(now);
         TickScripted(now);
+        TickDeals(now);
         foreach (var m in _monsters)
         {
             if (!m.Alive)

@@ -58,6 +58,9 @@ public sealed class RealmLedger
     /// <summary>Gem socket requests (1027) received, in order.</summary>
     public List<(uint Item, uint Gem, ushort Socket, ushort Action)> SocketRequests { get; } = [];
 
+    /// <summary>Trade frames (1056) received, in order.</summary>
+    public List<(uint Value, byte Type)> TradeRequests { get; } = [];
+
     public int BagCount => Items.Values.Count(i => i.Location == 0);
 
     public RealmItem? At(int location) => Items.Values.FirstOrDefault(i => i.Location == location);
