@@ -49,7 +49,7 @@ public class TradeBoothWindowTests
             var canvas = UiKit.CreateCanvas("UI", camera, 10);
             var hud = UiKit.Stretch("Hud", canvas);
             var inventory = BagWindowTests.DemoInventory();
-            var sent = new List<(uint, byte)>();
+            var sent = new List<(uint, uint)>();
             var screen = new TradeScreen(hud, inventory, (v, t) => sent.Add((v, t)), _ => false);
             using var host = new RaylibHost(stage, w, h, "Duskmere trade", hidden: true, resizable: false)
             {
@@ -96,7 +96,7 @@ public class TradeBoothWindowTests
             Assert.True(wood.R > wood.B && wood.R is > 20 and < 90, "frame wood " + wood);
 
             // Cells 1 and 3 hold mana draughts; the listed one (1001) is drawn at 0.35.
-            var bagPanel = (RectNode)hud.FindChild("BoothBag")!;
+            var bagPanel = (RectNode)booth.Root.Parent!.FindChild("BoothBag")!;
             Vector2 CellAt(int n)
             {
                 var icon = (RectNode)bagPanel.FindChild("Cell" + n)!.FindChild("Icon")!;

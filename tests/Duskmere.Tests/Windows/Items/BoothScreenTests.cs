@@ -243,7 +243,7 @@ public sealed class BoothScreenTests
 
         public RectNode Node(string path)
         {
-            Node n = Hud;
+            Node n = Hud.FindChild("BoothScreen")!;
             foreach (var name in path.Split('/'))
             {
                 n = n.FindChild(name) ?? throw new InvalidOperationException("no " + name + " in " + path);

@@ -192,10 +192,10 @@ public sealed class TradeBoothRealmTests
             return side;
         }
 
-        public void SendTrade(uint value, byte type)
+        public void SendTrade(uint value, uint type)
         {
-            TradeSent.Add((value, type));
-            _c.Client.SendPacket(Msg.Trade, w => TradeScreen.Write(w, value, type));
+            TradeSent.Add((value, (byte)type));
+            _c.Client.SendPacket(Msg.Trade, w => TradeScreen.Write(w, value, (byte)type));
         }
 
         public void Send(uint uid, uint id, ItemAction action)

@@ -169,7 +169,7 @@ public sealed class TradeScreenTests
         {
             Ui = new UiRig();
             Items = new ItemsScope(true, 420009);
-            Trade = new TradeScreen(UiKit.Stretch("Hud", Ui.Canvas), Inventory, (v, t) => Sent.Add((v, t)), Partners.Contains)
+            Trade = new TradeScreen(UiKit.Stretch("Hud", Ui.Canvas), Inventory, (v, t) => Sent.Add((v, (byte)t)), Partners.Contains)
             {
                 Say = Said.Add,
                 Prompt = (q, yes) => Prompts.Add((q, yes)),

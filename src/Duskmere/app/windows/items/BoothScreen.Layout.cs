@@ -34,8 +34,10 @@ public sealed partial class BoothScreen
     private InputField _crownPrice = null!;
     private InputField _hawkInput = null!;
 
-    private void Build(Node hud)
+    private void Build(Node parent)
     {
+        // One layer holds the stall's five panels, so the HUD sees one window.
+        var hud = UiKit.Stretch("BoothScreen", parent);
         _window = Panel("Booth", hud, 455, 263, S, new Vector2(0.5f, 0.5f));
         Art(_window, "frame", 0, 0, 455, 263, S).TapTarget = true;
         _title = Words(_window, 30, 17, 165, 18, S, 22, TextAnchor.MiddleLeft, UiKit.Accent);

@@ -46,7 +46,7 @@ public sealed class TradeScreen
     private static readonly Vector4 CloseFace = new(0.45f, 0.15f, 0.12f, 1);
 
     private readonly Inventory _inventory;
-    private readonly Action<uint, byte> _send;
+    private readonly Action<uint, uint> _send;
     private readonly Image[] _mineIcons = new Image[Shown];
     private readonly Image[] _theirIcons = new Image[Shown];
     private readonly List<uint> _myItems = [];
@@ -71,9 +71,9 @@ public sealed class TradeScreen
     private readonly InputField _crowns;
 
     /// <summary>Builds the window and the picker, both hidden, under <paramref name="hud"/>.</summary>
-    /// <param name="send">Sends a trade frame: the value and the trade type.</param>
+    /// <param name="send">Sends a trade frame: the value and the trade type (a byte, widened).</param>
     /// <param name="isTradePartner">Whether the hero's social list holds the id as a trade partner.</param>
-    public TradeScreen(Node hud, Inventory inventory, Action<uint, byte> send, Func<uint, bool> isTradePartner)
+    public TradeScreen(Node hud, Inventory inventory, Action<uint, uint> send, Func<uint, bool> isTradePartner)
     {
         ArgumentNullException.ThrowIfNull(hud);
         _inventory = inventory ?? throw new ArgumentNullException(nameof(inventory));
