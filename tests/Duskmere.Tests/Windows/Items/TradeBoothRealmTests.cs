@@ -113,7 +113,7 @@ public sealed class TradeBoothRealmTests
 
         // The own stall: Vend two cells east of the carpet, list the Longbow at 800, Ansel buys it.
         await c.JumpAsync(RealmWorld.StartX, RealmWorld.StartY, RealmWorld.CarpetX + 2, RealmWorld.CarpetY);
-        c.SendAction(DataAction.Vend, RealmWorld.CarpetId, 0);
+        c.SendAction(DataAction.Vend, 0, 0);
         var vend = await c.ActionAsync(DataAction.Vend);
         booth.Opened(vend.Data1);
         side.Frame();

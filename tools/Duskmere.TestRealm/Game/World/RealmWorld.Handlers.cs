@@ -38,9 +38,6 @@ public sealed partial class RealmWorld
                     CloseStall(player);
                     ShowSurroundings(player);
                     break;
-                case DataAction.Vend:
-                    Vend(player, a.Value.Data1);
-                    break;
                 case DataAction.ChangePkMode when a.Value.Data1 <= 3:
                     player.Send(RealmWire.Action(Protocol, player.HeroId, DataAction.ChangePkMode, a.Value.Data1, 0));
                     break;
@@ -55,6 +52,9 @@ public sealed partial class RealmWorld
                     break;
                 case DataAction.Revive:
                     Revive(player, a.Value.Data1 == 1);
+                    break;
+                case DataAction.Vend:
+                    Vend(player);
                     break;
             }
         }
@@ -177,7 +177,10 @@ public sealed partial class RealmWorld
                 return;
             }
 
-            Tell(player, RealmWire.Talk(ChatType.Talk, player.Hero.Name, AllUsers, t.Value.Words));
+            if (!ChatCommand(player, t.Value.Words))
+            {
+                RouteTalk(player, t.Value);
+            }
         }
     }
 

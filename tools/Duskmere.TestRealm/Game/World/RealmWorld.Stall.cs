@@ -108,19 +108,28 @@ public sealed partial class RealmWorld
         player.Send(RealmWire.Update(Protocol, player.HeroId, good.Crowns ? UpdatePacket.Crown : UpdatePacket.Money, good.Crowns ? ledger.Crowns : ledger.Silver));
     }
 
-    /// <summary><c>Vend</c> at the carpet: the stall opens when the hero stands two cells east of it.</summary>
-    private void Vend(RealmPlayer player, uint carpet)
+    /// <summary>
+    /// Opens the hero's stall on the carpet (a valid <c>Vend</c>, see <see cref="Vend"/>); false while
+    /// the refusal switch is on. The carpet shows as the hero's stall once the echo has gone out.
+    /// </summary>
+    private bool OpenStall(RealmPlayer player)
     {
-        if (_refuse || carpet != CarpetId || _stalls.ContainsKey(player) || player.X != CarpetX + 2 || player.Y != CarpetY
-            || LedgerFor(player.Account.Name) == null)
+        if (_refuse)
         {
-            return;
+            return false;
         }
 
-        _stalls[player] = [];
-        player.Send(RealmWire.Action(Protocol, player.HeroId, DataAction.Vend, CarpetId, 0));
-        player.Send(RealmWire.Npc(Protocol, CarpetId, CarpetX, CarpetY, 1310, BoothNpc, player.Hero?.Name ?? string.Empty));
+        if (!_stalls.ContainsKey(player))
+        {
+            _stalls[player] = [];
+        }
+
+        return true;
     }
+
+    /// <summary>The carpet seen as the selling hero's stall (NPC type 14).</summary>
+    private void ShowStall(RealmPlayer player) =>
+        player.Send(RealmWire.Npc(Protocol, CarpetId, CarpetX, CarpetY, 1310, BoothNpc, player.Hero?.Name ?? string.Empty));
 
     /// <summary>Leaving the spot closes the stall and lays the carpet free again.</summary>
     private void CloseStall(RealmPlayer player)
