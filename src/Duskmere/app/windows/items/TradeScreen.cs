@@ -60,6 +60,9 @@ public sealed class TradeScreen
     private bool _theyAccepted;
     private readonly Func<uint, bool>? _isTradePartner;
 
+    // Sprites made for icon textures, so a redraw makes no new sprite for a picture shown before.
+    private readonly Dictionary<Texture, Sprite> _sprites = [];
+
     private readonly RectNode _root;
     private readonly RectNode _picker;
     private readonly RectNode _list;
@@ -332,9 +335,7 @@ public sealed class TradeScreen
             button.OnClick.AddListener(() => Choose(uid));
             var icon = UiKit.Rect("Icon", cell, Vector2.Zero, Vector2.One, new Vector2(8, 8), new Vector2(-8, -8)).Add<Image>();
             icon.TapTarget = false;
-            var texture = pack?.Icon(item);
-            icon.Sprite = texture != null ? Sprite.Whole(texture, 100) : null;
-            icon.Enabled = texture != null;
+            ShowIcon(icon, pack?.Icon(item));
             var refused = item.Locked && _isTradePartner?.Invoke(Partner) != true;
             icon.Color = new Vector4(1, 1, 1, refused ? 0.35f : 1);
             _pickerRows.Add(cell);
@@ -450,8 +451,6 @@ public sealed class TradeScreen
         input.ContentType = ContentType.IntegerNumber;
         return input;
     }
-
-    private readonly Dictionary<Texture, Sprite> _sprites = [];
 
     private void ShowIcon(Image image, Texture? texture)
     {
