@@ -241,7 +241,7 @@ public sealed partial class WorldController
                     return;
                 }
 
-                var name = NameOf(value);
+                var name = UiKit.Escape(NameOf(value));
                 if (SettingsPanel.Refuses("trade"))
                 {
                     SetStatus("Refused a trade request from " + name + " (Settings).");
@@ -263,25 +263,15 @@ public sealed partial class WorldController
                 _trade.Open(value, NameOf(value));
                 break;
             case 8:
+                _trade.TheirMoney(value);
+                break;
             case 12:
-                if (r.U8(8) == 8)
-                {
-                    _trade.TheirMoney = value;
-                }
-                else
-                {
-                    _trade.TheirCrowns = value;
-                }
-
-                _trade.IAccepted = false;
-                _trade.TheyAccepted = false;
-                _trade.Redraw();
+                _trade.TheirCrowns(value);
                 break;
             case 10:
                 if (value == _trade.Partner)
                 {
-                    _trade.TheyAccepted = true;
-                    _trade.Redraw();
+                    _trade.TheyAccepted();
                 }
 
                 break;

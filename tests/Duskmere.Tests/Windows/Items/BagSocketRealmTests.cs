@@ -170,9 +170,22 @@ public sealed class BagSocketRealmTests
         {
             for (var i = 0; i < count; i++)
             {
-                var p = await c.NextAsync(type, f => type != Msg.ItemAction || ItemActionPacket.Parse(f).Action != ItemAction.Ping);
+                var p = await c.NextAsync(type, f => type switch
+                {
+                    Msg.ItemAction => ItemActionPacket.Parse(f).Action != ItemAction.Ping,
+                    Msg.Update => Purse(f),
+                    _ => true,
+                });
                 Apply(p);
             }
+        }
+
+        // Updates of the purse only: the world sends other hero updates meanwhile.
+        private static bool Purse(byte[] f)
+        {
+            var updates = new List<StatUpdate>();
+            UpdatePacket.Read(f, updates);
+            return updates.Exists(u => u.Type is UpdatePacket.Money or UpdatePacket.Crown or UpdatePacket.BoundCrown);
         }
 
         public void Same(LocalRealm realm)

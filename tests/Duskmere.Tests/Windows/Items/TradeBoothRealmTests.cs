@@ -250,8 +250,21 @@ public sealed class TradeBoothRealmTests
         {
             for (var i = 0; i < count; i++)
             {
-                Apply(await _c.NextAsync(type, f => type != Msg.ItemAction || ItemActionPacket.Parse(f).Action != ItemAction.Ping, ms));
+                Apply(await _c.NextAsync(type, f => type switch
+                {
+                    Msg.ItemAction => ItemActionPacket.Parse(f).Action != ItemAction.Ping,
+                    Msg.Update => Purse(f),
+                    _ => true,
+                }, ms));
             }
+        }
+
+        // Updates of the purse only: the world sends other hero updates meanwhile.
+        private static bool Purse(byte[] f)
+        {
+            var updates = new List<StatUpdate>();
+            UpdatePacket.Read(f, updates);
+            return updates.Exists(u => u.Type is UpdatePacket.Money or UpdatePacket.Crown or UpdatePacket.BoundCrown);
         }
 
         public void Same(LocalRealm realm)
