@@ -119,6 +119,35 @@ public sealed class ItemWindowsRealmTests
         Assert.Contains(after.Items, i => i.Uid == Pendant);
     }
 
+    [Fact]
+    public void Buying_at_Ansels_stall_through_the_client_takes_the_price_once()
+    {
+        using var run = new RealmApp();
+        run.Enter("demo");
+        var c = run.App.Controller;
+        var inventory = c.World.Inventory;
+        run.Until(() => inventory.Items.Count == RealmLedger.Wayfarer().Items.Count, "the demo hero's items");
+        run.Until(() => c.Hero!.Money == 125_000, "the purse");
+        var booth = c.Booth;
+
+        booth.Browse(RealmWorld.AnselStallId, "Ansel");
+        run.Until(() => booth.Goods.Count == RealmWorld.AnselGoods.Count, "Ansel's goods");
+        Frames(run, 2);
+        var layer = (RectNode)booth.Root.Parent!;
+        var cap = booth.Goods.ToList().FindIndex(g => g.Item.Type == 111009);
+        Tap(run, layer, "Booth/Buy" + cap);
+        Assert.EndsWith(" for 500 silver?", c.Prompt.Question, StringComparison.Ordinal);
+        c.Prompt.Accept();
+        run.Until(() => c.Hero!.Money == 125_000 - 500, "the price paid");
+        run.Until(() => inventory.Items.ContainsKey(870013), "the cap in the bag");
+        Same(run);
+
+        // The bought good left the stall: a second Buy has nothing to buy.
+        Frames(run, 2);
+        Assert.DoesNotContain(booth.Goods, g => g.Item.Uid == 870013);
+        Assert.Single(run.Realm.World.RequestsOf("demo"), r => r.Action == ItemAction.BoothBuy);
+    }
+
     private static void Same(RealmApp run)
     {
         var c = run.App.Controller;

@@ -132,6 +132,7 @@ public sealed partial class BoothScreen
             _window.AnchoredPosition = _browsing ? new Vector2(0, 40) : new Vector2(-222, 40);
             _bagPanel.AnchoredPosition = new Vector2(461, 0);
             _window.SetActive(true);
+            _window.Parent!.SetAsLastSibling();
             _bagPanel.SetAsLastSibling();
             _window.SetAsLastSibling();
             _dirty = true;
