@@ -117,6 +117,19 @@ public sealed class ItemWindowsRealmTests
         var after = run.Realm.World.AnselLedger();
         Assert.Equal(ansel.Silver + 500, after.Silver);
         Assert.Contains(after.Items, i => i.Uid == Pendant);
+
+        // "trade?" near Ansel: he asks, the prompt's acceptance opens the table; CANCEL moves nothing.
+        var before = run.Realm.World.LedgerOf("demo")!.Value;
+        c.SendChat("trade?");
+        run.Until(() => c.Prompt.Question == "Ansel wants to trade with you.", "Ansel's request");
+        c.Prompt.Accept();
+        run.Until(() => trade.Visible, "the table");
+        trade.AutoTestAdd(800105);
+        Tap(run, trade.Root, "Cancel");
+        run.Until(() => !trade.Visible, "the table closed by the server");
+        Frames(run, 10);
+        Assert.Equal(string.Join(";", before.Items) + before.Silver, string.Join(";", run.Realm.World.LedgerOf("demo")!.Value.Items) + run.Realm.World.LedgerOf("demo")!.Value.Silver);
+        Same(run);
     }
 
     [Fact]
