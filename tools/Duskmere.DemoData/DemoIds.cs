@@ -53,11 +53,23 @@ public static class DemoIds
     public const uint MoonsilkGown = 183029;
     public const uint WardenMantle = 183039;
 
+    /// <summary>The gems and talismans of the sockets: a Dragon gem, a thunder gem (Fans only), a glory gem (Towers only), one that fits nothing.</summary>
+    public const uint DragonGem = 700013;
+    public const uint ThunderGem = 700101;
+    public const uint GloryGem = 700123;
+    public const uint CloudedGem = 700085;
+    public const uint Fan = 201009;
+    public const uint Tower = 202009;
+
+    /// <summary>Refined gear (last digit 6), food for the talismans.</summary>
+    public const uint TemperedSword = 420006;
+    public const uint TemperedMail = 130006;
+
     /// <summary>The mall merchant the side menu's "Shop" opens.</summary>
     public const uint MallNpc = 2888;
 
     /// <summary>Every item of the demo tables (itemtype.txt, itemdesc.txt, shops.txt), each with an icon.</summary>
-    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught, Robe, Shield, ShortBlade, Buckler, Steed, EmberRobe, MoonsilkGown, WardenMantle, Pickaxe, Arrows];
+    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught, Robe, Shield, ShortBlade, Buckler, Steed, EmberRobe, MoonsilkGown, WardenMantle, DragonGem, ThunderGem, GloryGem, CloudedGem, Fan, Tower, TemperedSword, TemperedMail, Pickaxe, Arrows];
 
     /// <summary>The monsters: lookface (the spawn's mesh), name and level as in monstertype.txt, and the model's size.</summary>
     public static readonly (int Lookface, string Name, int Level, float Size)[] Monsters =

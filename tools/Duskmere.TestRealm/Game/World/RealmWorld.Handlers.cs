@@ -35,6 +35,7 @@ public sealed partial class RealmWorld
                     TellPathFinding(player);
                     break;
                 case DataAction.GetSurroundings:
+                    CloseStall(player);
                     ShowSurroundings(player);
                     break;
                 case DataAction.ChangePkMode when a.Value.Data1 <= 3:
@@ -172,7 +173,7 @@ public sealed partial class RealmWorld
 
         lock (_gate)
         {
-            if (ClassPkLine(player, t.Value.Words) || AutoModeLine(player, t.Value.Words) || PathFindingTalk(player, t.Value.Words))
+            if (ClassPkLine(player, t.Value.Words) || AutoModeLine(player, t.Value.Words) || PathFindingTalk(player, t.Value.Words) || TradeTalk(player, t.Value.Words))
             {
                 return;
             }

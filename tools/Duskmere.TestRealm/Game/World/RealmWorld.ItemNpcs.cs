@@ -8,7 +8,10 @@ namespace Duskmere.TestRealm.Game;
 /// </summary>
 public sealed partial class RealmWorld
 {
-    /// <summary>The scripted trader Ansel, a player.</summary>
+    /// <summary>NPC type of an open stall.</summary>
+    private const ushort BoothNpc = 14;
+
+    /// <summary>The scripted trader Ansel, a player (spawned two cells east of his stall).</summary>
     public const uint AnselId = 2000002;
 
     /// <summary>Id, look, NPC type and cell of each item NPC.</summary>
@@ -27,7 +30,17 @@ public sealed partial class RealmWorld
     {
         foreach (var (id, look, type, x, y) in ItemNpcs)
         {
-            player.Send(RealmWire.Npc(Protocol, id, x, y, look, type, string.Empty));
+            // The own stall of a selling hero stands on the carpet until it closes.
+            if (id == CarpetId && _stalls.Keys.FirstOrDefault(p => !p.Gone) is { } seller)
+            {
+                player.Send(RealmWire.Npc(Protocol, id, x, y, look, BoothNpc, seller.Hero?.Name ?? string.Empty));
+                continue;
+            }
+
+            player.Send(RealmWire.Npc(Protocol, id, x, y, look, type, id == AnselStallId ? "Ansel" : string.Empty));
         }
+
+        var ansel = RealmWire.Spawn(Protocol, AnselId, 1003, 1200, 60, AnselX, AnselY, 0, "Ansel", 0, 0, 0);
+        player.Send(RealmWire.WithGear(Protocol, ansel, new Gear(111009, 130009, 0, 0, 0, 311, 0, 0)));
     }
 }

@@ -145,6 +145,11 @@ public sealed partial class RealmWorld
             return;
         }
 
+        if (ServeTalisman(player, ledger, r) || ServeStall(player, ledger, r))
+        {
+            return;
+        }
+
         if ((uint)r.Action == SwitchSetsAction)
         {
             SwitchSets(player, ledger);

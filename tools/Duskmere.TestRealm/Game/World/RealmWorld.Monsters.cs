@@ -172,6 +172,7 @@ public sealed partial class RealmWorld
         StrikeBack(now);
         TickScripted(now);
         TickArena(now);
+        TickDeals(now);
         foreach (var m in _monsters)
         {
             if (!m.Alive)

@@ -49,6 +49,8 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [1001] = OnRegister,
             [1004] = OnTalk,
             [1009] = OnItemAction,
+            [1027] = OnSocketGem,
+            [RealmWire.TradeType] = OnTrade,
             [1022] = OnInteract,
             [1101] = OnGround,
             [RealmWire.AssociateType] = OnAssociate,
