@@ -47,11 +47,20 @@ public static class DemoIds
     public const uint MoonsilkGown = 183029;
     public const uint WardenMantle = 183039;
 
+    /// <summary>The artifacts: a Martial soul (the purified sword's look), a Dragon soul, a bow refinery, the stones and the meteors.</summary>
+    public const uint BladeSoul = 800001;
+    public const uint TombBlade = 800000;
+    public const uint BowRefinery = 721400;
+    public const uint PermanentStone = 723694;
+    public const uint BigPermanentStone = 723695;
+    public const uint Meteor = 1088001;
+    public const uint MeteorBox = 723268;
+
     /// <summary>The mall merchant the side menu's "Shop" opens.</summary>
     public const uint MallNpc = 2888;
 
     /// <summary>Every item of the demo tables (itemtype.txt, itemdesc.txt, shops.txt), each with an icon.</summary>
-    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught, Robe, Shield, ShortBlade, Buckler, Steed, EmberRobe, MoonsilkGown, WardenMantle];
+    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught, Robe, Shield, ShortBlade, Buckler, Steed, EmberRobe, MoonsilkGown, WardenMantle, BladeSoul, TombBlade, BowRefinery, PermanentStone, BigPermanentStone, Meteor, MeteorBox];
 
     /// <summary>The monsters: lookface (the spawn's mesh), name and level as in monstertype.txt, and the model's size.</summary>
     public static readonly (int Lookface, string Name, int Level, float Size)[] Monsters =

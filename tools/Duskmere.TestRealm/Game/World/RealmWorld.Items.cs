@@ -106,6 +106,7 @@ public sealed partial class RealmWorld
         }
 
         player.Send(RealmWire.Update(Protocol, player.HeroId, UpdatePacket.BoundCrown, ledger.BoundCrowns));
+        GiveBonuses(player);
     }
 
     /// <summary>"/test refuse on" and "off" set the refusal switch; such lines are never repeated.</summary>

@@ -66,6 +66,8 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [1023] = OnTeam,
             [2045] = OnTeamLeader,
             [RealmWire.WarehouseType] = OnWarehouse,
+            [RealmWire.PurifyType] = OnPurify,
+            [RealmWire.StabilizeType] = OnStabilize,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;

@@ -32,6 +32,9 @@ public sealed class RealmItem(uint uid, uint type)
 /// </summary>
 public sealed class RealmLedger
 {
+    /// <summary>The uid of the demo hero's worn helmet.</summary>
+    public const uint WayfarerHelmet = 800011;
+
     /// <summary>The most items the bag holds.</summary>
     public const int BagSize = 40;
 
@@ -65,10 +68,12 @@ public sealed class RealmLedger
     /// The demo hero Wayfarer's purse and items at entrance: worn helmet, pendant, mail, Duskblade,
     /// buckler, the Marsh Pony in the steed slot and the Ashwood Bow in the alternate right hand; in the bag five healing draughts as
     /// one stack, three mana draughts, the Thornstring Longbow at +3, a locked mail and the
-    /// Duskmere pendant.
+    /// Duskmere pendant, and the artifact items (souls, a refinery material, stones, meteors).
     /// </summary>
     public static RealmLedger Wayfarer()
     {
+        // The artifacts: the souls BladeSoulLv10 and TombBlade, a bow refinery, six Permanent Stones,
+        // one Big Permanent Stone, four meteors and a Meteor Box.
         var l = new RealmLedger { Silver = 125_000, Crowns = 3_200, BoundCrowns = 40 };
         l.Add(800001, 420009, 4, 4000, 4000);
         l.Add(800002, 130009, 3, 5000, 5000);
@@ -84,6 +89,21 @@ public sealed class RealmLedger
         l.Add(800105, 500019, 0, 5000, 5000, plus: 3);
         l.Add(800106, 130009, 0, 5000, 5000, locked: true);
         l.Add(800107, 120509, 0);
+        l.Add(800108, 800001, 0, 1, 1);
+        l.Add(800109, 800000, 0, 1, 1);
+        l.Add(800110, 721400, 0, 1, 1);
+        for (var k = 0u; k < 6; k++)
+        {
+            l.Add(800111 + k, PurifyPacket.PermanentStone, 0, 1, 1);
+        }
+
+        l.Add(800117, PurifyPacket.BigPermanentStone, 0, 1, 1);
+        for (var k = 0u; k < 4; k++)
+        {
+            l.Add(800118 + k, PurifyPacket.Meteor, 0, 1, 1);
+        }
+
+        l.Add(800122, PurifyPacket.MeteorBox, 0, 1, 1);
         return l;
     }
 }
