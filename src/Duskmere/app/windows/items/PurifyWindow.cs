@@ -358,7 +358,14 @@ public sealed partial class PurifyWindow
             _target = 0;
         }
 
-        _stones.RemoveAll(uid => !items.ContainsKey(uid));
+        for (var i = _stones.Count - 1; i >= 0; i--)
+        {
+            if (!items.ContainsKey(_stones[i]))
+            {
+                _stones.RemoveAt(i);
+            }
+        }
+
         Refresh();
     }
 
