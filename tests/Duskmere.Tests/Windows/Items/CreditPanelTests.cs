@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Duskmere.App;
 using Duskmere.Engine;
+using Duskmere.TestRealm;
 using Duskmere.Tests.Services;
 using Duskmere.Tests.Ui;
 
@@ -182,5 +183,21 @@ public sealed class CreditPanelTests : IDisposable
         Assert.Equal("5517", panel.Held!.Realm);
         Assert.Equal(2, _served);
         Assert.True(StoreRig.Node(panel.Root, "Card0/Buy").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(5517, "5517")]
+    [InlineData(5165, "5165")]
+    public void The_local_realm_web_service_gives_each_realm_its_four_tiers(int protocol, string id)
+    {
+        using var web = RealmWeb.Start();
+        var realm = new ServerRealm(id, "Local " + id, "127.0.0.1", 9968, 5820, "", "", protocol, web.BaseUrl + id + "/", web.BaseUrl + "api/" + id + "/catalog", id);
+        var panel = Panel(() => realm);
+        Shown(panel);
+        Assert.Equal(id, panel.Held!.Realm);
+        Assert.Equal(
+            [("Bronze", "$4.99", "500 Crown"), ("Silver", "$9.99", "1,100 Crown"), ("Gold", "$19.99", "2,400 Crown"), ("Duskmere", "$49.99", "6,500 Crown")],
+            Enumerable.Range(0, 4).Select(i => (Label(panel, "Card" + i + "/Name"), Label(panel, "Card" + i + "/Price"), Label(panel, "Card" + i + "/Crown"))));
+        Assert.Equal(protocol == 5517 ? CreditPanel.OpenText : CreditPanel.OnlyBetaText, Label(panel, "Note"));
     }
 }

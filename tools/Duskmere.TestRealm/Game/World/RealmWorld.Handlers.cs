@@ -52,6 +52,9 @@ public sealed partial class RealmWorld
                 case DataAction.Revive:
                     Revive(player, a.Value.Data1 == 1);
                     break;
+                case DataAction.ChangeFace:
+                    ChangeFace(player, a.Value.Data1);
+                    break;
             }
         }
     }
@@ -180,6 +183,11 @@ public sealed partial class RealmWorld
     /// <summary>Item actions: the keep-alive ping is echoed; the item requests go to the ledger.</summary>
     private void OnItemAction(RealmPlayer player, byte[] frame)
     {
+        if (TradeIn(player, frame))
+        {
+            return;
+        }
+
         var r = RealmWire.ReadItem(Protocol, frame);
         if (r is { Action: ItemAction.Ping })
         {

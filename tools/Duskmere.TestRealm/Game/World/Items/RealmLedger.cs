@@ -104,6 +104,10 @@ public sealed class RealmLedger
         }
 
         l.Add(800122, PurifyPacket.MeteorBox, 0, 1, 1);
+
+        // Two old garments for the mall's trade-in.
+        l.Add(800123, 183009, 0);
+        l.Add(800124, 183019, 0);
         return l;
     }
 
