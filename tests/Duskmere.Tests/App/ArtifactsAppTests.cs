@@ -60,5 +60,21 @@ public sealed class ArtifactsAppTests
         var ledger = run.Realm.World.LedgerOf("demo")!.Value;
         Assert.Equal(ledger.Items.Select(i => i.Uid), c.World.Inventory.Items.Keys.Order());
         Assert.Single(run.Realm.World.ArtifactRequestsOf("demo"));
+
+        // The stabiliser's window 459 opens STABILIZE; AUTO STONES and two taps make the helmet's refinery permanent.
+        purify.Visible = false;
+        c.Send(Msg.Npc, w => NpcPacket.WriteActivate(w, RealmWorld.StabiliserId));
+        run.Until(() => purify.Visible && purify.Tab == PurifyWindow.TabStabilize, "the STABILIZE tab");
+        Tap("List/Row0");
+        Assert.Equal(RealmLedger.WayfarerHelmet, purify.Picked);
+        Tap("AutoStones");
+        Assert.Equal(3, purify.Stones.Count);
+        Tap("Go");
+        Tap("Go");
+        run.Until(() => purify.State.Get(RealmLedger.WayfarerHelmet) is { PermRef: RealmWorld.HelmetRefinery, HasTempRefinery: false }, "the permanent refinery");
+        run.Until(() => status.Value == RealmWorld.StabilizedLine, "the stabiliser's answer");
+        ledger = run.Realm.World.LedgerOf("demo")!.Value;
+        Assert.Equal(ledger.Items.Select(i => i.Uid), c.World.Inventory.Items.Keys.Order());
+        Assert.Equal(2, run.Realm.World.ArtifactRequestsOf("demo").Count);
     }
 }
