@@ -68,6 +68,7 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [RealmWire.WarehouseType] = OnWarehouse,
             [RealmWire.PurifyType] = OnPurify,
             [RealmWire.StabilizeType] = OnStabilize,
+            [Duskmere.Net.Msg.OfflineTG] = OnOfflineTraining,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;
