@@ -65,11 +65,27 @@ public static class DemoIds
     public const uint TemperedSword = 420006;
     public const uint TemperedMail = 130006;
 
+    /// <summary>The artifacts: a Martial soul (the purified sword's look), a Dragon soul, a bow refinery, the stones and the meteors.</summary>
+    public const uint BladeSoul = 800001;
+    public const uint TombBlade = 800000;
+    public const uint BowRefinery = 721400;
+    public const uint PermanentStone = 723694;
+    public const uint BigPermanentStone = 723695;
+    public const uint Meteor = 1088001;
+    public const uint MeteorBox = 723268;
+
+    /// <summary>The race store's own goods: two tonics, two feeds and the winner's ribbon.</summary>
+    public const uint StaminaTonic = 1002000;
+    public const uint RacersTonic = 1003000;
+    public const uint OatBundle = 1004000;
+    public const uint GoldenOats = 1005000;
+    public const uint WinnersRibbon = 1006000;
+
     /// <summary>The mall merchant the side menu's "Shop" opens.</summary>
     public const uint MallNpc = 2888;
 
     /// <summary>Every item of the demo tables (itemtype.txt, itemdesc.txt, shops.txt), each with an icon.</summary>
-    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught, Robe, Shield, ShortBlade, Buckler, Steed, EmberRobe, MoonsilkGown, WardenMantle, DragonGem, ThunderGem, GloryGem, CloudedGem, Fan, Tower, TemperedSword, TemperedMail, Pickaxe, Arrows];
+    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught, Robe, Shield, ShortBlade, Buckler, Steed, EmberRobe, MoonsilkGown, WardenMantle, DragonGem, ThunderGem, GloryGem, CloudedGem, Fan, Tower, TemperedSword, TemperedMail, Pickaxe, Arrows, BladeSoul, TombBlade, BowRefinery, PermanentStone, BigPermanentStone, Meteor, MeteorBox, StaminaTonic, RacersTonic, OatBundle, GoldenOats, WinnersRibbon];
 
     /// <summary>The monsters: lookface (the spawn's mesh), name and level as in monstertype.txt, and the model's size.</summary>
     public static readonly (int Lookface, string Name, int Level, float Size)[] Monsters =

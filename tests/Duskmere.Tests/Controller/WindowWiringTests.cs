@@ -27,8 +27,8 @@ public class WindowWiringTests
             "Skills", "Social", "PlayerMenu", "Broadcast", "Team", "TeamHud", "GuildWindow", "GuildBoardWindow", "Whisper",
             "ObserveScreen", "TradeScreen", "Mine", "Request", "ClanWindow", "MapLoading", "Shop", "BoothScreen", "Info", "SteedWindow",
             "Flowers", "EnlightenWindow", "DetainWindow", "GarmentTradeIn", "PvpEvents", "Arena", "TitlesWindow",
-            "RaceStoreWindow", "PurifyWindow", "HeroBuildWindow", "QuestWindow", "Status", "VipPanel", "CreditPanel", "WorkshopScreen",
-            "VipRightsWindow", "NobilityWindow", "FaceWindow", "TopRow", "RightSide", "RevivePrompt", "TalkAct", "NpcDialog",
+            "RaceStore", "Artifacts", "HeroBuildWindow", "QuestWindow", "Status", "VipPanel", "Credit", "WorkshopScreen",
+            "VipRightsWindow", "NobilityWindow", "FaceShop", "TopRow", "RightSide", "RevivePrompt", "TalkAct", "NpcDialog",
         ];
         var children = rig.Hud.Root.Children.Select(c => c.Name).ToList();
         var at = children.IndexOf("Banner");

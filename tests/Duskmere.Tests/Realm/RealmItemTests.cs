@@ -31,7 +31,9 @@ public sealed class RealmItemTests
         Assert.Equal((125_000u, 3_200u), (hero.Money, hero.StormrealmPoints));
         side.Silver = hero.Money;
         await side.TakeAsync(Msg.ItemInfo, RealmLedger.Wayfarer().Items.Count);
-        await side.TakeAsync(Msg.Update, 1);
+
+        // The bound Crowns and the race points.
+        await side.TakeAsync(Msg.Update, 2);
         Assert.Equal(40u, side.Bound);
         Assert.Equal(RealmLedger.Wayfarer().BagCount, side.Inventory.Bag().Count);
         side.Same(realm.World.LedgerOf("demo"));
@@ -82,7 +84,9 @@ public sealed class RealmItemTests
         var side = new ClientSide(c);
         side.Silver = (await c.EnterAsync()).Money;
         await side.TakeAsync(Msg.ItemInfo, RealmLedger.Wayfarer().Items.Count);
-        await side.TakeAsync(Msg.Update, 1);
+
+        // The bound Crowns and the race points.
+        await side.TakeAsync(Msg.Update, 2);
         var before = realm.World.LedgerOf("demo");
 
         c.Client.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Wayfarer", "/test refuse on", ChatType.Talk, "ALLUSERS"));

@@ -40,7 +40,7 @@ public static partial class IconArt
             return c;
         }
 
-        if (DrawGear(c, type) || DrawSteed(c, type))
+        if (DrawGear(c, type) || DrawSteed(c, type) || DrawArtifact(c, type))
         {
             return c;
         }

@@ -37,6 +37,7 @@ public static class UiPackBuilder
         CreateScreen(wdf);
         Pictures(wdf, TeamArt.All());
         Pictures(wdf, BoothArt.All());
+        Pictures(wdf, FaceShopArt.All());
         Pictures(wdf, HudArt.All().Concat(ChatArt.All()).Concat(FaceArt.All()).Concat(LeaderArt.All()).Concat(ReviveArt.All()).Concat(SkillArt.All()).Concat(StatusArt.All()));
         return wdf.Build();
     }

@@ -126,6 +126,10 @@ public sealed partial class WorldController
 
     internal PurifyWindow Purify => _purify;
 
+    internal GarmentTradeIn TradeIn => _tradeIn;
+
+    internal FaceWindow Faces => _faceWindow;
+
     internal WorkshopScreen Workshop => _workshop;
 
     internal ArenaWindow Arena => _arena;

@@ -32,7 +32,9 @@ public sealed class ShopRealmTests
         using var items = new ItemsScope(true);
         var side = new Side(c, hero);
         await side.Take(Msg.ItemInfo, RealmLedger.Wayfarer().Items.Count);
-        await side.Take(Msg.Update, 1);
+
+        // The bound Crowns and the race points.
+        await side.Take(Msg.Update, 2);
         var hud = UiKit.Stretch("Hud", ui.Canvas);
         var shop = new ShopScreen(hud, side.Inventory, () => side.Hero, side.SendItem);
         var store = new WarehouseScreen(hud, side.Inventory, side.SendStore, (npc, amount, action) => side.SendItem(npc, amount, action, 0));

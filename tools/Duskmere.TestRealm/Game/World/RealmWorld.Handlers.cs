@@ -59,6 +59,9 @@ public sealed partial class RealmWorld
                 case DataAction.ChangeAction:
                     Tell(player, RealmWire.Action(Protocol, player.HeroId, DataAction.ChangeAction, a.Value.Data1, 0));
                     break;
+                case DataAction.ChangeFace:
+                    ChangeFace(player, a.Value.Data1);
+                    break;
                 case DataAction.Vend:
                     Vend(player);
                     break;
@@ -193,6 +196,11 @@ public sealed partial class RealmWorld
     /// <summary>Item actions: the keep-alive ping is echoed; the item requests go to the ledger.</summary>
     private void OnItemAction(RealmPlayer player, byte[] frame)
     {
+        if (TradeIn(player, frame))
+        {
+            return;
+        }
+
         var r = RealmWire.ReadItem(Protocol, frame);
         if (r is { Action: ItemAction.Ping })
         {

@@ -2,7 +2,7 @@ namespace Duskmere.TestRealm.Game;
 
 /// <summary>
 /// The NPCs of the item windows, each on its own free cell north of the start: the keeper, the
-/// gem-embedding NPC (type 6), the stabiliser, the race steward and the facesmith (type 5), a
+/// gem-embedding NPC (type 6), the stabiliser, the race steward, the facesmith (type 5), a
 /// free carpet (type 16) and the stall of the scripted trader Ansel (type 14). Looks 1260 to 1320
 /// (the client names them by look / 10 from its NPC table).
 /// </summary>
@@ -20,7 +20,7 @@ public sealed partial class RealmWorld
         (1004, 1260, 1, 24, 26),
         (1005, 1270, 6, 26, 26),
         (1006, 1280, 1, 28, 26),
-        (1007, 1290, 5, 30, 26),
+        (1007, 1290, 1, 30, 26),
         (1008, 1300, 5, 32, 26),
         (1009, 1310, 16, 34, 26),
         (1010, 1320, 14, 36, 26),

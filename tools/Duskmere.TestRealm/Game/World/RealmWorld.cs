@@ -68,6 +68,8 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [1023] = OnTeam,
             [2045] = OnTeamLeader,
             [RealmWire.WarehouseType] = OnWarehouse,
+            [RealmWire.PurifyType] = OnPurify,
+            [RealmWire.StabilizeType] = OnStabilize,
             [Duskmere.Net.Msg.OfflineTG] = OnOfflineTraining,
             [ArenaInteractiveType] = OnArenaInteractive,
             [ArenaFightersType] = OnArenaFighters,

@@ -41,6 +41,9 @@ public sealed class RealmItem(uint uid, uint type)
 /// </summary>
 public sealed class RealmLedger
 {
+    /// <summary>The uid of the demo hero's worn helmet.</summary>
+    public const uint WayfarerHelmet = 800011;
+
     /// <summary>The most items the bag holds.</summary>
     public const int BagSize = 40;
 
@@ -82,10 +85,13 @@ public sealed class RealmLedger
     /// one stack, three mana draughts, the Thornstring Longbow at +3, a locked mail and the
     /// Duskmere pendant; for the sockets, the worn Fan at 2,400 points and the Tower with an open
     /// socket, four gems (Dragon, thunder, glory and one that fits nothing), a sword with an open
-    /// socket, a sword with two gems, two refined pieces and a blade at +1.
+    /// socket, a sword with two gems, two refined pieces and a blade at +1; and the artifact items
+    /// (souls, a refinery material, stones, meteors) with two old garments for the trade-in.
     /// </summary>
     public static RealmLedger Wayfarer()
     {
+        // The artifacts: the souls BladeSoulLv10 and TombBlade, a bow refinery, six Permanent Stones,
+        // one Big Permanent Stone, four meteors and a Meteor Box.
         var l = new RealmLedger { Silver = 125_000, Crowns = 3_200, BoundCrowns = 40 };
         l.Add(800001, 420009, 4, 4000, 4000);
         l.Add(800002, 130009, 3, 5000, 5000);
@@ -113,6 +119,26 @@ public sealed class RealmLedger
         l.Add(800114, 420006, 0, 3000, 3000);
         l.Add(800115, 130006, 0, 4000, 4000);
         l.Add(800116, 410009, 0, 3500, 3500, plus: 1);
+
+        l.Add(800208, 800001, 0, 1, 1);
+        l.Add(800209, 800000, 0, 1, 1);
+        l.Add(800210, 721400, 0, 1, 1);
+        for (var k = 0u; k < 6; k++)
+        {
+            l.Add(800211 + k, PurifyPacket.PermanentStone, 0, 1, 1);
+        }
+
+        l.Add(800217, PurifyPacket.BigPermanentStone, 0, 1, 1);
+        for (var k = 0u; k < 4; k++)
+        {
+            l.Add(800218 + k, PurifyPacket.Meteor, 0, 1, 1);
+        }
+
+        l.Add(800222, PurifyPacket.MeteorBox, 0, 1, 1);
+
+        // Two old garments for the mall's trade-in.
+        l.Add(800223, 183009, 0);
+        l.Add(800224, 183019, 0);
         return l;
     }
 
