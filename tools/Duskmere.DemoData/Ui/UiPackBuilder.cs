@@ -36,7 +36,7 @@ public static class UiPackBuilder
         ItemTextFiles.Add(wdf);
         CreateScreen(wdf);
         Pictures(wdf, TeamArt.All());
-        Pictures(wdf, HudArt.All().Concat(ChatArt.All()).Concat(FaceArt.All()).Concat(LeaderArt.All()).Concat(ReviveArt.All()).Concat(SkillArt.All()).Concat(StatusArt.All()));
+        Pictures(wdf, HudArt.All().Concat(ChatArt.All()).Concat(FaceArt.All()).Concat(LeaderArt.All()).Concat(ReviveArt.All()).Concat(SkillArt.All()).Concat(StatusArt.All()).Concat(NobleArt.All()));
         return wdf.Build();
     }
 
