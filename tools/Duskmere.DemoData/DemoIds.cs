@@ -39,6 +39,11 @@ public static class DemoIds
     public const uint ManaDraught = 1001000;
     public const uint Buckler = 900005;
 
+    /// <summary>The workshop's pieces: worn boots to repair and the +stones to compose with.</summary>
+    public const uint Boots = 160019;
+    public const uint MinorPlusStone = 730001;
+    public const uint PlusStone = 730003;
+
     /// <summary>The demo hero's steed, worn in slot 12.</summary>
     public const uint Steed = 300000;
 
@@ -51,7 +56,7 @@ public static class DemoIds
     public const uint MallNpc = 2888;
 
     /// <summary>Every item of the demo tables (itemtype.txt, itemdesc.txt, shops.txt), each with an icon.</summary>
-    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught, Robe, Shield, ShortBlade, Buckler, Steed, EmberRobe, MoonsilkGown, WardenMantle];
+    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught, Robe, Shield, ShortBlade, Buckler, Steed, EmberRobe, MoonsilkGown, WardenMantle, Boots, MinorPlusStone, PlusStone];
 
     /// <summary>The monsters: lookface (the spawn's mesh), name and level as in monstertype.txt, and the model's size.</summary>
     public static readonly (int Lookface, string Name, int Level, float Size)[] Monsters =

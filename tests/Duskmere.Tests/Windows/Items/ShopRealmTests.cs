@@ -31,7 +31,7 @@ public sealed class ShopRealmTests
         using var ui = new UiRig();
         using var items = new ItemsScope(true);
         var side = new Side(c, hero);
-        await side.Take(Msg.ItemInfo, 14);
+        await side.Take(Msg.ItemInfo, 18);
         await side.Take(Msg.Update, 1);
         var hud = UiKit.Stretch("Hud", ui.Canvas);
         var shop = new ShopScreen(hud, side.Inventory, () => side.Hero, side.SendItem);
@@ -67,7 +67,7 @@ public sealed class ShopRealmTests
         await side.Take(Msg.ItemInfo, 3);
         await side.Take(Msg.Update, 1);
         Assert.Equal(125_000u - (3 * 20), side.Hero.Money);
-        Assert.Equal(10, side.Inventory.Bag().Count);
+        Assert.Equal(13, side.Inventory.Bag().Count);
         side.Same(realm);
 
         // Selling one gives a third of its price; a locked item cannot be sold.

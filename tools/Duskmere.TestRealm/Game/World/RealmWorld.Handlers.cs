@@ -52,6 +52,9 @@ public sealed partial class RealmWorld
                 case DataAction.Revive:
                     Revive(player, a.Value.Data1 == 1);
                     break;
+                case DataAction.ObserveEquipment:
+                    Observe(player, a.Value.Data1);
+                    break;
             }
         }
     }

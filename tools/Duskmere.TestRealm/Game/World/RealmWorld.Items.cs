@@ -168,6 +168,9 @@ public sealed partial class RealmWorld
                 item.Location = 0;
                 player.Send(RealmWire.ItemAction(Protocol, item.Uid, r.Id, ItemAction.Unequip, 0));
                 break;
+            case ItemAction.RepairItem:
+                Repair(player, ledger, item);
+                break;
             case ItemAction.Drop when item.Location == 0 && !item.Locked:
                 ledger.Items.Remove(item.Uid);
                 player.Send(RealmWire.ItemAction(Protocol, item.Uid, 0, ItemAction.RemoveInventory, 0));

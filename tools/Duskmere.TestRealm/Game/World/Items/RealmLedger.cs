@@ -20,9 +20,12 @@ public sealed class RealmItem(uint uid, uint type)
 
     public bool Locked { get; set; }
 
+    /// <summary>Composition points gathered toward the next plus level.</summary>
+    public uint Progress { get; set; }
+
     public RealmItem Copy() => (RealmItem)MemberwiseClone();
 
-    public override string ToString() => Uid + ":" + Type + "@" + Location + " " + Durability + "/" + MaxDurability + (Plus != 0 ? " +" + Plus : "") + (Locked ? " locked" : "");
+    public override string ToString() => Uid + ":" + Type + "@" + Location + " " + Durability + "/" + MaxDurability + (Plus != 0 ? " +" + Plus : "") + (Locked ? " locked" : "") + (Progress != 0 ? " p" + Progress : "");
 }
 
 /// <summary>
@@ -46,6 +49,9 @@ public sealed class RealmLedger
     /// <summary>Item requests received, in order (the keep-alive ping left out).</summary>
     public List<(uint Uid, uint Id, ItemAction Action)> Requests { get; } = [];
 
+    /// <summary>Compose requests received (2036), in order: the main uid and the minor uids.</summary>
+    public List<(uint Main, uint[] Minors)> Composes { get; } = [];
+
     public int BagCount => Items.Values.Count(i => i.Location == 0);
 
     public RealmItem? At(int location) => Items.Values.FirstOrDefault(i => i.Location == location);
@@ -65,7 +71,8 @@ public sealed class RealmLedger
     /// The demo hero Wayfarer's purse and items at entrance: worn helmet, pendant, mail, Duskblade,
     /// buckler, the Marsh Pony in the steed slot and the Ashwood Bow in the alternate right hand; in the bag five healing draughts as
     /// one stack, three mana draughts, the Thornstring Longbow at +3, a locked mail and the
-    /// Duskmere pendant.
+    /// Duskmere pendant; for the workshop the Fenwalker Boots worn and worn down to 2,000 of 5,000,
+    /// a second Thornstring Longbow at +1 and the +stones at +1 and +3.
     /// </summary>
     public static RealmLedger Wayfarer()
     {
@@ -84,6 +91,10 @@ public sealed class RealmLedger
         l.Add(800105, 500019, 0, 5000, 5000, plus: 3);
         l.Add(800106, 130009, 0, 5000, 5000, locked: true);
         l.Add(800107, 120509, 0);
+        l.Add(800015, 160019, 8, 2000, 5000);
+        l.Add(800108, 730001, 0, 1, 1, plus: 1);
+        l.Add(800109, 730003, 0, 1, 1, plus: 3);
+        l.Add(800110, 500019, 0, 5000, 5000, plus: 1);
         return l;
     }
 }
