@@ -26,7 +26,7 @@ public class WindowWiringTests
             "Status", "LogoutPrompt", "Settings", "Minimap", "WorldMapWindow", "Bag", "Warehouse", "SubClassWindow", "StatusScreen",
             "SkillsScreen", "Social", "PlayerMenu", "Broadcast", "Team", "TeamHud", "GuildWindow", "GuildBoardWindow", "Whisper",
             "Observe", "TradeScreen", "Mine", "Request", "ClanWindow", "MapLoading", "Shop", "BoothScreen", "Info", "SteedWindow",
-            "Flowers", "EnlightenWindow", "DetainWindow", "GarmentTradeIn", "PvpEventsWindow", "ArenaWindow", "TitlesWindow",
+            "Flowers", "EnlightenWindow", "DetainWindow", "GarmentTradeIn", "PvpEventsWindow", "ArenaWindow", "Titles",
             "RaceStoreWindow", "PurifyWindow", "HeroBuildWindow", "QuestWindow", "Status", "VipPanel", "CreditPanel", "Workshop",
             "VipRightsWindow", "NobilityWindow", "FaceWindow", "TopRow", "RightSide", "RevivePrompt", "TalkAct", "NpcDialog",
         ];
