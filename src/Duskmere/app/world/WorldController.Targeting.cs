@@ -361,7 +361,4 @@ public sealed partial class WorldController
         Movement._chasing = true;
         return false;
     }
-
-    /// <summary>Opens the hero's booth at a free carpet.</summary>
-    internal void OpenBooth(Entity carpet) => ArgumentNullException.ThrowIfNull(carpet);
 }
