@@ -50,6 +50,10 @@ public static class DemoIds
     /// <summary>The demo hero's steed, worn in slot 12.</summary>
     public const uint Steed = 300000;
 
+    /// <summary>The veteran's two bag steeds.</summary>
+    public const uint DunCourser = 300010;
+    public const uint GreyPalfrey = 300020;
+
     /// <summary>The mall's robes, sold for Crowns; the gown is for ladies only.</summary>
     public const uint EmberRobe = 183019;
     public const uint MoonsilkGown = 183029;
@@ -59,7 +63,7 @@ public static class DemoIds
     public const uint MallNpc = 2888;
 
     /// <summary>Every item of the demo tables (itemtype.txt, itemdesc.txt, shops.txt), each with an icon.</summary>
-    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught, Robe, Shield, ShortBlade, Buckler, Steed, EmberRobe, MoonsilkGown, WardenMantle, Boots, MinorPlusStone, PlusStone, Pickaxe];
+    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught, Robe, Shield, ShortBlade, Buckler, Steed, EmberRobe, MoonsilkGown, WardenMantle, Boots, MinorPlusStone, PlusStone, Pickaxe, DunCourser, GreyPalfrey];
 
     /// <summary>The monsters: lookface (the spawn's mesh), name and level as in monstertype.txt, and the model's size.</summary>
     public static readonly (int Lookface, string Name, int Level, float Size)[] Monsters =
