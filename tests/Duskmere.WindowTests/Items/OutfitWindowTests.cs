@@ -160,7 +160,7 @@ public class OutfitWindowTests
 
     private static RectNode Row(WorkshopScreen workshop, int row) => (RectNode)workshop.Root.FindChild("Row" + row)!;
 
-    private static void Run(int w, int h, Action<Stage, RaylibHost, RectNode> body)
+    internal static void Run(int w, int h, Action<Stage, RaylibHost, RectNode> body)
     {
         WindowGate.Require();
         var folder = Path.Combine(Path.GetTempPath(), "duskmere-outfit-" + Guid.NewGuid().ToString("N"));
@@ -219,7 +219,7 @@ public class OutfitWindowTests
         }
     }
 
-    private static Image Frames(RaylibHost host, Stage stage, int count, Action? tick = null)
+    internal static Image Frames(RaylibHost host, Stage stage, int count, Action? tick = null)
     {
         Image shot = default;
         for (var frame = 0; frame < count; frame++)
@@ -239,7 +239,7 @@ public class OutfitWindowTests
         return shot;
     }
 
-    private static void Tap(Stage stage, RectNode node)
+    internal static void Tap(Stage stage, RectNode node)
     {
         var at = node.LocalToScreen(node.Rect.Center);
         stage.Pointer.Press(0, at);
@@ -247,10 +247,10 @@ public class OutfitWindowTests
         stage.Step(0.016);
     }
 
-    private static Vector2 At(RectNode r, float fx, float fy) =>
+    internal static Vector2 At(RectNode r, float fx, float fy) =>
         r.LocalToScreen(new Vector2(r.Rect.X + (r.Rect.Width * fx), r.Rect.Y + (r.Rect.Height * fy)));
 
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
+    internal static (int R, int G, int B) Px(Image img, Vector2 screen)
     {
         var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
         var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
