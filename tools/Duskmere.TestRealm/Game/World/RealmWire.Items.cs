@@ -17,6 +17,10 @@ public static partial class RealmWire
         U16(f, 14, item.MaxDurability);
         f[16] = action;
         f[18] = item.Location;
+        if (item.Type is >= 300000 and <= 300999)
+        {
+            U32(f, 20, item.SteedColor);
+        }
         if (protocol == 5517)
         {
             f[33] = item.Plus;

@@ -75,6 +75,7 @@ public sealed partial class RealmWorld
         {
             "demo" => RealmLedger.Wayfarer(),
             "miner" => RealmLedger.Delver(),
+            "veteran" => RealmLedger.Greymantle(),
             _ => null,
         };
         if (ledger == null)
@@ -166,6 +167,7 @@ public sealed partial class RealmWorld
             case ItemAction.Use:
                 Use(player, ledger, item);
                 break;
+            case ItemAction.Equip when item.Location == 0 && r.Id == 12 && item.Type is >= 300000 and <= 300999:
             case ItemAction.Equip when item.Location == 0 && Fits(item.Type, (int)r.Id):
                 Wear(player, ledger, item, (byte)r.Id);
                 break;

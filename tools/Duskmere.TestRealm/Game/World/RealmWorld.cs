@@ -67,6 +67,9 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [2045] = OnTeamLeader,
             [RealmWire.WarehouseType] = OnWarehouse,
             [RealmWire.ComposeType] = OnCompose,
+            [1024] = OnAssign,
+            [Duskmere.Net.SubClassPacket.Type] = OnSubClass,
+            [Duskmere.Net.TitlePacket.Type] = OnTitle,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;

@@ -20,6 +20,9 @@ public sealed class RealmItem(uint uid, uint type)
 
     public bool Locked { get; set; }
 
+    /// <summary>A steed's coat colour (0 for the standard coat).</summary>
+    public uint SteedColor { get; set; }
+
     /// <summary>Composition points gathered toward the next plus level.</summary>
     public uint Progress { get; set; }
 
@@ -95,6 +98,19 @@ public sealed class RealmLedger
         l.Add(800108, 730001, 0, 1, 1, plus: 1);
         l.Add(800109, 730003, 0, 1, 1, plus: 3);
         l.Add(800110, 500019, 0, 5000, 5000, plus: 1);
+        return l;
+    }
+
+    /// <summary>
+    /// The veteran Greymantle's purse and steeds: 50,000,000 silver, 600 Crowns, the Marsh Pony at +3
+    /// with coat 0x336699 in the steed slot, the Dun Courser at +1 and the Grey Palfrey in the bag.
+    /// </summary>
+    public static RealmLedger Greymantle()
+    {
+        var l = new RealmLedger { Silver = 50_000_000, Crowns = 600 };
+        l.Add(820001, 300000, 12, 0, 0, plus: 3).SteedColor = 0x336699;
+        l.Add(820002, 300010, 0, 0, 0, plus: 1);
+        l.Add(820003, 300020, 0, 0, 0);
         return l;
     }
 
