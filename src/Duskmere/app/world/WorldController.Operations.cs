@@ -11,21 +11,6 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class WorldController
 {
-    /// <summary>Queues a cast of a skill, on a tapped entity or (0) on the skill's own choice of target.</summary>
-    public void Cast(ushort id, uint tapped)
-    {
-    }
-
-    /// <summary>Shows, moves or (without a drag) clears the aim shape of a skill dragged from the skill bar.</summary>
-    public void AimSkill(SkillInfo skill, System.Numerics.Vector2? drag)
-    {
-    }
-
-    /// <summary>Queues a cast at the cell under a skill drag.</summary>
-    public void CastAimed(SkillInfo skill, System.Numerics.Vector2 drag)
-    {
-    }
-
     /// <summary>The sound of an item action.</summary>
     public void ItemSound(uint uid, ItemAction action)
     {
@@ -62,9 +47,6 @@ public sealed partial class WorldController
     {
     }
 
-    /// <summary>One skill-effect frame 1105.</summary>
-    public void OnSkillEffect(SkillEffectPacket p) => ArgumentNullException.ThrowIfNull(p);
-
     public void OnAssociate(AssociatePacket p) => ArgumentNullException.ThrowIfNull(p);
 
     public void OnTeam(TeamPacket p) => ArgumentNullException.ThrowIfNull(p);
@@ -94,13 +76,6 @@ public sealed partial class WorldController
     public void TickAutoTestBag()
     {
     }
-
-    internal void TickBurst()
-    {
-    }
-
-    /// <summary>The pending cast's step; false ends the tick.</summary>
-    internal bool TickCast() => true;
 
     /// <summary>Runs one auto-test step.</summary>
     public void AutoTestMenu(string steps)
