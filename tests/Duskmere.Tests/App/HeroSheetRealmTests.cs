@@ -72,8 +72,8 @@ public sealed class HeroSheetRealmTests
 
         // MOUNT ON: the Dun Courser goes into the steed slot on the realm's answer.
         Tap(app, (RectNode)steed.FindChild("Row0")!.FindChild("Mount")!);
-        app.Until(() => c.World.Inventory.Worn(12)?.Uid == 820002, "the mounted courser");
-        Assert.Contains(app.Realm.World.RequestsOf("veteran"), r => r == (820002u, 12u, Duskmere.Net.ItemAction.Equip));
+        app.Until(() => c.World.Inventory.Worn(12)?.Uid == 830002, "the mounted courser");
+        Assert.Contains(app.Realm.World.RequestsOf("veteran"), r => r == (830002u, 12u, Duskmere.Net.ItemAction.Equip));
     }
 
     private static string Text(Node root, string path)

@@ -41,6 +41,29 @@ public sealed class ObserveRealmTests
         }
     }
 
+    [Fact]
+    public void Observing_the_archer_fills_her_right_and_left_hand_with_the_bow_and_the_arrows()
+    {
+        using var app = new RealmApp();
+        app.Enter("demo");
+        var c = app.App.Controller;
+        var archer = Pump(app, Task.Run(() => RealmClient.ConnectAsync(app.Realm, "archer", "archer1234")), "Fenna's login");
+        try
+        {
+            Pump(app, Task.Run(archer.EnterAsync), "Fenna in the world");
+            app.Until(() => c.PlayerNamed("Fenna") != null, "Fenna in view");
+            c.SocialAction("observe", c.PlayerNamed("Fenna")!.Id);
+            var observe = c.Observe;
+            app.Until(() => observe.Shown(4) != null && observe.Shown(5) != null, "her hands");
+            Assert.Equal((500009u, 1050009u), (observe.Shown(4)!.Type, observe.Shown(5)!.Type));
+            Assert.Equal("Fenna's equipment", observe.Title);
+        }
+        finally
+        {
+            Pump(app, Task.Run(() => archer.DisposeAsync().AsTask()), "Fenna's logout");
+        }
+    }
+
     private static T Pump<T>(RealmApp app, Task<T> task, string what)
     {
         app.Until(() => task.IsCompleted, what);

@@ -30,7 +30,7 @@ public sealed class RealmProgressTests
             items.Add(ItemInfoPacket.Parse((await c.NextAsync(Msg.ItemInfo)).Data));
         }
 
-        Assert.Equal([(820001u, 300000u, (byte)12, (byte)3), (820002u, 300010u, (byte)0, (byte)1), (820003u, 300020u, (byte)0, (byte)0)], items.Select(i => (i.Uid, i.ItemType, i.Location, i.Plus)));
+        Assert.Equal([(830001u, 300000u, (byte)12, (byte)3), (830002u, 300010u, (byte)0, (byte)1), (830003u, 300020u, (byte)0, (byte)0)], items.Select(i => (i.Uid, i.ItemType, i.Location, i.Plus)));
         Assert.NotEqual(0u, items[0].SteedColor);
 
         // Two points on Vitality: the attribute and the free points follow.
@@ -69,11 +69,11 @@ public sealed class RealmProgressTests
         Assert.Equal((TitlePacket.Select, (byte)12), (action, worn));
 
         // Mounting the Dun Courser puts it in the steed slot and the pony back in the bag.
-        c.Client.SendPacket(Msg.ItemAction, w => ItemActionPacket.Write(w, 820002, 12, ItemAction.Equip, 0));
+        c.Client.SendPacket(Msg.ItemAction, w => ItemActionPacket.Write(w, 830002, 12, ItemAction.Equip, 0));
         var equip = ItemActionPacket.Parse((await c.NextAsync(Msg.ItemAction, f => ItemActionPacket.Parse(f).Action == ItemAction.SetEquipItem)).Data);
-        Assert.Equal((820002u, 12u), (equip.Uid, equip.Id));
+        Assert.Equal((830002u, 12u), (equip.Uid, equip.Id));
         var ledger = realm.World.LedgerOf("veteran")!.Value.Items;
-        Assert.Equal([(820001u, (byte)0), (820002u, (byte)12), (820003u, (byte)0)], ledger.Select(i => (i.Uid, i.Location)));
+        Assert.Equal([(830001u, (byte)0), (830002u, (byte)12), (830003u, (byte)0)], ledger.Select(i => (i.Uid, i.Location)));
     }
 
     private static bool Has(byte[] f, uint attribute)

@@ -76,6 +76,7 @@ public sealed partial class RealmWorld
             "demo" => RealmLedger.Wayfarer(),
             "miner" => RealmLedger.Delver(),
             "veteran" => RealmLedger.Greymantle(),
+            "archer" => RealmLedger.Fenna(),
             _ => null,
         };
         if (ledger == null)

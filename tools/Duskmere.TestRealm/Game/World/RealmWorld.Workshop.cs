@@ -15,7 +15,7 @@ public sealed partial class RealmWorld
 {
     public const string ComposedLine = "Compose succeeded: the item is now +{0} ({1}/{2}).";
     public const string ComposedTopLine = "Compose succeeded: the item is now +12.";
-    public const string RepairedLine = "Repaired for {0} silver.";
+    public const string WorkshopRepairedLine = "Repaired for {0} silver.";
     public const string RepairRefusedLine = "You do not have enough silver to repair that.";
 
     private static readonly uint[] MaterialValue = [0, 10, 40, 120, 360, 1080, 3240, 9720, 29160, 87480, 90180, 95680, 104680];
@@ -120,7 +120,7 @@ public sealed partial class RealmWorld
         item.Durability = item.MaxDurability;
         player.Send(RealmWire.ItemInfo(Protocol, item, 3));
         player.Send(RealmWire.Update(Protocol, player.HeroId, UpdatePacket.Money, ledger.Silver));
-        player.Send(RealmWire.Talk(ChatType.System, SystemName, player.Hero!.Name, string.Format(System.Globalization.CultureInfo.InvariantCulture, RepairedLine, cost)));
+        player.Send(RealmWire.Talk(ChatType.System, SystemName, player.Hero!.Name, string.Format(System.Globalization.CultureInfo.InvariantCulture, WorkshopRepairedLine, cost)));
     }
 
     /// <summary>The observed hero's worn items, one item frame of action 4 each, its id in the uid field (called under the lock).</summary>

@@ -70,6 +70,7 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [1024] = OnAssign,
             [Duskmere.Net.SubClassPacket.Type] = OnSubClass,
             [Duskmere.Net.TitlePacket.Type] = OnTitle,
+            [Duskmere.Net.Msg.OfflineTG] = OnOfflineTraining,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;

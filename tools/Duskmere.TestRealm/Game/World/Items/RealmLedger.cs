@@ -108,9 +108,9 @@ public sealed class RealmLedger
     public static RealmLedger Greymantle()
     {
         var l = new RealmLedger { Silver = 50_000_000, Crowns = 600 };
-        l.Add(820001, 300000, 12, 0, 0, plus: 3).SteedColor = 0x336699;
-        l.Add(820002, 300010, 0, 0, 0, plus: 1);
-        l.Add(820003, 300020, 0, 0, 0);
+        l.Add(830001, 300000, 12, 0, 0, plus: 3).SteedColor = 0x336699;
+        l.Add(830002, 300010, 0, 0, 0, plus: 1);
+        l.Add(830003, 300020, 0, 0, 0);
         return l;
     }
 
@@ -119,6 +119,15 @@ public sealed class RealmLedger
     {
         var l = new RealmLedger { Silver = 8_000 };
         l.Add(810001, 562009, 4, 3000, 3000);
+        return l;
+    }
+
+    /// <summary>The archer's items: the Ashwood Bow in the right hand and 300 arrows in the left.</summary>
+    public static RealmLedger Fenna()
+    {
+        var l = new RealmLedger { Silver = 5_000 };
+        l.Add(820001, 500009, 4);
+        l.Add(820002, 1050009, 5, 300, 300);
         return l;
     }
 }
