@@ -38,7 +38,7 @@ public static class UiPackBuilder
         Pictures(wdf, TeamArt.All());
         Pictures(wdf, BoothArt.All());
         Pictures(wdf, FaceShopArt.All());
-        Pictures(wdf, HudArt.All().Concat(ChatArt.All()).Concat(FaceArt.All()).Concat(LeaderArt.All()).Concat(ReviveArt.All()).Concat(SkillArt.All()).Concat(StatusArt.All()));
+        Pictures(wdf, HudArt.All().Concat(ChatArt.All()).Concat(FaceArt.All()).Concat(LeaderArt.All()).Concat(ReviveArt.All()).Concat(SkillArt.All()).Concat(StatusArt.All()).Concat(NobleArt.All()));
         return wdf.Build();
     }
 

@@ -62,6 +62,9 @@ public sealed partial class RealmWorld
                 case DataAction.ChangeFace:
                     ChangeFace(player, a.Value.Data1);
                     break;
+                case DataAction.ObserveEquipment:
+                    Observe(player, a.Value.Data1);
+                    break;
                 case DataAction.Vend:
                     Vend(player);
                     break;
