@@ -167,7 +167,7 @@ public sealed partial class WorldController
         _teamWindow = new TeamWindow(root, World.Social, () => HeroId, (_, _) => { }, _ => { }, say);
         _teamHud = new TeamHud(root, World.Social, World, () => HeroId, _ => { });
         _guildWindow = new GuildWindow(root, (_, _) => { }, (_, _) => { }, ask);
-        _guildBoard = new GuildBoardWindow(root, hero, () => (Social._guildId, Social._guildName, World.HeroGuildRank, Social._guild?.Members ?? 0, Social._guild?.Fund ?? 0), Send, ask, inventory);
+        _guildBoard = new GuildBoardWindow(root, hero, () => (Social._guildId, Social._guildName, Social._guild is { } g ? GuildBoardWindow.BoardRank(g.Rank) : 0, Social._guild?.Members ?? 0, Social._guild?.Fund ?? 0), Send, ask, inventory);
         _guildWindow.OpenBoard = _guildBoard.Open;
         _whisper = new WhisperWindow(root, PlayerNamed, World.GuildName, () => World.HeroLookface, (_, _) => { }, SocialAction, _ => null);
         _socialScreen.Whisper = _whisper.Open;
