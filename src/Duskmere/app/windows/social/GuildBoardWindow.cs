@@ -372,9 +372,9 @@ public sealed partial class GuildBoardWindow
         }
 
         var paged = n > 1 || more;
-        _previous.Node.SetActive(paged);
-        _next.Node.SetActive(paged);
-        _pageLabel.Node.SetActive(paged);
+        _previous.Node.Parent!.SetActive(paged);
+        _next.Node.Parent!.SetActive(paged);
+        _pageLabel.Node.Parent!.SetActive(paged);
         _previous.Interactable = p > 0 || _rankShiftShown;
         _next.Interactable = p < n - 1 || more;
         _pageLabel.Value = (p + 1).ToString(CultureInfo.InvariantCulture) + " / " + n.ToString(CultureInfo.InvariantCulture);
