@@ -199,10 +199,11 @@ public sealed class GuildWindowTests : IDisposable
         _window.Refresh();
         Assert.Equal(GuildWindow.PickedRow, Part("Rows", "Row1").Get<Image>()!.Color);
         Assert.True(Part("delete").ActiveSelf);
+        Assert.False(Part("InputRow").ActiveSelf);
         Assert.Equal(3, Part("Rows").Children.Count);
 
         // Delete asks first, then sends the name; the row stays until the server answers.
-        _window.Delete();
+        Tap("delete");
         var (question, yes) = Assert.Single(_asked);
         Assert.Equal("Remove Oakmoor?", question);
         yes();
@@ -212,6 +213,7 @@ public sealed class GuildWindowTests : IDisposable
         Tap("allies");
         Assert.Null(_window.Picked);
         Assert.False(Part("delete").ActiveSelf);
+        Assert.True(Part("InputRow").ActiveSelf);
     }
 
     [Fact]

@@ -189,9 +189,12 @@ public sealed partial class GuildWindow
         _text.SetActive(page is not (Page.Status or Page.Allies or Page.Enemies));
         _join.Node.SetActive(!InGuild);
         _quit.Node.SetActive(InGuild);
-        _delete.Node.SetActive(list && Leader && _picked != null);
+        var deleting = list && Leader && _picked != null;
+        _delete.Node.SetActive(deleting);
 
-        _inputRow.SetActive((page == Page.Donate && InGuild) || (Leader && page is Page.Bulletin or Page.Allies or Page.Enemies));
+        // "delete" lies under the input line's OK button: while a guild is picked it takes that
+        // corner, and a page button (which drops the pick) brings the input line back.
+        _inputRow.SetActive(!deleting && ((page == Page.Donate && InGuild) || (Leader && page is Page.Bulletin or Page.Allies or Page.Enemies)));
         var (button, placeholder, limit, digits) = page switch
         {
             Page.Bulletin => ("Post", "New bulletin", 120, false),
