@@ -66,6 +66,13 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [1023] = OnTeam,
             [2045] = OnTeamLeader,
             [RealmWire.WarehouseType] = OnWarehouse,
+            [2101] = OnGuildBoard,
+            [2102] = OnGuildBoard,
+            [2202] = OnGuildBoard,
+            [2203] = OnGuildBoard,
+            [2225] = OnGuildBoard,
+            [2226] = OnGuildBoard,
+            [2227] = OnGuildBoard,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;
