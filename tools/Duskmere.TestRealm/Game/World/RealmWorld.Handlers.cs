@@ -168,7 +168,7 @@ public sealed partial class RealmWorld
                 return;
             }
 
-            if (TeamWhisper(player, t.Value) || WhisperToScripted(player, t.Value))
+            if (TeamWhisper(player, t.Value) || ClanWhisper(player, t.Value) || WhisperToScripted(player, t.Value))
             {
                 return;
             }

@@ -59,6 +59,8 @@ public sealed partial class RealmWorld
             TellGuild(player);
         }
 
+        TellClan(player);
+
         if (!IsDemo(player))
         {
             return;

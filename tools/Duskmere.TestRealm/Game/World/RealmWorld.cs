@@ -73,6 +73,7 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [2225] = OnGuildBoard,
             [2226] = OnGuildBoard,
             [2227] = OnGuildBoard,
+            [1312] = OnClan,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;
