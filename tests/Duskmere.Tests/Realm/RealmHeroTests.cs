@@ -76,7 +76,7 @@ public class RealmHeroTests
         await c.EnterAsync();
         c.ForgetEntryBalance();
         await c.JumpAsync(32, 32, 35, 30);
-        c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 36, 30, InteractAction.Attack));
+        c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 34, 31, InteractAction.Attack));
         var hit = InteractPacket.Parse((await c.NextAsync(Msg.Interact)).Data);
         var updates = new List<StatUpdate>();
         UpdatePacket.Read((await c.NextAsync(Msg.Update, f => new FrameReader(f).U32(4) == 400001)).Data, updates);
@@ -100,7 +100,7 @@ public class RealmHeroTests
         InteractPacket kill;
         do
         {
-            c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 36, 30, InteractAction.Attack));
+            c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 34, 31, InteractAction.Attack));
             kill = InteractPacket.Parse((await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f).Attacker == c.HeroId)).Data);
         }
         while (kill.Action != InteractAction.Kill);

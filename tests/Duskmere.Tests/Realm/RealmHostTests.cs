@@ -20,7 +20,8 @@ public class RealmHostTests
         Assert.False(fresh.HasHero);
         Assert.Null(fresh.Hero);
         Assert.Equal(("bard1234", "Rowan"), (Assert.Single(accounts, a => a.Name == "bard").Password, accounts.Single(a => a.Name == "bard").Hero?.Name));
-        Assert.Equal([1000001u, 1000002u, 1000003u], accounts.Select(a => a.AccountId));
+        Assert.Equal(("miner1234", "Delver"), (Assert.Single(accounts, a => a.Name == "miner").Password, accounts.Single(a => a.Name == "miner").Hero?.Name));
+        Assert.Equal(Enumerable.Range(1000001, accounts.Count).Select(i => (uint)i), accounts.Select(a => a.AccountId));
     }
 
     [Fact]

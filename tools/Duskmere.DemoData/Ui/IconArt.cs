@@ -96,6 +96,14 @@ public static partial class IconArt
                 c.Ellipse(24, 34, 6, 7, stone);
                 c.Rect(22, 31, 2, 2, Rgba.Hex(0xffffff));
                 break;
+            case 562:
+                c.Line(14, 40, 32, 14, 4, Rgba.Hex(0x7a5230));
+                c.Line(15, 39, 31, 15, 1, Rgba.Hex(0xa0764a));
+                c.Line(18, 12, 30, 10, 5, Rgba.Hex(0x8a8f96));
+                c.Line(30, 10, 42, 18, 5, Rgba.Hex(0x8a8f96));
+                c.Line(31, 11, 41, 17, 1, Rgba.Hex(0xd0d4dc));
+                c.Line(12, 16, 18, 12, 4, Rgba.Hex(0x6a6e76));
+                break;
             case 900:
                 c.Ellipse(24, 24, 17, 18, Rgba.Hex(0x6a4422));
                 c.Ellipse(24, 24, 14, 15, Rgba.Hex(0x9a6a3a));

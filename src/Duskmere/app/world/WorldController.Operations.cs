@@ -16,6 +16,61 @@ public sealed partial class WorldController
     {
     }
 
+    /// <summary>Queues a cast of a skill, on a tapped entity or (0) on the skill's own choice of target.</summary>
+    public void Cast(ushort id, uint tapped)
+    {
+    }
+
+    /// <summary>Shows, moves or (without a drag) clears the aim shape of a skill dragged from the skill bar.</summary>
+    public void AimSkill(SkillInfo skill, System.Numerics.Vector2? drag)
+    {
+    }
+
+    /// <summary>Queues a cast at the cell under a skill drag.</summary>
+    public void CastAimed(SkillInfo skill, System.Numerics.Vector2 drag)
+    {
+    }
+
+    /// <summary>Whispers words to a player.</summary>
+    public void Whisper(string to, string words)
+    {
+    }
+
+    /// <summary>The quest HUD's mission hint: the road-guide words in the name of the nearest fitting NPC.</summary>
+    public void ShowRoadMission(string words, bool finished)
+    {
+    }
+
+    /// <summary>The side menu's rankings.</summary>
+    public void OpenRank()
+    {
+    }
+
+    /// <summary>The side menu's events menu.</summary>
+    public void OpenEvents()
+    {
+    }
+
+    /// <summary>The VIP rights window's remote warehouse.</summary>
+    public void RemoteWarehouse(uint depot)
+    {
+    }
+
+    /// <summary>The VIP rights window's remote repair.</summary>
+    public void RemoteRepair()
+    {
+    }
+
+    /// <summary>The VIP rights window's teleport, alone or with the team.</summary>
+    public void VipTeleport(byte action, uint place)
+    {
+    }
+
+    /// <summary>The sound of an item action.</summary>
+    public void ItemSound(uint uid, ItemAction action)
+    {
+    }
+
     /// <summary>Plays an emote on the hero.</summary>
     public void Emote(uint code)
     {

@@ -140,6 +140,14 @@ public sealed partial class WorldController
 
     internal Button MineButton => _mine;
 
+    internal NpcDialogPanel DialogPanel => _dialog;
+
+    internal QuestHud QuestHudPanel => _questHud;
+
+    internal ChatBar ChatBarPanel => _chatBar;
+
+    internal Button PkButton => _pkButton;
+
     private void BuildWindows()
     {
         var root = _hud.Root;
@@ -149,74 +157,117 @@ public sealed partial class WorldController
         Action<string, Action> ask = (q, yes) => Ask(q, yes, null, false);
 
         _logoutPrompt = new LogoutPrompt(root, PressLogOut, AskOffline);
-        _settings = new SettingsPanel(root, on => _view.AlwaysShowNames = on, () => _logoutPrompt.Open(_hero?.Training == true));
-        _minimap = new Minimap(root, () => _settings.Visible = true);
+        _settings = new SettingsPanel(root, on => _view.AlwaysShowNames = on, () => _logoutPrompt.Open(World.MapId == OfflineTgMap));
+        _minimap = new Minimap(root, ToggleSettings);
         _worldMap = new WorldMapWindow(root, () => World, () => _view.Map, SendCommand, say, MoveTo);
-        _minimap.Tapped = () => _worldMap.Visible = true;
-        _bag = new BagScreen(root, inventory, (_, _, _) => { });
-        _warehouse = new WarehouseScreen(root, inventory, (_, _, _) => { }, (_, _, _) => { });
+        _minimap.Tapped = () => Toggle(_worldMap.Root, v => _worldMap.Visible = v);
+        _bag = new BagScreen(root, inventory, BagAction);
+        _warehouse = new WarehouseScreen(root, inventory, WarehouseRequest, WarehouseItem);
         _bag.Wallet = () => (_hero?.Money ?? 0, _hero?.StormrealmPoints ?? 0, Entry._boundCrown);
-        _bag.DropMoney = _ => { };
-        _bag.SocketGem = (_, _, _, _) => { };
-        _subClass = new SubClassWindow(root, hero, (_, _) => { });
-        _statusScreen = new StatusScreen(root, _ => { }, Nothing, _ => { }, () => default, () => Social._guildName, () => _vip.Tier);
+        SkillBar.Holds = Holds;
+        SkillBar.HoldsBoth = HoldsBoth;
+        SkillBar.HoldsPair = HoldsPair;
+        SkillBar.WearsDuskmere = WearsDuskmere;
+        _bag.DropMoney = DropMoney;
+        _bag.SocketGem = SocketGem;
+        _subClass = new SubClassWindow(root, hero, SubClassRequest);
+        _statusScreen = new StatusScreen(root, AssignPoints, () => Toggle(_subClass.Root, v => _subClass.Visible = v), OpenHeroTab, HeroLook, () => World.GuildName(World.HeroGuildId), () => _vip?.Tier ?? -1);
         _skillsScreen = new SkillsScreen(root, World);
         _socialScreen = new SocialScreen(root, World.Social, () => HeroId, SocialAction, World);
         _playerMenu = new PlayerMenu(root, SocialAction) { Social = World.Social };
-        _broadcast = new BroadcastWindow(root, Send, () => World.HeroLevel, () => _hero?.StormrealmPoints ?? 0, () => HeroId, say);
-        _teamWindow = new TeamWindow(root, World.Social, () => HeroId, (_, _) => { }, _ => { }, say);
-        _teamHud = new TeamHud(root, World.Social, World, () => HeroId, _ => { });
-        _guildWindow = new GuildWindow(root, (_, _) => { }, (_, _) => { }, ask);
-        _guildBoard = new GuildBoardWindow(root, hero, () => (Social._guildId, Social._guildName, Social._guild is { } g ? GuildBoardWindow.BoardRank(g.Rank) : 0, Social._guild?.Members ?? 0, Social._guild?.Fund ?? 0), Send, ask, inventory);
-        _guildWindow.OpenBoard = _guildBoard.Open;
-        _whisper = new WhisperWindow(root, PlayerNamed, World.GuildName, () => World.HeroLookface, (_, _) => { }, SocialAction, _ => null);
-        _socialScreen.Whisper = _whisper.Open;
+        _broadcast = new BroadcastWindow(root, Send, BroadcastLevel, () => _hero?.StormrealmPoints ?? 0, () => HeroId, say);
+        _teamWindow = new TeamWindow(root, World.Social, () => HeroId, TeamRequest, AutoInviteRequest, say);
+        _teamHud = new TeamHud(root, World.Social, World, () => HeroId, TeamMemberTapped);
+        _guildWindow = new GuildWindow(root, GuildRequest, GuildTextRequest, ask);
+        _guildBoard = new GuildBoardWindow(root, hero, GuildOfHero, Send, ask, inventory);
+        _guildWindow.OpenBoard = tab => _guildBoard.Open(tab);
+        _whisper = new WhisperWindow(root, PlayerNamed, World.GuildName, () => _hero?.Lookface ?? 0, Whisper, SocialAction, ObservedPower);
+        _socialScreen.Whisper = name => _whisper.Open(name);
         _observe = new ObserveScreen(root, World);
-        _trade = new TradeScreen(root, inventory, (_, _) => { }, _ => false);
-        _itemBar = new ItemBar(root, inventory, _ => { });
+        _observe.OwnNobility = () => _hero is { } h ? (h.NobilityMedal, h.Female) : null;
+        ItemTooltip.HeroProficiency = HeroProficiency;
+        ItemTooltip.Hero = TooltipHero;
+        _trade = new TradeScreen(root, inventory, TradeRequest, id => World.Social.Partners.ContainsKey(id));
+        _itemBar = new ItemBar(root, inventory, UseItem);
         _emoteButton = new EmoteButton(root, _itemBar.NextBoxAt, 84, Emote);
         var mineAt = _itemBar.NextBoxAt + new Vector2(94, 0);
         var mine = UiKit.Rect("Mine", root, Vector2.Zero, Vector2.Zero, mineAt, mineAt + new Vector2(84, 84));
-        _mine = UiKit.Button(mine, "MINE", Nothing, 20, new Vector4(0.42f, 0.32f, 0.16f, 0.95f));
+        _mine = UiKit.Button(mine, "MINE", PressMine, 20, new Vector4(0.42f, 0.32f, 0.16f, 0.95f));
         mine.SetActive(false);
         _prompt = new RequestPrompt(root);
         _clan = new ClanWindow(root, hero, Send, say, World);
         _clan.Ask = (q, yes, no) => Ask(q, yes, no, false);
         _mapCover = new MapLoadingCover(root);
-        _shop = new ShopScreen(root, inventory, hero, (_, _, _, _) => { });
-        _booth = new BoothScreen(root, inventory, hero, (_, _, _) => { }, Nothing, _ => { }, say, ask);
+        _shop = new ShopScreen(root, inventory, hero, ShopRequest);
+        _booth = new BoothScreen(root, inventory, hero, BoothRequest, CloseBooth, Hawk, say, ask);
+        _shop.TryOn = garment => _observe.TryOn(_hero?.Name ?? string.Empty, World.Inventory, garment);
+        _shop.TradeIn = garment => _tradeIn.Open(garment);
+        BuildMenu();
         _info = new InfoPanel(root, SendCommand);
-        _steed = new SteedWindow(root, inventory, () => World.HeroGalloping, () => World.Skills.ContainsKey(SkillCatalog.Riding), () => Entry._vigor, Nothing, _ => { }, (_, _, _, _, _) => { });
+        _steed = new SteedWindow(
+            root,
+            inventory,
+            () => Riding,
+            () => World.Skills.ContainsKey(SkillCatalog.Riding),
+            () => Entry._vigor,
+            () => Cast(SkillCatalog.Riding, 0),
+            MountSteed,
+            (map, x, y, npc, label) => EventsTravel.Go(SendCommand, say, map, x, y, npc, label, () => World.MapId, MoveTo));
         _flowers = new FlowerWindow(root, Send, hero, inventory, id => World.Entities.GetValueOrDefault(id), say);
         _enlighten = new EnlightenWindow(root, Send, hero, () => World.Entities.Values, () => (World.HeroX, World.HeroY), NameOf, say, ask);
         _detain = new DetainWindow(root, Send, hero, inventory, say, ask);
         _tradeIn = new GarmentTradeIn(root, Send, hero, inventory, say, ask);
-        _pvp = new PvpEventsWindow(root, Send, SendCommand, say, () => World.MapId, MoveTo, () => World.HeroLevel);
+        _playerMenu.Allows = MenuAllows;
+        _pvp = new PvpEventsWindow(root, Send, SendCommand, say, () => World.MapId, MoveTo, EventsLevel);
+        _pvp.IconChanged = on =>
+        {
+            if (on)
+            {
+                SetStatus("A PK tournament is open: Events > PK tournaments.");
+            }
+        };
         _arena = new ArenaWindow(root, hero, Send, say, SendCommand);
         _titles = new TitlesWindow(root, hero, Send, say);
         _raceStore = new RaceStoreWindow(root, Send, say);
         _purify = new PurifyWindow(root, hero, Send, say, World);
+        _statusScreen.OnTitles = () => Toggle(_titles.Root, v => _titles.Visible = v);
         _heroBuild = new HeroBuildWindow(root, SendCommand);
         _questWindow = new QuestWindow(root, hero, Send, SendCommand, say, () => World.MapId, MoveTo, inventory);
-        _statusStrip = new StatusStrip(root);
+        _statusStrip = new StatusStrip(root) { RideTip = RideTip };
         _vip = new VipPanel(root, SendVipRequest);
         _credit = new CreditPanel(root, () => _vip.Tier);
-        _workshop = new WorkshopScreen(root, inventory, () => _hero?.Money ?? 0, (_, _) => { }, _ => { });
-        _vipRights = new VipRightsWindow(root, () => _vip.Tier, _ => { }, Nothing, Nothing, (_, _) => { }, Nothing, Nothing, Nothing);
-        _nobility = new NobilityWindow(root, hero, _ => { }, _ => { }, _ => { });
-        _faceWindow = new FaceWindow(root, () => (_hero?.Female ?? false, _hero?.Lookface ?? 0, _hero?.Money ?? 0), _ => { }, say);
-        _side = new SideMenu(root, name => SetStatus(name + " is not available yet."), _menu);
+        _workshop = new WorkshopScreen(root, inventory, () => _hero?.Money ?? 0, Compose, RepairItem);
+        _workshop.OpenArtifacts = () => _purify.Open(0);
+        _vipRights = new VipRightsWindow(
+            root,
+            () => _vip.Tier,
+            RemoteWarehouse,
+            RemoteRepair,
+            () => _workshop.OpenCompose(),
+            VipTeleport,
+            () => _faceWindow.OpenVip(),
+            () => _vip.Visible = true,
+            () => _vip.Request(0));
+        _vip.Medallion = () => _vipRights.Visible = !_vipRights.Visible;
+        _nobility = new NobilityWindow(root, hero, DonateNobility, QueryNobility, ListNobility);
+        _statusStrip.OpenNobility = () => _nobility.Visible = true;
+        _faceWindow = new FaceWindow(root, FaceHero, ChangeFace, say);
+        _side = new SideMenu(root, NotYet, _menu);
 
         var attack = HudButton.Attack(_side.Combat, new Vector2(1, 0), SkillBar.PadCentre, AttackNearest);
         HudButton.Create(_side.Combat, new Vector2(1, 1), new Vector2(-80, -470), new Vector2(104, 78), "Stop", Stop, "Stop", new Vector4(0.25f, 0.065f, 0.045f, 1));
-        HudButton.Create(_side.MenuGrid, new Vector2(1, 1), new Vector2(-80, -470), new Vector2(104, 78), "Ride", Nothing, "Ride", new Vector4(0.14f, 0.22f, 0.12f, 1));
+        HudButton.Create(_side.MenuGrid, new Vector2(1, 1), new Vector2(-80, -470), new Vector2(104, 78), "Ride", PressRide, "Ride", new Vector4(0.14f, 0.22f, 0.12f, 1));
         _revivePrompt = new RevivePrompt(root, Revive);
         _pkButton = UiKit.RoundButton(_side.Combat, new Vector2(1, 1), new Vector2(-460, -322), 100, string.Empty, NextPkMode, 22, new Vector4(0.32f, 0.28f, 0.42f, 1));
         _pkLabel = _pkButton.Node.FindComponent<Text>()!;
         _autoModes = new AutoModes(_side.Combat, SendCommand);
-        _skillBar = new SkillBar(_side.Combat, _ => { });
-        _skillBar.AimFromAttack(attack, AttackNearest);
-        _skillBar.Badge(attack);
+        _skillBar = new SkillBar(_side.Combat, id => Cast(id, 0))
+        {
+            Aiming = AimSkill,
+            Aimed = CastAimed,
+            PickChanged = PickChanged,
+            DragHint = DragHint,
+        };
 
         // A window that comes to the front ends any skill drag and the aim overlay under it.
         PanelFocus.Opened = () =>
@@ -224,13 +275,32 @@ public sealed partial class WorldController
             SkillDrag.CancelAll();
             _view.ClearAim();
         };
-        _chatBar = new ChatBar(_hud.ChatRow, () => SendChat(_chatBar.Line.Value), Nothing, () => _chatBar.ShowSize(_hud.NextLogSize()), Nothing, _hud.ClearChat, _hud.ToggleLog, _hud.RecentNames);
+        _skillBar.AimFromAttack(attack, AttackNearest);
+        _skillBar.Badge(attack);
+
+        _chatBar = new ChatBar(_hud.ChatRow, () => SendChat(_chatBar.Line.Value), () => _chatBar.ToggleChannels(), () => _chatBar.ShowSize(_hud.NextLogSize()), () => _talkAct.Toggle(), _hud.ClearChat, _hud.ToggleLog, _hud.RecentNames);
+        _chatBar.Channels([.. Channels.Select(c => c.Key)], PickChannel);
+        _chatBar.OpenBroadcasts = () => _broadcast.Visible = true;
+        _chatBar.LookOf = name => PlayerNamed(name)?.Lookface ?? 0;
+        _chatBar.WhisperTo = WhisperTo;
         _talkAct = new TalkActPanel(root, _hud.ChatRow, _chatBar.Line, Emote, say);
         _chatBar.ShowSize(_hud.LogSizeStep);
         _chat = _chatBar.Line;
-        Action walkRoad = Nothing;
+        ShowChannel();
+        _hud.ReplyTo = name => _whisper.Open(name);
+        _hud.Replyable = Replyable;
+
+        // The dialog's road button and the quest HUD's walk are one delegate.
+        Action walkRoad = WalkRoad;
         _dialog = new NpcDialogPanel(root, Answer, walkRoad);
-        _questHud = new QuestHud(root, walkRoad) { GoTo = _questWindow.GoTo };
+        _questHud = new QuestHud(root, walkRoad)
+        {
+            OpenList = () => Toggle(_questWindow.Root, v => _questWindow.Visible = v),
+            OnMission = ShowRoadMission,
+            GoTo = _questWindow.GoTo,
+        };
+        _questHud.TickAlso(TickQuestHudAlso);
+        _questWindow.TraceChanged = () => _questHud.SetTraced(_questWindow.Traced());
     }
 
     /// <summary>Asks a question through the one request prompt. A never-automatic question is
@@ -252,10 +322,6 @@ public sealed partial class WorldController
             RequestPrompt.AutoAccept = auto;
         }
     }
-
-    /// <summary>The VIP panel's request: packet 65001 with the sequence read as the body is written.</summary>
-    private void SendVipRequest(ushort action) =>
-        Send(VipPanel.Packet, w => w.U16(1).U16(action).U32(_vip.Sequence).U32(0));
 
     /// <summary>The name of an entity in view, else "Someone".</summary>
     public string NameOf(uint id) => World.Entities.TryGetValue(id, out var e) ? e.Name ?? "Someone" : "Someone";

@@ -63,7 +63,7 @@ public sealed partial class RealmWorld
         }
     }
 
-    /// <summary>The ledger of the account; only the demo hero owns items so far.</summary>
+    /// <summary>The ledger of the account; the demo hero and the miner own items so far.</summary>
     private RealmLedger? LedgerFor(string account)
     {
         if (_ledgers.TryGetValue(account, out var ledger))
@@ -71,12 +71,17 @@ public sealed partial class RealmWorld
             return ledger;
         }
 
-        if (!string.Equals(account, "demo", StringComparison.Ordinal))
+        ledger = account switch
+        {
+            "demo" => RealmLedger.Wayfarer(),
+            "miner" => RealmLedger.Delver(),
+            _ => null,
+        };
+        if (ledger == null)
         {
             return null;
         }
 
-        ledger = RealmLedger.Wayfarer();
         _ledgers[account] = ledger;
         return ledger;
     }

@@ -110,7 +110,7 @@ public sealed partial class ClanWindow
 
     /// <summary>
     /// Whether the window shows. Showing brings it to the front, asks for the summary (and the
-    /// members when in a clan) and redraws.
+    /// members when in a clan) once the hero is in the world, and redraws.
     /// </summary>
     public bool Visible
     {
@@ -124,10 +124,15 @@ public sealed partial class ClanWindow
             }
 
             _root.SetAsLastSibling();
-            Send(ClanPacket.Info, 0, 0);
-            if (InClan)
+
+            // Before the hero enters the world there is nobody to ask about.
+            if (_hero() != null)
             {
-                Send(ClanPacket.Members, 0, 0);
+                Send(ClanPacket.Info, 0, 0);
+                if (InClan)
+                {
+                    Send(ClanPacket.Members, 0, 0);
+                }
             }
 
             Redraw();

@@ -86,4 +86,12 @@ public sealed class RealmLedger
         l.Add(800107, 120509, 0);
         return l;
     }
+
+    /// <summary>The miner's items: the pickaxe in the right hand, so the MINE button shows.</summary>
+    public static RealmLedger Delver()
+    {
+        var l = new RealmLedger { Silver = 8_000 };
+        l.Add(810001, 562009, 4, 3000, 3000);
+        return l;
+    }
 }

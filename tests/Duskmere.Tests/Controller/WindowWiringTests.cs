@@ -1,0 +1,333 @@
+using System.Numerics;
+using Duskmere.App;
+using Duskmere.Engine;
+using Duskmere.Game;
+using Duskmere.Net;
+using Duskmere.Tests.Game;
+
+namespace Duskmere.Tests.Controller;
+
+/// <summary>
+/// The windows the controller builds: their order under the HUD, the side-menu table, the status
+/// line, the accessors before any hero, the gear tests, the player menu's offers, the skill-bar
+/// and whisper texts, and the openers that decide between showing and hiding.
+/// </summary>
+[Collection(CatalogCollection.Name)]
+public class WindowWiringTests
+{
+    private const string Shops = "1001\tBrina's Armoury\t0\t420009\n2888\tMall\t1\t183019";
+
+    [Fact]
+    public void Windows_are_stacked_under_the_hud_root_in_the_order_they_are_built()
+    {
+        using var rig = new ControllerRig();
+        string[] table =
+        [
+            "Status", "LogoutPrompt", "Settings", "Minimap", "WorldMapWindow", "Bag", "Warehouse", "SubClassWindow", "StatusScreen",
+            "SkillsScreen", "Social", "PlayerMenu", "Broadcast", "Team", "TeamHud", "GuildWindow", "GuildBoard", "Whisper",
+            "ObserveScreen", "TradeScreen", "Mine", "Request", "Clan", "MapLoading", "Shop", "BoothScreen", "Info", "SteedWindow",
+            "Flowers", "EnlightenWindow", "DetainWindow", "GarmentTradeIn", "PvpEventsWindow", "ArenaWindow", "TitlesWindow",
+            "RaceStoreWindow", "PurifyWindow", "HeroBuildWindow", "QuestWindow", "Status", "VipPanel", "CreditPanel", "WorkshopScreen",
+            "VipRightsWindow", "NobilityWindow", "FaceWindow", "TopRow", "RightSide", "RevivePrompt", "TalkAct", "NpcDialog",
+        ];
+        var children = rig.Hud.Root.Children.Select(c => c.Name).ToList();
+        var at = children.IndexOf("Banner");
+        foreach (var name in table)
+        {
+            var next = children.IndexOf(name, at + 1);
+            Assert.True(next > at, name + " is out of the table's order: " + string.Join(" ", children));
+            at = next;
+        }
+
+        // The chat bar sits in the HUD's chat row, not under the root.
+        Node? up = rig.Controller.ChatBarPanel.Line.Node;
+        while (up != null && up != rig.Hud.ChatRow && up != rig.Hud.Root)
+        {
+            up = up.Parent;
+        }
+
+        Assert.Same(rig.Hud.ChatRow, up);
+    }
+
+    [Fact]
+    public void The_side_menu_holds_its_sixteen_entries_in_order_and_every_one_runs_without_a_hero()
+    {
+        using var rig = new ControllerRig(true, ("shops", Shops));
+        string[] names = ["Bag", "Status", "Skills", "More", "Shop", "Outfit", "Guild", "Rank", "Events", "Clan", "Quest", "Build", "Arena", "Credit", "Workshop", "Artifacts"];
+        Assert.Equal(names, rig.Controller.Menu.Keys);
+        foreach (var run in rig.Controller.Menu.Values)
+        {
+            run();
+            run();
+        }
+
+        Assert.Empty(rig.Sent);
+    }
+
+    [Fact]
+    public void The_status_line_is_a_plain_white_outlined_strip_at_the_top_centre()
+    {
+        using var rig = new ControllerRig();
+        var strip = (RectNode)rig.Hud.Root.Children.First(c => c.Name == "Status");
+        Assert.Equal((new Vector2(0.5f, 1), new Vector2(0.5f, 1)), (strip.AnchorMin, strip.AnchorMax));
+        Assert.Equal((new Vector2(-520, -196), new Vector2(520, -156)), (strip.OffsetMin, strip.OffsetMax));
+        var label = strip.FindComponent<Text>()!;
+        Assert.Equal((26, TextAnchor.MiddleCenter, new Vector4(1, 1, 1, 1)), (label.FontSize, label.Alignment, label.Color));
+        Assert.False(label.RichText);
+        Assert.False(label.TapTarget);
+        Assert.Equal(new Vector4(0, 0, 0, 1), label.Node.FindComponent<Outline>()!.EffectColor);
+
+        rig.Controller.SetStatus("<b>X");
+        Assert.Equal("<b>X", label.Value);
+    }
+
+    [Fact]
+    public void Before_any_hero_the_accessors_answer_their_defaults_and_every_hook_can_be_called()
+    {
+        using var rig = new ControllerRig(connected: false, ("shops", Shops));
+        var c = rig.Controller;
+        Assert.Equal((0, 1), (c.BroadcastLevel(), c.EventsLevel()));
+        Assert.Equal((false, 0u, 0u), c.FaceHero());
+        Assert.Null(c.Observe.OwnNobility!());
+        Assert.Null(ItemTooltip.Hero!());
+        Assert.Equal(0, ItemTooltip.HeroProficiency!(410));
+        Assert.False(SkillBar.Holds!(410) || SkillBar.HoldsBoth!(410) || SkillBar.HoldsPair!() || SkillBar.WearsDuskmere!("DuskmereRing"));
+        Assert.False(c.PlayerMenuPanel.Allows!("trade", 7));
+        Assert.True(rig.Hud.Replyable!("Anyone"));
+
+        c.Side.CombatShown = true;
+        c.Strip.OpenNobility!();
+        c.HeroScreen.OnTitles!();
+        c.Vip.Medallion!();
+        c.Workshop.OpenArtifacts!();
+        c.ShopPanel.TryOn!(183019);
+        c.ShopPanel.TradeIn!(183019);
+        c.GuildPanel.OpenBoard!(0);
+        c.QuestHudPanel.OpenList!();
+        c.QuestHudPanel.GoTo!(1);
+        c.QuestHudPanel.OnMission!("words", false);
+        c.QuestHudPanel.Tick();
+        c.Quests.TraceChanged!();
+        c.ChatBarPanel.OpenBroadcasts!();
+        Assert.Equal(0u, c.ChatBarPanel.LookOf!("Nobody"));
+        c.ChatBarPanel.WhisperTo!("Nobody");
+        rig.Hud.ReplyTo!("Nobody");
+        PanelFocus.Opened!();
+        c.Skills.PickChanged!(null);
+        c.Skills.DragHint!(new SkillInfo { Id = 1045, Name = "Lotus Blade" }, false);
+        c.Skills.Aiming!(new SkillInfo(), Vector2.One);
+        c.Skills.Aimed!(new SkillInfo(), Vector2.One);
+        c.MineButton.Click();
+        Assert.Empty(rig.Sent);
+    }
+
+    public static TheoryData<string, uint[], uint[], bool> PairCases => new()
+    {
+        { "two shields", [900000, 4], [900005, 5], false },
+        { "two one-handed blades", [410001, 4], [410009, 5], true },
+        { "blade and sword", [410001, 4], [420009, 5], false },
+        { "one blade", [410001, 4], [], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PairCases))]
+    public void HoldsPair_wants_both_hands_of_one_kind_and_no_shield(string what, uint[] right, uint[] left, bool pair)
+    {
+        using var rig = new ControllerRig();
+        Wear(rig, right);
+        Wear(rig, left);
+        Assert.True(pair == SkillBar.HoldsPair!(), what);
+    }
+
+    [Fact]
+    public void The_hand_and_piece_tests_read_the_worn_slots_by_kind()
+    {
+        using var rig = new ControllerRig();
+        Wear(rig, [410001, 4]);
+        Wear(rig, [900005, 5]);
+        Wear(rig, [150509, 6]);
+        Assert.True(SkillBar.Holds!(410) && SkillBar.Holds(900));
+        Assert.False(SkillBar.Holds(420));
+        Assert.False(SkillBar.HoldsBoth!(410));
+        Wear(rig, [410009, 5]);
+        Assert.True(SkillBar.HoldsBoth(410));
+        Assert.False(SkillBar.HoldsBoth(420));
+        Assert.True(SkillBar.WearsDuskmere!("DuskmereRing"));
+        Assert.False(SkillBar.WearsDuskmere("duskmerering"));
+        Assert.False(SkillBar.WearsDuskmere("DuskmereNecklace"));
+    }
+
+    public static TheoryData<int, EntityKind, ushort, bool> EnlightenCases => new()
+    {
+        { 110, EntityKind.Player, 90, true },
+        { 110, EntityKind.Player, 91, false },
+        { 110, EntityKind.Monster, 10, false },
+        { 89, EntityKind.Player, 10, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(EnlightenCases))]
+    public void The_player_menu_offers_enlightenment_only_to_players_twenty_levels_below_a_hero_of_90(int heroLevel, EntityKind kind, ushort level, bool offered)
+    {
+        using var rig = new ControllerRig();
+        var hero = rig.Enter();
+        hero.Level = (byte)heroLevel;
+        rig.World.Entities[7] = new Entity { Id = 7, Kind = kind, Level = level, Name = "Ann" };
+        var allows = rig.Controller.PlayerMenuPanel.Allows!;
+        Assert.Equal(offered, allows("enlightenplayer", 7));
+        Assert.True(allows("trade", 7));
+        Assert.False(allows("trade", 8));
+    }
+
+    [Fact]
+    public void The_skill_bar_and_the_side_menu_speak_in_the_status_line()
+    {
+        using var rig = new ControllerRig();
+        var lotus = new SkillInfo { Id = 1045, Name = "Lotus Blade" };
+        var skills = rig.Controller.Skills;
+        skills.PickChanged!(lotus);
+        Assert.Equal("Lotus Blade is on ATTACK. Drag from ATTACK to aim it; hold it again for a plain attack.", rig.Controller.StatusText);
+        skills.PickChanged(new SkillInfo { Id = 1000, Name = "Thunder" });
+        Assert.Equal("Thunder is on ATTACK. Hold it again for a plain attack.", rig.Controller.StatusText);
+        skills.PickChanged(null);
+        Assert.Equal("ATTACK is a plain attack again.", rig.Controller.StatusText);
+
+        WorldController.Trace = true;
+        skills.DragHint!(lotus, true);
+        Assert.Equal("Drag from ATTACK to aim Lotus Blade.", rig.Controller.StatusText);
+        skills.DragHint(lotus, false);
+        Assert.Equal("Drag Lotus Blade to aim it.", rig.Controller.StatusText);
+        Assert.Contains("AUTOTEST drag-only tap Lotus Blade on ATTACK: nothing cast", rig.LogLines);
+        Assert.Contains("AUTOTEST drag-only tap Lotus Blade: nothing cast", rig.LogLines);
+
+        rig.Controller.NotYet("Forge");
+        Assert.Equal("Forge is not in the app yet.", rig.Controller.StatusText);
+    }
+
+    [Fact]
+    public void The_whisper_hand_off_picks_the_whisper_channel_fills_the_name_and_keeps_the_words()
+    {
+        using var rig = new ControllerRig();
+        rig.Enter();
+        rig.Hud.Root.SetActive(true);
+        var bar = rig.Controller.ChatBarPanel;
+        bar.Line.Value = "@Bob hi";
+        bar.WhisperTo!("Bob");
+        Assert.Equal(1, rig.Controller.Channel);
+        Assert.Equal(("Bob", "hi"), (bar.Name.Value, bar.Line.Value));
+        Assert.Equal("Whispering Bob.", rig.Controller.StatusText);
+        Assert.True(bar.Line.IsFocused);
+
+        bar.Line.Value = "@Bob";
+        bar.WhisperTo("Bob");
+        Assert.Equal(string.Empty, bar.Line.Value);
+        bar.Line.Value = "plain words";
+        bar.WhisperTo("Bob");
+        Assert.Equal("plain words", bar.Line.Value);
+    }
+
+    [Fact]
+    public void The_hero_itself_is_never_answered_from_the_chat_log()
+    {
+        using var rig = new ControllerRig();
+        rig.Enter();
+        Assert.False(rig.Hud.Replyable!("WAYFARER"));
+        Assert.True(rig.Hud.Replyable("Bob"));
+    }
+
+    [Fact]
+    public void Shop_opens_the_mall_and_closes_any_open_shop()
+    {
+        using var rig = new ControllerRig(true, ("shops", Shops));
+        rig.Enter();
+        var shop = rig.Controller.ShopPanel;
+        shop.Open(NpcCatalog.ShopOf(1001)!);
+        Assert.True(shop.Visible);
+        rig.Controller.Menu["Shop"]();
+        Assert.False(shop.Visible);
+        rig.Controller.Menu["Shop"]();
+        Assert.True(shop.Visible);
+        Assert.Equal((2888u, "Shopping Mall"), (shop.Shop!.NpcId, shop.Shop.Name));
+        rig.Controller.Menu["Shop"]();
+        Assert.False(shop.Visible);
+    }
+
+    [Fact]
+    public void Outfit_closes_an_observe_screen_showing_another_player_instead_of_switching()
+    {
+        using var rig = new ControllerRig();
+        rig.Enter();
+        var observe = rig.Controller.Observe;
+        observe.Open(new Entity { Id = 7, Kind = EntityKind.Player, Name = "Ann" });
+        Assert.True(observe.Visible);
+        rig.Controller.Menu["Outfit"]();
+        Assert.False(observe.Visible);
+        Assert.Equal(0u, observe.Target);
+        rig.Controller.Menu["Outfit"]();
+        Assert.True(observe.Visible);
+    }
+
+    [Fact]
+    public void Bag_toggles_and_the_status_screen_gear_tab_runs_outfit()
+    {
+        using var rig = new ControllerRig();
+        rig.Enter();
+        var bag = rig.Controller.Menu["Bag"];
+        bag();
+        Assert.True(UiKit.PanelVisible(rig.Hud.Root.Children.OfType<RectNode>().First(n => n.Name == "Bag")));
+        bag();
+        Assert.False(UiKit.PanelVisible(rig.Hud.Root.Children.OfType<RectNode>().First(n => n.Name == "Bag")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tile_or_portal_tap_during_an_attack_drops_targets_cast_and_pick_up_then_walks(bool portal)
+    {
+        using var rig = new ControllerRig();
+        rig.Enter();
+        var combat = rig.Controller.Combat;
+        combat._attackTarget = 400001;
+        combat._spellTarget = 400002;
+        combat._cast = new SkillInfo { Id = 1000 };
+        rig.Controller.Movement._pickUid = 9;
+        Assert.Equal(400001u, rig.View.Target!());
+        (portal ? rig.View.OnPortalTapped : rig.View.OnTileTapped)!(53, 54);
+        Assert.Equal((0u, 0u, null, 0u), (combat._attackTarget, combat._spellTarget, combat._cast, rig.Controller.Movement._pickUid));
+        Assert.Equal((53, 54), (rig.Controller.Movement._targetX, rig.Controller.Movement._targetY));
+
+        combat._spellTarget = 400002;
+        Assert.Equal(400002u, rig.View.Target());
+    }
+
+    [Fact]
+    public void The_attack_button_exists_once_with_the_skill_bar_gesture_and_badge()
+    {
+        using var rig = new ControllerRig();
+        var drags = new List<SkillDrag>();
+        rig.Controller.Side.Combat.FindComponents(drags);
+        var attack = Assert.Single(drags).Node;
+        Assert.NotNull(attack.FindChild("PickedSkill"));
+    }
+
+    [Fact]
+    public void A_team_portrait_tap_makes_the_member_the_friendly_target()
+    {
+        using var rig = new ControllerRig();
+        rig.Enter();
+        rig.World.Entities[7] = new Entity { Id = 7, Kind = EntityKind.Player, Name = "Ann" };
+        rig.Controller.TeamMemberTapped(7);
+        Assert.Equal((7u, "Target: Ann"), (rig.Controller.Combat._friendTarget, rig.Controller.StatusText));
+    }
+
+    private static void Wear(ControllerRig rig, uint[] typeAndSlot)
+    {
+        if (typeAndSlot.Length == 0)
+        {
+            return;
+        }
+
+        var uid = 100 + typeAndSlot[1];
+        rig.World.Inventory.Items[uid] = new Item { Uid = uid, Type = typeAndSlot[0], Location = (byte)typeAndSlot[1] };
+    }
+}
