@@ -88,6 +88,8 @@ public sealed partial class WorldController
 
     internal GuildWindow GuildPanel => _guildWindow;
 
+    internal ClanWindow ClanPanel => _clan;
+
     internal NobilityWindow Nobility => _nobility;
 
     internal BoothScreen Booth => _booth;
