@@ -100,8 +100,8 @@ public sealed class ControllerRealmTests : IDisposable
         // The hero's three monsters, the guard and the two rats the scripted players spar with.
         Until(() => world.Entities.Values.Count(e => e.Kind == EntityKind.Monster) == 6, "the monsters");
         Assert.All(new uint[] { 400001, 400002, 400003, RealmWorld.GuardId, RealmWorld.SparRatA, RealmWorld.SparRatB }, id => Assert.True(world.Entities.ContainsKey(id)));
-        Until(() => world.Skills.Count == RealmWorld.DemoSkills.Count + 1 && world.HeroEquipment.GetValueOrDefault((byte)4) == RealmWorld.DuskbladeType && world.HeroEquipment.GetValueOrDefault((byte)3) == RealmWorld.MailType && world.GuildName(RealmWorld.GuildId) != null, "skills, gear and the guild");
-        Assert.Equal([.. RealmWorld.DemoSkills, RealmWorld.RidingSkill], world.Skills.Keys);
+        Until(() => world.Skills.Count == RealmWorld.DemoSkills.Count + 2 && world.HeroEquipment.GetValueOrDefault((byte)4) == RealmWorld.DuskbladeType && world.HeroEquipment.GetValueOrDefault((byte)3) == RealmWorld.MailType && world.GuildName(RealmWorld.GuildId) != null, "skills, gear and the guild");
+        Assert.Equal([.. RealmWorld.DemoSkills, RealmWorld.CounterKillSkill, RealmWorld.RidingSkill], world.Skills.Keys);
         Assert.Equal(RealmWorld.DuskbladeType, world.HeroEquipment[4]);
         Assert.Equal((3, 150000u), ((int)world.Proficiencies[420].Level, world.Proficiencies[420].Experience));
         Assert.Equal(RealmWorld.GuildName, world.GuildName(RealmWorld.GuildId));

@@ -39,6 +39,8 @@ public class RealmHeroTests
         Assert.Equal((RealmWorld.SteedType, (byte)12), (steed.ItemType, steed.Location));
         var riding = SkillPacket.Parse((await c.NextAsync(Msg.Skill)).Data);
         Assert.Equal((RealmWorld.RidingSkill, (ushort)0), (riding.Id, riding.Level));
+        var counterKill = SkillPacket.Parse((await c.NextAsync(Msg.Skill)).Data);
+        Assert.Equal(RealmWorld.CounterKillSkill, counterKill.Id);
 
         c.SendAction(DataAction.SetLocation, 0, 0);
         await c.ActionAsync(DataAction.SetLocation);

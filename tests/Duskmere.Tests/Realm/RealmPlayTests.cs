@@ -99,7 +99,7 @@ public class RealmPlayTests
 
     [Theory]
     [MemberData(nameof(Protocols))]
-    public async Task Talk_is_echoed_on_the_nearby_channel_in_the_heros_name(int protocol)
+    public async Task Talk_reaches_the_other_heroes_on_the_nearby_channel_in_the_heros_name(int protocol)
     {
         var accounts = AccountsFile.Parse("demo\tdemo1234\tWayfarer\t15\t10\t1003\nknight\tSw0rd&Shield!\tSirKnight\n");
         await using var realm = RealmKit.Start(protocol, accounts: accounts);
@@ -109,11 +109,11 @@ public class RealmPlayTests
         await other.EnterAsync();
 
         c.Client.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Impostor", "héllo <realm>", ChatType.Talk, "ALLUSERS"));
-        foreach (var listener in new[] { c, other })
-        {
-            var line = await listener.TalkAsync(ChatType.Talk);
-            Assert.Equal(("Wayfarer", "ALLUSERS", "héllo <realm>"), (line.Speaker, line.Hearer, line.Words));
-        }
+        var line = await other.TalkAsync(ChatType.Talk);
+        Assert.Equal(("Wayfarer", "ALLUSERS", "héllo <realm>"), (line.Speaker, line.Hearer, line.Words));
+
+        // The sender's client shows its own line itself.
+        Assert.False(await c.ArrivesAsync(GameClient.MsgTalk, f => TalkMessage.Parse(f).Words == "héllo <realm>"));
     }
 
     [Theory]

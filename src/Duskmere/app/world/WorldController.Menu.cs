@@ -227,7 +227,7 @@ public sealed partial class WorldController
     internal void NotYet(string name) => SetStatus(name + " is not in the app yet.");
 
     /// <summary>A channel picked on the chat bar.</summary>
-    private void PickChannel(int index)
+    public void PickChannel(int index)
     {
         Chat._channel = index;
         ShowChannel();

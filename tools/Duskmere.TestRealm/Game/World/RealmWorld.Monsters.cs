@@ -71,7 +71,7 @@ public sealed partial class RealmWorld
     /// <summary>An attack, shot or spell on a monster in reach: damage, and a kill when its life runs out.</summary>
     private void OnInteract(RealmPlayer player, byte[] frame)
     {
-        if (ToggleRiding(player, frame))
+        if (ToggleRiding(player, frame) || OnCast(player, frame))
         {
             return;
         }
@@ -110,6 +110,7 @@ public sealed partial class RealmWorld
 
                 // The killer gains experience; the hero keeps it for the rest of the run.
                 Gain(player, KillExperience(m));
+                FillXp(player);
             }
         }
     }

@@ -18,7 +18,7 @@ internal sealed class SocialConcern(WorldController c)
     internal readonly Dictionary<uint, float> _askedGuilds = [];
     internal readonly Dictionary<uint, float> _autoInvited = [];
     internal float _autoInviteAt;
-    internal string? _lastWhisper;
+    internal (string To, string Words)? _lastWhisper;
 
     private readonly List<string> _strings = [];
 
