@@ -90,6 +90,8 @@ public sealed partial class WorldController
 
     internal ClanWindow ClanPanel => _clan;
 
+    internal GuildBoardWindow GuildBoardPanel => _guildBoard;
+
     internal NobilityWindow Nobility => _nobility;
 
     internal BoothScreen Booth => _booth;
