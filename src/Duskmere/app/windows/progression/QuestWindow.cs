@@ -5,8 +5,10 @@ using Duskmere.Net;
 namespace Duskmere.App;
 
 /// <summary>The quest journal.</summary>
-public sealed class QuestWindow : StandInWindow
+public sealed partial class QuestWindow : StandInWindow
 {
+    private readonly Inventory _bag;
+
     public QuestWindow(Node hud, Func<HeroInfo?> hero, Action<ushort, Action<PacketWriter>> send, Action<string> chatCommand, Action<string> status, Func<uint> heroMap, Action<int, int> walkHere, Inventory bag)
         : base(hud, "QuestWindow")
     {
@@ -16,7 +18,7 @@ public sealed class QuestWindow : StandInWindow
         ArgumentNullException.ThrowIfNull(status);
         ArgumentNullException.ThrowIfNull(heroMap);
         ArgumentNullException.ThrowIfNull(walkHere);
-        ArgumentNullException.ThrowIfNull(bag);
+        _bag = bag ?? throw new ArgumentNullException(nameof(bag));
     }
 
     public Action? TraceChanged { get; set; }
@@ -37,6 +39,21 @@ public sealed class QuestWindow : StandInWindow
     }
 
     public void Reset() => Resets++;
+
+    /// <summary>Sets what the journal knows of a quest: its state, whether it is finished, its seven counters.</summary>
+    internal void Know(uint id, ushort state, bool completed = false, int[]? counters = null)
+    {
+        _statusOf[id] = state;
+        if (completed)
+        {
+            _completed.Add(id);
+        }
+
+        if (counters != null)
+        {
+            _counters[id] = counters;
+        }
+    }
 
     public void Query() => Queries++;
 }
