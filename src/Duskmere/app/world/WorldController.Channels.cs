@@ -6,21 +6,36 @@ namespace Duskmere.App;
 public sealed partial class WorldController
 {
     /// <summary>The chat-bar channels in picker order: key, word (empty: the chat bar labels the key) and talk type.</summary>
-    public static readonly IReadOnlyList<(string Key, string Word, ushort Type)> Channels =
+    public static readonly IReadOnlyList<(string Key, string Word, ChatType Type)> Channels =
     [
-        ("talk", string.Empty, (ushort)ChatType.Talk),
-        ("whisper", string.Empty, (ushort)ChatType.Whisper),
-        ("team", string.Empty, (ushort)ChatType.Team),
-        ("guild", string.Empty, (ushort)ChatType.Guild),
-        ("clan", string.Empty, ClanChat),
-        ("friend", string.Empty, (ushort)ChatType.Friend),
-        ("service", string.Empty, ServiceChat),
-        ("broadcast", string.Empty, (ushort)ChatType.Broadcast),
-        ("world", string.Empty, (ushort)ChatType.World),
+        ("talk", string.Empty, ChatType.Talk),
+        ("whisper", string.Empty, ChatType.Whisper),
+        ("team", string.Empty, ChatType.Team),
+        ("guild", string.Empty, ChatType.Guild),
+        ("clan", string.Empty, (ChatType)ClanChat),
+        ("friend", string.Empty, ChatType.Friend),
+        ("service", string.Empty, (ChatType)ServiceChat),
+        ("broadcast", string.Empty, ChatType.Broadcast),
+        ("world", string.Empty, ChatType.World),
     ];
+
+    /// <summary>The chat bar.</summary>
+    internal ChatBar ChatBarPanel => _chatBar;
 
     /// <summary>The index of the selected chat channel in <see cref="Channels"/>.</summary>
     public int Channel => Chat._channel;
+
+    /// <summary>Selects a channel row (the picker and the whisper hand-off) and shows it on the chat bar.</summary>
+    public void PickChannel(int index)
+    {
+        if ((uint)index >= (uint)Channels.Count)
+        {
+            return;
+        }
+
+        Chat._channel = index;
+        ShowChannel();
+    }
 
     /// <summary>Shows the selected channel's key and word on the chat bar.</summary>
     public void ShowChannel()

@@ -226,13 +226,6 @@ public sealed partial class WorldController
     /// <summary>The side menu's answer for a button without an entry.</summary>
     internal void NotYet(string name) => SetStatus(name + " is not in the app yet.");
 
-    /// <summary>A channel picked on the chat bar.</summary>
-    public void PickChannel(int index)
-    {
-        Chat._channel = index;
-        ShowChannel();
-    }
-
     /// <summary>
     /// The chat bar's whisper hand-off: the whisper channel, the name in the name box, an "@name"
     /// shortcut taken off the typed line, and the keyboard on the line.
@@ -241,14 +234,13 @@ public sealed partial class WorldController
     {
         for (var i = 0; i < Channels.Count; i++)
         {
-            if (Channels[i].Type == (ushort)ChatType.Whisper)
+            if (Channels[i].Type == ChatType.Whisper)
             {
-                Chat._channel = i;
+                PickChannel(i);
                 break;
             }
         }
 
-        ShowChannel();
         _chatBar.Name.Value = name;
         var line = _chat.Value;
         if (line.StartsWith('@'))

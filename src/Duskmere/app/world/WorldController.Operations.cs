@@ -47,28 +47,7 @@ public sealed partial class WorldController
     {
     }
 
-    public void OnAssociate(AssociatePacket p) => ArgumentNullException.ThrowIfNull(p);
-
-    public void OnTeam(TeamPacket p) => ArgumentNullException.ThrowIfNull(p);
-
-    public void OnTeamMember(TeamMemberPacket p) => ArgumentNullException.ThrowIfNull(p);
-
-    public void OnTrade(byte[] f) => ArgumentNullException.ThrowIfNull(f);
-
-    public void OnOfflineTG(byte[] f) => ArgumentNullException.ThrowIfNull(f);
-
-    public void OnTeamLeader(byte[] f) => ArgumentNullException.ThrowIfNull(f);
-
-    /// <summary>Social frames 2046, 2048, 2065 to 2067; true when consumed.</summary>
-    public bool OnSocialPacket(ushort type, byte[] f) => false;
-
-    public void OnLeaveWord(byte[] f) => ArgumentNullException.ThrowIfNull(f);
-
     internal void TickArrows()
-    {
-    }
-
-    internal void TickAutoInvite()
     {
     }
 

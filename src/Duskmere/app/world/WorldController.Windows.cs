@@ -148,8 +148,6 @@ public sealed partial class WorldController
 
     internal QuestHud QuestHudPanel => _questHud;
 
-    internal ChatBar ChatBarPanel => _chatBar;
-
     internal Button PkButton => _pkButton;
 
     private void BuildWindows()

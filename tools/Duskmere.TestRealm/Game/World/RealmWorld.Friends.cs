@@ -47,7 +47,7 @@ public sealed partial class RealmWorld
         player.Send(RealmWire.Update(Protocol, MirelleId, UpdatePacket.Life, (ulong)_mirelleLife));
     }
 
-    /// <summary>A whisper to Mirelle: she answers it, and "friend" makes her ask for friendship. False for any other line.</summary>
+    /// <summary>A whisper to Mirelle: she answers it, "friend" makes her ask for friendship and "partner" for a trade partnership. False for any other line.</summary>
     private bool WhisperToScripted(RealmPlayer player, RealmWire.TalkLine line)
     {
         if (line.Channel != ChatType.Whisper || !string.Equals(line.Hearer, MirelleName, StringComparison.OrdinalIgnoreCase))
@@ -60,6 +60,10 @@ public sealed partial class RealmWorld
         {
             player.Send(RealmWire.Talk(ChatType.Whisper, MirelleName, hero, "Gladly, " + hero + ". I have sent you my request."));
             player.Send(RealmWire.Associate(MirelleId, FriendRequest, true, MirelleName));
+        }
+        else if (string.Equals(line.Words.Trim(), "partner", StringComparison.OrdinalIgnoreCase))
+        {
+            AskPartnership(player);
         }
         else
         {

@@ -40,6 +40,9 @@ public sealed partial class RealmWorld
                 case DataAction.ChangePkMode when a.Value.Data1 <= 3:
                     player.Send(RealmWire.Action(Protocol, player.HeroId, DataAction.ChangePkMode, a.Value.Data1, 0));
                     break;
+                case DataAction.Mine:
+                    Tell(player, RealmWire.Action(Protocol, player.HeroId, DataAction.Mine, 0, 0));
+                    break;
                 case DataAction.Jump:
                     Jump(player, (int)(a.Value.Data1 & 0xFFFF), (int)(a.Value.Data1 >> 16));
                     break;
@@ -171,7 +174,7 @@ public sealed partial class RealmWorld
                 return;
             }
 
-            if (TeamWhisper(player, t.Value) || ClanWhisper(player, t.Value) || WhisperToScripted(player, t.Value))
+            if (TeamWhisper(player, t.Value) || ClanWhisper(player, t.Value) || WhisperToScripted(player, t.Value) || WhisperToOffline(player, t.Value))
             {
                 return;
             }

@@ -8,7 +8,8 @@ namespace Duskmere.TestRealm.Game;
 /// The hero's relations as the realm tells them: after the friend-list confirmation (action 76)
 /// Mirelle as an online friend and Vesk as an offline enemy (1019); Mirelle as the mentor (2066
 /// action 1, in each protocol's wire layout); the mentor prizes 900 experience, 2 gems and 250
-/// milestones (2067 action 4); and trade-partner requests for Mirelle answered at once (2046).
+/// milestones (2067 action 4); trade-partner requests for Mirelle answered at once (2046), and hers
+/// after a whisper "partner"; and a whisper to a name no hero bears answered as offline (2170).
 /// </summary>
 public sealed partial class RealmWorld
 {
@@ -97,7 +98,10 @@ public sealed partial class RealmWorld
         player.Send(f);
     }
 
-    /// <summary>Trade-partner requests about Mirelle: action 0 (invite) makes her an approved partner, action 4 removes her.</summary>
+    /// <summary>
+    /// Trade-partner requests and answers about Mirelle: action 0 (an invitation, or accepting
+    /// hers) makes her an approved partner, 1 (declining hers) is answered as declined, 4 removes her.
+    /// </summary>
     private void OnTradePartner(RealmPlayer player, byte[] frame)
     {
         if (player.Hero == null || frame.Length < 9 || BinaryPrimitives.ReadUInt32LittleEndian(frame.AsSpan(4)) != MirelleId)
@@ -108,6 +112,7 @@ public sealed partial class RealmWorld
         var answer = frame[8] switch
         {
             0 => SocialPackets.PartnerAdded,
+            1 => PartnerDeclined,
             SocialPackets.PartnerRemoved => SocialPackets.PartnerRemoved,
             _ => (byte)0,
         };
@@ -123,5 +128,42 @@ public sealed partial class RealmWorld
         f[9] = 1;
         Ascii(MirelleName, f.AsSpan(16, 16));
         player.Send(f);
+    }
+
+    /// <summary>The server's offline-message answer.</summary>
+    private const ushort LeaveWordType = 2170;
+
+    /// <summary>The trade-partner answer byte of a declined request.</summary>
+    private const byte PartnerDeclined = 1;
+
+    /// <summary>Mirelle asks the hero for a trade partnership (2046 action 0 with her id and name).</summary>
+    private void AskPartnership(RealmPlayer player)
+    {
+        var f = new byte[32];
+        Head(f, Msg.TradePartner);
+        BinaryPrimitives.WriteUInt32LittleEndian(f.AsSpan(4), MirelleId);
+        f[9] = 1;
+        Ascii(MirelleName, f.AsSpan(16, 16));
+        player.Send(f);
+    }
+
+    /// <summary>A whisper to a name no hero in the world bears: the offline answer 2170 (answer 1) with that name.</summary>
+    private bool WhisperToOffline(RealmPlayer player, RealmWire.TalkLine line)
+    {
+        if (line.Channel != ChatType.Whisper || string.IsNullOrWhiteSpace(line.Hearer)
+            || _players.Any(p => p.Hero != null && !p.Gone && string.Equals(p.Hero.Name, line.Hearer, StringComparison.OrdinalIgnoreCase)))
+        {
+            return false;
+        }
+
+        var name = Encoding.ASCII.GetBytes(line.Hearer.Length > 15 ? line.Hearer[..15] : line.Hearer);
+        var f = new byte[8 + 2 + name.Length + 3];
+        Head(f, LeaveWordType);
+        BinaryPrimitives.WriteUInt16LittleEndian(f.AsSpan(4), 1);
+        f[8] = 1;
+        f[9] = (byte)name.Length;
+        name.CopyTo(f.AsSpan(10));
+        player.Send(f);
+        return true;
     }
 }
