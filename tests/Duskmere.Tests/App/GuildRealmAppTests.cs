@@ -2,6 +2,7 @@ using System.Globalization;
 using Duskmere.App;
 using Duskmere.DemoData.Ui;
 using Duskmere.Models;
+using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.App;
 
@@ -31,6 +32,15 @@ public sealed class GuildRealmAppTests
             guild.AutoTestPress("bulletin");
             run.Until(() => guild.Describe().EndsWith("body=Muster at the west gate at dusk. <b>Bring torches</b>", StringComparison.Ordinal), "the bulletin");
             Assert.True(guild.Root.FindChild("InputRow")!.ActiveSelf);
+
+            // A bulletin with non-ASCII letters reaches the realm with "?" for them; silver moves to the fund.
+            guild.AutoTestInput("Grüße");
+            run.Until(() => run.Realm.World.GuildBulletinNow == "Gr??e", "the bulletin at the realm");
+            guild.AutoTestPress("donate");
+            guild.AutoTestInput("1200");
+            run.Until(() => run.Realm.World.GuildFund == RealmWorld.GuildStartFund + 1200, "the donation at the realm");
+            guild.AutoTestPress("status");
+            run.Until(() => guild.Describe().Contains("|1501200|17|", StringComparison.Ordinal), "the fund on the status page");
 
             var board = c.GuildBoardPanel;
             guild.OpenBoard!(GuildBoardWindow.TabMembers);
