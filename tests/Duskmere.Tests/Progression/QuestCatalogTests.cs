@@ -130,6 +130,29 @@ public sealed class QuestCatalogTests : IDisposable
         Assert.False(window.Target(q, out _, out _, out _, out _, out _));
     }
 
+    [Fact]
+    public void The_demo_pack_carries_the_realms_quests_with_every_tag_form()
+    {
+        _archive = new WdfArchive(new MemoryStream(Duskmere.DemoData.Ui.UiPackBuilder.Build()));
+        UiPack.Current = new UiPack(_archive);
+        QuestCatalog.Reset();
+        Assert.Equal([651u, 2001, 2002, 2003, 2004, 2005, 2006, 2007, 2008], QuestCatalog.All.Select(q => q.Id));
+        Assert.Equal("Newcomer's Road", QuestCatalog.TypeName(1));
+        Assert.Equal([2003u], QuestCatalog.Get(2004)!.Prequests);
+        Assert.Equal((2, 100, 130), (QuestCatalog.Get(2005)!.Sex, QuestCatalog.Get(2006)!.LevelMin, QuestCatalog.Get(2006)!.LevelMax));
+        var all = string.Join("\n", QuestCatalog.All.SelectMany(q => q.Intentions.Append(q.Prize).Append(q.Content)));
+        foreach (var form in new[] { "[npc ", "[chk_item 1000000,", "[item 1000000]" })
+        {
+            Assert.Contains(form, all, StringComparison.Ordinal);
+        }
+
+        var window = Window(out _);
+        var rats = QuestCatalog.Get(2001)!;
+        Assert.True(window.Target(rats, out var map, out var x, out var y, out var npc, out _));
+        Assert.Equal((1002u, 30, 29, 1001u), (map, x, y, npc));
+        Assert.Equal("Brina's cellar crawls with rats. ‹b›Hurry‹/b›.", window.Render(rats, rats.Desc));
+    }
+
     private QuestWindow Window(out Inventory bag)
     {
         bag = new Inventory();
