@@ -74,6 +74,7 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [2226] = OnGuildBoard,
             [2227] = OnGuildBoard,
             [1312] = OnClan,
+            [Duskmere.Net.Msg.OfflineTG] = OnOfflineTraining,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;
