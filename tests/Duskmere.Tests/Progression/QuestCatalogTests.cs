@@ -7,8 +7,8 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Progression;
 
-/// <summary>The quest catalog read from a UI pack fixture, and the quest markup's renderer and readers.</summary>
-[Collection(UiCollection.Name)]
+/// <summary>The quest catalog read from a UI pack fixture, and the quest markup's renderer and readers (serial: the catalog and the pack are process-wide).</summary>
+[Collection("Wire")]
 public sealed class QuestCatalogTests : IDisposable
 {
     private const string Fixture = """

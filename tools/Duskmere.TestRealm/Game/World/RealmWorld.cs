@@ -74,6 +74,8 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [2226] = OnGuildBoard,
             [2227] = OnGuildBoard,
             [1312] = OnClan,
+            [1134] = OnQuestStatus,
+            [1135] = OnQuestDetail,
             [Duskmere.Net.Msg.OfflineTG] = OnOfflineTraining,
         };
         _monsters = DemoMonsters();
