@@ -24,8 +24,8 @@ public class WindowWiringTests
         string[] table =
         [
             "Status", "LogoutPrompt", "Settings", "Minimap", "WorldMapWindow", "Bag", "Warehouse", "SubClassWindow", "StatusScreen",
-            "Skills", "Social", "PlayerMenu", "Broadcast", "Team", "TeamHud", "GuildWindow", "GuildBoardWindow", "Whisper",
-            "Observe", "TradeScreen", "Mine", "Request", "ClanWindow", "MapLoading", "Shop", "BoothScreen", "Info", "SteedWindow",
+            "Skills", "Social", "PlayerMenu", "Broadcast", "Team", "TeamHud", "GuildWindow", "GuildBoard", "Whisper",
+            "Observe", "TradeScreen", "Mine", "Request", "Clan", "MapLoading", "Shop", "BoothScreen", "Info", "SteedWindow",
             "Flowers", "EnlightenWindow", "DetainWindow", "GarmentTradeIn", "PvpEvents", "Arena", "Titles",
             "RaceStore", "Artifacts", "HeroBuildWindow", "QuestWindow", "Status", "VipPanel", "Credit", "Workshop",
             "VipRightsWindow", "NobilityWindow", "FaceShop", "TopRow", "RightSide", "RevivePrompt", "TalkAct", "NpcDialog",

@@ -184,7 +184,7 @@ public sealed partial class RealmWorld
                 return;
             }
 
-            if (TeamWhisper(player, t.Value) || WhisperToScripted(player, t.Value) || WhisperToOffline(player, t.Value))
+            if (TeamWhisper(player, t.Value) || ClanWhisper(player, t.Value) || WhisperToScripted(player, t.Value) || WhisperToOffline(player, t.Value))
             {
                 return;
             }
