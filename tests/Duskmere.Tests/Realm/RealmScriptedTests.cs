@@ -83,7 +83,8 @@ public class RealmSparringTests
         var swing = await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f) is { Attacker: RealmWorld.GarrickId, Action: InteractAction.Attack }, 10000);
         var target = InteractPacket.Parse(swing.Data).Target;
         Assert.True(target is RealmWorld.SparRatA or RealmWorld.SparRatB);
-        var back = await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f) is { Target: RealmWorld.GarrickId, Action: InteractAction.Attack }, 5000);
+        // The rat he struck strikes back (the other rat may answer an earlier spar first).
+        var back = await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f) is { Target: RealmWorld.GarrickId, Action: InteractAction.Attack } p && p.Attacker == target, 5000);
         Assert.Equal(target, InteractPacket.Parse(back.Data).Attacker);
         var kill = InteractPacket.Parse((await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f) is { Attacker: RealmWorld.GarrickId, Action: InteractAction.Kill }, 5000)).Data);
         Assert.Equal((target, 1u, 1u), (kill.Target, kill.Value >> 16, kill.Value & 0xFFFF));
