@@ -83,5 +83,5 @@ public static class DemoIds
     public static readonly int[] Ghosts = [98, 99];
 
     /// <summary>The skills of magictype.txt, each with effects in the model pack.</summary>
-    public static readonly int[] Skills = [1000, 1005, 1010, 1015, 1020, 1030, 1035, 1040];
+    public static readonly int[] Skills = [1000, 1005, 1010, 1015, 1020, 1030, 1035, 1040, 6003];
 }

@@ -97,11 +97,11 @@ public sealed class ControllerRealmTests : IDisposable
         Until(() => _heard.Contains("1010/130"), "the greeting");
         Assert.Equal(greeting, _heard.Where(greeting.Contains).Distinct());
 
-        // The hero's three monsters and the two rats the scripted players spar with.
-        Until(() => world.Entities.Values.Count(e => e.Kind == EntityKind.Monster) == 5, "the monsters");
-        Assert.All(new uint[] { 400001, 400002, 400003, RealmWorld.SparRatA, RealmWorld.SparRatB }, id => Assert.True(world.Entities.ContainsKey(id)));
-        Until(() => world.Skills.Count == RealmWorld.DemoSkills.Count + 1 && world.HeroEquipment.GetValueOrDefault((byte)4) == RealmWorld.DuskbladeType && world.HeroEquipment.GetValueOrDefault((byte)3) == RealmWorld.MailType && world.GuildName(RealmWorld.GuildId) != null, "skills, gear and the guild");
-        Assert.Equal([.. RealmWorld.DemoSkills, RealmWorld.RidingSkill], world.Skills.Keys);
+        // The hero's three monsters, the guard and the two rats the scripted players spar with.
+        Until(() => world.Entities.Values.Count(e => e.Kind == EntityKind.Monster) == 6, "the monsters");
+        Assert.All(new uint[] { 400001, 400002, 400003, RealmWorld.GuardId, RealmWorld.SparRatA, RealmWorld.SparRatB }, id => Assert.True(world.Entities.ContainsKey(id)));
+        Until(() => world.Skills.Count == RealmWorld.DemoSkills.Count + 2 && world.HeroEquipment.GetValueOrDefault((byte)4) == RealmWorld.DuskbladeType && world.HeroEquipment.GetValueOrDefault((byte)3) == RealmWorld.MailType && world.GuildName(RealmWorld.GuildId) != null, "skills, gear and the guild");
+        Assert.Equal([.. RealmWorld.DemoSkills, RealmWorld.CounterKillSkill, RealmWorld.RidingSkill], world.Skills.Keys);
         Assert.Equal(RealmWorld.DuskbladeType, world.HeroEquipment[4]);
         Assert.Equal((3, 150000u), ((int)world.Proficiencies[420].Level, world.Proficiencies[420].Experience));
         Assert.Equal(RealmWorld.GuildName, world.GuildName(RealmWorld.GuildId));
@@ -115,7 +115,7 @@ public sealed class ControllerRealmTests : IDisposable
         for (var swing = 0; swing < 20 && !rat.Dead; swing++)
         {
             var life = rat.Life;
-            c.Send(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 36, 30, InteractAction.Attack));
+            c.Send(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 34, 31, InteractAction.Attack));
             Until(() => rat.Life < life || rat.Dead, "the hit");
         }
 

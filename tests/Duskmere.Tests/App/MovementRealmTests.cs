@@ -114,12 +114,12 @@ public sealed class MovementRealmTests : IDisposable
         for (var swing = 0; swing < 20 && !rat.Dead; swing++)
         {
             var life = rat.Life;
-            c.Send(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 36, 30, InteractAction.Attack));
+            c.Send(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 34, 31, InteractAction.Attack));
             Until(() => rat.Life < life || rat.Dead, "the hit");
         }
 
-        Until(() => world.GroundItems.Values.Any(g => g.X == 36 && g.Y == 30), "the drop");
-        var drop = world.GroundItems.Values.Single(g => g.X == 36 && g.Y == 30);
+        Until(() => world.GroundItems.Values.Any(g => g.X == 34 && g.Y == 31), "the drop");
+        var drop = world.GroundItems.Values.Single(g => g.X == 34 && g.Y == 31);
         Assert.Equal(1000000u, drop.ItemType);
         var held = world.Inventory.Items.Values.Where(i => i.Type == 1000000).Select(i => i.Uid).ToHashSet();
         c.View.OnDropTapped!(drop);

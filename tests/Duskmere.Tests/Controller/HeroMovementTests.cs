@@ -273,7 +273,6 @@ public class HeroMovementTests
         var rig = new ControllerRig();
         rig.Enter();
         rig.Sent.Clear();
-        rig.View.Calls.Clear();
         return rig;
     }
 

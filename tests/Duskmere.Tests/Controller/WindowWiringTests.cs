@@ -105,7 +105,7 @@ public class WindowWiringTests
         c.GuildPanel.OpenBoard!(0);
         c.QuestHudPanel.OpenList!();
         c.QuestHudPanel.GoTo!(1);
-        c.QuestHudPanel.OnMission!("words", false);
+        c.QuestHudPanel.OnMission!("words", "Report to the Road Guide");
         c.QuestHudPanel.Tick();
         c.Quests.TraceChanged!();
         c.ChatBarPanel.OpenBroadcasts!();

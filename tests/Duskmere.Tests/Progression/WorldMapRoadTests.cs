@@ -94,7 +94,8 @@ public sealed class WorldMapRoadTests : IDisposable
         var c = _app.Controller;
         var world = c.World;
         Until(() => world.MapId == 1002 && c.View.Map != null, "the demo map on screen");
-        Until(() => Heard(EventsTravel.JumpsOnLine), "the realm's path-finding notice");
+        Until(() => EventsTravel.JumpsOn == true, "the realm's path-finding notice (taken by event travel, so not in the log)");
+        Assert.False(Heard(EventsTravel.JumpsOnLine));
 
         // Until the controller's talk routing offers lines to the travel service, the test offers
         // the realm's notice itself, as that routing will.
@@ -116,7 +117,7 @@ public sealed class WorldMapRoadTests : IDisposable
         Until(() => Heard("Path finding: you arrive at 34,30."), "the arrival");
 
         c.SendCommand("/jumps off");
-        Until(() => Heard(EventsTravel.JumpsOffLine), "jumps off");
+        Until(() => EventsTravel.JumpsOn == false, "jumps off");
         Assert.True(EventsTravel.Take(Notice(EventsTravel.JumpsOffLine)));
         var talks = _heard.Count(t => t == "1004");
 

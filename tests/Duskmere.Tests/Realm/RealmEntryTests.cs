@@ -50,7 +50,7 @@ public class RealmEntryTests
         Assert.Equal([80, 80, 420], monsters.Select(m => (int)m.Life));
         Assert.Equal([3, 3, 8], monsters.Select(m => (int)m.Level));
         Assert.Equal([RealmWorld.MireRatLook, RealmWorld.MireRatLook, RealmWorld.FenStalkerLook], monsters.Select(m => m.Lookface));
-        Assert.Equal((36, 30), (monsters[0].X, monsters[0].Y));
+        Assert.Equal((34, 31), (monsters[0].X, monsters[0].Y));
 
         var npc = SpawnNpc.Parse((await c.NextAsync(Msg.SpawnNpc)).Data);
         Assert.Equal((1001u, string.Empty, (ushort)1230, (ushort)30, (ushort)29), (npc.Id, npc.Name, npc.Mesh, npc.X, npc.Y));

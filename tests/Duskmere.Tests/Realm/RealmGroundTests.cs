@@ -91,9 +91,9 @@ public class RealmGroundTests
         await c.NextAsync(Msg.SpawnEntity, f => SpawnEntity.Parse(f).Id == 400001);
         await c.JumpAsync(32, 32, 35, 30);
 
-        var draught = await KillAndDropAsync(c, 400001, 36, 30);
-        Assert.Equal((1000000u, (ushort)36, (ushort)30), (draught.ItemType, draught.X, draught.Y));
-        c.Client.SendPacket(Msg.GroundItem, w => GroundItemPacket.WritePick(w, draught.Uid, draught.ItemType, 36, 30, 0));
+        var draught = await KillAndDropAsync(c, 400001, 34, 31);
+        Assert.Equal((1000000u, (ushort)34, (ushort)31), (draught.ItemType, draught.X, draught.Y));
+        c.Client.SendPacket(Msg.GroundItem, w => GroundItemPacket.WritePick(w, draught.Uid, draught.ItemType, 34, 31, 0));
         var gone = GroundItemPacket.Parse((await c.NextAsync(Msg.GroundItem, f => GroundItemPacket.Parse(f).Uid == draught.Uid)).Data);
         Assert.Equal(GroundItemPacket.Delete, gone.Action);
         var item = ItemInfoPacket.Parse((await c.NextAsync(Msg.ItemInfo, f => ItemInfoPacket.Parse(f).ItemType == 1000000)).Data);
@@ -102,15 +102,15 @@ public class RealmGroundTests
 
         Assert.Equal(400001u, (await c.ActionAsync(DataAction.RemoveEntity)).Uid);
         await c.NextAsync(Msg.SpawnEntity, f => SpawnEntity.Parse(f).Id == 400001);
-        var silver = await KillAndDropAsync(c, 400001, 36, 30);
+        var silver = await KillAndDropAsync(c, 400001, 34, 31);
         Assert.Equal(RealmWorld.SilverPile, silver.ItemType);
 
         // From two cells away the pick does nothing; from next to it the silver is counted in.
-        await c.JumpAsync(35, 30, 38, 30);
-        c.Client.SendPacket(Msg.GroundItem, w => GroundItemPacket.WritePick(w, silver.Uid, silver.ItemType, 36, 30, 0));
+        await c.JumpAsync(35, 30, 36, 31);
+        c.Client.SendPacket(Msg.GroundItem, w => GroundItemPacket.WritePick(w, silver.Uid, silver.ItemType, 34, 31, 0));
         Assert.False(await c.ArrivesAsync(Msg.GroundItem, f => GroundItemPacket.Parse(f).Uid == silver.Uid, 150));
-        await c.JumpAsync(38, 30, 37, 31);
-        c.Client.SendPacket(Msg.GroundItem, w => GroundItemPacket.WritePick(w, silver.Uid, silver.ItemType, 36, 30, 0));
+        await c.JumpAsync(36, 31, 35, 32);
+        c.Client.SendPacket(Msg.GroundItem, w => GroundItemPacket.WritePick(w, silver.Uid, silver.ItemType, 34, 31, 0));
         await c.NextAsync(Msg.GroundItem, f => GroundItemPacket.Parse(f) is { Action: GroundItemPacket.Delete } g && g.Uid == silver.Uid);
         var money = new List<StatUpdate>();
         UpdatePacket.Read((await c.NextAsync(Msg.Update, f => Updates(f, c.HeroId).Any(u => u.Type == UpdatePacket.Money))).Data, money);

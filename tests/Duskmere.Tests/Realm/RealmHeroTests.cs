@@ -39,6 +39,8 @@ public class RealmHeroTests
         Assert.Equal((RealmWorld.SteedType, (byte)12), (steed.ItemType, steed.Location));
         var riding = SkillPacket.Parse((await c.NextAsync(Msg.Skill)).Data);
         Assert.Equal((RealmWorld.RidingSkill, (ushort)0), (riding.Id, riding.Level));
+        var counterKill = SkillPacket.Parse((await c.NextAsync(Msg.Skill)).Data);
+        Assert.Equal(RealmWorld.CounterKillSkill, counterKill.Id);
 
         c.SendAction(DataAction.SetLocation, 0, 0);
         await c.ActionAsync(DataAction.SetLocation);
@@ -76,7 +78,7 @@ public class RealmHeroTests
         await c.EnterAsync();
         c.ForgetEntryBalance();
         await c.JumpAsync(32, 32, 35, 30);
-        c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 36, 30, InteractAction.Attack));
+        c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 34, 31, InteractAction.Attack));
         var hit = InteractPacket.Parse((await c.NextAsync(Msg.Interact)).Data);
         var updates = new List<StatUpdate>();
         UpdatePacket.Read((await c.NextAsync(Msg.Update, f => new FrameReader(f).U32(4) == 400001)).Data, updates);
@@ -100,7 +102,7 @@ public class RealmHeroTests
         InteractPacket kill;
         do
         {
-            c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 36, 30, InteractAction.Attack));
+            c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 34, 31, InteractAction.Attack));
             kill = InteractPacket.Parse((await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f).Attacker == c.HeroId)).Data);
         }
         while (kill.Action != InteractAction.Kill);

@@ -96,7 +96,7 @@ public sealed class RealmItemTests
         side.Send(0, 0, (ItemAction)RealmWorld.SwitchSetsAction);
         Assert.False(await c.ArrivesAsync(Msg.ItemAction, NotPing, 1500));
         Assert.False(await c.ArrivesAsync(Msg.ItemInfo, ms: 10));
-        Assert.False(await c.ArrivesAsync(Msg.Update, ms: 10));
+        Assert.False(await c.ArrivesAsync(Msg.Update, f => new FrameReader(f).U32(4) == c.HeroId, ms: 10));
         side.Same(realm.World.LedgerOf("demo"));
         Assert.Equal(Key(before), Key(realm.World.LedgerOf("demo")));
         Assert.Equal(side.Requests, realm.World.RequestsOf("demo"));
@@ -135,7 +135,8 @@ public sealed class RealmItemTests
         {
             for (var i = 0; i < count; i++)
             {
-                var p = await c.NextAsync(type, f => type != Msg.ItemAction || NotPing(f));
+                // Only the hero's own updates: Mirelle's life arrives among them.
+                var p = await c.NextAsync(type, f => (type != Msg.ItemAction || NotPing(f)) && (type != Msg.Update || new FrameReader(f).U32(4) == c.HeroId));
                 Apply(p);
             }
         }

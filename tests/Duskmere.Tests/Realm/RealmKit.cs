@@ -126,6 +126,10 @@ internal sealed class RealmClient : IAsyncDisposable
         // The NPC comes with the surroundings: from then on the hero hears the map's news.
         await NextAsync(Msg.SpawnNpc);
 
+        // Mirelle closes the surroundings standing hurt: her life update and Garrick's halo are set aside, so tests wait only for the hero's own.
+        await NextAsync(Msg.Update, f => new FrameReader(f).U32(4) == RealmWorld.MirelleId);
+        _seen.RemoveAll(p => p.Type == Msg.Strings && new FrameReader(p.Data).U32(4) == RealmWorld.GarrickId);
+
         // The path-finding notice of the first location came before it; tests of their own talk set it aside.
         HeardJumpsOn = _seen.RemoveAll(p => p.Type == GameClient.MsgTalk && TalkMessage.Parse(p.Data).Words == RealmWorld.JumpsOnLine) > 0;
         return hero;

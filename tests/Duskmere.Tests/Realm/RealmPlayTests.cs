@@ -28,7 +28,7 @@ public class RealmPlayTests
         var dealt = 0;
         for (var swing = 0; swing < 10; swing++)
         {
-            c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 36, 30, InteractAction.Attack));
+            c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 34, 31, InteractAction.Attack));
             var hit = InteractPacket.Parse((await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f) is { Action: InteractAction.Attack, Target: 400001 })).Data);
             Assert.Equal((c.HeroId, 400001u), (hit.Attacker, hit.Target));
             Assert.InRange(hit.Value, 1u, 80u);
@@ -47,12 +47,12 @@ public class RealmPlayTests
         Assert.Equal(new StatUpdate(UpdatePacket.Experience, RealmWorld.KillExperience(3)), Assert.Single(gains));
 
         // A dead monster takes no more blows.
-        c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 36, 30, InteractAction.Attack));
+        c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 34, 31, InteractAction.Attack));
         Assert.False(await c.ArrivesAsync(Msg.Interact, ms: 100));
 
         Assert.Equal(400001u, (await c.ActionAsync(DataAction.RemoveEntity)).Uid);
         var back = SpawnEntity.Parse((await c.NextAsync(Msg.SpawnEntity, f => SpawnEntity.Parse(f).Id == 400001)).Data);
-        Assert.Equal((80, (ushort)36, (ushort)30), ((int)back.Life, back.X, back.Y));
+        Assert.Equal((80, (ushort)34, (ushort)31), ((int)back.Life, back.X, back.Y));
     }
 
     [Theory]
@@ -99,7 +99,7 @@ public class RealmPlayTests
 
     [Theory]
     [MemberData(nameof(Protocols))]
-    public async Task Talk_is_echoed_on_the_nearby_channel_in_the_heros_name(int protocol)
+    public async Task Talk_reaches_the_other_heroes_on_the_nearby_channel_in_the_heros_name(int protocol)
     {
         var accounts = AccountsFile.Parse("demo\tdemo1234\tWayfarer\t15\t10\t1003\nknight\tSw0rd&Shield!\tSirKnight\n");
         await using var realm = RealmKit.Start(protocol, accounts: accounts);
@@ -109,11 +109,11 @@ public class RealmPlayTests
         await other.EnterAsync();
 
         c.Client.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Impostor", "héllo <realm>", ChatType.Talk, "ALLUSERS"));
-        foreach (var listener in new[] { c, other })
-        {
-            var line = await listener.TalkAsync(ChatType.Talk);
-            Assert.Equal(("Wayfarer", "ALLUSERS", "héllo <realm>"), (line.Speaker, line.Hearer, line.Words));
-        }
+        var line = await other.TalkAsync(ChatType.Talk);
+        Assert.Equal(("Wayfarer", "ALLUSERS", "héllo <realm>"), (line.Speaker, line.Hearer, line.Words));
+
+        // The sender's client shows its own line itself.
+        Assert.False(await c.ArrivesAsync(GameClient.MsgTalk, f => TalkMessage.Parse(f).Words == "héllo <realm>"));
     }
 
     [Theory]
@@ -185,7 +185,7 @@ public class RealmPlayTests
             spawns[s.Id] = (s.X, s.Y);
         }
 
-        var home = new Dictionary<uint, (int X, int Y)> { [400001] = (36, 30), [400002] = (28, 35), [400003] = (38, 37) };
+        var home = new Dictionary<uint, (int X, int Y)> { [400001] = (34, 31), [400002] = (28, 35), [400003] = (38, 37) };
         for (var i = 0; i < 20; i++)
         {
             // The scripted players walk their own loops; only the monsters' steps are looked at.

@@ -43,6 +43,24 @@ public sealed class AutoTestRunWindowTests
     }
 
     [SkippableFact]
+    public void With_dm_attack_the_hero_attacks_the_nearest_rat_until_the_kill_and_exits_0()
+    {
+        WindowGate.Require();
+        Built.EnsureDemoPacks();
+        using var realm = new RealmProcess(still: true);
+        var shot = WindowGate.ArtifactPath("autotest-attack.png");
+        File.Delete(shot);
+        var env = Env(realm, "demo", "demo1234", shot, "40");
+        env["DM_ATTACK"] = "1";
+        env["DM_SHOTAT"] = "14";
+        var run = ClientRun.Start(env, TimeSpan.FromSeconds(50));
+        Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
+        Assert.Contains("AUTOTEST tx Attack target=400001", run.Output, StringComparison.Ordinal);
+        Assert.True(run.Output.Contains("AUTOTEST rx kill", StringComparison.Ordinal), run.Output);
+        Assert.Contains("AUTOTEST done state=InGame", run.Output, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
     public void A_wrong_password_ends_at_the_time_out_with_status_1_and_the_refusal_on_the_status_line()
     {
         WindowGate.Require();

@@ -34,7 +34,11 @@ public class WorldCharactersWindowTests
         var models = ModelPack.Current;
         const int w = 1920;
         const int h = 1080;
-        var stage = new Stage(new ManualTime());
+        // Step times are on the world's clock: it runs with the frames, not with the machine's load.
+        var time = new ManualTime();
+        var worldClock = Duskmere.Game.World.Clock;
+        Duskmere.Game.World.Clock = time;
+        var stage = new Stage(time);
         stage.Screen.Resize(w, h);
         var camera = Camera.CreateApplicationCamera(stage);
         camera.Background = UiKit.Bg;
@@ -139,6 +143,7 @@ public class WorldCharactersWindowTests
         }
         finally
         {
+            Duskmere.Game.World.Clock = worldClock;
             view.ClearRealmModels();
             MapPack.ResetForTests();
             UiPack.Current = ui;

@@ -223,14 +223,16 @@ public static partial class ModelPackBuilder
         ini.Effect("dm-ember", 33).EffectPart("dm-ember", "k5/effect/sparkle.k5", "k5/effect/ember.dds", 5, 2);
         ini.Effect("dm-mend", 40).EffectPart("dm-mend", "k5/effect/sparkle.k5", "k5/effect/mend.dds", 5, 2);
         ini.WeaponEffect(DemoIds.Sword, "dm-sparkle");
-        ini.SkillEffects(1000, 0, "dm-ember", null, "dm-ember", null, 300);
+        WorldFx.AddTo(wdf, ini);
+        ini.SkillEffects(1000, 0, "dm-ember", null, "dm-ember", null, 300, action: "401", flying: "dm-ember");
         ini.SkillEffects(1005, 0, "dm-mend", null, "dm-mend", null, 0);
-        ini.SkillEffects(1010, 0, null, "dm-sparkle", "dm-sparkle", null, 0);
+        ini.SkillEffects(1010, 0, null, "dm-sparkle", "dm-sparkle", null, 0, action: "402");
         ini.SkillEffects(1015, 0, "dm-sparkle", null, null, null, 0);
-        ini.SkillEffects(1020, 0, "dm-ember", null, null, "dm-ember", 0);
+        ini.SkillEffects(1020, 0, "dm-ember", null, null, "dm-quake", 0, action: "801", flying: "attach_fly04");
         ini.SkillEffects(1030, 0, "dm-sparkle", null, "dm-sparkle", null, 200);
         ini.SkillEffects(1035, 0, "dm-mend", null, "dm-mend", null, 0);
         ini.SkillEffects(1040, 0, "dm-ember", null, null, "dm-ember", 0);
+        ini.SkillEffects(6003, 0, "dm-sparkle", null, null, null, 0);
 
         // The sword's glow: a ribbon between the blade's base and its tip.
         var glow = new K5Writer().Shape("glow", [[new Vector3(0, -12, 0), new Vector3(0, -90, 0)]], 7).Build();

@@ -11,125 +11,8 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class WorldController
 {
-    /// <summary>Runs a player verb on a target.</summary>
-    public void SocialAction(string verb, uint target)
-    {
-    }
-
-    /// <summary>Queues a cast of a skill, on a tapped entity or (0) on the skill's own choice of target.</summary>
-    public void Cast(ushort id, uint tapped)
-    {
-    }
-
-    /// <summary>Shows, moves or (without a drag) clears the aim shape of a skill dragged from the skill bar.</summary>
-    public void AimSkill(SkillInfo skill, System.Numerics.Vector2? drag)
-    {
-    }
-
-    /// <summary>Queues a cast at the cell under a skill drag.</summary>
-    public void CastAimed(SkillInfo skill, System.Numerics.Vector2 drag)
-    {
-    }
-
-    /// <summary>Whispers words to a player.</summary>
-    public void Whisper(string to, string words)
-    {
-    }
-
-    /// <summary>The quest HUD's mission hint: the road-guide words in the name of the nearest fitting NPC.</summary>
-    public void ShowRoadMission(string words, bool finished)
-    {
-    }
-
-    /// <summary>The side menu's rankings.</summary>
-    public void OpenRank()
-    {
-    }
-
-    /// <summary>The side menu's events menu.</summary>
-    public void OpenEvents()
-    {
-    }
-
-    /// <summary>The VIP rights window's remote warehouse.</summary>
-    public void RemoteWarehouse(uint depot)
-    {
-    }
-
-    /// <summary>The VIP rights window's remote repair.</summary>
-    public void RemoteRepair()
-    {
-    }
-
-    /// <summary>The VIP rights window's teleport, alone or with the team.</summary>
-    public void VipTeleport(byte action, uint place)
-    {
-    }
-
     /// <summary>The sound of an item action.</summary>
     public void ItemSound(uint uid, ItemAction action)
-    {
-    }
-
-    /// <summary>Plays an emote on the hero.</summary>
-    public void Emote(uint code)
-    {
-    }
-
-    /// <summary>Asks to revive, here or in town.</summary>
-    public void Revive(bool here)
-    {
-    }
-
-    /// <summary>Answers an NPC dialog row.</summary>
-    public void Answer(byte link, string? input)
-    {
-    }
-
-    /// <summary>Sends one chat line as the chat bar would; until channels and whispers exist it
-    /// goes out as plain talk to everyone, which also carries "/" commands.</summary>
-    public void SendChat(string line) => SendCommand(line);
-
-    /// <summary>Offers a talk line to the in-game consumers; true when one consumed it.</summary>
-    public bool TakeTalk(TalkMessage message)
-    {
-        ArgumentNullException.ThrowIfNull(message);
-        return false;
-    }
-
-    /// <summary>The logout prompt's log-out button: with a pickaxe in hand the mining stance ends first.</summary>
-    public void PressLogOut()
-    {
-        if (World.HeroEquipment.TryGetValue(4, out var right) && right is >= 562000 and <= 562999)
-        {
-            SendAction(DataAction.ChangeAction, StandAction, 0);
-            _logoutPrompt.Visible = false;
-            Entry._leaveAt = Now + 0.3f;
-            return;
-        }
-
-        Leave("Logged out.");
-    }
-
-    /// <summary>Leaves the world for the login screen.</summary>
-    public void Leave(string text)
-    {
-        Entry._leaveAt = 0;
-        _logoutPrompt.Visible = false;
-        _settings.Visible = false;
-        LogOut?.Invoke(text);
-    }
-
-    /// <summary>The logout prompt's offline-training button.</summary>
-    public void AskOffline()
-    {
-    }
-
-    /// <summary>Shows the hero's guild on the HUD and in the guild window.</summary>
-    public void ShowGuild() => _guildWindow.Name = Social._guildName;
-
-    /// <summary>The plain guild panel, shown when the guild artwork is missing.</summary>
-    public void OpenGuildPanel()
     {
     }
 
@@ -164,24 +47,7 @@ public sealed partial class WorldController
     {
     }
 
-    /// <summary>One skill-effect frame 1105.</summary>
-    public void OnSkillEffect(SkillEffectPacket p) => ArgumentNullException.ThrowIfNull(p);
-
-    /// <summary>The observed battle power of a player, or null when it cannot be computed.</summary>
-    public int? ObservedPower(Entity e) => null;
-
-    /// <summary>The hero's look.</summary>
-    public CharacterLook HeroLook() => default;
-
     internal void TickArrows()
-    {
-    }
-
-    internal void TickBooth()
-    {
-    }
-
-    internal void TickAutoSteps()
     {
     }
 
@@ -189,17 +55,6 @@ public sealed partial class WorldController
     public void TickAutoTestBag()
     {
     }
-
-    internal void TickBurst()
-    {
-    }
-
-    internal void TickReviveCountdown(float now)
-    {
-    }
-
-    /// <summary>The pending cast's step; false ends the tick.</summary>
-    internal bool TickCast() => true;
 
     /// <summary>Runs one auto-test step.</summary>
     public void AutoTestMenu(string steps)

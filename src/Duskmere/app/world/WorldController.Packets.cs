@@ -281,10 +281,6 @@ public sealed partial class WorldController
 
     public void Drop(uint id) => Entry.Drop(id);
 
-    /// <summary>Starts the arrow of a shot; true when it flies and will call <paramref name="landed"/>.</summary>
-    internal bool ShootArrow(uint shooter, uint target, Action landed) =>
-        _view.ShootArrow(shooter, target, WeaponOf(shooter), shooter == HeroId ? World.HeroEquipment.GetValueOrDefault((byte)5) : 0, landed);
-
     private void RegisterWindowPackets(PacketTable t, RegistrationScope scope)
     {
         void Take(ushort type, Action<GamePacket> handle) => scope.Hold(t.Add(type, p =>

@@ -126,8 +126,19 @@ public sealed partial class WorldController
                 return;
             }
         }
+        else if (e.Kind == EntityKind.Player && e.Id != HeroId && PickedSkill() is { } support && SupportSkill(support)
+            && support.Sort != SkillSort.AddMana && support.Target != SkillTarget.Self && e.Dead == (support.Sort == SkillSort.DetachStatus))
+        {
+            Combat._friendTarget = e.Id;
+            Cast(support.Id, e.Id);
+            if (Trace)
+            {
+                Log.Info("AUTOTEST tap-support " + support.Name + " on " + e.Id.ToString(CultureInfo.InvariantCulture) + " " + e.Name + " queued=" + (Combat._cast != null));
+            }
 
-        // A support skill picked on the skill bar, cast on a tapped player, comes with skill casting.
+            return;
+        }
+
         switch (e.Kind)
         {
             case EntityKind.Monster or EntityKind.Boss:
@@ -177,8 +188,19 @@ public sealed partial class WorldController
     /// <summary>The attack button: the nearest attackable monster within reach + 2 is tapped.</summary>
     public void AttackNearest()
     {
-        // A skill picked on the skill bar is cast here once skill casting lands; until then the
-        // bar never holds one.
+        var picked = _skillBar.Picked;
+        if (picked != 0 && World.Skills.TryGetValue(picked, out var level))
+        {
+            if (SkillCatalog.Get(picked, level) is { } skill && SkillBar.DragOnly(skill))
+            {
+                _skillBar.DragHint?.Invoke(skill, true);
+                return;
+            }
+
+            Cast(picked, 0);
+            return;
+        }
+
         var nearest = NearestMonster(AttackReach + 2);
         if (nearest == null)
         {
@@ -291,8 +313,20 @@ public sealed partial class WorldController
             return;
         }
 
-        // A foe-aimed skill picked on the skill bar is cast at the tapped entity once skill
-        // casting lands; until then every selection is a plain attack.
+        if (PickedSkill() is { } foe && AimsAtFoe(foe) && !SkillBar.DragOnly(foe))
+        {
+            Combat._spellTarget = 0;
+            Combat._attackTarget = e.Id;
+            _side.CombatShown = true;
+            Cast(foe.Id, e.Id);
+            if (Trace)
+            {
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST tap-cast {foe.Id} on {e.Id} {e.Name} queued={Combat._cast != null}"));
+            }
+
+            return;
+        }
+
         if (e.Id != Combat._attackTarget && FatalStrikeReach(e))
         {
             Combat._nextAttack = 0;
@@ -362,6 +396,10 @@ public sealed partial class WorldController
         return false;
     }
 
-    /// <summary>Opens the hero's booth at a free carpet.</summary>
-    internal void OpenBooth(Entity carpet) => ArgumentNullException.ThrowIfNull(carpet);
+    /// <summary>The skill picked on the skill bar when the hero knows it and the catalog has it, else null.</summary>
+    private SkillInfo? PickedSkill()
+    {
+        var picked = _skillBar.Picked;
+        return picked != 0 && World.Skills.TryGetValue(picked, out var level) ? SkillCatalog.Get(picked, level) : null;
+    }
 }

@@ -324,12 +324,12 @@ public sealed partial class WorldController
     /// <summary>The name of an entity in view, else "Someone".</summary>
     public string NameOf(uint id) => World.Entities.TryGetValue(id, out var e) ? e.Name ?? "Someone" : "Someone";
 
-    /// <summary>The player in view with exactly that name, or null.</summary>
+    /// <summary>The player in view whose name equals this one ignoring case, or null.</summary>
     public Entity? PlayerNamed(string name)
     {
         foreach (var e in World.Entities.Values)
         {
-            if (e.Kind == EntityKind.Player && string.Equals(e.Name, name, StringComparison.Ordinal))
+            if (e.Kind == EntityKind.Player && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase))
             {
                 return e;
             }

@@ -3,7 +3,6 @@ namespace Duskmere.Net;
 /// <summary>
 /// Actions of the item action packet 1009. <see cref="Drop"/> and <see cref="RemoveInventory"/>
 /// are one value: the client sends it to drop an item, the server to take one out of the bag.
-/// Action 15 (remote repair) is sent without a name.
 /// </summary>
 public enum ItemAction : uint
 {
@@ -20,6 +19,9 @@ public enum ItemAction : uint
     WarehouseWithdraw = 11,
     DropMoney = 12,
     RepairItem = 14,
+
+    /// <summary>The VIP repair of all worn gear, from anywhere.</summary>
+    RemoteRepair = 15,
     BoothQuery = 21,
     BoothAdd = 22,
     BoothDelete = 23,

@@ -28,6 +28,9 @@ internal sealed class RealmMonster(uint id, string name, uint look, ushort level
 
     public int Direction { get; set; }
 
+    /// <summary>A monster that never leaves its home cell (a guard at its post).</summary>
+    public bool Still { get; init; }
+
     public bool Alive => Life > 0;
 
     /// <summary>When a dead monster comes back (Environment.TickCount64 milliseconds).</summary>

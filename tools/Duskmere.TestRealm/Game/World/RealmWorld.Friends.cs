@@ -40,8 +40,12 @@ public sealed partial class RealmWorld
     private RealmPlayer? InWorld(uint heroId) => _players.FirstOrDefault(p => p.HeroId == heroId && p.Hero != null && !p.Gone);
 
     /// <summary>Mirelle as the hero sees her on arriving.</summary>
-    private void ShowScripted(RealmPlayer player) =>
-        player.Send(RealmWire.Spawn(Protocol, MirelleId, MirelleLook, 4000, MirelleLevel, MirelleX, MirelleY, 0, MirelleName));
+    private void ShowScripted(RealmPlayer player)
+    {
+        // Spawned whole, then hurt at once: the client learns her maximum from the spawn.
+        player.Send(RealmWire.Spawn(Protocol, MirelleId, MirelleLook, MirelleMaxLife, MirelleLevel, MirelleX, MirelleY, 0, MirelleName));
+        player.Send(RealmWire.Update(Protocol, MirelleId, UpdatePacket.Life, (ulong)_mirelleLife));
+    }
 
     /// <summary>A whisper to Mirelle: she answers it, "friend" makes her ask for friendship and "partner" for a trade partnership. False for any other line.</summary>
     private bool WhisperToScripted(RealmPlayer player, RealmWire.TalkLine line)

@@ -133,6 +133,7 @@ public sealed partial class RealmWorld
     private void ShowDrops(RealmPlayer player)
     {
         player.Send(GateFrame());
+        player.Send(ScarecrowFrame());
         foreach (var drop in _drops)
         {
             player.Send(RealmWire.GroundItem(drop.Uid, drop.ItemType, drop.X, drop.Y, 0, GroundCreate));

@@ -55,6 +55,9 @@ public sealed partial class RealmWorld
                 case DataAction.Revive:
                     Revive(player, a.Value.Data1 == 1);
                     break;
+                case DataAction.Vend:
+                    Vend(player);
+                    break;
             }
         }
     }
@@ -176,7 +179,10 @@ public sealed partial class RealmWorld
                 return;
             }
 
-            Tell(player, RealmWire.Talk(ChatType.Talk, player.Hero.Name, AllUsers, t.Value.Words));
+            if (!ChatCommand(player, t.Value.Words))
+            {
+                RouteTalk(player, t.Value);
+            }
         }
     }
 

@@ -65,6 +65,7 @@ public sealed partial class RealmWorld
         }
 
         TellSteed(player);
+        player.Send(RealmWire.Skill(CounterKillSkill, 0, 0));
     }
 
     /// <summary>

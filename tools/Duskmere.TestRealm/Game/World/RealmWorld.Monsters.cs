@@ -54,9 +54,10 @@ public sealed partial class RealmWorld
     /// <summary>Names, levels and lives as in the shipped monster table.</summary>
     private static List<RealmMonster> DemoMonsters() =>
     [
-        new(400001, "MireRat", MireRatLook, 3, 80, 36, 30),
+        new(400001, "MireRat", MireRatLook, 3, 80, 34, 31),
         new(400002, "MireRat", MireRatLook, 3, 80, 28, 35),
         new(400003, "FenStalker", FenStalkerLook, 8, 420, 38, 37),
+        new(GuardId, "GuardHarl", GuardLook, 20, GuardLife, GuardX, GuardY) { Still = true },
     ];
 
     /// <summary>The experience a kill gives: ten points a monster level.</summary>
@@ -70,7 +71,7 @@ public sealed partial class RealmWorld
     /// <summary>An attack, shot or spell on a monster in reach: damage, and a kill when its life runs out.</summary>
     private void OnInteract(RealmPlayer player, byte[] frame)
     {
-        if (ToggleRiding(player, frame))
+        if (ToggleRiding(player, frame) || OnCast(player, frame))
         {
             return;
         }
@@ -84,6 +85,11 @@ public sealed partial class RealmWorld
 
         lock (_gate)
         {
+            if (StrikeOther(player, r.Value))
+            {
+                return;
+            }
+
             var m = _monsters.Find(x => x.Id == r.Value.Target);
             var reach = r.Value.Action == InteractAction.Attack ? MeleeReach : RangedReach;
             if (m is not { Alive: true } || Distance(player.X, player.Y, m.X, m.Y) > reach)
@@ -104,6 +110,7 @@ public sealed partial class RealmWorld
 
                 // The killer gains experience; the hero keeps it for the rest of the run.
                 Gain(player, KillExperience(m));
+                FillXp(player);
             }
         }
     }
@@ -174,7 +181,7 @@ public sealed partial class RealmWorld
                 continue;
             }
 
-            if (WanderInterval > TimeSpan.Zero && now >= m.NextStepAt)
+            if (WanderInterval > TimeSpan.Zero && !m.Still && now >= m.NextStepAt)
             {
                 // A little jitter, so the monsters do not all step on the same tick.
                 var every = (long)WanderInterval.TotalMilliseconds;

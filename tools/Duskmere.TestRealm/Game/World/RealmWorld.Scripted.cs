@@ -22,12 +22,12 @@ public sealed partial class RealmWorld
 
     /// <summary>
     /// Players the world shows to every hero: Garrick leads the Wolves (rank 100) and a team, in
-    /// his Superman stance; Marek carries the crime and red-name marks; Isolde is plain; Cedric rides.
+    /// his Superman stance; Marek carries the crime and red-name marks; Isolde is poisoned; Cedric rides.
     /// </summary>
     public static IReadOnlyList<ScriptedPlayer> ScriptedPlayers { get; } =
     [
         new(2000101, "Garrick", 1004, 70, 27, 29, TeamLeaderBit | UpdatePacket.Superman, WolvesGuildId, 100),
-        new(2000102, "Isolde", 2001, 64, 26, 31, 0, WolvesGuildId, 50),
+        new(2000102, "Isolde", 2001, 64, 26, 31, IsoldePoisonBit, WolvesGuildId, 50),
         new(2000103, "Marek", 1003, 45, 29, 27, CrimeBit | RedNameBit, 0, 0),
         new(2000104, "Cedric", 1003, 52, 25, 33, RidingBit, 0, 0),
     ];
@@ -40,6 +40,7 @@ public sealed partial class RealmWorld
         }
 
         ShowSparring(player);
+        ShowHalos(player);
 
         player.Send(RealmWire.Spawn(Protocol, WardenId, WardenLook, WardenLife, WardenLevel, WardenX, WardenY, 0, "TwinGateWarden"));
     }

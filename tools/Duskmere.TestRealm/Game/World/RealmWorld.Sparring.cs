@@ -161,6 +161,8 @@ public sealed partial class RealmWorld
         {
             r.NextAt = now + Paced(TickCedric(r));
         }
+
+        TickScriptedCasts(now);
     }
 
     // Garrick: the loop, the rat, three swings, the jump back. Returns the wait before his next move.

@@ -17,7 +17,8 @@ public sealed class QuestHud
 
     public Action? OpenList { get; set; }
 
-    public Action<string, bool>? OnMission { get; set; }
+    /// <summary>The road-mission hint: the words and the title of the finished step.</summary>
+    public Action<string, string?>? OnMission { get; set; }
 
     public Action<uint>? GoTo { get; set; }
 

@@ -21,7 +21,7 @@ internal sealed class CombatConcern(WorldController c)
     internal SkillInfo? _cast;
     internal uint _castTarget;
     internal ushort _castLevel;
-    internal Vector2? _castAim;
+    internal (int X, int Y)? _castAim;
     internal bool _aimLogged;
     internal bool _castDragged;
     internal bool _settleLogged;
