@@ -153,11 +153,13 @@ public sealed class SkillEffectTests : IDisposable
     public void With_the_first_of_three_targets_deferred_the_hit_sound_plays_once_at_its_landing()
     {
         using var rig = Rig();
-        rig.Handle(Skill(ControllerRig.HeroId, 1400, (RatA, 1), (RatB, 2), (RatC, 3)));
-        Assert.Equal(3, rig.View.Effects.Count(e => e.Flying));
+        // Only the first target is in view, so only it is thrown at; the other two are shown at once.
+        rig.Handle(Skill(ControllerRig.HeroId, 1400, (RatA, 1), (490001, 2), (490002, 3)));
+        Assert.Equal(RatA, rig.View.Effects.Single(e => e.Flying).Toward);
         Assert.Empty(rig.TargetSounds);
-        rig.Run(2);
+        rig.Run(0.5);
         Assert.Single(rig.TargetSounds);
+        Assert.Contains(rig.View.Floaters, f => f.Label.Value == "1");
 
         // A flying effect the pack lacks is refused: everything shows at once, and the sound plays now.
         rig.Sounds.Clear();

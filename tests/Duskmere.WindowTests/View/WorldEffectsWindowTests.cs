@@ -25,15 +25,15 @@ public class WorldEffectsWindowTests
     private const uint Target = 400006;
     private const uint Slashed = 400007;
 
-    [SkippableFact]
-    public void Slash_arrow_quake_auras_and_halo_brighten_where_they_draw()
+    [SkippableTheory]
+    [InlineData(1920, 1080, "world-effects.png")]
+    [InlineData(1280, 720, "world-effects-720.png")]
+    public void Slash_arrow_quake_auras_and_halo_brighten_where_they_draw(int w, int h, string picture)
     {
         WindowGate.Require();
         MapPack.ResetForTests();
         var ui = UiPack.Current;
         var models = ModelPack.Current;
-        const int w = 1920;
-        const int h = 1080;
         var stage = new Stage(new ManualTime());
         stage.Screen.Resize(w, h);
         var camera = Camera.CreateApplicationCamera(stage);
@@ -74,12 +74,7 @@ public class WorldEffectsWindowTests
             var shot = Shot(stage, view, host);
             try
             {
-                Assert.True(RL.ExportImage(shot, WindowGate.ArtifactPath("world-effects.png")));
-                var g = layer.LocalToScreen(view.Markers[Garrick].Rt.AnchoredPosition);
-                var crop = RL.ImageCopy(shot);
-                RL.ImageCrop(ref crop, new Raylib_cs.Rectangle(g.X - 150, h - g.Y - 300, 300, 360));
-                RL.ExportImage(crop, WindowGate.ArtifactPath("world-effects-garrick.png"));
-                RL.UnloadImage(crop);
+                Assert.True(RL.ExportImage(shot, WindowGate.ArtifactPath(picture)));
                 Assert.Equal(4, view.Effects.Count(e => e.Name == "dm-burst"));
                 Assert.Contains(view.Effects, e => e.Flying);
                 Assert.Equal(3, view.Auras.Count);

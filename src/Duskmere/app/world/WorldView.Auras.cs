@@ -73,7 +73,8 @@ public sealed partial class WorldView
     }
 
     // The aura pass of the frame, after layering: want every aura whose condition holds, drop the rest.
-    private void TickAuras()
+    // Internal for the bench; only the frame pass calls it.
+    internal void TickAuras()
     {
         _aurasWanted.Clear();
         var pack = ModelPack.Current;
