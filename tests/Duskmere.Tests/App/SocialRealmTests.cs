@@ -60,6 +60,20 @@ public sealed class SocialRealmTests : IDisposable
     }
 
     [Fact]
+    public void Trade_asked_near_ansel_opens_the_table_with_his_silver_on_accepting()
+    {
+        using var run = new RealmApp();
+        run.Enter("demo");
+        var c = run.App.Controller;
+        run.Until(() => c.World.Entities.ContainsKey(RealmWorld.AnselId), "Ansel in view");
+        c.SendChat("trade?");
+        run.Until(() => c.Trade.Visible, "the trade table");
+        Assert.Contains("AUTOTEST accept: Ansel wants to trade with you.", run.Logs.Lines.Select(l => l.Line));
+        Assert.Equal(RealmWorld.AnselId, c.Trade.Partner);
+        run.Until(() => c.Trade.TheirOffer.Money == RealmWorld.AnselTradeSilver, "Ansel's 500 silver on the table");
+    }
+
+    [Fact]
     public void A_whisper_to_a_name_nobody_bears_is_answered_as_offline()
     {
         using var run = new RealmApp();
