@@ -108,7 +108,9 @@ public sealed class TradeBoothRealmTests
         side.Frame();
         Assert.DoesNotContain(booth.Goods, g => g.Item.Uid == 870013);
         side.Send(870013, 0, ItemAction.BoothBuy);
-        Assert.False(await c.ArrivesAsync(Msg.Update, ms: 500));
+
+        // Only the hero's own updates count: the sparring players' monsters change life meanwhile.
+        Assert.False(await c.ArrivesAsync(Msg.Update, f => new FrameReader(f).U32(4) == side.Hero.Id, 500));
         side.Same(realm);
 
         // The own stall: Vend two cells east of the carpet, list the Longbow at 800, Ansel buys it.
@@ -189,6 +191,10 @@ public sealed class TradeBoothRealmTests
             var side = new Side(c, await c.EnterAsync());
             await side.Take(Msg.ItemInfo, RealmLedger.Wayfarer().Items.Count);
             await side.Take(Msg.Update, 1);
+
+            // The entry's other balances (the race points) are no answer to anything the test sends.
+            await Task.Delay(100);
+            c.ForgetEntryBalance();
             return side;
         }
 
