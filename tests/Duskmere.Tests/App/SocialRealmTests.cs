@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Duskmere.App;
 using Duskmere.Engine;
-using Duskmere.Game;
 using Duskmere.Net;
 using Duskmere.TestRealm.Game;
 
@@ -39,15 +38,15 @@ public sealed class SocialRealmTests : IDisposable
         var c = run.App.Controller;
         run.Until(() => c.World.Entities.ContainsKey(RealmWorld.MirelleId), "Mirelle in view");
 
-        Whisper(c, "Mirelle", "team");
+        c.SendChat("@Mirelle team");
         run.Until(() => c.World.Social.Team.Count == 2, "a team of Mirelle and the hero");
         Assert.Contains("AUTOTEST accept: Mirelle invites you to join their team.", run.Logs.Lines.Select(l => l.Line));
         Assert.Equal(new[] { RealmWorld.MirelleId, c.World.HeroId }.Order(), c.World.Social.Team.Select(m => m.Id).Order());
 
-        Whisper(c, "Mirelle", "friend");
+        c.SendChat("@Mirelle friend");
         run.Until(() => c.World.Social.Friends.ContainsKey(RealmWorld.MirelleId), "Mirelle among the friends");
 
-        Whisper(c, "Mirelle", "partner");
+        c.SendChat("@Mirelle partner");
         const string Ask = "Mirelle requests a trade partnership. Approved partners may trade locked items.";
         run.Until(() => c.Prompt.Question == Ask, "her partnership question");
         var until = Environment.TickCount64 + 500;
@@ -61,12 +60,26 @@ public sealed class SocialRealmTests : IDisposable
     }
 
     [Fact]
+    public void Trade_asked_near_ansel_opens_the_table_with_his_silver_on_accepting()
+    {
+        using var run = new RealmApp();
+        run.Enter("demo");
+        var c = run.App.Controller;
+        run.Until(() => c.World.Entities.ContainsKey(RealmWorld.AnselId), "Ansel in view");
+        c.SendChat("trade?");
+        run.Until(() => c.Trade.Visible, "the trade table");
+        Assert.Contains("AUTOTEST accept: Ansel wants to trade with you.", run.Logs.Lines.Select(l => l.Line));
+        Assert.Equal(RealmWorld.AnselId, c.Trade.Partner);
+        run.Until(() => c.Trade.TheirOffer.Money == RealmWorld.AnselTradeSilver, "Ansel's 500 silver on the table");
+    }
+
+    [Fact]
     public void A_whisper_to_a_name_nobody_bears_is_answered_as_offline()
     {
         using var run = new RealmApp();
         run.Enter("demo");
         var c = run.App.Controller;
-        Whisper(c, "Nobody", "hi");
+        c.SendChat("@Nobody hi");
         run.Until(() => c.StatusText == "Nobody is offline. Your offline message will be delivered when they log in.", "the offline answer");
     }
 
@@ -84,12 +97,5 @@ public sealed class SocialRealmTests : IDisposable
         run.Until(() => heard.Contains((RealmWire.ActionType, (ushort)DataAction.Mine)), "the realm hearing 1010/99");
         run.Until(() => run.Logs.Lines.Any(l => l.Line.StartsWith("AUTOTEST rx action Mine uid=" + c.World.HeroId, StringComparison.Ordinal)), "the dig repeated to the map");
         Assert.Equal("290", c.View.EmoteOf(c.World.HeroId));
-    }
-
-    /// <summary>A whisper as the chat bar's "@name words" shortcut sends it.</summary>
-    private static void Whisper(WorldController c, string to, string words)
-    {
-        var hero = c.Hero!.Name!;
-        c.Send(GameClient.MsgTalk, w => TalkWriter.Write(w, hero, words, ChatType.Whisper, to));
     }
 }

@@ -334,7 +334,8 @@ public class SocialPacketTests
         rig.Controller.TakeOfflineRefusal(new TalkMessage { Type = ChatType.System, Speaker = "SYSTEM", Words = "offline mode is closed." });
         rig.Controller.TakeOfflineRefusal(new TalkMessage { Type = ChatType.Talk, Speaker = "Ann", Words = "Offline now" });
         Assert.True(prompt.Waiting);
-        rig.Controller.TakeOfflineRefusal(new TalkMessage { Type = ChatType.System, Speaker = "SYSTEM", Words = "Offline TG is closed." });
+        // Through the chat road: the refusal ends the wait and the line still goes on to the log.
+        Assert.False(rig.Controller.TakeTalk(new TalkMessage { Type = ChatType.System, Speaker = "SYSTEM", Words = "Offline TG is closed." }));
         Assert.False(prompt.Waiting);
         Assert.Equal("Offline TG is closed.", prompt.Status);
     }

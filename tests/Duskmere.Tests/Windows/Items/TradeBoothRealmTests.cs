@@ -189,6 +189,10 @@ public sealed class TradeBoothRealmTests
             var side = new Side(c, await c.EnterAsync());
             await side.Take(Msg.ItemInfo, RealmLedger.Wayfarer().Items.Count);
             await side.Take(Msg.Update, 1);
+
+            // The entry's other balances (the race points) are no answer to anything the test sends.
+            await Task.Delay(100);
+            c.ForgetEntryBalance();
             return side;
         }
 
