@@ -70,7 +70,7 @@ public sealed class SocialWindowsAppTests
     }
 
     [Fact]
-    public void Bard_broadcasts_from_the_chat_bar_pays_five_crowns_and_sees_his_line_listed()
+    public void Bard_broadcasts_from_the_chat_bar_pays_five_crowns_and_the_released_queue_head_reaches_the_log()
     {
         using var culture = new CultureScope(Cultures.Get("en-US"));
         using var run = new RealmApp();
@@ -89,6 +89,12 @@ public sealed class SocialWindowsAppTests
         run.Until(() => window.Entries.Any(e => e?.Sender == c.World.HeroId), "the own line listed");
         var own = window.Entries.Single(e => e?.Sender == c.World.HeroId)!;
         Assert.Equal("<color=#8a8494>13.</color>  <color=#7fdc7f>Rowan</color>: Grüße an alle ☺  <color=#8fd0ff>(5 Crowns)</color>", BroadcastWindow.RowText(own, own: true));
+
+        // The realm sends its queue to heroes it has shown their surroundings.
+        run.Until(() => c.World.Entities.ContainsKey(RealmWorld.MirelleId), "Mirelle in view");
+        run.Realm.World.ReleaseBroadcast();
+        run.Until(() => c.Hud.Chat.Any(l => l.Type == ChatType.Broadcast && l.Speaker == "Herald1" && l.Words == RealmWorld.FirstQueuedBroadcast), "the queue head in the log");
+        Assert.Contains(c.Hud.ShownLines, l => RichText.Strip(l.Text).Contains("Herald1: " + RealmWorld.FirstQueuedBroadcast, StringComparison.Ordinal));
 
     }
 
