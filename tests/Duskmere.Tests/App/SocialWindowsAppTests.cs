@@ -98,6 +98,30 @@ public sealed class SocialWindowsAppTests
 
     }
 
+    [Fact]
+    public void Bards_free_rose_reaches_mirelle_and_the_social_windows_mentor_section_lists_her()
+    {
+        using var culture = new CultureScope(Cultures.Get("en-US"));
+        using var run = new RealmApp();
+        run.Enter("bard");
+        var c = run.App.Controller;
+        run.Until(() => c.World.Entities.ContainsKey(RealmWorld.MirelleId), "Mirelle in view");
+
+        c.SocialAction("sendflowers", RealmWorld.MirelleId);
+        run.Until(() => c.Flowers.Describe().Contains("| Free daily flower: 1 Red Rose [SEND] |", StringComparison.Ordinal), "the free rose offered");
+        c.Flowers.AutoTestPress(0);
+        run.Until(() => c.StatusText == "Mirelle has received your 1 Red Rose!", "her thanks, status \"" + c.StatusText + "\"");
+
+        var screen = c.SocialScreenPanel;
+        screen.Visible = true;
+        screen.ShowSection(SocialScreen.MentorSection);
+        run.Until(() => Rows(screen).FirstOrDefault() == "Mentor: Mirelle  Lv.96  Shared BP 1200", "the mentor row");
+    }
+
+    private static List<string> Rows(SocialScreen screen) =>
+        screen.Root.Children.OfType<RectNode>().Where(n => n.Name == "Row" && n.ActiveSelf)
+            .Select(n => n.FindChild("Text")!.FindComponent<Text>()!.Value).ToList();
+
     private static WdfArchive Pack()
     {
         var wdf = new WdfWriter();
