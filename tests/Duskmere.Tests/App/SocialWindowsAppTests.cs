@@ -4,6 +4,7 @@ using Duskmere.Authoring;
 using Duskmere.Models;
 using Duskmere.Game;
 using Duskmere.Net;
+using Duskmere.Tests.Realm;
 using Duskmere.Tests.SocialWindows;
 using Duskmere.Tests.Ui;
 using Duskmere.TestRealm.Game;
@@ -18,6 +19,38 @@ namespace Duskmere.Tests.App;
 [Collection(AppCollection.Name)]
 public sealed class SocialWindowsAppTests
 {
+    [Fact]
+    public void A_talk_line_reaches_another_hero_byte_for_byte_and_mirelles_answer_fills_the_whisper_strip()
+    {
+        using var run = new RealmApp();
+        run.Enter("demo");
+        var c = run.App.Controller;
+        var rowan = Pump(run, Task.Run(() => RealmClient.ConnectAsync(run.Realm, "bard", "bard1234")), "Rowan's login");
+        try
+        {
+            Pump(run, Task.Run(rowan.EnterAsync), "Rowan in the world");
+            run.Until(() => c.PlayerNamed("Rowan") != null, "Rowan in view");
+            const string Line = "hello — Привет ☺ #05";
+            var heard = Task.Run(() => rowan.TalkAsync(ChatType.Talk));
+            c.SendChat(Line);
+            var talk = Pump(run, heard, "Rowan hearing the line");
+            Assert.Equal(((ushort)2000, "Wayfarer", Line), ((ushort)talk.Type, talk.Speaker, talk.Words));
+            Assert.Contains(c.Hud.Chat, m => m.Type == ChatType.Talk && m.Words == Line);
+
+            WorldController.Trace = true;
+            c.SendChat("@Mirelle Grüße, señor");
+            run.Until(() => run.Logs.Lines.Any(l => l.Line == "AUTOTEST whisper from Mirelle: Well met, Wayfarer."), "her answer");
+            run.Until(() => c.ChatBarPanel.DescribeWhispers().Contains("shown=True", StringComparison.Ordinal)
+                && c.ChatBarPanel.DescribeWhispers().Contains("Mirelle", StringComparison.Ordinal), "her on the strip");
+            Assert.Contains(c.Whispers.Talks.Single().Lines, l => l.Mine && l.Words == "Grüße, señor");
+        }
+        finally
+        {
+            WorldController.Trace = false;
+            Pump(run, Task.Run(() => rowan.DisposeAsync().AsTask()), "Rowan's logout");
+        }
+    }
+
     [Fact]
     public void A_whisper_asks_mirelle_for_friendship_the_banner_accepts_and_her_conversation_reads_back()
     {
@@ -116,6 +149,18 @@ public sealed class SocialWindowsAppTests
         screen.Visible = true;
         screen.ShowSection(SocialScreen.MentorSection);
         run.Until(() => Rows(screen).FirstOrDefault() == "Mentor: Mirelle  Lv.96  Shared BP 1200", "the mentor row");
+    }
+
+    private static T Pump<T>(RealmApp run, Task<T> task, string what)
+    {
+        run.Until(() => task.IsCompleted, what);
+        return task.GetAwaiter().GetResult();
+    }
+
+    private static void Pump(RealmApp run, Task task, string what)
+    {
+        run.Until(() => task.IsCompleted, what);
+        task.GetAwaiter().GetResult();
     }
 
     private static List<string> Rows(SocialScreen screen) =>
