@@ -100,6 +100,10 @@ public sealed partial class WorldController
 
     internal TeamWindow TeamPanel => _teamWindow;
 
+    internal TeamHud TeamPlates => _teamHud;
+
+    internal BroadcastWindow BroadcastPanel => _broadcast;
+
     internal ShopScreen ShopPanel => _shop;
 
     internal LogoutPrompt LogoutPanel => _logoutPrompt;
