@@ -94,12 +94,9 @@ public sealed class WorldMapRoadTests : IDisposable
         var c = _app.Controller;
         var world = c.World;
         Until(() => world.MapId == 1002 && c.View.Map != null, "the demo map on screen");
+        // The controller's talk routing hands the realm's notice to event travel, so the chat never shows it.
         Until(() => EventsTravel.JumpsOn == true, "the realm's path-finding notice (taken by event travel, so not in the log)");
         Assert.False(Heard(EventsTravel.JumpsOnLine));
-
-        // Until the controller's talk routing offers lines to the travel service, the test offers
-        // the realm's notice itself, as that routing will.
-        Assert.True(EventsTravel.Take(Notice(EventsTravel.JumpsOnLine)));
 
         var hud = _app.Hud.Root;
         var window = (RectNode)hud.FindChild("WorldMapWindow")!;
@@ -118,7 +115,8 @@ public sealed class WorldMapRoadTests : IDisposable
 
         c.SendCommand("/jumps off");
         Until(() => EventsTravel.JumpsOn == false, "jumps off");
-        Assert.True(EventsTravel.Take(Notice(EventsTravel.JumpsOffLine)));
+        Run(0.1);
+        Assert.False(Heard(EventsTravel.JumpsOffLine));
         var talks = _heard.Count(t => t == "1004");
 
         // A tap on the picture over cell (40, 36) walks there and asks nothing of the realm.
@@ -133,8 +131,6 @@ public sealed class WorldMapRoadTests : IDisposable
         Run(0.3);
         Assert.Equal(talks, _heard.Count(t => t == "1004"));
     }
-
-    private static TalkMessage Notice(string words) => new() { Type = ChatType.System, Speaker = "SYSTEM", Words = words };
 
     private bool Heard(string words) => _app.Hud.Chat.Any(m => m.Words == words);
 
