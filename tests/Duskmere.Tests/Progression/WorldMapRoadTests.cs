@@ -32,6 +32,7 @@ public sealed class WorldMapRoadTests : IDisposable
     private readonly Stage _stage = new(new ManualTime());
     private readonly GameApp _app;
     private readonly ConcurrentQueue<string> _heard = new();
+    private readonly ConcurrentQueue<string> _said = new();
     private FakeLoginScreen _login = null!;
 
     public WorldMapRoadTests()
@@ -50,6 +51,13 @@ public sealed class WorldMapRoadTests : IDisposable
         MapPack.UseForTests(new MapPack(new WdfArchive(new MemoryStream(MapBuilder.Build()))));
         _realm = RealmKit.Start(5165);
         _realm.World.Heard += (_, type, _) => _heard.Enqueue(type.ToString(CultureInfo.InvariantCulture));
+        _realm.World.HeardFrame += (_, frame) =>
+        {
+            if (RealmWire.ReadTalk(frame) is { } talk)
+            {
+                _said.Enqueue(talk.Words);
+            }
+        };
         ServerDirectory.Use(new ServerRealm("local", "Local realm", "127.0.0.1", _realm.LoginPort, _realm.GamePort, "", "", 5165, "", "", "5165"));
         _stage.Screen.Resize(1920, 1080);
         _app = GameApp.Boot(_stage, new GameAppSetup
@@ -112,6 +120,8 @@ public sealed class WorldMapRoadTests : IDisposable
         Assert.Equal("Path finding: Road Guide (Dazu Duvo 34,30).", c.StatusText);
         Until(() => (world.HeroX, world.HeroY) == (34, 30), "the hero at the Road Guide");
         Until(() => Heard("Path finding: you arrive at 34,30."), "the arrival");
+        Assert.Single(_said, w => w.StartsWith("/quest goto:", StringComparison.Ordinal));
+        Assert.Contains("/quest goto:1002:34:30:1003:0", _said);
 
         c.SendCommand("/jumps off");
         Until(() => EventsTravel.JumpsOn == false, "jumps off");
@@ -130,6 +140,7 @@ public sealed class WorldMapRoadTests : IDisposable
         Assert.Equal("Walking to Dazu Duvo 40,36.", c.StatusText);
         Run(0.3);
         Assert.Equal(talks, _heard.Count(t => t == "1004"));
+        Assert.Single(_said, w => w.StartsWith("/quest goto:", StringComparison.Ordinal));
     }
 
     private bool Heard(string words) => _app.Hud.Chat.Any(m => m.Words == words);
