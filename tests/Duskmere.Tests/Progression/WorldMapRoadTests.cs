@@ -32,6 +32,7 @@ public sealed class WorldMapRoadTests : IDisposable
     private readonly Stage _stage = new(new ManualTime());
     private readonly GameApp _app;
     private readonly ConcurrentQueue<string> _heard = new();
+    private readonly ConcurrentQueue<string> _said = new();
     private FakeLoginScreen _login = null!;
 
     public WorldMapRoadTests()
@@ -50,6 +51,13 @@ public sealed class WorldMapRoadTests : IDisposable
         MapPack.UseForTests(new MapPack(new WdfArchive(new MemoryStream(MapBuilder.Build()))));
         _realm = RealmKit.Start(5165);
         _realm.World.Heard += (_, type, _) => _heard.Enqueue(type.ToString(CultureInfo.InvariantCulture));
+        _realm.World.HeardFrame += (_, frame) =>
+        {
+            if (RealmWire.ReadTalk(frame) is { } talk)
+            {
+                _said.Enqueue(talk.Words);
+            }
+        };
         ServerDirectory.Use(new ServerRealm("local", "Local realm", "127.0.0.1", _realm.LoginPort, _realm.GamePort, "", "", 5165, "", "", "5165"));
         _stage.Screen.Resize(1920, 1080);
         _app = GameApp.Boot(_stage, new GameAppSetup
@@ -94,12 +102,9 @@ public sealed class WorldMapRoadTests : IDisposable
         var c = _app.Controller;
         var world = c.World;
         Until(() => world.MapId == 1002 && c.View.Map != null, "the demo map on screen");
+        // The controller's talk routing hands the realm's notice to event travel, so the chat never shows it.
         Until(() => EventsTravel.JumpsOn == true, "the realm's path-finding notice (taken by event travel, so not in the log)");
         Assert.False(Heard(EventsTravel.JumpsOnLine));
-
-        // Until the controller's talk routing offers lines to the travel service, the test offers
-        // the realm's notice itself, as that routing will.
-        Assert.True(EventsTravel.Take(Notice(EventsTravel.JumpsOnLine)));
 
         var hud = _app.Hud.Root;
         var window = (RectNode)hud.FindChild("WorldMapWindow")!;
@@ -115,10 +120,13 @@ public sealed class WorldMapRoadTests : IDisposable
         Assert.Equal("Path finding: Road Guide (Dazu Duvo 34,30).", c.StatusText);
         Until(() => (world.HeroX, world.HeroY) == (34, 30), "the hero at the Road Guide");
         Until(() => Heard("Path finding: you arrive at 34,30."), "the arrival");
+        Assert.Single(_said, w => w.StartsWith("/quest goto:", StringComparison.Ordinal));
+        Assert.Contains("/quest goto:1002:34:30:1003:0", _said);
 
         c.SendCommand("/jumps off");
         Until(() => EventsTravel.JumpsOn == false, "jumps off");
-        Assert.True(EventsTravel.Take(Notice(EventsTravel.JumpsOffLine)));
+        Run(0.1);
+        Assert.False(Heard(EventsTravel.JumpsOffLine));
         var talks = _heard.Count(t => t == "1004");
 
         // A tap on the picture over cell (40, 36) walks there and asks nothing of the realm.
@@ -132,9 +140,8 @@ public sealed class WorldMapRoadTests : IDisposable
         Assert.Equal("Walking to Dazu Duvo 40,36.", c.StatusText);
         Run(0.3);
         Assert.Equal(talks, _heard.Count(t => t == "1004"));
+        Assert.Single(_said, w => w.StartsWith("/quest goto:", StringComparison.Ordinal));
     }
-
-    private static TalkMessage Notice(string words) => new() { Type = ChatType.System, Speaker = "SYSTEM", Words = words };
 
     private bool Heard(string words) => _app.Hud.Chat.Any(m => m.Words == words);
 

@@ -128,6 +128,9 @@ public sealed partial class RealmWorld : IAsyncDisposable
     /// </summary>
     public event Action<uint, ushort, ushort>? Heard;
 
+    /// <summary>Every frame a hero sends (type 1001 never), whole: its hero and the frame as read.</summary>
+    public event Action<uint, byte[]>? HeardFrame;
+
     /// <summary>The number of clients in the world now.</summary>
     public int Players
     {
@@ -285,6 +288,11 @@ public sealed partial class RealmWorld : IAsyncDisposable
             {
                 var action = type == RealmWire.ActionType ? (ushort)(RealmWire.ReadAction(Protocol, frame)?.Action ?? 0) : (ushort)0;
                 heard(player.HeroId, type, action);
+            }
+
+            if (HeardFrame is { } frames && type != 1001)
+            {
+                frames(player.HeroId, frame);
             }
 
             if (_handlers.TryGetValue(type, out var handle))
