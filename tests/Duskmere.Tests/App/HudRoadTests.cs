@@ -83,4 +83,17 @@ public class HudRoadTests
             CultureInfo.CurrentCulture = culture;
         }
     }
+    [Fact]
+    public void The_archers_quiver_from_the_local_realm_puts_300_arrows_on_the_globe()
+    {
+        using var run = new RealmApp(HudKit.Pack());
+        run.Enter("archer");
+        var hud = run.App.Hud;
+        run.Until(() => hud.Hero?.Name == "Fenna" && hud.Globe != null, "the archer on the plate");
+
+        // The controller retries until the art globe exists, then the quiver's count shows beside it.
+        run.Until(() => hud.Globe!.FindChild("Arrows") is { ActiveSelf: true }, "the arrow counter");
+        var count = hud.Globe!.FindChild("Arrows")!.FindChild("Count")!.FindComponent<Text>()!;
+        Assert.Equal("300", count.Value);
+    }
 }

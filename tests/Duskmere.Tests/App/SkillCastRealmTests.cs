@@ -104,7 +104,7 @@ public sealed class SkillCastRealmTests : IDisposable
             "the heal");
     }
 
-    private static string ShippedTable(string name)
+    internal static string ShippedTable(string name)
     {
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(root.FullName, "Duskmere.sln")))
