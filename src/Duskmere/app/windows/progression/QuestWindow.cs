@@ -106,7 +106,7 @@ public sealed partial class QuestWindow
             lrt.OffsetMin = new Vector2(14, 0);
             lrt.OffsetMax = new Vector2(-8, 0);
             _rows[j] = (button, label);
-            rt.SetActive(false);
+            button.Node.SetActive(false);
         }
 
         _previous = UiKit.Button(UiKit.Rect("Previous", _root, Vector2.Zero, Vector2.Zero, new Vector2(30, 30), new Vector2(130, 90)), "<", () => Turn(-1), 26);
