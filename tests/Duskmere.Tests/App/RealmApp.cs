@@ -20,7 +20,7 @@ internal sealed class RealmApp : IDisposable
     private readonly IDisposable _env;
     private FakeLoginScreen _login = null!;
 
-    public RealmApp(UiPack? pack = null)
+    public RealmApp(UiPack? pack = null, int protocol = 5165)
     {
         MainThread.Install();
         Log.Sink = Logs;
@@ -29,8 +29,9 @@ internal sealed class RealmApp : IDisposable
         BackgroundKeeper.Reset();
         _env = Env.Use(new Dictionary<string, string>());
         UiPack.Current = pack;
-        Realm = RealmKit.Start(5165, respawn: TimeSpan.FromSeconds(30));
-        ServerDirectory.Use(new ServerRealm("local", "Local realm", "127.0.0.1", Realm.LoginPort, Realm.GamePort, "", "", 5165, "", "", "5165"));
+        Realm = RealmKit.Start(protocol, respawn: TimeSpan.FromSeconds(30));
+        var version = protocol.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ServerDirectory.Use(new ServerRealm("local", "Local realm", "127.0.0.1", Realm.LoginPort, Realm.GamePort, "", "", protocol, "", "", version));
         Stage.Screen.Resize(1920, 1080);
         App = GameApp.Boot(Stage, new GameAppSetup
         {

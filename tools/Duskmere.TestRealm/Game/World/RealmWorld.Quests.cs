@@ -24,6 +24,11 @@ public sealed partial class RealmWorld
 
     private const int QuestRow = 12;
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<uint> _questsAsked = new();
+
+    /// <summary>Every quest id asked for by a status query, in order of arrival.</summary>
+    public IReadOnlyCollection<uint> QuestsAsked => _questsAsked;
+
     private static (ushort State, uint Value) QuestState(uint id) => id switch
     {
         QuestTimed => (0, QuestTimer),
@@ -55,6 +60,11 @@ public sealed partial class RealmWorld
         var ids = Enumerable.Range(0, count).Select(i => BinaryPrimitives.ReadUInt32LittleEndian(frame.AsSpan(8 + (QuestRow * i)))).ToList();
         if (action == 3)
         {
+            foreach (var id in ids)
+            {
+                _questsAsked.Enqueue(id);
+            }
+
             player.Send(QuestStatus(3, ids.Select(id => (id, QuestState(id).State, QuestState(id).Value)).ToList()));
         }
         else if (action == 1 && ids.Count > 0)

@@ -114,6 +114,8 @@ public sealed partial class QuestWindow
                 {
                     TraceChanged?.Invoke();
                 }
+
+                RedrawIfShown();
             }
         }
     }
@@ -133,6 +135,9 @@ public sealed partial class QuestWindow
         _queried = false;
         _heard = false;
         EventsTravel.Reset();
+        _page = 0;
+        _selected = 0;
+        RedrawIfShown();
         TraceChanged?.Invoke();
     }
 
@@ -283,7 +288,7 @@ public sealed partial class QuestWindow
         EventsTravel.Go(_chatCommand, _statusLine, map, x, y, npc, label, _heroMap, _walkHere);
     }
 
-    private float Now => Root.Stage.Clock.UnscaledTime;
+    private float Now => _root.Stage.Clock.UnscaledTime;
 
     private void OnStatus(byte[] frame)
     {
@@ -367,6 +372,7 @@ public sealed partial class QuestWindow
             AskCounters(id);
         }
 
+        RedrawIfShown();
         TraceChanged?.Invoke();
     }
 
