@@ -28,7 +28,7 @@ public class WindowWiringTests
             "ObserveScreen", "TradeScreen", "Mine", "Request", "ClanWindow", "MapLoading", "Shop", "BoothScreen", "Info", "SteedWindow",
             "Flowers", "EnlightenWindow", "DetainWindow", "GarmentTradeIn", "PvpEventsWindow", "ArenaWindow", "TitlesWindow",
             "RaceStoreWindow", "PurifyWindow", "HeroBuildWindow", "QuestWindow", "Status", "VipPanel", "CreditPanel", "WorkshopScreen",
-            "VipRightsWindow", "NobilityWindow", "FaceWindow", "TopRow", "RightSide", "RevivePrompt", "TalkAct", "NpcDialog",
+            "VipRights", "Nobility", "FaceWindow", "TopRow", "RightSide", "RevivePrompt", "TalkAct", "NpcDialog",
         ];
         var children = rig.Hud.Root.Children.Select(c => c.Name).ToList();
         var at = children.IndexOf("Banner");
@@ -61,7 +61,8 @@ public class WindowWiringTests
             run();
         }
 
-        Assert.Empty(rig.Sent);
+        // Only the nobility ranking asks the server as it opens ("Rank": the ranking page and the target's need).
+        Assert.DoesNotContain(rig.Sent, f => System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(f.AsSpan(2)) != Msg.Nobility);
     }
 
     [Fact]
