@@ -42,6 +42,9 @@ public static class DemoIds
     /// <summary>The miner's pickaxe (the local realm's Delver wears it in the right hand).</summary>
     public const uint Pickaxe = 562009;
 
+    /// <summary>The archer's arrows (a quiver worn in the left hand; its durability is the count).</summary>
+    public const uint Arrows = 1050009;
+
     /// <summary>The demo hero's steed, worn in slot 12.</summary>
     public const uint Steed = 300000;
 
@@ -54,7 +57,7 @@ public static class DemoIds
     public const uint MallNpc = 2888;
 
     /// <summary>Every item of the demo tables (itemtype.txt, itemdesc.txt, shops.txt), each with an icon.</summary>
-    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught, Robe, Shield, ShortBlade, Buckler, Steed, EmberRobe, MoonsilkGown, WardenMantle, Pickaxe];
+    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught, Robe, Shield, ShortBlade, Buckler, Steed, EmberRobe, MoonsilkGown, WardenMantle, Pickaxe, Arrows];
 
     /// <summary>The monsters: lookface (the spawn's mesh), name and level as in monstertype.txt, and the model's size.</summary>
     public static readonly (int Lookface, string Name, int Level, float Size)[] Monsters =

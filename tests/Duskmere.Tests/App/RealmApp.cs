@@ -49,6 +49,9 @@ internal sealed class RealmApp : IDisposable
 
     public RecordingLogSink Logs { get; } = new();
 
+    /// <summary>The login screen's status line, as the log-out road leaves it.</summary>
+    public string LoginStatus => _login.Status;
+
     /// <summary>Logs in with the account's password (name + "1234") and waits for the world.</summary>
     public void Enter(string account)
     {

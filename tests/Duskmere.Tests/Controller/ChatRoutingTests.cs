@@ -192,6 +192,20 @@ public class ChatRoutingTests
     }
 
     [Fact]
+    public void An_offline_refusal_ends_the_logout_prompts_wait_and_still_reaches_the_log()
+    {
+        using var rig = new ControllerRig();
+        rig.Enter();
+        rig.Controller.LogoutPanel.Open(false);
+        rig.Controller.LogoutPanel.Wait();
+        var logged = rig.Hud.Chat.Count;
+        Assert.False(Offer(rig, System("Offline TG is closed today.")));
+        Assert.False(rig.Controller.LogoutPanel.Waiting);
+        Assert.Equal("Offline TG is closed today.", rig.Controller.LogoutPanel.Status);
+        Assert.Equal(logged + 1, rig.Hud.Chat.Count);
+    }
+
+    [Fact]
     public void A_refused_friend_offer_only_says_so()
     {
         using var rig = new ControllerRig();

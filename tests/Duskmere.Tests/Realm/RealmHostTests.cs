@@ -21,6 +21,8 @@ public class RealmHostTests
         Assert.Null(fresh.Hero);
         Assert.Equal(("bard1234", "Rowan"), (Assert.Single(accounts, a => a.Name == "bard").Password, accounts.Single(a => a.Name == "bard").Hero?.Name));
         Assert.Equal(("miner1234", "Delver"), (Assert.Single(accounts, a => a.Name == "miner").Password, accounts.Single(a => a.Name == "miner").Hero?.Name));
+        Assert.Equal(("veteran1234", "Greymantle", (byte)120), (Assert.Single(accounts, a => a.Name == "veteran").Password, accounts.Single(a => a.Name == "veteran").Hero?.Name, accounts.Single(a => a.Name == "veteran").Hero?.Level ?? 0));
+        Assert.Equal(("archer1234", "Fenna", (byte)40), (Assert.Single(accounts, a => a.Name == "archer").Password, accounts.Single(a => a.Name == "archer").Hero?.Name, accounts.Single(a => a.Name == "archer").Hero?.Profession ?? 0));
         Assert.Equal(Enumerable.Range(1000001, accounts.Count).Select(i => (uint)i), accounts.Select(a => a.AccountId));
     }
 

@@ -104,6 +104,15 @@ public static partial class IconArt
                 c.Line(31, 11, 41, 17, 1, Rgba.Hex(0xd0d4dc));
                 c.Line(12, 16, 18, 12, 4, Rgba.Hex(0x6a6e76));
                 break;
+            case 1050:
+                foreach (var dx in new[] { -6, 0, 6 })
+                {
+                    c.Line(14 + dx, 40, 30 + dx, 10, 2, Rgba.Hex(0xc0a070));
+                    c.Line(28 + dx, 8, 33 + dx, 12, 3, Rgba.Hex(0xa0a4ac));
+                    c.Line(12 + dx, 40, 16 + dx, 36, 3, Rgba.Hex(0xe04040));
+                }
+
+                break;
             case 900:
                 c.Ellipse(24, 24, 17, 18, Rgba.Hex(0x6a4422));
                 c.Ellipse(24, 24, 14, 15, Rgba.Hex(0x9a6a3a));

@@ -130,8 +130,7 @@ public sealed partial class WorldController
 
         ReadCounterKill(message);
         OfferFriend(message);
-
-        // Step 5, the offline-mode refusal of the logout prompt, belongs to the team and social packets.
+        TakeOfflineRefusal(message);
         HearWhisper(message);
         HearQuestLines(message);
         return TakenByPanels(message);

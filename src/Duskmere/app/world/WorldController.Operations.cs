@@ -11,46 +11,6 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class WorldController
 {
-    /// <summary>The sound of an item action.</summary>
-    public void ItemSound(uint uid, ItemAction action)
-    {
-    }
-
-    /// <summary>Shows the vigor on the HUD.</summary>
-    public void ShowVigor() => _hud.Vigor = Math.Max(0, Entry._vigor);
-
-    /// <summary>The cool-aura effect of an action word, or null.</summary>
-    public static string? CoolAura(uint data) => null;
-
-    /// <summary>The end cue of a fatal-strike state.</summary>
-    public void FatalStrikeEnded(uint id, ulong old, ulong now, float volume)
-    {
-    }
-
-    /// <summary>The end cue of a shuriken-vortex state.</summary>
-    public void VortexEnded(uint id, ulong old, ulong now)
-    {
-    }
-
-    /// <summary>The sound of a character motion.</summary>
-    public void MotionSound(uint id, string action, float volume)
-    {
-    }
-
-    /// <summary>The death sound of a monster.</summary>
-    public void MonsterDeathSound(InteractPacket kill, float volume)
-    {
-    }
-
-    /// <summary>The swing sound of an attacker.</summary>
-    public void AttackSound(uint attacker, float volume, string? action)
-    {
-    }
-
-    internal void TickArrows()
-    {
-    }
-
     /// <summary>The auto-test bag command's re-wear step.</summary>
     public void TickAutoTestBag()
     {

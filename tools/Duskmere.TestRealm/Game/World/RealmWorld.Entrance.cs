@@ -59,7 +59,7 @@ public sealed partial class RealmWorld
         if (_players.Remove(player))
         {
             Log.Info("RealmWorld: \"" + player.Account.Name + "\" left");
-            if (player.Surrounded)
+            if (player.Surrounded && !_training.Contains(player.HeroId))
             {
                 Broadcast(RealmWire.Action(Protocol, player.HeroId, DataAction.RemoveEntity, 0, 0));
             }

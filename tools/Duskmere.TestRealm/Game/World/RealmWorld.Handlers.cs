@@ -194,6 +194,10 @@ public sealed partial class RealmWorld
         {
             player.Send(RealmWire.ItemAction(Protocol, r.Value.Uid, r.Value.Id, ItemAction.Ping, 0));
         }
+        else if (r is { Action: ItemAction.RemoteRepair } && player.Hero != null)
+        {
+            RemoteRepair(player);
+        }
         else if (r is { } request && player.Hero != null)
         {
             lock (_gate)

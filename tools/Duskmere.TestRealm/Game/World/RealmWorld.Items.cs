@@ -75,6 +75,7 @@ public sealed partial class RealmWorld
         {
             "demo" => RealmLedger.Wayfarer(),
             "miner" => RealmLedger.Delver(),
+            "archer" => RealmLedger.Fenna(),
             _ => null,
         };
         if (ledger == null)

@@ -101,11 +101,16 @@ public sealed partial class RealmWorld
             m.Life -= damage;
             var shown = r.Value.Action == InteractAction.Shoot ? InteractAction.Shoot : InteractAction.Attack;
             Broadcast(RealmWire.Interact(Protocol, player.HeroId, m.Id, m.X, m.Y, shown, (uint)damage));
+            if (shown == InteractAction.Shoot)
+            {
+                SpendArrow(player);
+            }
+
             Struck(player, m, Environment.TickCount64);
             if (!m.Alive)
             {
                 m.RespawnAt = Environment.TickCount64 + (long)RespawnDelay.TotalMilliseconds;
-                Broadcast(RealmWire.Interact(Protocol, player.HeroId, m.Id, m.X, m.Y, InteractAction.Kill, 1));
+                Broadcast(RealmWire.Interact(Protocol, player.HeroId, m.Id, m.X, m.Y, InteractAction.Kill, KillKind(damage, m.MaxLife)));
                 DropFor(m, Environment.TickCount64);
 
                 // The killer gains experience; the hero keeps it for the rest of the run.

@@ -66,6 +66,7 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [1023] = OnTeam,
             [2045] = OnTeamLeader,
             [RealmWire.WarehouseType] = OnWarehouse,
+            [Duskmere.Net.Msg.OfflineTG] = OnOfflineTraining,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;

@@ -94,4 +94,13 @@ public sealed class RealmLedger
         l.Add(810001, 562009, 4, 3000, 3000);
         return l;
     }
+
+    /// <summary>The archer's items: the Ashwood Bow in the right hand and 300 arrows in the left.</summary>
+    public static RealmLedger Fenna()
+    {
+        var l = new RealmLedger { Silver = 5_000 };
+        l.Add(820001, 500009, 4);
+        l.Add(820002, 1050009, 5, 300, 300);
+        return l;
+    }
 }
