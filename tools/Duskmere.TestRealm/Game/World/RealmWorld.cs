@@ -67,6 +67,9 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [2045] = OnTeamLeader,
             [RealmWire.WarehouseType] = OnWarehouse,
             [Duskmere.Net.Msg.OfflineTG] = OnOfflineTraining,
+            [RealmWire.VipType] = OnVip,
+            [RealmWire.VipTeleportType] = OnVipTeleport,
+            [2064] = OnNobility,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;
@@ -100,6 +103,9 @@ public sealed partial class RealmWorld : IAsyncDisposable
     /// actions, the internal action code. Never the registration frame, which carries a password.
     /// </summary>
     public event Action<uint, ushort, ushort>? Heard;
+
+    /// <summary>Told (on a client's reader thread) of a copy of every frame a hero sends, never the registration frame.</summary>
+    public event Action<uint, byte[]>? HeardFrame;
 
     /// <summary>The number of clients in the world now.</summary>
     public int Players
@@ -258,6 +264,11 @@ public sealed partial class RealmWorld : IAsyncDisposable
             {
                 var action = type == RealmWire.ActionType ? (ushort)(RealmWire.ReadAction(Protocol, frame)?.Action ?? 0) : (ushort)0;
                 heard(player.HeroId, type, action);
+            }
+
+            if (HeardFrame is { } heardFrame && type != 1001)
+            {
+                heardFrame(player.HeroId, (byte[])frame.Clone());
             }
 
             if (_handlers.TryGetValue(type, out var handle))
