@@ -36,6 +36,7 @@ public static class UiPackBuilder
         ItemTextFiles.Add(wdf);
         CreateScreen(wdf);
         Pictures(wdf, TeamArt.All());
+        Pictures(wdf, VipArt.All());
         Pictures(wdf, HudArt.All().Concat(ChatArt.All()).Concat(FaceArt.All()).Concat(LeaderArt.All()).Concat(ReviveArt.All()).Concat(SkillArt.All()).Concat(StatusArt.All()));
         return wdf.Build();
     }

@@ -74,7 +74,8 @@ public sealed partial class NobilityWindow
         string[] heads = ["Nobility", "Number", "Require", "+Battle Power"];
         for (var c = 0; c < 4; c++)
         {
-            Cell(details, x[c], 10, w[c], 34, "<b>" + heads[c] + "</b>", 20, UiKit.Muted, c == 3 ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
+            var head = Cell(details, x[c], 10, w[c], 34, "<b>" + heads[c] + "</b>", 20, UiKit.Muted, c == 3 ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
+            head.HorizontalOverflow = HorizontalWrapMode.Overflow;
         }
 
         for (var i = 0; i < Details.Length; i++)
