@@ -5,7 +5,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.App;
 
 /// <summary>
-/// The whole client over loopback against a 5165 local realm as the veteran: the VIP tier from the
+/// The whole client over loopback against a 5165 local realm with the demo UI pack as the veteran: the VIP tier from the
 /// first location, the rights window and its team teleport, the donation ranking and a donation.
 /// </summary>
 [Collection(AppCollection.Name)]
@@ -14,7 +14,8 @@ public sealed class VipRealmTests
     [Fact]
     public void The_veteran_knows_its_tier_teleports_its_team_reads_the_ranking_and_donates()
     {
-        using var app = new RealmApp();
+        using var archive = new Duskmere.Models.WdfArchive(new MemoryStream(Duskmere.DemoData.Ui.UiPackBuilder.Build()));
+        using var app = new RealmApp(new Duskmere.Models.UiPack(archive));
         var frames = new ConcurrentQueue<byte[]>();
         app.Realm.World.HeardFrame += (_, f) => frames.Enqueue(f);
         app.Enter("veteran");
