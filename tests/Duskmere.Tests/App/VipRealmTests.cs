@@ -50,5 +50,28 @@ public sealed class VipRealmTests
         app.Until(() => c.Hero?.Money == 47_000_000, "the silver paid");
     }
 
+    [Fact]
+    public void The_veteran_is_told_of_its_detained_gear_and_redeems_it()
+    {
+        using var app = new RealmApp();
+        var frames = new ConcurrentQueue<byte[]>();
+        app.Realm.World.HeardFrame += (_, f) => frames.Enqueue(f);
+        app.Enter("veteran");
+        var c = app.App.Controller;
+        app.Until(() => c.Detain.Mine.Count == 1 && c.Detain.Won.Count == 1, "the detained gear");
+        Assert.Equal("Some of your gear is detained: redeem it in More > Social > DETAINED within 7 days.", c.StatusText);
+
+        c.Detain.AutoTestTab(0);
+        c.Detain.List.Press(0);
+        Assert.Equal("Pay 300 Crowns to redeem Item 480001?", c.Prompt.Question);
+        c.Prompt.Accept();
+        app.Until(() => c.Detain.Mine.Count == 0, "the redeem reply");
+        Assert.Equal("Equipment successfully redeemed!", c.StatusText);
+        var redeem = frames.Single(f => Type(f) == 1009 && BitConverter.ToUInt32(f, 4) == RealmWorld.OwnDetained);
+        Assert.Equal(28, redeem.Length);
+        Assert.Equal((ushort)32, BitConverter.ToUInt16(redeem, 12));
+        app.Until(() => c.Hero?.StormrealmPoints == 300, "the Crowns paid");
+    }
+
     private static ushort Type(byte[] f) => BitConverter.ToUInt16(f, 2);
 }

@@ -26,7 +26,7 @@ public class WindowWiringTests
             "Status", "LogoutPrompt", "Settings", "Minimap", "WorldMapWindow", "Bag", "Warehouse", "SubClassWindow", "StatusScreen",
             "SkillsScreen", "Social", "PlayerMenu", "Broadcast", "Team", "TeamHud", "GuildWindow", "GuildBoardWindow", "Whisper",
             "ObserveScreen", "TradeScreen", "Mine", "Request", "ClanWindow", "MapLoading", "Shop", "BoothScreen", "Info", "SteedWindow",
-            "Flowers", "EnlightenWindow", "DetainWindow", "GarmentTradeIn", "PvpEventsWindow", "ArenaWindow", "TitlesWindow",
+            "Flowers", "EnlightenWindow", "Detained", "GarmentTradeIn", "PvpEventsWindow", "ArenaWindow", "TitlesWindow",
             "RaceStoreWindow", "PurifyWindow", "HeroBuildWindow", "QuestWindow", "Status", "VipPanel", "CreditPanel", "WorkshopScreen",
             "VipRights", "Nobility", "FaceWindow", "TopRow", "RightSide", "RevivePrompt", "TalkAct", "NpcDialog",
         ];

@@ -14,7 +14,7 @@ namespace Duskmere.WindowTests.Progression;
 /// <summary>
 /// The VIP rights window (demo art and none), the VIP services panel, the nobility window and its
 /// ladder drawn over a plain "world" colour. Screenshots: artifacts/vip-rights.png (and "-720"),
-/// vip-rights-noart.png, vip-panel.png, nobility.png, nobility-ladder.png.
+/// vip-rights-noart.png, vip-panel.png, nobility.png, nobility-ladder.png; and the detained-gear list, detained.png.
 /// </summary>
 [Collection("window")]
 public class VipWindowTests
@@ -114,6 +114,40 @@ public class VipWindowTests
             var badges = Part(ladder, "Ladder").Children.Where(c => c.Name == "Badge").Cast<RectNode>().ToList();
             Near(Badge("father"), Px(shot, Spot(badges[3], 0.5f, 0.5f)), 12);
         });
+    }
+
+    [SkippableFact]
+    public void Detained_gear_shows_an_enabled_redeem_and_a_greyed_expired_one()
+    {
+        Run(1920, 1080, "detained.png", true, hud =>
+        {
+            var window = new DetainWindow(hud, (_, _) => { }, () => new HeroInfo { StormrealmPoints = 600 }, new Duskmere.Game.Inventory(), _ => { }, (_, _) => { });
+            window.OnPacket(DetainWindow.MsgInfo, Detained(1023500001, 6));
+            window.OnPacket(DetainWindow.MsgInfo, Detained(1023500003, 8));
+            window.Visible = true;
+            return window.Root;
+        }, (shot, root) =>
+        {
+            Near(UiKit.Panel, Px(shot, Spot(root, 0.5f, 0.02f)), 20);
+            var enabled = Px(shot, Spot(Part(root, "Row0", "Act"), 0.12f, 0.5f));
+            var disabled = Px(shot, Spot(Part(root, "Row1", "Act"), 0.12f, 0.5f));
+            Assert.True(enabled.G > enabled.R + 20 && enabled.G > enabled.B + 10, "green REDEEM " + enabled);
+            Assert.True(disabled.G < enabled.G, "greyed REDEEM " + disabled + " against " + enabled);
+        });
+    }
+
+    private static byte[] Detained(uint id, uint days)
+    {
+        var f = new byte[112];
+        BitConverter.GetBytes((ushort)112).CopyTo(f, 0);
+        BitConverter.GetBytes(DetainWindow.MsgInfo).CopyTo(f, 2);
+        BitConverter.GetBytes(id).CopyTo(f, 4);
+        BitConverter.GetBytes(480001u).CopyTo(f, 12);
+        "Greymantle"u8.CopyTo(f.AsSpan(60));
+        "Garrick"u8.CopyTo(f.AsSpan(80));
+        BitConverter.GetBytes(300u).CopyTo(f, 104);
+        BitConverter.GetBytes(days).CopyTo(f, 108);
+        return f;
     }
 
     private static readonly string[] Rows =

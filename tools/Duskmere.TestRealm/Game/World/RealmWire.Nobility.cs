@@ -93,3 +93,42 @@ public static partial class RealmWire
         return f;
     }
 }
+
+public static partial class RealmWire
+{
+    /// <summary>
+    /// One detained item, 1034, 112 bytes: id 4, item uid 8, type 12, mode 20 (0 the hero's own),
+    /// plus 37, owner 60 and killer 80 (16 ASCII bytes each), ransom 100, cost 104, days 108.
+    /// </summary>
+    public static byte[] Detained(uint id, byte mode, uint type, string owner, string killer, uint ransom, uint cost, uint days)
+    {
+        var f = Frame(112, 1034);
+        U32(f, 4, id);
+        U32(f, 8, id - 1023000000);
+        U32(f, 12, type);
+        f[20] = mode;
+        Ascii(owner, 15).CopyTo(f, 60);
+        Ascii(killer, 15).CopyTo(f, 80);
+        U32(f, 100, ransom);
+        U32(f, 104, cost);
+        U32(f, 108, days);
+        return f;
+    }
+
+    /// <summary>Term updates, 1035: list 4, count 8, then per record id, days and a keep flag (12 bytes).</summary>
+    public static byte[] DetainTerms(uint list, IReadOnlyList<(uint Id, uint Days, bool Keep)> records)
+    {
+        ArgumentNullException.ThrowIfNull(records);
+        var f = Frame(12 + (12 * records.Count), 1035);
+        U32(f, 4, list);
+        U32(f, 8, (uint)records.Count);
+        for (var k = 0; k < records.Count; k++)
+        {
+            U32(f, 12 + (12 * k), records[k].Id);
+            U32(f, 16 + (12 * k), records[k].Days);
+            f[20 + (12 * k)] = records[k].Keep ? (byte)1 : (byte)0;
+        }
+
+        return f;
+    }
+}
