@@ -24,11 +24,11 @@ public class WindowWiringTests
         string[] table =
         [
             "Status", "LogoutPrompt", "Settings", "Minimap", "WorldMapWindow", "Bag", "Warehouse", "SubClassWindow", "StatusScreen",
-            "SkillsScreen", "Social", "PlayerMenu", "Broadcast", "Team", "TeamHud", "GuildWindow", "GuildBoardWindow", "Whisper",
-            "ObserveScreen", "TradeScreen", "Mine", "Request", "ClanWindow", "MapLoading", "Shop", "BoothScreen", "Info", "SteedWindow",
-            "Flowers", "EnlightenWindow", "Detained", "GarmentTradeIn", "PvpEventsWindow", "ArenaWindow", "TitlesWindow",
-            "RaceStoreWindow", "PurifyWindow", "HeroBuildWindow", "QuestWindow", "Status", "VipPanel", "CreditPanel", "WorkshopScreen",
-            "VipRights", "Nobility", "FaceWindow", "TopRow", "RightSide", "RevivePrompt", "TalkAct", "NpcDialog",
+            "Skills", "Social", "PlayerMenu", "Broadcast", "Team", "TeamHud", "GuildWindow", "GuildBoard", "Whisper",
+            "Observe", "TradeScreen", "Mine", "Request", "Clan", "MapLoading", "Shop", "BoothScreen", "Info", "SteedWindow",
+            "Flowers", "EnlightenWindow", "Detained", "GarmentTradeIn", "PvpEvents", "Arena", "Titles",
+            "RaceStore", "Artifacts", "HeroBuildWindow", "QuestWindow", "Status", "VipPanel", "Credit", "Workshop",
+            "VipRights", "Nobility", "FaceShop", "TopRow", "RightSide", "RevivePrompt", "TalkAct", "NpcDialog",
         ];
         var children = rig.Hud.Root.Children.Select(c => c.Name).ToList();
         var at = children.IndexOf("Banner");
@@ -61,8 +61,9 @@ public class WindowWiringTests
             run();
         }
 
-        // Only the nobility ranking asks the server as it opens ("Rank": the ranking page and the target's need).
-        Assert.DoesNotContain(rig.Sent, f => System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(f.AsSpan(2)) != Msg.Nobility);
+        // The arena asks, as every showing of it does (its record and the heroes taking part), and the
+        // nobility ranking as it opens ("Rank": the ranking page and the target's need).
+        Assert.Equal([ArenaPacket.Detail, ArenaPacket.Fighters], rig.Sent.Select(f => new FrameReader(f).Type).Where(t => t != Msg.Nobility));
     }
 
     [Fact]

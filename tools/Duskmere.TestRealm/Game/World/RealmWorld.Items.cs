@@ -75,6 +75,7 @@ public sealed partial class RealmWorld
         {
             "demo" => RealmLedger.Wayfarer(),
             "miner" => RealmLedger.Delver(),
+            "veteran" => RealmLedger.Greymantle(),
             "archer" => RealmLedger.Fenna(),
             _ => null,
         };
@@ -112,6 +113,8 @@ public sealed partial class RealmWorld
         }
 
         player.Send(RealmWire.Update(Protocol, player.HeroId, UpdatePacket.BoundCrown, ledger.BoundCrowns));
+        GiveBonuses(player);
+        GiveRacePoints(player);
     }
 
     /// <summary>"/test refuse on" and "off" set the refusal switch; such lines are never repeated.</summary>
@@ -140,7 +143,12 @@ public sealed partial class RealmWorld
             return;
         }
 
-        if (ServeTrade(player, ledger, r))
+        if (ServeRace(player, ledger, r) || ServeTrade(player, ledger, r))
+        {
+            return;
+        }
+
+        if (ServeTalisman(player, ledger, r) || ServeStall(player, ledger, r))
         {
             return;
         }
@@ -167,12 +175,16 @@ public sealed partial class RealmWorld
             case ItemAction.Use:
                 Use(player, ledger, item);
                 break;
+            case ItemAction.Equip when item.Location == 0 && r.Id == 12 && item.Type is >= 300000 and <= 300999:
             case ItemAction.Equip when item.Location == 0 && Fits(item.Type, (int)r.Id):
                 Wear(player, ledger, item, (byte)r.Id);
                 break;
             case ItemAction.Unequip when item.Location != 0 && item.Location == r.Id && ledger.BagCount < RealmLedger.BagSize:
                 item.Location = 0;
                 player.Send(RealmWire.ItemAction(Protocol, item.Uid, r.Id, ItemAction.Unequip, 0));
+                break;
+            case ItemAction.RepairItem:
+                Repair(player, ledger, item);
                 break;
             case ItemAction.Drop when item.Location == 0 && !item.Locked:
                 ledger.Items.Remove(item.Uid);
