@@ -25,7 +25,7 @@ public sealed class WorkshopRoadTests
         using var app = new RealmApp();
         app.Enter("demo");
         var c = app.App.Controller;
-        app.Until(() => c.World.Inventory.Items.Count == 18 && c.Hero != null, "the items");
+        app.Until(() => c.World.Inventory.Items.Count == Duskmere.TestRealm.Game.RealmLedger.Wayfarer().Items.Count && c.Hero != null, "the items");
         c.Menu["Workshop"]();
         var shop = c.Workshop;
         Assert.True(shop.Visible);

@@ -32,8 +32,10 @@ public sealed class WorkshopRealmTests
         await using var realm = RealmKit.Start(protocol);
         await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
         var side = new Side(c, (await c.EnterAsync()).Money);
-        await side.Take(Msg.ItemInfo, 18);
-        await side.Take(Msg.Update, 1);
+        await side.Take(Msg.ItemInfo, Duskmere.TestRealm.Game.RealmLedger.Wayfarer().Items.Count);
+
+        // The bound Crowns and the race points.
+        await side.Take(Msg.Update, 2);
         using var ui = new UiRig();
         using var items = new ItemsScope(true);
         using var shipped = Shipped();
@@ -93,7 +95,7 @@ public sealed class WorkshopRealmTests
         Assert.Equal(1500u, cost);
         shop.AutoTest("tap0");
         Assert.Equal(RealmWorld.RepairRefusedLine, (await c.TalkAsync(ChatType.System)).Words);
-        Assert.False(await c.ArrivesAsync(Msg.Update, null, 300));
+        Assert.False(await c.ArrivesAsync(Msg.Update, f => new FrameReader(f).U32(4) == c.HeroId, 300));
         side.Same(realm);
 
         // With silver from a sale the repair costs exactly the cost the row showed.
@@ -212,7 +214,7 @@ public sealed class WorkshopRealmTests
         {
             for (var i = 0; i < count; i++)
             {
-                var p = await c.NextAsync(type, f => type != Msg.ItemAction || ItemActionPacket.Parse(f).Action != ItemAction.Ping);
+                var p = await c.NextAsync(type, f => (type != Msg.ItemAction || ItemActionPacket.Parse(f).Action != ItemAction.Ping) && (type != Msg.Update || new FrameReader(f).U32(4) == c.HeroId));
                 switch (p.Type)
                 {
                     case Msg.ItemInfo:
