@@ -26,9 +26,9 @@ public class WindowWiringTests
             "Status", "LogoutPrompt", "Settings", "Minimap", "WorldMapWindow", "Bag", "Warehouse", "SubClassWindow", "StatusScreen",
             "Skills", "Social", "PlayerMenu", "Broadcast", "Team", "TeamHud", "GuildWindow", "GuildBoard", "Whisper",
             "Observe", "TradeScreen", "Mine", "Request", "Clan", "MapLoading", "Shop", "BoothScreen", "Info", "SteedWindow",
-            "Flowers", "EnlightenWindow", "DetainWindow", "GarmentTradeIn", "PvpEvents", "Arena", "Titles",
+            "Flowers", "EnlightenWindow", "Detained", "GarmentTradeIn", "PvpEvents", "Arena", "Titles",
             "RaceStore", "Artifacts", "HeroBuildWindow", "QuestWindow", "Status", "VipPanel", "Credit", "Workshop",
-            "VipRightsWindow", "NobilityWindow", "FaceShop", "TopRow", "RightSide", "RevivePrompt", "TalkAct", "NpcDialog",
+            "VipRights", "Nobility", "FaceShop", "TopRow", "RightSide", "RevivePrompt", "TalkAct", "NpcDialog",
         ];
         var children = rig.Hud.Root.Children.Select(c => c.Name).ToList();
         var at = children.IndexOf("Banner");
@@ -61,8 +61,9 @@ public class WindowWiringTests
             run();
         }
 
-        // Only the arena asks, as every showing of it does: its record and the heroes taking part.
-        Assert.Equal([ArenaPacket.Detail, ArenaPacket.Fighters], rig.Sent.Select(f => new FrameReader(f).Type));
+        // The arena asks, as every showing of it does (its record and the heroes taking part), and the
+        // nobility ranking as it opens ("Rank": the ranking page and the target's need).
+        Assert.Equal([ArenaPacket.Detail, ArenaPacket.Fighters], rig.Sent.Select(f => new FrameReader(f).Type).Where(t => t != Msg.Nobility));
     }
 
     [Fact]

@@ -36,6 +36,7 @@ public static class UiPackBuilder
         ItemTextFiles.Add(wdf);
         CreateScreen(wdf);
         Pictures(wdf, TeamArt.All());
+        Pictures(wdf, VipArt.All());
         Pictures(wdf, BoothArt.All());
         Pictures(wdf, FaceShopArt.All());
         Pictures(wdf, GuildArt.All());

@@ -94,6 +94,8 @@ public sealed partial class WorldController
 
     internal NobilityWindow Nobility => _nobility;
 
+    internal VipRightsWindow VipRights => _vipRights;
+
     internal BoothScreen Booth => _booth;
 
     internal PlayerMenu PlayerMenuPanel => _playerMenu;

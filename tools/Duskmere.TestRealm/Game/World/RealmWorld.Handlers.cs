@@ -33,6 +33,7 @@ public sealed partial class RealmWorld
                     TellVitals(player);
                     GiveItems(player);
                     TellPathFinding(player);
+                    TellDetained(player);
                     break;
                 case DataAction.GetSurroundings:
                     CloseStall(player);
@@ -213,7 +214,7 @@ public sealed partial class RealmWorld
         {
             RemoteRepair(player);
         }
-        else if (r is { } request && player.Hero != null)
+        else if (r is { } request && player.Hero != null && !DetainAction(player, request))
         {
             lock (_gate)
             {

@@ -85,6 +85,9 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [1134] = OnQuestStatus,
             [1135] = OnQuestDetail,
             [Duskmere.Net.Msg.OfflineTG] = OnOfflineTraining,
+            [RealmWire.VipType] = OnVip,
+            [RealmWire.VipTeleportType] = OnVipTeleport,
+            [2064] = OnNobility,
             [ArenaInteractiveType] = OnArenaInteractive,
             [ArenaFightersType] = OnArenaFighters,
             [ArenaRankingType] = OnArenaRanking,
@@ -128,7 +131,7 @@ public sealed partial class RealmWorld : IAsyncDisposable
     /// </summary>
     public event Action<uint, ushort, ushort>? Heard;
 
-    /// <summary>Every frame a hero sends (type 1001 never), whole: its hero and the frame as read.</summary>
+    /// <summary>Told (on a client's reader thread) of a copy of every frame a hero sends, never the registration frame.</summary>
     public event Action<uint, byte[]>? HeardFrame;
 
     /// <summary>The number of clients in the world now.</summary>
@@ -290,9 +293,9 @@ public sealed partial class RealmWorld : IAsyncDisposable
                 heard(player.HeroId, type, action);
             }
 
-            if (HeardFrame is { } frames && type != 1001)
+            if (HeardFrame is { } heardFrame && type != 1001)
             {
-                frames(player.HeroId, frame);
+                heardFrame(player.HeroId, (byte[])frame.Clone());
             }
 
             if (_handlers.TryGetValue(type, out var handle))
