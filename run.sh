@@ -16,6 +16,12 @@ dotnet build src/Duskmere.Desktop/Duskmere.Desktop.csproj -c Release -nologo -v 
 
 login_port=${DM_REALM_LOGIN_PORT:-9968}
 game_port=${DM_REALM_GAME_PORT:-5820}
+# The Crown shop catalogs are served on the port of the web root in assets/realms.json.
+web_port=$(sed -n 's|.*"webRoot": *"http://127\.0\.0\.1:\([0-9]*\).*|\1|p' assets/realms.json)
+web_args=()
+if [ -n "$web_port" ]; then
+  web_args=(--web-port "$web_port")
+fi
 work=$(mktemp -d)
 realm_log="$work/realm.log"
 mkfifo "$work/realm.in"
@@ -33,7 +39,7 @@ trap stop_realm EXIT
 
 # The realm stops when its standard input closes: keep the fifo open on descriptor 3 until the end.
 dotnet tools/Duskmere.TestRealm/bin/Release/net10.0/Duskmere.TestRealm.dll serve \
-  --login-port "$login_port" --game-port "$game_port" <"$work/realm.in" >"$realm_log" 2>&1 &
+  --login-port "$login_port" --game-port "$game_port" "${web_args[@]}" <"$work/realm.in" >"$realm_log" 2>&1 &
 realm_pid=$!
 exec 3>"$work/realm.in"
 

@@ -53,11 +53,39 @@ public static class DemoIds
     public const uint MoonsilkGown = 183029;
     public const uint WardenMantle = 183039;
 
+    /// <summary>The gems and talismans of the sockets: a Dragon gem, a thunder gem (Fans only), a glory gem (Towers only), one that fits nothing.</summary>
+    public const uint DragonGem = 700013;
+    public const uint ThunderGem = 700101;
+    public const uint GloryGem = 700123;
+    public const uint CloudedGem = 700085;
+    public const uint Fan = 201009;
+    public const uint Tower = 202009;
+
+    /// <summary>Refined gear (last digit 6), food for the talismans.</summary>
+    public const uint TemperedSword = 420006;
+    public const uint TemperedMail = 130006;
+
+    /// <summary>The artifacts: a Martial soul (the purified sword's look), a Dragon soul, a bow refinery, the stones and the meteors.</summary>
+    public const uint BladeSoul = 800001;
+    public const uint TombBlade = 800000;
+    public const uint BowRefinery = 721400;
+    public const uint PermanentStone = 723694;
+    public const uint BigPermanentStone = 723695;
+    public const uint Meteor = 1088001;
+    public const uint MeteorBox = 723268;
+
+    /// <summary>The race store's own goods: two tonics, two feeds and the winner's ribbon.</summary>
+    public const uint StaminaTonic = 1002000;
+    public const uint RacersTonic = 1003000;
+    public const uint OatBundle = 1004000;
+    public const uint GoldenOats = 1005000;
+    public const uint WinnersRibbon = 1006000;
+
     /// <summary>The mall merchant the side menu's "Shop" opens.</summary>
     public const uint MallNpc = 2888;
 
     /// <summary>Every item of the demo tables (itemtype.txt, itemdesc.txt, shops.txt), each with an icon.</summary>
-    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught, Robe, Shield, ShortBlade, Buckler, Steed, EmberRobe, MoonsilkGown, WardenMantle, Pickaxe, Arrows];
+    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught, Robe, Shield, ShortBlade, Buckler, Steed, EmberRobe, MoonsilkGown, WardenMantle, DragonGem, ThunderGem, GloryGem, CloudedGem, Fan, Tower, TemperedSword, TemperedMail, Pickaxe, Arrows, BladeSoul, TombBlade, BowRefinery, PermanentStone, BigPermanentStone, Meteor, MeteorBox, StaminaTonic, RacersTonic, OatBundle, GoldenOats, WinnersRibbon];
 
     /// <summary>The monsters: lookface (the spawn's mesh), name and level as in monstertype.txt, and the model's size.</summary>
     public static readonly (int Lookface, string Name, int Level, float Size)[] Monsters =

@@ -4,22 +4,23 @@ using System.Runtime.InteropServices;
 namespace Duskmere.TestRealm;
 
 /// <summary>
-/// "serve [--protocol 5517|5165] [--login-port N] [--game-port N] [--accounts FILE] [--still]": the
+/// "serve [--protocol 5517|5165] [--login-port N] [--game-port N] [--web-port N] [--accounts FILE] [--still]": the
 /// account server and the game world together on 127.0.0.1 (with --still monsters keep their home
-/// cells, so screenshots know where they stand). It prints "realm ready login=N game=N" once
+/// cells, so screenshots know where they stand; with --web-port the Crown shop catalogs are served
+/// on that port of 127.0.0.1). It prints "realm ready login=N game=N" once
 /// both listen, and stops on Ctrl+C, SIGTERM or when its standard input closes (so a script that
 /// starts it must keep that input open, for instance through a pipe).
 /// </summary>
 public static class ServeCommand
 {
-    public const string Usage = "usage: Duskmere.TestRealm serve [--protocol 5517|5165] [--login-port N] [--game-port N] [--accounts FILE] [--still]";
+    public const string Usage = "usage: Duskmere.TestRealm serve [--protocol 5517|5165] [--login-port N] [--game-port N] [--web-port N] [--accounts FILE] [--still]";
 
     public const int DefaultProtocol = 5517;
     public const int DefaultLoginPort = 9968;
     public const int DefaultGamePort = 5820;
 
     /// <summary>The parsed command line.</summary>
-    public sealed record Options(int Protocol, int LoginPort, int GamePort, string? AccountsPath, bool Still = false);
+    public sealed record Options(int Protocol, int LoginPort, int GamePort, string? AccountsPath, bool Still = false, int WebPort = -1);
 
     /// <summary>Reads the options after "serve"; null with a reason for a bad command line.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -53,6 +54,9 @@ public static class ServeCommand
                     break;
                 case "--game-port" when Port(value) >= 0:
                     o = o with { GamePort = Port(value) };
+                    break;
+                case "--web-port" when Port(value) >= 0:
+                    o = o with { WebPort = Port(value) };
                     break;
                 case "--accounts" when value.Length > 0:
                     o = o with { AccountsPath = value };
@@ -106,6 +110,22 @@ public static class ServeCommand
             return 1;
         }
 
+        RealmWeb? web = null;
+        if (o.WebPort >= 0)
+        {
+            try
+            {
+                web = RealmWeb.Start(o.WebPort);
+            }
+            catch (System.Net.HttpListenerException e)
+            {
+                await realm.DisposeAsync().ConfigureAwait(false);
+                await errors.WriteLineAsync("cannot serve the web port: " + e.Message).ConfigureAwait(false);
+                return 1;
+            }
+        }
+
+        using var webScope = web;
         await using (realm.ConfigureAwait(false))
         {
             await output.WriteLineAsync(

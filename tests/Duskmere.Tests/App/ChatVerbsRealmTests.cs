@@ -49,7 +49,9 @@ public sealed class ChatVerbsRealmTests
             app.Until(() => app.Logs.Lines.Any(l => l.Line.Contains("AUTOTEST step whisperreply:hi", StringComparison.Ordinal)), "the tap's steps", 20000);
             WorldController.Trace = false;
 
-            // A command gets its answer and is not echoed.
+            // A command gets its answer and is not echoed; once the auto-mode probe's window has
+            // closed, its answer is an ordinary line of the log.
+            app.Until(() => app.Stage.Clock.UnscaledTime > c.AutoModePanel.ProbeUntil, "the auto-mode probe's window to close", 20000);
             c.PickChannel(2);
             c.SendChat("/autohunt status");
             app.Until(() => app.App.Hud.Chat.Any(m => m.Type == ChatType.System && m.Words == RealmWorld.AutoHuntStatus), "the auto-hunt answer");

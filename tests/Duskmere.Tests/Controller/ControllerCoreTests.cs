@@ -71,7 +71,7 @@ public class ControllerCoreTests
         rig.Enter(locate: false);
         rig.Sent.Clear();
         rig.Handle(ControllerRig.Location(1002, 50, 50));
-        Assert.Equal(["1010/96", "1010/114", "1010/75", "1010/76", "1010/77", "1010/78", "1010/130", "65001"], rig.SentKinds());
+        Assert.Equal(["1010/96", "1010/114", "1010/75", "1010/76", "1010/77", "1010/78", "1010/130", "1004", "1004", "65001"], rig.SentKinds());
         Assert.Equal(1u, new FrameReader(rig.Sent[0]).U32(12));
         Assert.Equal(1, rig.Controller.Quests.Queries);
         Assert.Equal((2, 1), (rig.Controller.AutoModePanel.ProbesLeft, rig.Controller.AutoModePanel.Asked));
@@ -86,7 +86,7 @@ public class ControllerCoreTests
         rig.Enter(locate: false);
         rig.Sent.Clear();
         rig.Handle(ControllerRig.Location(1002, 50, 50));
-        Assert.Equal(8, rig.Sent.Count);
+        Assert.Equal(10, rig.Sent.Count);
     }
 
     [Fact]

@@ -170,14 +170,14 @@ public class SocialPacketTests
         Assert.Equal(sent, rig.Sent.Count);
 
         rig.Handle(Trade(99, 10));
-        Assert.False(trade.TheyAccepted);
+        Assert.False(trade.Accepted.Theirs);
         rig.Handle(Trade(Mirelle, 10));
-        trade.IAccepted = true;
-        Assert.True(trade.TheyAccepted);
+        trade.AutoTestAccept();
+        Assert.Equal((true, true), trade.Accepted);
         rig.Handle(Trade(500, 8));
-        Assert.Equal((500u, false, false), (trade.TheirMoney, trade.IAccepted, trade.TheyAccepted));
+        Assert.Equal((500u, false, false), (trade.TheirOffer.Money, trade.Accepted.Mine, trade.Accepted.Theirs));
         rig.Handle(Trade(30, 12));
-        Assert.Equal(30u, trade.TheirCrowns);
+        Assert.Equal(30u, trade.TheirOffer.Crowns);
 
         rig.Handle(Trade(Mirelle, 2));
         Assert.Equal("Trade closed.", rig.Controller.StatusText);

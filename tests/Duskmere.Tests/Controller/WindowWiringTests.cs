@@ -24,11 +24,11 @@ public class WindowWiringTests
         string[] table =
         [
             "Status", "LogoutPrompt", "Settings", "Minimap", "WorldMapWindow", "Bag", "Warehouse", "SubClassWindow", "StatusScreen",
-            "SkillsScreen", "Social", "PlayerMenu", "Broadcast", "Team", "TeamHud", "GuildWindow", "GuildBoardWindow", "Whisper",
+            "Skills", "Social", "PlayerMenu", "Broadcast", "Team", "TeamHud", "GuildWindow", "GuildBoardWindow", "Whisper",
             "ObserveScreen", "TradeScreen", "Mine", "Request", "ClanWindow", "MapLoading", "Shop", "BoothScreen", "Info", "SteedWindow",
-            "Flowers", "EnlightenWindow", "DetainWindow", "GarmentTradeIn", "PvpEventsWindow", "ArenaWindow", "TitlesWindow",
-            "RaceStoreWindow", "PurifyWindow", "HeroBuildWindow", "QuestWindow", "Status", "VipPanel", "CreditPanel", "WorkshopScreen",
-            "VipRightsWindow", "NobilityWindow", "FaceWindow", "TopRow", "RightSide", "RevivePrompt", "TalkAct", "NpcDialog",
+            "Flowers", "EnlightenWindow", "DetainWindow", "GarmentTradeIn", "PvpEvents", "Arena", "TitlesWindow",
+            "RaceStore", "Artifacts", "HeroBuildWindow", "QuestWindow", "Status", "VipPanel", "Credit", "WorkshopScreen",
+            "VipRightsWindow", "NobilityWindow", "FaceShop", "TopRow", "RightSide", "RevivePrompt", "TalkAct", "NpcDialog",
         ];
         var children = rig.Hud.Root.Children.Select(c => c.Name).ToList();
         var at = children.IndexOf("Banner");
@@ -61,7 +61,8 @@ public class WindowWiringTests
             run();
         }
 
-        Assert.Empty(rig.Sent);
+        // Only the arena asks, as every showing of it does: its record and the heroes taking part.
+        Assert.Equal([ArenaPacket.Detail, ArenaPacket.Fighters], rig.Sent.Select(f => new FrameReader(f).Type));
     }
 
     [Fact]

@@ -35,6 +35,20 @@ public sealed class DemoUiAndSoundPackTests(DemoPacksFixture packs)
     }
 
     [Fact]
+    public void Every_good_of_the_honor_store_has_its_own_icon()
+    {
+        using var wdf = packs.Open(UiPack.FileName);
+        var ui = new UiPack(wdf);
+        Assert.Equal(Duskmere.Net.ArenaPacket.HonorStore.Select(g => g.ItemType), Duskmere.DemoData.Ui.HonorStoreArt.Types);
+        foreach (var (type, _) in Duskmere.Net.ArenaPacket.HonorStore)
+        {
+            Assert.True(ui.Icons.TryGetValue(type, out var file), "icon of " + type);
+            Assert.Equal("item" + type.ToString(CultureInfo.InvariantCulture), file);
+            Assert.NotNull(ui.Icon(type, 0));
+        }
+    }
+
+    [Fact]
     public void The_creation_screen_finds_its_layout_text_table_and_every_picture()
     {
         using var wdf = packs.Open(UiPack.FileName);

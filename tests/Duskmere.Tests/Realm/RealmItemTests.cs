@@ -30,10 +30,12 @@ public sealed class RealmItemTests
         var hero = await c.EnterAsync();
         Assert.Equal((125_000u, 3_200u), (hero.Money, hero.StormrealmPoints));
         side.Silver = hero.Money;
-        await side.TakeAsync(Msg.ItemInfo, 14);
-        await side.TakeAsync(Msg.Update, 1);
+        await side.TakeAsync(Msg.ItemInfo, RealmLedger.Wayfarer().Items.Count);
+
+        // The bound Crowns and the race points.
+        await side.TakeAsync(Msg.Update, 2);
         Assert.Equal(40u, side.Bound);
-        Assert.Equal(7, side.Inventory.Bag().Count);
+        Assert.Equal(RealmLedger.Wayfarer().BagCount, side.Inventory.Bag().Count);
         side.Same(realm.World.LedgerOf("demo"));
 
         // Use on the Longbow: it goes to the right hand and the Duskblade back to the bag.
@@ -81,8 +83,10 @@ public sealed class RealmItemTests
         await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
         var side = new ClientSide(c);
         side.Silver = (await c.EnterAsync()).Money;
-        await side.TakeAsync(Msg.ItemInfo, 14);
-        await side.TakeAsync(Msg.Update, 1);
+        await side.TakeAsync(Msg.ItemInfo, RealmLedger.Wayfarer().Items.Count);
+
+        // The bound Crowns and the race points.
+        await side.TakeAsync(Msg.Update, 2);
         var before = realm.World.LedgerOf("demo");
 
         c.Client.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Wayfarer", "/test refuse on", ChatType.Talk, "ALLUSERS"));

@@ -148,16 +148,16 @@ internal sealed class RealmClient : IAsyncDisposable
     public bool HeardJumpsOn { get; private set; }
 
     /// <summary>
-    /// Forgets the bound-Crowns balance a hero with a ledger gets with its items on entering, for
-    /// tests that wait for updates of their own.
+    /// Forgets the bound-Crowns and race-points balances a hero with a ledger gets with its items on
+    /// entering, for tests that wait for updates of their own.
     /// </summary>
-    public void ForgetEntryBalance() => _seen.RemoveAll(p => p.Type == Msg.Update && OnlyBoundCrowns(p.Data));
+    public void ForgetEntryBalance() => _seen.RemoveAll(p => p.Type == Msg.Update && OnlyBalances(p.Data));
 
-    private static bool OnlyBoundCrowns(byte[] frame)
+    private static bool OnlyBalances(byte[] frame)
     {
         var updates = new List<StatUpdate>();
         UpdatePacket.Read(frame, updates);
-        return updates.Count > 0 && updates.TrueForAll(u => u.Type == UpdatePacket.BoundCrown);
+        return updates.Count > 0 && updates.TrueForAll(u => u.Type is UpdatePacket.BoundCrown or RealmWorld.RacePointsAttribute);
     }
 
     /// <summary>Jumps and waits for the server's echo.</summary>

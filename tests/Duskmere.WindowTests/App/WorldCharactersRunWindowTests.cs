@@ -66,10 +66,11 @@ public sealed class WorldCharactersRunWindowTests
             return Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60;
         }
 
-        // The ground: open stretches away from the figures, the covers, the HUD and the chat log's
-        // panel (shown once the realm's first line arrives) match their picture.
+        // The ground: open stretches away from the figures, the covers, the HUD, the chat log's
+        // panel (shown once the realm's first line arrives) and the quick item bar (its boxes from
+        // row 424 down) match their picture.
         int same = 0, points = 0;
-        foreach (var (c0, r0, cw, rh) in new[] { (180, 400, 140, 50), (945, 420, 100, 110), (20, 380, 120, 90) })
+        foreach (var (c0, r0, cw, rh) in new[] { (180, 400, 140, 50), (945, 420, 100, 110), (20, 376, 120, 44) })
         {
             for (var r = r0; r < r0 + rh; r += 5)
             {

@@ -31,6 +31,9 @@ public sealed partial class WorldRunWindowTests
     /// <summary>The chat log's panel above the chat row, shown once the realm's first line arrives.</summary>
     private static readonly (int X0, int Y0, int X1, int Y1) ChatLog = (320, 455, 940, 640);
 
+    /// <summary>The quick item bar's four boxes and the emote button, 84 units from (20, 360) up from the bottom-left.</summary>
+    private static readonly (int X0, int Y0, int X1, int Y1) QuickBar = (0, 420, 326, 484);
+
     [SkippableFact]
     public void The_world_shows_the_demo_ground_around_the_hero_with_the_hero_and_monsters_drawn()
     {
@@ -79,6 +82,7 @@ public sealed partial class WorldRunWindowTests
             {
                 var (px, py) = PictureAt(col, row);
                 if ((col >= ChatLog.X0 && col < ChatLog.X1 && row >= ChatLog.Y0 && row < ChatLog.Y1)
+                    || (col >= QuickBar.X0 && col < QuickBar.X1 && row >= QuickBar.Y0 && row < QuickBar.Y1)
                     || people.Exists(p => NearCharacter(p, col, row))
                     || covers.Exists(r => px >= r.X0 && px <= r.X1 && py >= r.Y0 && py <= r.Y1))
                 {

@@ -106,6 +106,17 @@ public static partial class ModelPackBuilder
         wdf.Add("k5/weapon/420000.k5", File([sword]));
         ini.Part("weapon", Family(DemoIds.Sword), "k5/weapon/420000.k5", "k5/weapon/weapon.dds");
 
+        // The purified sword (the look of the blade souls): a longer, wider blade with a broad guard and a pommel stone.
+        var soulBlade = new MeshBuilder()
+            .Box(new Vector3(0, 0, 0), new Vector3(5, 16, 5), Figure.Wood)
+            .Box(new Vector3(0, -9, 0), new Vector3(7, 5, 34), Figure.Accent)
+            .Box(new Vector3(0, -60, 0), new Vector3(3, 98, 12), Figure.Metal)
+            .Box(new Vector3(0, -112, 0), new Vector3(2, 8, 6), Figure.Metal)
+            .Box(new Vector3(0, 10, 0), new Vector3(8, 6, 8), Figure.Accent)
+            .Build("v_soulblade", "k5/weapon/weapon.dds");
+        wdf.Add("k5/weapon/800000.k5", File([soulBlade]));
+        ini.Part("weapon", Family(DemoIds.BladeSoul), "k5/weapon/800000.k5", "k5/weapon/weapon.dds");
+
         // The bows: an arc of short staves with a string, held upright in the left hand.
         var bow = new MeshBuilder().Box(Vector3.Zero, new Vector3(5, 6, 14), Figure.Wood);
         for (var k = -4; k <= 4; k++)

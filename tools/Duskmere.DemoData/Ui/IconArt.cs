@@ -40,7 +40,7 @@ public static partial class IconArt
             return c;
         }
 
-        if (DrawGear(c, type) || DrawSteed(c, type))
+        if (DrawGear(c, type) || DrawSteed(c, type) || DrawArtifact(c, type))
         {
             return c;
         }
@@ -119,6 +119,33 @@ public static partial class IconArt
                 c.Rect(22, 8, 4, 32, Rgba.Hex(0x8a8f96));
                 c.Rect(9, 22, 30, 4, Rgba.Hex(0x8a8f96));
                 c.Ellipse(24, 24, 4, 4, Rgba.Hex(0xd0d4dc));
+                break;
+            case 700:
+                var gem = (type % 1000) switch
+                {
+                    >= 100 and <= 109 => Rgba.Hex(0x60a0ff),
+                    >= 120 and <= 129 => Rgba.Hex(0xf0d040),
+                    < 80 => Rgba.Hex(0xe03a3a),
+                    _ => Rgba.Hex(0x7a7a70),
+                };
+                c.Ellipse(24, 25, 13, 15, Rgba.Hex(0x2a2018));
+                c.Ellipse(24, 25, 11, 13, gem);
+                c.Line(16, 20, 24, 12, 2, Rgba.Hex(0xffffff, 200));
+                c.Rect(20, 18, 4, 4, Rgba.Hex(0xffffff, 220));
+                break;
+            case 201:
+                for (var k = -3; k <= 3; k++)
+                {
+                    c.Line(24, 40, 24 + (k * 5), 12 + (Math.Abs(k) * 2), 3, k % 2 == 0 ? Rgba.Hex(0x70c0b0) : Rgba.Hex(0xe0f0e8));
+                }
+
+                c.Ellipse(24, 40, 4, 4, Rgba.Hex(0xc0a040));
+                break;
+            case 202:
+                c.Rect(16, 14, 16, 28, Rgba.Hex(0x8a8078));
+                c.Rect(13, 10, 22, 6, Rgba.Hex(0xb0a898));
+                c.Rect(20, 30, 8, 12, Rgba.Hex(0x2a2018));
+                c.Rect(22, 18, 4, 6, Rgba.Hex(0xf0d040));
                 break;
             default:
                 var liquid = type == DemoIds.ManaDraught ? Rgba.Hex(0x3a6ae0) : Rgba.Hex(0xd03030);

@@ -4,7 +4,8 @@ namespace Duskmere.DemoData.Ui;
 
 /// <summary>
 /// Round skill icons under dm/ui/skill/ for three demo skills (the skill bar shows the others in its
-/// text look): 128 x 128 discs with clear corners, a bronze rim and a motif on a coloured ground.
+/// text look): 128 x 128 discs with clear corners, a bronze rim and a motif on a coloured ground;
+/// and the proficiency icon of the sword under dm/ui/proficiency/.
 /// </summary>
 public static class SkillArt
 {
@@ -15,11 +16,24 @@ public static class SkillArt
 
     public static string Path(ushort id) => "dm/ui/skill/" + id + ".png";
 
+    /// <summary>The picture of a weapon kind's proficiency.</summary>
+    public static string ProficiencyPath(int kind) => "dm/ui/proficiency/" + kind + ".png";
+
     public static IEnumerable<(string Path, Canvas Picture)> All()
     {
         yield return (Path(1000), EmberBolt());
         yield return (Path(1010), RendingCleave());
         yield return (Path(1030), FrostLance());
+        yield return (ProficiencyPath(420), SwordProficiency());
+    }
+
+    /// <summary>An upright sword on forest green: the sword proficiency.</summary>
+    public static Canvas SwordProficiency()
+    {
+        var c = Ground(Rgba.Hex(0x2e8a46), Rgba.Hex(0x0c2a14));
+        c.Line(64, 100, 64, 44, 10, Rgba.Hex(0xe8ecf0)).Line(64, 104, 64, 96, 5, Rgba.Hex(0xffffff));
+        c.Line(44, 44, 84, 44, 8, Rgba.Hex(0xd0a040));
+        return c.Line(64, 40, 64, 24, 7, Rgba.Hex(0x8a5a2a)).Ellipse(64, 22, 6, 6, Rgba.Hex(0xd0a040));
     }
 
     /// <summary>A flame on deep red.</summary>

@@ -9,7 +9,7 @@ namespace Duskmere.DemoData.Ui;
 /// Builds dm-ui.wdf: a bag icon and a ground icon for every demo item (dm/icons.ini, dm/mapicons.ini,
 /// dm/icon/*.png, dm/mapicon/*.png), the hero
 /// creation screen (its layout, text table and art under dm/ui/create/), the HUD's pictures, the whisper window's art, the revive buttons' faces,
-/// the team window's "team/" art, the portraits "face/N" and the team-leader crown "leader/0" to "leader/4".
+/// the team window's "team/" art, the player stall's "booth/" art, the portraits "face/N" and the team-leader crown "leader/0" to "leader/4".
 /// </summary>
 public static class UiPackBuilder
 {
@@ -36,6 +36,8 @@ public static class UiPackBuilder
         ItemTextFiles.Add(wdf);
         CreateScreen(wdf);
         Pictures(wdf, TeamArt.All());
+        Pictures(wdf, BoothArt.All());
+        Pictures(wdf, FaceShopArt.All());
         Pictures(wdf, HudArt.All().Concat(ChatArt.All()).Concat(FaceArt.All()).Concat(LeaderArt.All()).Concat(ReviveArt.All()).Concat(SkillArt.All()).Concat(StatusArt.All()));
         return wdf.Build();
     }
@@ -48,6 +50,13 @@ public static class UiPackBuilder
             var name = "item" + type.ToString(CultureInfo.InvariantCulture);
             index.Add(type, name);
             wdf.Add("dm/icon/" + name + ".png", Png(IconArt.Draw(type)));
+        }
+
+        foreach (var type in HonorStoreArt.Types)
+        {
+            var name = "item" + type.ToString(CultureInfo.InvariantCulture);
+            index.Add(type, name);
+            wdf.Add("dm/icon/" + name + ".png", Png(HonorStoreArt.Draw(type)));
         }
 
         wdf.Add(IconIndexWriter.IconsPath, index.Build());

@@ -226,66 +226,14 @@ public sealed partial class WorldController
         : known.TryGetValue(a.Id, out var c) && !string.IsNullOrEmpty(c.Name) ? c.Name
         : NameOf(a.Id);
 
-    /// <summary>A trade frame 1056; a frame under 12 bytes is an error.</summary>
+    /// <summary>A trade frame 1056, read by the trade window; a frame under 12 bytes is an error.</summary>
     public void OnTrade(byte[] f)
     {
         ArgumentNullException.ThrowIfNull(f);
         var r = new FrameReader(f);
-        r.Need(12);
+        r.Need(TradeScreen.MinFrame);
         var value = r.U32(4);
-        switch (r.U8(8))
-        {
-            case 1:
-                if (_trade.Visible)
-                {
-                    return;
-                }
-
-                var name = NameOf(value);
-                if (SettingsPanel.Refuses("trade"))
-                {
-                    SetStatus("Refused a trade request from " + name + " (Settings).");
-                    return;
-                }
-
-                Ask(name + " wants to trade with you.", () => TradeRequest(value, TradeScreen.Request), null, false);
-                break;
-            case 2:
-            case 5:
-                if (_trade.Visible)
-                {
-                    SetStatus("Trade closed.");
-                }
-
-                _trade.End();
-                break;
-            case 3:
-                _trade.Open(value, NameOf(value));
-                break;
-            case 8:
-            case 12:
-                if (r.U8(8) == 8)
-                {
-                    _trade.TheirMoney = value;
-                }
-                else
-                {
-                    _trade.TheirCrowns = value;
-                }
-
-                _trade.IAccepted = false;
-                _trade.TheyAccepted = false;
-                _trade.Redraw();
-                break;
-            case 10:
-                if (value == _trade.Partner)
-                {
-                    _trade.TheyAccepted = true;
-                    _trade.Redraw();
-                }
-
-                break;
-        }
+        _trade.OnPacket(value, r.U8(8), NameOf(value));
     }
 
     /// <summary>Trade partners 2046, item locks 2048 and the mentor frames 2065 to 2067; false only for a frame under 5 bytes.</summary>

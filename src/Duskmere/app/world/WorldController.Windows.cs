@@ -126,6 +126,10 @@ public sealed partial class WorldController
 
     internal PurifyWindow Purify => _purify;
 
+    internal GarmentTradeIn TradeIn => _tradeIn;
+
+    internal FaceWindow Faces => _faceWindow;
+
     internal WorkshopScreen Workshop => _workshop;
 
     internal ArenaWindow Arena => _arena;
@@ -185,7 +189,7 @@ public sealed partial class WorldController
         _observe.OwnNobility = () => _hero is { } h ? (h.NobilityMedal, h.Female) : null;
         ItemTooltip.HeroProficiency = HeroProficiency;
         ItemTooltip.Hero = TooltipHero;
-        _trade = new TradeScreen(root, inventory, TradeRequest, id => World.Social.Partners.ContainsKey(id));
+        _trade = new TradeScreen(root, inventory, TradeRequest, id => World.Social.Partners.ContainsKey(id)) { Say = say, RefusesRequests = () => SettingsPanel.Refuses("trade"), Prompt = (q, yes) => Ask(q, yes, null, false) };
         _itemBar = new ItemBar(root, inventory, UseItem);
         _emoteButton = new EmoteButton(root, _itemBar.NextBoxAt, 84, Emote);
         var mineAt = _itemBar.NextBoxAt + new Vector2(94, 0);

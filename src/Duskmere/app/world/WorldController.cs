@@ -208,6 +208,7 @@ public sealed partial class WorldController : IAutoTestWorld
         _questHud.Reset();
         _questWindow.Reset();
         _booth.Reset();
+        _trade.End();
         Verbs._boothCarpet = 0;
 
         _hero = hero;

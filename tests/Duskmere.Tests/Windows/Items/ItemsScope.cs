@@ -27,7 +27,17 @@ internal sealed class ItemsScope : IDisposable
         Row(111009, "Iron Cap", 0, 4, 600, 0, 0, 12, 3000, "Helmet", 0, 0, 8, 4),
         Row(900005, "Oak Buckler", 0, 3, 700, 0, 0, 9, 2000, "Shield", 0, 0, 0, 6),
         Row(1000000, "Minor Healing Draught", 0, 1, 20, 0, 0, 0, 1, "Potion", 0, 0, 0, 1),
-        Row(1050000, "Moonwater Flask", 0, 1, 20, 0, 0, 0, 1, "Potion", 0, 0, 0, 1));
+        Row(1050000, "Moonwater Flask", 0, 1, 20, 0, 0, 0, 1, "Potion", 0, 0, 0, 1),
+        Row(700013, "DragonGem", 0, 1, 0, 0, 0, 0, 1, "Gem", 0, 0, 0, 1),
+        Row(700003, "PhoenixGem", 0, 1, 0, 0, 0, 0, 1, "Gem", 0, 0, 0, 1),
+        Row(700023, "FuryGem", 0, 1, 0, 0, 0, 0, 1, "Gem", 0, 0, 0, 1),
+        Row(700101, "ThunderGem", 0, 1, 0, 0, 0, 0, 1, "Gem", 0, 0, 0, 1),
+        Row(700123, "GloryGem", 0, 1, 0, 0, 0, 0, 1, "Gem", 0, 0, 0, 1),
+        Row(201006, "Fan", 0, 1, 0, 0, 0, 0, 1, "Fan", 0, 0, 0, 1),
+        Row(202006, "Tower", 0, 1, 0, 0, 0, 0, 1, "Tower", 0, 0, 0, 1),
+        Row(150006, "Copper Ring", 0, 1, 100, 0, 0, 0, 1000, "Ring", 0, 0, 0, 1),
+        Row(160003, "Leather Boots", 0, 1, 100, 0, 0, 2, 1000, "Boots", 0, 0, 0, 1),
+        Row(420006, "Tempered Sword", 0, 1, 100, 5, 9, 0, 3000, "Sword", 0, 0, 0, 3));
 
     public const string ItemDescs =
         "561009\tGreatblade\tA heavy blade forged for two hands in the northern hills, Thisisawordoffortycharacterslongexactly!! end.";

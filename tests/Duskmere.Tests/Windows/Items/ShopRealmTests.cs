@@ -31,8 +31,10 @@ public sealed class ShopRealmTests
         using var ui = new UiRig();
         using var items = new ItemsScope(true);
         var side = new Side(c, hero);
-        await side.Take(Msg.ItemInfo, 14);
-        await side.Take(Msg.Update, 1);
+        await side.Take(Msg.ItemInfo, RealmLedger.Wayfarer().Items.Count);
+
+        // The bound Crowns and the race points.
+        await side.Take(Msg.Update, 2);
         var hud = UiKit.Stretch("Hud", ui.Canvas);
         var shop = new ShopScreen(hud, side.Inventory, () => side.Hero, side.SendItem);
         var store = new WarehouseScreen(hud, side.Inventory, side.SendStore, (npc, amount, action) => side.SendItem(npc, amount, action, 0));
@@ -67,7 +69,7 @@ public sealed class ShopRealmTests
         await side.Take(Msg.ItemInfo, 3);
         await side.Take(Msg.Update, 1);
         Assert.Equal(125_000u - (3 * 20), side.Hero.Money);
-        Assert.Equal(10, side.Inventory.Bag().Count);
+        Assert.Equal(RealmLedger.Wayfarer().BagCount + 3, side.Inventory.Bag().Count);
         side.Same(realm);
 
         // Selling one gives a third of its price; a locked item cannot be sold.

@@ -5,7 +5,7 @@ public static partial class RealmWire
     /// <summary>
     /// An item of the hero's (1008) with an action (1 add, 3 update). 5165: the internal layout
     /// (plus at 28, the lock word at 38), 48 bytes; 5517: 60 bytes, the same head, plus at 33 and
-    /// the lock bit in byte 46.
+    /// the lock bit in byte 46; in both a talisman's socket points at 20 and the socket bytes at 24 and 25.
     /// </summary>
     public static byte[] ItemInfo(int protocol, RealmItem item, byte action)
     {
@@ -17,6 +17,9 @@ public static partial class RealmWire
         U16(f, 14, item.MaxDurability);
         f[16] = action;
         f[18] = item.Location;
+        U32(f, 20, item.SocketProgress);
+        f[24] = item.Gem1;
+        f[25] = item.Gem2;
         if (protocol == 5517)
         {
             f[33] = item.Plus;

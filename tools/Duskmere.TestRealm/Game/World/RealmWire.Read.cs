@@ -28,6 +28,20 @@ public static partial class RealmWire
     /// <summary>A talk line: channel, hearer and words (the speaker is the sender's hero, whatever it says).</summary>
     public readonly record struct TalkLine(ChatType Channel, string Hearer, string Words);
 
+    /// <summary>A gem socket request: item, gem (0 for a removal), socket, action (0 embed, 1 remove).</summary>
+    public readonly record struct SocketGemRequest(uint Item, uint Gem, ushort Socket, ushort Action);
+
+    /// <summary>Gem socket 1027: hero 4, item 8, gem 12, socket 16, action 18.</summary>
+    public static SocketGemRequest? ReadSocketGem(ReadOnlySpan<byte> f)
+    {
+        if (f.Length < 20 || Type(f) != 1027)
+        {
+            return null;
+        }
+
+        return new SocketGemRequest(R32(f, 8), R32(f, 12), R16(f, 16), R16(f, 18));
+    }
+
     /// <summary>Walk 10005: 5165 direction byte at 4, 5517 u32 at 4; uid at 8, mode at 12.</summary>
     public static WalkRequest? ReadWalk(int protocol, ReadOnlySpan<byte> f)
     {

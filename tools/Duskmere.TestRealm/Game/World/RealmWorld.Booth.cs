@@ -14,11 +14,12 @@ public sealed partial class RealmWorld
     private void Vend(RealmPlayer player)
     {
         var (_, _, _, x, y) = ItemNpcs.First(n => n.Id == FreeCarpetId);
-        if (player.X != x + 2 || player.Y != y)
+        if (player.X != x + 2 || player.Y != y || !OpenStall(player))
         {
             return;
         }
 
         player.Send(RealmWire.Action(Protocol, player.HeroId, DataAction.Vend, FreeCarpetId, 0));
+        ShowStall(player);
     }
 }

@@ -55,6 +55,14 @@ public sealed partial class RealmWorld
         {
             OpenWarehouse(player);
         }
+        else if (npc == StabiliserId)
+        {
+            OpenStabilizer(player);
+        }
+        else if (npc == StewardId)
+        {
+            OpenRaceStore(player);
+        }
     }
 
     /// <summary>An answer 2032 to the NPC last clicked: the link at 10, the typed text as a string list at 12.</summary>

@@ -35,6 +35,7 @@ public sealed partial class RealmWorld
                     TellPathFinding(player);
                     break;
                 case DataAction.GetSurroundings:
+                    CloseStall(player);
                     ShowSurroundings(player);
                     break;
                 case DataAction.ChangePkMode when a.Value.Data1 <= 3:
@@ -54,6 +55,12 @@ public sealed partial class RealmWorld
                     break;
                 case DataAction.Revive:
                     Revive(player, a.Value.Data1 == 1);
+                    break;
+                case DataAction.ChangeAction:
+                    Tell(player, RealmWire.Action(Protocol, player.HeroId, DataAction.ChangeAction, a.Value.Data1, 0));
+                    break;
+                case DataAction.ChangeFace:
+                    ChangeFace(player, a.Value.Data1);
                     break;
                 case DataAction.Vend:
                     Vend(player);
@@ -169,7 +176,7 @@ public sealed partial class RealmWorld
 
         lock (_gate)
         {
-            if (ClassPkLine(player, t.Value.Words) || PathFindingTalk(player, t.Value.Words))
+            if (ClassPkLine(player, t.Value.Words) || AutoModeLine(player, t.Value.Words) || PathFindingTalk(player, t.Value.Words) || TradeTalk(player, t.Value.Words))
             {
                 return;
             }
@@ -189,6 +196,11 @@ public sealed partial class RealmWorld
     /// <summary>Item actions: the keep-alive ping is echoed; the item requests go to the ledger.</summary>
     private void OnItemAction(RealmPlayer player, byte[] frame)
     {
+        if (TradeIn(player, frame))
+        {
+            return;
+        }
+
         var r = RealmWire.ReadItem(Protocol, frame);
         if (r is { Action: ItemAction.Ping })
         {
@@ -202,6 +214,11 @@ public sealed partial class RealmWorld
         {
             lock (_gate)
             {
+                if (HonorStoreBuy(player, request))
+                {
+                    return;
+                }
+
                 ServeItem(player, request);
             }
         }

@@ -2,13 +2,16 @@ namespace Duskmere.TestRealm.Game;
 
 /// <summary>
 /// The NPCs of the item windows, each on its own free cell north of the start: the keeper, the
-/// gem-embedding NPC (type 6), the stabiliser, the race steward and the facesmith (type 5), a
+/// gem-embedding NPC (type 6), the stabiliser, the race steward, the facesmith (type 5), a
 /// free carpet (type 16) and the stall of the scripted trader Ansel (type 14). Looks 1260 to 1320
 /// (the client names them by look / 10 from its NPC table).
 /// </summary>
 public sealed partial class RealmWorld
 {
-    /// <summary>The scripted trader Ansel, a player.</summary>
+    /// <summary>NPC type of an open stall.</summary>
+    private const ushort BoothNpc = 14;
+
+    /// <summary>The scripted trader Ansel, a player (spawned two cells east of his stall).</summary>
     public const uint AnselId = 2000002;
 
     /// <summary>Id, look, NPC type and cell of each item NPC.</summary>
@@ -17,7 +20,7 @@ public sealed partial class RealmWorld
         (1004, 1260, 1, 24, 26),
         (1005, 1270, 6, 26, 26),
         (1006, 1280, 1, 28, 26),
-        (1007, 1290, 5, 30, 26),
+        (1007, 1290, 1, 30, 26),
         (1008, 1300, 5, 32, 26),
         (1009, 1310, 16, 34, 26),
         (1010, 1320, 14, 36, 26),
@@ -27,7 +30,17 @@ public sealed partial class RealmWorld
     {
         foreach (var (id, look, type, x, y) in ItemNpcs)
         {
-            player.Send(RealmWire.Npc(Protocol, id, x, y, look, type, string.Empty));
+            // The own stall of a selling hero stands on the carpet until it closes.
+            if (id == CarpetId && _stalls.Keys.FirstOrDefault(p => !p.Gone) is { } seller)
+            {
+                player.Send(RealmWire.Npc(Protocol, id, x, y, look, BoothNpc, seller.Hero?.Name ?? string.Empty));
+                continue;
+            }
+
+            player.Send(RealmWire.Npc(Protocol, id, x, y, look, type, id == AnselStallId ? "Ansel" : string.Empty));
         }
+
+        var ansel = RealmWire.Spawn(Protocol, AnselId, 1003, 1200, 60, AnselX, AnselY, 0, "Ansel", 0, 0, 0);
+        player.Send(RealmWire.WithGear(Protocol, ansel, new Gear(111009, 130009, 0, 0, 0, 311, 0, 0)));
     }
 }

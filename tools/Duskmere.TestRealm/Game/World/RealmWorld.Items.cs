@@ -112,6 +112,8 @@ public sealed partial class RealmWorld
         }
 
         player.Send(RealmWire.Update(Protocol, player.HeroId, UpdatePacket.BoundCrown, ledger.BoundCrowns));
+        GiveBonuses(player);
+        GiveRacePoints(player);
     }
 
     /// <summary>"/test refuse on" and "off" set the refusal switch; such lines are never repeated.</summary>
@@ -140,7 +142,12 @@ public sealed partial class RealmWorld
             return;
         }
 
-        if (ServeTrade(player, ledger, r))
+        if (ServeRace(player, ledger, r) || ServeTrade(player, ledger, r))
+        {
+            return;
+        }
+
+        if (ServeTalisman(player, ledger, r) || ServeStall(player, ledger, r))
         {
             return;
         }

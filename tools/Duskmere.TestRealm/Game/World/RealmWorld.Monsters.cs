@@ -171,6 +171,8 @@ public sealed partial class RealmWorld
         ExpireDrops(now);
         StrikeBack(now);
         TickScripted(now);
+        TickArena(now);
+        TickDeals(now);
         foreach (var m in _monsters)
         {
             if (!m.Alive)

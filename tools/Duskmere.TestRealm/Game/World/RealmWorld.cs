@@ -49,6 +49,8 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [1001] = OnRegister,
             [1004] = OnTalk,
             [1009] = OnItemAction,
+            [1027] = OnSocketGem,
+            [RealmWire.TradeType] = OnTrade,
             [1022] = OnInteract,
             [1101] = OnGround,
             [RealmWire.AssociateType] = OnAssociate,
@@ -66,7 +68,18 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [1023] = OnTeam,
             [2045] = OnTeamLeader,
             [RealmWire.WarehouseType] = OnWarehouse,
+            [RealmWire.PurifyType] = OnPurify,
+            [RealmWire.StabilizeType] = OnStabilize,
             [Duskmere.Net.Msg.OfflineTG] = OnOfflineTraining,
+            [ArenaInteractiveType] = OnArenaInteractive,
+            [ArenaFightersType] = OnArenaFighters,
+            [ArenaRankingType] = OnArenaRanking,
+            [ArenaSeasonType] = OnArenaSeason,
+            [ArenaDetailType] = OnArenaDetail,
+            [PvpBrackets] = OnEliteBrackets,
+            [PvpEliteTop] = OnEliteTop,
+            [PvpTeamBrackets] = OnTeamBrackets,
+            [PvpWarFlag] = OnWarFlag,
         };
         _monsters = DemoMonsters();
         _item = DemoItem;

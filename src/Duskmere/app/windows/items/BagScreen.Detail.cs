@@ -22,6 +22,7 @@ public sealed partial class BagScreen
         Shown(_toAlt, inBag && _altShown && AltSlot(shown!) != 0);
         Shown(_left, inBag && LeftHanded(shown!.Type));
         Shown(_takeOff, shown != null && shown.Location != 0);
+        ShowGemButtons(shown);
 
         var icon = shown != null ? IconOf(shown) : null;
         _detailIcon.Sprite = icon;

@@ -66,7 +66,7 @@ public sealed partial class BagScreen
     private Action? _onYes;
     private string _hint = Hint;
     private readonly Image _ghost;
-    private readonly uint _dragged = 0;
+    private uint _dragged;
     private uint _feedArmed;
     private readonly InputField _silverAmount;
     private readonly Button _dropSilver;
@@ -144,15 +144,21 @@ public sealed partial class BagScreen
         _toAlt = Half(column, "ToAlt", false, 62, "To alt. set", PutInAlternate, 22, BlueFill);
         _no = Half(column, "Cancel", false, 62, "Cancel", Cancel, 24);
         _left = Full(column, "Left", 114, "Equip in left hand", EquipLeft, 24);
-        _feedFan = Half(column, "FeedFan", true, 166, "Feed Fan", null, 22, BlueFill);
-        _feedTower = Half(column, "FeedTower", false, 166, "Feed Tower", null, 22, BlueFill);
-        _finish = Full(column, "Finish", 166, "Finish socket", null, 22, FinishFill);
-        _embed = Band(column, "Embed", 0, 0.72f, 218, "Embed gem", null, 21, EmbedFill);
-        _nextGem = Band(column, "NextGem", 0.72f, 1, 218, "Next gem", null, 21, null);
-        _unsocket = Full(column, "Unsocket", 270, "Remove gem", null, 21, UnsocketFill);
+        _feedFan = Half(column, "FeedFan", true, 166, "Feed Fan", () => Feed(FanSlot), 22, BlueFill);
+        _feedTower = Half(column, "FeedTower", false, 166, "Feed Tower", () => Feed(TowerSlot), 22, BlueFill);
+        _finish = Full(column, "Finish", 166, "Finish socket", Finish, 22, FinishFill);
+        _embed = Band(column, "Embed", 0, 0.72f, 218, "Embed gem", Embed, 21, EmbedFill);
+        _nextGem = Band(column, "NextGem", 0.72f, 1, 218, "Next gem", NextGem, 21, null);
+        _unsocket = Full(column, "Unsocket", 270, "Remove gem", Unsocket, 21, UnsocketFill);
         foreach (var b in DetailButtons())
         {
             Shown(b, false);
+        }
+
+        // Gem names and Crown costs make long labels: they shrink to one line rather than wrap.
+        foreach (var b in new[] { _feedFan, _feedTower, _finish, _embed, _unsocket })
+        {
+            OneLine(b);
         }
 
         (_tip, _tipText) = BuildTooltip();
@@ -161,6 +167,7 @@ public sealed partial class BagScreen
         _ghost.Color = new Vector4(1, 1, 1, 0.8f);
         _ghost.TapTarget = false;
         ghost.SetActive(false);
+        MakeDraggable();
 
         UiKit.ShowPanel(_root, false);
     }

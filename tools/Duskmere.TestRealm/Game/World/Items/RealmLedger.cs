@@ -20,9 +20,18 @@ public sealed class RealmItem(uint uid, uint type)
 
     public bool Locked { get; set; }
 
+    /// <summary>Socket bytes: 0 no socket, 255 open, else the gem's code.</summary>
+    public byte Gem1 { get; set; }
+
+    public byte Gem2 { get; set; }
+
+    /// <summary>A talisman's socket points.</summary>
+    public uint SocketProgress { get; set; }
+
     public RealmItem Copy() => (RealmItem)MemberwiseClone();
 
-    public override string ToString() => Uid + ":" + Type + "@" + Location + " " + Durability + "/" + MaxDurability + (Plus != 0 ? " +" + Plus : "") + (Locked ? " locked" : "");
+    public override string ToString() => Uid + ":" + Type + "@" + Location + " " + Durability + "/" + MaxDurability + (Plus != 0 ? " +" + Plus : "") + (Locked ? " locked" : "")
+        + (Gem1 != 0 || Gem2 != 0 ? " gems " + Gem1 + "/" + Gem2 : "") + (SocketProgress != 0 ? " points " + SocketProgress : "");
 }
 
 /// <summary>
@@ -32,6 +41,9 @@ public sealed class RealmItem(uint uid, uint type)
 /// </summary>
 public sealed class RealmLedger
 {
+    /// <summary>The uid of the demo hero's worn helmet.</summary>
+    public const uint WayfarerHelmet = 800011;
+
     /// <summary>The most items the bag holds.</summary>
     public const int BagSize = 40;
 
@@ -45,6 +57,12 @@ public sealed class RealmLedger
 
     /// <summary>Item requests received, in order (the keep-alive ping left out).</summary>
     public List<(uint Uid, uint Id, ItemAction Action)> Requests { get; } = [];
+
+    /// <summary>Gem socket requests (1027) received, in order.</summary>
+    public List<(uint Item, uint Gem, ushort Socket, ushort Action)> SocketRequests { get; } = [];
+
+    /// <summary>Trade frames (1056) received, in order.</summary>
+    public List<(uint Value, byte Type)> TradeRequests { get; } = [];
 
     public int BagCount => Items.Values.Count(i => i.Location == 0);
 
@@ -65,10 +83,15 @@ public sealed class RealmLedger
     /// The demo hero Wayfarer's purse and items at entrance: worn helmet, pendant, mail, Duskblade,
     /// buckler, the Marsh Pony in the steed slot and the Ashwood Bow in the alternate right hand; in the bag five healing draughts as
     /// one stack, three mana draughts, the Thornstring Longbow at +3, a locked mail and the
-    /// Duskmere pendant.
+    /// Duskmere pendant; for the sockets, the worn Fan at 2,400 points and the Tower with an open
+    /// socket, four gems (Dragon, thunder, glory and one that fits nothing), a sword with an open
+    /// socket, a sword with two gems, two refined pieces and a blade at +1; and the artifact items
+    /// (souls, a refinery material, stones, meteors) with two old garments for the trade-in.
     /// </summary>
     public static RealmLedger Wayfarer()
     {
+        // The artifacts: the souls BladeSoulLv10 and TombBlade, a bow refinery, six Permanent Stones,
+        // one Big Permanent Stone, four meteors and a Meteor Box.
         var l = new RealmLedger { Silver = 125_000, Crowns = 3_200, BoundCrowns = 40 };
         l.Add(800001, 420009, 4, 4000, 4000);
         l.Add(800002, 130009, 3, 5000, 5000);
@@ -84,6 +107,38 @@ public sealed class RealmLedger
         l.Add(800105, 500019, 0, 5000, 5000, plus: 3);
         l.Add(800106, 130009, 0, 5000, 5000, locked: true);
         l.Add(800107, 120509, 0);
+        l.Add(800015, 201009, 10).SocketProgress = 2_400;
+        l.Add(800016, 202009, 11).Gem1 = 255;
+        l.Add(800108, 700013, 0, 1, 1);
+        l.Add(800109, 700101, 0, 1, 1);
+        l.Add(800110, 700123, 0, 1, 1);
+        l.Add(800111, 700085, 0, 1, 1);
+        l.Add(800112, 420009, 0, 4000, 4000).Gem1 = 255;
+        var gemmed = l.Add(800113, 420009, 0, 4000, 4000);
+        (gemmed.Gem1, gemmed.Gem2) = (13, 3);
+        l.Add(800114, 420006, 0, 3000, 3000);
+        l.Add(800115, 130006, 0, 4000, 4000);
+        l.Add(800116, 410009, 0, 3500, 3500, plus: 1);
+
+        l.Add(800208, 800001, 0, 1, 1);
+        l.Add(800209, 800000, 0, 1, 1);
+        l.Add(800210, 721400, 0, 1, 1);
+        for (var k = 0u; k < 6; k++)
+        {
+            l.Add(800211 + k, PurifyPacket.PermanentStone, 0, 1, 1);
+        }
+
+        l.Add(800217, PurifyPacket.BigPermanentStone, 0, 1, 1);
+        for (var k = 0u; k < 4; k++)
+        {
+            l.Add(800218 + k, PurifyPacket.Meteor, 0, 1, 1);
+        }
+
+        l.Add(800222, PurifyPacket.MeteorBox, 0, 1, 1);
+
+        // Two old garments for the mall's trade-in.
+        l.Add(800223, 183009, 0);
+        l.Add(800224, 183019, 0);
         return l;
     }
 

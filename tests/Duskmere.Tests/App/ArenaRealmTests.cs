@@ -1,0 +1,56 @@
+using Duskmere.App;
+using Duskmere.Engine;
+using Duskmere.TestRealm.Game;
+
+namespace Duskmere.Tests.App;
+
+/// <summary>The whole client over loopback against the local realm as the veteran: the arena's qualifier, Class PK and the PK tournaments.</summary>
+[Collection(AppCollection.Name)]
+public sealed class ArenaRealmTests
+{
+    [Fact]
+    public void The_veteran_signs_up_accepts_and_wins_and_class_pk_lines_stay_out_of_the_log()
+    {
+        using var run = new RealmApp();
+        run.Enter("veteran");
+        var c = run.App.Controller;
+        var arena = c.Arena;
+        run.Until(() => c.World.HeroLevel == 120, "Greymantle");
+        c.Menu["Arena"]();
+        Assert.True(arena.Visible);
+        run.Until(() => arena.RecordText.EndsWith("\nHeroes taking part   12", StringComparison.Ordinal), "the record");
+        Assert.Contains("Arena Points   <color=#ffffff>1,200</color>", arena.RecordText, StringComparison.Ordinal);
+
+        arena.PrimaryButton.Click();
+        run.Until(() => arena.PromptShown, "the opponent found");
+        Assert.StartsWith("Qualifier opponent: <b>Sparring Dummy</b>  Warrior  Lv 118", arena.PromptText, StringComparison.Ordinal);
+        ((RectNode)arena.Prompt.FindChild("Accept")!).FindComponent<Button>()!.Click();
+        run.Until(() => c.StatusText == "You won the Qualifier match!", "the match won");
+
+        // The realm's record after the result is back at status 0, which clears the match box.
+        run.Until(() => arena.PrimaryLabel == "SIGN UP" && arena.MatchText == "<color=#8a8494>No match.</color>", "the record after the match");
+
+        arena.ShowTab(ArenaWindow.TabClassPk);
+        run.Until(() => arena.PkLines.Count == 4, "the Class PK lines");
+        Assert.DoesNotContain(arena.PkLines, l => l.StartsWith("GM:", StringComparison.Ordinal));
+        Assert.Equal(RealmWorld.ClassPkLines.Where(l => !l.StartsWith("GM:", StringComparison.Ordinal)).Distinct(), arena.PkLines);
+        Assert.DoesNotContain(c.Hud.Chat, m => RealmWorld.ClassPkLines.Contains(m.Words));
+    }
+
+    [Fact]
+    public void The_pk_tournaments_open_on_the_veterans_group_with_the_realms_brackets_and_a_score_box()
+    {
+        using var run = new RealmApp();
+        run.Enter("veteran");
+        var c = run.App.Controller;
+        run.Until(() => c.World.HeroLevel == 120, "Greymantle");
+        var pvp = c.Hud.Root.FindChild("PvpEvents");
+        Assert.NotNull(pvp);
+        c.PvpEvents.Visible = true;
+        run.Until(() => c.PvpEvents.ShownRows.Count == 6, "the realm's brackets");
+        Assert.Equal("<b>Knockout</b>   Lv 120-129   23 matches", c.PvpEvents.ShownRows[0]);
+        Assert.Equal("1 / 5", c.PvpEvents.PageText);
+        run.Until(() => c.PvpEvents.ScoreText.EndsWith("<size=20>2:05</size>", StringComparison.Ordinal) || c.PvpEvents.ScoreText.EndsWith("<size=20>2:04</size>", StringComparison.Ordinal), "the score box");
+        Assert.StartsWith("Greymantle  <color=#f2c568>2</color>   vs   <color=#f2c568>1</color>  Sparring Dummy", c.PvpEvents.ScoreText, StringComparison.Ordinal);
+    }
+}
