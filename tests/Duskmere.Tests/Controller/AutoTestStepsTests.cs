@@ -35,6 +35,8 @@ public class AutoTestStepsTests
         { "pk:2", "sent 1010/96" },
         { "channel:2", "channel 2" },
         { "tapburst:12:x", "nothing" },
+        { "drag:0:ground", "sent 1009/3" },
+        { "drag:x:ground", "log AUTOTEST no menu button drag:x:ground" },
     };
 
     [Theory]
@@ -80,6 +82,17 @@ public class AutoTestStepsTests
         {
             Assert.DoesNotContain(rig.LogLines, l => l.StartsWith("AUTOTEST no menu button", StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public void Drag_hands_the_bag_window_the_type_of_the_bag_item_at_the_index()
+    {
+        using var rig = Entered();
+        rig.World.Inventory.Items[61] = new Item { Uid = 61, Type = 1000010 };
+        var second = rig.World.Inventory.Bag()[1];
+        rig.Controller.AutoTestMenu("drag:1:ground");
+        var drop = Assert.Single(rig.Sent, f => ControllerRig.Kind(f) == "1009/3");
+        Assert.Equal(second.Uid, new FrameReader(drop).U32(4));
     }
 
     [Fact]
@@ -253,6 +266,7 @@ public class AutoTestStepsTests
         var rig = new ControllerRig(true, ("shops", Shops), ("magictype", Skills), ("itemtype", CatalogScope.Table(ItemRow(Blade, 3), ItemRow(Bow, 0))));
         var hero = rig.Enter();
         hero.Mana = 100;
+        rig.World.Inventory.Items[60] = new Item { Uid = 60, Type = 1000000 };
         rig.Sent.Clear();
         return rig;
     }

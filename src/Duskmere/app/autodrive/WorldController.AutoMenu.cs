@@ -282,10 +282,26 @@ public sealed partial class WorldController
             return true;
         }
 
-        if (Arg(s, "facepage:") is not null || Arg(s, "facepick:") is not null || s is "faceagree" or "faceok")
+        if (I32(Arg(s, "facepage:")) is { } facePage)
         {
-            NotSupported(s);
+            _faceWindow.AutoTestPage(facePage);
             return true;
+        }
+
+        if (I32(Arg(s, "facepick:")) is { } facePick)
+        {
+            _faceWindow.AutoTestPick(facePick);
+            return true;
+        }
+
+        switch (s)
+        {
+            case "faceagree":
+                _faceWindow.AutoTestAgree();
+                return true;
+            case "faceok":
+                _faceWindow.AutoTestConfirm();
+                return true;
         }
 
         switch (s)
@@ -392,9 +408,9 @@ public sealed partial class WorldController
                 return true;
         }
 
-        if (Arg(s, "art:") is not null)
+        if (Arg(s, "art:") is { } art)
         {
-            NotSupported(s);
+            _purify.AutoTest(art);
             return true;
         }
 
@@ -408,9 +424,9 @@ public sealed partial class WorldController
                 return true;
         }
 
-        if (Arg(s, "race:") is not null)
+        if (Arg(s, "race:") is { } race)
         {
-            NotSupported(s);
+            _raceStore.AutoTest(race);
             return true;
         }
 
@@ -424,7 +440,10 @@ public sealed partial class WorldController
             else
             {
                 Log.Info("AUTOTEST use " + typeText + " uid " + item.Uid.ToString(CultureInfo.InvariantCulture));
-                SendItem(item.Uid, 0, ItemAction.Use);
+                if (!PurifyWindow.TryOpenWith(World.Inventory, item.Uid))
+                {
+                    SendItem(item.Uid, 0, ItemAction.Use);
+                }
             }
 
             return true;
@@ -568,19 +587,32 @@ public sealed partial class WorldController
         {
             var n = StrictU32(tradeIn);
             _tradeIn.Open(n <= 100000 ? _shop.AutoTestGood((int)n) : n);
+            Log.Info("AUTOTEST tradein " + _tradeIn.Describe());
+            return true;
+        }
+
+        if (s == "tradeinlog")
+        {
+            Log.Info("AUTOTEST tradein " + _tradeIn.Describe());
             return true;
         }
 
         if (Arg(s, "tradeinpress:") is { } press)
         {
-            Strict(press);
-            NotSupported(s);
+            _tradeIn.AutoTestPress(Strict(press));
+            Log.Info("AUTOTEST tradein " + _tradeIn.Describe());
             return true;
         }
 
-        if (s is "tradeinlog" or "tradeinok" || Arg(s, "pvp:") is not null)
+        if (s == "tradeinok")
         {
-            NotSupported(s);
+            _tradeIn.AutoTestConfirm();
+            return true;
+        }
+
+        if (Arg(s, "pvp:") is { } pvp)
+        {
+            Log.Info("AUTOTEST " + _pvp.AutoTest(pvp));
             return true;
         }
 
@@ -848,12 +880,28 @@ public sealed partial class WorldController
         var at = (int i) => i < p.Length ? p[i] : null;
         switch (p[0])
         {
-            case "gem":
-            case "feed":
-            case "tradeadd":
+            case "gem" when U32(at(1)) is { } gear && U32(at(2)) is { } gemType:
+                _bag.AutoTestGem(gear, gemType);
+                return true;
+            case "feed" when U32(at(1)) is { } fed && Byte(at(2)) is { } feedSlot:
+                _bag.AutoTestFeed(fed, feedSlot);
+                return true;
+            case "tradeadd" when U32(at(1)) is { } offered:
+                if (BagItem(offered) is { } offer)
+                {
+                    Log.Info("AUTOTEST trade offer " + offered.ToString(CultureInfo.InvariantCulture) + " uid " + offer.Uid.ToString(CultureInfo.InvariantCulture)
+                        + " to " + _trade.Partner.ToString(CultureInfo.InvariantCulture));
+                    _trade.AutoTestAdd(offer.Uid);
+                }
+
+                return true;
             case "tradeaccept":
-            case "drag":
-                NotSupported(s);
+                _trade.AutoTestAccept();
+                return true;
+            case "drag" when U32(at(1)) is { } index && at(2) is { } where:
+                // The bag window drags by item type: the index names the bag item whose type it takes.
+                var bag = World.Inventory.Bag();
+                _bag.AutoTestDrag(index < bag.Count ? bag[(int)index].Type : 0, where, U32(at(3)) ?? 0);
                 return true;
             case "cast" when U16(at(1)) is { } skill:
                 AutoTestCast(skill);
@@ -942,7 +990,7 @@ public sealed partial class WorldController
         switch (p[0])
         {
             case "booth":
-                NotSupported(s);
+                _booth.AutoTest(p);
                 return true;
             case "npc" when U32(at(1)) is { } npc:
                 if (!World.Entities.TryGetValue(npc, out var e))
