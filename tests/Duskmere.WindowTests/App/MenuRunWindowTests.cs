@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 namespace Duskmere.WindowTests.App;
 
 /// <summary>
-/// The desktop program in auto-test mode walks one DM_MENU script of window steps, 2 s apart,
+/// The desktop program in auto-test mode walks one DM_MENU script of window steps (the last an NPC's dialog), 2 s apart,
 /// against the local realm with a shot every second; each window step's last shot is kept as
 /// artifacts/menu-&lt;step&gt;.png and must differ from the world before the first step where its
 /// window is drawn.
@@ -29,6 +29,7 @@ public sealed partial class MenuRunWindowTests
         ("Arena", 0.2f, 0.1f, 0.8f, 0.9f),
         ("honorstore", 0.2f, 0.1f, 0.8f, 0.9f),
         ("worldmap:open", 0.2f, 0.1f, 0.8f, 0.9f),
+        ("npc:1002", 0.1f, 0.4f, 0.9f, 1f),
     ];
 
     [SkippableFact]
