@@ -96,6 +96,22 @@ public class AutoTestStepsTests
     }
 
     [Fact]
+    public void Press_clicks_the_button_on_top_and_names_a_missing_one()
+    {
+        using var rig = Entered();
+        rig.Hud.Visible = true;
+        var pressed = new List<string>();
+        UiKit.Button(UiKit.Stretch("Under", rig.Hud.Root), "TWIN", () => pressed.Add("under"));
+        UiKit.Button(UiKit.Stretch("Over", rig.Hud.Root), "TWIN", () => pressed.Add("over"));
+        rig.Step();
+        rig.Controller.AutoTestMenu("press:TWIN");
+        rig.Controller.AutoTestMenu("press:NONE");
+        Assert.Equal(["over"], pressed);
+        Assert.Contains("AUTOTEST press TWIN", rig.LogLines);
+        Assert.Contains("AUTOTEST no button NONE", rig.LogLines);
+    }
+
+    [Fact]
     public void A_failing_step_is_logged_and_the_next_runs_two_seconds_later()
     {
         using var rig = Entered();

@@ -527,6 +527,11 @@ public sealed partial class WorldController
             }
 
             Log.Info("AUTOTEST mall " + _shop.AutoTestTab(tab, pick));
+            if (p.Length > 2 && p[2] == "try" && _shop.TryOn is { } tryOn)
+            {
+                tryOn(_shop.AutoTestGood(pick));
+            }
+
             return true;
         }
 
