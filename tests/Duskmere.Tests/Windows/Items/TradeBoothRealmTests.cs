@@ -108,7 +108,7 @@ public sealed class TradeBoothRealmTests
         side.Frame();
         Assert.DoesNotContain(booth.Goods, g => g.Item.Uid == 870013);
         side.Send(870013, 0, ItemAction.BoothBuy);
-        Assert.False(await c.ArrivesAsync(Msg.Update, ms: 500));
+        Assert.False(await c.ArrivesAsync(Msg.Update, Side.Purse, ms: 500));
         side.Same(realm);
 
         // The own stall: Vend two cells east of the carpet, list the Longbow at 800, Ansel buys it.
@@ -260,7 +260,7 @@ public sealed class TradeBoothRealmTests
         }
 
         // Updates of the purse only: the world sends other hero updates meanwhile.
-        private static bool Purse(byte[] f)
+        public static bool Purse(byte[] f)
         {
             var updates = new List<StatUpdate>();
             UpdatePacket.Read(f, updates);
