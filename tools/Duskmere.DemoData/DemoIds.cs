@@ -39,6 +39,11 @@ public static class DemoIds
     public const uint ManaDraught = 1001000;
     public const uint Buckler = 900005;
 
+    /// <summary>The workshop's pieces: worn boots to repair and the +stones to compose with.</summary>
+    public const uint Boots = 160019;
+    public const uint MinorPlusStone = 730001;
+    public const uint PlusStone = 730003;
+
     /// <summary>The miner's pickaxe (the local realm's Delver wears it in the right hand).</summary>
     public const uint Pickaxe = 562009;
 
@@ -47,6 +52,10 @@ public static class DemoIds
 
     /// <summary>The demo hero's steed, worn in slot 12.</summary>
     public const uint Steed = 300000;
+
+    /// <summary>The veteran's two bag steeds.</summary>
+    public const uint DunCourser = 300010;
+    public const uint GreyPalfrey = 300020;
 
     /// <summary>The mall's robes, sold for Crowns; the gown is for ladies only.</summary>
     public const uint EmberRobe = 183019;
@@ -85,7 +94,7 @@ public static class DemoIds
     public const uint MallNpc = 2888;
 
     /// <summary>Every item of the demo tables (itemtype.txt, itemdesc.txt, shops.txt), each with an icon.</summary>
-    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught, Robe, Shield, ShortBlade, Buckler, Steed, EmberRobe, MoonsilkGown, WardenMantle, DragonGem, ThunderGem, GloryGem, CloudedGem, Fan, Tower, TemperedSword, TemperedMail, Pickaxe, Arrows, BladeSoul, TombBlade, BowRefinery, PermanentStone, BigPermanentStone, Meteor, MeteorBox, StaminaTonic, RacersTonic, OatBundle, GoldenOats, WinnersRibbon];
+    public static readonly uint[] Items = [Sword, Bow, Longbow, Armor, Helmet, Necklace, DuskmereNecklace, HealingDraught, ManaDraught, Robe, Shield, ShortBlade, Buckler, Steed, EmberRobe, MoonsilkGown, WardenMantle, DragonGem, ThunderGem, GloryGem, CloudedGem, Fan, Tower, TemperedSword, TemperedMail, Pickaxe, Arrows, BladeSoul, TombBlade, BowRefinery, PermanentStone, BigPermanentStone, Meteor, MeteorBox, StaminaTonic, RacersTonic, OatBundle, GoldenOats, WinnersRibbon, Boots, MinorPlusStone, PlusStone, DunCourser, GreyPalfrey];
 
     /// <summary>The monsters: lookface (the spawn's mesh), name and level as in monstertype.txt, and the model's size.</summary>
     public static readonly (int Lookface, string Name, int Level, float Size)[] Monsters =

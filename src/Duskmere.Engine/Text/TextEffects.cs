@@ -97,3 +97,59 @@ public sealed class Outline : Shadow
         Copies(mesh, [new Vector2(d.X, d.Y), new Vector2(d.X, -d.Y), new Vector2(-d.X, d.Y), new Vector2(-d.X, -d.Y)]);
     }
 }
+
+/// <summary>
+/// A slant (a synthetic italic) of the graphic on the same node: every vertex moves right by
+/// <see cref="Amount"/> times its height above the middle of the geometry, so the top leans right.
+/// Add it before a <see cref="Shadow"/> so the shadow copies the slanted shape.
+/// </summary>
+public sealed class Slant : Component, IMeshEffect
+{
+    private float _amount = 0.2f;
+
+    /// <summary>The lean, in units across per unit up (0.2 is about 11 degrees).</summary>
+    public float Amount
+    {
+        get => _amount;
+        set
+        {
+            _amount = value;
+            Dirty();
+        }
+    }
+
+    public void ModifyMesh(UiMesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var n = mesh.Vertices.Count;
+        if (n == 0)
+        {
+            return;
+        }
+
+        float low = float.MaxValue, high = float.MinValue;
+        for (var i = 0; i < n; i++)
+        {
+            var y = mesh.Vertices[i].Position.Y;
+            low = MathF.Min(low, y);
+            high = MathF.Max(high, y);
+        }
+
+        var middle = (low + high) / 2;
+        for (var i = 0; i < n; i++)
+        {
+            var v = mesh.Vertices[i];
+            mesh.Vertices[i] = v with { Position = new Vector2(v.Position.X + (_amount * (v.Position.Y - middle)), v.Position.Y) };
+        }
+    }
+
+    protected override void OnCreated() => Dirty();
+
+    private void Dirty()
+    {
+        if (AttachedNode?.Get<Graphic>() is { } g)
+        {
+            g.SetVerticesDirty();
+        }
+    }
+}

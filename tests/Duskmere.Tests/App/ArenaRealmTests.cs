@@ -44,9 +44,12 @@ public sealed class ArenaRealmTests
         run.Enter("veteran");
         var c = run.App.Controller;
         run.Until(() => c.World.HeroLevel == 120, "Greymantle");
-        var pvp = c.Hud.Root.FindChild("PvpEvents");
-        Assert.NotNull(pvp);
-        c.PvpEvents.Visible = true;
+        // Events > PK tournaments.
+        c.Menu["Events"]();
+        c.Info.ActionButtons[1].Click();
+        Assert.True(c.PvpEvents.Visible);
+        Assert.False(c.Info.Visible);
+        Assert.Equal(2, c.PvpEvents.Group);
         run.Until(() => c.PvpEvents.ShownRows.Count == 6, "the realm's brackets");
         Assert.Equal("<b>Knockout</b>   Lv 120-129   23 matches", c.PvpEvents.ShownRows[0]);
         Assert.Equal("1 / 5", c.PvpEvents.PageText);

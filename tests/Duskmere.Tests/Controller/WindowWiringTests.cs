@@ -24,10 +24,10 @@ public class WindowWiringTests
         string[] table =
         [
             "Status", "LogoutPrompt", "Settings", "Minimap", "WorldMapWindow", "Bag", "Warehouse", "SubClassWindow", "StatusScreen",
-            "Skills", "Social", "PlayerMenu", "Broadcast", "Team", "TeamHud", "GuildWindow", "GuildBoardWindow", "Whisper",
-            "ObserveScreen", "TradeScreen", "Mine", "Request", "ClanWindow", "MapLoading", "Shop", "BoothScreen", "Info", "SteedWindow",
-            "Flowers", "EnlightenWindow", "DetainWindow", "GarmentTradeIn", "PvpEvents", "Arena", "TitlesWindow",
-            "RaceStore", "Artifacts", "HeroBuildWindow", "QuestWindow", "Status", "VipPanel", "Credit", "WorkshopScreen",
+            "Skills", "Social", "PlayerMenu", "Broadcast", "Team", "TeamHud", "GuildWindow", "GuildBoard", "Whisper",
+            "Observe", "TradeScreen", "Mine", "Request", "Clan", "MapLoading", "Shop", "BoothScreen", "Info", "SteedWindow",
+            "Flowers", "EnlightenWindow", "DetainWindow", "GarmentTradeIn", "PvpEvents", "Arena", "Titles",
+            "RaceStore", "Artifacts", "HeroBuildWindow", "QuestWindow", "Status", "VipPanel", "Credit", "Workshop",
             "VipRightsWindow", "NobilityWindow", "FaceShop", "TopRow", "RightSide", "RevivePrompt", "TalkAct", "NpcDialog",
         ];
         var children = rig.Hud.Root.Children.Select(c => c.Name).ToList();

@@ -57,16 +57,16 @@ public class RealmHeroTests
         c.ForgetEntryBalance();
         c.Client.SendPacket(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.QueryAttributes, 0));
         var attr = GuildAttrPacket.Parse((await c.NextAsync(Msg.GuildAttr)).Data);
-        Assert.Equal((RealmWorld.GuildId, 12u), (attr.GuildId, attr.Members));
+        Assert.Equal((RealmWorld.GuildId, 17u), (attr.GuildId, attr.Members));
         c.Client.SendPacket(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.QueryName, RealmWorld.GuildId));
-        var name = StringsPacket.Parse((await c.NextAsync(Msg.Strings)).Data, 9);
+        var name = StringsPacket.Parse((await c.NextAsync(Msg.Strings, f => f[8] == StringsPacket.GuildName)).Data, 9);
         Assert.Equal((RealmWorld.GuildId, StringsPacket.GuildName), (name.Uid, name.Type));
         Assert.StartsWith(RealmWorld.GuildName + " ", Assert.Single(name.Strings), StringComparison.Ordinal);
 
         // The scripted players' guild has a name too; an unknown guild gets no answer.
         c.Client.SendPacket(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.QueryName, 12345));
         c.Client.SendPacket(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.QueryName, RealmWorld.WolvesGuildId));
-        var wolves = StringsPacket.Parse((await c.NextAsync(Msg.Strings)).Data, 9);
+        var wolves = StringsPacket.Parse((await c.NextAsync(Msg.Strings, f => f[8] == StringsPacket.GuildName)).Data, 9);
         Assert.Equal((RealmWorld.WolvesGuildId, StringsPacket.GuildName, "Wolves"), (wolves.Uid, wolves.Type, Assert.Single(wolves.Strings)));
     }
 

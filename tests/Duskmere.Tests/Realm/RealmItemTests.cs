@@ -61,7 +61,7 @@ public sealed class RealmItemTests
         side.Send(LockedMail, 23, ItemAction.Equip);
         await side.TakeAsync(Msg.ItemAction, 1);
         side.Send(0, 0, (ItemAction)RealmWorld.SwitchSetsAction);
-        await side.TakeAsync(Msg.ItemAction, 6);
+        await side.TakeAsync(Msg.ItemAction, 7);
         Assert.Equal((4, 3, 23, 25, 0), (side.Inventory.Items[Bow].Location, side.Inventory.Items[LockedMail].Location, side.Inventory.Items[800002].Location, side.Inventory.Items[800013].Location, side.Inventory.Items[Duskblade].Location));
         side.Same(realm.World.LedgerOf("demo"));
 

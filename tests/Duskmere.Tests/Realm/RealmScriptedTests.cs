@@ -83,10 +83,13 @@ public class RealmSparringTests
         var swing = await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f) is { Attacker: RealmWorld.GarrickId, Action: InteractAction.Attack }, 10000);
         var target = InteractPacket.Parse(swing.Data).Target;
         Assert.True(target is RealmWorld.SparRatA or RealmWorld.SparRatB);
+        // A sparring rat strikes back. Isolde shoots the same rats, so the one he struck may fall
+        // before it answers, and the other may answer an earlier spar first.
         var back = await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f) is { Target: RealmWorld.GarrickId, Action: InteractAction.Attack }, 5000);
-        Assert.Equal(target, InteractPacket.Parse(back.Data).Attacker);
+        Assert.True(InteractPacket.Parse(back.Data).Attacker is RealmWorld.SparRatA or RealmWorld.SparRatB);
         var kill = InteractPacket.Parse((await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f) is { Attacker: RealmWorld.GarrickId, Action: InteractAction.Kill }, 5000)).Data);
-        Assert.Equal((target, 1u, 1u), (kill.Target, kill.Value >> 16, kill.Value & 0xFFFF));
+        Assert.True(kill.Target is RealmWorld.SparRatA or RealmWorld.SparRatB);
+        Assert.Equal((1u, 1u), (kill.Value >> 16, kill.Value & 0xFFFF));
         await c.NextAsync(Msg.Action, f => ActionPacket.Parse(f) is { Uid: RealmWorld.GarrickId, Action: DataAction.Jump }, 5000);
         await c.NextAsync(Msg.Action, f => ActionPacket.Parse(f) is { Uid: RealmWorld.IsoldeId, Action: DataAction.ChangeAction, Data1: 1 }, 10000);
         await c.NextAsync(Msg.Action, f => ActionPacket.Parse(f) is { Uid: RealmWorld.IsoldeId, Action: DataAction.ChangeAction, Data1: 230 }, 10000);

@@ -70,7 +70,7 @@ public sealed partial class WorldRunWindowTests
 
         // Everything standing in the world with its marker and name, and the covers' pictures.
         var people = spawned.Select(s => (s.X, s.Y)).Append((DemoIds.StartX, DemoIds.StartY)).Append((RealmWorld.NpcX, RealmWorld.NpcY))
-            .Concat(RealmWorld.ItemNpcs.Select(n => (n.X, n.Y))).Concat(GroundItems(run.Output)).ToList();
+            .Concat(RealmWorld.ItemNpcs.Select(n => (n.X, n.Y))).Concat(GroundItems(run.Output)).Concat(Sobs(run.Output)).ToList();
         var covers = CoverRectangles();
         var gate = GateSprite();
         covers.Add((gate.X - 8, gate.Y - 8, gate.X + gate.Frames[0].Width + 8, gate.Y + gate.Frames[0].Height + 8));
@@ -230,6 +230,10 @@ public sealed partial class WorldRunWindowTests
     private static IEnumerable<(int X, int Y)> GroundItems(string output) =>
         GroundItemLine().Matches(output).Select(m => (Int(m.Groups[1].Value), Int(m.Groups[2].Value)));
 
+    // Static objects (the scarecrow) stand with a marker and a name like any character.
+    private static IEnumerable<(int X, int Y)> Sobs(string output) =>
+        SobLine().Matches(output).Select(m => (Int(m.Groups[1].Value), Int(m.Groups[2].Value)));
+
     private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
 
     private static (byte R, byte G, byte B) Px(StbImageSharp.ImageResult image, int col, int row)
@@ -243,6 +247,9 @@ public sealed partial class WorldRunWindowTests
 
     [GeneratedRegex(@"AUTOTEST spawn (\S+) at (\d+),(\d+) ")]
     private static partial Regex SpawnLine();
+
+    [GeneratedRegex(@"AUTOTEST sob \d+ \S+ mesh \d+ flag \d+ life \d+/\d+ at (\d+),(\d+)")]
+    private static partial Regex SobLine();
 
     [GeneratedRegex(@"AUTOTEST rx grounditem uid=\d+ type=\d+ action=1 at (\d+),(\d+)")]
     private static partial Regex GroundItemLine();

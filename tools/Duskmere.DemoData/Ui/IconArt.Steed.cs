@@ -8,17 +8,26 @@ public static partial class IconArt
     /// <summary>The steed item (the Marsh Pony).</summary>
     public const uint SteedItem = 300000;
 
+    /// <summary>The two bag steeds of the veteran: the Dun Courser and the Grey Palfrey.</summary>
+    public const uint DunCourser = 300010;
+    public const uint GreyPalfrey = 300020;
+
     /// <summary>Steed items with a ground icon drawn here.</summary>
-    public static readonly uint[] Steeds = [SteedItem];
+    public static readonly uint[] Steeds = [SteedItem, DunCourser, GreyPalfrey];
 
     private static bool DrawSteed(Canvas c, uint type)
     {
-        if (type != SteedItem)
+        if (Array.IndexOf(Steeds, type) < 0)
         {
             return false;
         }
 
-        var coat = Rgba.Hex(Models.ModelPackBuilder.SteedCoatColours[0]).Shade(0.8f);
+        var coat = type switch
+        {
+            DunCourser => Rgba.Hex(0xb08850),
+            GreyPalfrey => Rgba.Hex(0xa0a0a8),
+            _ => Rgba.Hex(Models.ModelPackBuilder.SteedCoatColours[0]).Shade(0.8f),
+        };
         var mane = Rgba.Hex(0x2a1e18);
         c.Rect(12, 20, 22, 10, coat);
         c.Line(32, 22, 38, 12, 5, coat);

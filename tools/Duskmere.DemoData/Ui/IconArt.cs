@@ -147,6 +147,20 @@ public static partial class IconArt
                 c.Rect(20, 30, 8, 12, Rgba.Hex(0x2a2018));
                 c.Rect(22, 18, 4, 6, Rgba.Hex(0xf0d040));
                 break;
+            case 160:
+                c.Rect(14, 10, 10, 24, Rgba.Hex(0x6a4422));
+                c.Rect(14, 30, 24, 10, Rgba.Hex(0x6a4422));
+                c.Rect(16, 12, 6, 20, Rgba.Hex(0x8a5a32));
+                c.Rect(12, 38, 28, 3, Rgba.Hex(0x2a1a10));
+                break;
+            case 730:
+                var plusStone = type == DemoIds.PlusStone ? Rgba.Hex(0x40c0e0) : Rgba.Hex(0x70a0b0);
+                c.Ellipse(24, 26, 15, 13, Rgba.Hex(0x50606a));
+                c.Ellipse(24, 25, 11, 9, plusStone);
+                c.Rect(21, 16, 3, 6, Rgba.Hex(0xffffff, 200));
+                c.Rect(30, 10, 4, 12, Rgba.Hex(0xf0d060));
+                c.Rect(26, 14, 12, 4, Rgba.Hex(0xf0d060));
+                break;
             default:
                 var liquid = type == DemoIds.ManaDraught ? Rgba.Hex(0x3a6ae0) : Rgba.Hex(0xd03030);
                 c.Rect(20, 8, 8, 8, Rgba.Hex(0xc0c8d0));

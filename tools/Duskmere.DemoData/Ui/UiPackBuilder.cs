@@ -9,7 +9,7 @@ namespace Duskmere.DemoData.Ui;
 /// Builds dm-ui.wdf: a bag icon and a ground icon for every demo item (dm/icons.ini, dm/mapicons.ini,
 /// dm/icon/*.png, dm/mapicon/*.png), the hero
 /// creation screen (its layout, text table and art under dm/ui/create/), the HUD's pictures, the whisper window's art, the revive buttons' faces,
-/// the team window's "team/" art, the player stall's "booth/" art, the portraits "face/N" and the team-leader crown "leader/0" to "leader/4".
+/// the team window's "team/" art, the player stall's "booth/" art, the guild window's "guild/" art, the quest catalog "dm/questinfo.ini", the portraits "face/N" and the team-leader crown "leader/0" to "leader/4".
 /// </summary>
 public static class UiPackBuilder
 {
@@ -38,7 +38,9 @@ public static class UiPackBuilder
         Pictures(wdf, TeamArt.All());
         Pictures(wdf, BoothArt.All());
         Pictures(wdf, FaceShopArt.All());
-        Pictures(wdf, HudArt.All().Concat(ChatArt.All()).Concat(FaceArt.All()).Concat(LeaderArt.All()).Concat(ReviveArt.All()).Concat(SkillArt.All()).Concat(StatusArt.All()));
+        Pictures(wdf, GuildArt.All());
+        QuestInfoFile.Add(wdf);
+        Pictures(wdf, HudArt.All().Concat(ChatArt.All()).Concat(FaceArt.All()).Concat(LeaderArt.All()).Concat(ReviveArt.All()).Concat(SkillArt.All()).Concat(StatusArt.All()).Concat(NobleArt.All()));
         return wdf.Build();
     }
 

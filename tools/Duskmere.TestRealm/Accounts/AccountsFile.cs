@@ -57,9 +57,9 @@ public static class AccountsFile
 
             var at = source + " line " + (i + 1).ToString(CultureInfo.InvariantCulture) + ": ";
             var cells = line.Split('\t');
-            if (cells.Length is not (3 or 6 or 8))
+            if (cells.Length is not (3 or 6 or 8 or 12))
             {
-                throw new InvalidDataException(at + "expected 3, 6 or 8 TAB-separated cells (account, password, hero or -, [level, profession, mesh, [silver, crowns]])");
+                throw new InvalidDataException(at + "expected 3, 6, 8 or 12 TAB-separated cells (account, password, hero or -, [level, profession, mesh, [silver, crowns, [reborn, free points, pk points, spouse]]])");
             }
 
             var name = cells[0].Trim();
@@ -113,7 +113,24 @@ public static class AccountsFile
                     }
                 }
 
-                if (cells.Length == 8)
+                if (cells.Length == 12)
+                {
+                    var spouse = cells[11].Trim();
+                    if (spouse != "None" && !HeroRules.ValidName(spouse))
+                    {
+                        throw new InvalidDataException(at + "the spouse \"" + spouse + "\" is not a valid name");
+                    }
+
+                    hero = hero with
+                    {
+                        Reborn = (byte)Number(cells[8], 0, 2, at, "reborn"),
+                        FreePoints = (ushort)Number(cells[9], 0, ushort.MaxValue, at, "free points"),
+                        PkPoints = (short)Number(cells[10], 0, short.MaxValue, at, "pk points"),
+                        Spouse = spouse,
+                    };
+                }
+
+                if (cells.Length >= 8)
                 {
                     hero = hero with
                     {

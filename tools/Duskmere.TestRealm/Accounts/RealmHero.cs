@@ -49,6 +49,27 @@ public sealed record RealmHero(string Name, byte Level = 1, byte Profession = 10
 
     public int BonusBattlePower { get; init; }
 
+    /// <summary>Rebirths.</summary>
+    public byte Reborn { get; init; }
+
+    /// <summary>Attribute points not yet spent.</summary>
+    public ushort FreePoints { get; init; }
+
+    public short PkPoints { get; init; }
+
+    /// <summary>The spouse's name; "None" for none.</summary>
+    public string Spouse { get; init; } = "None";
+
+    /// <summary>Strength, agility, vitality and spirit spent beyond the level's share (5 + level each).</summary>
+    public (ushort Strength, ushort Agility, ushort Vitality, ushort Spirit) Raised { get; init; }
+
+    /// <summary>An attribute (0 strength .. 3 spirit): 5 + level and what was raised.</summary>
+    public ushort Attribute(int index)
+    {
+        var raised = index switch { 0 => Raised.Strength, 1 => Raised.Agility, 2 => Raised.Vitality, _ => Raised.Spirit };
+        return (ushort)Math.Min(ushort.MaxValue, 5 + Level + raised);
+    }
+
     /// <summary>The status flag of a full XP bar.</summary>
     public const ulong XpReady = 0x10;
 

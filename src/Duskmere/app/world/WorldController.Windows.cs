@@ -88,6 +88,10 @@ public sealed partial class WorldController
 
     internal GuildWindow GuildPanel => _guildWindow;
 
+    internal ClanWindow ClanPanel => _clan;
+
+    internal GuildBoardWindow GuildBoardPanel => _guildBoard;
+
     internal NobilityWindow Nobility => _nobility;
 
     internal BoothScreen Booth => _booth;

@@ -82,7 +82,7 @@ public static partial class RealmWire
         {
             // Fields at their 5517 places; the names travel as an ASCII string pack at 110:
             // the hero's name, an unused string, the spouse.
-            var pack = new[] { Ascii(hero.Name, 15), Ascii(string.Empty, 0), Ascii("None", 15) };
+            var pack = new[] { Ascii(hero.Name, 15), Ascii(string.Empty, 0), Ascii(hero.Spouse, 15) };
             var f = Frame(110 + PackSize(pack), 1006);
             U32(f, 4, id);
             U32(f, 10, hero.Lookface);
@@ -91,14 +91,14 @@ public static partial class RealmWire
             U32(f, 20, hero.Crowns);
             U64(f, 24, hero.Experience);
             Stats(f, 52, hero);
-            f[73] = 0;
+            f[73] = hero.Reborn;
             WritePack(f, 110, pack);
             return f;
         }
 
         // 5165: the internal layout with 16 more bytes before the names (wire 71..86).
         var name = Utf8(hero.Name, 15);
-        var spouse = Utf8("None", 15);
+        var spouse = Utf8(hero.Spouse, 15);
         var g = Frame(87 + 1 + 1 + name.Length + 1 + spouse.Length, 1006);
         U32(g, 4, id);
         U32(g, 8, hero.Lookface);
@@ -107,7 +107,7 @@ public static partial class RealmWire
         U32(g, 18, hero.Crowns);
         U64(g, 22, hero.Experience);
         Stats(g, 50, hero);
-        g[69] = 0;
+        g[69] = hero.Reborn;
         g[87] = 2;
         g[88] = (byte)name.Length;
         name.CopyTo(g, 89);
@@ -306,15 +306,14 @@ public static partial class RealmWire
 
     private static void Stats(byte[] f, int at, RealmHero hero)
     {
-        var attribute = (ushort)(5 + hero.Level);
-        U16(f, at, attribute);
-        U16(f, at + 2, attribute);
-        U16(f, at + 4, attribute);
-        U16(f, at + 6, attribute);
-        U16(f, at + 8, 0);
+        U16(f, at, hero.Attribute(0));
+        U16(f, at + 2, hero.Attribute(1));
+        U16(f, at + 4, hero.Attribute(2));
+        U16(f, at + 6, hero.Attribute(3));
+        U16(f, at + 8, hero.FreePoints);
         U16(f, at + 10, (ushort)Math.Clamp(hero.LifeNow, 0, ushort.MaxValue));
         U16(f, at + 12, (ushort)Math.Clamp(hero.ManaNow, 0, ushort.MaxValue));
-        U16(f, at + 14, 0);
+        U16(f, at + 14, (ushort)hero.PkPoints);
         f[at + 16] = hero.Level;
         f[at + 17] = hero.Profession;
     }

@@ -29,6 +29,8 @@ public sealed partial class RealmWorld
             player.Send(RealmWire.Talk(ChatType.System, SystemName, player.Hero!.Name, AutoHuntStatus));
         }
 
+        QuestCommand(player, words.Trim());
+
         return true;
     }
 

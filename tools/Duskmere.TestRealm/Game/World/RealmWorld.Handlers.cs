@@ -62,6 +62,9 @@ public sealed partial class RealmWorld
                 case DataAction.ChangeFace:
                     ChangeFace(player, a.Value.Data1);
                     break;
+                case DataAction.ObserveEquipment:
+                    Observe(player, a.Value.Data1);
+                    break;
                 case DataAction.Vend:
                     Vend(player);
                     break;
@@ -181,7 +184,7 @@ public sealed partial class RealmWorld
                 return;
             }
 
-            if (TeamWhisper(player, t.Value) || WhisperToScripted(player, t.Value) || WhisperToOffline(player, t.Value))
+            if (TeamWhisper(player, t.Value) || ClanWhisper(player, t.Value) || WhisperToScripted(player, t.Value) || WhisperToOffline(player, t.Value))
             {
                 return;
             }

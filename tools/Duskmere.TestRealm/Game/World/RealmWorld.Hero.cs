@@ -49,7 +49,19 @@ public sealed partial class RealmWorld
     private void TellHero(RealmPlayer player)
     {
         _told.RemoveWhere(p => p.Gone);
-        if (!_told.Add(player) || !IsDemo(player))
+        if (!_told.Add(player))
+        {
+            return;
+        }
+
+        if (FellowOf(player) != null)
+        {
+            TellGuild(player);
+        }
+
+        TellClan(player);
+
+        if (!IsDemo(player))
         {
             return;
         }
@@ -80,7 +92,7 @@ public sealed partial class RealmWorld
         player.Send(RealmWire.Update(Protocol, player.HeroId, UpdatePacket.Stamina, (ulong)hero.Stamina));
     }
 
-    /// <summary>Guild requests: the hero's own guild attributes (12, 0) and guild names (6, id).</summary>
+    /// <summary>Guild requests: guild names (6, id) here, the rest in the guild's own file.</summary>
     private void OnGuild(RealmPlayer player, byte[] frame)
     {
         if (frame.Length < 12 || player.Hero == null)
@@ -92,11 +104,7 @@ public sealed partial class RealmWorld
         var data = BitConverter.ToUInt32(frame, 8);
         lock (_gate)
         {
-            if (action == GuildPacket.QueryAttributes && IsDemo(player))
-            {
-                player.Send(RealmWire.GuildAttr(GuildId, 0, 50000, 12, 50, "Rowan"));
-            }
-            else if (action == GuildPacket.QueryName && data == GuildId)
+            if (action == GuildPacket.QueryName && data == GuildId)
             {
                 player.Send(RealmWire.Strings(GuildId, StringsPacket.GuildName, GuildName + " 12 1"));
             }
@@ -104,6 +112,10 @@ public sealed partial class RealmWorld
             {
                 // The guild of the scripted players, whose name markers carry its line.
                 player.Send(RealmWire.Strings(WolvesGuildId, StringsPacket.GuildName, WolvesGuildName));
+            }
+            else
+            {
+                OnGuildRequest(player, action, data, frame);
             }
         }
     }

@@ -75,6 +75,7 @@ public sealed partial class RealmWorld
         {
             "demo" => RealmLedger.Wayfarer(),
             "miner" => RealmLedger.Delver(),
+            "veteran" => RealmLedger.Greymantle(),
             "archer" => RealmLedger.Fenna(),
             _ => null,
         };
@@ -174,12 +175,16 @@ public sealed partial class RealmWorld
             case ItemAction.Use:
                 Use(player, ledger, item);
                 break;
+            case ItemAction.Equip when item.Location == 0 && r.Id == 12 && item.Type is >= 300000 and <= 300999:
             case ItemAction.Equip when item.Location == 0 && Fits(item.Type, (int)r.Id):
                 Wear(player, ledger, item, (byte)r.Id);
                 break;
             case ItemAction.Unequip when item.Location != 0 && item.Location == r.Id && ledger.BagCount < RealmLedger.BagSize:
                 item.Location = 0;
                 player.Send(RealmWire.ItemAction(Protocol, item.Uid, r.Id, ItemAction.Unequip, 0));
+                break;
+            case ItemAction.RepairItem:
+                Repair(player, ledger, item);
                 break;
             case ItemAction.Drop when item.Location == 0 && !item.Locked:
                 ledger.Items.Remove(item.Uid);

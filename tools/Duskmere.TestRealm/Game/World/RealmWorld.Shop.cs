@@ -35,6 +35,7 @@ public sealed partial class RealmWorld
         [900009] = 1100,
         [410009] = 1300,
         [900005] = 700,
+        [160019] = 2500,
     };
 
     /// <summary>Each merchant's goods with their price, and whether it sells for Crowns.</summary>

@@ -16,6 +16,21 @@ public sealed class NobilityWindow : StandInWindow
         ArgumentNullException.ThrowIfNull(list);
     }
 
+    /// <summary>
+    /// The badge picture name of a medal: 1 "guard", 3 "nobility", 5 "uncle", 7 "marquis", 9 "father",
+    /// 12 "infanta" for a heroine and "infante" otherwise, every other value "white".
+    /// </summary>
+    public static string ArtName(int medal, bool female) => medal switch
+    {
+        1 => "guard",
+        3 => "nobility",
+        5 => "uncle",
+        7 => "marquis",
+        9 => "father",
+        12 => female ? "infanta" : "infante",
+        _ => "white",
+    };
+
     /// <summary>The donation still needed for the next rank.</summary>
     public uint Remaining { get; private set; }
 

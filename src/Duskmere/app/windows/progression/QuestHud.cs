@@ -31,7 +31,7 @@ public sealed class QuestHud
     /// <summary>Keeps an action to run every frame.</summary>
     public void TickAlso(Action action) => _also.Add(action ?? throw new ArgumentNullException(nameof(action)));
 
-    public void SetTraced(IReadOnlyList<string> rows) => ArgumentNullException.ThrowIfNull(rows);
+    public void SetTraced(IReadOnlyList<QuestWindow.TraceRow> rows) => ArgumentNullException.ThrowIfNull(rows);
 
     public void Tick()
     {

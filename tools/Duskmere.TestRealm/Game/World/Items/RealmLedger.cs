@@ -28,10 +28,16 @@ public sealed class RealmItem(uint uid, uint type)
     /// <summary>A talisman's socket points.</summary>
     public uint SocketProgress { get; set; }
 
+    /// <summary>A steed's coat colour (0 for the standard coat).</summary>
+    public uint SteedColor { get; set; }
+
+    /// <summary>Composition points gathered toward the next plus level.</summary>
+    public uint Progress { get; set; }
+
     public RealmItem Copy() => (RealmItem)MemberwiseClone();
 
     public override string ToString() => Uid + ":" + Type + "@" + Location + " " + Durability + "/" + MaxDurability + (Plus != 0 ? " +" + Plus : "") + (Locked ? " locked" : "")
-        + (Gem1 != 0 || Gem2 != 0 ? " gems " + Gem1 + "/" + Gem2 : "") + (SocketProgress != 0 ? " points " + SocketProgress : "");
+        + (Gem1 != 0 || Gem2 != 0 ? " gems " + Gem1 + "/" + Gem2 : "") + (SocketProgress != 0 ? " points " + SocketProgress : "") + (Progress != 0 ? " p" + Progress : "");
 }
 
 /// <summary>
@@ -64,6 +70,9 @@ public sealed class RealmLedger
     /// <summary>Trade frames (1056) received, in order.</summary>
     public List<(uint Value, byte Type)> TradeRequests { get; } = [];
 
+    /// <summary>Compose requests received (2036), in order: the main uid and the minor uids.</summary>
+    public List<(uint Main, uint[] Minors)> Composes { get; } = [];
+
     public int BagCount => Items.Values.Count(i => i.Location == 0);
 
     public RealmItem? At(int location) => Items.Values.FirstOrDefault(i => i.Location == location);
@@ -85,8 +94,10 @@ public sealed class RealmLedger
     /// one stack, three mana draughts, the Thornstring Longbow at +3, a locked mail and the
     /// Duskmere pendant; for the sockets, the worn Fan at 2,400 points and the Tower with an open
     /// socket, four gems (Dragon, thunder, glory and one that fits nothing), a sword with an open
-    /// socket, a sword with two gems, two refined pieces and a blade at +1; and the artifact items
-    /// (souls, a refinery material, stones, meteors) with two old garments for the trade-in.
+    /// socket, a sword with two gems, two refined pieces and a blade at +1; the artifact items
+    /// (souls, a refinery material, stones, meteors) with two old garments for the trade-in; and for
+    /// the workshop the Fenwalker Boots worn and worn down to 2,000 of 5,000, a second Thornstring
+    /// Longbow at +1 and the +stones at +1 and +3.
     /// </summary>
     public static RealmLedger Wayfarer()
     {
@@ -139,6 +150,25 @@ public sealed class RealmLedger
         // Two old garments for the mall's trade-in.
         l.Add(800223, 183009, 0);
         l.Add(800224, 183019, 0);
+
+        // The workshop's boots, +stones and second Longbow.
+        l.Add(800017, 160019, 8, 2000, 5000);
+        l.Add(800308, 730001, 0, 1, 1, plus: 1);
+        l.Add(800309, 730003, 0, 1, 1, plus: 3);
+        l.Add(800310, 500019, 0, 5000, 5000, plus: 1);
+        return l;
+    }
+
+    /// <summary>
+    /// The veteran Greymantle's purse and steeds: 50,000,000 silver, 600 Crowns, the Marsh Pony at +3
+    /// with coat 0x336699 in the steed slot, the Dun Courser at +1 and the Grey Palfrey in the bag.
+    /// </summary>
+    public static RealmLedger Greymantle()
+    {
+        var l = new RealmLedger { Silver = 50_000_000, Crowns = 600 };
+        l.Add(830001, 300000, 12, 0, 0, plus: 3).SteedColor = 0x336699;
+        l.Add(830002, 300010, 0, 0, 0, plus: 1);
+        l.Add(830003, 300020, 0, 0, 0);
         return l;
     }
 
