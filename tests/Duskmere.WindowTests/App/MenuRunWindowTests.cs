@@ -15,19 +15,20 @@ public sealed partial class MenuRunWindowTests
     /// <summary>The steps, in order, and the area (fractions of the window, y down) their window covers.</summary>
     private static readonly (string Step, float X0, float Y0, float X1, float Y1)[] Steps =
     [
+        ("Status", 0.2f, 0.1f, 0.8f, 0.9f),
+        ("steedwin", 0.2f, 0.1f, 0.8f, 0.9f),
         ("Bag", 0.2f, 0.1f, 0.8f, 0.9f),
         ("Shop", 0.2f, 0.1f, 0.8f, 0.9f),
         ("Artifacts", 0.2f, 0.1f, 0.8f, 0.9f),
-        ("racestore", 0.2f, 0.1f, 0.8f, 0.9f),
+        ("Workshop", 0.2f, 0.1f, 0.8f, 0.9f),
         ("More", 0.2f, 0.1f, 0.8f, 0.9f),
-        ("teamwin", 0.2f, 0.1f, 0.8f, 0.9f),
+        ("guildwin", 0.2f, 0.1f, 0.8f, 0.9f),
+        ("Clan", 0.2f, 0.1f, 0.8f, 0.9f),
         ("flowerwin:0", 0.2f, 0.1f, 0.8f, 0.9f),
-        ("emotions", 0f, 0.3f, 0.6f, 1f),
         ("skilltab:0", 0.2f, 0.1f, 0.8f, 0.9f),
         ("settings:general", 0.2f, 0.1f, 0.8f, 0.9f),
         ("Events", 0.2f, 0.1f, 0.8f, 0.9f),
         ("Arena", 0.2f, 0.1f, 0.8f, 0.9f),
-        ("honorstore", 0.2f, 0.1f, 0.8f, 0.9f),
         ("worldmap:open", 0.2f, 0.1f, 0.8f, 0.9f),
         ("npc:1002", 0.1f, 0.4f, 0.9f, 1f),
     ];

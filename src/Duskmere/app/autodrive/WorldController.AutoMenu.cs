@@ -485,12 +485,14 @@ public sealed partial class WorldController
                 return true;
             case "guildwin":
                 OpenGuild();
+                Log.Info("AUTOTEST guild window " + _guildWindow.Describe());
                 return true;
         }
 
-        if (Arg(s, "guildbtn:") is not null)
+        if (Arg(s, "guildbtn:") is { } guildButton)
         {
-            NotSupported(s);
+            _guildWindow.AutoTestPress(guildButton);
+            Log.Info("AUTOTEST guild window " + _guildWindow.Describe());
             return true;
         }
 
@@ -538,6 +540,7 @@ public sealed partial class WorldController
         if (s == "steedwin")
         {
             _steed.Visible = true;
+            Log.Info("AUTOTEST " + _steed.Describe());
             return true;
         }
 
@@ -627,9 +630,23 @@ public sealed partial class WorldController
             return true;
         }
 
-        if (Arg(s, "guildboard:") is not null || Arg(s, "guildinput:") is not null || s == "guildstate")
+        if (Arg(s, "guildboard:") is { } board)
         {
-            NotSupported(s);
+            _guildBoard.AutoTest(board);
+            return true;
+        }
+
+        if (Arg(s, "guildinput:") is { } input)
+        {
+            _guildWindow.AutoTestInput(input);
+            return true;
+        }
+
+        if (s == "guildstate")
+        {
+            var guildId = Social._guildId;
+            Log.Info("AUTOTEST guild window " + _guildWindow.Describe() + " heroGuild=" + guildId.ToString(CultureInfo.InvariantCulture)
+                + " label=" + (Social._guildName ?? string.Empty) + " money=" + (_hero?.Money.ToString(CultureInfo.InvariantCulture) ?? string.Empty));
             return true;
         }
 
@@ -982,7 +999,7 @@ public sealed partial class WorldController
                 return true;
             case "workshop" when at(1) is not null:
                 _workshop.Visible = true;
-                NotSupported(s);
+                _workshop.AutoTest(string.Join(":", p.Skip(1)));
                 return true;
         }
 
