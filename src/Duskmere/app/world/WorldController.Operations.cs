@@ -11,40 +11,6 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class WorldController
 {
-    /// <summary>The auto-test bag command's re-wear step.</summary>
-    public void TickAutoTestBag()
-    {
-    }
-
-    /// <summary>Runs one auto-test step.</summary>
-    public void AutoTestMenu(string steps)
-    {
-    }
-
-    public void AutoTestLogoutOpen(bool mine)
-    {
-    }
-
-    public void AutoTestLogoutPress(bool offline)
-    {
-    }
-
-    public void AutoTestNpc(string spec)
-    {
-    }
-
-    public void AutoTestSettings()
-    {
-    }
-
-    public void AutoTestBag(string command)
-    {
-    }
-
-    public void AutoTestCast(ushort skill)
-    {
-    }
-
     /// <summary>The world view's effect listing for the reports.</summary>
     public string EffectsDebug() => _view.EffectsDebug();
 

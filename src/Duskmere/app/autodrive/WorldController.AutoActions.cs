@@ -1,0 +1,205 @@
+using System.Globalization;
+using System.Numerics;
+using Duskmere.Engine;
+using Duskmere.Game;
+using Duskmere.Net;
+
+namespace Duskmere.App;
+
+/// <summary>
+/// The controller's test actions for the auto-test driver and the menu steps: talk, tap the
+/// newest chat line, cast with the reason of a refusal, attack, tap a monster at a wanted
+/// distance, talk to an NPC from a script, take a worn item off and put it back on, open the
+/// settings and the logout prompt. Each acts through the paths a player's taps take and reports
+/// in lines beginning "AUTOTEST". Main thread only.
+/// </summary>
+public sealed partial class WorldController
+{
+    /// <summary>Seconds of real time between the bag action's take-off and its put-back.</summary>
+    public const float ReequipDelay = 3;
+
+    /// <summary>The emotion and action panel.</summary>
+    internal TalkActPanel TalkActs => _talkAct;
+
+    /// <summary>Puts the text into the chat input and sends it.</summary>
+    public void AutoTestSay(string text) => SendChat(text);
+
+    /// <summary>Taps the newest chat-log line where it is on the screen, as a finger would, and reports what it hit.</summary>
+    public void AutoTestChatTap()
+    {
+        var (screen, reply) = _hud.AutoTestNewestLine();
+        var pointer = _hud.Root.Stage.Pointer;
+        var hit = pointer.HitTest(screen);
+        Log.Info("AUTOTEST chattap at " + Point(screen) + " line reply=" + (reply ?? "none") + " hit=" + (hit?.Name ?? "none"));
+        if (hit != null && hit.Get<ChatLogTaps>() != null)
+        {
+            // Pressed and released on the spot: the pointer delivers the click to the hit.
+            const int finger = 9;
+            pointer.Press(finger, screen);
+            pointer.Release(finger, screen);
+        }
+
+        Log.Info("AUTOTEST chattap box='" + _chat.Value + "' whisper window " + _whisper.Describe());
+    }
+
+    /// <summary>A screen point as "(x.xx, y.yy)".</summary>
+    internal static string Point(Vector2 p) =>
+        string.Create(CultureInfo.InvariantCulture, $"({p.X:0.00}, {p.Y:0.00})");
+
+    /// <summary>Casts a known skill through the cast path; a refusal is reported with the status text and the hero's mana.</summary>
+    public void AutoTestCast(ushort skill)
+    {
+        if (!World.Skills.ContainsKey(skill))
+        {
+            Log.Info("AUTOTEST skill " + skill.ToString(CultureInfo.InvariantCulture) + " not known; hero knows "
+                + string.Join(",", World.Skills.Keys.Select(k => k.ToString(CultureInfo.InvariantCulture))));
+            return;
+        }
+
+        SetStatus(string.Empty);
+        Cast(skill, 0);
+        if (Combat._cast == null)
+        {
+            Log.Info("AUTOTEST skill " + skill.ToString(CultureInfo.InvariantCulture) + " refused: " + StatusText
+                + " (MP " + (_hero?.Mana.ToString(CultureInfo.InvariantCulture) ?? string.Empty) + ")");
+        }
+    }
+
+    /// <summary>The attack button: the nearest attackable monster.</summary>
+    public void AutoTestAttack() => AttackNearest();
+
+    /// <summary>Taps the attackable monster whose distance is nearest to <paramref name="cells"/> (the first of equals) and reports the pick and the hero's reach.</summary>
+    public void AutoTestTapMonster(int cells)
+    {
+        Entity? pick = null;
+        var pickDistance = 0;
+        var best = long.MaxValue;
+        foreach (var e in World.Entities.Values)
+        {
+            if (e.Kind is not (EntityKind.Monster or EntityKind.Boss) || e.Pet || !MayAttack(e))
+            {
+                continue;
+            }
+
+            var distance = Math.Max(Math.Abs(e.X - World.HeroX), Math.Abs(e.Y - World.HeroY));
+            var difference = Math.Abs((long)distance - cells);
+            if (difference < best)
+            {
+                best = difference;
+                pick = e;
+                pickDistance = distance;
+            }
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        Log.Info("AUTOTEST tapmob wanted=" + cells.ToString(inv)
+            + " got=" + (pick == null ? "none" : pick.Name) + " dist=" + (pick == null ? "none" : pickDistance.ToString(inv))
+            + " reach=" + AttackReach.ToString(inv) + " hero=" + World.HeroX.ToString(inv) + "," + World.HeroY.ToString(inv));
+        if (pick != null)
+        {
+            OnEntityTapped(pick);
+        }
+    }
+
+    /// <summary>
+    /// Talks to an NPC from a script "id[:a,b,...]": the dialog opens titled with the NPC's name,
+    /// every page it shows is logged and answered with the next queued option (0-255), and the
+    /// click 2031 goes out when there is a client.
+    /// </summary>
+    public void AutoTestNpc(string spec)
+    {
+        spec ??= string.Empty;
+        var parts = spec.Split(':');
+        if (!uint.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+        {
+            Log.Info("AUTOTEST npc: bad DM_NPC " + spec);
+            return;
+        }
+
+        var answers = new Queue<byte>();
+        if (parts.Length > 1)
+        {
+            foreach (var piece in parts[1].Split(','))
+            {
+                if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var option) && option is >= 0 and <= 255)
+                {
+                    answers.Enqueue((byte)option);
+                }
+            }
+        }
+
+        NpcDialogPanel.OnShown = DialogWatcher(answers);
+        World.Entities.TryGetValue(id, out var npc);
+        var title = string.IsNullOrEmpty(npc?.Name) ? "NPC" : npc.Name;
+        _dialog.Begin(title, npc?.Mesh ?? 0);
+        Log.Info("AUTOTEST npc name " + (npc?.Name ?? "not on screen"));
+        Verbs._lastNpc = id;
+        Log.Info("AUTOTEST npc click " + id.ToString(CultureInfo.InvariantCulture));
+        ClickNpc(id);
+    }
+
+    /// <summary>Shows the bag on its first page; "swap:slot" takes the item worn there off and puts it back on 3 s (real time) later.</summary>
+    public void AutoTestBag(string command)
+    {
+        _bag.Visible = true;
+        _bag.PickBag(0);
+        command ??= string.Empty;
+        if (!command.StartsWith("swap:", StringComparison.Ordinal)
+            || !int.TryParse(command.AsSpan(5), NumberStyles.Integer, CultureInfo.InvariantCulture, out var slot))
+        {
+            return;
+        }
+
+        var slotText = slot.ToString(CultureInfo.InvariantCulture);
+        if (World.Inventory.Worn(slot) is not { } item)
+        {
+            Log.Info("AUTOTEST bag: nothing worn in slot " + slotText);
+            return;
+        }
+
+        Verbs._swapUid = item.Uid;
+        Log.Info("AUTOTEST bag: taking off " + (ItemCatalog.Get(item.Type)?.Name ?? item.Type.ToString(CultureInfo.InvariantCulture)) + " from slot " + slotText);
+        TakeOff(item.Uid, (uint)slot);
+        Verbs._reequipAt = (float)RealNow + ReequipDelay;
+    }
+
+    /// <summary>Every frame: puts the bag action's item back on once its time has come, even when the item is gone.</summary>
+    public void TickAutoTestBag()
+    {
+        if (Verbs._reequipAt < 0 || RealNow < Verbs._reequipAt)
+        {
+            return;
+        }
+
+        Verbs._reequipAt = -1;
+        var uid = Verbs._swapUid;
+        var where = World.Inventory.Items.TryGetValue(uid, out var item) ? item.Location.ToString(CultureInfo.InvariantCulture) : "gone";
+        Log.Info("AUTOTEST bag: item now at location " + where + "; putting it back on");
+        PutBack(uid);
+    }
+
+    /// <summary>Turns always-shown names on (stored, not flushed) and shows the settings window with the stored settings.</summary>
+    public void AutoTestSettings()
+    {
+        Duskmere.Engine.Settings.Current.SetInt(SettingsPanel.ShowNameKey, 1);
+        _view.AlwaysShowNames = true;
+        _settings.Visible = true;
+        _settings.Refresh();
+    }
+
+    /// <summary>Shows the settings and the logout prompt (its in-training text on the offline training map); <paramref name="mine"/> presses MINE first.</summary>
+    public void AutoTestLogoutOpen(bool mine)
+    {
+        if (mine)
+        {
+            _mine.OnClick.Invoke();
+        }
+
+        _settings.Visible = true;
+        _settings.Refresh();
+        _logoutPrompt.Open(World.MapId == OfflineTgMap);
+    }
+
+    /// <summary>Clicks the logout prompt's OFFLINE MODE button (true) or its LOG OUT button.</summary>
+    public void AutoTestLogoutPress(bool offline) => _logoutPrompt.Press(offline);
+}
