@@ -46,8 +46,8 @@ public sealed class ChatRunWindowTests
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }
 
-        // The banner's red left of its text (its top 330 below the top, 1100 wide, centred).
-        var banner = Px(new Vector2(960 - 520, 1080 - 375));
+        // The banner's red left of its text (its top 330 below the top, 1100 wide, centred), right of the quest tracker (x 20 to 460).
+        var banner = Px(new Vector2(960 - 480, 1080 - 375));
         Assert.True(banner.R > 90 && banner.R > 2.5 * banner.G, "banner " + banner);
 
         // The log panel's dark fill right of its hint (7 lines: top at 388, right edge 1130.4 until the controller fits it).
