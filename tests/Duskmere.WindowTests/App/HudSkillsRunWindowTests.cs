@@ -3,16 +3,18 @@ using System.Globalization;
 namespace Duskmere.WindowTests.App;
 
 /// <summary>
-/// The desktop program in auto-test mode opens the skills window on its second tab and, in a
-/// second run, the combat pad with AUTO and LOOT, each by one DM_MENU step against the local realm.
+/// The desktop program in auto-test mode against the local realm: the skills window on its second
+/// tab and the combat pad with AUTO and LOOT, each by one DM_MENU step, and the logout prompt after
+/// a first press of OFFLINE MODE.
 /// </summary>
 [Collection("window")]
 public sealed class HudSkillsRunWindowTests
 {
     [SkippableTheory]
-    [InlineData("skilltab:1", "hud-skills-e2e.png")]
-    [InlineData("fight", "hud-auto-e2e.png")]
-    public void One_menu_step_shows_its_hud_window_and_the_run_exits_0(string step, string picture)
+    [InlineData("DM_MENU=skilltab:1", "hud-skills-e2e.png")]
+    [InlineData("DM_MENU=fight", "hud-auto-e2e.png")]
+    [InlineData("DM_LOGOUT=offline;DM_LOGOUTAFTER=2", "hud-logout-e2e.png")]
+    public void One_step_shows_its_hud_window_and_the_run_exits_0(string settings, string picture)
     {
         WindowGate.Require();
         Built.EnsureDemoPacks();
@@ -20,20 +22,24 @@ public sealed class HudSkillsRunWindowTests
         var shot = WindowGate.ArtifactPath(picture);
         File.Delete(shot);
 
-        // The menu step runs 8 s after the hero arrives; the shot follows it.
-        var run = ClientRun.Start(
-            new Dictionary<string, string>
-            {
-                ["DM_AUTOTEST"] = "1",
-                ["DM_HOST"] = "127.0.0.1:" + realm.LoginPort.ToString(CultureInfo.InvariantCulture),
-                ["DM_USER"] = "demo",
-                ["DM_PASS"] = "demo1234",
-                ["DM_SHOT"] = shot,
-                ["DM_MENU"] = step,
-                ["DM_SHOTAT"] = "10",
-                ["DM_TIMEOUT"] = "30",
-            },
-            TimeSpan.FromSeconds(50));
+        // The step runs 8 s after the hero arrives (the offline press 2 s later); the shot follows.
+        var env = new Dictionary<string, string>
+        {
+            ["DM_AUTOTEST"] = "1",
+            ["DM_HOST"] = "127.0.0.1:" + realm.LoginPort.ToString(CultureInfo.InvariantCulture),
+            ["DM_USER"] = "demo",
+            ["DM_PASS"] = "demo1234",
+            ["DM_SHOT"] = shot,
+            ["DM_SHOTAT"] = "11",
+            ["DM_TIMEOUT"] = "30",
+        };
+        foreach (var pair in settings.Split(';'))
+        {
+            var (key, value) = (pair[..pair.IndexOf('=', StringComparison.Ordinal)], pair[(pair.IndexOf('=', StringComparison.Ordinal) + 1)..]);
+            env[key] = value;
+        }
+
+        var run = ClientRun.Start(env, TimeSpan.FromSeconds(50));
         Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
         Assert.Contains("AUTOTEST done state=InGame", run.Output, StringComparison.Ordinal);
         foreach (var bad in new[] { "AUTOTEST no menu button", "not supported", "AUTOTEST step failed" })
