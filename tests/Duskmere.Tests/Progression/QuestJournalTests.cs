@@ -198,4 +198,50 @@ public sealed class QuestJournalTests : IDisposable
                 w.U32(id).U16(state).U16(0).U32(value);
             }
         });
+
+    [Fact]
+    public void The_auto_test_hook_accepts_traces_lists_toggles_and_resets()
+    {
+        var logs = new RecordingLogSink();
+        var sink = Log.Sink;
+        Log.Sink = logs;
+        try
+        {
+            _window.AutoTest("3001:90");
+            _window.AutoTest("3002");
+            Assert.Equal([3001u, 3002u], _window.TracedIds);
+            Assert.Equal(3002u, _window.Selected);
+            Assert.Equal("3001,3002", Settings.Current.GetString(QuestWindow.TraceKey + "Wayfarer", string.Empty));
+            _window.AutoTest("list");
+            _window.AutoTest("toggle");
+            Assert.Equal([3001u], _window.TracedIds);
+
+            // Five are the most traced at once; a sixth says so and stays untraced.
+            foreach (var id in new[] { "3003", "3004", "3005", "3006", "3007" })
+            {
+                _window.AutoTest(id);
+            }
+
+            Assert.Equal(5, _window.TracedIds.Count);
+            Assert.Equal("Trace 5 quests` information simultaneously.", _status[^1]);
+            _window.AutoTest("tap:9");
+            _window.AutoTest("999999");
+            _window.AutoTest("reset");
+            Assert.Empty(_window.TracedIds);
+            Assert.False(Settings.Current.Has(QuestWindow.TraceKey + "Wayfarer"));
+
+            var lines = logs.Lines.Select(l => l.Line).Where(l => l.StartsWith("AUTOTEST trace", StringComparison.Ordinal)).ToList();
+            Assert.Equal("AUTOTEST trace accepted 3001 traced=3001", lines[0]);
+            Assert.Equal("AUTOTEST trace accepted 3002 traced=3001,3002", lines[1]);
+            Assert.StartsWith("AUTOTEST trace 3001 | Q1", lines[2], StringComparison.Ordinal);
+            Assert.StartsWith("AUTOTEST trace 3002 | Q2 | ", lines[3], StringComparison.Ordinal);
+            Assert.Equal("AUTOTEST trace toggle 3002 -> 3001", lines[4]);
+            Assert.Equal("AUTOTEST trace reset (kept: '3001,3003,3004,3005,3006')", lines[^1]);
+            Assert.DoesNotContain(lines, l => l.Contains("tap", StringComparison.Ordinal) || l.Contains("999999", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.Sink = sink;
+        }
+    }
 }

@@ -68,9 +68,9 @@ public sealed partial class WorldController
             return true;
         }
 
-        if (Arg(s, "traceq:") is not null)
+        if (Arg(s, "traceq:") is { } trace)
         {
-            NotSupported(s);
+            _questWindow.AutoTest(trace);
             return true;
         }
 
