@@ -289,38 +289,8 @@ public sealed class PaperDollPreview : Component, IBeginDrag, IDrag, IEndDrag
         _texture = null;
     }
 
-    // Moves every active piece into the preview group, switches the shadows off and encloses what is
-    // left on; false when nothing is.
-    private bool Gather(out Bounds box)
-    {
-        box = default;
-        var any = false;
-        _renderers.Clear();
-        _model!.Root.FindComponents(_renderers);
-        foreach (var r in _renderers)
-        {
-            if (!r.Node.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            r.Layer = Group;
-            if (r.Node.Name.Contains("shadow", StringComparison.OrdinalIgnoreCase))
-            {
-                r.Enabled = false;
-            }
-
-            if (!r.Enabled || r.Mesh == null)
-            {
-                continue;
-            }
-
-            box = any ? box.Encapsulate(r.WorldBounds) : r.WorldBounds;
-            any = true;
-        }
-
-        return any;
-    }
+    // Every piece on the view's own layer, shadows off, and the box of what stays drawn.
+    private bool Gather(out Bounds box) => _model!.GatherOnLayer(Group, _renderers, out box);
 
     // The whole figure in view: tall enough for its height, wide enough for its reach about the root
     // (so turning never leaves the frame), the camera level with the figure's middle.

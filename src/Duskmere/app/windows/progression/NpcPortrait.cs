@@ -202,38 +202,8 @@ public sealed class NpcPortrait : Component
         _texture = null;
     }
 
-    // Puts every renderer of the model on the portrait layer, switches the shadows off and encloses what
-    // is left on; false when nothing is.
-    private bool Gather(out Bounds box)
-    {
-        box = default;
-        var any = false;
-        _renderers.Clear();
-        _model!.Root.FindComponents(_renderers);
-        foreach (var r in _renderers)
-        {
-            if (!r.Node.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            r.Layer = PortraitLayer;
-            if (r.Node.Name.Contains("shadow", StringComparison.OrdinalIgnoreCase))
-            {
-                r.Enabled = false;
-            }
-
-            if (!r.Enabled || r.Mesh == null)
-            {
-                continue;
-            }
-
-            box = any ? box.Encapsulate(r.WorldBounds) : r.WorldBounds;
-            any = true;
-        }
-
-        return any;
-    }
+    // Every piece on the view's own layer, shadows off, and the box of what stays drawn.
+    private bool Gather(out Bounds box) => _model!.GatherOnLayer(PortraitLayer, _renderers, out box);
 
     // The top of the figure at the top of the picture, its upper part filling the frame, its width fitting.
     private void Frame(Bounds box, int w, int h)
