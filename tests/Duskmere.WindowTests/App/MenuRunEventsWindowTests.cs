@@ -15,7 +15,7 @@ public sealed class MenuRunEventsWindowTests
         new("Events", 500, 689, UiKit.Panel, 20, "panel"),
         new("pvp:tab:0", 500, 689, UiKit.Panel, 20, "panel"),
         new("Arena", 500, 689, UiKit.Panel, 20, "panel"),
-        new("honorstore", 500, 689, UiKit.Panel, 20, "panel"),
+        new("honorstore", 330, 298, UiKit.Inset, 14, "a goods cell that is not picked"),
 
         // The nobility window's King badge and the first donor's Queen badge; the ladder's fourth row a Prince.
         new("donate", 338, 423, Badge("infante"), 12, "King badge"),

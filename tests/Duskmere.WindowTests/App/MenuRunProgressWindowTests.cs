@@ -10,9 +10,9 @@ public sealed class MenuRunProgressWindowTests
 {
     private static readonly MenuProbe[] Steps =
     [
-        // The plain dialog's box near its top-right corner; closed, the world shows there again.
+        // The plain dialog's box near its top-right corner; closed, its left edge shows the HUD's SIT button again.
         new("npc:1002", 970, 189, NpcDialogPanel.BoxFill, 10, "dialog box fill"),
-        new("dialogclose", 970, 189, NpcDialogPanel.BoxFill, 10, "dialog box fill", true),
+        new("dialogclose", 310, 450, NpcDialogPanel.BoxFill, 10, "dialog box fill", true),
 
         // The Road Guide's quest dialog: its first ivory answer plate, gone once closed.
         new("npc:1003", 1005, 432, QuestStyle.Plate, 8, "ivory plate"),

@@ -18,7 +18,7 @@ public sealed class MenuRunSocialWindowTests
         new("More", 500, 689, UiKit.Panel, 20, "panel"),
         new("vipr:warehouse:4111", 500, 600, UiKit.Panel, 20, "panel"),
         new("Clan", 500, 689, UiKit.Panel, 20, "panel"),
-        new("flowerwin:0", 500, 689, UiKit.Panel, 20, "panel"),
+        new("flowerwin:0", 117, 300, UiKit.Selected, 30, "selected RED ROSE tab"),
     ];
 
     [SkippableFact]
