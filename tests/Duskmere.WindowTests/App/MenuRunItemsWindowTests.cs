@@ -16,7 +16,7 @@ public sealed class MenuRunItemsWindowTests
         new("Outfit", 500, 689, UiKit.Panel, 20, "panel"),
         new("Shop", 500, 622, UiKit.Panel, 20, "panel"),
         new("Workshop", 500, 689, UiKit.Panel, 20, "panel"),
-        new("Artifacts", 500, 689, UiKit.Panel, 20, "panel"),
+        new("Artifacts", 110, 228, UiKit.Selected, 30, "current PURIFY tab"),
         new("racestore", 500, 680, UiKit.Panel, 20, "panel"),
         new("Credit", 500, 578, UiKit.Panel, 20, "panel"),
 
