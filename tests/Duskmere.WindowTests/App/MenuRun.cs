@@ -68,7 +68,8 @@ internal static partial class MenuRun
             },
             TimeSpan.FromSeconds(75));
         Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
-        Assert.Contains("AUTOTEST done state=InGame", run.Output, StringComparison.Ordinal);
+        var done = run.Output.LastIndexOf("AUTOTEST done state=InGame", StringComparison.Ordinal);
+        Assert.True(done > run.Output.LastIndexOf("AUTOTEST step ", StringComparison.Ordinal), "the run does not end with AUTOTEST done state=InGame after its steps\n" + run.Output);
         foreach (var bad in new[] { "AUTOTEST no menu button", "not supported", "AUTOTEST step failed", "AUTOTEST no button " })
         {
             Assert.DoesNotContain(bad, run.Output, StringComparison.Ordinal);
