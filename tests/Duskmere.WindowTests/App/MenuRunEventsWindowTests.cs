@@ -12,7 +12,7 @@ public sealed class MenuRunEventsWindowTests
 {
     private static readonly MenuProbe[] Steps =
     [
-        new("Events", 500, 689, UiKit.Panel, 20, "panel"),
+        new("Events", 118, 166, UiKit.Band, 14, "header band"),
         new("pvp:tab:0", 500, 689, UiKit.Panel, 20, "panel"),
         new("Arena", 500, 689, UiKit.Panel, 20, "panel"),
         new("honorstore", 330, 298, UiKit.Inset, 14, "a goods cell that is not picked"),

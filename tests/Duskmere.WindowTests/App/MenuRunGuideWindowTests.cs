@@ -12,9 +12,9 @@ public sealed class MenuRunGuideWindowTests
     private static readonly MenuProbe[] Steps =
     [
         new("Build", 500, 600, UiKit.Panel, 20, "panel"),
-        new("detainwin:0", 500, 689, UiKit.Panel, 20, "panel"),
         new("enlightwin", 500, 689, UiKit.Panel, 20, "panel"),
-        new("skilltab:0", 500, 566, UiKit.Panel, 20, "panel"),
+        new("detainwin:0", 500, 689, UiKit.Panel, 20, "panel"),
+        new("skilltab:0", 152, 160, UiKit.Band, 14, "header band"),
         new("settings:general", 500, 689, UiKit.Panel, 20, "panel"),
 
         // Opened last: the emotion panel is no window of its own and stays over what is open.
