@@ -119,6 +119,22 @@ public sealed class HeroBuildWindowTests : IDisposable
         Assert.Equal(["/herobuild"], _sent);
     }
 
+    [Fact]
+    public void A_new_stay_in_the_world_forgets_the_guide_and_asks_again()
+    {
+        Say("HB|HERO|Greymantle|120|1|Warrior");
+        Guide("HB|END|1|1");
+        Say("HB|BEGIN");
+        _window.Reset();
+        Assert.False(_window.Visible);
+        Assert.False(_window.Receiving);
+        Assert.Empty(_window.Pages);
+        Assert.Equal((0, string.Empty, string.Empty, 0, 0), (_window.CurrentPage, _window.Hero, _window.BodyText, _window.Tabs.Count, _window.Buttons.Count));
+        _window.Toggle();
+        Assert.Equal(["/herobuild"], _sent);
+        Assert.False(_window.Visible);
+    }
+
     [Theory]
     [InlineData("HB|HERO|Greymantle|120|1|Warrior", "Greymantle  -  Warrior, level 120, rebirth 1")]
     [InlineData("HB|HERO|Greymantle|120|0|Warrior|extra", "Greymantle  -  Warrior, level 120")]

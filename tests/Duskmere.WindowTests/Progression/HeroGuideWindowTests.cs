@@ -7,6 +7,7 @@ using Duskmere.Engine.Raylib;
 using Duskmere.Models;
 using Duskmere.Net;
 using Duskmere.TestRealm.Game;
+using Duskmere.WindowTests.App;
 using Duskmere.WindowTests.Input;
 using RL = Raylib_cs.Raylib;
 
@@ -16,7 +17,7 @@ namespace Duskmere.WindowTests.Progression;
 /// The hero guide with the local realm's guide and the demo art over a plain "world" colour, its
 /// tabs and buttons clicked through the X server. Screenshots: artifacts/hero-guide.png (page 0:
 /// three tabs, coloured lines, six buttons), hero-guide-choices.png (page 1 after a click on its
-/// tab) and hero-guide-720.png.
+/// tab), hero-guide-720.png, and hero-guide-run.png (the desktop client as the veteran after "Build").
 /// </summary>
 [Collection("window")]
 public sealed class HeroGuideWindowTests
@@ -90,6 +91,53 @@ public sealed class HeroGuideWindowTests
                 RL.UnloadImage(shot);
             }
         });
+    }
+
+    [SkippableFact]
+    public void The_desktop_client_opens_the_guide_from_the_Build_entry_over_the_world()
+    {
+        WindowGate.Require();
+        Built.EnsureDemoPacks();
+        using var realm = new RealmProcess(still: true);
+        var shot = WindowGate.ArtifactPath("hero-guide-run.png");
+        File.Delete(shot);
+        var run = ClientRun.Start(
+            new Dictionary<string, string>
+            {
+                ["DM_AUTOTEST"] = "1",
+                ["DM_HOST"] = "127.0.0.1:" + realm.LoginPort.ToString(CultureInfo.InvariantCulture),
+                ["DM_USER"] = "veteran",
+                ["DM_PASS"] = "veteran1234",
+                ["DM_SHOT"] = shot,
+                ["DM_MENU"] = "Build",
+                ["DM_SHOTAT"] = "12",
+                ["DM_TIMEOUT"] = "25",
+            },
+            TimeSpan.FromSeconds(70));
+        Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
+        Assert.Contains("AUTOTEST done state=InGame", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUTOTEST no menu button", run.Output, StringComparison.Ordinal);
+        Assert.Contains("talk 2620 SYSTEM: HB|END|1|0", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("veteran1234", run.Output + run.LogFiles, StringComparison.Ordinal);
+
+        // The guide's panel covers the left of the screen in its plain panel colour.
+        var picture = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlue);
+        var panel = Rgb(UiKit.Panel);
+        long near = 0, all = 0;
+        for (var y = picture.Height / 4; y < picture.Height * 3 / 4; y += 3)
+        {
+            for (var x = picture.Width / 10; x < picture.Width / 2; x += 3)
+            {
+                var i = ((y * picture.Width) + x) * 3;
+                all++;
+                if (Math.Abs(picture.Data[i] - panel.R) < 12 && Math.Abs(picture.Data[i + 1] - panel.G) < 12 && Math.Abs(picture.Data[i + 2] - panel.B) < 12)
+                {
+                    near++;
+                }
+            }
+        }
+
+        Assert.True(near > all / 4, "only " + near + " of " + all + " pixels look like the guide's panel");
     }
 
     private static void Run(int w, int h, bool hidden, Action<RaylibHost, HeroBuildWindow, List<string>> check)

@@ -155,6 +155,26 @@ public sealed partial class HeroBuildWindow
     }
 
     /// <summary>
+    /// Forgets the guide and the hero line and hides the window: a new stay in the world (another
+    /// hero, perhaps) asks the server again.
+    /// </summary>
+    public void Reset()
+    {
+        _pages = [];
+        _incoming = null;
+        _hero = string.Empty;
+        _page = 0;
+        _tabs.DestroyChildrenNow();
+        _tabList.Clear();
+        _buttons.DestroyChildrenNow();
+        _buttonList.Clear();
+        _body.Value = string.Empty;
+        _title.Value = Title;
+        UiKit.Description(_root, string.Empty);
+        UiKit.ShowPanel(_root, false);
+    }
+
+    /// <summary>
     /// Claims every guide-channel line the server wrote (the chat log then never shows it); only
     /// "HB|" words are read, the others are dropped. Lines of other channels, and 2620 lines from
     /// a speaker other than the server, are left for the others.
