@@ -13,8 +13,8 @@ public sealed class MenuRunEventsWindowTests
     private static readonly MenuProbe[] Steps =
     [
         new("Events", 118, 166, UiKit.Band, 14, "header band"),
-        new("pvp:tab:0", 500, 689, UiKit.Panel, 20, "panel"),
-        new("Arena", 500, 689, UiKit.Panel, 20, "panel"),
+        new("pvp:tab:0", 150, 689, UiKit.Panel, 20, "panel"),
+        new("Arena", 150, 689, UiKit.Panel, 20, "panel"),
         new("honorstore", 330, 298, UiKit.Inset, 14, "a goods cell that is not picked"),
 
         // The nobility window's King badge and the first donor's Queen badge; the ladder's fourth row a Prince.

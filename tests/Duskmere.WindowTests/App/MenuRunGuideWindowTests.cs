@@ -11,11 +11,12 @@ public sealed class MenuRunGuideWindowTests
 {
     private static readonly MenuProbe[] Steps =
     [
-        new("Build", 500, 600, UiKit.Panel, 20, "panel"),
+        // First: nothing is open behind the enlightenment window.
         new("enlightwin", 500, 689, UiKit.Panel, 20, "panel"),
+        new("Build", 500, 689, UiKit.Panel, 20, "panel"),
         new("detainwin:0", 500, 689, UiKit.Panel, 20, "panel"),
         new("skilltab:0", 152, 160, UiKit.Band, 14, "header band"),
-        new("settings:general", 500, 689, UiKit.Panel, 20, "panel"),
+        new("settings:general", 150, 689, UiKit.Panel, 20, "panel"),
 
         // Opened last: the emotion panel is no window of its own and stays over what is open.
         new("emotions", 738, 514, SocialArt.Colour(9), 36, "emotion 9 cell"),

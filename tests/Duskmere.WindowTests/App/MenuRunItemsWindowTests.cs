@@ -13,11 +13,11 @@ public sealed class MenuRunItemsWindowTests
     [
         new("Bag", 500, 622, UiKit.Panel, 20, "panel"),
         new("bagtype:300010", 500, 622, UiKit.Panel, 20, "panel"),
-        new("Outfit", 500, 689, UiKit.Panel, 20, "panel"),
+        new("Outfit", 150, 689, UiKit.Panel, 20, "panel"),
         new("Shop", 500, 622, UiKit.Panel, 20, "panel"),
-        new("Workshop", 500, 689, UiKit.Panel, 20, "panel"),
+        new("Workshop", 150, 689, UiKit.Panel, 20, "panel"),
         new("Artifacts", 110, 228, UiKit.Selected, 30, "current PURIFY tab"),
-        new("racestore", 500, 680, UiKit.Panel, 20, "panel"),
+        new("racestore", 150, 680, UiKit.Panel, 20, "panel"),
         new("Credit", 500, 578, UiKit.Panel, 20, "panel"),
 
         // Last: the booth and its bag are no window of their own and stay over what is open.

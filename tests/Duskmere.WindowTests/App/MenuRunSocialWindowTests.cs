@@ -14,10 +14,10 @@ public sealed class MenuRunSocialWindowTests
         // The team strip at the top stays open: first, so that it covers no later window.
         new("teamwin", 401, 74, TeamArt.Colour("groupbtncreate"), 10, "CREATE"),
         new("guildwin", 535, 446, GuildArt.Colour("status"), 10, "STATUS"),
-        new("guildboard:tab:2", 500, 689, UiKit.Panel, 20, "panel"),
-        new("More", 500, 689, UiKit.Panel, 20, "panel"),
+        new("guildboard:tab:2", 150, 689, UiKit.Panel, 20, "panel"),
+        new("More", 150, 689, UiKit.Panel, 20, "panel"),
         new("vipr:warehouse:4111", 500, 600, UiKit.Panel, 20, "panel"),
-        new("Clan", 500, 689, UiKit.Panel, 20, "panel"),
+        new("Clan", 150, 689, UiKit.Panel, 20, "panel"),
         new("flowerwin:0", 117, 300, UiKit.Selected, 30, "selected RED ROSE tab"),
     ];
 
