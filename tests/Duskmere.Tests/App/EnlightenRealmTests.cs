@@ -5,7 +5,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.App;
 
 /// <summary>
-/// The whole client over loopback against a local realm of either protocol with the demo UI pack as the veteran: the Enlighten Points
+/// The whole client over loopback against a local realm of either protocol as the veteran: the Enlighten Points
 /// of the first location, Mirelle in the enlighten window, and two enlightenments the realm confirms.
 /// </summary>
 [Collection(AppCollection.Name)]
@@ -16,8 +16,8 @@ public sealed class EnlightenRealmTests
     [InlineData(5517)]
     public void The_veteran_enlightens_Mirelle_from_the_window_and_from_the_player_menu(int protocol)
     {
-        using var archive = new Duskmere.Models.WdfArchive(new MemoryStream(Duskmere.DemoData.Ui.UiPackBuilder.Build()));
-        using var app = new RealmApp(new Duskmere.Models.UiPack(archive), protocol);
+        // No UI pack: the window needs no art, and a pack would let the process-wide quest catalog load from it.
+        using var app = new RealmApp(protocol: protocol);
         var frames = new ConcurrentQueue<byte[]>();
         app.Realm.World.HeardFrame += (_, f) => frames.Enqueue(f);
         app.Enter("veteran");
