@@ -11,8 +11,10 @@ command -v xauth >/dev/null 2>&1 || need_pkgs+=(xauth)
 command -v oggenc >/dev/null 2>&1 || need_pkgs+=(vorbis-tools)
 # The real-input window test drives the window through the X server; the mouse source reads XInput2.
 command -v xdotool >/dev/null 2>&1 || need_pkgs+=(xdotool)
-ls /usr/lib/*/libXi.so.6 /usr/lib/libXi.so.6 >/dev/null 2>&1 || need_pkgs+=(libxi6)
-ls /usr/lib/*/dri/swrast_dri.so /usr/lib/*/dri/llvmpipe_dri.so /usr/lib/*/dri/kms_swrast_dri.so >/dev/null 2>&1 || need_pkgs+=(libgl1-mesa-dri)
+# One of the paths is enough (compgen -G holds when any file matches).
+any_file() { local p; for p in "$@"; do compgen -G "$p" >/dev/null && return 0; done; return 1; }
+any_file '/usr/lib/*/libXi.so.6' /usr/lib/libXi.so.6 || need_pkgs+=(libxi6)
+any_file '/usr/lib/*/dri/swrast_dri.so' '/usr/lib/*/dri/llvmpipe_dri.so' '/usr/lib/*/dri/kms_swrast_dri.so' || need_pkgs+=(libgl1-mesa-dri)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "test.sh: installing ${need_pkgs[*]} for the window tests (display, real input) and the Ogg music test"
@@ -32,9 +34,54 @@ status=0
 dotnet test tests/Duskmere.Tests/Duskmere.Tests.csproj --no-build -nologo -v q \
   --logger "trx;LogFileName=$results/headless.trx" --logger "console;verbosity=minimal" || status=1
 
+# The window tests run in shards, each its own `dotnet test` process on its own Xvfb display, at the
+# same time. A shard names test-name prefixes below Duskmere.WindowTests; a test belongs to the first
+# shard that names it, and the last shard (no prefix) takes every test the others leave, so a new
+# folder is never left out.
+shard_prefixes=(
+  "App.MenuRun"
+  "App.HudMenuRun|App.HudSkillsRun|App.AutoTestRun"
+  "App."
+  "Social.|Progression."
+  ""
+)
+window_shards=()
+earlier="" earlier_next=""
+for prefixes in "${shard_prefixes[@]}"; do
+  filter="" own=""
+  if [ -n "$prefixes" ]; then
+    IFS='|' read -ra parts <<<"$prefixes"
+    for part in "${parts[@]}"; do
+      own="${own:+$own|}FullyQualifiedName~Duskmere.WindowTests.$part"
+      earlier_next="${earlier_next:+$earlier_next&}FullyQualifiedName!~Duskmere.WindowTests.$part"
+    done
+    filter="($own)"
+  fi
+  [ -n "$earlier" ] && filter="${filter:+$filter&}$earlier"
+  window_shards+=("$filter")
+  earlier="$earlier_next"
+done
+
+# A display number no X server holds, from the given one up.
+free_display() {
+  local n=$1
+  while [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ]; do n=$((n + 1)); done
+  echo "$n"
+}
+
 if command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test tests/Duskmere.WindowTests/Duskmere.WindowTests.csproj --no-build -nologo -v q \
-    --logger "trx;LogFileName=$results/window.trx" --logger "console;verbosity=minimal" || status=1
+  pids=()
+  for i in "${!window_shards[@]}"; do
+    display=$(free_display $((100 + 20 * i)))
+    xvfb-run -n "$display" -s "-screen 0 1920x1080x24" dotnet test tests/Duskmere.WindowTests/Duskmere.WindowTests.csproj --no-build -nologo -v q \
+      --filter "${window_shards[$i]}" \
+      --logger "trx;LogFileName=$results/window-$i.trx" --logger "console;verbosity=minimal" >"$results/window-$i.log" 2>&1 &
+    pids+=($!)
+  done
+  for i in "${!pids[@]}"; do
+    wait "${pids[$i]}" || status=1
+    cat "$results/window-$i.log"
+  done
 else
   echo "test.sh: the window tests need xvfb-run (Debian packages: xvfb xauth libgl1-mesa-dri xdotool libxi6); install them and run again"
   status=1

@@ -27,7 +27,7 @@ public class WindowWiringTests
             "Skills", "Social", "PlayerMenu", "Broadcast", "Team", "TeamHud", "GuildWindow", "GuildBoard", "Whisper",
             "Observe", "TradeScreen", "Mine", "Request", "Clan", "MapLoading", "Shop", "BoothScreen", "Info", "SteedWindow",
             "Flowers", "Enlighten", "Detained", "GarmentTradeIn", "PvpEvents", "Arena", "Titles",
-            "RaceStore", "Artifacts", "HeroBuildWindow", "Quests", "Status", "VipPanel", "Credit", "Workshop",
+            "RaceStore", "Artifacts", "HeroBuild", "Quests", "Status", "VipPanel", "Credit", "Workshop",
             "VipRights", "Nobility", "FaceShop", "TopRow", "RightSide", "RevivePrompt", "TalkAct", "NpcDialog",
         ];
         var children = rig.Hud.Root.Children.Select(c => c.Name).ToList();

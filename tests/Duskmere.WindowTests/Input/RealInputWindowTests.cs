@@ -51,25 +51,26 @@ public class RealInputWindowTests
             xdo.ClickAt(Centre((RectNode)login.Account.Node));
             Assert.True(login.Account.IsFocused, "the account field took the focus from a zero-length click");
             xdo.Run("type", "--delay", "1", "frostwarden");
-            Pump(host, 3);
+            PumpUntil(host, () => login.Account.Value == "frostwarden");
             Assert.Equal("frostwarden", login.Account.Value);
 
             // A held Backspace repeats: more than one character goes.
             xdo.Run("type", "--delay", "1", "xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx");
-            Pump(host, 3);
+            PumpUntil(host, () => login.Account.Value.Length == "frostwarden".Length + 40);
             xdo.Run("keydown", "BackSpace", "sleep", "1.2", "keyup", "BackSpace");
             Pump(host, 3);
             Assert.True(login.Account.Value.Length < "frostwarden".Length + 38, "a held Backspace repeats: " + login.Account.Value);
             Assert.StartsWith("frostwarden", login.Account.Value, StringComparison.Ordinal);
             xdo.Run("key", "--delay", "0", "ctrl+a", "BackSpace");
+            PumpUntil(host, () => login.Account.Value.Length == 0);
             xdo.Run("type", "--delay", "1", "frostwarden");
-            Pump(host, 3);
+            PumpUntil(host, () => login.Account.Value == "frostwarden");
             Assert.Equal("frostwarden", login.Account.Value);
 
             // A zero-length Tab is seen, press and release, and moves on to the password field.
             released.Clear();
             xdo.Run("key", "--delay", "0", "Tab");
-            Pump(host, 3);
+            PumpUntil(host, () => released.Contains(Key.Tab));
             Assert.Contains(Key.Tab, released);
             Assert.True(login.Password.IsFocused, "Tab moved the focus to the password");
 
@@ -108,7 +109,7 @@ public class RealInputWindowTests
             xdo.ClickAt(Centre((RectNode)login.Account.Node));
             xdo.Run("key", "--delay", "0", "ctrl+a");
             xdo.Run("type", "--delay", "0", "rowan\tsecret99");
-            Pump(host, 3);
+            PumpUntil(host, () => login.Password.Value.Length >= "secret99".Length);
             Assert.Equal("rowan", login.Account.Value);
             Assert.Equal("secret99", login.Password.Value);
         }
@@ -117,6 +118,17 @@ public class RealInputWindowTests
             Resources.Current = previousResources;
             Settings.Current = previousSettings;
             ServerDirectory.Forget();
+        }
+    }
+
+    /// <summary>Lets the window run until what the X server was sent has arrived (the condition holds), or 3 s have passed.</summary>
+    private static void PumpUntil(RaylibHost host, Func<bool> arrived)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        Pump(host, 3);
+        while (!arrived() && waited.Elapsed < TimeSpan.FromSeconds(3))
+        {
+            Pump(host, 1);
         }
     }
 

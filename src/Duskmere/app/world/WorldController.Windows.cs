@@ -134,6 +134,9 @@ public sealed partial class WorldController
 
     internal DetainWindow Detain => _detain;
 
+    /// <summary>The hero guide.</summary>
+    internal HeroBuildWindow HeroBuild => _heroBuild;
+
     internal PurifyWindow Purify => _purify;
 
     internal GarmentTradeIn TradeIn => _tradeIn;

@@ -207,6 +207,7 @@ public sealed partial class WorldController : IAutoTestWorld
         _logoutPrompt.Visible = false;
         _questHud.Reset();
         _questWindow.Reset();
+        _heroBuild.Reset();
         _booth.Reset();
         _trade.End();
         Verbs._boothCarpet = 0;

@@ -30,6 +30,7 @@ public sealed partial class RealmWorld
         }
 
         QuestCommand(player, words.Trim());
+        HeroBuildCommand(player, words.Trim());
 
         return true;
     }

@@ -9,8 +9,7 @@ namespace Duskmere.App;
 public sealed partial class BagScreen
 {
     // Sprites made for icon textures, so a redraw makes no new sprite for a picture shown before.
-    private readonly Dictionary<Texture, Sprite> _sprites = [];
-    private UiPack? _spritePack;
+    private readonly IconSprites _icons = new();
 
     /// <summary>Picks the index-th bag item (ascending uid), or nothing when that cell is empty.</summary>
     public void PickBag(int index)
@@ -108,27 +107,5 @@ public sealed partial class BagScreen
         return item.Stacks && item.Durability > 1 ? item.Durability.ToString(CultureInfo.InvariantCulture) : "";
     }
 
-    private Sprite? IconOf(Item item)
-    {
-        var pack = UiPack.Current;
-        if (!ReferenceEquals(pack, _spritePack))
-        {
-            _sprites.Clear();
-            _spritePack = pack;
-        }
-
-        var texture = pack?.Icon(item);
-        if (texture == null)
-        {
-            return null;
-        }
-
-        if (!_sprites.TryGetValue(texture, out var sprite))
-        {
-            sprite = Sprite.Whole(texture, 100);
-            _sprites[texture] = sprite;
-        }
-
-        return sprite;
-    }
+    private Sprite? IconOf(Item item) => _icons.Of(item);
 }

@@ -68,8 +68,7 @@ public sealed partial class PurifyWindow
     private readonly RectNode _bar;
     private readonly Image _barFill;
     private readonly Text _barCaption;
-    private readonly Dictionary<Texture, Sprite> _sprites = [];
-    private UiPack? _spritePack;
+    private readonly IconSprites _icons = new();
 
     private int _tab;
     private int _offset;
@@ -597,29 +596,7 @@ public sealed partial class PurifyWindow
         _backLabel.Value = _target != 0 || _stones.Count > 0 ? "CLEAR" : "BACK";
     }
 
-    private Sprite? IconOf(Item item)
-    {
-        var pack = UiPack.Current;
-        if (!ReferenceEquals(pack, _spritePack))
-        {
-            _sprites.Clear();
-            _spritePack = pack;
-        }
-
-        var texture = pack?.Icon(item);
-        if (texture == null)
-        {
-            return null;
-        }
-
-        if (!_sprites.TryGetValue(texture, out var sprite))
-        {
-            sprite = Sprite.Whole(texture, 100);
-            _sprites[texture] = sprite;
-        }
-
-        return sprite;
-    }
+    private Sprite? IconOf(Item item) => _icons.Of(item);
 
     /// <summary>One list row: a framed surface that takes taps, an icon and a rich-text label.</summary>
     private RowWidget BuildRow(int i)

@@ -49,8 +49,7 @@ public sealed class RaceStoreWindow
     private readonly Text _amountLabel;
     private readonly Button _buy;
     private readonly Text _buyLabel;
-    private readonly Dictionary<Texture, Sprite> _sprites = [];
-    private UiPack? _spritePack;
+    private readonly IconSprites _icons = new();
 
     /// <summary>Reads the goods and builds the window, hidden, under <paramref name="hud"/>.</summary>
     public RaceStoreWindow(Node hud, Action<ushort, Action<PacketWriter>> send, Action<string> status)
@@ -338,29 +337,7 @@ public sealed class RaceStoreWindow
         _buyLabel.Value = _armed ? "TAP AGAIN TO BUY" : "BUY";
     }
 
-    private Sprite? IconOf(uint type)
-    {
-        var pack = UiPack.Current;
-        if (!ReferenceEquals(pack, _spritePack))
-        {
-            _sprites.Clear();
-            _spritePack = pack;
-        }
-
-        var texture = pack?.Icon(type, 0);
-        if (texture == null)
-        {
-            return null;
-        }
-
-        if (!_sprites.TryGetValue(texture, out var sprite))
-        {
-            sprite = Sprite.Whole(texture, 100);
-            _sprites[texture] = sprite;
-        }
-
-        return sprite;
-    }
+    private Sprite? IconOf(uint type) => _icons.Of(type, 0);
 
     private Cell BuildCell(RectNode body, int i)
     {

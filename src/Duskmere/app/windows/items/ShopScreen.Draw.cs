@@ -255,29 +255,7 @@ public sealed partial class ShopScreen
         }
     }
 
-    private Sprite? IconOf(uint type, int colour)
-    {
-        var pack = UiPack.Current;
-        if (!ReferenceEquals(pack, _spritePack))
-        {
-            _sprites.Clear();
-            _spritePack = pack;
-        }
-
-        var texture = pack?.Icon(type, colour);
-        if (texture == null)
-        {
-            return null;
-        }
-
-        if (!_sprites.TryGetValue(texture, out var sprite))
-        {
-            sprite = Sprite.Whole(texture, 100);
-            _sprites[texture] = sprite;
-        }
-
-        return sprite;
-    }
+    private Sprite? IconOf(uint type, int colour) => _icons.Of(type, colour);
 
     /// <summary>A goods cell: the background (tap target), the icon, the price and the badge.</summary>
     private GoodsCell BuildCell(int k)

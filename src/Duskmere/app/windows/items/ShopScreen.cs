@@ -77,8 +77,7 @@ public sealed partial class ShopScreen
     private readonly Button[] _mallTabs = new Button[MaxTabs];
     private readonly Button _tryOn;
     private readonly Button _tradeIn;
-    private readonly Dictionary<Texture, Sprite> _sprites = [];
-    private UiPack? _spritePack;
+    private readonly IconSprites _icons = new();
 
     /// <summary>Builds the whole window, hidden, under <paramref name="hud"/>.</summary>
     public ShopScreen(Node hud, Inventory inventory, Func<HeroInfo?> hero, Action<uint, uint, ItemAction, uint> send)

@@ -103,29 +103,7 @@ public sealed partial class WarehouseScreen
         }
     }
 
-    private Sprite? IconOf(Item item)
-    {
-        var pack = UiPack.Current;
-        if (!ReferenceEquals(pack, _spritePack))
-        {
-            _sprites.Clear();
-            _spritePack = pack;
-        }
-
-        var texture = pack?.Icon(item);
-        if (texture == null)
-        {
-            return null;
-        }
-
-        if (!_sprites.TryGetValue(texture, out var sprite))
-        {
-            sprite = Sprite.Whole(texture, 100);
-            _sprites[texture] = sprite;
-        }
-
-        return sprite;
-    }
+    private Sprite? IconOf(Item item) => _icons.Of(item);
 
     private StoreCell BuildCell(string name, float x, float y, Action tapped)
     {

@@ -62,8 +62,7 @@ public sealed partial class WarehouseScreen
     private readonly InputField _amount;
     private readonly StoreCell[] _storedCells = new StoreCell[PageSize];
     private readonly StoreCell[] _bagCells = new StoreCell[PageSize];
-    private readonly Dictionary<Texture, Sprite> _sprites = [];
-    private UiPack? _spritePack;
+    private readonly IconSprites _icons = new();
 
     /// <summary>Builds the whole window, hidden, under <paramref name="hud"/>.</summary>
     public WarehouseScreen(Node hud, Inventory inventory, Action<uint, byte, uint> warehouse, Action<uint, uint, ItemAction> item)

@@ -35,23 +35,7 @@ public sealed partial class GuildWindow
     private static RectNode At(string name, RectNode parent, float x, float y, float w, float h) =>
         UiKit.Rect(name, parent, TopLeft, TopLeft, new Vector2(x * S, -(y + h) * S), new Vector2((x + w) * S, -y * S));
 
-    // Without a texture the image draws nothing (its colour goes clear) but keeps taking taps.
-    private static void Show(Image image, Texture? texture)
-    {
-        if (texture == null)
-        {
-            image.Sprite = null;
-            image.Color = Vector4.Zero;
-            return;
-        }
-
-        if (image.Sprite?.Texture != texture)
-        {
-            image.Sprite = Sprite.Whole(texture);
-        }
-
-        image.Color = Vector4.One;
-    }
+    private static void Show(Image image, Texture? texture) => ArtPressSwap.Show(image, texture);
 
     private static Text Plain(RectNode at, string text, TextAnchor anchor, Vector4 color)
     {

@@ -62,23 +62,7 @@ public sealed partial class TeamWindow
         }
     }
 
-    // Without a texture the image draws nothing (its colour goes clear) but keeps taking taps.
-    private static void Show(Image image, Texture? texture)
-    {
-        if (texture == null)
-        {
-            image.Sprite = null;
-            image.Color = Vector4.Zero;
-            return;
-        }
-
-        if (image.Sprite?.Texture != texture)
-        {
-            image.Sprite = Sprite.Whole(texture);
-        }
-
-        image.Color = Vector4.One;
-    }
+    private static void Show(Image image, Texture? texture) => ArtPressSwap.Show(image, texture);
 
     private void Build(Node hud)
     {

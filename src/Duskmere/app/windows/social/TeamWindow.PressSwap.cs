@@ -5,49 +5,13 @@ namespace Duskmere.App;
 public sealed partial class TeamWindow
 {
     /// <summary>
-    /// Shows a team-art button's brighter "click" look while it is pressed: the target's picture
-    /// swaps to "team/" + <see cref="Key"/> + "click" on a press (when the pack has that entry)
-    /// and back to "team/" + key on the release or when the pointer leaves. Add it before the
-    /// node's button so it sees the press first; it never takes the press itself.
+    /// The pressed look of a team-art button: "team/" + key + "click" while it is held. The normal
+    /// look also comes back on an image that showed nothing, when the pack has the key's art.
     /// </summary>
-    public sealed class PressSwap : Component, IPointerDown, IPointerUp, IPointerExit
+    public sealed class PressSwap : ArtPressSwap
     {
-        /// <summary>The art key of the normal look.</summary>
-        public string Key { get; set; } = string.Empty;
+        protected override Texture? Art(string key) => TeamTexture(key);
 
-        /// <summary>The image that swaps; null for the image on this node.</summary>
-        public Image? Target { get; set; }
-
-        public bool OnPointerDown(PointerEvent e)
-        {
-            var button = Node.Get<Button>();
-            if (e.Button == PointerButton.Left && (button == null || button.IsInteractable) && TeamTexture(Key + "click") is { } pressed && Image is { } image)
-            {
-                Show(image, pressed);
-            }
-
-            return false;
-        }
-
-        public bool OnPointerUp(PointerEvent e)
-        {
-            Back();
-            return false;
-        }
-
-        public void OnPointerExit(PointerEvent e) => Back();
-
-        // A window hidden while a button is held must not come back showing the pressed look.
-        protected override void OnDisabled() => Back();
-
-        private Image? Image => Target ?? Node.Get<Image>();
-
-        private void Back()
-        {
-            if (Image is { } image && (image.Sprite != null || TeamTexture(Key) != null))
-            {
-                Show(image, TeamTexture(Key));
-            }
-        }
+        protected override bool Restores(Image image) => image.Sprite != null || TeamTexture(Key) != null;
     }
 }
