@@ -574,20 +574,20 @@ public sealed partial class WorldController
         if (s == "enlightwin")
         {
             _enlighten.Visible = true;
+            Log.Info("AUTOTEST enlighten " + _enlighten.Describe());
             return true;
         }
 
         if (Arg(s, "enlightpress:") is { } enlight)
         {
-            Strict(enlight);
-            NotSupported(s);
+            _enlighten.AutoTestPress(Strict(enlight));
             return true;
         }
 
         if (Arg(s, "detainwin:") is { } detain)
         {
-            Strict(detain);
-            NotSupported(s);
+            _detain.AutoTestTab(Strict(detain));
+            Log.Info("AUTOTEST detain " + _detain.Describe());
             return true;
         }
 
