@@ -37,6 +37,10 @@ public class AutoTestStepsTests
         { "tapburst:12:x", "nothing" },
         { "drag:0:ground", "sent 1009/3" },
         { "drag:x:ground", "log AUTOTEST no menu button drag:x:ground" },
+        { "enlightwin", "log AUTOTEST enlighten points=-1 pending=0 | tab=0 | <b>Enlighten Points: ?</b>" },
+        { "enlightpress:x", "log AUTOTEST step failed: enlightpress:x: " },
+        { "detainwin:1", "log AUTOTEST detain mine=0 won=0 | tab=1 | <b>To claim</b>" },
+        { "detainwin:1.0", "log AUTOTEST step failed: detainwin:1.0: " },
     };
 
     [Theory]

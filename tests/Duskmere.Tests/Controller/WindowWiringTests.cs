@@ -26,7 +26,7 @@ public class WindowWiringTests
             "Status", "LogoutPrompt", "Settings", "Minimap", "WorldMapWindow", "Bag", "Warehouse", "SubClassWindow", "StatusScreen",
             "Skills", "Social", "PlayerMenu", "Broadcast", "Team", "TeamHud", "GuildWindow", "GuildBoard", "Whisper",
             "Observe", "TradeScreen", "Mine", "Request", "Clan", "MapLoading", "Shop", "BoothScreen", "Info", "SteedWindow",
-            "Flowers", "EnlightenWindow", "Detained", "GarmentTradeIn", "PvpEvents", "Arena", "Titles",
+            "Flowers", "Enlighten", "Detained", "GarmentTradeIn", "PvpEvents", "Arena", "Titles",
             "RaceStore", "Artifacts", "HeroBuild", "Quests", "Status", "VipPanel", "Credit", "Workshop",
             "VipRights", "Nobility", "FaceShop", "TopRow", "RightSide", "RevivePrompt", "TalkAct", "NpcDialog",
         ];

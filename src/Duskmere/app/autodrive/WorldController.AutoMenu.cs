@@ -574,13 +574,13 @@ public sealed partial class WorldController
         if (s == "enlightwin")
         {
             _enlighten.Visible = true;
+            Log.Info("AUTOTEST enlighten " + _enlighten.Describe());
             return true;
         }
 
         if (Arg(s, "enlightpress:") is { } enlight)
         {
-            Strict(enlight);
-            NotSupported(s);
+            _enlighten.AutoTestPress(Strict(enlight));
             return true;
         }
 

@@ -187,7 +187,7 @@ public sealed partial class WorldController
         return what switch
         {
             "sendflowers" => FlowerWindow.CanSend(_hero, e),
-            "enlightenplayer" => e.Kind == EntityKind.Player && _hero is { } hero && hero.Level >= 90 && hero.Level - 20 >= e.Level,
+            "enlightenplayer" => _enlighten.CanEnlighten(e),
             _ => true,
         };
     }

@@ -34,6 +34,7 @@ public sealed partial class RealmWorld
                     GiveItems(player);
                     TellPathFinding(player);
                     TellDetained(player);
+                    TellEnlighten(player);
                     break;
                 case DataAction.GetSurroundings:
                     CloseStall(player);

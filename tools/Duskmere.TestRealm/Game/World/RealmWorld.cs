@@ -88,6 +88,7 @@ public sealed partial class RealmWorld : IAsyncDisposable
             [RealmWire.VipType] = OnVip,
             [RealmWire.VipTeleportType] = OnVipTeleport,
             [2064] = OnNobility,
+            [RealmWire.EnlightenType] = OnEnlighten,
             [ArenaInteractiveType] = OnArenaInteractive,
             [ArenaFightersType] = OnArenaFighters,
             [ArenaRankingType] = OnArenaRanking,

@@ -353,10 +353,9 @@ internal sealed class EntryConcern(WorldController c)
         {
             foreach (var u in _updates)
             {
-                if (u.Type == 41)
+                if (u.Type == EnlightenWindow.PointsAttribute)
                 {
-                    c.Enlightenment.Points = Clamp(u.Value);
-                    c.Enlightenment.Next = 0;
+                    c.Enlightenment.SetPoints(u.Value);
                 }
                 else if (u.Type == 47)
                 {
