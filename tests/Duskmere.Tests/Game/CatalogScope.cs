@@ -1,4 +1,5 @@
 using Duskmere.Engine;
+using Duskmere.App;
 using Duskmere.Game;
 
 namespace Duskmere.Tests.Game;
@@ -89,5 +90,8 @@ internal sealed class CatalogScope : IDisposable, ILogSink
         MonsterCatalog.Reset();
         NpcCatalog.Reset();
         LevelTable.Reset();
+
+        // The quest catalog is read once per process; an earlier test's UI pack must not leave its quests behind.
+        QuestCatalog.Reset();
     }
 }
