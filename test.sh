@@ -39,6 +39,7 @@ dotnet test tests/Duskmere.Tests/Duskmere.Tests.csproj --no-build -nologo -v q \
 # shard that names it, and the last shard (no prefix) takes every test the others leave, so a new
 # folder is never left out.
 shard_prefixes=(
+  "App.MenuRunItems|App.MenuRunSocial"
   "App.MenuRun"
   "App.HudMenuRun|App.HudSkillsRun|App.AutoTestRun"
   "App."

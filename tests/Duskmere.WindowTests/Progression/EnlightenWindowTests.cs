@@ -10,6 +10,7 @@ using Duskmere.Net;
 using Duskmere.WindowTests.App;
 using Duskmere.WindowTests.Input;
 using RL = Raylib_cs.Raylib;
+using Duskmere.WindowTests.Ui;
 
 namespace Duskmere.WindowTests.Progression;
 
@@ -161,56 +162,8 @@ public class EnlightenWindowTests
     private static Vector2 Spot(RectNode r, float fx, float fy) =>
         r.LocalToScreen(new Vector2(r.Rect.X + (r.Rect.Width * fx), r.Rect.Y + (r.Rect.Height * fy)));
 
-    private static void Run(int w, int h, string file, Func<RectNode, RectNode> build, Action<Image, RectNode> check)
-    {
-        WindowGate.Require();
-        var previousStore = Resources.Current;
-        var previousPack = UiPack.Current;
-        var previousCulture = CultureInfo.CurrentCulture;
-        using var archive = new WdfArchive(new MemoryStream(UiPackBuilder.Build()));
-        Image shot = default;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            Resources.Current = new MemoryResourceStore();
-            UiKit.ResetThemeSprites();
-            UiPack.Current = new UiPack(archive);
-            var stage = new Stage(new ManualTime());
-            Stage.Current = stage;
-            stage.Screen.Resize(w, h);
-            var canvas = UiKit.CreateCanvas("UI", new Camera("Camera", stage), 10);
-            var hud = UiKit.Stretch("Hud", canvas, World);
-            var root = build(hud);
-            using var host = new RaylibHost(stage, w, h, "Duskmere enlightenment", hidden: true, resizable: false)
-            {
-                ClearColor = Color32.From(UiKit.Bg),
-            };
-
-            for (var frame = 0; frame < 4; frame++)
-            {
-                stage.Step(0.05);
-                RL.BeginDrawing();
-                host.Draw();
-                if (frame == 3)
-                {
-                    shot = RL.LoadImageFromScreen();
-                }
-
-                RL.EndDrawing();
-            }
-
-            Assert.True(RL.ExportImage(shot, WindowGate.ArtifactPath(file)));
-            check(shot, root);
-        }
-        finally
-        {
-            RL.UnloadImage(shot);
-            UiPack.Current = previousPack;
-            Resources.Current = previousStore;
-            CultureInfo.CurrentCulture = previousCulture;
-            UiKit.ResetThemeSprites();
-        }
-    }
+    private static void Run(int w, int h, string file, Func<RectNode, RectNode> build, Action<Image, RectNode> check) =>
+        PanelShot.Run(w, h, file, "Duskmere enlightenment", build, check);
 
     private static (int R, int G, int B) Rgb(Vector4 c) => ((int)MathF.Round(c.X * 255), (int)MathF.Round(c.Y * 255), (int)MathF.Round(c.Z * 255));
 

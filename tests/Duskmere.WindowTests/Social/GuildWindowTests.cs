@@ -9,6 +9,7 @@ using Duskmere.Game;
 using Duskmere.Models;
 using Duskmere.Net;
 using RL = Raylib_cs.Raylib;
+using Duskmere.WindowTests.Ui;
 
 namespace Duskmere.WindowTests.Social;
 
@@ -173,53 +174,8 @@ public class GuildWindowTests
 
     private static (Vector2 Min, Vector2 Max) Area(RectNode r) => (r.LocalToScreen(r.Rect.Min), r.LocalToScreen(r.Rect.Max));
 
-    private static void Run(int w, int h, string file, Func<RectNode, RectNode> build, Action<Image, RectNode> check)
-    {
-        WindowGate.Require();
-        var previousStore = Resources.Current;
-        var previousPack = UiPack.Current;
-        using var archive = new WdfArchive(new MemoryStream(UiPackBuilder.Build()));
-        Image shot = default;
-        try
-        {
-            Resources.Current = new MemoryResourceStore();
-            UiKit.ResetThemeSprites();
-            UiPack.Current = new UiPack(archive);
-            var stage = new Stage(new ManualTime());
-            Stage.Current = stage;
-            stage.Screen.Resize(w, h);
-            var canvas = UiKit.CreateCanvas("UI", new Camera("Camera", stage), 10);
-            var hud = UiKit.Stretch("Hud", canvas, World);
-            var root = build(hud);
-            using var host = new RaylibHost(stage, w, h, "Duskmere guild windows", hidden: true, resizable: false)
-            {
-                ClearColor = Color32.From(UiKit.Bg),
-            };
-
-            for (var frame = 0; frame < 4; frame++)
-            {
-                stage.Step(0.05);
-                RL.BeginDrawing();
-                host.Draw();
-                if (frame == 3)
-                {
-                    shot = RL.LoadImageFromScreen();
-                }
-
-                RL.EndDrawing();
-            }
-
-            Assert.True(RL.ExportImage(shot, WindowGate.ArtifactPath(file)));
-            check(shot, root);
-        }
-        finally
-        {
-            RL.UnloadImage(shot);
-            UiPack.Current = previousPack;
-            Resources.Current = previousStore;
-            UiKit.ResetThemeSprites();
-        }
-    }
+    private static void Run(int w, int h, string file, Func<RectNode, RectNode> build, Action<Image, RectNode> check) =>
+        PanelShot.Run(w, h, file, "Duskmere guild windows", build, check);
 
     private static bool Any(Image shot, (Vector2 Min, Vector2 Max) area, Func<(int R, int G, int B), bool> test)
     {

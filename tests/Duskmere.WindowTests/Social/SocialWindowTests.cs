@@ -7,6 +7,7 @@ using Duskmere.Game;
 using Duskmere.Models;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Duskmere.WindowTests.Ui;
 
 namespace Duskmere.WindowTests.Social;
 
@@ -124,53 +125,8 @@ public class SocialWindowTests
         });
     }
 
-    private static void Run(int w, int h, string file, Func<RectNode, RectNode> build, Action<Image, RectNode, float> check)
-    {
-        WindowGate.Require();
-        var previousStore = Resources.Current;
-        var previousPack = UiPack.Current;
-        using var archive = new WdfArchive(new MemoryStream(UiPackBuilder.Build()));
-        Image shot = default;
-        try
-        {
-            Resources.Current = new MemoryResourceStore();
-            UiKit.ResetThemeSprites();
-            UiPack.Current = new UiPack(archive);
-            var stage = new Stage(new ManualTime());
-            Stage.Current = stage;
-            stage.Screen.Resize(w, h);
-            var canvas = UiKit.CreateCanvas("UI", new Camera("Camera", stage), 10);
-            var hud = UiKit.Stretch("Hud", canvas, World);
-            var root = build(hud);
-            using var host = new RaylibHost(stage, w, h, "Duskmere social windows", hidden: true, resizable: false)
-            {
-                ClearColor = Color32.From(UiKit.Bg),
-            };
-
-            for (var frame = 0; frame < 4; frame++)
-            {
-                stage.Step(0.05);
-                RL.BeginDrawing();
-                host.Draw();
-                if (frame == 3)
-                {
-                    shot = RL.LoadImageFromScreen();
-                }
-
-                RL.EndDrawing();
-            }
-
-            Assert.True(RL.ExportImage(shot, WindowGate.ArtifactPath(file)));
-            check(shot, root, h / 1080f);
-        }
-        finally
-        {
-            RL.UnloadImage(shot);
-            UiPack.Current = previousPack;
-            Resources.Current = previousStore;
-            UiKit.ResetThemeSprites();
-        }
-    }
+    private static void Run(int w, int h, string file, Func<RectNode, RectNode> build, Action<Image, RectNode, float> check) =>
+        PanelShot.Run(w, h, file, "Duskmere social windows", build, (shot, root) => check(shot, root, h / 1080f));
 
     // A spot on a button's face away from its caption: near the left edge, a little above the middle.
     private static Vector2 Face(RectNode at)

@@ -7,6 +7,7 @@ using Duskmere.Engine.Raylib;
 using Duskmere.Game;
 using Duskmere.Models;
 using RL = Raylib_cs.Raylib;
+using Duskmere.WindowTests.Ui;
 
 namespace Duskmere.WindowTests.Social;
 
@@ -154,53 +155,8 @@ public class TeamWindowTests
     private static Vector2 Spot(RectNode r, float fx, float fy) =>
         r.LocalToScreen(new Vector2(r.Rect.X + (r.Rect.Width * fx), r.Rect.Y + (r.Rect.Height * fy)));
 
-    private static void Run(int w, int h, string file, Func<RectNode, Duskmere.Game.Social, RectNode> build, Action<Image, RectNode, float> check)
-    {
-        WindowGate.Require();
-        var previousStore = Resources.Current;
-        var previousPack = UiPack.Current;
-        using var archive = new WdfArchive(new MemoryStream(UiPackBuilder.Build()));
-        Image shot = default;
-        try
-        {
-            Resources.Current = new MemoryResourceStore();
-            UiKit.ResetThemeSprites();
-            UiPack.Current = new UiPack(archive);
-            var stage = new Stage(new ManualTime());
-            Stage.Current = stage;
-            stage.Screen.Resize(w, h);
-            var canvas = UiKit.CreateCanvas("UI", new Camera("Camera", stage), 10);
-            var hud = UiKit.Stretch("Hud", canvas, World);
-            var root = build(hud, new Duskmere.Game.Social());
-            using var host = new RaylibHost(stage, w, h, "Duskmere team windows", hidden: true, resizable: false)
-            {
-                ClearColor = Color32.From(UiKit.Bg),
-            };
-
-            for (var frame = 0; frame < 4; frame++)
-            {
-                stage.Step(0.05);
-                RL.BeginDrawing();
-                host.Draw();
-                if (frame == 3)
-                {
-                    shot = RL.LoadImageFromScreen();
-                }
-
-                RL.EndDrawing();
-            }
-
-            Assert.True(RL.ExportImage(shot, WindowGate.ArtifactPath(file)));
-            check(shot, root, h / 1080f);
-        }
-        finally
-        {
-            RL.UnloadImage(shot);
-            UiPack.Current = previousPack;
-            Resources.Current = previousStore;
-            UiKit.ResetThemeSprites();
-        }
-    }
+    private static void Run(int w, int h, string file, Func<RectNode, Duskmere.Game.Social, RectNode> build, Action<Image, RectNode, float> check) =>
+        PanelShot.Run(w, h, file, "Duskmere team windows", hud => build(hud, new Duskmere.Game.Social()), (shot, root) => check(shot, root, h / 1080f));
 
     private static bool Any(Image shot, (Vector2 Min, Vector2 Max) area, Func<(int R, int G, int B), bool> test)
     {
