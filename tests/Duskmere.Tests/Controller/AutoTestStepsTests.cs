@@ -129,6 +129,29 @@ public class AutoTestStepsTests
     }
 
     [Fact]
+    public void The_detained_gear_nobility_and_vip_steps_reach_their_windows()
+    {
+        using var rig = Entered();
+        rig.Controller.AutoTestMenu("detainwin:1");
+        Assert.True(rig.Controller.Detain.Visible);
+        Assert.Equal(1, rig.Controller.Detain.List.Tab);
+        Assert.Contains(rig.LogLines, l => l.StartsWith("AUTOTEST detain mine=0 won=0 | ", StringComparison.Ordinal));
+
+        rig.Controller.AutoTestMenu("donate");
+        rig.Controller.AutoTestMenu("nobtab:2");
+        Assert.Equal(2, rig.Controller.Nobility.Tab);
+        rig.Controller.AutoTestMenu("nobmore:0");
+        Assert.True(rig.Controller.Nobility.LadderVisible);
+
+        rig.Controller.AutoTestMenu("vippage:1");
+        Assert.Contains("Phoenix Castle", rig.Controller.Vip.Labels);
+
+        rig.Controller.AutoTestMenu("detainwin:x");
+        Assert.Contains(rig.LogLines, l => l.StartsWith("AUTOTEST step failed: detainwin:x: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.LogLines, l => l.Contains("not supported", StringComparison.Ordinal) || l.StartsWith("AUTOTEST no menu button", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Dm_npc_queues_the_readable_options_and_answers_page_by_page()
     {
         using var rig = Entered();

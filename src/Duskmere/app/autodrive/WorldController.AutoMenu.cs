@@ -686,11 +686,45 @@ public sealed partial class WorldController
             return true;
         }
 
-        if ((I32(Arg(s, "nobtab:")) ?? I32(Arg(s, "nobmore:"))) is not null
-            || I64(Arg(s, "nobdonate:")) is not null || s == "nobok"
-            || U16(Arg(s, "vipact:")) is not null || I32(Arg(s, "vippage:")) is not null)
+        return NobilityStep(s);
+    }
+
+    // ----- the nobility window and the VIP panel -----
+    private bool NobilityStep(string s)
+    {
+        if (I32(Arg(s, "nobtab:")) is { } nobTab)
         {
-            NotSupported(s);
+            _nobility.AutoTestTab(nobTab);
+            return true;
+        }
+
+        if (I32(Arg(s, "nobmore:")) is { } ladderPage)
+        {
+            _nobility.AutoTestLadder(ladderPage);
+            return true;
+        }
+
+        if (I64(Arg(s, "nobdonate:")) is { } amount)
+        {
+            _nobility.AutoTestDonate(amount);
+            return true;
+        }
+
+        if (s == "nobok")
+        {
+            _nobility.AutoTestConfirm();
+            return true;
+        }
+
+        if (U16(Arg(s, "vipact:")) is { } vipAction)
+        {
+            _vip.AutoTestPress(vipAction);
+            return true;
+        }
+
+        if (I32(Arg(s, "vippage:")) is { } vipPage)
+        {
+            _vip.AutoTestPage(vipPage);
             return true;
         }
 

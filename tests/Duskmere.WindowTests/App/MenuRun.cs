@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Duskmere.DemoData.Art;
+
+namespace Duskmere.WindowTests.App;
+
+/// <summary>
+/// One window step of a menu run and where its window is checked: a pixel of the 1280 x 720
+/// picture (x from the left, y down from the top), the colour there and its tolerance per
+/// channel. With <c>Away</c> the colour must be gone from that point (a step that closes its window).
+/// </summary>
+internal sealed record MenuProbe(string Step, int X, int Y, (int R, int G, int B) Colour, int Tolerance, string What, bool Away = false)
+{
+    public MenuProbe(string step, int x, int y, Vector4 colour, int tolerance, string what, bool away = false)
+        : this(step, x, y, MenuRun.Rgb(colour), tolerance, what, away)
+    {
+    }
+
+    public MenuProbe(string step, int x, int y, Rgba colour, int tolerance, string what, bool away = false)
+        : this(step, x, y, (colour.R, colour.G, colour.B), tolerance, what, away)
+    {
+    }
+
+    /// <summary>The artifact name of the step's picture: ":" becomes "-" (a step run again adds "-2", "-3").</summary>
+    public string Picture => "menu-" + Step.Replace(':', '-') + ".png";
+}
+
+/// <summary>
+/// The desktop program in auto-test mode as veteran against the local realm, walking one DM_MENU
+/// script (the steps joined by "+", 2 s apart) with a shot every second. Each step's last series
+/// shot before the next "AUTOTEST step" line is copied to artifacts/menu-&lt;step&gt;.png and its
+/// window's colour is checked at the step's point.
+/// </summary>
+internal static partial class MenuRun
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    /// <summary>Runs the steps in one desktop run and checks the log and each step's picture.</summary>
+    public static void Check(string name, IReadOnlyList<MenuProbe> probes)
+    {
+        WindowGate.Require();
+        Built.EnsureDemoPacks();
+        using var realm = new RealmProcess(still: true);
+        var folder = WindowGate.ArtifactPath("menu-run-" + name);
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, true);
+        }
+
+        Directory.CreateDirectory(folder);
+
+        // The steps run from 8 s after the hero arrives, 2 s apart; the last shot half a second after the last step's turn.
+        var shotAt = 8 + (2 * probes.Count) + 0.5;
+        var run = ClientRun.Start(
+            new Dictionary<string, string>
+            {
+                ["DM_AUTOTEST"] = "1",
+                ["DM_HOST"] = "127.0.0.1:" + realm.LoginPort.ToString(CultureInfo.InvariantCulture),
+                ["DM_USER"] = "veteran",
+                ["DM_PASS"] = "veteran1234",
+                ["DM_SHOT"] = Path.Combine(folder, "last.png"),
+                ["DM_MENU"] = string.Join("+", probes.Select(p => p.Step)),
+                ["DM_SHOTEVERY"] = "1",
+                ["DM_SHOTAT"] = shotAt.ToString(CultureInfo.InvariantCulture),
+                ["DM_TIMEOUT"] = "30",
+            },
+            TimeSpan.FromSeconds(75));
+        Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
+        var done = run.Output.LastIndexOf("AUTOTEST done state=InGame", StringComparison.Ordinal);
+        Assert.True(done > run.Output.LastIndexOf("AUTOTEST step ", StringComparison.Ordinal), "the run does not end with AUTOTEST done state=InGame after its steps\n" + run.Output);
+        foreach (var bad in new[] { "AUTOTEST no menu button", "not supported", "AUTOTEST step failed", "AUTOTEST no button " })
+        {
+            Assert.DoesNotContain(bad, run.Output, StringComparison.Ordinal);
+        }
+
+        Assert.DoesNotContain("veteran1234", run.Output + run.LogFiles, StringComparison.Ordinal);
+        var shots = ShotsByStep(run.Output.Split('\n'), folder);
+        Assert.True(shots.Count == probes.Count, "steps run: " + string.Join(", ", shots.Select(s => s.Step)) + "\n" + run.Output);
+        var failures = new List<string>();
+        for (var i = 0; i < probes.Count; i++)
+        {
+            var probe = probes[i];
+            var (step, shot) = shots[i];
+            Assert.Equal(probe.Step, step);
+            Assert.True(shot != null, "no shot after AUTOTEST step " + step);
+            var again = probes.Take(i).Count(p => p.Step == probe.Step);
+            File.Copy(shot, WindowGate.ArtifactPath(again == 0 ? probe.Picture : probe.Picture.Replace(".png", "-" + (again + 1).ToString(CultureInfo.InvariantCulture) + ".png", StringComparison.Ordinal)), true);
+            var got = Pixel(Load(shot), probe.X, probe.Y);
+            var want = probe.Colour;
+            var near = Math.Abs(got.R - want.R) <= probe.Tolerance && Math.Abs(got.G - want.G) <= probe.Tolerance && Math.Abs(got.B - want.B) <= probe.Tolerance;
+            if (near == probe.Away)
+            {
+                failures.Add(step + " (" + probe.What + " at " + probe.X.ToString(CultureInfo.InvariantCulture) + "," + probe.Y.ToString(CultureInfo.InvariantCulture) + "): " + got + (probe.Away ? " still " : " is not ") + want + " within " + probe.Tolerance);
+            }
+        }
+
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    /// <summary>Each step in order, with the last series shot written before the next step (or the end).</summary>
+    public static List<(string Step, string? Shot)> ShotsByStep(string[] lines, string folder)
+    {
+        var shots = new List<(string Step, string? Shot)>();
+        foreach (var line in lines)
+        {
+            if (StepLine().Match(line) is { Success: true } step)
+            {
+                shots.Add((step.Groups[1].Value.TrimEnd('\r'), null));
+            }
+            else if (SeriesLine().Match(line) is { Success: true } series && shots.Count > 0)
+            {
+                shots[^1] = (shots[^1].Step, Path.Combine(folder, series.Groups[1].Value));
+            }
+        }
+
+        return shots;
+    }
+
+    /// <summary>The picture, waiting a moment for a shot still being written.</summary>
+    public static StbImageSharp.ImageResult Load(string path)
+    {
+        for (var i = 0; i < 20 && !File.Exists(path); i++)
+        {
+            Thread.Sleep(50);
+        }
+
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal((Width, Height), (image.Width, image.Height));
+        return image;
+    }
+
+    /// <summary>The picture's colour at a pixel (y down).</summary>
+    public static (int R, int G, int B) Pixel(StbImageSharp.ImageResult image, int x, int y)
+    {
+        var i = ((y * image.Width) + x) * 3;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    public static (int R, int G, int B) Rgb(Vector4 c) =>
+        ((int)MathF.Round(c.X * 255), (int)MathF.Round(c.Y * 255), (int)MathF.Round(c.Z * 255));
+
+    [GeneratedRegex(@"AUTOTEST step (.+)$")]
+    private static partial Regex StepLine();
+
+    [GeneratedRegex(@"AUTOTEST series (series-\d+\.png)")]
+    private static partial Regex SeriesLine();
+}
