@@ -51,8 +51,9 @@ internal static partial class MenuRun
 
         Directory.CreateDirectory(folder);
 
-        // The steps run from 8 s after the hero arrives, 2 s apart; the last shot half a second after the last step's turn.
-        var shotAt = 8 + (2 * probes.Count) + 0.5;
+        // The steps run from 8 s after the hero arrives, 2 s apart; the last shot 4 s after the last step's turn, since
+        // under load the steps' timer falls behind the shot's.
+        var shotAt = 8 + (2 * probes.Count) + 4;
         var run = ClientRun.Start(
             new Dictionary<string, string>
             {
