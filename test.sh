@@ -70,18 +70,46 @@ free_display() {
   echo "$n"
 }
 
+# Runs window shard $1 on a free display, its results in window-$1$2.trx and its output in window-$1$2.log.
+run_shard() {
+  local display
+  display=$(free_display $((100 + 20 * $1)))
+  xvfb-run -n "$display" -s "-screen 0 1920x1080x24" dotnet test tests/Duskmere.WindowTests/Duskmere.WindowTests.csproj --no-build -nologo -v q \
+    --filter "${window_shards[$1]}" --blame --results-directory "$results/blame-$1$2" \
+    --logger "trx;LogFileName=$results/window-$1$2.trx" --logger "console;verbosity=minimal" >"$results/window-$1$2.log" 2>&1
+}
+
 if command -v xvfb-run >/dev/null 2>&1; then
   pids=()
   for i in "${!window_shards[@]}"; do
-    display=$(free_display $((100 + 20 * i)))
-    xvfb-run -n "$display" -s "-screen 0 1920x1080x24" dotnet test tests/Duskmere.WindowTests/Duskmere.WindowTests.csproj --no-build -nologo -v q \
-      --filter "${window_shards[$i]}" \
-      --logger "trx;LogFileName=$results/window-$i.trx" --logger "console;verbosity=minimal" >"$results/window-$i.log" 2>&1 &
+    run_shard "$i" "" &
     pids+=($!)
   done
+  again=()
   for i in "${!pids[@]}"; do
-    wait "${pids[$i]}" || status=1
+    rc=0
+    wait "${pids[$i]}" || rc=1
     cat "$results/window-$i.log"
+    # Under the load of all shards at once a test host has crashed in native code (a segfault on its
+    # test thread, seen after the in-process window tests of one shard) while no test had failed. Such
+    # a shard runs once more, alone, after the others; a second crash counts as a failure. Its first
+    # results are dropped, so no test is counted twice.
+    if grep -q "Test Run Aborted" "$results/window-$i.log"; then
+      echo "test.sh: window shard $i: its test host crashed (--blame above names the test it was running); running the shard again, alone"
+      again+=("$i")
+    elif [ "$rc" -ne 0 ]; then
+      status=1
+    fi
+  done
+  aborted=0
+  for i in "${again[@]}"; do
+    rm -f "$results/window-$i.trx"
+    run_shard "$i" "-again" || status=1
+    cat "$results/window-$i-again.log"
+    if grep -q "Test Run Aborted" "$results/window-$i-again.log"; then
+      echo "test.sh: window shard $i (${window_shards[$i]}) aborted again: its test host crashed"
+      aborted=$((aborted + 1))
+    fi
   done
 else
   echo "test.sh: the window tests need xvfb-run (Debian packages: xvfb xauth libgl1-mesa-dri xdotool libxi6); install them and run again"
@@ -98,6 +126,7 @@ for f in "$results"/*.trx; do
   skipped=$((skipped + ${t:-0} - ${e:-0}))
 done
 rm -rf "$results"
+failed=$((failed + ${aborted:-0}))
 [ "$failed" -gt 0 ] && status=1
 line="$passed passed, $failed failed"
 [ "$skipped" -gt 0 ] && line="$line, $skipped skipped"
