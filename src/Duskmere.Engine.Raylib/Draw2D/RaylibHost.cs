@@ -36,6 +36,7 @@ public sealed partial class RaylibHost : IDisposable
             flags |= ConfigFlags.HiddenWindow;
         }
 
+        PinGlLibrary();
         RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
@@ -149,5 +150,29 @@ public sealed partial class RaylibHost : IDisposable
         }
 
         Clipboard.Current = new Clipboard.MemoryClipboard();
+    }
+
+    private static bool _glPinned;
+
+    // GLFW loads the GL library for a window and unloads it when the window closes. raylib keeps the GL
+    // entry points it looked up, and a window that fails to come up under load can reach them before
+    // looking them up again: with the library unloaded they point at unmapped memory and the process
+    // dies. One reference of our own keeps the library (and its dispatch stubs) mapped for the life of
+    // the process.
+    private static void PinGlLibrary()
+    {
+        if (_glPinned || !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        _glPinned = true;
+        foreach (var name in new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" })
+        {
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out _))
+            {
+                return;
+            }
+        }
     }
 }
