@@ -11,6 +11,7 @@ using Duskmere.WindowTests.App;
 using Duskmere.WindowTests.Input;
 using RL = Raylib_cs.Raylib;
 using Duskmere.WindowTests.Ui;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Progression;
 
@@ -148,24 +149,8 @@ public class EnlightenWindowTests
 
     private static Vector2 Centre(RectNode r) => r.LocalToScreen(r.Rect.Center);
 
-    private static RectNode Part(RectNode root, params string[] path)
-    {
-        Node node = root;
-        foreach (var name in path)
-        {
-            node = node.FindChild(name) ?? throw new InvalidOperationException("no " + name);
-        }
-
-        return (RectNode)node;
-    }
-
-    private static Vector2 Spot(RectNode r, float fx, float fy) =>
-        r.LocalToScreen(new Vector2(r.Rect.X + (r.Rect.Width * fx), r.Rect.Y + (r.Rect.Height * fy)));
-
     private static void Run(int w, int h, string file, Func<RectNode, RectNode> build, Action<Image, RectNode> check) =>
         PanelShot.Run(w, h, file, "Duskmere enlightenment", build, check);
-
-    private static (int R, int G, int B) Rgb(Vector4 c) => ((int)MathF.Round(c.X * 255), (int)MathF.Round(c.Y * 255), (int)MathF.Round(c.Z * 255));
 
     private static void Near(Vector4 expected, (int R, int G, int B) actual, int tolerance)
     {
@@ -175,11 +160,4 @@ public class EnlightenWindowTests
             "expected about " + e + ", got " + actual);
     }
 
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
 }

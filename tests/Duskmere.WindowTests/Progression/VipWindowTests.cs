@@ -9,6 +9,7 @@ using Duskmere.Models;
 using Duskmere.Net;
 using RL = Raylib_cs.Raylib;
 using Duskmere.WindowTests.Ui;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Progression;
 
@@ -169,24 +170,8 @@ public class VipWindowTests
 
     private static RectNode Art(RectNode root, params string[] path) => (RectNode)Part(root, path).FindChild("Art")!;
 
-    private static RectNode Part(RectNode root, params string[] path)
-    {
-        Node node = root;
-        foreach (var name in path)
-        {
-            node = node.FindChild(name) ?? throw new InvalidOperationException("no " + name);
-        }
-
-        return (RectNode)node;
-    }
-
-    private static Vector2 Spot(RectNode r, float fx, float fy) =>
-        r.LocalToScreen(new Vector2(r.Rect.X + (r.Rect.Width * fx), r.Rect.Y + (r.Rect.Height * fy)));
-
     private static void Run(int w, int h, string file, bool art, Func<RectNode, RectNode> build, Action<Image, RectNode> check) =>
         PanelShot.Run(w, h, file, "Duskmere VIP windows", build, check, art);
-
-    private static (int R, int G, int B) Rgb(Vector4 c) => ((int)MathF.Round(c.X * 255), (int)MathF.Round(c.Y * 255), (int)MathF.Round(c.Z * 255));
 
     private static bool Close((int R, int G, int B) e, (int R, int G, int B) actual, int tolerance) =>
         Math.Abs(e.R - actual.R) <= tolerance && Math.Abs(e.G - actual.G) <= tolerance && Math.Abs(e.B - actual.B) <= tolerance;
@@ -197,11 +182,4 @@ public class VipWindowTests
     private static void Near(Rgba expected, (int R, int G, int B) actual, int tolerance) =>
         Assert.True(Close((expected.R, expected.G, expected.B), actual, tolerance), "expected about " + (expected.R, expected.G, expected.B) + ", got " + actual);
 
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
 }

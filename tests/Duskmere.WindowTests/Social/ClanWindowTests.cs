@@ -10,6 +10,7 @@ using Duskmere.Models;
 using Duskmere.Net;
 using RL = Raylib_cs.Raylib;
 using Duskmere.WindowTests.Ui;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Social;
 
@@ -131,24 +132,8 @@ public class ClanWindowTests
             }
         });
 
-    private static RectNode Part(RectNode root, params string[] path)
-    {
-        Node node = root;
-        foreach (var name in path)
-        {
-            node = node.FindChild(name) ?? throw new InvalidOperationException("no " + name);
-        }
-
-        return (RectNode)node;
-    }
-
-    private static Vector2 Spot(RectNode r, float fx, float fy) =>
-        r.LocalToScreen(new Vector2(r.Rect.X + (r.Rect.Width * fx), r.Rect.Y + (r.Rect.Height * fy)));
-
     // Near the top-left of a button's face, clear of its caption and of the shade at its foot.
     private static Vector2 Face(RectNode r) => r.LocalToScreen(new Vector2(r.Rect.X + 10, r.Rect.Y + (r.Rect.Height * 0.75f)));
-
-    private static (Vector2 Min, Vector2 Max) Area(RectNode r) => (r.LocalToScreen(r.Rect.Min), r.LocalToScreen(r.Rect.Max));
 
     private static void Run(int w, int h, string file, Func<RectNode, RectNode> build, Action<Image, RectNode> check) =>
         PanelShot.Run(w, h, file, "Duskmere clan window", build, check);
@@ -169,8 +154,6 @@ public class ClanWindowTests
         return false;
     }
 
-    private static (int R, int G, int B) Rgb(Vector4 c) => ((int)MathF.Round(c.X * 255), (int)MathF.Round(c.Y * 255), (int)MathF.Round(c.Z * 255));
-
     private static bool Close((int R, int G, int B) e, (int R, int G, int B) actual, int tolerance) =>
         Math.Abs(e.R - actual.R) <= tolerance && Math.Abs(e.G - actual.G) <= tolerance && Math.Abs(e.B - actual.B) <= tolerance;
 
@@ -179,11 +162,4 @@ public class ClanWindowTests
     private static void Near(Rgba expected, (int R, int G, int B) actual, int tolerance) =>
         Assert.True(Close(expected, actual, tolerance), "expected about " + (expected.R, expected.G, expected.B) + ", got " + actual);
 
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
 }

@@ -8,6 +8,7 @@ using Duskmere.Models;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Duskmere.WindowTests.Ui;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Social;
 
@@ -155,19 +156,10 @@ public class SocialWindowTests
         return false;
     }
 
-    private static (int R, int G, int B) Rgb(Vector4 c) => ((int)MathF.Round(c.X * 255), (int)MathF.Round(c.Y * 255), (int)MathF.Round(c.Z * 255));
-
     private static void Near(Vector4 expected, (int R, int G, int B) actual, int tolerance)
     {
         var e = Rgb(expected);
         Assert.True(Math.Abs(e.R - actual.R) <= tolerance && Math.Abs(e.G - actual.G) <= tolerance && Math.Abs(e.B - actual.B) <= tolerance, "expected about " + e + ", got " + actual);
     }
 
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
 }

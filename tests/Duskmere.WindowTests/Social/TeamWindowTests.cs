@@ -8,6 +8,7 @@ using Duskmere.Game;
 using Duskmere.Models;
 using RL = Raylib_cs.Raylib;
 using Duskmere.WindowTests.Ui;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Social;
 
@@ -132,17 +133,6 @@ public class TeamWindowTests
         }
     }
 
-    private static RectNode Part(RectNode root, params string[] path)
-    {
-        Node node = root;
-        foreach (var name in path)
-        {
-            node = node.FindChild(name) ?? throw new InvalidOperationException("no " + name);
-        }
-
-        return (RectNode)node;
-    }
-
     // The strip between a slot's top edge and its portrait's.
     private static (Vector2 Min, Vector2 Max) Rim(RectNode slot)
     {
@@ -151,9 +141,6 @@ public class TeamWindowTests
         var faceTop = face.LocalToScreen(face.Rect.Max);
         return (new Vector2(slot.LocalToScreen(slot.Rect.Min).X + 4, MathF.Min(faceTop.Y, max.Y - 1)), new Vector2(max.X - 4, max.Y + 0.5f));
     }
-
-    private static Vector2 Spot(RectNode r, float fx, float fy) =>
-        r.LocalToScreen(new Vector2(r.Rect.X + (r.Rect.Width * fx), r.Rect.Y + (r.Rect.Height * fy)));
 
     private static void Run(int w, int h, string file, Func<RectNode, Duskmere.Game.Social, RectNode> build, Action<Image, RectNode, float> check) =>
         PanelShot.Run(w, h, file, "Duskmere team windows", hud => build(hud, new Duskmere.Game.Social()), (shot, root) => check(shot, root, h / 1080f));
@@ -174,8 +161,6 @@ public class TeamWindowTests
         return false;
     }
 
-    private static (int R, int G, int B) Rgb(Vector4 c) => ((int)MathF.Round(c.X * 255), (int)MathF.Round(c.Y * 255), (int)MathF.Round(c.Z * 255));
-
     private static bool Close((int R, int G, int B) e, (int R, int G, int B) actual, int tolerance) =>
         Math.Abs(e.R - actual.R) <= tolerance && Math.Abs(e.G - actual.G) <= tolerance && Math.Abs(e.B - actual.B) <= tolerance;
 
@@ -187,11 +172,4 @@ public class TeamWindowTests
     private static void Near(Rgba expected, (int R, int G, int B) actual, int tolerance) =>
         Assert.True(Close(expected, actual, tolerance), "expected about " + (expected.R, expected.G, expected.B) + ", got " + actual);
 
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
 }

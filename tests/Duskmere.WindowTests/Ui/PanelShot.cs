@@ -72,4 +72,35 @@ internal static class PanelShot
             UiKit.ResetThemeSprites();
         }
     }
+
+    /// <summary>The node at a path of child names below a root.</summary>
+    public static RectNode Part(RectNode root, params string[] path)
+    {
+        Node node = root;
+        foreach (var name in path)
+        {
+            node = node.FindChild(name) ?? throw new InvalidOperationException("no " + name);
+        }
+
+        return (RectNode)node;
+    }
+
+    /// <summary>A point of a node at fractions of its width and height.</summary>
+    public static Vector2 Spot(RectNode r, float fx, float fy) =>
+        r.LocalToScreen(new Vector2(r.Rect.X + (r.Rect.Width * fx), r.Rect.Y + (r.Rect.Height * fy)));
+
+    /// <summary>A node's corners on the screen.</summary>
+    public static (Vector2 Min, Vector2 Max) Area(RectNode r) => (r.LocalToScreen(r.Rect.Min), r.LocalToScreen(r.Rect.Max));
+
+    /// <summary>A colour as 0-255 channels.</summary>
+    public static (int R, int G, int B) Rgb(Vector4 c) => ((int)MathF.Round(c.X * 255), (int)MathF.Round(c.Y * 255), (int)MathF.Round(c.Z * 255));
+
+    /// <summary>The pixel of a screenshot at a screen point (origin lower left), clamped to the picture.</summary>
+    public static (int R, int G, int B) Px(Image img, Vector2 screen)
+    {
+        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
+        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
+        var c = RL.GetImageColor(img, x, y);
+        return (c.R, c.G, c.B);
+    }
 }
