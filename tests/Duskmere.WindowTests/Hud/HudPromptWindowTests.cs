@@ -172,16 +172,15 @@ public class HudPromptWindowTests
             seconds = 0;
             Xdotool.Pump(host, 2);
             var at = Centre(button);
-            xdo.Run("mousemove", "--window", xdo.Window, X(at), Y(at));
-            Xdotool.Pump(host, 3);
+            var off = at + new Vector2(0, 300);
+            xdo.MoveTo(X(at), Y(at));
             xdo.Run("mousedown", "1");
-            Xdotool.Pump(host, 3);
+            xdo.MoveTo(X(at) + 1, Y(at));
             Assert.Same(RevivePrompt.Ui("buttonpressed"), face.Texture);
-            xdo.Run("mousemove", "--window", xdo.Window, X(at + new Vector2(0, 300)), Y(at + new Vector2(0, 300)));
-            Xdotool.Pump(host, 3);
+            xdo.MoveTo(X(off), Y(off));
             Assert.Same(RevivePrompt.Ui("button"), face.Texture);
             xdo.Run("mouseup", "1");
-            Xdotool.Pump(host, 3);
+            xdo.MoveTo(X(off) + 1, Y(off));
             Assert.Empty(requests);
             xdo.ClickAt(Centre(button));
             Assert.Equal([false], requests);
@@ -206,9 +205,9 @@ public class HudPromptWindowTests
 
     private static Vector2 Centre(RectNode r) => r.LocalToScreen(r.Rect.Center);
 
-    private static string X(Vector2 stagePixel) => ((int)stagePixel.X).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static int X(Vector2 stagePixel) => (int)stagePixel.X;
 
-    private static string Y(Vector2 stagePixel) => ((int)(RL.GetScreenHeight() - stagePixel.Y)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static int Y(Vector2 stagePixel) => (int)(RL.GetScreenHeight() - stagePixel.Y);
 
     /// <summary>
     /// Draws the scene for <paramref name="waitSeconds"/> of tenth-second frames per shot, runs

@@ -49,6 +49,7 @@ public class RealInputWindowTests
 
             // A click on the account field focuses it; the characters typed land in it.
             xdo.ClickAt(Centre((RectNode)login.Account.Node));
+            PumpUntil(host, () => login.Account.IsFocused);
             Assert.True(login.Account.IsFocused, "the account field took the focus from a zero-length click");
             xdo.Run("type", "--delay", "1", "frostwarden");
             PumpUntil(host, () => login.Account.Value == "frostwarden");
@@ -76,23 +77,24 @@ public class RealInputWindowTests
 
             // A quick Ctrl+A (Ctrl down and up within the frame) still selects all: the typing replaces it.
             xdo.Run("type", "--delay", "1", "wrong");
-            Pump(host, 3);
+            PumpUntil(host, () => login.Password.Value == "wrong");
             xdo.Run("key", "--delay", "0", "ctrl+a");
-            Pump(host, 3);
+            PumpUntil(host, () => SelectsAll(login.Password));
+            Assert.True(SelectsAll(login.Password), "a quick Ctrl+A selected the whole password");
             xdo.Run("type", "--delay", "1", "abc12345");
-            Pump(host, 3);
+            PumpUntil(host, () => login.Password.Value == "abc12345");
 
             // Shift+Tab goes back to the account, Tab forward again; nothing is typed by either.
             xdo.Run("key", "--delay", "0", "shift+Tab");
-            Pump(host, 3);
+            PumpUntil(host, () => login.Account.IsFocused);
             Assert.True(login.Account.IsFocused, "Shift+Tab moved the focus back to the account");
             xdo.Run("key", "--delay", "0", "Tab");
-            Pump(host, 3);
+            PumpUntil(host, () => login.Password.IsFocused);
             Assert.True(login.Password.IsFocused);
 
             // Enter ends the edit: both fields keep their text, the password masked.
             xdo.Run("key", "--delay", "0", "Return");
-            Pump(host, 3);
+            PumpUntil(host, () => !login.Password.IsFocused);
             Assert.False(login.Password.IsFocused, "Enter ended the edit");
             Assert.Equal("frostwarden", login.Account.Value);
             Assert.Equal("abc12345", login.Password.Value);
@@ -102,12 +104,18 @@ public class RealInputWindowTests
 
             // A zero-length click on the sign-in button fires it once.
             xdo.ClickAt(Centre((RectNode)Find(login.Root, "ENTER THE REALM").Node));
+            PumpUntil(host, () => logins > 0);
             Pump(host, 10);
             Assert.Equal(1, logins);
 
             // Characters, a Tab and more characters typed within a few milliseconds keep their order.
+            // The click and the Ctrl+A are waited for, so the burst starts on a focused, wholly selected field.
             xdo.ClickAt(Centre((RectNode)login.Account.Node));
+            PumpUntil(host, () => login.Account.IsFocused);
+            Assert.True(login.Account.IsFocused, "the click focused the account again");
             xdo.Run("key", "--delay", "0", "ctrl+a");
+            PumpUntil(host, () => SelectsAll(login.Account));
+            Assert.True(SelectsAll(login.Account), "Ctrl+A selected the whole account");
             xdo.Run("type", "--delay", "0", "rowan\tsecret99");
             PumpUntil(host, () => login.Password.Value.Length >= "secret99".Length);
             Assert.Equal("rowan", login.Account.Value);
@@ -131,6 +139,9 @@ public class RealInputWindowTests
             Pump(host, 1);
         }
     }
+
+    private static bool SelectsAll(InputField field) =>
+        field.Value.Length > 0 && Math.Min(field.SelectionAnchor, field.CaretPosition) == 0 && Math.Max(field.SelectionAnchor, field.CaretPosition) == field.Value.Length;
 
     private static void Pump(RaylibHost host, int frames)
     {

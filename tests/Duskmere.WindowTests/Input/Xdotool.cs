@@ -41,14 +41,39 @@ internal sealed class Xdotool
         }
     }
 
-    /// <summary>Moves the pointer to a stage pixel (origin lower left), lets the window see it, then clicks with no time between press and release.</summary>
+    /// <summary>
+    /// Moves the pointer to a stage pixel (origin lower left), lets the window see it, then clicks with no time between
+    /// press and release. It returns once the window has seen the click: the pointer then moves one pixel on, and since
+    /// the X server hands events on in order, the window seeing that move means it has seen the click before it.
+    /// </summary>
     public void ClickAt(Vector2 stagePixel)
     {
-        var y = RL.GetScreenHeight() - stagePixel.Y;
-        Run("mousemove", "--window", Window, ((int)stagePixel.X).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)y).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Pump(_host, 3);
+        var x = (int)stagePixel.X;
+        var y = (int)(RL.GetScreenHeight() - stagePixel.Y);
+        MoveTo(x, y);
         Run("click", "1");
-        Pump(_host, 3);
+        MoveTo(x + 1, y);
+        Pump(_host, 2);
+    }
+
+    /// <summary>Moves the pointer to a window pixel (origin upper left) and lets the window run until it sees it there, or 5 s have passed.</summary>
+    public void MoveTo(int x, int y)
+    {
+        Run("mousemove", "--window", Window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var waited = Stopwatch.StartNew();
+        Pump(_host, 1);
+        while (!At(x, y) && waited.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Pump(_host, 1);
+        }
+
+        Pump(_host, 1);
+    }
+
+    private static bool At(int x, int y)
+    {
+        var p = RL.GetMousePosition();
+        return Math.Abs(p.X - x) < 0.5f && Math.Abs(p.Y - y) < 0.5f;
     }
 
     public void Run(params string[] args)
