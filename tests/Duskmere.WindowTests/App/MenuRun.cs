@@ -13,7 +13,7 @@ namespace Duskmere.WindowTests.App;
 internal sealed record MenuProbe(string Step, int X, int Y, (int R, int G, int B) Colour, int Tolerance, string What, bool Away = false)
 {
     public MenuProbe(string step, int x, int y, Vector4 colour, int tolerance, string what, bool away = false)
-        : this(step, x, y, MenuRun.Rgb(colour), tolerance, what, away)
+        : this(step, x, y, Ui.PanelShot.Rgb(colour), tolerance, what, away)
     {
     }
 
@@ -54,20 +54,9 @@ internal static partial class MenuRun
         // The steps run from 8 s after the hero arrives, 2 s apart; the last shot 4 s after the last step's turn, since
         // under load the steps' timer falls behind the shot's.
         var shotAt = 8 + (2 * probes.Count) + 4;
-        var run = ClientRun.Start(
-            new Dictionary<string, string>
-            {
-                ["DM_AUTOTEST"] = "1",
-                ["DM_HOST"] = "127.0.0.1:" + realm.LoginPort.ToString(CultureInfo.InvariantCulture),
-                ["DM_USER"] = "veteran",
-                ["DM_PASS"] = "veteran1234",
-                ["DM_SHOT"] = Path.Combine(folder, "last.png"),
-                ["DM_MENU"] = string.Join("+", probes.Select(p => p.Step)),
-                ["DM_SHOTEVERY"] = "1",
-                ["DM_SHOTAT"] = shotAt.ToString(CultureInfo.InvariantCulture),
-                ["DM_TIMEOUT"] = "30",
-            },
-            TimeSpan.FromSeconds(75));
+        var env = Veteran(realm, Path.Combine(folder, "last.png"), string.Join("+", probes.Select(p => p.Step)), shotAt, 30);
+        env["DM_SHOTEVERY"] = "1";
+        var run = ClientRun.Start(env, TimeSpan.FromSeconds(75));
         Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
         var done = run.Output.LastIndexOf("AUTOTEST done state=InGame", StringComparison.Ordinal);
         Assert.True(done > run.Output.LastIndexOf("AUTOTEST step ", StringComparison.Ordinal), "the run does not end with AUTOTEST done state=InGame after its steps\n" + run.Output);
@@ -139,8 +128,22 @@ internal static partial class MenuRun
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
-    public static (int R, int G, int B) Rgb(Vector4 c) =>
-        ((int)MathF.Round(c.X * 255), (int)MathF.Round(c.Y * 255), (int)MathF.Round(c.Z * 255));
+    /// <summary>
+    /// The environment of a desktop run in auto-test mode as veteran against the realm: the DM_MENU steps run from 8 s
+    /// after the hero arrives, 2 s apart; the shot is taken <paramref name="shotAt"/> seconds in and the run ends by
+    /// <paramref name="timeout"/> seconds.
+    /// </summary>
+    public static Dictionary<string, string> Veteran(RealmProcess realm, string shot, string menu, double shotAt, int timeout) => new()
+    {
+        ["DM_AUTOTEST"] = "1",
+        ["DM_HOST"] = "127.0.0.1:" + realm.LoginPort.ToString(CultureInfo.InvariantCulture),
+        ["DM_USER"] = "veteran",
+        ["DM_PASS"] = "veteran1234",
+        ["DM_SHOT"] = shot,
+        ["DM_MENU"] = menu,
+        ["DM_SHOTAT"] = shotAt.ToString(CultureInfo.InvariantCulture),
+        ["DM_TIMEOUT"] = timeout.ToString(CultureInfo.InvariantCulture),
+    };
 
     [GeneratedRegex(@"AUTOTEST step (.+)$")]
     private static partial Regex StepLine();

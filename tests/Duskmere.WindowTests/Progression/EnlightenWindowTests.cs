@@ -23,8 +23,6 @@ namespace Duskmere.WindowTests.Progression;
 [Collection("window")]
 public class EnlightenWindowTests
 {
-    private static readonly Vector4 World = new(0.16f, 0.30f, 0.22f, 1);
-
     [SkippableTheory]
     [InlineData(1920, 1080, "")]
     [InlineData(1280, 720, "-720")]
@@ -69,19 +67,7 @@ public class EnlightenWindowTests
         File.Delete(shot);
 
         // Steps run from 8 s after the hero arrives, 2 s apart: open, press the first line, open again.
-        var run = ClientRun.Start(
-            new Dictionary<string, string>
-            {
-                ["DM_AUTOTEST"] = "1",
-                ["DM_HOST"] = "127.0.0.1:" + realm.LoginPort.ToString(CultureInfo.InvariantCulture),
-                ["DM_USER"] = "veteran",
-                ["DM_PASS"] = "veteran1234",
-                ["DM_SHOT"] = shot,
-                ["DM_MENU"] = "enlightwin+enlightpress:0+enlightwin",
-                ["DM_SHOTAT"] = "13.5",
-                ["DM_TIMEOUT"] = "30",
-            },
-            TimeSpan.FromSeconds(60));
+        var run = ClientRun.Start(MenuRun.Veteran(realm, shot, "enlightwin+enlightpress:0+enlightwin", 13.5, 30), TimeSpan.FromSeconds(60));
         Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
         Assert.DoesNotContain("not supported", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("veteran1234", run.Output + run.LogFiles, StringComparison.Ordinal);
@@ -113,7 +99,7 @@ public class EnlightenWindowTests
             Stage.Current = stage;
             stage.Screen.Resize(1280, 720);
             var canvas = UiKit.CreateCanvas("UI", new Camera("Camera", stage), 10);
-            var hud = UiKit.Stretch("Hud", canvas, World);
+            var hud = UiKit.Stretch("Hud", canvas, PanelShot.World);
             Entity[] players =
             [
                 new() { Id = 2000001, Kind = EntityKind.Player, Name = "Mirelle", Level = 96, X = 33, Y = 30 },
@@ -147,17 +133,6 @@ public class EnlightenWindowTests
         }
     }
 
-    private static Vector2 Centre(RectNode r) => r.LocalToScreen(r.Rect.Center);
-
     private static void Run(int w, int h, string file, Func<RectNode, RectNode> build, Action<Image, RectNode> check) =>
         PanelShot.Run(w, h, file, "Duskmere enlightenment", build, check);
-
-    private static void Near(Vector4 expected, (int R, int G, int B) actual, int tolerance)
-    {
-        var e = Rgb(expected);
-        Assert.True(
-            Math.Abs(e.R - actual.R) <= tolerance && Math.Abs(e.G - actual.G) <= tolerance && Math.Abs(e.B - actual.B) <= tolerance,
-            "expected about " + e + ", got " + actual);
-    }
-
 }

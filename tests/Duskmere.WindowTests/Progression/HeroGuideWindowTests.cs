@@ -9,7 +9,9 @@ using Duskmere.Net;
 using Duskmere.TestRealm.Game;
 using Duskmere.WindowTests.App;
 using Duskmere.WindowTests.Input;
+using Duskmere.WindowTests.Ui;
 using RL = Raylib_cs.Raylib;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Progression;
 
@@ -23,8 +25,6 @@ namespace Duskmere.WindowTests.Progression;
 public sealed class HeroGuideWindowTests
 {
     private const string Title = "Duskmere hero guide";
-    private static readonly Vector4 World = new(0.16f, 0.30f, 0.22f, 1);
-
     [SkippableFact]
     public void The_guide_shows_its_tabs_lines_and_buttons_and_answers_clicks_through_the_X_server()
     {
@@ -101,19 +101,7 @@ public sealed class HeroGuideWindowTests
         using var realm = new RealmProcess(still: true);
         var shot = WindowGate.ArtifactPath("hero-guide-run.png");
         File.Delete(shot);
-        var run = ClientRun.Start(
-            new Dictionary<string, string>
-            {
-                ["DM_AUTOTEST"] = "1",
-                ["DM_HOST"] = "127.0.0.1:" + realm.LoginPort.ToString(CultureInfo.InvariantCulture),
-                ["DM_USER"] = "veteran",
-                ["DM_PASS"] = "veteran1234",
-                ["DM_SHOT"] = shot,
-                ["DM_MENU"] = "Build",
-                ["DM_SHOTAT"] = "12",
-                ["DM_TIMEOUT"] = "25",
-            },
-            TimeSpan.FromSeconds(70));
+        var run = ClientRun.Start(MenuRun.Veteran(realm, shot, "Build", 12, 25), TimeSpan.FromSeconds(70));
         Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
         Assert.Contains("AUTOTEST done state=InGame", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("AUTOTEST no menu button", run.Output, StringComparison.Ordinal);
@@ -156,7 +144,7 @@ public sealed class HeroGuideWindowTests
             Stage.Current = stage;
             stage.Screen.Resize(w, h);
             var canvas = UiKit.CreateCanvas("UI", new Camera("Camera", stage), 10);
-            var hud = UiKit.Stretch("Hud", canvas, World);
+            var hud = UiKit.Stretch("Hud", canvas, PanelShot.World);
             var sent = new List<string>();
             var guide = new HeroBuildWindow(hud, sent.Add);
             foreach (var line in RealmWorld.HeroGuide("Greymantle", 120, 1, "Warrior"))
@@ -223,28 +211,5 @@ public sealed class HeroGuideWindowTests
         }
 
         return count;
-    }
-
-    private static Vector2 Centre(RectNode r) => r.LocalToScreen(r.Rect.Center);
-
-    private static Vector2 Spot(RectNode r, float fx, float fy) =>
-        r.LocalToScreen(new Vector2(r.Rect.X + (r.Rect.Width * fx), r.Rect.Y + (r.Rect.Height * fy)));
-
-    private static (int R, int G, int B) Rgb(Vector4 c) => ((int)MathF.Round(c.X * 255), (int)MathF.Round(c.Y * 255), (int)MathF.Round(c.Z * 255));
-
-    private static void Near(Vector4 expected, (int R, int G, int B) actual, int tolerance)
-    {
-        var e = Rgb(expected);
-        Assert.True(
-            Math.Abs(e.R - actual.R) <= tolerance && Math.Abs(e.G - actual.G) <= tolerance && Math.Abs(e.B - actual.B) <= tolerance,
-            "expected about " + e + ", got " + actual);
-    }
-
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
     }
 }

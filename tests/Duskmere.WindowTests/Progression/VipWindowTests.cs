@@ -21,8 +21,6 @@ namespace Duskmere.WindowTests.Progression;
 [Collection("window")]
 public class VipWindowTests
 {
-    private static readonly Vector4 World = new(0.16f, 0.30f, 0.22f, 1);
-
     [SkippableTheory]
     [InlineData(1920, 1080, "")]
     [InlineData(1280, 720, "-720")]
@@ -57,7 +55,7 @@ public class VipWindowTests
         {
             Near(VipRightsWindow.MissingArt, Px(shot, Spot(Art(root, "Main", "warehouse"), 0.5f, 0.5f)), 6);
             // The plain main panel is 97 % opaque over the world.
-            Near(Vector4.Lerp(World, VipRightsWindow.MainFill, 0.97f), Px(shot, Spot(Part(root, "Main"), 0.05f, 0.05f)), 6);
+            Near(Vector4.Lerp(PanelShot.World, VipRightsWindow.MainFill, 0.97f), Px(shot, Spot(Part(root, "Main"), 0.05f, 0.05f)), 6);
         });
     }
 
@@ -172,14 +170,4 @@ public class VipWindowTests
 
     private static void Run(int w, int h, string file, bool art, Func<RectNode, RectNode> build, Action<Image, RectNode> check) =>
         PanelShot.Run(w, h, file, "Duskmere VIP windows", build, check, art);
-
-    private static bool Close((int R, int G, int B) e, (int R, int G, int B) actual, int tolerance) =>
-        Math.Abs(e.R - actual.R) <= tolerance && Math.Abs(e.G - actual.G) <= tolerance && Math.Abs(e.B - actual.B) <= tolerance;
-
-    private static void Near(Vector4 expected, (int R, int G, int B) actual, int tolerance) =>
-        Assert.True(Close(Rgb(expected), actual, tolerance), "expected about " + Rgb(expected) + ", got " + actual);
-
-    private static void Near(Rgba expected, (int R, int G, int B) actual, int tolerance) =>
-        Assert.True(Close((expected.R, expected.G, expected.B), actual, tolerance), "expected about " + (expected.R, expected.G, expected.B) + ", got " + actual);
-
 }

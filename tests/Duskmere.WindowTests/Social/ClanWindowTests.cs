@@ -22,8 +22,6 @@ namespace Duskmere.WindowTests.Social;
 [Collection("window")]
 public class ClanWindowTests
 {
-    private static readonly Vector4 World = new(0.16f, 0.30f, 0.22f, 1);
-
     [SkippableTheory]
     [InlineData(1920, 1080, "")]
     [InlineData(1280, 720, "-720")]
@@ -153,13 +151,4 @@ public class ClanWindowTests
 
         return false;
     }
-
-    private static bool Close((int R, int G, int B) e, (int R, int G, int B) actual, int tolerance) =>
-        Math.Abs(e.R - actual.R) <= tolerance && Math.Abs(e.G - actual.G) <= tolerance && Math.Abs(e.B - actual.B) <= tolerance;
-
-    private static bool Close(Rgba expected, (int R, int G, int B) actual, int tolerance) => Close((expected.R, expected.G, expected.B), actual, tolerance);
-
-    private static void Near(Rgba expected, (int R, int G, int B) actual, int tolerance) =>
-        Assert.True(Close(expected, actual, tolerance), "expected about " + (expected.R, expected.G, expected.B) + ", got " + actual);
-
 }

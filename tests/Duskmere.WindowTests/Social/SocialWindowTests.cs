@@ -20,8 +20,6 @@ namespace Duskmere.WindowTests.Social;
 [Collection("window")]
 public class SocialWindowTests
 {
-    private static readonly Vector4 World = new(0.16f, 0.30f, 0.22f, 1);
-
     [SkippableTheory]
     [InlineData(1920, 1080, "")]
     [InlineData(1280, 720, "-720")]
@@ -44,7 +42,7 @@ public class SocialWindowTests
 
             // The panel's top edge lies 140 units below the top of the screen: world above, panel below.
             var x = shot.Width / 2f;
-            Near(World, Px(shot, new Vector2(x, shot.Height - (136 * scale))), 6);
+            Near(PanelShot.World, Px(shot, new Vector2(x, shot.Height - (136 * scale))), 6);
             var panel = Px(shot, new Vector2(x - (300 * scale), shot.Height - (150 * scale)));
             Assert.True(panel.R < 60 && Math.Abs(panel.R - panel.G) < 10, "panel " + panel);
         });
@@ -75,7 +73,7 @@ public class SocialWindowTests
             var bottom = root.LocalToScreen(new Vector2(0, root.Rect.Y + 12));
             var panel = Px(shot, bottom);
             Assert.True(panel.R < 50 && Math.Abs(panel.R - panel.G) < 8 && panel.B >= panel.G, "panel bottom " + panel);
-            Assert.NotEqual(Rgb(World), panel);
+            Assert.NotEqual(Rgb(PanelShot.World), panel);
         });
     }
 
@@ -155,11 +153,4 @@ public class SocialWindowTests
 
         return false;
     }
-
-    private static void Near(Vector4 expected, (int R, int G, int B) actual, int tolerance)
-    {
-        var e = Rgb(expected);
-        Assert.True(Math.Abs(e.R - actual.R) <= tolerance && Math.Abs(e.G - actual.G) <= tolerance && Math.Abs(e.B - actual.B) <= tolerance, "expected about " + e + ", got " + actual);
-    }
-
 }

@@ -22,8 +22,6 @@ public class TeamWindowTests
 {
     private const uint HeroId = 1000042;
 
-    private static readonly Vector4 World = new(0.16f, 0.30f, 0.22f, 1);
-
     [SkippableTheory]
     [InlineData(1920, 1080, "")]
     [InlineData(1280, 720, "-720")]
@@ -119,7 +117,7 @@ public class TeamWindowTests
             // The plate sits at the right edge: world colour right of it.
             var plate = plates.Plate(3);
             Assert.True(plate.ActiveSelf);
-            Near(World, Px(shot, Spot(plate, 1.1f, 0.5f)), 8);
+            Near(PanelShot.World, Px(shot, Spot(plate, 1.1f, 0.5f)), 8);
         });
     }
 
@@ -160,16 +158,4 @@ public class TeamWindowTests
 
         return false;
     }
-
-    private static bool Close((int R, int G, int B) e, (int R, int G, int B) actual, int tolerance) =>
-        Math.Abs(e.R - actual.R) <= tolerance && Math.Abs(e.G - actual.G) <= tolerance && Math.Abs(e.B - actual.B) <= tolerance;
-
-    private static void Near(Vector4 expected, (int R, int G, int B) actual, int tolerance) =>
-        Assert.True(Close(Rgb(expected), actual, tolerance), "expected about " + Rgb(expected) + ", got " + actual);
-
-    private static bool Close(Rgba expected, (int R, int G, int B) actual, int tolerance) => Close((expected.R, expected.G, expected.B), actual, tolerance);
-
-    private static void Near(Rgba expected, (int R, int G, int B) actual, int tolerance) =>
-        Assert.True(Close(expected, actual, tolerance), "expected about " + (expected.R, expected.G, expected.B) + ", got " + actual);
-
 }

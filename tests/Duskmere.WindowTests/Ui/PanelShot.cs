@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Duskmere.App;
+using Duskmere.DemoData.Art;
 using Duskmere.DemoData.Ui;
 using Duskmere.Engine;
 using Duskmere.Engine.Raylib;
@@ -91,6 +92,21 @@ internal static class PanelShot
 
     /// <summary>A node's corners on the screen.</summary>
     public static (Vector2 Min, Vector2 Max) Area(RectNode r) => (r.LocalToScreen(r.Rect.Min), r.LocalToScreen(r.Rect.Max));
+
+    /// <summary>A node's centre on the screen.</summary>
+    public static Vector2 Centre(RectNode r) => r.LocalToScreen(r.Rect.Center);
+
+    /// <summary>Whether each channel is within the tolerance of the expected one.</summary>
+    public static bool Close((int R, int G, int B) e, (int R, int G, int B) actual, int tolerance) =>
+        Math.Abs(e.R - actual.R) <= tolerance && Math.Abs(e.G - actual.G) <= tolerance && Math.Abs(e.B - actual.B) <= tolerance;
+
+    public static bool Close(Rgba expected, (int R, int G, int B) actual, int tolerance) => Close((expected.R, expected.G, expected.B), actual, tolerance);
+
+    public static void Near(Vector4 expected, (int R, int G, int B) actual, int tolerance) =>
+        Assert.True(Close(Rgb(expected), actual, tolerance), "expected about " + Rgb(expected) + ", got " + actual);
+
+    public static void Near(Rgba expected, (int R, int G, int B) actual, int tolerance) =>
+        Assert.True(Close(expected, actual, tolerance), "expected about " + (expected.R, expected.G, expected.B) + ", got " + actual);
 
     /// <summary>A colour as 0-255 channels.</summary>
     public static (int R, int G, int B) Rgb(Vector4 c) => ((int)MathF.Round(c.X * 255), (int)MathF.Round(c.Y * 255), (int)MathF.Round(c.Z * 255));
