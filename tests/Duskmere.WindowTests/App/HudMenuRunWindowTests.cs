@@ -13,7 +13,7 @@ public sealed class HudMenuRunWindowTests
     [SkippableFact]
     public void Fight_and_pick_1000_shows_the_pad_with_Ember_Bolt_picked()
     {
-        var run = Run("hud-combat-e2e.png", new() { ["DM_MENU"] = "fight+pick:1000", ["DM_SHOTAT"] = "12" });
+        var run = Run("hud-combat-e2e.png", new() { ["DM_MENU"] = "fight+pick:1000", ["DM_SHOTAT"] = "16" });
         Assert.True(
             run.Output.Contains("AUTOTEST pick 1000 -> Ember Bolt", StringComparison.Ordinal),
             string.Join("\n", run.Output.Split('\n').Where(l => l.Contains("AUTOTEST", StringComparison.Ordinal))));
@@ -22,14 +22,14 @@ public sealed class HudMenuRunWindowTests
     [SkippableFact]
     public void The_realms_blessing_and_double_experience_show_on_the_strip_with_the_tip_open()
     {
-        var run = Run("hud-status-e2e.png", new() { ["DM_CMD"] = "/test bless 7500;/test dblexp 7530", ["DM_MENU"] = "fight+statustip:Double EXP", ["DM_SHOTAT"] = "12" });
+        var run = Run("hud-status-e2e.png", new() { ["DM_CMD"] = "/test bless 7500;/test dblexp 7530", ["DM_MENU"] = "fight+statustip:Double EXP", ["DM_SHOTAT"] = "16" });
         Assert.Contains("AUTOTEST step statustip:Double EXP", run.Output, StringComparison.Ordinal);
     }
 
     [SkippableFact]
     public void Events_lists_the_realms_answers()
     {
-        Run("hud-info-e2e.png", new() { ["DM_MENU"] = "fight+Events", ["DM_SHOTAT"] = "12" });
+        Run("hud-info-e2e.png", new() { ["DM_MENU"] = "fight+Events", ["DM_SHOTAT"] = "16" });
     }
 
     private static ClientRun Run(string name, Dictionary<string, string> extra)
@@ -54,7 +54,7 @@ public sealed class HudMenuRunWindowTests
             env[k] = v;
         }
 
-        var run = ClientRun.Start(env, TimeSpan.FromSeconds(60));
+        var run = ClientRun.Start(env, TimeSpan.FromSeconds(65));
         Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
         Assert.True(File.Exists(shot), "no screenshot at " + shot);
         return run;

@@ -30,7 +30,7 @@ public sealed class HudSkillsRunWindowTests
             ["DM_USER"] = "demo",
             ["DM_PASS"] = "demo1234",
             ["DM_SHOT"] = shot,
-            ["DM_SHOTAT"] = "11",
+            ["DM_SHOTAT"] = "15",
             ["DM_TIMEOUT"] = "30",
         };
         foreach (var pair in settings.Split(';'))
@@ -39,7 +39,7 @@ public sealed class HudSkillsRunWindowTests
             env[key] = value;
         }
 
-        var run = ClientRun.Start(env, TimeSpan.FromSeconds(50));
+        var run = ClientRun.Start(env, TimeSpan.FromSeconds(55));
         Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
         Assert.Contains("AUTOTEST done state=InGame", run.Output, StringComparison.Ordinal);
         foreach (var bad in new[] { "AUTOTEST no menu button", "not supported", "AUTOTEST step failed" })

@@ -51,12 +51,15 @@ internal static partial class MenuRun
 
         Directory.CreateDirectory(folder);
 
-        // The steps run from 8 s after the hero arrives, 2 s apart; the last shot 4 s after the last step's turn, since
-        // under load the steps' timer falls behind the shot's.
-        var shotAt = 8 + (2 * probes.Count) + 4;
+        // The steps run from 8 s after the hero arrives, 2 s apart, and the final shot ends the run; the shot waits
+        // well past the last step's turn. Its wait is real time, while the 8 s before the first step and the series
+        // shots are game time, which falls behind on a loaded machine (a frame counts at most a third of a second), and
+        // each step starts on the first frame after its turn, so on slow frames the steps fall behind too.
+        var shotAt = 8 + (2 * probes.Count) + 10 + (probes.Count / 2);
         var env = Veteran(realm, Path.Combine(folder, "last.png"), string.Join("+", probes.Select(p => p.Step)), shotAt, 30);
         env["DM_SHOTEVERY"] = "1";
-        var run = ClientRun.Start(env, TimeSpan.FromSeconds(75));
+        var run = ClientRun.Start(env, TimeSpan.FromSeconds(shotAt + 40));
+        File.WriteAllText(Path.Combine(folder, "run.log"), run.Output);
         Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
         var done = run.Output.LastIndexOf("AUTOTEST done state=InGame", StringComparison.Ordinal);
         Assert.True(done > run.Output.LastIndexOf("AUTOTEST step ", StringComparison.Ordinal), "the run does not end with AUTOTEST done state=InGame after its steps\n" + run.Output);

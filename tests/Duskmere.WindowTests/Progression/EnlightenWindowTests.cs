@@ -67,7 +67,7 @@ public class EnlightenWindowTests
         File.Delete(shot);
 
         // Steps run from 8 s after the hero arrives, 2 s apart: open, press the first line, open again.
-        var run = ClientRun.Start(MenuRun.Veteran(realm, shot, "enlightwin+enlightpress:0+enlightwin", 13.5, 30), TimeSpan.FromSeconds(60));
+        var run = ClientRun.Start(MenuRun.Veteran(realm, shot, "enlightwin+enlightpress:0+enlightwin", 19, 30), TimeSpan.FromSeconds(65));
         Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
         Assert.DoesNotContain("not supported", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("veteran1234", run.Output + run.LogFiles, StringComparison.Ordinal);

@@ -101,7 +101,7 @@ public sealed class HeroGuideWindowTests
         using var realm = new RealmProcess(still: true);
         var shot = WindowGate.ArtifactPath("hero-guide-run.png");
         File.Delete(shot);
-        var run = ClientRun.Start(MenuRun.Veteran(realm, shot, "Build", 12, 25), TimeSpan.FromSeconds(70));
+        var run = ClientRun.Start(MenuRun.Veteran(realm, shot, "Build", 16, 25), TimeSpan.FromSeconds(70));
         Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
         Assert.Contains("AUTOTEST done state=InGame", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("AUTOTEST no menu button", run.Output, StringComparison.Ordinal);
