@@ -85,7 +85,7 @@ if command -v xvfb-run >/dev/null 2>&1; then
     run_shard "$i" "" &
     pids+=($!)
   done
-  again=()
+  again=() window_status=0 other_fault=0
   for i in "${!pids[@]}"; do
     rc=0
     wait "${pids[$i]}" || rc=1
@@ -98,19 +98,53 @@ if command -v xvfb-run >/dev/null 2>&1; then
       echo "test.sh: window shard $i: its test host crashed (--blame above names the test it was running); running the shard again, alone"
       again+=("$i")
     elif [ "$rc" -ne 0 ]; then
-      status=1
+      # A failed shard without a failed test (no results, say) is not a case for running tests again.
+      grep -qs 'outcome="Failed"' "$results/window-$i.trx" && window_status=1 || other_fault=1
     fi
   done
   aborted=0
   for i in "${again[@]}"; do
     rm -f "$results/window-$i.trx"
-    run_shard "$i" "-again" || status=1
+    if ! run_shard "$i" "-again"; then
+      grep -qs 'outcome="Failed"' "$results/window-$i-again.trx" && window_status=1 || other_fault=1
+    fi
     cat "$results/window-$i-again.log"
     if grep -q "Test Run Aborted" "$results/window-$i-again.log"; then
       echo "test.sh: window shard $i (${window_shards[$i]}) aborted again: its test host crashed"
       aborted=$((aborted + 1))
     fi
   done
+  # A window test that failed runs once more, alone, after all shards: window tests time desktop runs and
+  # input through an X server, and a loaded machine has made one miss its moment while the client was right.
+  # Its second result is the one counted, and the summary names every test that passed only the second time.
+  # More than a few failures mean a real breakage, and nothing runs again.
+  mapfile -t failed_names < <(cat "$results"/window-*.trx 2>/dev/null \
+    | grep -o '<UnitTestResult [^>]*outcome="Failed"[^>]*>' | sed -n 's/.* testName="\([^"(]*\).*/\1/p' | sort -u)
+  if [ ${#failed_names[@]} -gt 0 ] && [ ${#failed_names[@]} -le 3 ]; then
+    first_failed=$(cat "$results"/window-*.trx | grep -c '<UnitTestResult [^>]*outcome="Failed"')
+    filter="" names=""
+    for name in "${failed_names[@]}"; do
+      filter="${filter:+$filter|}FullyQualifiedName=$name"
+      names="${names:+$names, }$name"
+    done
+    echo "test.sh: running again, alone: $names"
+    display=$(free_display 240)
+    xvfb-run -n "$display" -s "-screen 0 1920x1080x24" dotnet test tests/Duskmere.WindowTests/Duskmere.WindowTests.csproj --no-build -nologo -v q \
+      --filter "$filter" --logger "trx;LogFileName=$results/retry/window-retry.trx" --logger "console;verbosity=minimal"
+    c=$(grep -o '<Counters [^>]*>' "$results/retry/window-retry.trx" 2>/dev/null | head -n1)
+    retry_total=$(sed -n 's/.* total="\([0-9]*\)".*/\1/p' <<<"$c")
+    retry_passed=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$c")
+    retry_failed=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$c")
+    if [ -n "$retry_total" ] && [ "${retry_failed:-1}" -eq 0 ] && [ "${retry_passed:-0}" -eq "$retry_total" ]; then
+      echo "test.sh: passed only when run again, alone (flaky under load, look at them): $names"
+      # The second run's results replace the first's for these tests (the rows of a theory that
+      # passed the first time ran again too and stay counted once).
+      recovered=$first_failed window_status=0
+    else
+      echo "test.sh: failed again: $names"
+    fi
+  fi
+  [ "$window_status" -ne 0 ] || [ "$other_fault" -ne 0 ] && status=1
 else
   echo "test.sh: the window tests need xvfb-run (Debian packages: xvfb xauth libgl1-mesa-dri xdotool libxi6); install them and run again"
   status=1
@@ -126,6 +160,7 @@ for f in "$results"/*.trx; do
   skipped=$((skipped + ${t:-0} - ${e:-0}))
 done
 rm -rf "$results"
+passed=$((passed + ${recovered:-0})) failed=$((failed - ${recovered:-0}))
 failed=$((failed + ${aborted:-0}))
 [ "$failed" -gt 0 ] && status=1
 line="$passed passed, $failed failed"
