@@ -1,15 +1,10 @@
-using System.Globalization;
-using System.Numerics;
 using Duskmere.App;
-using Duskmere.DemoData.Ui;
 using Duskmere.Engine;
 using Duskmere.Engine.Raylib;
 using Duskmere.Game;
-using Duskmere.Models;
 using Duskmere.Net;
 using Duskmere.WindowTests.App;
 using Duskmere.WindowTests.Input;
-using RL = Raylib_cs.Raylib;
 using Duskmere.WindowTests.Ui;
 using static Duskmere.WindowTests.Ui.PanelShot;
 
@@ -85,52 +80,30 @@ public class EnlightenWindowTests
         WindowGate.Require();
         Assert.True(Xdotool.Available, "the real-input window test needs xdotool (./test.sh installs it as root)");
         const string title = "Duskmere enlighten input";
-        var previousStore = Resources.Current;
-        var previousPack = UiPack.Current;
-        var previousCulture = CultureInfo.CurrentCulture;
-        using var archive = new WdfArchive(new MemoryStream(UiPackBuilder.Build()));
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            Resources.Current = new MemoryResourceStore();
-            UiKit.ResetThemeSprites();
-            UiPack.Current = new UiPack(archive);
-            var stage = new Stage();
-            Stage.Current = stage;
-            stage.Screen.Resize(1280, 720);
-            var canvas = UiKit.CreateCanvas("UI", new Camera("Camera", stage), 10);
-            var hud = UiKit.Stretch("Hud", canvas, PanelShot.World);
-            Entity[] players =
-            [
-                new() { Id = 2000001, Kind = EntityKind.Player, Name = "Mirelle", Level = 96, X = 33, Y = 30 },
-                new() { Id = 2000003, Kind = EntityKind.Player, Name = "Tamsin", Level = 71, X = 46, Y = 32 },
-            ];
-            var sent = new List<byte[]>();
-            var window = new EnlightenWindow(hud, (type, body) => sent.Add(PacketWriter.Build(type, body)), () => new HeroInfo { Id = 1000005, Level = 120 }, () => players, () => (32, 32), _ => "Someone", _ => { }, (_, _) => { });
-            window.SetPoints(300);
-            window.Visible = true;
-            using var host = new RaylibHost(stage, 1280, 720, title, hidden: false, resizable: false);
-            var xdo = new Xdotool(host, title);
-            xdo.Run("windowfocus", xdo.Window);
-            Xdotool.Pump(host, 5);
+        using var scope = new HudScope(1280, 720);
+        Entity[] players =
+        [
+            new() { Id = 2000001, Kind = EntityKind.Player, Name = "Mirelle", Level = 96, X = 33, Y = 30 },
+            new() { Id = 2000003, Kind = EntityKind.Player, Name = "Tamsin", Level = 71, X = 46, Y = 32 },
+        ];
+        var sent = new List<byte[]>();
+        var window = new EnlightenWindow(scope.Hud, (type, body) => sent.Add(PacketWriter.Build(type, body)), () => new HeroInfo { Id = 1000005, Level = 120 }, () => players, () => (32, 32), _ => "Someone", _ => { }, (_, _) => { });
+        window.SetPoints(300);
+        window.Visible = true;
+        using var host = new RaylibHost(scope.Stage, 1280, 720, title, hidden: false, resizable: false);
+        var xdo = new Xdotool(host, title);
+        xdo.Run("windowfocus", xdo.Window);
+        Xdotool.Pump(host, 5);
 
-            xdo.ClickAt(Centre(Part(window.Root, "Row1", "Act")));
-            Assert.Empty(sent);
-            xdo.ClickAt(Centre(Part(window.Root, "Row0", "Act")));
-            var frame = Assert.Single(sent);
-            Assert.Equal(2000001u, BitConverter.ToUInt32(frame, 12));
-            Assert.Equal((1, -2), (BitConverter.ToInt32(frame, 20), BitConverter.ToInt32(frame, 24)));
+        xdo.ClickAt(Centre(Part(window.Root, "Row1", "Act")));
+        Assert.Empty(sent);
+        xdo.ClickAt(Centre(Part(window.Root, "Row0", "Act")));
+        var frame = Assert.Single(sent);
+        Assert.Equal(2000001u, BitConverter.ToUInt32(frame, 12));
+        Assert.Equal((1, -2), (BitConverter.ToInt32(frame, 20), BitConverter.ToInt32(frame, 24)));
 
-            xdo.ClickAt(Centre(Part(window.Root, "XRim", "Face")));
-            Assert.False(window.Visible);
-        }
-        finally
-        {
-            UiPack.Current = previousPack;
-            Resources.Current = previousStore;
-            CultureInfo.CurrentCulture = previousCulture;
-            UiKit.ResetThemeSprites();
-        }
+        xdo.ClickAt(Centre(Part(window.Root, "XRim", "Face")));
+        Assert.False(window.Visible);
     }
 
     private static void Run(int w, int h, string file, Func<RectNode, RectNode> build, Action<Image, RectNode> check) =>

@@ -1,10 +1,6 @@
-using System.Globalization;
-using System.Numerics;
 using Duskmere.App;
-using Duskmere.DemoData.Ui;
 using Duskmere.Engine;
 using Duskmere.Engine.Raylib;
-using Duskmere.Models;
 using Duskmere.Net;
 using Duskmere.TestRealm.Game;
 using Duskmere.WindowTests.App;
@@ -130,42 +126,20 @@ public sealed class HeroGuideWindowTests
 
     private static void Run(int w, int h, bool hidden, Action<RaylibHost, HeroBuildWindow, List<string>> check)
     {
-        var previousStore = Resources.Current;
-        var previousPack = UiPack.Current;
-        var previousCulture = CultureInfo.CurrentCulture;
-        using var archive = new WdfArchive(new MemoryStream(UiPackBuilder.Build()));
-        try
+        using var scope = new HudScope(w, h);
+        var sent = new List<string>();
+        var guide = new HeroBuildWindow(scope.Hud, sent.Add);
+        foreach (var line in RealmWorld.HeroGuide("Greymantle", 120, 1, "Warrior"))
         {
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            Resources.Current = new MemoryResourceStore();
-            UiKit.ResetThemeSprites();
-            UiPack.Current = new UiPack(archive);
-            var stage = new Stage();
-            Stage.Current = stage;
-            stage.Screen.Resize(w, h);
-            var canvas = UiKit.CreateCanvas("UI", new Camera("Camera", stage), 10);
-            var hud = UiKit.Stretch("Hud", canvas, PanelShot.World);
-            var sent = new List<string>();
-            var guide = new HeroBuildWindow(hud, sent.Add);
-            foreach (var line in RealmWorld.HeroGuide("Greymantle", 120, 1, "Warrior"))
-            {
-                Assert.True(guide.Take(new TalkMessage { Type = (ChatType)HeroBuildWindow.Chat, Speaker = "SYSTEM", Words = line }));
-            }
+            Assert.True(guide.Take(new TalkMessage { Type = (ChatType)HeroBuildWindow.Chat, Speaker = "SYSTEM", Words = line }));
+        }
 
-            Assert.True(guide.Visible);
-            using var host = new RaylibHost(stage, w, h, Title, hidden: hidden, resizable: false)
-            {
-                ClearColor = Color32.From(UiKit.Bg),
-            };
-            check(host, guide, sent);
-        }
-        finally
+        Assert.True(guide.Visible);
+        using var host = new RaylibHost(scope.Stage, w, h, Title, hidden: hidden, resizable: false)
         {
-            UiPack.Current = previousPack;
-            Resources.Current = previousStore;
-            CultureInfo.CurrentCulture = previousCulture;
-            UiKit.ResetThemeSprites();
-        }
+            ClearColor = Color32.From(UiKit.Bg),
+        };
+        check(host, guide, sent);
     }
 
     /// <summary>Draws a few frames and keeps the last one as an artifact.</summary>

@@ -1,11 +1,8 @@
-using System.Globalization;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.DemoData.Art;
-using Duskmere.DemoData.Ui;
 using Duskmere.Engine;
 using Duskmere.Engine.Raylib;
-using Duskmere.Models;
 using RL = Raylib_cs.Raylib;
 
 namespace Duskmere.WindowTests.Ui;
@@ -24,33 +21,19 @@ internal static class PanelShot
     public static void Run(int w, int h, string file, string title, Func<RectNode, RectNode> build, Action<Image, RectNode> check, bool art = true)
     {
         WindowGate.Require();
-        var previousStore = Resources.Current;
-        var previousPack = UiPack.Current;
-        var previousCulture = CultureInfo.CurrentCulture;
-
-        // Without art the window still loads a pack, one holding none of its pictures.
-        using var archive = new WdfArchive(new MemoryStream(art ? UiPackBuilder.Build() : new Duskmere.Authoring.WdfWriter().Build()));
+        using var scope = new HudScope(w, h, art, new ManualTime());
+        var root = build(scope.Hud);
         Image shot = default;
         try
         {
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            Resources.Current = new MemoryResourceStore();
-            UiKit.ResetThemeSprites();
-            UiPack.Current = new UiPack(archive);
-            var stage = new Stage(new ManualTime());
-            Stage.Current = stage;
-            stage.Screen.Resize(w, h);
-            var canvas = UiKit.CreateCanvas("UI", new Camera("Camera", stage), 10);
-            var hud = UiKit.Stretch("Hud", canvas, World);
-            var root = build(hud);
-            using var host = new RaylibHost(stage, w, h, title, hidden: true, resizable: false)
+            using var host = new RaylibHost(scope.Stage, w, h, title, hidden: true, resizable: false)
             {
                 ClearColor = Color32.From(UiKit.Bg),
             };
 
             for (var frame = 0; frame < 4; frame++)
             {
-                stage.Step(0.05);
+                scope.Stage.Step(0.05);
                 RL.BeginDrawing();
                 host.Draw();
                 if (frame == 3)
@@ -67,10 +50,6 @@ internal static class PanelShot
         finally
         {
             RL.UnloadImage(shot);
-            UiPack.Current = previousPack;
-            Resources.Current = previousStore;
-            CultureInfo.CurrentCulture = previousCulture;
-            UiKit.ResetThemeSprites();
         }
     }
 
