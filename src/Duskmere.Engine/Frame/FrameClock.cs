@@ -28,7 +28,8 @@ public sealed class ManualTime : ITimeSource
 /// The clocks of the frame loop. Frame-stamped values (<see cref="Frame"/>, <see cref="UnscaledTime"/>,
 /// <see cref="Time"/> and the deltas) change only when <see cref="Stage.Step()"/> begins a frame;
 /// <see cref="RealTime"/> is read live. Game time runs at <see cref="TimeScale"/> and its delta is
-/// capped at <see cref="MaxDelta"/> so that a long stall does not throw the game forward.
+/// capped at <see cref="MaxDelta"/> so that a long stall does not throw the game forward; while a
+/// <see cref="CaptureStep"/> is set it advances by that fixed step instead.
 /// </summary>
 public sealed class FrameClock
 {
@@ -36,6 +37,7 @@ public sealed class FrameClock
     private readonly double _origin;
     private double _lastReal;
     private float _timeScale = 1;
+    private double _captureStep;
 
     public FrameClock(ITimeSource source)
     {
@@ -71,6 +73,18 @@ public sealed class FrameClock
     /// <summary>The largest unscaled delta that game time takes in one frame (seconds).</summary>
     public float MaxDelta { get; set; } = 1f / 3f;
 
+    /// <summary>
+    /// Game seconds that every frame takes while frames are being recorded, however long it really
+    /// lasts (times <see cref="TimeScale"/>), so that a recording plays at its own frame rate on a
+    /// machine that renders more slowly. 0, the default, lets game time follow real time; negative
+    /// and non-finite values count as 0. Real and unscaled time are not affected.
+    /// </summary>
+    public double CaptureStep
+    {
+        get => _captureStep;
+        set => _captureStep = value > 0 && double.IsFinite(value) ? value : 0;
+    }
+
     internal double UnscaledSeconds { get; private set; }
 
     internal double GameSeconds { get; private set; }
@@ -83,7 +97,7 @@ public sealed class FrameClock
         Frame++;
         UnscaledSeconds = real;
         UnscaledDelta = (float)delta;
-        var game = Math.Min(delta, MaxDelta) * _timeScale;
+        var game = (_captureStep > 0 ? _captureStep : Math.Min(delta, MaxDelta)) * _timeScale;
         GameSeconds += game;
         Delta = (float)game;
     }

@@ -289,6 +289,31 @@ public sealed class AutoTestDriverTests : IDisposable
         Assert.Single(kit.Logs.Lines, l => l.Line.StartsWith("AUTOTEST record 3 frames 64x36 at 30 fps into ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(0.004)]
+    public void A_recording_advances_game_time_by_one_capture_step_a_frame_whatever_the_real_frame_time(double dt)
+    {
+        using var kit = new AppKit(Run(("DM_TIMEOUT", "600")));
+        kit.Stage.Screen.Resize(64, 36);
+        var clock = kit.Stage.Clock;
+        var game = clock.Time;
+        var frame = clock.Frame;
+        WorldController.AutoRecord!(1f, 30);
+        Assert.Equal(1.0 / 30, clock.CaptureStep);
+        kit.Until(() => clock.CaptureStep == 0, "the end of the recording", dt);
+
+        Assert.Equal(30, clock.Frame - frame);
+        Assert.Equal(1f, clock.Time - game, 5);
+        Assert.Contains(kit.Logs.Lines, l => l.Line == "AUTOTEST record game time 1.000 s over 30 frames");
+
+        // Game time follows real time again (at most a third of a second a frame) while the last writes finish.
+        kit.Step(dt);
+        Assert.Equal((float)Math.Min(dt, clock.MaxDelta), clock.Delta, 5);
+        kit.Until(() => kit.Logs.Lines.Any(l => l.Line.StartsWith("AUTOTEST recorded 30 frames ", StringComparison.Ordinal)), "the last writes", dt);
+        Assert.Equal(30, Directory.GetFiles(Path.Combine(_dir, "rec"), "rec-*.jpg").Length);
+    }
+
     [Fact]
     public void The_creation_preview_renders_the_screen_and_quits_with_status_0()
     {

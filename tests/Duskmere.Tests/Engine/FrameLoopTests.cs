@@ -62,6 +62,35 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void A_capture_step_fixes_game_time_per_frame_whatever_the_real_delta_until_it_is_cleared()
+    {
+        var stage = new Stage(new ManualTime());
+        var clock = stage.Clock;
+        clock.CaptureStep = 0.25;
+
+        // Longer than the cap, shorter than the step, and at half speed: the step, times the scale.
+        stage.Step(2);
+        Assert.Equal(0.25f, clock.Delta);
+        Assert.Equal(2f, clock.UnscaledDelta, 5);
+        stage.Step(0.001);
+        Assert.Equal(0.5f, clock.Time);
+        clock.TimeScale = 0.5f;
+        stage.Step(0.001);
+        Assert.Equal(0.125f, clock.Delta);
+        Assert.Equal(2.002f, clock.UnscaledTime, 5);
+
+        clock.TimeScale = 1;
+        clock.CaptureStep = 0;
+        stage.Step(0.1);
+        Assert.Equal(0.1f, clock.Delta, 5);
+
+        clock.CaptureStep = -1;
+        Assert.Equal(0, clock.CaptureStep);
+        clock.CaptureStep = double.NaN;
+        Assert.Equal(0, clock.CaptureStep);
+    }
+
+    [Fact]
     public void A_failing_hook_is_logged_and_the_frame_goes_on()
     {
         var sink = new RecordingSink();

@@ -79,6 +79,41 @@ public sealed class AutoTestRunWindowTests
         Assert.Equal(2, RgbImageOf(shot).Width / 640);
     }
 
+    [SkippableFact]
+    public void A_record_step_writes_sixty_numbered_frames_over_two_seconds_of_game_time_and_exits_0()
+    {
+        WindowGate.Require();
+        Built.EnsureDemoPacks();
+        using var realm = new RealmProcess(still: true);
+        var folder = WindowGate.ArtifactPath("record-run");
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, true);
+        }
+
+        Directory.CreateDirectory(folder);
+
+        // The step starts 8 s of game time after the hero arrives; the shot that ends the run waits real time,
+        // well past the recording even on a loaded machine, since the quit does not wait for a recording.
+        var env = MenuRun.Veteran(realm, Path.Combine(folder, "last.png"), "record:2:30", 45, 30);
+        var run = ClientRun.Start(env, TimeSpan.FromSeconds(90));
+        File.WriteAllText(Path.Combine(folder, "run.log"), run.Output);
+        Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
+        var rec = Path.Combine(folder, "rec");
+        Assert.Contains("AUTOTEST record 60 frames 1280x720 at 30 fps into " + rec, run.Output, StringComparison.Ordinal);
+        Assert.Contains("AUTOTEST record game time 2.000 s over 60 frames", run.Output, StringComparison.Ordinal);
+        Assert.True(run.Output.Contains("AUTOTEST recorded 60 frames (", StringComparison.Ordinal), "the recording did not finish before the run ended\n" + run.Output);
+        Assert.DoesNotContain("AUTOTEST record frame failed", run.Output, StringComparison.Ordinal);
+
+        var files = Directory.GetFiles(rec).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(Enumerable.Range(0, 60).Select(i => "rec-" + i.ToString("000000", CultureInfo.InvariantCulture) + ".jpg"), files);
+        foreach (var name in new[] { files[0], files[^1] })
+        {
+            var frame = RgbImageOf(Path.Combine(rec, name));
+            Assert.Equal((1280, 720), (frame.Width, frame.Height));
+        }
+    }
+
     /// <summary>The screenshot decodes as a picture of the window (1280 x 720).</summary>
     private static RgbImage RgbImageOf(string path)
     {

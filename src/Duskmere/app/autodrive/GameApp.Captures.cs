@@ -248,7 +248,11 @@ public sealed partial class GameApp
         Delay(0.5, AutoTestQuit);
     }
 
-    /// <summary>Records seconds x fps JPEG frames into the "rec" folder, encoded on pool threads.</summary>
+    /// <summary>
+    /// Records seconds x fps JPEG frames into the "rec" folder, encoded on pool threads. While it
+    /// runs, every frame advances game time by exactly 1/fps, so the video plays at its stated rate
+    /// even when the machine renders more slowly than that.
+    /// </summary>
     public IEnumerator AutoTestRecord(float seconds, int fps)
     {
         if (_recording)
@@ -262,32 +266,50 @@ public sealed partial class GameApp
         var width = Stage.Screen.Width / 2 * 2;
         var height = Stage.Screen.Height / 2 * 2;
         var started = Clock.RealTime;
+        var gameStarted = Clock.Time;
+        var framesStarted = Clock.Frame;
+        Clock.CaptureStep = fps > 0 ? 1.0 / fps : 0;
         _recording = true;
         Log.Info("AUTOTEST record " + count.ToString(CultureInfo.InvariantCulture) + " frames " + width.ToString(CultureInfo.InvariantCulture) + "x"
             + height.ToString(CultureInfo.InvariantCulture) + " at " + fps.ToString(CultureInfo.InvariantCulture) + " fps into " + folder);
-        for (var i = 0; i < count; i++)
-        {
-            var index = i;
-            var done = false;
-            FrameEnd.Post(() =>
-            {
-                done = true;
-                if (ScreenCapture.Current.CaptureRgb() is not { } frame)
-                {
-                    return;
-                }
 
-                var picture = Crop(frame, width, height);
-                var file = Path.Combine(folder, "rec-" + index.ToString("000000", CultureInfo.InvariantCulture) + ".jpg");
-                Interlocked.Increment(ref _recordPending);
-                ThreadPool.QueueUserWorkItem(_ => WriteFrame(picture, file));
-            });
-            while (!done)
+        // A recording stopped early (its owner gone) also gives game time back to real time.
+        try
+        {
+            for (var i = 0; i < count; i++)
             {
-                yield return null;
+                var index = i;
+                var done = false;
+                FrameEnd.Post(() =>
+                {
+                    done = true;
+                    if (ScreenCapture.Current.CaptureRgb() is not { } frame)
+                    {
+                        return;
+                    }
+
+                    var picture = Crop(frame, width, height);
+                    var file = Path.Combine(folder, "rec-" + index.ToString("000000", CultureInfo.InvariantCulture) + ".jpg");
+                    Interlocked.Increment(ref _recordPending);
+                    ThreadPool.QueueUserWorkItem(_ => WriteFrame(picture, file));
+                });
+
+                // One frame per picture, also where the frame's end comes at once (no host): each
+                // picture then shows a frame that took one capture step of game time.
+                do
+                {
+                    yield return null;
+                }
+                while (!done);
             }
         }
+        finally
+        {
+            Clock.CaptureStep = 0;
+        }
 
+        Log.Info("AUTOTEST record game time " + (Clock.Time - gameStarted).ToString("0.000", CultureInfo.InvariantCulture) + " s over "
+            + (Clock.Frame - framesStarted).ToString(CultureInfo.InvariantCulture) + " frames");
         while (Volatile.Read(ref _recordPending) > 0)
         {
             yield return null;
