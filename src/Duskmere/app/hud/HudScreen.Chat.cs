@@ -37,6 +37,9 @@ public sealed partial class HudScreen
     public const float BroadcastSeconds = 8;
 
     private const string SystemTag = "[System]";
+
+    /// <summary>Tag of a line on a channel the log does not name that the server did not write itself.</summary>
+    private const string NoticeTag = "[Notice]";
     private const string SystemSpeaker = "SYSTEM";
     private const string AllUsers = "ALLUSERS";
     private const string All = "All";
@@ -79,7 +82,7 @@ public sealed partial class HudScreen
     {
         ArgumentNullException.ThrowIfNull(message);
         var (tag, showSpeaker) = Channel(message.Type, message.Speaker);
-        var system = tag == SystemTag;
+        var system = message.IsSystemLine;
         var me = _lastHero?.Name;
         var mentionsMe = !string.IsNullOrEmpty(me)
             && (Has(message.Words, me) || Has(message.Speaker, me) || Has(message.Hearer, me));
@@ -111,8 +114,10 @@ public sealed partial class HudScreen
         if (message.Type == ChatType.Broadcast)
         {
             // Broadcasts are player text: escaped like the log line, which the plain banner shows the same.
+            // Players pay for them, so the speaker's name stands in front unless the server wrote the line
+            // (a player may call himself "SYSTEM").
             var words = UiKit.Escape(message.Words);
-            var banner = string.IsNullOrEmpty(message.Speaker) || message.Speaker == SystemSpeaker
+            var banner = string.IsNullOrEmpty(message.Speaker) || message.IsSystemLine
                 ? words
                 : UiKit.Escape(message.Speaker) + ": " + words;
             ShowBanner(banner, BroadcastSeconds);
@@ -120,29 +125,35 @@ public sealed partial class HudScreen
     }
 
     /// <summary>
-    /// The tag of a talk type and whether the speaker's name is shown; "from SYSTEM" means the
-    /// speaker is exactly "SYSTEM".
+    /// The tag of a talk line and whether the speaker's name is shown. Only a line the server wrote
+    /// (<see cref="TalkMessage.IsSystem"/>) is tagged "[System]" and shown without a name; every other
+    /// line carries its channel's tag and its speaker, so a player named "SYSTEM" reads as a player.
     /// </summary>
     public static (string Tag, bool ShowSpeaker) Channel(ChatType type, string? speaker)
     {
-        var fromSystem = speaker == SystemSpeaker;
-        return (ushort)type switch
+        if (TalkMessage.IsSystem(type, speaker))
         {
-            2000 => fromSystem ? (SystemTag, false) : ("[Talk]", true),
-            2001 => ("[Whisper]", true),
-            2003 => ("[Team]", true),
-            2004 => ("[Guild]", true),
-            2006 => ("[Clan]", true),
-            2009 => ("[Friend]", true),
-            2010 => ("[Broadcast]", false),
-            2011 => fromSystem ? (SystemTag, false) : ("[GM]", false),
-            2012 => ("[Ghost]", true),
-            2021 => ("[World]", true),
-            2104 => ("[Booth]", true),
-            2111 => ("[Guild]", false),
-            2500 => ("[Broadcast]", !fromSystem),
-            _ => (SystemTag, false),
+            return (SystemTag, false);
+        }
+
+        var tag = (ushort)type switch
+        {
+            2000 => "[Talk]",
+            2001 => "[Whisper]",
+            2003 => "[Team]",
+            2004 => "[Guild]",
+            2006 => "[Clan]",
+            2009 => "[Friend]",
+            2010 => "[Broadcast]",
+            2011 => "[GM]",
+            2012 or 2013 => "[Ghost]",
+            2021 => "[World]",
+            2104 => "[Booth]",
+            2111 => "[Guild]",
+            2500 => "[Broadcast]",
+            _ => NoticeTag,
         };
+        return (tag, true);
     }
 
     /// <summary>The colour of a line's tag: <see cref="SystemColour"/> for every system line, else by type.</summary>
