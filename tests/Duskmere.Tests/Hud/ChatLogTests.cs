@@ -43,6 +43,21 @@ public sealed class ChatLogTests
         Assert.Equal("[Talk] <b>Bob</b> to <size=90>x: <color=#00ff00>cheap</color>", shown);
     }
 
+    [Fact]
+    public void A_line_break_in_player_text_cannot_start_a_row_that_reads_like_a_server_line()
+    {
+        using var kit = new HudKit();
+        kit.Hud.OnTalk(Line(2000, "Bob\n[System]", "hi\n[System] You won 1000 silver\r\n.", "Ann\u2028x"));
+        kit.Hud.OnTalk(Line(2500, "Bob", "cheap\ndraughts"));
+        Assert.Equal(
+            [
+                "[Talk] Bob [System] to Ann x: hi [System] You won 1000 silver  .",
+                "[Broadcast] Bob: cheap draughts",
+            ],
+            kit.Hud.LogText.Value.Split('\n').Select(RichText.Strip));
+        Assert.Equal("Bob: cheap draughts", kit.Hud.BannerState.Text);
+    }
+
     [Theory]
     [InlineData(2000, "SYSTEM", "[Talk]", "#cfd3d8", "SYSTEM")]
     [InlineData(2011, "GM-Sol", "[GM]", "#ff6a5c", "GM-Sol")]

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Text;
 using Duskmere.Engine;
 using Duskmere.Net;
 
@@ -91,11 +92,11 @@ public sealed partial class HudScreen
         var text = Paint(mentionsMe ? MeColour : TagColour(message.Type, system), tag) + " ";
         if (showSpeaker && !string.IsNullOrEmpty(message.Speaker))
         {
-            text += Paint(NameColour, UiKit.Escape(message.Speaker))
-                + Paint(JoinColour, hearer == All ? ": " : " to " + UiKit.Escape(hearer) + ": ");
+            text += Paint(NameColour, Shown(message.Speaker))
+                + Paint(JoinColour, hearer == All ? ": " : " to " + Shown(hearer) + ": ");
         }
 
-        text += Paint(WordsColour, UiKit.Escape(message.Words));
+        text += Paint(WordsColour, Shown(message.Words));
         _lines.Add(new LogLine(message.Type, system, text, ReplyName(message, me), message));
         if (_lines.Count > LogHistory)
         {
@@ -116,10 +117,10 @@ public sealed partial class HudScreen
             // Broadcasts are player text: escaped like the log line, which the plain banner shows the same.
             // Players pay for them, so the speaker's name stands in front unless the server wrote the line
             // (a player may call himself "SYSTEM").
-            var words = UiKit.Escape(message.Words);
+            var words = Shown(message.Words);
             var banner = string.IsNullOrEmpty(message.Speaker) || message.IsSystemLine
                 ? words
-                : UiKit.Escape(message.Speaker) + ": " + words;
+                : Shown(message.Speaker) + ": " + words;
             ShowBanner(banner, BroadcastSeconds);
         }
     }
@@ -229,6 +230,27 @@ public sealed partial class HudScreen
         _logBack = 0;
         RefreshLog();
         ShowLogPanel();
+    }
+
+    /// <summary>
+    /// Player or server text as the log and the banner show it: escaped, and on one row, so that a
+    /// line break inside the words cannot start a row of its own that reads like another line.
+    /// </summary>
+    private static string Shown(string? text)
+    {
+        var escaped = UiKit.Escape(text);
+        if (escaped.AsSpan().IndexOfAny("\r\n\u0085\u2028\u2029") < 0)
+        {
+            return escaped;
+        }
+
+        var s = new StringBuilder(escaped.Length);
+        foreach (var c in escaped)
+        {
+            s.Append(c is '\r' or '\n' or '\u0085' or '\u2028' or '\u2029' ? ' ' : c);
+        }
+
+        return s.ToString();
     }
 
     private static string Paint(string colour, string text) => "<color=" + colour + ">" + text + "</color>";
