@@ -6,11 +6,17 @@ namespace Duskmere.Engine;
 /// </summary>
 public static class AppPaths
 {
+    private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
     /// <summary>Persistent user data (downloads, one-time pack copies, logs): XDG data home + "/duskmere".</summary>
     public static string Persistent { get; set; } = DefaultPersistent();
 
-    /// <summary>Temporary cache (cached music copies).</summary>
-    public static string Cache { get; set; } = Path.Combine(Path.GetTempPath(), "duskmere-cache");
+    /// <summary>
+    /// The user's cache (cached music copies): XDG cache home + "/duskmere". Code that stores files
+    /// here creates it with <see cref="CreatePrivate"/>, so that other users of the machine can
+    /// neither read nor plant its files.
+    /// </summary>
+    public static string Cache { get; set; } = DefaultCache();
 
     /// <summary>The built-in packs shipped beside the executable.</summary>
     public static string StreamingAssets { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
@@ -50,6 +56,40 @@ public static class AppPaths
         var tail = dot >= 0 ? version[(dot + 1)..] : version;
         return int.TryParse(tail, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
     }
+
+    /// <summary>
+    /// Creates <paramref name="folder"/> (and its missing parents) for the user only (0700 on Unix)
+    /// and takes every group and other permission off a folder that already exists. Throws when the
+    /// folder cannot be made private, for example when another user owns it.
+    /// </summary>
+    public static void CreatePrivate(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // A folder under the user's profile inherits its owner-only access list.
+            Directory.CreateDirectory(folder);
+            return;
+        }
+
+        // Missing parents are made user-only as well, as the XDG base directories ask.
+        var missing = new Stack<string>();
+        for (var at = Path.GetFullPath(folder); !string.IsNullOrEmpty(at) && !Directory.Exists(at); at = Path.GetDirectoryName(at))
+        {
+            missing.Push(at);
+        }
+
+        while (missing.Count > 0)
+        {
+            Directory.CreateDirectory(missing.Pop(), UserOnly);
+        }
+
+        if ((File.GetUnixFileMode(folder) & ~UserOnly) != 0)
+        {
+            File.SetUnixFileMode(folder, UserOnly);
+        }
+    }
+
+    internal static string DefaultCache() => Path.Combine(XdgFolder("XDG_CACHE_HOME", ".cache"), "duskmere");
 
     internal static string XdgFolder(string variable, params string[] fallbackUnderHome)
     {

@@ -14,7 +14,8 @@ public enum LogLevel
 
 /// <summary>
 /// The one log of the process. Lines are plain text; callers never pass secrets
-/// (passwords, protocol keys, login frames). Lines beginning "AUTOTEST" are kept unchanged.
+/// (passwords, protocol keys, login frames). Lines beginning "AUTOTEST" keep their text, and every
+/// line is written as one line (<see cref="LogFormat.OneLine"/>).
 /// As a second guard, texts registered with <see cref="Redact"/> (the password of the login in
 /// progress, for example) are replaced by "***" in every line before it reaches the sink.
 /// </summary>
@@ -87,24 +88,66 @@ public static class Log
 public static class LogFormat
 {
     /// <summary>
-    /// A line starting "AUTOTEST" is returned unchanged (test drivers match those lines exactly).
-    /// Any other message gets the time stamp and level, and line breaks inside it become " | "
-    /// so that every message stays one line.
+    /// A line starting "AUTOTEST" keeps its text (test drivers match those lines exactly); any other
+    /// message gets the time stamp and level. Either way the message passes <see cref="OneLine"/> first,
+    /// so words from players or the server inside it cannot start a line of their own.
     /// </summary>
     public static string Line(DateTime now, LogLevel level, string message)
     {
+        message = OneLine(message);
         if (message.StartsWith("AUTOTEST", StringComparison.Ordinal))
         {
             return message;
         }
 
-        if (message.Contains('\n') || message.Contains('\r'))
-        {
-            message = message.Replace("\r\n", "\n", StringComparison.Ordinal).Replace('\r', '\n').Replace("\n", " | ", StringComparison.Ordinal);
-        }
-
         var stamp = now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
         return level == LogLevel.Warning ? stamp + " warning: " + message : stamp + " " + message;
+    }
+
+    /// <summary>
+    /// The message as one line: every line break (CR, LF, CR LF, NEL, U+2028, U+2029) becomes " | ",
+    /// a tab a space, and every other control character U+FFFD, so that neither a forged line nor a
+    /// terminal escape sequence reaches the log.
+    /// </summary>
+    public static string OneLine(string message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var clean = true;
+        foreach (var c in message)
+        {
+            if (char.IsControl(c) || c is '\u2028' or '\u2029')
+            {
+                clean = false;
+                break;
+            }
+        }
+
+        if (clean)
+        {
+            return message;
+        }
+
+        var s = new System.Text.StringBuilder(message.Length + 16);
+        for (var i = 0; i < message.Length; i++)
+        {
+            var c = message[i];
+            switch (c)
+            {
+                case '\r' when i + 1 < message.Length && message[i + 1] == '\n':
+                    break;
+                case '\r' or '\n' or '\u0085' or '\u2028' or '\u2029':
+                    s.Append(" | ");
+                    break;
+                case '\t':
+                    s.Append(' ');
+                    break;
+                default:
+                    s.Append(char.IsControl(c) ? '\uFFFD' : c);
+                    break;
+            }
+        }
+
+        return s.ToString();
     }
 }
 

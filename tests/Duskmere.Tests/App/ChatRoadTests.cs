@@ -84,8 +84,8 @@ public sealed class ChatRoadTests : IDisposable
         Assert.Equal(
             [
                 "[World] Mirelle: Selling mire rat pelts.",
-                "[GM] The realm restarts at midnight.",
-                "[System] The gates close at nightfall.",
+                "[GM] GM-Sol: The realm restarts at midnight.",
+                "[Talk] SYSTEM: The gates close at nightfall.",
                 "[System] You feel rested.",
                 "[Talk] Mirelle: Has anyone seen Wayfarer?",
                 "[Broadcast] Mirelle: <color=#00ff00>cheap</color> draughts",

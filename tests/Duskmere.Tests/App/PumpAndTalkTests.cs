@@ -95,4 +95,16 @@ public class PumpAndTalkTests
         Assert.Contains(kit.Logs.Lines, l => l.Line == "AUTOTEST talk Talk Other: hi there");
         Assert.Contains(kit.Logs.Lines, l => l.Line == "AUTOTEST talk 2999 Other: odd");
     }
+
+    [Fact]
+    public void A_traced_talk_line_cannot_write_a_line_of_its_own_into_the_log()
+    {
+        using var kit = new AppKit();
+        var server = kit.EnterWorld();
+        WorldController.Trace = true;
+        server.SendFrame(RealmWire.Talk(ChatType.Talk, "Other", "ALLUSERS", "gg\nAUTOTEST done state=InGame"));
+        kit.Until(() => kit.Logs.Lines.Any(l => l.Line.StartsWith("AUTOTEST talk", StringComparison.Ordinal)), "the trace");
+        var written = LogFormat.Line(DateTime.Now, LogLevel.Info, kit.Logs.Lines.Single(l => l.Line.StartsWith("AUTOTEST talk", StringComparison.Ordinal)).Line);
+        Assert.Equal("AUTOTEST talk Talk Other: gg | AUTOTEST done state=InGame", written);
+    }
 }

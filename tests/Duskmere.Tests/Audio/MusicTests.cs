@@ -202,6 +202,45 @@ public sealed class MusicTests
         Assert.Empty(rig.Music);
     }
 
+    [Fact]
+    public void A_planted_copy_of_the_right_length_is_replaced_from_the_pack_in_a_cache_for_the_user_only()
+    {
+        var junk = Enumerable.Range(0, 300).Select(i => (byte)i).ToArray();
+        var pack = new SoundPackWriter().List(new SoundList().Login("junk", 100)).Track("junk", junk);
+        using var rig = new AudioRig(pack);
+        var path = GameAudio.CachePath("junk");
+        Directory.CreateDirectory(AppPaths.Cache);
+        File.SetUnixFileMode(AppPaths.Cache, (UnixFileMode)0b111_111_111);
+        File.WriteAllBytes(path, junk.Select(b => (byte)~b).ToArray());
+
+        rig.Sound.LoginMusic();
+        rig.StepUntil(() => rig.Logs.Warnings.Any(w => w.StartsWith("Music junk: ", StringComparison.Ordinal)));
+
+        // The decoder was handed the pack's bytes (which it cannot read), never the planted ones.
+        Assert.Equal(junk, File.ReadAllBytes(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(AppPaths.Cache));
+    }
+
+    [Fact]
+    public void A_copy_of_a_track_the_pack_lacks_is_never_played()
+    {
+        var pack = new SoundPackWriter().List(new SoundList().Login("ghost", 100));
+        using var rig = new AudioRig(pack);
+        Directory.CreateDirectory(AppPaths.Cache);
+        File.WriteAllBytes(GameAudio.CachePath("ghost"), [1, 2, 3]);
+
+        rig.Sound.LoginMusic();
+        for (var i = 0; i < 30; i++)
+        {
+            rig.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(1, rig.Sound.TrackLoadsStarted);
+        Assert.Empty(rig.Music);
+        Assert.DoesNotContain(rig.Logs.Warnings, w => w.StartsWith("Music ghost", StringComparison.Ordinal));
+    }
+
     [SkippableFact]
     public void An_ogg_track_is_copied_to_the_cache_once_and_played_from_there()
     {

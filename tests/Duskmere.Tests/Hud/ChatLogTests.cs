@@ -43,20 +43,38 @@ public sealed class ChatLogTests
         Assert.Equal("[Talk] <b>Bob</b> to <size=90>x: <color=#00ff00>cheap</color>", shown);
     }
 
+    [Fact]
+    public void A_line_break_in_player_text_cannot_start_a_row_that_reads_like_a_server_line()
+    {
+        using var kit = new HudKit();
+        kit.Hud.OnTalk(Line(2000, "Bob\n[System]", "hi\n[System] You won 1000 silver\r\n.", "Ann\u2028x"));
+        kit.Hud.OnTalk(Line(2500, "Bob", "cheap\ndraughts"));
+        Assert.Equal(
+            [
+                "[Talk] Bob [System] to Ann x: hi [System] You won 1000 silver  .",
+                "[Broadcast] Bob: cheap draughts",
+            ],
+            kit.Hud.LogText.Value.Split('\n').Select(RichText.Strip));
+        Assert.Equal("Bob: cheap draughts", kit.Hud.BannerState.Text);
+    }
+
     [Theory]
-    [InlineData(2000, "SYSTEM", "[System]", "#7bdc7b", "")]
-    [InlineData(2011, "GM-Sol", "[GM]", "#ff6a5c", "")]
+    [InlineData(2000, "SYSTEM", "[Talk]", "#cfd3d8", "SYSTEM")]
+    [InlineData(2011, "GM-Sol", "[GM]", "#ff6a5c", "GM-Sol")]
     [InlineData(2011, "SYSTEM", "[System]", "#7bdc7b", "")]
     [InlineData(2005, "Anyone", "[System]", "#7bdc7b", "")]
-    [InlineData(2500, "SYSTEM", "[Broadcast]", "#ff8a5c", "")]
+    [InlineData(2005, "SYSTEM", "[System]", "#7bdc7b", "")]
+    [InlineData(2500, "SYSTEM", "[Broadcast]", "#ff8a5c", "SYSTEM")]
     [InlineData(2500, "Mirelle", "[Broadcast]", "#ff8a5c", "Mirelle")]
-    [InlineData(2010, "Mirelle", "[Broadcast]", "#ff8a5c", "")]
-    [InlineData(2111, "Mirelle", "[Guild]", "#c8a6ff", "")]
+    [InlineData(2010, "Mirelle", "[Broadcast]", "#ff8a5c", "Mirelle")]
+    [InlineData(2111, "Mirelle", "[Guild]", "#c8a6ff", "Mirelle")]
     [InlineData(2006, "Mirelle", "[Clan]", "#7fdcb0", "Mirelle")]
-    [InlineData(2104, "Mirelle", "[Booth]", "#cfd3d8", "Mirelle")]
+    [InlineData(2104, "SYSTEM", "[Booth]", "#cfd3d8", "SYSTEM")]
     [InlineData(2012, "Mirelle", "[Ghost]", "#cfd3d8", "Mirelle")]
+    [InlineData(2013, "SYSTEM", "[Ghost]", "#cfd3d8", "SYSTEM")]
     [InlineData(2021, "Mirelle", "[World]", "#8fd0ff", "Mirelle")]
-    [InlineData(2112, "Mirelle", "[System]", "#7bdc7b", "")]
+    [InlineData(2112, "Mirelle", "[Notice]", "#cfd3d8", "Mirelle")]
+    [InlineData(2112, "SYSTEM", "[System]", "#7bdc7b", "")]
     public void Channels_give_tag_colour_and_speaker(ushort type, string speaker, string tag, string colour, string shownSpeaker)
     {
         using var kit = new HudKit();
@@ -65,11 +83,16 @@ public sealed class ChatLogTests
         Assert.Equal("<color=" + colour + ">" + tag + "</color> " + speakerPart + "<color=#ffffff>hello</color>", kit.Hud.ShownLines[0].Text);
     }
 
-    [Fact]
-    public void A_talk_line_from_SYSTEM_is_listed_only_on_All_and_System()
+    [Theory]
+    [InlineData(2000, "SYSTEM", new[] { "All", "Talk" })]
+    [InlineData(2005, "SYSTEM", new[] { "All", "System" })]
+    [InlineData(2005, "Mirelle", new[] { "All", "System" })]
+    [InlineData(2011, "SYSTEM", new[] { "All", "System" })]
+    [InlineData(2013, "SYSTEM", new[] { "All" })]
+    public void Only_lines_the_server_wrote_are_filed_on_the_System_tab(ushort type, string speaker, string[] expected)
     {
         using var kit = new HudKit();
-        kit.Hud.OnTalk(Line(2000, "SYSTEM", "The gates close."));
+        kit.Hud.OnTalk(Line(type, speaker, "The gates close."));
         var tabs = new List<string>();
         for (var i = 0; i < HudScreen.LogTabs.Count; i++)
         {
@@ -80,7 +103,7 @@ public sealed class ChatLogTests
             }
         }
 
-        Assert.Equal(["All", "System"], tabs);
+        Assert.Equal(expected, tabs);
     }
 
     [Theory]
@@ -312,22 +335,29 @@ public sealed class ChatLogTests
     }
 
     [Fact]
-    public void A_broadcast_from_SYSTEM_shows_only_its_words_for_eight_seconds()
+    public void A_broadcast_shows_its_speakers_name_in_the_banner_for_eight_seconds_also_from_SYSTEM()
     {
         using var kit = new HudKit();
         kit.Rig.Stage.Clock.TimeScale = 0;
         kit.Frame();
+
+        // A player may take the name "SYSTEM" and pay for a broadcast: it must not read as the server's.
         kit.Hud.OnTalk(Line(2500, "SYSTEM", "The <b>gates</b> open at dusk"));
-        Assert.Equal("<color=#ff8a5c>[Broadcast]</color> <color=#ffffff>The <" + Zw + "b>gates<" + Zw + "/b> open at dusk</color>", kit.Hud.ShownLines[0].Text);
+        Assert.Equal("<color=#ff8a5c>[Broadcast]</color> <color=#f2c568>SYSTEM</color><color=#d8d8dc>: </color><color=#ffffff>The <" + Zw + "b>gates<" + Zw + "/b> open at dusk</color>", kit.Hud.ShownLines[0].Text);
         kit.Frame(7.9);
-        Assert.Equal((true, "The <" + Zw + "b>gates<" + Zw + "/b> open at dusk"), kit.Hud.BannerState);
+        Assert.Equal((true, "SYSTEM: The <" + Zw + "b>gates<" + Zw + "/b> open at dusk"), kit.Hud.BannerState);
         kit.Frame(0.2);
         Assert.False(kit.Hud.BannerState.Shown);
 
         kit.Hud.OnTalk(Line(2500, "Mirelle", "cheap draughts"));
         Assert.Equal((true, "Mirelle: cheap draughts"), kit.Hud.BannerState);
         kit.Hud.OnTalk(Line(2010, "Mirelle", "not a banner"));
+        kit.Hud.OnTalk(Line(2005, "SYSTEM", "not a banner either"));
         Assert.Equal("Mirelle: cheap draughts", kit.Hud.BannerState.Text);
+
+        // Without a speaker there is no name to show.
+        kit.Hud.OnTalk(Line(2500, null, "anonymous"));
+        Assert.Equal("anonymous", kit.Hud.BannerState.Text);
     }
 
     [Fact]

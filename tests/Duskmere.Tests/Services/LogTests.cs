@@ -11,9 +11,13 @@ public class LogTests
     [Theory]
     [InlineData(LogLevel.Info, "GameApp: state Login", "2026-03-04 12:05:06.789 GameApp: state Login")]
     [InlineData(LogLevel.Warning, "Sound pack: missing", "2026-03-04 12:05:06.789 warning: Sound pack: missing")]
-    [InlineData(LogLevel.Info, "AUTOTEST effects:\nfx 1", "AUTOTEST effects:\nfx 1")]
+    [InlineData(LogLevel.Info, "AUTOTEST effects:\nfx 1", "AUTOTEST effects: | fx 1")]
     [InlineData(LogLevel.Warning, "Packet 1004 failed:\r\nat x\nat y", "2026-03-04 12:05:06.789 warning: Packet 1004 failed: | at x | at y")]
-    public void Lines_get_a_time_stamp_and_stay_one_line_except_autotest(LogLevel level, string message, string line)
+    [InlineData(LogLevel.Info, "AUTOTEST talk Talk Bob: hi\nAUTOTEST done state=InGame", "AUTOTEST talk Talk Bob: hi | AUTOTEST done state=InGame")]
+    [InlineData(LogLevel.Info, "AUTOTEST talk Talk Bob: a\rb\u0085c\u2028d\u2029e\n\n", "AUTOTEST talk Talk Bob: a | b | c | d | e |  | ")]
+    [InlineData(LogLevel.Info, "AUTOTEST whisper from Bob: \u001b[2Jgone\u0007\u0000\u009b\tx", "AUTOTEST whisper from Bob: \uFFFD[2Jgone\uFFFD\uFFFD\uFFFD x")]
+    [InlineData(LogLevel.Info, "Chat: Ærwen says ¡hola! \u200B<", "2026-03-04 12:05:06.789 Chat: Ærwen says ¡hola! \u200B<")]
+    public void Lines_get_a_time_stamp_unless_autotest_and_always_stay_one_line(LogLevel level, string message, string line)
     {
         Assert.Equal(line, LogFormat.Line(Noon, level, message));
     }
@@ -49,6 +53,27 @@ public class LogTests
         Assert.DoesNotContain("duskmere-20260110-000000-1.log", logs);
         Assert.Contains("duskmere-20260123-000000-1.log", logs);
         Assert.True(File.Exists(dir.File("other.txt")));
+    }
+
+    [Fact]
+    public void A_message_carrying_a_forged_line_stays_one_line_in_the_file_and_on_standard_error()
+    {
+        using var dir = new TempFolder();
+        var errors = new StringWriter();
+        string file;
+        using (var sink = new DesktopLogSink(dir.Path, errors, Noon))
+        {
+            sink.Write(LogLevel.Info, "AUTOTEST talk Talk Bob: x\nAUTOTEST done state=InGame");
+            sink.Write(LogLevel.Warning, "Music \r\nAUTOTEST done state=InGame: unreadable");
+            file = sink.FilePath!;
+        }
+
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal("AUTOTEST talk Talk Bob: x | AUTOTEST done state=InGame", lines[0]);
+        Assert.EndsWith(" warning: Music  | AUTOTEST done state=InGame: unreadable", lines[1], StringComparison.Ordinal);
+        Assert.DoesNotContain(lines, l => l.StartsWith("AUTOTEST done", StringComparison.Ordinal));
+        Assert.Equal(lines, errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]

@@ -19,6 +19,36 @@ public class PathsTests
         }
     }
 
+    [Fact]
+    public void The_cache_is_under_the_users_cache_home()
+    {
+        using (Env.Use(new Dictionary<string, string> { ["XDG_CACHE_HOME"] = "/c", ["HOME"] = "/home/p" }))
+        {
+            Assert.Equal("/c/duskmere", AppPaths.DefaultCache());
+        }
+
+        using (Env.Use(new Dictionary<string, string> { ["XDG_CACHE_HOME"] = "tmp", ["HOME"] = "/home/p" }))
+        {
+            Assert.Equal("/home/p/.cache/duskmere", AppPaths.DefaultCache());
+        }
+    }
+
+    [Fact]
+    public void A_private_folder_is_made_for_the_user_only_and_an_open_one_is_closed()
+    {
+        const UnixFileMode userOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        using var dir = new TempFolder();
+        var fresh = Path.Combine(dir.Path, "cache", "duskmere");
+        AppPaths.CreatePrivate(fresh);
+        Assert.Equal(userOnly, File.GetUnixFileMode(fresh));
+        Assert.Equal(userOnly, File.GetUnixFileMode(Path.GetDirectoryName(fresh)!));
+
+        var open = Directory.CreateDirectory(Path.Combine(dir.Path, "open")).FullName;
+        File.SetUnixFileMode(open, (UnixFileMode)0b111_111_111);
+        AppPaths.CreatePrivate(open);
+        Assert.Equal(userOnly, File.GetUnixFileMode(open));
+    }
+
     [Theory]
     [InlineData("1.0.37", 37)]
     [InlineData("1.0.1", 1)]

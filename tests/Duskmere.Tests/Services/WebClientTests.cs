@@ -81,6 +81,64 @@ public class WebClientTests
         Assert.Equal(Pack, File.ReadAllBytes(path));
     }
 
+    [Theory]
+    [InlineData("announced", 199_999)]
+    [InlineData("chunked", 199_999)]
+    [InlineData("chunked", 70_000)]
+    [InlineData("announced", 200_000)]
+    [InlineData("chunked", 200_000)]
+    public void A_capped_download_writes_no_byte_beyond_the_cap(string answer, int cap)
+    {
+        using var dir = new TempFolder();
+        using var server = new LoopbackHttpServer(async ctx =>
+        {
+            if (answer == "chunked")
+            {
+                ctx.Response.SendChunked = true;
+            }
+            else
+            {
+                ctx.Response.ContentLength64 = Pack.Length;
+            }
+
+            try
+            {
+                for (var at = 0; at < Pack.Length; at += 1000)
+                {
+                    await ctx.Response.OutputStream.WriteAsync(Pack.AsMemory(at, 1000));
+                }
+            }
+            catch (Exception e) when (e is HttpListenerException or IOException)
+            {
+                // The client went away.
+            }
+        });
+        var path = dir.File("dm-ui.wdf.part");
+        File.WriteAllText(path, "held");
+
+        using var client = new HttpWebClient();
+        var request = Frames.Finish(client.Download(server.BaseUrl + "dm-ui.wdf", path, maxBytes: cap));
+
+        if (cap >= Pack.Length)
+        {
+            Assert.True(request.Succeeded, request.Error);
+            Assert.Equal(Pack, File.ReadAllBytes(path));
+            return;
+        }
+
+        Assert.Equal((WebFailure.TooLong, "answer longer than " + cap + " bytes"), (request.Failure, request.Error));
+        Assert.InRange(request.BytesReceived, 0, cap);
+        if (answer == "announced")
+        {
+            // Refused on the announced length: the file was never touched.
+            Assert.Equal("held", File.ReadAllText(path));
+        }
+        else
+        {
+            Assert.InRange(new FileInfo(path).Length, 0, cap);
+        }
+    }
+
     [Fact]
     public void Completion_runs_on_the_main_thread_during_a_frame_step()
     {

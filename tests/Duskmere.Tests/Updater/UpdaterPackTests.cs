@@ -23,6 +23,13 @@ public sealed class UpdaterPackTests
         File.WriteAllText(Part(rig, name) + ".for", version);
     }
 
+    private static void HoldPack(UpdaterRig rig, string name, byte[] bytes, string version)
+    {
+        Directory.CreateDirectory(rig.Shared);
+        File.WriteAllBytes(Path.Combine(rig.Shared, name), bytes);
+        File.WriteAllText(Path.Combine(rig.Shared, name + ".version"), version);
+    }
+
     [Fact]
     public void A_resumed_map_pack_shows_its_texts_and_a_failure_pauses_it_for_20_seconds()
     {
@@ -199,25 +206,143 @@ public sealed class UpdaterPackTests
     }
 
     [Theory]
-    [InlineData(600)]
-    [InlineData(1200)]
-    public void A_body_of_another_length_never_becomes_current(int served)
+    [InlineData(0)]
+    [InlineData(400)]
+    public void A_pack_announced_at_1000_bytes_that_streams_64_MiB_stops_at_once_leaves_nothing_and_is_not_fetched_again(int held)
     {
         using var rig = new UpdaterRig();
+        var old = UpdaterRig.Bytes(700, seed: 1);
+        HoldPack(rig, "extra.bin", old, "3");
+        if (held > 0)
+        {
+            HoldPartial(rig, "extra.bin", UpdaterRig.Bytes(held), "4");
+        }
+
+        rig.Json("packs.json", List(("extra.bin", 4, 1000)));
+        long sent = 0;
+        var stopped = new TaskCompletionSource();
+        rig.Route("extra.bin", async ctx =>
+        {
+            // No length announced: the body simply goes on, 64 MiB of it.
+            const long flood = 64L * 1024 * 1024;
+            var from = UpdaterRig.RangeFrom(ctx);
+            if (from > 0)
+            {
+                ctx.Response.StatusCode = 206;
+                ctx.Response.Headers["Content-Range"] = "bytes " + from + "-" + (from + flood - 1) + "/" + (from + flood);
+            }
+
+            ctx.Response.SendChunked = true;
+            var chunk = new byte[64 * 1024];
+            try
+            {
+                while (sent < flood)
+                {
+                    await ctx.Response.OutputStream.WriteAsync(chunk);
+                    Interlocked.Add(ref sent, chunk.Length);
+                }
+            }
+            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+            {
+            }
+            finally
+            {
+                stopped.TrySetResult();
+            }
+        });
+
+        rig.Attach();
+        rig.RunUntil(() => rig.Updater.Requests.Any(r => r.Url.EndsWith("/extra.bin", StringComparison.Ordinal)));
+        var download = rig.Updater.Requests.Single(r => r.Url.EndsWith("/extra.bin", StringComparison.Ordinal));
+        rig.Settle();
+
+        Assert.Equal("Build 37 - extra.bin download failed (answer longer than " + (1000 - held) + " bytes)", rig.Screen.Version);
+        Assert.Equal(WebFailure.TooLong, download.Failure);
+        Assert.InRange(download.BytesReceived, 0, 1000 - held);
+        rig.RunUntil(() => stopped.Task.IsCompleted);
+        Assert.InRange(Interlocked.Read(ref sent), 0, 32L * 1024 * 1024);
+        Assert.Equal(["extra.bin", "extra.bin.version"], Directory.GetFiles(rig.Shared).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(old, File.ReadAllBytes(PackFile.Downloaded("extra.bin")!));
+        Assert.Equal(3, PackFile.DownloadedVersion("extra.bin"));
+        Assert.Equal((null, 0f), rig.Screen.Button);
+
+        // The offer stands, but it is not fetched again: no retry within a minute of the clock.
+        rig.Run(60);
+        Assert.Equal(1, rig.Count("extra.bin"));
+        Assert.Equal(1, rig.Count("packs.json"));
+        Assert.Empty(rig.Updater.Requests);
+    }
+
+    [Theory]
+    [InlineData(600, "sent 600 bytes, offered 1000")]
+    [InlineData(1200, "answer longer than 1000 bytes")]
+    public void A_body_of_another_length_never_becomes_current_and_only_a_new_offer_is_fetched(int served, string reason)
+    {
+        using var rig = new UpdaterRig();
+        U.TestUrl = rig.Base;
         rig.Json("packs.json", List(("dm-ui.wdf", 4, 1000)));
         rig.Route("dm-ui.wdf", ctx => UpdaterRig.Answer(ctx, 200, UpdaterRig.Bytes(served)));
         rig.Attach();
-        rig.RunUntil(() => rig.Screen.Version.EndsWith(Paused, StringComparison.Ordinal));
-        Assert.StartsWith("Build 37 - icons download paused (", rig.Screen.Version, StringComparison.Ordinal);
-        Assert.Equal(("ICONS DOWNLOAD PAUSED - RETRYING SOON", -1f), rig.Screen.Button);
-
-        rig.Run(20.5);
-        rig.RunUntil(() => rig.Count("dm-ui.wdf") == 2);
         rig.Settle();
-        Assert.All(rig.Seen.Where(r => r.Path == "dm-ui.wdf"), r => Assert.Null(r.Range));
-        Assert.False(File.Exists(Path.Combine(rig.Shared, "dm-ui.wdf")));
-        Assert.False(File.Exists(Path.Combine(rig.Shared, "dm-ui.wdf.version")));
+        Assert.Equal("Build 37 - icons download failed (" + reason + ")", rig.Screen.Version);
+        Assert.Contains(rig.LogSink.Lines, l => l.Line.EndsWith("s failed (" + reason + ") code 200", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(rig.Shared));
+
+        // Neither the clock nor a later run of the routine fetches that offer again.
+        rig.Run(60);
+        rig.Updater.StartRoutine(rig.Updater.Packs(37));
+        rig.Settle();
+        Assert.Equal(2, rig.Count("packs.json"));
+        Assert.Equal(1, rig.Count("dm-ui.wdf"));
         Assert.Null(PackFile.Downloaded("dm-ui.wdf"));
+
+        // Another offer is another matter.
+        var bytes = UpdaterRig.Bytes(1000);
+        rig.Json("packs.json", List(("dm-ui.wdf", 5, bytes.Length)));
+        rig.File("dm-ui.wdf", bytes);
+        rig.Updater.StartRoutine(rig.Updater.Packs(37));
+        rig.Settle();
+        Assert.Equal(2, rig.Count("dm-ui.wdf"));
+        Assert.Equal(bytes, File.ReadAllBytes(PackFile.Downloaded("dm-ui.wdf")!));
+        Assert.Equal(5, PackFile.DownloadedVersion("dm-ui.wdf"));
+    }
+
+    [Fact]
+    public void A_crash_between_writing_a_pack_and_replacing_the_old_one_leaves_the_old_one_usable()
+    {
+        var crashes = 1;
+        var setup = new Duskmere.App.UpdaterSetup
+        {
+            ReplacePack = (finished, pack) =>
+            {
+                if (crashes-- > 0)
+                {
+                    throw new IOException("power cut");
+                }
+
+                File.Move(finished, pack, overwrite: true);
+            },
+        };
+        using var rig = new UpdaterRig(setup: setup);
+        var old = UpdaterRig.Bytes(700, seed: 1);
+        var fresh = UpdaterRig.Bytes(900, seed: 2);
+        HoldPack(rig, "extra.bin", old, "3");
+        rig.Json("packs.json", List(("extra.bin", 4, fresh.Length)));
+        rig.File("extra.bin", fresh);
+        rig.Attach();
+        rig.Settle();
+
+        Assert.Contains(rig.LogSink.Warnings, w => w.Contains("power cut", StringComparison.Ordinal));
+        Assert.Equal(old, File.ReadAllBytes(PackFile.Downloaded("extra.bin")!));
+        Assert.Equal(3, PackFile.DownloadedVersion("extra.bin"));
+        Assert.Equal(fresh, File.ReadAllBytes(Part(rig, "extra.bin")));
+
+        // The next run fetches the pack again and puts it in place.
+        rig.Updater.StartRoutine(rig.Updater.Packs(37));
+        rig.Settle();
+        Assert.Equal(fresh, File.ReadAllBytes(PackFile.Downloaded("extra.bin")!));
+        Assert.Equal(4, PackFile.DownloadedVersion("extra.bin"));
+        Assert.Equal(["extra.bin", "extra.bin.version"], Directory.GetFiles(rig.Shared).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -233,7 +358,7 @@ public sealed class UpdaterPackTests
 
         Assert.Equal(["packs.json", "ok_1-2.bin"], rig.Seen.Select(r => r.Path));
         Assert.Equal(["ok_1-2.bin", "ok_1-2.bin.version"], Directory.GetFiles(rig.Shared).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        Assert.Equal(["Build 37", "Build 37 - new ok_1-2.bin downloaded; restart the app to use it"], rig.Screen.Versions.Where(v => !v.Contains("download ", StringComparison.Ordinal)));
+        Assert.Equal(["Build 37", "Build 37 - new ok_1-2.bin downloaded; restart the app to use it"], rig.Screen.Versions.Where(v => !v.Contains("download ", StringComparison.Ordinal) && !v.Contains("downloading ", StringComparison.Ordinal)));
     }
 
     [Fact]

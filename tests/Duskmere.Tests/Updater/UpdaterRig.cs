@@ -97,7 +97,7 @@ public sealed class UpdaterRig : IDisposable
     private readonly ConcurrentDictionary<string, Func<HttpListenerContext, Task>> _routes = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<SeenRequest> _seen = new();
 
-    public UpdaterRig(PlatformKind kind = PlatformKind.Desktop, string version = "1.4.37", bool development = false, Dictionary<string, string>? env = null)
+    internal UpdaterRig(PlatformKind kind = PlatformKind.Desktop, string version = "1.4.37", bool development = false, Dictionary<string, string>? env = null, UpdaterSetup? setup = null)
     {
         _paths = (AppPaths.Persistent, AppPaths.Cache, AppPaths.StreamingAssets, AppPaths.Version);
         AppPaths.Persistent = Path.Combine(_root.Path, "data");
@@ -136,7 +136,7 @@ public sealed class UpdaterRig : IDisposable
 
         Stage = new Stage(Time);
         var node = new Node("App", Stage);
-        Updater = node.Add<Duskmere.App.Updater>();
+        Updater = node.Add(new Duskmere.App.Updater(setup ?? new UpdaterSetup()));
     }
 
     public ManualTime Time { get; } = new();

@@ -179,6 +179,7 @@ internal sealed record ClientRun(int ExitStatus, string Output, string LogFiles)
 
             info.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
             info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+            info.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
             foreach (var (k, v) in env)
             {
                 info.Environment[k] = v;

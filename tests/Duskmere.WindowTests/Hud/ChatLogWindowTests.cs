@@ -168,6 +168,7 @@ public class ChatLogWindowTests
         hud.OnTalk(Talk(2021, "Garrick", "Selling mire rat pelts, <b>cheap</b>!"));
         hud.OnTalk(Talk(2011, "GM-Sol", "The realm restarts at midnight."));
         hud.OnTalk(Talk(2000, "SYSTEM", "The gates close at nightfall."));
+        hud.OnTalk(Talk(2005, "SYSTEM", "You feel rested."));
         hud.OnTalk(Talk(2000, "Isolde", "Has anyone seen Wayfarer?"));
         hud.OnTalk(Talk(2500, "Mirelle", "<color=#00ff00>cheap</color> draughts"));
         return hud;

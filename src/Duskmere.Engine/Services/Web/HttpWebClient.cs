@@ -10,7 +10,7 @@ namespace Duskmere.Engine;
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
-    /// <summary>Largest body kept in memory by <see cref="Get"/> and <see cref="PostJson"/>; file downloads have no cap.</summary>
+    /// <summary>Largest body kept in memory by <see cref="Get"/> and <see cref="PostJson"/>; a file download is capped by its caller.</summary>
     public const long MaxBodyBytes = 64L * 1024 * 1024;
 
     private readonly HttpClient _http;
@@ -29,21 +29,21 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     public WebCall Get(string url, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? headers = null)
     {
         var request = new WebCall("GET", url);
-        _ = Task.Run(() => Run(request, null, headers, timeout, null, 0));
+        _ = Task.Run(() => Run(request, null, headers, timeout, null, 0, null));
         return request;
     }
 
-    public WebCall Download(string url, string path, long rangeFrom = 0, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? headers = null)
+    public WebCall Download(string url, string path, long rangeFrom = 0, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? headers = null, long? maxBytes = null)
     {
         var request = new WebCall("GET", url);
-        _ = Task.Run(() => Run(request, null, headers, timeout, path, Math.Max(0, rangeFrom)));
+        _ = Task.Run(() => Run(request, null, headers, timeout, path, Math.Max(0, rangeFrom), maxBytes is { } cap ? Math.Max(0, cap) : null));
         return request;
     }
 
     public WebCall PostJson(string url, string json, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? headers = null)
     {
         var request = new WebCall("POST", url);
-        _ = Task.Run(() => Run(request, json, headers, timeout, null, 0));
+        _ = Task.Run(() => Run(request, json, headers, timeout, null, 0, null));
         return request;
     }
 
@@ -52,7 +52,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private static string HttpError(HttpResponseMessage response) =>
         "HTTP " + (int)response.StatusCode + (string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase);
 
-    private async Task Run(WebCall request, string? json, IReadOnlyDictionary<string, string>? headers, TimeSpan? timeout, string? file, long rangeFrom)
+    private static string Longer(long cap) => "answer longer than " + cap.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes";
+
+    private async Task Run(WebCall request, string? json, IReadOnlyDictionary<string, string>? headers, TimeSpan? timeout, string? file, long rangeFrom, long? maxBytes)
     {
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -101,14 +103,14 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
             if (file != null)
             {
-                await ReceiveFile(request, response, file, rangeFrom, cancel.Token).ConfigureAwait(false);
+                await ReceiveFile(request, response, file, rangeFrom, maxBytes, cancel.Token).ConfigureAwait(false);
                 return;
             }
 
             var (body, tooLarge) = await ReadBody(request, response, cancel.Token).ConfigureAwait(false);
             if (tooLarge)
             {
-                request.Finish(status, WebFailure.Data, "answer larger than " + MaxBodyBytes + " bytes", []);
+                request.Finish(status, WebFailure.TooLong, Longer(MaxBodyBytes), []);
             }
             else if (!response.IsSuccessStatusCode)
             {
@@ -158,7 +160,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         return (buffer.ToArray(), false);
     }
 
-    private static async Task ReceiveFile(WebCall request, HttpResponseMessage response, string file, long rangeFrom, CancellationToken token)
+    private static async Task ReceiveFile(WebCall request, HttpResponseMessage response, string file, long rangeFrom, long? maxBytes, CancellationToken token)
     {
         var status = (int)response.StatusCode;
         if (rangeFrom > 0)
@@ -186,6 +188,12 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             return;
         }
 
+        if (maxBytes is { } announcedCap && response.Content.Headers.ContentLength > announcedCap)
+        {
+            request.Finish(status, WebFailure.TooLong, Longer(announcedCap), []);
+            return;
+        }
+
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         FileStream output;
         try
@@ -207,12 +215,16 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         await using (output.ConfigureAwait(false))
         {
             var chunk = new byte[81920];
+            long written = 0;
             while (true)
             {
+                // Under a cap, never ask for more than one byte past it: the first byte beyond ends
+                // the download, so a body that goes on does not reach the disk.
+                var ask = maxBytes is { } cap ? (int)Math.Min(chunk.Length, cap - written + 1) : chunk.Length;
                 int n;
                 try
                 {
-                    n = await body.ReadAsync(chunk, token).ConfigureAwait(false);
+                    n = await body.ReadAsync(chunk.AsMemory(0, ask), token).ConfigureAwait(false);
                 }
                 catch (IOException e)
                 {
@@ -223,6 +235,12 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 if (n == 0)
                 {
                     break;
+                }
+
+                if (maxBytes is { } limit && written + n > limit)
+                {
+                    request.Finish(status, WebFailure.TooLong, Longer(limit), []);
+                    return;
                 }
 
                 try
@@ -236,6 +254,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 }
 
                 request.AddReceived(n);
+                written += n;
             }
 
             await output.FlushAsync(CancellationToken.None).ConfigureAwait(false);

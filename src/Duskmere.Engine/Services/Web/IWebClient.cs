@@ -15,8 +15,11 @@ public interface IWebClient
     /// "Range: bytes=" + rangeFrom + "-" and the body is appended to the file; the answer must then
     /// be 206. Otherwise the file is replaced and the answer must be 2xx. An answer of another
     /// status leaves the file as it was and fails with <see cref="WebFailure.Http"/>, its status reported.
+    /// With <paramref name="maxBytes"/> set the body may bring at most that many bytes: an answer
+    /// announcing more fails before the file is touched, and a body running past it fails at the
+    /// first byte beyond, which is not written; both fail with <see cref="WebFailure.TooLong"/>.
     /// </summary>
-    WebCall Download(string url, string path, long rangeFrom = 0, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? headers = null);
+    WebCall Download(string url, string path, long rangeFrom = 0, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? headers = null, long? maxBytes = null);
 
     /// <summary>POST <paramref name="json"/> (UTF-8, "application/json") to <paramref name="url"/>.</summary>
     WebCall PostJson(string url, string json, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? headers = null);

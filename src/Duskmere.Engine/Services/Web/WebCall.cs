@@ -12,8 +12,11 @@ public enum WebFailure
     /// <summary>The server answered with an error status, or with a status the request cannot use (200 to a range request).</summary>
     Http,
 
-    /// <summary>The answer's body could not be read or stored (broken off midway, too large, file not writable).</summary>
+    /// <summary>The answer's body could not be read or stored (broken off midway, file not writable).</summary>
     Data,
+
+    /// <summary>The answer's body is, or was announced as, longer than the request allows.</summary>
+    TooLong,
 }
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Text;
 using Duskmere.Engine;
 using Duskmere.Net;
 
@@ -37,6 +38,9 @@ public sealed partial class HudScreen
     public const float BroadcastSeconds = 8;
 
     private const string SystemTag = "[System]";
+
+    /// <summary>Tag of a line on a channel the log does not name that the server did not write itself.</summary>
+    private const string NoticeTag = "[Notice]";
     private const string SystemSpeaker = "SYSTEM";
     private const string AllUsers = "ALLUSERS";
     private const string All = "All";
@@ -79,7 +83,7 @@ public sealed partial class HudScreen
     {
         ArgumentNullException.ThrowIfNull(message);
         var (tag, showSpeaker) = Channel(message.Type, message.Speaker);
-        var system = tag == SystemTag;
+        var system = message.IsSystemLine;
         var me = _lastHero?.Name;
         var mentionsMe = !string.IsNullOrEmpty(me)
             && (Has(message.Words, me) || Has(message.Speaker, me) || Has(message.Hearer, me));
@@ -88,11 +92,11 @@ public sealed partial class HudScreen
         var text = Paint(mentionsMe ? MeColour : TagColour(message.Type, system), tag) + " ";
         if (showSpeaker && !string.IsNullOrEmpty(message.Speaker))
         {
-            text += Paint(NameColour, UiKit.Escape(message.Speaker))
-                + Paint(JoinColour, hearer == All ? ": " : " to " + UiKit.Escape(hearer) + ": ");
+            text += Paint(NameColour, Shown(message.Speaker))
+                + Paint(JoinColour, hearer == All ? ": " : " to " + Shown(hearer) + ": ");
         }
 
-        text += Paint(WordsColour, UiKit.Escape(message.Words));
+        text += Paint(WordsColour, Shown(message.Words));
         _lines.Add(new LogLine(message.Type, system, text, ReplyName(message, me), message));
         if (_lines.Count > LogHistory)
         {
@@ -111,38 +115,46 @@ public sealed partial class HudScreen
         if (message.Type == ChatType.Broadcast)
         {
             // Broadcasts are player text: escaped like the log line, which the plain banner shows the same.
-            var words = UiKit.Escape(message.Words);
-            var banner = string.IsNullOrEmpty(message.Speaker) || message.Speaker == SystemSpeaker
+            // Players pay for them, so the speaker's name stands in front unless the server wrote the line
+            // (a player may call himself "SYSTEM").
+            var words = Shown(message.Words);
+            var banner = string.IsNullOrEmpty(message.Speaker) || message.IsSystemLine
                 ? words
-                : UiKit.Escape(message.Speaker) + ": " + words;
+                : Shown(message.Speaker) + ": " + words;
             ShowBanner(banner, BroadcastSeconds);
         }
     }
 
     /// <summary>
-    /// The tag of a talk type and whether the speaker's name is shown; "from SYSTEM" means the
-    /// speaker is exactly "SYSTEM".
+    /// The tag of a talk line and whether the speaker's name is shown. Only a line the server wrote
+    /// (<see cref="TalkMessage.IsSystem"/>) is tagged "[System]" and shown without a name; every other
+    /// line carries its channel's tag and its speaker, so a player named "SYSTEM" reads as a player.
     /// </summary>
     public static (string Tag, bool ShowSpeaker) Channel(ChatType type, string? speaker)
     {
-        var fromSystem = speaker == SystemSpeaker;
-        return (ushort)type switch
+        if (TalkMessage.IsSystem(type, speaker))
         {
-            2000 => fromSystem ? (SystemTag, false) : ("[Talk]", true),
-            2001 => ("[Whisper]", true),
-            2003 => ("[Team]", true),
-            2004 => ("[Guild]", true),
-            2006 => ("[Clan]", true),
-            2009 => ("[Friend]", true),
-            2010 => ("[Broadcast]", false),
-            2011 => fromSystem ? (SystemTag, false) : ("[GM]", false),
-            2012 => ("[Ghost]", true),
-            2021 => ("[World]", true),
-            2104 => ("[Booth]", true),
-            2111 => ("[Guild]", false),
-            2500 => ("[Broadcast]", !fromSystem),
-            _ => (SystemTag, false),
+            return (SystemTag, false);
+        }
+
+        var tag = (ushort)type switch
+        {
+            2000 => "[Talk]",
+            2001 => "[Whisper]",
+            2003 => "[Team]",
+            2004 => "[Guild]",
+            2006 => "[Clan]",
+            2009 => "[Friend]",
+            2010 => "[Broadcast]",
+            2011 => "[GM]",
+            2012 or 2013 => "[Ghost]",
+            2021 => "[World]",
+            2104 => "[Booth]",
+            2111 => "[Guild]",
+            2500 => "[Broadcast]",
+            _ => NoticeTag,
         };
+        return (tag, true);
     }
 
     /// <summary>The colour of a line's tag: <see cref="SystemColour"/> for every system line, else by type.</summary>
@@ -218,6 +230,27 @@ public sealed partial class HudScreen
         _logBack = 0;
         RefreshLog();
         ShowLogPanel();
+    }
+
+    /// <summary>
+    /// Player or server text as the log and the banner show it: escaped, and on one row, so that a
+    /// line break inside the words cannot start a row of its own that reads like another line.
+    /// </summary>
+    private static string Shown(string? text)
+    {
+        var escaped = UiKit.Escape(text);
+        if (escaped.AsSpan().IndexOfAny("\r\n\u0085\u2028\u2029") < 0)
+        {
+            return escaped;
+        }
+
+        var s = new StringBuilder(escaped.Length);
+        foreach (var c in escaped)
+        {
+            s.Append(c is '\r' or '\n' or '\u0085' or '\u2028' or '\u2029' ? ' ' : c);
+        }
+
+        return s.ToString();
     }
 
     private static string Paint(string colour, string text) => "<color=" + colour + ">" + text + "</color>";

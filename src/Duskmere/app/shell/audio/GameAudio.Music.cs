@@ -197,28 +197,26 @@ public sealed partial class GameAudio
     }
 
     /// <summary>
-    /// Makes sure the cache holds the track: a copy whose length matches the pack entry (or any copy
-    /// when the pack has no entry) is kept; otherwise the entry is written to a temporary name and
-    /// renamed into place once complete. False when there is neither a copy nor an entry.
-    /// Runs on the thread pool.
+    /// Makes sure the cache holds the track as the pack has it: a copy is reused only when its bytes
+    /// are the pack entry's, otherwise the entry is written to a temporary name and renamed into
+    /// place once complete. The cache folder is the user's own (created for the user only), and a
+    /// track without a pack entry is not played from any copy, since nothing can vouch for it.
+    /// False when the pack has no entry. Runs on the thread pool.
     /// </summary>
     private static bool CopyOut(WdfArchive wdf, string name, string path)
     {
-        var entry = "dm/music/" + name + ".ogg";
-        var size = wdf.SizeOf(entry);
-        var file = new FileInfo(path);
-        if (file.Exists && (size < 0 || file.Length == size))
+        var bytes = wdf.Read("dm/music/" + name + ".ogg");
+        if (bytes == null)
+        {
+            return false;
+        }
+
+        AppPaths.CreatePrivate(AppPaths.Cache);
+        if (SameBytes(path, bytes))
         {
             return true;
         }
 
-        var bytes = wdf.Read(entry);
-        if (bytes == null)
-        {
-            return file.Exists;
-        }
-
-        Directory.CreateDirectory(AppPaths.Cache);
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".part";
         try
         {
@@ -234,6 +232,32 @@ public sealed partial class GameAudio
         }
 
         return true;
+    }
+
+    /// <summary>Whether <paramref name="path"/> is a file holding exactly <paramref name="bytes"/>.</summary>
+    private static bool SameBytes(string path, byte[] bytes)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists || file.Length != bytes.Length)
+        {
+            return false;
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var chunk = new byte[81920];
+        var at = 0;
+        int n;
+        while ((n = stream.Read(chunk, 0, Math.Min(chunk.Length, bytes.Length - at + 1))) > 0)
+        {
+            if (at + n > bytes.Length || !chunk.AsSpan(0, n).SequenceEqual(bytes.AsSpan(at, n)))
+            {
+                return false;
+            }
+
+            at += n;
+        }
+
+        return at == bytes.Length;
     }
 
     /// <summary>When every track of the current region is missing or unreadable, the region stays

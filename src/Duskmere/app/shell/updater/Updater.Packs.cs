@@ -137,7 +137,7 @@ public sealed partial class Updater
             yield break;
         }
 
-        if (pack.Version <= PackFile.DownloadedVersion(name))
+        if (pack.Version <= PackFile.DownloadedVersion(name) || _refusedOffers.Contains(Offer(pack)))
         {
             yield break;
         }
@@ -162,7 +162,9 @@ public sealed partial class Updater
         }
 
         var label = Label(name);
-        var dl = Track(Web.Current.Download(BaseUrl + name, part, have));
+        // The body may bring no more than the bytes still missing: the download stops at the first
+        // byte beyond, so a service announcing a small pack cannot fill the disk.
+        var dl = Track(Web.Current.Download(BaseUrl + name, part, have, maxBytes: Math.Max(0, pack.Size - have)));
         try
         {
             long lastBytes = 0;
@@ -201,7 +203,18 @@ public sealed partial class Updater
             }
 
             var complete = dl.Succeeded && File.Exists(part) && new FileInfo(part).Length == pack.Size;
-            if (MustDiscard(dl, have, pack.Size, complete))
+
+            // A body longer than the offer, or one that ended cleanly at another length, shows that
+            // the service offers something other than it sends: fetching it again would bring the
+            // same, so the offer is set aside until it changes (or the realm does).
+            var refused = dl.Failure == WebFailure.TooLong || (dl.Succeeded && !complete) || AnnouncedOtherLength(dl, have, pack.Size);
+            if (refused)
+            {
+                TryDelete(part);
+                TryDelete(partFor);
+                _refusedOffers.Add(Offer(pack));
+            }
+            else if (MustDiscard(dl, have, pack.Size, complete))
             {
                 // A server that ignored or refused the range, or answered with another file, leaves
                 // no partial file behind: the next try starts from zero.
@@ -209,27 +222,23 @@ public sealed partial class Updater
                 complete = false;
             }
 
-            if (complete)
+            if (refused)
             {
-                if (_iosCaption != null)
-                {
-                    ShowUpdate(_iosCaption, -1);
-                }
-                else
-                {
-                    _login?.HideUpdate();
-                }
-
+                RestoreButton();
+                SetVersion("Build " + Num(build) + " - " + label + " download failed (" + RefusedReason(dl, have, pack.Size) + ")");
+                TestReport("failed (" + RefusedReason(dl, have, pack.Size) + ") code " + Num(dl.Status));
+            }
+            else if (complete)
+            {
+                RestoreButton();
                 TestReport("complete " + name + (_iosCaption != null ? ", button back to: " + _iosCaption : ""));
-                File.Delete(partFor);
-                File.Delete(path + ".version");
-                if (File.Exists(path))
-                {
-                    File.Delete(path);
-                }
 
-                File.Move(part, path);
+                // The new pack takes the old one's place in one rename, so that at every moment the
+                // folder holds a whole pack; its stamp follows. A stamp left behind by a crash in
+                // between only makes the next run fetch the pack again.
+                _setup.ReplacePack(part, path);
                 WriteDecimal(path + ".version", version);
+                TryDelete(partFor);
 
                 if (name == MapPack.FileName)
                 {
@@ -258,6 +267,35 @@ public sealed partial class Updater
         {
             Status = null;
             Release(dl);
+        }
+    }
+
+    /// <summary>An offer as the service made it: the same name, version and size.</summary>
+    private static (string Name, long Version, long Size) Offer(PackInfo pack) => (pack.Name ?? "", pack.Version, pack.Size);
+
+    /// <summary>
+    /// Whether the answer asked for (200 from zero, 206 from the bytes held) named a length other than
+    /// the bytes missing. A range answer the web client refused (one starting elsewhere) is not judged
+    /// here: it is discarded and fetched again from zero.
+    /// </summary>
+    private static bool AnnouncedOtherLength(WebCall dl, long have, long size) =>
+        dl.Failure != WebFailure.Http && dl.Status == (have > 0 ? 206 : 200) && dl.TotalBytes > 0 && dl.TotalBytes != size - have;
+
+    /// <summary>Why an offer was set aside: the web client's text for a body too long, else the pack's length as sent.</summary>
+    private static string RefusedReason(WebCall dl, long have, long size) => dl.Failure == WebFailure.TooLong
+        ? dl.Error
+        : "sent " + Num(have + (dl.TotalBytes > 0 ? dl.TotalBytes : dl.BytesReceived)) + " bytes, offered " + Num(size);
+
+    /// <summary>After a pack: the button returns to a pending iPhone offer's caption, or is hidden.</summary>
+    private void RestoreButton()
+    {
+        if (_iosCaption != null)
+        {
+            ShowUpdate(_iosCaption, -1);
+        }
+        else
+        {
+            _login?.HideUpdate();
         }
     }
 

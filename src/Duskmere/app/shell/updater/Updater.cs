@@ -33,7 +33,9 @@ public sealed partial class Updater : Component
     private static int _testShots;
     private static float _testShotAt;
 
+    private readonly UpdaterSetup _setup;
     private readonly List<WebCall> _requests = [];
+    private readonly HashSet<(string Name, long Version, long Size)> _refusedOffers = [];
     private IUpdateScreen? _login;
     private string? _checkedHost;
     private int _offered;
@@ -47,6 +49,17 @@ public sealed partial class Updater : Component
     private string? _iosCaption;
     private string? _iosUrl;
     private bool _packsRunning;
+
+    public Updater()
+        : this(new UpdaterSetup())
+    {
+    }
+
+    internal Updater(UpdaterSetup setup)
+    {
+        ArgumentNullException.ThrowIfNull(setup);
+        _setup = setup;
+    }
 
     /// <summary>Text of the data-pack download in progress; null when none. Read by the HUD and the map-loading cover.</summary>
     public static string? Status { get; private set; }
@@ -135,6 +148,7 @@ public sealed partial class Updater : Component
         _retryAt = -1;
         _packRetryAt = -1;
         _packsRunning = false;
+        _refusedOffers.Clear();
         Status = null;
         ApkStatus = null;
 
@@ -206,4 +220,11 @@ public sealed partial class Updater : Component
     private void SetVersion(string text) => _login?.SetVersion(text);
 
     private void SetServerEnabled(bool enabled) => _login?.SetServerEnabled(enabled);
+}
+
+/// <summary>What the updater does to the files it has downloaded; the defaults are the real ones.</summary>
+internal sealed record UpdaterSetup
+{
+    /// <summary>Puts a finished pack (first argument) in the place of the old one (second) in one rename.</summary>
+    public Action<string, string> ReplacePack { get; init; } = (finished, pack) => File.Move(finished, pack, overwrite: true);
 }
