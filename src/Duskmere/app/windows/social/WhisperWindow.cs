@@ -110,6 +110,19 @@ public sealed partial class WhisperWindow
         }
     }
 
+    /// <summary>
+    /// Forgets every conversation (the log-out road): the next account at the keyboard must not
+    /// read the last one's whispers. The window hides and its reply box empties.
+    /// </summary>
+    public void Forget()
+    {
+        _talks.Clear();
+        _open = null;
+        _reply.SetTextWithoutNotify(string.Empty);
+        Visible = false;
+        Refresh();
+    }
+
     /// <summary>An incoming whisper; <paramref name="look"/> 0 keeps the look known so far.</summary>
     public void Received(string from, string words, uint look)
     {
