@@ -93,8 +93,8 @@ public class RealInputAppWindowTests
             Assert.Equal(string.Empty, login.Password.Value);
             Assert.Equal("demo", login.Account.Value);
 
-            // The veteran: the first frame in the world is the cover, in front of the HUD.
-            SignIn(host, xdo, login, "veteran", "veteran1234", erase: true);
+            // The veteran signs in with the keypad's Enter; the first frame in the world is the cover, in front of the HUD.
+            SignIn(host, xdo, login, "veteran", "veteran1234", erase: true, enter: "KP_Enter");
             var waited = Stopwatch.StartNew();
             while (app.CurrentState != GameApp.State.InGame && waited.Elapsed < TimeSpan.FromSeconds(20))
             {
@@ -138,8 +138,8 @@ public class RealInputAppWindowTests
         }
     }
 
-    /// <summary>Clicks the account field, types the account (over the old one when <paramref name="erase"/>), Tab, the password, Enter.</summary>
-    private static void SignIn(RaylibHost host, Xdotool xdo, ILoginScreen login, string account, string password, bool erase = false)
+    /// <summary>Clicks the account field, types the account (over the old one when <paramref name="erase"/>), Tab, the password and <paramref name="enter"/>.</summary>
+    private static void SignIn(RaylibHost host, Xdotool xdo, ILoginScreen login, string account, string password, bool erase = false, string enter = "Return")
     {
         xdo.ClickAt(Centre((RectNode)login.Account.Node));
         PumpUntil(host, () => login.Account.IsFocused, 3);
@@ -157,7 +157,7 @@ public class RealInputAppWindowTests
         xdo.Run("type", "--delay", "1", password);
         PumpUntil(host, () => login.Password.Value == password, 3);
         Assert.Equal(password, login.Password.Value);
-        xdo.Run("key", "--delay", "0", "Return");
+        xdo.Run("key", "--delay", "0", enter);
     }
 
     private static void Key(RaylibHost host, Xdotool xdo, string key, Func<bool> arrived)
