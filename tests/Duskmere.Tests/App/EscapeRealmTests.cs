@@ -52,6 +52,29 @@ public sealed class EscapeRealmTests
     }
 
     [Fact]
+    public void The_whisper_window_opened_over_the_bag_takes_Esc_after_its_reply_box_then_the_bag_does()
+    {
+        using var run = new RealmApp(HudKit.Pack());
+        run.Enter("demo");
+        var c = run.App.Controller;
+        var bag = (RectNode)run.App.Hud.Root.FindChild("Bag")!;
+        c.Menu["Bag"]();
+        run.Stage.Step(0.02);
+        c.Whispers.Open("Mirelle");
+        run.Stage.Step(0.02);
+        Assert.True(c.Whispers.Visible);
+
+        Escape(run);
+        Assert.True(c.Whispers.Visible, "the focused reply box took the first Esc");
+        Escape(run);
+        Assert.False(c.Whispers.Visible);
+        Assert.True(UiKit.PanelVisible(bag));
+        Escape(run);
+        Assert.False(bag.ActiveSelf);
+        Assert.False(c.LogoutPanel.Visible);
+    }
+
+    [Fact]
     public void On_the_login_screen_Esc_closes_the_registration_panel_and_otherwise_does_nothing()
     {
         using var run = new RealmApp();

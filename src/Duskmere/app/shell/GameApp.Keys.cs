@@ -32,10 +32,21 @@ public sealed partial class GameApp
         }
     }
 
-    /// <summary>Esc in the world: closes the topmost open panel, or opens the logout prompt when none is open.</summary>
+    /// <summary>
+    /// Esc in the world: closes the topmost open panel (a window outside panel focus, such as the
+    /// whisper window, when it is drawn in front of that panel), or opens the logout prompt when
+    /// nothing is open.
+    /// </summary>
     internal void EscapeInWorld()
     {
         var top = PanelFocus.Topmost(_hud.Root);
+        var loose = FrontLooseWindow(_hud.Root);
+        if (loose != null && (top == null || InFrontOf(loose.Node, top.Node)))
+        {
+            loose.Close?.Invoke();
+            return;
+        }
+
         if (top != null)
         {
             Close(top);
@@ -44,6 +55,26 @@ public sealed partial class GameApp
 
         _world.LogoutPanel.Open(_world.World.MapId == WorldController.OfflineTgMap);
     }
+
+    /// <summary>The open window outside panel focus that is drawn in front of the others, or null.</summary>
+    private static EscapeClose? FrontLooseWindow(Node hud)
+    {
+        var windows = new List<EscapeClose>();
+        hud.FindComponents(windows);
+        EscapeClose? front = null;
+        foreach (var w in windows)
+        {
+            if (!w.IsDestroyed && w.Close != null && w.Node.ActiveInHierarchy && (front == null || InFrontOf(w.Node, front.Node)))
+            {
+                front = w;
+            }
+        }
+
+        return front;
+    }
+
+    /// <summary>Whether <paramref name="a"/> is drawn after <paramref name="b"/>: siblings by their order; otherwise the panel keeps the front.</summary>
+    private static bool InFrontOf(Node a, Node b) => a.Parent == b.Parent && a.SiblingIndex > b.SiblingIndex;
 
     /// <summary>Esc on the login screen: the registration panel lies over everything, then the screen's own parts.</summary>
     internal void EscapeOnLogin()

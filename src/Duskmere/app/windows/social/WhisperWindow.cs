@@ -60,6 +60,7 @@ public sealed partial class WhisperWindow
         _act = act ?? throw new ArgumentNullException(nameof(act));
         _power = power ?? throw new ArgumentNullException(nameof(power));
         (_root, _rows, _name, _guild, _class, _level, _history, _face, _ownFace, _reply, _friend, _details) = Build(hud);
+        _root.Add<EscapeClose>().Close = () => Visible = false;
     }
 
     /// <summary>The window's root.</summary>
