@@ -58,6 +58,8 @@ public class RealInputAppWindowTests
             xdo.Run("windowfocus", xdo.Window);
             Pump(host, 5);
             var login = app.Login;
+            var released = new List<Key>();
+            stage.Keyboard.Released += e => released.Add(e.Key);
 
             SignIn(host, xdo, login, "demo", "demo1234");
             PumpUntil(host, () => app.CurrentState == GameApp.State.InGame, 20);
@@ -72,13 +74,13 @@ public class RealInputAppWindowTests
             c.Menu["Bag"]();
             Pump(host, 3);
             Assert.True(UiKit.PanelVisible(bag));
-            Key(host, xdo, "Escape", () => !bag.ActiveSelf);
+            Press(host, xdo, "Escape", () => !bag.ActiveSelf);
             Assert.False(bag.ActiveSelf, "Esc closed the bag");
 
             // With nothing open Esc opens the logout prompt; Esc again closes it.
-            Key(host, xdo, "Escape", () => c.LogoutPanel.Visible);
+            Press(host, xdo, "Escape", () => c.LogoutPanel.Visible);
             Assert.True(c.LogoutPanel.Visible, "Esc opened the logout prompt");
-            Key(host, xdo, "Escape", () => !c.LogoutPanel.Visible);
+            Press(host, xdo, "Escape", () => !c.LogoutPanel.Visible);
             Assert.False(c.LogoutPanel.Visible, "Esc closed the logout prompt");
             Assert.Equal(GameApp.State.InGame, app.CurrentState);
 
@@ -86,32 +88,53 @@ public class RealInputAppWindowTests
             c.SendChat("demo was here");
             PumpUntil(host, () => app.Hud.Chat.Any(m => m.Words == "demo was here"), 10);
             Assert.Contains(app.Hud.Chat, m => m.Words == "demo was here");
-            Key(host, xdo, "Escape", () => c.LogoutPanel.Visible);
+            Press(host, xdo, "Escape", () => c.LogoutPanel.Visible);
             c.LogoutPanel.Press(offline: false);
             PumpUntil(host, () => app.CurrentState == GameApp.State.Login, 10);
             Assert.Equal(GameApp.State.Login, app.CurrentState);
             Assert.Equal(string.Empty, login.Password.Value);
             Assert.Equal("demo", login.Account.Value);
 
-            // The veteran signs in with the keypad's Enter; the first frame in the world is the cover, in front of the HUD.
-            SignIn(host, xdo, login, "veteran", "veteran1234", erase: true, enter: "KP_Enter");
-            var waited = Stopwatch.StartNew();
-            while (app.CurrentState != GameApp.State.InGame && waited.Elapsed < TimeSpan.FromSeconds(20))
+            // The veteran signs in with the keypad's Enter. The very frame drawn first in the world is
+            // kept as it is drawn: the cover, in front of the HUD, fills it.
+            var firstFrame = (Seen: false, Cover: false, Dark: new List<string>());
+            host.FrameDrawn = () =>
             {
-                host.Frame();
-            }
-
-            Assert.Equal(GameApp.State.InGame, app.CurrentState);
-            Assert.True(cover.Visible, "the first in-game frame shows the map-loading cover");
-            Assert.Empty(app.Hud.Chat);
-            Shoot(host, "relogin-first-frame.png", shot =>
-            {
-                foreach (var (fx, fy) in new[] { (0.05f, 0.5f), (0.5f, 0.2f), (0.95f, 0.9f), (0.3f, 0.7f) })
+                if (firstFrame.Seen || app.CurrentState != GameApp.State.InGame)
                 {
-                    var p = RL.GetImageColor(shot, (int)(shot.Width * fx), (int)(shot.Height * fy));
-                    Assert.True(p.R < 20 && p.G < 20 && p.B < 24, "the cover fills the first frame at " + fx + "," + fy + ": " + p.R + "," + p.G + "," + p.B);
+                    return;
                 }
-            });
+
+                firstFrame.Seen = true;
+                firstFrame.Cover = cover.Visible;
+                var shot = RL.LoadImageFromScreen();
+                try
+                {
+                    RL.ExportImage(shot, WindowGate.ArtifactPath("relogin-first-frame.png"));
+                    foreach (var (fx, fy) in new[] { (0.05f, 0.5f), (0.5f, 0.2f), (0.95f, 0.9f), (0.3f, 0.7f) })
+                    {
+                        var p = RL.GetImageColor(shot, (int)(shot.Width * fx), (int)(shot.Height * fy));
+                        if (p.R >= 20 || p.G >= 20 || p.B >= 24)
+                        {
+                            firstFrame.Dark.Add(fx + "," + fy + ": " + p.R + "," + p.G + "," + p.B);
+                        }
+                    }
+                }
+                finally
+                {
+                    RL.UnloadImage(shot);
+                }
+            };
+            released.Clear();
+            SignIn(host, xdo, login, "veteran", "veteran1234", erase: true, enter: "KP_Enter");
+            PumpUntil(host, () => released.Contains(Key.Enter), 5);
+            Assert.True(released.Contains(Key.Enter), "the keypad's Enter reached the window");
+            PumpUntil(host, () => firstFrame.Seen, 30);
+            host.FrameDrawn = null;
+            Assert.True(app.CurrentState == GameApp.State.InGame, "the veteran entered the world; state " + app.CurrentState + ", status \"" + ((LoginScreen)login).StatusText + "\"");
+            Assert.True(firstFrame.Cover, "the first in-game frame shows the map-loading cover");
+            Assert.True(firstFrame.Dark.Count == 0, "the cover fills the first frame; lighter at " + string.Join("; ", firstFrame.Dark));
+            Assert.DoesNotContain(app.Hud.Chat, m => m.Words == "demo was here");
 
             PumpUntil(host, () => !cover.Visible && c.World.MapId != 0, 30);
             Assert.False(cover.Visible, "the veteran's map loaded");
@@ -152,7 +175,7 @@ public class RealInputAppWindowTests
 
         xdo.Run("type", "--delay", "1", account);
         PumpUntil(host, () => login.Account.Value == account, 3);
-        Key(host, xdo, "Tab", () => login.Password.IsFocused);
+        Press(host, xdo, "Tab", () => login.Password.IsFocused);
         Assert.True(login.Password.IsFocused, "Tab moved on to the password");
         xdo.Run("type", "--delay", "1", password);
         PumpUntil(host, () => login.Password.Value == password, 3);
@@ -160,7 +183,7 @@ public class RealInputAppWindowTests
         xdo.Run("key", "--delay", "0", enter);
     }
 
-    private static void Key(RaylibHost host, Xdotool xdo, string key, Func<bool> arrived)
+    private static void Press(RaylibHost host, Xdotool xdo, string key, Func<bool> arrived)
     {
         xdo.Run("key", "--delay", "0", key);
         PumpUntil(host, arrived, 3);
