@@ -28,6 +28,9 @@ public sealed class ReloginRealmTests
         Assert.Contains(controller.Whispers.Talks, t => t.Name == "Mirelle");
         controller.Info.Open("Demo info", null, null, null, "demo waiting");
         controller.ChatBarPanel.Line.Value = "half a line of demo";
+        controller.Menu["Bag"]();
+        controller.Prompt.Ask("A question for the demo account?", () => { });
+        run.Stage.Step(0.02);
 
         controller.LogoutPanel.Open(false);
         controller.LogoutPanel.Press(offline: false);
@@ -46,6 +49,7 @@ public sealed class ReloginRealmTests
         Assert.Empty(controller.Info.Shown);
         Assert.Equal(string.Empty, controller.ChatBarPanel.Line.Value);
         Assert.Null(PanelFocus.Topmost(app.Hud.Root));
+        Assert.Null(controller.Prompt.Question);
 
         EnterCovered(run, "veteran");
         Assert.Equal("Greymantle", app.Hud.Hero?.Name);

@@ -137,7 +137,7 @@ public sealed partial class GameApp
         return null;
     }
 
-    /// <summary>Hides every window panel left open under the HUD (the log-out road).</summary>
+    /// <summary>Hides every window left open under the HUD, panels and the windows outside panel focus alike (the log-out road).</summary>
     private static void CloseAllPanels(Node hud)
     {
         var panels = new List<PanelFocus>();
@@ -147,6 +147,16 @@ public sealed partial class GameApp
             if (!panel.IsDestroyed && panel.Node.ActiveSelf && panel.Node is RectNode rect)
             {
                 UiKit.ShowPanel(rect, false);
+            }
+        }
+
+        var windows = new List<EscapeClose>();
+        hud.FindComponents(windows);
+        foreach (var window in windows)
+        {
+            if (!window.IsDestroyed && window.Node.ActiveSelf)
+            {
+                window.Close?.Invoke();
             }
         }
     }

@@ -483,7 +483,7 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
     /// Forgets the account that played, for whoever logs in next in this window: the login road's
     /// password copy (kept for reconnection only while in the world), the world model, the chat
     /// log, the whisper conversations and partners, the information panel, the quest tracker and
-    /// list, the clan, and every window left open.
+    /// list, the clan, a pending question, the NPC dialog and every window left open.
     /// </summary>
     private void ForgetAccount()
     {
@@ -497,6 +497,8 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
         _world.QuestHudPanel.Reset();
         _world.Quests.Reset();
         _world.ClanPanel.Forget();
+        _world.Prompt.Visible = false;
+        _world.Dialog.Close();
         CloseAllPanels(_hud.Root);
     }
 
