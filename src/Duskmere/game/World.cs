@@ -172,6 +172,33 @@ public sealed partial class World
     }
 
     /// <summary>
+    /// Forgets the account that played: everything <see cref="NewSession"/> empties, and also what
+    /// was in view, the guild names, observed gear and halos, the map (0), the hero's id, cell,
+    /// facing, status and guild. The next hero starts from nothing of the last one.
+    /// </summary>
+    public void Forget()
+    {
+        NewSession();
+        Entities.Clear();
+        GroundItems.Clear();
+        GuildNames.Clear();
+        ObservedGear.Clear();
+        Halos.Clear();
+        MapId = 0;
+        HeroId = 0;
+        HeroX = 0;
+        HeroY = 0;
+        HeroDirection = 0;
+        HeroStatus = 0;
+        HeroGuildId = 0;
+        HeroGuildRank = 0;
+        HeroLookface = 0;
+        HeroHair = 0;
+        HeroHeading = false;
+        Version++;
+    }
+
+    /// <summary>
     /// Puts the hero on a cell. A map other than 0 and the current one empties the entity and
     /// ground-item tables and becomes the current map.
     /// </summary>

@@ -62,6 +62,8 @@ internal sealed class FakeLoginScreen : ILoginScreen
 
     public void SetStatus(string text) => Statuses.Add(text);
 
+    public bool CloseTopmost() => false;
+
     public void SetServerEnabled(bool enabled) => ServerEnabled = enabled;
 
     public void SetVersion(string text)

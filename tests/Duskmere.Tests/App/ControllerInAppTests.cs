@@ -48,6 +48,9 @@ public class ControllerInAppTests
         c.Context.OnPacket(3333, _ => true);
         c.LogOut!("Logged out.");
         Assert.Equal(GameApp.State.Login, kit.State);
+
+        // The logout empties the password field: it is typed again.
+        kit.Login.Password.Value = AppKit.Pass;
         kit.EnterWorld();
         Assert.Equal(first, (c.Packets.Count, c.Ticks.Count));
         Assert.False(c.Packets.Takes(3333));

@@ -92,21 +92,21 @@ public class RealInputWindowTests
             PumpUntil(host, () => login.Password.IsFocused);
             Assert.True(login.Password.IsFocused);
 
-            // Enter ends the edit: both fields keep their text, the password masked.
+            // Enter ends the edit and signs in, as the button does: both fields keep their text, the password masked.
             xdo.Run("key", "--delay", "0", "Return");
             PumpUntil(host, () => !login.Password.IsFocused);
             Assert.False(login.Password.IsFocused, "Enter ended the edit");
             Assert.Equal("frostwarden", login.Account.Value);
             Assert.Equal("abc12345", login.Password.Value);
             Assert.Equal("********", login.Password.TextComponent!.Value);
-            Assert.Equal(0, logins);
+            Assert.Equal(1, logins);
             Shoot(host, "login-tab-order.png", login);
 
             // A zero-length click on the sign-in button fires it once.
             xdo.ClickAt(Centre((RectNode)Find(login.Root, "ENTER THE REALM").Node));
-            PumpUntil(host, () => logins > 0);
+            PumpUntil(host, () => logins > 1);
             Pump(host, 10);
-            Assert.Equal(1, logins);
+            Assert.Equal(2, logins);
 
             // Characters, a Tab and more characters typed within a few milliseconds keep their order.
             // The click and the Ctrl+A are waited for, so the burst starts on a focused, wholly selected field.

@@ -97,6 +97,23 @@ public sealed partial class HudScreen : UiScreen
     };
 
     /// <summary>
+    /// Forgets the account that played (the log-out road): the chat log's lines, the banner, the
+    /// kill counter, the ping and vigor readings and the hero last shown. The log's settings stay.
+    /// </summary>
+    public void Forget()
+    {
+        ClearChat();
+        _banner.SetActive(false);
+        _bannerUntil = 0;
+        ShowKo(0);
+        PingMs = -1;
+        Vigor = -1;
+        VigorLine = null;
+        Riding = false;
+        _lastHero = null;
+    }
+
+    /// <summary>
     /// The per-frame upkeep: the banner's end, the vigor badge and tip, the one late globe build once
     /// the UI pack has loaded, and the clock line twice a second.
     /// </summary>

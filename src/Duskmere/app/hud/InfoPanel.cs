@@ -152,6 +152,21 @@ public sealed class InfoPanel
         Run(commands);
     }
 
+    /// <summary>Hides the window and forgets its title, rows and capture (the log-out road).</summary>
+    public void Forget()
+    {
+        Visible = false;
+        _title.Value = string.Empty;
+        _rowTap = null;
+        _actions.DestroyChildrenNow();
+        _actionButtons.Clear();
+        _lines.Clear();
+        _intro.Clear();
+        _offset = 0;
+        _empty.Value = string.Empty;
+        Show();
+    }
+
     /// <summary>Sends the commands and captures the system lines of the next 3 seconds; nothing
     /// for no commands or an empty first one.</summary>
     public void Run(IReadOnlyList<string>? commands)

@@ -48,6 +48,14 @@ public sealed class MapLoadingCover
         _continue = UiKit.Button(continueRect, "Continue", () => _dismissedMap = _shownMap, 26);
         _continue.Node.SetActive(false);
         _root.SetActive(false);
+        _root.Add<Holder>().Cover = this;
+    }
+
+    /// <summary>The cover built under <paramref name="hud"/> (or below it), or null.</summary>
+    public static MapLoadingCover? Under(Node hud)
+    {
+        ArgumentNullException.ThrowIfNull(hud);
+        return hud.FindComponent<Holder>()?.Cover;
     }
 
     /// <summary>The cover's root.</summary>
@@ -114,5 +122,12 @@ public sealed class MapLoadingCover
         {
             _continue.Node.SetActive(offer);
         }
+    }
+
+    // Lets the application find the cover the controller built, to put it up in the very frame
+    // the hero enters, before the controller's first tick.
+    private sealed class Holder : Component
+    {
+        public MapLoadingCover? Cover { get; set; }
     }
 }

@@ -74,6 +74,7 @@ public sealed partial class GameApp
                 }
                 else
                 {
+                    _password = null;
                     SetStatus("Login refused. Check account, password and that the account is activated.");
                     Show(State.Login);
                 }
@@ -110,11 +111,19 @@ public sealed partial class GameApp
             else
             {
                 DisposeSession();
-                SetStatus("Could not connect: " + e.Message);
+                _password = null;
+
+                // The client's own check of account and password refused before any connection:
+                // its message says what is wrong, and nothing about the network.
+                SetStatus(RefusedBeforeConnecting(e) ? e.Message : "Could not connect: " + e.Message);
                 Show(State.Login);
             }
         }
     }
+
+    /// <summary>Whether the login failed in the client's own check of account and password, before connecting.</summary>
+    internal static bool RefusedBeforeConnecting(Exception e) =>
+        e is ArgumentException { Message: Login5517.AccountError or Login5517.PasswordError or Login5517.UnencodableError };
 
     /// <summary>
     /// Splits "host:port" at the last ':' when it stands after the first character and the rest
@@ -167,6 +176,7 @@ public sealed partial class GameApp
         }
 
         DisposeSession();
+        _password = null;
         SetStatus("Could not connect: " + why);
         Show(State.Login);
     }

@@ -47,6 +47,7 @@ public sealed partial class GameApp
         {
             LeaveWorld();
             DisposeSession();
+            ForgetAccount();
             SetStatus(DisconnectedPrefix + reason);
             Show(State.Login);
         }
@@ -130,6 +131,7 @@ public sealed partial class GameApp
         _reconnectAttempt = 0;
         _huntCommand = null;
         BackgroundKeeper.End();
+        ForgetAccount();
         SetStatus(DisconnectedPrefix + _reconnectReason + ". Tap LOGIN to try again.");
         Show(State.Login);
     }

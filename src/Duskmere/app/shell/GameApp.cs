@@ -84,6 +84,8 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
 
     internal CreateScreen Creation => _create;
 
+    internal RegisterPanel Register => _register;
+
     internal HudScreen Hud => _hud;
 
     internal WorldController Controller => _world;
@@ -186,8 +188,12 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
         // Subscribed after the updater, so a realm change reloads the packs once the updater has seen it.
         _login.OnServerChanged += OnServerChanged;
 
-        // The controller leaves the world through the same return to the login screen as the creation screen.
-        _world.LogOut = ReturnToLogin;
+        // The controller leaves the world through the same return to the login screen as the creation
+        // screen, and empties the password field on the way.
+        _world.LogOut = LogOutToLogin;
+
+        // Esc, for keys no focused field took.
+        Stage.Keyboard.Unhandled += OnUnhandledKey;
 
         // Only once everything exists: the login screen, then the optional test drivers that act on it.
         Show(State.Login);
@@ -333,9 +339,22 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
         {
             _world.EnterWorld(hero);
             EnteredWorld(hero);
+            RaiseMapCover();
         }
 
         ArmAutoTest(hero);
+    }
+
+    /// <summary>
+    /// Puts the map-loading cover up in the frame the hero enters, so that no frame shows the HUD
+    /// over a world that is still empty; the controller's next tick keeps it or takes it down. A
+    /// reconnection onto the map already shown needs none.
+    /// </summary>
+    private void RaiseMapCover()
+    {
+        var world = _world.World;
+        var ready = world.MapId != 0 && _worldView.MapReady;
+        MapLoadingCover.Under(_hud.Root)?.Tick(world.MapId, ready, _worldView.MapMissing, Updater.Status);
     }
 
     private static string TypeName(ChatType type) =>
@@ -439,14 +458,48 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
         }
     }
 
-    /// <summary>Back to the login screen without reconnecting (creation back, logout).</summary>
+    /// <summary>Back to the login screen without reconnecting (creation back, logout): nothing of the account stays.</summary>
     internal void ReturnToLogin(string status)
     {
         _world.LeaveWorld();
         LeaveWorld();
         DisposeSession();
+        ForgetAccount();
         SetStatus(status);
         Show(State.Login);
+    }
+
+    /// <summary>
+    /// The controller's log-out: back to the login screen with an empty password field, so the next
+    /// person at the keyboard cannot enter this account (the account name stays, as it is kept per realm).
+    /// </summary>
+    internal void LogOutToLogin(string status)
+    {
+        _login.Password.Value = string.Empty;
+        ReturnToLogin(status);
+    }
+
+    /// <summary>
+    /// Forgets the account that played, for whoever logs in next in this window: the login road's
+    /// password copy (kept for reconnection only while in the world), the world model, the chat
+    /// log, the whisper conversations and partners, the information panel, the quest tracker and
+    /// list, the clan, a pending question, the NPC dialog and every window left open.
+    /// </summary>
+    private void ForgetAccount()
+    {
+        _password = null;
+        _heroName = null;
+        _world.World.Forget();
+        _hud.Forget();
+        _world.Whispers.Forget();
+        _world.ChatBarPanel.Forget();
+        _world.Info.Forget();
+        _world.QuestHudPanel.Reset();
+        _world.Quests.Reset();
+        _world.ClanPanel.Forget();
+        _world.Prompt.Visible = false;
+        _world.Dialog.Close();
+        CloseAllPanels(_hud.Root);
     }
 
     /// <summary>Sets the login status line (and traces it in a test run).</summary>
@@ -472,6 +525,11 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
     protected override void OnDestroyed()
     {
         ModelPack.Reloaded -= OnModelsReloaded;
+        if (_started)
+        {
+            Stage.Keyboard.Unhandled -= OnUnhandledKey;
+        }
+
         BackgroundKeeper.End();
         DisposeSession();
     }

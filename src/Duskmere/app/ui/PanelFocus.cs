@@ -82,6 +82,27 @@ public sealed class PanelFocus : Component, IFocusScope
         }
     }
 
+    /// <summary>
+    /// The open panel in front among the panels at or below <paramref name="root"/>: of those whose
+    /// objects are active in the hierarchy, the one presented most recently; null when none is open.
+    /// </summary>
+    public static PanelFocus? Topmost(Node root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var panels = new List<PanelFocus>();
+        root.FindComponents(panels);
+        PanelFocus? best = null;
+        foreach (var panel in panels)
+        {
+            if (!panel.IsDestroyed && panel.Node.ActiveInHierarchy && (best == null || panel._order > best._order))
+            {
+                best = panel;
+            }
+        }
+
+        return best;
+    }
+
     /// <summary>Every panel with the same parent as this one (this one included), in tree order.</summary>
     public List<PanelFocus> Peers()
     {

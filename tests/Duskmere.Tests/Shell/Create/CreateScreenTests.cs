@@ -295,6 +295,26 @@ public sealed class CreateScreenTests : IDisposable
         Assert.Equal(1, _created);
     }
 
+    [Fact]
+    public void Enter_in_the_name_field_does_what_the_create_button_does()
+    {
+        Load(CreateFixture.Pack());
+        _screen.Preview(3, 1, 2, null);
+        _screen.Name.ActivateInputField();
+        _stage.Keyboard.Text("TheAdminHero");
+        Step();
+        _stage.Keyboard.Key(new KeyEvent(Key.Enter));
+        Assert.Equal(CharacterCreation.NameNotAllowed, _screen.Status);
+        Assert.False(_screen.ConfirmShown);
+
+        _screen.Name.Value = "Hero1";
+        Step();
+        _screen.Name.ActivateInputField();
+        _stage.Keyboard.Key(new KeyEvent(Key.Enter));
+        Assert.True(_screen.ConfirmShown);
+        Assert.Equal(0, _created);
+    }
+
     [Theory]
     [InlineData(4, 2, "Small female")]
     [InlineData(11, 2, "Small male")]

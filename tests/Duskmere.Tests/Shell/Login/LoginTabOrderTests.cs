@@ -31,7 +31,7 @@ public class LoginTabOrderTests
         Assert.Equal("abc12345", login.Password.Value);
         Assert.Equal("********", login.Password.DisplayText);
         Assert.Null(keys.Focused);
-        Assert.Equal(0, logins);
+        Assert.Equal(1, logins);
 
         // The hidden host field is never a stop; from the password Tab wraps to the account.
         login.Password.ActivateInputField();

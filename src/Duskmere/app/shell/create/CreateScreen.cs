@@ -63,6 +63,15 @@ public sealed partial class CreateScreen : UiScreen
         Name.CharacterLimit = CharacterCreation.MaxNameLength;
         _nameBox.SetActive(false);
 
+        // Enter in the name field does what the Create button does, when that button can be pressed.
+        Name.OnEndEdit.AddListener(_ =>
+        {
+            if (Name.EndedByEnter && _create is { Interactable: true } && _body != 0 && Name.Value.Trim().Length > 0)
+            {
+                OpenConfirm();
+            }
+        });
+
         var status = UiKit.Rect("Status", Root, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(40, -60), new Vector2(-40, 60));
         _status = UiKit.Label(status, string.Empty, 30, TextAnchor.MiddleCenter, StatusInk);
         _status.TapTarget = false;

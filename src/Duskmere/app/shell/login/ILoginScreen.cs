@@ -25,4 +25,7 @@ public interface ILoginScreen : IUpdateScreen
 
     /// <summary>Sets the status line.</summary>
     void SetStatus(string text);
+
+    /// <summary>Esc: closes the screen's topmost open part (release notes, realm menu); false when none was open.</summary>
+    bool CloseTopmost();
 }

@@ -82,6 +82,22 @@ public sealed partial class LoginScreen : UiScreen, IUpdateScreen, ILoginScreen
         Caption(card, 448, "P A S S W O R D");
         Password = W.Field(UiKit.Row(card, 482, 68, 40), "Enter your password", true);
 
+        // Enter in the password field, or in the account field once both are filled, signs in as the button does.
+        Password.OnEndEdit.AddListener(_ =>
+        {
+            if (Password.EndedByEnter)
+            {
+                login();
+            }
+        });
+        Account.OnEndEdit.AddListener(_ =>
+        {
+            if (Account.EndedByEnter && Account.Value.Trim().Length > 0 && Password.Value.Length > 0)
+            {
+                login();
+            }
+        });
+
         W.Pill(UiKit.Row(card, 584, 82, 40), "ENTER THE REALM", login, 30, W.Style.Primary);
         W.Pill(UiKit.Row(card, 680, 58, 40), "NEW ADVENTURER?   CREATE FREE ACCOUNT", () => OnRegister?.Invoke(), 21, W.Style.Ghost);
         _status = UiKit.Label(UiKit.Row(card, 754, 54, 40), "", 23, TextAnchor.UpperCenter, W.Muted);
@@ -252,6 +268,24 @@ public sealed partial class LoginScreen : UiScreen, IUpdateScreen, ILoginScreen
     }
 
     public void HideWhatsNew() => _news?.SetActive(false);
+
+    /// <summary>Esc: hides the release notes when they show (they lie over the card), else the realm menu; false when neither was open.</summary>
+    public bool CloseTopmost()
+    {
+        if (WhatsNewVisible)
+        {
+            HideWhatsNew();
+            return true;
+        }
+
+        if (ServerMenuOpen)
+        {
+            SetServerMenu(false);
+            return true;
+        }
+
+        return false;
+    }
 
     /// <summary>
     /// Shows the progress bar of an update button: a "Progress" child made on first use, right

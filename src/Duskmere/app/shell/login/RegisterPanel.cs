@@ -45,6 +45,15 @@ public sealed partial class RegisterPanel
         UiKit.Button(UiKit.Row(card, 530, 70, 40), "BACK", () => Visible = false, 30, BackColour);
         _status = UiKit.Label(UiKit.Row(card, 610, 80, 40), "", 24, TextAnchor.UpperCenter, UiKit.Muted);
         _status.RichText = true;
+
+        // Enter in the last field registers, as the button does.
+        _confirm.OnEndEdit.AddListener(_ =>
+        {
+            if (_confirm.EndedByEnter)
+            {
+                Send();
+            }
+        });
         _root.SetActive(false);
     }
 

@@ -51,6 +51,7 @@ public sealed class FaceWindow
         _say = say ?? throw new ArgumentNullException(nameof(say));
 
         _root = UiKit.Rect("FaceShop", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        _root.Add<EscapeClose>().Close = () => Visible = false;
         _root.Size = new Vector2(512, 480);
         _root.Add<Image>().Color = Vector4.Zero;
         Art(_root, "frame", 0, 0, 256, 256, null);

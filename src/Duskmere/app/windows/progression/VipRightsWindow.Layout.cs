@@ -77,6 +77,7 @@ public sealed partial class VipRightsWindow
     {
         var centre = new Vector2(0.5f, 0.5f);
         _root = UiKit.Rect("VipRights", hud, centre, centre);
+        _root.Add<EscapeClose>().Close = () => Visible = false;
         _root.Size = new Vector2(BoxW * Scale, BoxH * Scale);
         _root.AnchoredPosition = new Vector2(0, 30);
 

@@ -82,6 +82,17 @@ public sealed partial class ChatBar
         ShowWhisper();
     }
 
+    /// <summary>Forgets the recent whisper partners and a half-typed line (the log-out road).</summary>
+    public void Forget()
+    {
+        _whispered.Clear();
+        _whisperAt = 0;
+        _blinkUntil = 0;
+        _lookAgain = 0;
+        Line.SetTextWithoutNotify(string.Empty);
+        ShowWhisper();
+    }
+
     /// <summary>Shows the next recent partner and stops the blink.</summary>
     public void NextWhisper()
     {

@@ -139,6 +139,20 @@ public sealed partial class ClanWindow
         }
     }
 
+    /// <summary>Hides the window and forgets the clan, its members, relations and notice (the log-out road).</summary>
+    public void Forget()
+    {
+        UiKit.ShowPanel(_root, false);
+        _info = new();
+        _members.Clear();
+        _allies.Clear();
+        _enemies.Clear();
+        _notice = string.Empty;
+        _tab = 0;
+        _page = 0;
+        _shownWorld = -1;
+    }
+
     /// <summary>"<" becomes "‹", so a name or bulletin never opens a tag.</summary>
     public static string Escape(string? text) => string.IsNullOrEmpty(text) ? string.Empty : text.Replace("<", "‹", StringComparison.Ordinal);
 

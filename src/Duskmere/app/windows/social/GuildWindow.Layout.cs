@@ -49,6 +49,7 @@ public sealed partial class GuildWindow
     {
         var middle = new Vector2(0.5f, 0.5f);
         _root = UiKit.Rect("GuildWindow", hud, middle, middle);
+        _root.Add<EscapeClose>().Close = () => Visible = false;
         _root.Pivot = middle;
         _root.Size = new Vector2(250 * S, 392 * S);
 

@@ -68,6 +68,7 @@ public sealed partial class TeamWindow
     {
         var top = new Vector2(0.5f, 1);
         _root = UiKit.Rect("Team", hud, top, top);
+        _root.Add<EscapeClose>().Close = () => Visible = false;
         _root.Pivot = top;
         _root.Size = new Vector2(WindowWidth, WindowHeight);
         _root.AnchoredPosition = new Vector2(-150, -6);

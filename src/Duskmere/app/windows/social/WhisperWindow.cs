@@ -60,6 +60,7 @@ public sealed partial class WhisperWindow
         _act = act ?? throw new ArgumentNullException(nameof(act));
         _power = power ?? throw new ArgumentNullException(nameof(power));
         (_root, _rows, _name, _guild, _class, _level, _history, _face, _ownFace, _reply, _friend, _details) = Build(hud);
+        _root.Add<EscapeClose>().Close = () => Visible = false;
     }
 
     /// <summary>The window's root.</summary>
@@ -108,6 +109,19 @@ public sealed partial class WhisperWindow
         {
             _reply.ActivateInputField();
         }
+    }
+
+    /// <summary>
+    /// Forgets every conversation (the log-out road): the next account at the keyboard must not
+    /// read the last one's whispers. The window hides and its reply box empties.
+    /// </summary>
+    public void Forget()
+    {
+        _talks.Clear();
+        _open = null;
+        _reply.SetTextWithoutNotify(string.Empty);
+        Visible = false;
+        Refresh();
     }
 
     /// <summary>An incoming whisper; <paramref name="look"/> 0 keeps the look known so far.</summary>
