@@ -38,7 +38,11 @@ public sealed partial class World
     /// <summary>The NPC id drawn with a player mesh.</summary>
     public const uint PlayerMeshNpcId = 130400;
 
+    /// <summary>Most entities kept in view; past it a new one replaces the farthest.</summary>
+    public const int MaxEntities = 4000;
+
     private static ITimeSource _clock = new SystemTime();
+    private bool _crowdWarned;
 
     /// <summary>Everything in view but the hero, in insertion order while nothing was removed.</summary>
     public Dictionary<uint, Entity> Entities { get; } = [];
