@@ -140,4 +140,25 @@ public class HostileServerTests
         Assert.True(c.OutboxBytes <= GameClient.MaxOutboxBytes);
         Assert.Single(log.Sink.Warnings, l => l.Contains(GameClient.OutboxFullMessage, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(5165)]
+    [InlineData(5517)]
+    public async Task A_server_frame_of_type_0_is_dropped_and_the_session_goes_on(int protocol)
+    {
+        using var log = new LogCapture();
+        await using var link = await Link.OpenAsync(protocol);
+        var c = link.Client;
+        link.Server.Send(0, "Forged by the server"u8);
+        link.Server.Send(0, "Forged again"u8);
+        link.Server.Send(GameClient.MsgTalk, Bytes.U32s(7));
+
+        var p = await link.NextPacketAsync();
+        Assert.Equal(GameClient.MsgTalk, p.Type);
+        await Bytes.Eventually(() => c.FramesIn == 3);
+        Assert.False(c.TryDequeue(out _));
+        Assert.Null(c.DisconnectReason);
+        Assert.True(c.Connected);
+        Assert.Single(log.Sink.Warnings, l => l.Contains("type 0", StringComparison.Ordinal));
+    }
 }

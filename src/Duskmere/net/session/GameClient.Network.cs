@@ -79,7 +79,18 @@ public sealed partial class GameClient
                     var internalFrame = _protocol.Incoming(frame);
                     if (internalFrame != null)
                     {
-                        Deliver(new GamePacket(new FrameReader(internalFrame).Type, internalFrame));
+                        var type = new FrameReader(internalFrame).Type;
+                        if (type != GamePacket.DisconnectType)
+                        {
+                            Deliver(new GamePacket(type, internalFrame));
+                        }
+                        else if (!_typeZeroSeen)
+                        {
+                            // Type 0 is this session's own disconnect notice; a server frame of that
+                            // type must not pass for one.
+                            _typeZeroSeen = true;
+                            Log.Warn("GameClient: frames of type 0 from the server are dropped");
+                        }
                     }
 
                     Volatile.Write(ref _lastFrameMs, Now());

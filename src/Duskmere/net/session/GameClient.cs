@@ -76,6 +76,7 @@ public sealed partial class GameClient : IDisposable
     private long _inboxBytes;
     private long _outboxBytes;
     private volatile bool _outboxOverflow;
+    private bool _typeZeroSeen;
     private int _lastBackgroundPingMs;
 
     /// <summary>A session on the monotonic clock with cryptographic random bytes.</summary>
