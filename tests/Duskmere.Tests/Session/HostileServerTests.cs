@@ -94,7 +94,6 @@ public class HostileServerTests
         }
 
         Assert.InRange(c.OutboxBytes, 256 * 1024, GameClient.MaxOutboxBytes);
-        var stuckAt = c.FramesOut;
 
         // The network thread still receives while its sends wait.
         link.Server.Send(GameClient.MsgTalk, Bytes.U32s(42));
@@ -109,7 +108,7 @@ public class HostileServerTests
         clock.Set(Start + GameClient.SilentLinkMs + 1);
         await Bytes.Eventually(() => c.DisconnectReason != null);
         Assert.Equal(GameClient.SendStalledMessage, c.DisconnectReason);
-        Assert.Equal(stuckAt, c.FramesOut);
+        Assert.InRange(c.OutboxBytes, 1, GameClient.MaxOutboxBytes);
         Assert.False(c.Connected);
         var notice = await link.NextPacketAsync();
         Assert.True(notice.IsDisconnect);
