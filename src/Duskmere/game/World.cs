@@ -43,6 +43,8 @@ public sealed partial class World
 
     private static ITimeSource _clock = new SystemTime();
     private bool _crowdWarned;
+    private bool _skillsWarned;
+    private bool _proficienciesWarned;
 
     /// <summary>Everything in view but the hero, in insertion order while nothing was removed.</summary>
     public Dictionary<uint, Entity> Entities { get; } = [];
@@ -154,6 +156,7 @@ public sealed partial class World
     /// <summary>Forgets what was in view and takes the hero's id.</summary>
     public void Reset(uint heroId)
     {
+        _crowdWarned = false;
         Entities.Clear();
         GroundItems.Clear();
         HeroId = heroId;
@@ -170,6 +173,8 @@ public sealed partial class World
         Skills.Clear();
         SkillExp.Clear();
         Proficiencies.Clear();
+        _skillsWarned = false;
+        _proficienciesWarned = false;
         SkillsVersion++;
         Inventory.Clear();
         Social.Clear();
@@ -205,6 +210,11 @@ public sealed partial class World
     /// <summary>Sets a skill's level and experience.</summary>
     public void SetSkill(ushort id, ushort level, uint experience)
     {
+        if (!Skills.ContainsKey(id) && ServerLimits.Full(Skills.Count, ref _skillsWarned, "Skills"))
+        {
+            return;
+        }
+
         Skills[id] = level;
         SkillExp[id] = experience;
         SkillsVersion++;
@@ -213,6 +223,11 @@ public sealed partial class World
     /// <summary>Sets a weapon proficiency's level and experience.</summary>
     public void SetProficiency(ushort kind, ushort level, uint experience)
     {
+        if (!Proficiencies.ContainsKey(kind) && ServerLimits.Full(Proficiencies.Count, ref _proficienciesWarned, "Proficiencies"))
+        {
+            return;
+        }
+
         Proficiencies[kind] = (level, experience);
         SkillsVersion++;
     }
