@@ -144,9 +144,10 @@ public sealed partial class WorldView
         {
             Release(_markers[id]);
             _markers.Remove(id);
-            _shownAt.Remove(id);
-            _lives.Remove(id);
+            ForgetRecords(id);
         }
+
+        SweepRecords();
 
         foreach (var (id, e) in _world.Entities)
         {
