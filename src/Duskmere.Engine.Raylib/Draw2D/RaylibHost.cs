@@ -25,6 +25,12 @@ public sealed partial class RaylibHost : IDisposable
             throw new InvalidOperationException("Duskmere cannot open a window: " + reason);
         }
 
+        reason = DisplayRefusal();
+        if (reason != null)
+        {
+            throw new InvalidOperationException("Duskmere cannot open a window: " + reason);
+        }
+
         var flags = msaa ? ConfigFlags.Msaa4xHint : 0;
         if (resizable)
         {

@@ -30,6 +30,8 @@ public class Node
     internal int HitFilters;
     internal int Groups;
     internal bool DestroyQueued;
+    private static long _arrangeStamp;
+    private long _arrangedAt;
 
     /// <summary>A root node of <paramref name="stage"/>.</summary>
     public Node(string name, Stage stage)
@@ -197,6 +199,55 @@ public class Node
         list.RemoveAt(at);
         list.Insert(index, this);
         Stage.TreeChanged();
+    }
+
+    /// <summary>
+    /// Puts <paramref name="first"/> (children of this node, each at most once) at the front in
+    /// that order, followed by the other children in their present order. One pass over the
+    /// children, however many move: ordering n children with <see cref="SetSiblingIndex"/> one by
+    /// one searches the sibling list n times.
+    /// </summary>
+    /// <exception cref="ArgumentException">A node is not a child of this one, or comes twice.</exception>
+    public void ArrangeChildren(IReadOnlyList<Node> first)
+    {
+        ArgumentNullException.ThrowIfNull(first);
+        var stamp = Interlocked.Increment(ref _arrangeStamp);
+
+        for (var i = 0; i < first.Count; i++)
+        {
+            var n = first[i];
+            if (n.Parent != this || n._arrangedAt == stamp)
+            {
+                throw new ArgumentException((n.Parent != this ? "Not a child of " : "Listed twice under ") + Name + ": " + n.Name, nameof(first));
+            }
+
+            n._arrangedAt = stamp;
+        }
+
+        var changed = false;
+        var rest = new List<Node>(_children.Count - first.Count);
+        foreach (var c in _children)
+        {
+            if (c._arrangedAt != stamp)
+            {
+                rest.Add(c);
+            }
+        }
+
+        for (var i = 0; i < _children.Count; i++)
+        {
+            var want = i < first.Count ? first[i] : rest[i - first.Count];
+            if (!ReferenceEquals(_children[i], want))
+            {
+                _children[i] = want;
+                changed = true;
+            }
+        }
+
+        if (changed)
+        {
+            Stage.TreeChanged();
+        }
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -27,6 +27,8 @@ public sealed class Inventory
 
     // Souls by item uid; kept when the item goes away so that a re-created item gets them back.
     private readonly Dictionary<uint, (uint Permanent, uint Temporary)> _souls = [];
+    private bool _itemsWarned;
+    private bool _soulsWarned;
 
     /// <summary>The items by uid, in insertion order while nothing was removed.</summary>
     public Dictionary<uint, Item> Items { get; } = [];
@@ -38,6 +40,8 @@ public sealed class Inventory
     public void Clear()
     {
         Items.Clear();
+        _itemsWarned = false;
+        _soulsWarned = false;
         _souls.Clear();
         Version++;
     }
@@ -57,6 +61,11 @@ public sealed class Inventory
 
         if (!Items.TryGetValue(p.Uid, out var item))
         {
+            if (ServerLimits.Full(Items.Count, ref _itemsWarned, "Inventory"))
+            {
+                return;
+            }
+
             item = new Item { Uid = p.Uid };
             Items.Add(p.Uid, item);
             if (_souls.TryGetValue(p.Uid, out var souls))
@@ -175,6 +184,11 @@ public sealed class Inventory
                 break;
             default:
                 return;
+        }
+
+        if (!_souls.ContainsKey(uid) && ServerLimits.Full(_souls.Count, ref _soulsWarned, "Item souls"))
+        {
+            return;
         }
 
         _souls[uid] = pair;

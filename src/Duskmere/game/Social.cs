@@ -8,6 +8,17 @@ namespace Duskmere.Game;
 /// </summary>
 public sealed class Social
 {
+    /// <summary>Most members of a team.</summary>
+    public const int MaxTeam = 5;
+
+    private bool _teamWarned;
+
+    /// <summary>The apprentice table was warned full (one warning per session).</summary>
+    internal bool ApprenticesWarned;
+
+    /// <summary>The trade-partner table was warned full (one warning per session).</summary>
+    internal bool PartnersWarned;
+
     public bool InTeam { get; set; }
 
     public bool Leader { get; set; }
@@ -52,7 +63,10 @@ public sealed class Social
     /// <summary>Mentor milestone value (shown divided by 100).</summary>
     public ushort ClaimMilestones { get; set; }
 
-    /// <summary>Puts the member in the team: replaced in its place when its id is there, else appended.</summary>
+    /// <summary>
+    /// Puts the member in the team: replaced in its place when its id is there, else appended; a
+    /// team holds <see cref="MaxTeam"/>, so a newcomer to a full one replaces its oldest member.
+    /// </summary>
     public void SetMember(TeamMember m)
     {
         ArgumentNullException.ThrowIfNull(m);
@@ -64,6 +78,12 @@ public sealed class Social
         }
         else
         {
+            if (Team.Count >= MaxTeam)
+            {
+                ServerLimits.Rolling(ref _teamWarned, "Team members", MaxTeam);
+                Team.RemoveAt(0);
+            }
+
             Team.Add(m);
         }
 
@@ -107,6 +127,9 @@ public sealed class Social
     /// </summary>
     public void Clear()
     {
+        _teamWarned = false;
+        ApprenticesWarned = false;
+        PartnersWarned = false;
         InTeam = false;
         Leader = false;
         Team.Clear();

@@ -1,3 +1,4 @@
+using Duskmere.Engine;
 using Duskmere.Net;
 
 namespace Duskmere.Game;
@@ -138,10 +139,49 @@ public sealed partial class World
     {
         if (!Entities.TryGetValue(id, out var e))
         {
+            if (Entities.Count >= MaxEntities)
+            {
+                MakeRoom();
+            }
+
             e = new Entity { Id = id };
             Entities.Add(id, e);
         }
 
         return e;
+    }
+
+    /// <summary>
+    /// A crowded view gives up the entity farthest from the hero (the larger of the two axis
+    /// distances; on a tie the one met first) for a newcomer, whatever its kind: a server that
+    /// floods spawns must not make every frame cost more and more. Warned once per world.
+    /// </summary>
+    private void MakeRoom()
+    {
+        Entity? farthest = null;
+        var distance = -1L;
+        foreach (var e in Entities.Values)
+        {
+            var d = Math.Max(Math.Abs((long)e.X - HeroX), Math.Abs((long)e.Y - HeroY));
+            if (d > distance)
+            {
+                farthest = e;
+                distance = d;
+            }
+        }
+
+        if (farthest == null)
+        {
+            return;
+        }
+
+        if (!_crowdWarned)
+        {
+            _crowdWarned = true;
+            Log.Warn("World: more than " + MaxEntities.ToString(System.Globalization.CultureInfo.InvariantCulture) + " entities in view; the farthest give way to new ones");
+        }
+
+        Entities.Remove(farthest.Id);
+        Version++;
     }
 }

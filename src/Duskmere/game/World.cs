@@ -38,7 +38,13 @@ public sealed partial class World
     /// <summary>The NPC id drawn with a player mesh.</summary>
     public const uint PlayerMeshNpcId = 130400;
 
+    /// <summary>Most entities kept in view; past it a new one replaces the farthest.</summary>
+    public const int MaxEntities = 4000;
+
     private static ITimeSource _clock = new SystemTime();
+    private bool _crowdWarned;
+    private bool _skillsWarned;
+    private bool _proficienciesWarned;
 
     /// <summary>Everything in view but the hero, in insertion order while nothing was removed.</summary>
     public Dictionary<uint, Entity> Entities { get; } = [];
@@ -150,6 +156,7 @@ public sealed partial class World
     /// <summary>Forgets what was in view and takes the hero's id.</summary>
     public void Reset(uint heroId)
     {
+        _crowdWarned = false;
         Entities.Clear();
         GroundItems.Clear();
         HeroId = heroId;
@@ -166,6 +173,8 @@ public sealed partial class World
         Skills.Clear();
         SkillExp.Clear();
         Proficiencies.Clear();
+        _skillsWarned = false;
+        _proficienciesWarned = false;
         SkillsVersion++;
         Inventory.Clear();
         Social.Clear();
@@ -228,6 +237,11 @@ public sealed partial class World
     /// <summary>Sets a skill's level and experience.</summary>
     public void SetSkill(ushort id, ushort level, uint experience)
     {
+        if (!Skills.ContainsKey(id) && ServerLimits.Full(Skills.Count, ref _skillsWarned, "Skills"))
+        {
+            return;
+        }
+
         Skills[id] = level;
         SkillExp[id] = experience;
         SkillsVersion++;
@@ -236,6 +250,11 @@ public sealed partial class World
     /// <summary>Sets a weapon proficiency's level and experience.</summary>
     public void SetProficiency(ushort kind, ushort level, uint experience)
     {
+        if (!Proficiencies.ContainsKey(kind) && ServerLimits.Full(Proficiencies.Count, ref _proficienciesWarned, "Proficiencies"))
+        {
+            return;
+        }
+
         Proficiencies[kind] = (level, experience);
         SkillsVersion++;
     }

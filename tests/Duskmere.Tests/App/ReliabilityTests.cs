@@ -77,6 +77,47 @@ public class ReliabilityTests
     }
 
     [Fact]
+    public void A_hundred_thousand_failing_talk_frames_of_varying_lengths_log_at_most_ten_lines()
+    {
+        using var kit = new AppKit();
+        var server = kit.EnterWorld();
+        var before = kit.App.Session!.FramesIn;
+
+        // Talk frames of 5 to 124 bytes: those under 25 bytes are too short for the header, the
+        // others announce a text that runs past their end. Every error message names the length.
+        var stream = new MemoryStream();
+        for (var i = 0; i < 100_000; i++)
+        {
+            var length = 5 + (i % 120);
+            var frame = new byte[length];
+            frame[0] = (byte)length;
+            frame[2] = 0xEC;
+            frame[3] = 0x03;
+            if (length > 25)
+            {
+                frame[24] = 4;
+                frame[25] = 255;
+            }
+
+            stream.Write(RealmFrames.Sealed(frame));
+            if (stream.Length > 60_000)
+            {
+                server.Write(stream.ToArray());
+                stream.SetLength(0);
+                kit.Step();
+            }
+        }
+
+        server.Write(stream.ToArray());
+        kit.WaitFramesIn(before + 100_000);
+        kit.Step();
+        kit.Run(61);
+        var lines = kit.Logs.Lines.Where(l => l.Line.Contains("Packet 1004", StringComparison.Ordinal)).ToList();
+        Assert.InRange(lines.Count, 1, 10);
+        Assert.Equal(GameApp.State.InGame, kit.State);
+    }
+
+    [Fact]
     public void A_reset_connection_is_shown_by_its_own_reason()
     {
         using var culture = new CultureScope(CultureInfo.InvariantCulture);

@@ -110,6 +110,31 @@ public class SceneTreeTests
     }
 
     [Fact]
+    public void Arranging_children_puts_the_listed_ones_first_and_keeps_the_rest_in_order()
+    {
+        var stage = Kit.NewStage();
+        var p = new Node("P", stage);
+        var other = new Node("Q", stage);
+        var nodes = "abcdef".Select(ch => new Node(ch.ToString(), p)).ToArray();
+        string Order() => string.Concat(p.Children.Select(n => n.Name));
+
+        p.ArrangeChildren([nodes[4], nodes[1], nodes[3]]);
+        Assert.Equal("ebdacf", Order());
+
+        var version = stage.TreeVersion;
+        p.ArrangeChildren([nodes[4], nodes[1]]);
+        Assert.Equal("ebdacf", Order());
+        Assert.Equal(version, stage.TreeVersion);
+
+        p.ArrangeChildren([]);
+        Assert.Equal("ebdacf", Order());
+
+        Assert.Throws<ArgumentException>(() => p.ArrangeChildren([nodes[0], nodes[0]]));
+        Assert.Throws<ArgumentException>(() => p.ArrangeChildren([new Node("x", other)]));
+        Assert.Equal("ebdacf", Order());
+    }
+
+    [Fact]
     public void Deferred_destroy_waits_for_the_end_of_the_frame_and_is_safe_from_own_hooks()
     {
         var stage = Kit.NewStage();

@@ -90,4 +90,51 @@ internal static class ReaderFuzz
             throw;
         }
     }
+
+    /// <summary>
+    /// Frames of one type for a reader that keeps what it reads: each is one of the seeds with one
+    /// to three 32-bit fields past the header (ids, mostly) set to random values and, one time in
+    /// four, a few bytes flipped; one frame in five is instead random bytes of 8 to
+    /// <paramref name="maxLength"/>, small values favoured as in <see cref="Run(int, IEnumerable{byte[]}, Sizes, (string, Reader)[])"/>.
+    /// Every frame carries its own length and <paramref name="type"/> in its header.
+    /// </summary>
+    public static IEnumerable<byte[]> Mutants(Random rng, ushort type, IReadOnlyList<byte[]> seeds, int count, int maxLength = 200)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            byte[] f;
+            if (seeds.Count == 0 || rng.Next(5) == 0)
+            {
+                f = new byte[rng.Next(8, maxLength)];
+                rng.NextBytes(f);
+                for (var j = 4; j < f.Length; j++)
+                {
+                    if (rng.Next(3) == 0)
+                    {
+                        f[j] = (byte)rng.Next(6);
+                    }
+                }
+            }
+            else
+            {
+                f = seeds[rng.Next(seeds.Count)].ToArray();
+                for (var k = rng.Next(1, 4); k > 0 && f.Length >= 8; k--)
+                {
+                    System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(f.AsSpan(rng.Next(4, f.Length - 3)), (uint)rng.Next());
+                }
+
+                if (rng.Next(4) == 0)
+                {
+                    for (var k = rng.Next(1, 4); k > 0 && f.Length > 4; k--)
+                    {
+                        f[rng.Next(4, f.Length)] = (byte)rng.Next(256);
+                    }
+                }
+            }
+
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(f, (ushort)f.Length);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(f.AsSpan(2), type);
+            yield return f;
+        }
+    }
 }

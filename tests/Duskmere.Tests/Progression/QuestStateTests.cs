@@ -126,6 +126,36 @@ public sealed class QuestStateTests : IDisposable
         Assert.Equal(1, changed);
     }
 
+    [Fact]
+    public void A_full_status_frame_asks_only_for_catalog_quests_and_each_once_until_its_state_changes()
+    {
+        using var log = new Duskmere.Tests.Services.LogCapture();
+        const int Rows = (8192 - 8) / 12;
+        var strangers = Enumerable.Range(0, Rows).Select(i => ((uint)(90_000 + i), (ushort)0, 0u)).ToArray();
+        var frame = Status(3, strangers);
+        Assert.Equal(8192, frame.Length);
+        _window.OnPacket(frame);
+        _window.OnPacket(frame);
+        Assert.DoesNotContain(_sent, f => new FrameReader(f).Type == TaskPacket.Detail);
+        Assert.Equal(TaskPacket.StatusNotTaken, _window.StatusOf(90_000));
+        Assert.Single(log.Sink.Warnings, w => w.StartsWith("Quest status: ", StringComparison.Ordinal));
+
+        // 682 rows over the 200 catalog quests, twice: one question per quest.
+        var known = Enumerable.Range(0, Rows).Select(i => ((uint)(3001 + (i % 200)), (ushort)0, 0u)).ToArray();
+        _window.OnPacket(Status(3, known));
+        _window.OnPacket(Status(3, known));
+        var asked = _sent.Where(f => new FrameReader(f).Type == TaskPacket.Detail).Select(f => new FrameReader(f).U32(8)).ToList();
+        Assert.Equal(200, asked.Count);
+        Assert.Equal(200, asked.Distinct().Count());
+
+        // Quit and accepted again: the state changed, so it is asked once more.
+        _sent.Clear();
+        _window.OnPacket(Status(2, (3001, 0, 0)));
+        _window.OnPacket(Status(1, (3001, 0, 0)));
+        _window.OnPacket(Status(1, (3001, 0, 0)));
+        Assert.Single(_sent, f => new FrameReader(f).Type == TaskPacket.Detail);
+    }
+
     private static byte[] Status(ushort action, params (uint Id, ushort State, uint Value)[] rows) =>
         PacketWriter.Build(TaskPacket.Status, w =>
         {

@@ -77,6 +77,35 @@ public class LogTests
     }
 
     [Fact]
+    public void The_run_file_stops_at_its_cap_and_is_rotated_keeping_one_older_file()
+    {
+        using var dir = new TempFolder();
+        const int Cap = 10_000;
+        string file;
+        using (var sink = new DesktopLogSink(dir.Path, TextWriter.Null, Noon, Cap))
+        {
+            file = sink.FilePath!;
+            for (var i = 0; i < 1000; i++)
+            {
+                sink.Write(LogLevel.Warning, "line " + i.ToString("D4", CultureInfo.InvariantCulture) + " " + new string('x', 60 + (i % 40)));
+            }
+        }
+
+        var older = file + DesktopLogSink.OlderSuffix;
+        Assert.InRange(new FileInfo(file).Length, 1, Cap);
+        Assert.InRange(new FileInfo(older).Length, Cap - 200, Cap);
+        Assert.Equal([Path.GetFileName(file), Path.GetFileName(older)], Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+
+        // The newest lines are in the run's file, the ones just before them in the older file.
+        var current = File.ReadAllLines(file);
+        var before = File.ReadAllLines(older);
+        Assert.Contains(" line 0999 ", current[^1], StringComparison.Ordinal);
+        var last = int.Parse(before[^1].Split(' ')[4], CultureInfo.InvariantCulture);
+        var first = int.Parse(current[0].Split(' ')[4], CultureInfo.InvariantCulture);
+        Assert.Equal(last + 1, first);
+    }
+
+    [Fact]
     public void Redacted_texts_never_reach_the_sink()
     {
         using var log = new LogCapture();

@@ -74,4 +74,90 @@ public class HostileServerTests
         Assert.Equal(1_001, c.MsSinceReceive);
         Assert.False(c.Connected);
     }
+
+    [Theory]
+    [InlineData(5165)]
+    [InlineData(5517)]
+    public async Task A_server_that_stops_reading_does_not_stop_receiving_and_the_stalled_link_ends(int protocol)
+    {
+        using var log = new LogCapture();
+        var clock = new FakeClock(Start);
+        await using var link = await Link.OpenAsync(protocol, clock.Source);
+        var c = link.Client;
+        link.Server.StopReading();
+
+        // Send until the socket buffers are full and frames stay in the outbox.
+        var until = Environment.TickCount64 + 20_000;
+        while (c.OutboxBytes < 256 * 1024 && Environment.TickCount64 < until)
+        {
+            c.SendPacket(GameClient.MsgTalk, w => w.Zeros(1000));
+        }
+
+        Assert.InRange(c.OutboxBytes, 256 * 1024, GameClient.MaxOutboxBytes);
+
+        // The network thread still receives while its sends wait.
+        link.Server.Send(GameClient.MsgTalk, Bytes.U32s(42));
+        var p = await link.NextPacketAsync();
+        Assert.Equal(GameClient.MsgTalk, p.Type);
+        Assert.Null(c.DisconnectReason);
+
+        clock.Set(Start + GameClient.SilentLinkMs - 1_000);
+        await Task.Delay(50);
+        Assert.Null(c.DisconnectReason);
+
+        clock.Set(Start + GameClient.SilentLinkMs + 1);
+        await Bytes.Eventually(() => c.DisconnectReason != null);
+        Assert.Equal(GameClient.SendStalledMessage, c.DisconnectReason);
+        Assert.InRange(c.OutboxBytes, 1, GameClient.MaxOutboxBytes);
+        Assert.False(c.Connected);
+        var notice = await link.NextPacketAsync();
+        Assert.True(notice.IsDisconnect);
+        Assert.Equal(GameClient.SendStalledMessage, notice.Reason);
+    }
+
+    [Fact]
+    public async Task An_outbox_past_its_bound_ends_the_session_and_stops_growing()
+    {
+        using var log = new LogCapture();
+        await using var link = await Link.OpenAsync(5165);
+        var c = link.Client;
+        link.Server.StopReading();
+
+        var until = Environment.TickCount64 + 20_000;
+        var most = 0L;
+        while (c.DisconnectReason == null && Environment.TickCount64 < until)
+        {
+            c.SendPacket(GameClient.MsgTalk, w => w.Zeros(4000));
+            most = Math.Max(most, c.OutboxBytes);
+        }
+
+        Assert.Equal(GameClient.OutboxFullMessage, c.DisconnectReason);
+        Assert.InRange(most, GameClient.MaxOutboxBytes - 8_000, GameClient.MaxOutboxBytes);
+
+        // Sends after the end are dropped.
+        c.SendPacket(GameClient.MsgTalk, w => w.Zeros(4000));
+        Assert.True(c.OutboxBytes <= GameClient.MaxOutboxBytes);
+        Assert.Single(log.Sink.Warnings, l => l.Contains(GameClient.OutboxFullMessage, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(5165)]
+    [InlineData(5517)]
+    public async Task A_server_frame_of_type_0_is_dropped_and_the_session_goes_on(int protocol)
+    {
+        using var log = new LogCapture();
+        await using var link = await Link.OpenAsync(protocol);
+        var c = link.Client;
+        link.Server.Send(0, "Forged by the server"u8);
+        link.Server.Send(0, "Forged again"u8);
+        link.Server.Send(GameClient.MsgTalk, Bytes.U32s(7));
+
+        var p = await link.NextPacketAsync();
+        Assert.Equal(GameClient.MsgTalk, p.Type);
+        await Bytes.Eventually(() => c.FramesIn == 3);
+        Assert.False(c.TryDequeue(out _));
+        Assert.Null(c.DisconnectReason);
+        Assert.True(c.Connected);
+        Assert.Single(log.Sink.Warnings, l => l.Contains("type 0", StringComparison.Ordinal));
+    }
 }

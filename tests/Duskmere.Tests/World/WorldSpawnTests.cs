@@ -151,4 +151,40 @@ public class WorldSpawnTests
         s.World.Spawn(SpawnSob.Parse(Frames.Sob(7002, 10, 10, 3, 4, 1237, SpawnSob.GuildFlag, "Flag")));
         Assert.False(s.World.Entities[7002].Gate);
     }
+
+    [Fact]
+    public void A_full_table_gives_the_farthest_entity_up_for_a_newcomer_with_one_warning()
+    {
+        using var s = new WorldScope();
+        s.World.PlaceHero(0, 100, 100);
+        for (var i = 0; i < World.MaxEntities; i++)
+        {
+            // Everyone within 20 cells but two: one 90 cells off, one 60.
+            var (x, y) = i switch { 7 => (190, 100), 9 => (100, 40), _ => (100 + (i % 20), 100 - (i % 13)) };
+            s.World.Spawn(SpawnEntity.Parse(Frames.Spawn(MonsterId + (uint)i, "Rat", 10, x: (ushort)x, y: (ushort)y)));
+        }
+
+        Assert.Equal(World.MaxEntities, s.World.Entities.Count);
+
+        // Described again: no newcomer, nothing gives way.
+        s.World.Spawn(SpawnEntity.Parse(Frames.Spawn(MonsterId + 7, "Rat", 10, x: 190, y: 100)));
+        Assert.Equal(World.MaxEntities, s.World.Entities.Count);
+        Assert.DoesNotContain(s.LogLines, l => l.Contains("entities in view", StringComparison.Ordinal));
+
+        s.World.Spawn(NpcSpawn(s, 1001, 100, 101));
+        Assert.Equal(World.MaxEntities, s.World.Entities.Count);
+        Assert.False(s.World.Entities.ContainsKey(MonsterId + 7));
+        Assert.True(s.World.Entities.ContainsKey(1001));
+
+        var before = s.World.Version;
+        s.World.Spawn(SpawnEntity.Parse(Frames.Spawn(PlayerId, "Late", 10, x: 101, y: 101)));
+        Assert.False(s.World.Entities.ContainsKey(MonsterId + 9));
+        Assert.True(s.World.Entities.ContainsKey(PlayerId));
+        Assert.Equal(World.MaxEntities, s.World.Entities.Count);
+        Assert.True(s.World.Version > before);
+        Assert.Single(s.LogLines, l => l.Contains("entities in view", StringComparison.Ordinal));
+    }
+
+    private static SpawnNpc NpcSpawn(WorldScope s, uint id, ushort x, ushort y) =>
+        SpawnNpc.Parse(Frames.Npc(id, x, y, 1010, 2, "Keeper"));
 }

@@ -28,6 +28,7 @@ public sealed partial class RealmGameSession : IDisposable
     private readonly TaskCompletionSource<string> _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private byte[] _sendBuffer = new byte[ReadChunk];
     private int _disposed;
+    private volatile bool _notReading;
 
     internal RealmGameSession(GameRealm realm, Socket socket)
     {
@@ -144,6 +145,12 @@ public sealed partial class RealmGameSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// Stops taking the client's bytes, as a stuck server would: the reader waits without
+    /// receiving, so the socket buffers fill and the client can no longer send.
+    /// </summary>
+    public void StopReading() => _notReading = true;
+
     /// <summary>Closes the connection and stops the reader.</summary>
     public void Dispose()
     {
@@ -194,6 +201,11 @@ public sealed partial class RealmGameSession : IDisposable
         {
             while (!_stop.IsCancellationRequested)
             {
+                while (_notReading)
+                {
+                    await Task.Delay(20, _stop.Token).ConfigureAwait(false);
+                }
+
                 var room = Math.Min(buffer.Length, pending.Length - fill);
                 var got = await _socket.ReceiveAsync(buffer.AsMemory(0, room), SocketFlags.None, _stop.Token).ConfigureAwait(false);
                 if (got == 0)

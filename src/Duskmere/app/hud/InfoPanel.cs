@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Duskmere.Engine;
+using Duskmere.Game;
 using Duskmere.Net;
 
 namespace Duskmere.App;
@@ -24,6 +25,9 @@ public sealed class InfoPanel
     private readonly Text _empty;
     private readonly (Button Row, Text Label)[] _rows = new (Button, Text)[MaxRows];
     private readonly List<(string Text, Action? Tap)> _lines = [];
+    private readonly HashSet<string> _captured = new(StringComparer.Ordinal);
+    private int _capturedBytes;
+    private bool _fullWarned;
     private readonly List<(string Text, Action? Tap)> _intro = [];
     private readonly List<(string Text, Action? Tap)> _shown = [];
     private readonly List<Button> _actionButtons = [];
@@ -143,7 +147,7 @@ public sealed class InfoPanel
             _actionButtons.Add(button);
         }
 
-        _lines.Clear();
+        ClearLines();
         _intro.Clear();
         _offset = 0;
         _empty.Value = waiting ?? string.Empty;
@@ -176,7 +180,7 @@ public sealed class InfoPanel
             return;
         }
 
-        _lines.Clear();
+        ClearLines();
         Show();
         foreach (var c in commands)
         {
@@ -201,18 +205,36 @@ public sealed class InfoPanel
             return true;
         }
 
-        foreach (var line in _lines)
+        // A line already shown is taken again silently; past the list's bound further lines
+        // are taken and dropped, so a flood of system lines neither grows it nor slows each line.
+        if (_captured.Contains(words))
         {
-            if (string.Equals(line.Text, words, StringComparison.Ordinal))
-            {
-                return true;
-            }
+            return true;
         }
 
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(words);
+        if (_lines.Count >= ServerLimits.MaxRows || _capturedBytes + bytes > ServerLimits.MaxBytes)
+        {
+            ServerLimits.Full(ServerLimits.MaxRows, ref _fullWarned, "Information panel lines");
+            return true;
+        }
+
+        _captured.Add(words);
+        _capturedBytes += bytes;
         _lines.Add((words, _rowTap?.Invoke(words)));
         Show();
         return true;
     }
+
+    private void ClearLines()
+    {
+        _lines.Clear();
+        _captured.Clear();
+        _capturedBytes = 0;
+    }
+
+    /// <summary>Captured and set rows (tests and diagnostics).</summary>
+    internal int LineCount => _lines.Count;
 
     /// <summary>Makes the action button at <paramref name="index"/> run <paramref name="run"/> instead; nothing without that button.</summary>
     public void SetAction(int index, Action run)
@@ -236,8 +258,12 @@ public sealed class InfoPanel
     public void SetLines(IReadOnlyList<(string Text, Action? Tap)> rows, string empty)
     {
         ArgumentNullException.ThrowIfNull(rows);
-        _lines.Clear();
+        ClearLines();
         _lines.AddRange(rows);
+        foreach (var (text, _) in rows)
+        {
+            _captured.Add(text);
+        }
         _empty.Value = empty ?? string.Empty;
         Show();
     }

@@ -293,8 +293,10 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
             }
             catch (Exception e)
             {
+                // Keyed by the packet type and the kind of error, never by the message, which
+                // carries the frame's length and offsets and so differs from frame to frame.
                 var type = packet.Type.ToString(CultureInfo.InvariantCulture);
-                PacketWarnings.Warn(type + "\n" + e.Message, "Packet " + type + " failed: " + e.Message);
+                PacketWarnings.Warn(type + "\n" + e.GetType().FullName, "Packet " + type + " failed: " + e.Message);
             }
         }
 

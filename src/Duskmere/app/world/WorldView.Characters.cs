@@ -35,6 +35,7 @@ public sealed partial class WorldView
     private readonly Dictionary<uint, float> _diedAt = [];
     private readonly Dictionary<uint, int> _stridesShown = [];
     private readonly HashSet<uint> _seen = [];
+    private readonly List<uint> _strays = [];
     private readonly List<uint> _gone = [];
     private CharacterModel? _heroModel;
     private int _heroStrideShown;
@@ -198,6 +199,18 @@ public sealed partial class WorldView
     {
         DestroyModel(_models[id]);
         _models.Remove(id);
+        ForgetRecords(id);
+    }
+
+    /// <summary>Whether the id is the hero's or an entity's in the world: only those keep per-id records.</summary>
+    private bool Holds(uint id) => id == _world.HeroId || _world.Entities.ContainsKey(id);
+
+    /// <summary>
+    /// Drops every record kept for the id but its model: called when its marker goes, whether or not
+    /// it ever had a model, so ids that come and go leave nothing behind.
+    /// </summary>
+    private void ForgetRecords(uint id)
+    {
         _lastMove.Remove(id);
         _shownAt.Remove(id);
         _jumps.Remove(id);
@@ -220,6 +233,81 @@ public sealed partial class WorldView
         _attackAction.Remove(id);
         _dashAt.Remove(id);
         _ghostSince.Remove(id);
+        _lastHit.Remove(id);
+    }
+
+    /// <summary>
+    /// A safety net behind the guards at the writers: a record table holding more ids than there
+    /// are entities and the hero has kept some for ids the world no longer holds; those go.
+    /// </summary>
+    private void SweepRecords()
+    {
+        var most = _world.Entities.Count + 1;
+        Sweep(_lastMove, most);
+        Sweep(_diedAt, most);
+        Sweep(_stridesShown, most);
+        Sweep(_jumps, most);
+        Sweep(_hover, most);
+        Sweep(_dashAt, most);
+        Sweep(_heldUp, most);
+        Sweep(_hurtAt, most);
+        Sweep(_hurtShown, most);
+        Sweep(_bruisedAt, most);
+        Sweep(_legs, most);
+        Sweep(_emotes, most);
+        Sweep(_emoteStarted, most);
+        Sweep(_attackUntil, most);
+        Sweep(_attackAction, most);
+        Sweep(_swings, most);
+        Sweep(_swingsShown, most);
+        Sweep(_ghostSince, most);
+        Sweep(_lastHit, most);
+        Sweep(_lives, most);
+        Sweep(_shownAt, most);
+        if (_shotDown.Count > most)
+        {
+            _shotDown.RemoveWhere(id => !Holds(id));
+        }
+
+        if (_fellFlying.Count > most)
+        {
+            _fellFlying.RemoveWhere(id => !Holds(id));
+        }
+    }
+
+    /// <summary>The largest per-id record table by name and size (tests and diagnostics).</summary>
+    internal (string Name, int Count) MostRecords => new (string, int)[]
+    {
+        (nameof(_lastMove), _lastMove.Count), (nameof(_diedAt), _diedAt.Count), (nameof(_stridesShown), _stridesShown.Count),
+        (nameof(_jumps), _jumps.Count), (nameof(_hover), _hover.Count), (nameof(_dashAt), _dashAt.Count), (nameof(_heldUp), _heldUp.Count),
+        (nameof(_hurtAt), _hurtAt.Count), (nameof(_hurtShown), _hurtShown.Count), (nameof(_bruisedAt), _bruisedAt.Count),
+        (nameof(_legs), _legs.Count), (nameof(_emotes), _emotes.Count), (nameof(_emoteStarted), _emoteStarted.Count),
+        (nameof(_attackUntil), _attackUntil.Count), (nameof(_attackAction), _attackAction.Count), (nameof(_swings), _swings.Count),
+        (nameof(_swingsShown), _swingsShown.Count), (nameof(_ghostSince), _ghostSince.Count), (nameof(_lastHit), _lastHit.Count),
+        (nameof(_lives), _lives.Count), (nameof(_shownAt), _shownAt.Count), (nameof(_shotDown), _shotDown.Count),
+        (nameof(_fellFlying), _fellFlying.Count), (nameof(_markers), _markers.Count), (nameof(_models), _models.Count),
+    }.MaxBy(t => t.Item2);
+
+    private void Sweep<T>(Dictionary<uint, T> records, int most)
+    {
+        if (records.Count <= most)
+        {
+            return;
+        }
+
+        _strays.Clear();
+        foreach (var id in records.Keys)
+        {
+            if (!Holds(id))
+            {
+                _strays.Add(id);
+            }
+        }
+
+        foreach (var id in _strays)
+        {
+            records.Remove(id);
+        }
     }
 
     private void TickHeroModel(ModelPack pack, float now)

@@ -378,7 +378,11 @@ public sealed partial class WorldView
             {
                 var f = _floatQueue[i];
                 _floatQueue.RemoveAt(i);
-                _hurtAt[f.Target] = now;
+                if (Holds(f.Target))
+                {
+                    _hurtAt[f.Target] = now;
+                }
+
                 Float(f.Target, f.Text, f.Colour, f.Shift);
             }
         }

@@ -54,7 +54,10 @@ public sealed partial class WorldView
         }
 
         var now = Now;
-        _lastHit[target] = now;
+        if (Holds(target))
+        {
+            _lastHit[target] = now;
+        }
 
         // Plain text: the words come from numbers and fixed texts, never markup.
         var label = UiKit.Label(_layer, text, 40, TextAnchor.MiddleCenter, colour);

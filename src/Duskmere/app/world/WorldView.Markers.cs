@@ -22,6 +22,7 @@ public sealed partial class WorldView
     private readonly Stack<Marker> _pool = new();
     private readonly List<uint> _goneMarkers = [];
     private readonly List<Marker> _markerOrder = [];
+    private readonly List<Node> _orderNodes = [];
     private readonly Dictionary<uint, int> _lives = [];
     private readonly Dictionary<uint, (float X, float Y)> _shownAt = [];
     private string _heroName = string.Empty;
@@ -143,9 +144,10 @@ public sealed partial class WorldView
         {
             Release(_markers[id]);
             _markers.Remove(id);
-            _shownAt.Remove(id);
-            _lives.Remove(id);
+            ForgetRecords(id);
         }
+
+        SweepRecords();
 
         foreach (var (id, e) in _world.Entities)
         {
@@ -168,10 +170,13 @@ public sealed partial class WorldView
         }
 
         _markerOrder.Sort(ByDepth);
-        for (var i = 0; i < _markerOrder.Count; i++)
+        _orderNodes.Clear();
+        foreach (var m in _markerOrder)
         {
-            _markerOrder[i].Rt.SetSiblingIndex(i);
+            _orderNodes.Add(m.Rt);
         }
+
+        _layer.ArrangeChildren(_orderNodes);
     }
 
     private void SyncMarker(Marker m, Entity e)

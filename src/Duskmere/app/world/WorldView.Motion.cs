@@ -127,6 +127,11 @@ public sealed partial class WorldView
     /// <summary>Starts a swing of an entity; <paramref name="action"/> may be null for a plain swing.</summary>
     public void EntityAttack(uint id, string? action)
     {
+        if (!Holds(id))
+        {
+            return;
+        }
+
         _attackUntil[id] = Now + SwingSeconds(action);
         _swings[id] = (_swings.TryGetValue(id, out var n) ? n : 0) + 1;
         if (action != null)
@@ -164,6 +169,11 @@ public sealed partial class WorldView
     /// <summary>Starts a jump of the hero or an entity from where it is drawn toward a cell.</summary>
     public void StartJump(uint id, int toX, int toY, bool sound)
     {
+        if (!Holds(id))
+        {
+            return;
+        }
+
         var hero = id == _world.HeroId;
         _world.Entities.TryGetValue(id, out var e);
         (float X, float Y) from;
@@ -487,7 +497,13 @@ public sealed partial class WorldView
     // Hits.
 
     /// <summary>Records a hit on the hero or an entity.</summary>
-    public void Hurt(uint id) => _hurtAt[id] = Now;
+    public void Hurt(uint id)
+    {
+        if (Holds(id))
+        {
+            _hurtAt[id] = Now;
+        }
+    }
 
     /// <summary>Whether the character was hit within <see cref="HurtSeconds"/>; fresh on the first frame that shows the hit.</summary>
     public bool Hurting(uint id, float now, out bool fresh)
@@ -589,6 +605,11 @@ public sealed partial class WorldView
     /// <summary>Sets a character's emote (three digits); 0 or 100 clears it. A repeat renews its start only after 1.5 s.</summary>
     public void Emote(uint id, uint code)
     {
+        if (!Holds(id))
+        {
+            return;
+        }
+
         if (code is 0 or 100)
         {
             _emotes.Remove(id);

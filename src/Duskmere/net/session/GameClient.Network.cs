@@ -32,10 +32,15 @@ public sealed partial class GameClient
             var cipher = _cipher!;
             var receive = new byte[ReceiveChunk];
             var splitter = new FrameSplitter();
+            var sending = new Sending();
+
+            // The thread must never wait on a send: a server that stops reading would stop the
+            // receiving and the keep-alive with it. A send that cannot go now waits for a later pass.
+            socket.Blocking = false;
             Volatile.Write(ref _lastFrameMs, Now());
             while (!cts.IsCancellationRequested)
             {
-                DrainOutbox(socket);
+                DrainOutbox(socket, sending);
 
                 var available = socket.Available;
                 if (available <= 0)
@@ -74,7 +79,18 @@ public sealed partial class GameClient
                     var internalFrame = _protocol.Incoming(frame);
                     if (internalFrame != null)
                     {
-                        Deliver(new GamePacket(new FrameReader(internalFrame).Type, internalFrame));
+                        var type = new FrameReader(internalFrame).Type;
+                        if (type != GamePacket.DisconnectType)
+                        {
+                            Deliver(new GamePacket(type, internalFrame));
+                        }
+                        else if (!_typeZeroSeen)
+                        {
+                            // Type 0 is this session's own disconnect notice; a server frame of that
+                            // type must not pass for one.
+                            _typeZeroSeen = true;
+                            Log.Warn("GameClient: frames of type 0 from the server are dropped");
+                        }
                     }
 
                     Volatile.Write(ref _lastFrameMs, Now());
@@ -161,31 +177,83 @@ public sealed partial class GameClient
         }
     }
 
-    private void DrainOutbox(Socket socket)
+    /// <summary>
+    /// Sends what the socket takes now, in queue order, and keeps the rest of a frame for the next
+    /// pass. A link on which no whole frame went out for <see cref="SilentLinkMs"/> while frames wait
+    /// ends, as does one whose outbox overflowed.
+    /// </summary>
+    private void DrainOutbox(Socket socket, Sending sending)
     {
-        while (_outbox.TryDequeue(out var frame))
+        if (_outboxOverflow)
         {
-            var at = 0;
-            while (at < frame.Length)
+            Log.Warn("GameClient: " + OutboxFullMessage + " (" + Interlocked.Read(ref _outboxBytes).ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes not sent), the session ends");
+            throw new IOException(OutboxFullMessage);
+        }
+
+        while (true)
+        {
+            if (sending.Frame == null)
             {
-                var n = socket.Send(frame, at, frame.Length - at, SocketFlags.None, out var error);
-                if (error is SocketError.Shutdown or SocketError.ConnectionReset or SocketError.ConnectionAborted)
+                if (!_outbox.TryDequeue(out var next))
                 {
-                    // A write after the server closed fails before the read side sees the end of
-                    // the stream; it is the same end, and the reconnect rules tell them apart by it.
-                    throw new IOException("Server closed the connection");
+                    sending.Stuck = false;
+                    return;
                 }
 
-                if (error != SocketError.Success)
-                {
-                    throw new SocketException((int)error);
-                }
-
-                at += n;
+                sending.Frame = next;
+                sending.At = 0;
             }
 
+            var frame = sending.Frame;
+            var n = socket.Send(frame, sending.At, frame.Length - sending.At, SocketFlags.None, out var error);
+            if (error is SocketError.WouldBlock or SocketError.NoBufferSpaceAvailable)
+            {
+                var now = Now();
+                if (!sending.Stuck)
+                {
+                    sending.Stuck = true;
+                    sending.SinceMs = now;
+                }
+                else if (unchecked(now - sending.SinceMs) > SilentLinkMs)
+                {
+                    throw new TimeoutException(SendStalledMessage);
+                }
+
+                return;
+            }
+
+            if (error is SocketError.Shutdown or SocketError.ConnectionReset or SocketError.ConnectionAborted)
+            {
+                // A write after the server closed fails before the read side sees the end of
+                // the stream; it is the same end, and the reconnect rules tell them apart by it.
+                throw new IOException("Server closed the connection");
+            }
+
+            if (error != SocketError.Success)
+            {
+                throw new SocketException((int)error);
+            }
+
+            sending.At += n;
+            if (sending.At < frame.Length)
+            {
+                continue;
+            }
+
+            sending.Frame = null;
+            sending.Stuck = false;
+            Interlocked.Add(ref _outboxBytes, -frame.Length);
             Interlocked.Increment(ref _framesOut);
         }
+    }
+
+    /// <summary>The frame the network thread is part-way through sending, and since when it is stuck.</summary>
+    private sealed class Sending
+    {
+        public byte[]? Frame;
+        public int At;
+        public bool Stuck;
+        public int SinceMs;
     }
 
     /// <summary>

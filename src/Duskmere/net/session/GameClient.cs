@@ -43,6 +43,15 @@ public sealed partial class GameClient : IDisposable
     /// <summary>The reason a session ends with when its inbox is full.</summary>
     public const string InboxFullMessage = "Too much data from the server";
 
+    /// <summary>Most enciphered bytes the outbox may hold (a server that stops reading); past it the session ends.</summary>
+    public const long MaxOutboxBytes = 4L << 20;
+
+    /// <summary>The reason a session ends with when its outbox is full.</summary>
+    public const string OutboxFullMessage = "Too much data waiting for the server";
+
+    /// <summary>The reason a session ends with when the server took no whole frame for <see cref="SilentLinkMs"/>.</summary>
+    public static readonly string SendStalledMessage = "The server took no data for " + (SilentLinkMs / 1000) + " s";
+
     private const int SealLength = 8;
 
     private readonly ConcurrentQueue<GamePacket> _inbox = new();
@@ -65,6 +74,9 @@ public sealed partial class GameClient : IDisposable
     private int _lastReceiveMs;
     private int _lastFrameMs;
     private long _inboxBytes;
+    private long _outboxBytes;
+    private volatile bool _outboxOverflow;
+    private bool _typeZeroSeen;
     private int _lastBackgroundPingMs;
 
     /// <summary>A session on the monotonic clock with cryptographic random bytes.</summary>
@@ -131,6 +143,9 @@ public sealed partial class GameClient : IDisposable
 
     /// <summary>Bytes waiting in the inbox, each packet counted with its bookkeeping.</summary>
     public long InboxBytes => Interlocked.Read(ref _inboxBytes);
+
+    /// <summary>Enciphered bytes queued for the network thread and not yet wholly sent.</summary>
+    public long OutboxBytes => Interlocked.Read(ref _outboxBytes);
 
     /// <summary>A TCP client exists, its socket reports connected and the session has not ended on an error.</summary>
     public bool Connected
@@ -203,7 +218,9 @@ public sealed partial class GameClient : IDisposable
 
     /// <summary>
     /// Enciphers a sealed frame in place and writes it at once (before the network thread exists)
-    /// or queues it for the network thread; dropped when the session has no stream.
+    /// or queues it for the network thread; dropped when the session has no stream. A frame that
+    /// would take the outbox past <see cref="MaxOutboxBytes"/> is dropped before it uses the cipher
+    /// stream, and the network thread ends the session on its next pass.
     /// </summary>
     public void SendRaw(byte[] sealedFrame)
     {
@@ -217,9 +234,16 @@ public sealed partial class GameClient : IDisposable
                 return;
             }
 
+            if (_io != null && Interlocked.Read(ref _outboxBytes) + sealedFrame.Length > MaxOutboxBytes)
+            {
+                _outboxOverflow = true;
+                return;
+            }
+
             cipher.Encrypt(sealedFrame, sealedFrame);
             if (_io != null)
             {
+                Interlocked.Add(ref _outboxBytes, sealedFrame.Length);
                 _outbox.Enqueue(sealedFrame);
             }
             else

@@ -2,7 +2,8 @@ namespace Duskmere.Net;
 
 /// <summary>
 /// Which temporary and permanent soul and refinery each item carries, as the server's item state
-/// entries (frame 2077) tell it. Slots are made on an item's first mention and never removed.
+/// entries (frame 2077) tell it. Slots are made on an item's first mention and never removed; past
+/// <see cref="Game.ServerLimits.MaxRows"/> items, entries for further ones are dropped.
 /// Temporary bonuses end by the client's UTC clock; an ended one keeps its fields until the server
 /// removes or replaces it. Main thread only.
 /// </summary>
@@ -10,6 +11,7 @@ public sealed class ArtifactState
 {
     private readonly Dictionary<uint, Slot> _items = [];
     private readonly TimeProvider _clock;
+    private bool _fullWarned;
 
     /// <param name="clock">The UTC clock that temporary bonuses run on; the system clock by default.</param>
     public ArtifactState(TimeProvider? clock = null) => _clock = clock ?? TimeProvider.System;
@@ -19,11 +21,19 @@ public sealed class ArtifactState
 
     public Slot? Get(uint uid) => _items.GetValueOrDefault(uid);
 
+    /// <summary>Items with a slot (diagnostics and tests).</summary>
+    internal int Count => _items.Count;
+
     /// <summary>Applies one entry by its mode; modes 2, 4 and 10 and above change nothing.</summary>
     public void Apply(PurifyPacket.Entry e)
     {
         if (!_items.TryGetValue(e.Uid, out var slot))
         {
+            if (Game.ServerLimits.Full(_items.Count, ref _fullWarned, "Item states"))
+            {
+                return;
+            }
+
             slot = new Slot(_clock);
             _items[e.Uid] = slot;
         }

@@ -47,6 +47,8 @@ public sealed partial class BoothScreen
     private readonly List<(Image Image, string Key)> _art = [];
     private readonly Dictionary<uint, Listing> _mine = [];
     private readonly List<Listing> _goods = [];
+    private readonly HashSet<uint> _goodUids = [];
+    private bool _goodsWarned;
     private List<Listing> _rows = [];
     private List<Item> _bagItems = [];
     private bool _browsing;
@@ -170,6 +172,7 @@ public sealed partial class BoothScreen
         MyStall = 0;
         _mine.Clear();
         _goods.Clear();
+        _goodUids.Clear();
         _browsing = false;
         _waitingFor = 0;
         HideAll();
@@ -194,6 +197,7 @@ public sealed partial class BoothScreen
         _stall = stall;
         _seller = seller ?? "";
         _goods.Clear();
+        _goodUids.Clear();
         _pageIndex = 0;
         _waitingFor = 0;
         _title.Value = UiKit.Escape(_seller) + BoothOf;
@@ -213,7 +217,18 @@ public sealed partial class BoothScreen
             return;
         }
 
-        _goods.RemoveAll(g => g.Item.Uid == good.Uid);
+        // Only a good described again is searched for (and moves to the end); a new one is known
+        // new by its uid, so a stall of many goods fills in linear time.
+        if (!_goodUids.Add(good.Uid))
+        {
+            _goods.RemoveAll(g => g.Item.Uid == good.Uid);
+        }
+        else if (Game.ServerLimits.Full(_goods.Count, ref _goodsWarned, "Booth goods"))
+        {
+            _goodUids.Remove(good.Uid);
+            return;
+        }
+
         _goods.Add(new Listing(good.ToItem(), good.Price, good.ViewType == VendorItemPacket.CrownView));
         _dirty = true;
     }
@@ -236,6 +251,7 @@ public sealed partial class BoothScreen
                 break;
             case ItemAction.BoothBuy:
                 _goods.RemoveAll(g => g.Item.Uid == action.Uid);
+                _goodUids.Remove(action.Uid);
                 break;
             default:
                 return false;
@@ -262,6 +278,7 @@ public sealed partial class BoothScreen
             if (_browsing)
             {
                 _goods.Clear();
+                _goodUids.Clear();
                 _send(_stall, 0, ItemAction.BoothQuery);
             }
         }

@@ -51,6 +51,7 @@ public sealed class TradeScreen
     private readonly Image[] _theirIcons = new Image[Shown];
     private readonly List<uint> _myItems = [];
     private readonly List<(uint Type, byte Color, byte Plus)> _theirItems = [];
+    private bool _theirsWarned;
     private readonly List<RectNode> _pickerRows = [];
     private uint _myMoney;
     private uint _myCrowns;
@@ -240,9 +241,17 @@ public sealed class TradeScreen
     public void TheirItem(ItemInfoPacket item)
     {
         ArgumentNullException.ThrowIfNull(item);
+        if (Game.ServerLimits.Full(_theirItems.Count, ref _theirsWarned, "Partner's trade items"))
+        {
+            return;
+        }
+
         _theirItems.Add((item.ItemType, item.Color, item.Plus));
         Changed();
     }
+
+    /// <summary>Items the partner offered (tests and diagnostics).</summary>
+    internal int TheirCount => _theirItems.Count;
 
     /// <summary>The partner's silver offer.</summary>
     public void TheirMoney(uint amount)

@@ -36,6 +36,7 @@ public sealed class DetainWindow
     private readonly ListWindow _w;
     private readonly Dictionary<uint, Entry> _mine = [];
     private readonly Dictionary<uint, Entry> _won = [];
+    private bool _fullWarned;
     private bool _told;
 
     /// <summary>Builds the hidden list window under <paramref name="hud"/>.</summary>
@@ -118,7 +119,13 @@ public sealed class DetainWindow
             var e = new Entry(r.U32(4), r.U32(8), r.U32(12), r.U32(104), r.U32(100), r.U8(20), r.U8(37), Ascii(frame, 60), Ascii(frame, 80)) { Days = r.U32(108) };
             _mine.Remove(e.Id);
             _won.Remove(e.Id);
-            (e.Mode != 0 ? _won : _mine)[e.Id] = e;
+            var into = e.Mode != 0 ? _won : _mine;
+            if (Game.ServerLimits.Full(into.Count, ref _fullWarned, "Detained gear"))
+            {
+                return;
+            }
+
+            into[e.Id] = e;
             if (!_told)
             {
                 _told = true;

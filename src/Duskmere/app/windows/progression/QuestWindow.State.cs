@@ -26,6 +26,8 @@ public sealed partial class QuestWindow
     private readonly Dictionary<uint, uint> _timeOf = [];
     private readonly Dictionary<uint, float> _timeAt = [];
     private readonly List<uint> _traced = [];
+    private readonly HashSet<uint> _asked = [];
+    private bool _strangersWarned;
     private bool _queried;
     private bool _heard;
     private bool _traceLoaded;
@@ -107,7 +109,7 @@ public sealed partial class QuestWindow
         else if (type == TaskPacket.Detail)
         {
             var counters = new uint[TaskPacket.Counters];
-            if (TaskPacket.ParseDetail(frame, out var id, counters))
+            if (TaskPacket.ParseDetail(frame, out var id, counters) && QuestCatalog.Get(id) != null)
             {
                 _counters[id] = counters.Select(c => (int)Math.Min(c, int.MaxValue)).ToArray();
                 if (_traced.Contains(id))
@@ -125,6 +127,8 @@ public sealed partial class QuestWindow
     {
         Resets++;
         _statusOf.Clear();
+        _asked.Clear();
+        _strangersWarned = false;
         _timeOf.Clear();
         _timeAt.Clear();
         _completed.Clear();
@@ -306,60 +310,31 @@ public sealed partial class QuestWindow
                 + " hero=" + (_hero() != null ? "True" : "False"));
         }
 
+        // Only quests of the catalog are kept and asked about, each once until its state changes:
+        // one frame naming hundreds of ids must not make the client send hundreds of questions.
         var ask = new List<uint>();
         var now = Now;
+        var strangers = 0;
         foreach (var (id, state, value) in rows)
         {
-            switch (action)
+            if (QuestCatalog.Get(id) == null)
             {
-                case TaskPacket.ActionAccepted:
-                    _statusOf[id] = TaskPacket.StatusAccepted;
-                    (_timeOf[id], _timeAt[id]) = (value, now);
-                    _completed.Remove(id);
-                    ask.Add(id);
-                    AutoTrace(id);
-                    break;
-                case TaskPacket.ActionQuit:
-                    _statusOf[id] = TaskPacket.StatusNotTaken;
-                    _timeOf.Remove(id);
-                    _timeAt.Remove(id);
-                    _counters.Remove(id);
-                    Untrace(id);
-                    break;
-                case TaskPacket.ActionList:
-                {
-                    _heard = true;
-                    var (s, v) = state == 5 ? (TaskPacket.StatusAccepted, 0u) : (state, value);
-                    var fresh = s == TaskPacket.StatusAccepted && (!_statusOf.TryGetValue(id, out var old) || old != TaskPacket.StatusAccepted);
-                    _statusOf[id] = s;
-                    (_timeOf[id], _timeAt[id]) = (v, now);
-                    if (s == TaskPacket.StatusAccepted)
-                    {
-                        ask.Add(id);
-                        if (fresh && rows.Count == 1 && _traceLoaded)
-                        {
-                            AutoTrace(id);
-                        }
-                    }
-                    else
-                    {
-                        Untrace(id);
-                    }
-
-                    break;
-                }
-
-                case TaskPacket.ActionFinished:
-                    _statusOf[id] = TaskPacket.StatusFinished;
-                    _completed.Add(id);
-                    _timeOf.Remove(id);
-                    _timeAt.Remove(id);
-                    Untrace(id);
-                    break;
-                case TaskPacket.ActionTimer1 or TaskPacket.ActionTimer2:
-                    (_timeOf[id], _timeAt[id]) = (value, now);
-                    break;
+                strangers++;
+                continue;
             }
+
+            var before = StatusOf(id);
+            Apply(action, id, state, value, rows.Count, now, ask);
+            if (StatusOf(id) != before)
+            {
+                _asked.Remove(id);
+            }
+        }
+
+        if (strangers > 0 && !_strangersWarned)
+        {
+            _strangersWarned = true;
+            Log.Warn("Quest status: " + strangers.ToString(CultureInfo.InvariantCulture) + " quest ids the catalog does not know were dropped (further ones are dropped silently)");
         }
 
         if (action == TaskPacket.ActionList && rows.Count > 1)
@@ -369,11 +344,69 @@ public sealed partial class QuestWindow
 
         foreach (var id in ask)
         {
-            AskCounters(id);
+            if (_asked.Add(id))
+            {
+                AskCounters(id);
+            }
         }
 
         RedrawIfShown();
         TraceChanged?.Invoke();
+    }
+
+    /// <summary>One status row by the frame's action; accepted quests join <paramref name="ask"/>.</summary>
+    private void Apply(ushort action, uint id, ushort state, uint value, int rowCount, float now, List<uint> ask)
+    {
+        switch (action)
+        {
+            case TaskPacket.ActionAccepted:
+                _statusOf[id] = TaskPacket.StatusAccepted;
+                (_timeOf[id], _timeAt[id]) = (value, now);
+                _completed.Remove(id);
+                ask.Add(id);
+                AutoTrace(id);
+                break;
+            case TaskPacket.ActionQuit:
+                _statusOf[id] = TaskPacket.StatusNotTaken;
+                _timeOf.Remove(id);
+                _timeAt.Remove(id);
+                _counters.Remove(id);
+                Untrace(id);
+                break;
+            case TaskPacket.ActionList:
+            {
+                _heard = true;
+                var (s, v) = state == 5 ? (TaskPacket.StatusAccepted, 0u) : (state, value);
+                var fresh = s == TaskPacket.StatusAccepted && (!_statusOf.TryGetValue(id, out var old) || old != TaskPacket.StatusAccepted);
+                _statusOf[id] = s;
+                (_timeOf[id], _timeAt[id]) = (v, now);
+                if (s == TaskPacket.StatusAccepted)
+                {
+                    ask.Add(id);
+                    if (fresh && rowCount == 1 && _traceLoaded)
+                    {
+                        AutoTrace(id);
+                    }
+                }
+                else
+                {
+                    Untrace(id);
+                }
+
+                break;
+            }
+
+            case TaskPacket.ActionFinished:
+                _statusOf[id] = TaskPacket.StatusFinished;
+                _completed.Add(id);
+                _timeOf.Remove(id);
+                _timeAt.Remove(id);
+                Untrace(id);
+                break;
+            case TaskPacket.ActionTimer1 or TaskPacket.ActionTimer2:
+                (_timeOf[id], _timeAt[id]) = (value, now);
+                break;
+        }
     }
 
     private void AutoTrace(uint id)

@@ -46,6 +46,9 @@ public sealed partial class ClanWindow
     private readonly List<ClanPacket.Relation> _enemies = [];
     private readonly Dictionary<uint, string> _clanNames = [];
     private readonly Dictionary<uint, (uint Clan, int Rank)> _playerClans = [];
+    private bool _namesWarned;
+    private bool _playersWarned;
+    private bool _relationsWarned;
     private ClanPacket.Summary _info = new();
     private string _notice = string.Empty;
     private int _tab;
@@ -275,7 +278,10 @@ public sealed partial class ClanWindow
                 {
                     if (clan != 0)
                     {
-                        _playerClans[player] = (clan, rank);
+                        if (_playerClans.ContainsKey(player) || !ServerLimits.Full(_playerClans.Count, ref _playersWarned, "Clan of players"))
+                        {
+                            _playerClans[player] = (clan, rank);
+                        }
                     }
                     else
                     {
@@ -289,7 +295,7 @@ public sealed partial class ClanWindow
             case ClanPacket.ClanName:
                 if (uid != 0 && ClanPacket.Texts(frame) is [var name, ..])
                 {
-                    _clanNames[uid] = name;
+                    NameClan(uid, name);
                 }
 
                 break;
@@ -335,7 +341,7 @@ public sealed partial class ClanWindow
                 var clanName = texts.Count > 1 ? texts[1] : "their Clan";
                 if (uid != 0 && texts.Count > 1)
                 {
-                    _clanNames[uid] = clanName;
+                    NameClan(uid, clanName);
                 }
 
                 Prompt(leader + " of the Clan " + clanName + " asks your Clan to become allies.", () => Send(ClanPacket.AnswerAlly, 1, 0), () => Send(ClanPacket.AnswerAlly, 0, 0));
@@ -452,7 +458,7 @@ public sealed partial class ClanWindow
         }
         else
         {
-            _clanNames[_info.Id] = _info.Name;
+            NameClan(_info.Id, _info.Name);
             if (_hero() is { } hero)
             {
                 _playerClans[hero.Id] = (_info.Id, _info.MyRank);
@@ -467,13 +473,25 @@ public sealed partial class ClanWindow
         RedrawShown();
     }
 
+    /// <summary>Remembers a clan's name; a table full of them takes no new clan.</summary>
+    private void NameClan(uint id, string name)
+    {
+        if (_clanNames.ContainsKey(id) || !ServerLimits.Full(_clanNames.Count, ref _namesWarned, "Clan names"))
+        {
+            _clanNames[id] = name;
+        }
+    }
+
+    /// <summary>Sizes of the clan tables: names, players' clans, allies, enemies (tests and diagnostics).</summary>
+    internal (int Names, int Players, int Allies, int Enemies) Counts => (_clanNames.Count, _playerClans.Count, _allies.Count, _enemies.Count);
+
     private void Replace(List<ClanPacket.Relation> list, byte[] frame)
     {
         list.Clear();
         foreach (var r in ClanPacket.ParseRelations(frame))
         {
             list.Add(r);
-            _clanNames[r.Id] = r.Name;
+            NameClan(r.Id, r.Name);
         }
 
         RedrawShown();
@@ -486,10 +504,17 @@ public sealed partial class ClanWindow
         var name = texts.Count > 0 ? texts[0] : string.Empty;
         var leader = texts.Count > 1 ? texts[1] : string.Empty;
         list.RemoveAll(r => r.Id == id || string.Equals(r.Name, name, StringComparison.Ordinal));
+        if (list.Count >= ServerLimits.MaxRows)
+        {
+            // The list lives on between frames: the oldest relation makes room.
+            ServerLimits.Rolling(ref _relationsWarned, ally ? "Clan allies" : "Clan enemies");
+            list.RemoveAt(0);
+        }
+
         list.Add(new ClanPacket.Relation(id, name, leader));
         if (id != 0)
         {
-            _clanNames[id] = name;
+            NameClan(id, name);
         }
 
         if (ally)

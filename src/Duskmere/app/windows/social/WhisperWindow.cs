@@ -12,7 +12,8 @@ namespace Duskmere.App;
 /// battle power, both faces, the history, a reply box and buttons to send, close, ask for
 /// friendship and look at the partner's gear. The controller routes every whisper in
 /// (<see cref="Received"/>, <see cref="Sent"/>), ticks it and opens it by name; the window sends
-/// through the delegates it was given. Conversations live as long as the window. Main thread only.
+/// through the delegates it was given. Conversations live as long as the window, at most
+/// <see cref="MaxTalks"/> of them (the one quiet the longest goes for a new one). Main thread only.
 /// </summary>
 public sealed partial class WhisperWindow
 {
@@ -28,10 +29,15 @@ public sealed partial class WhisperWindow
     /// <summary>Rows of the list.</summary>
     public const int ListRows = 12;
 
+    /// <summary>Most conversations kept; a new partner past it replaces the one quiet the longest.</summary>
+    public const int MaxTalks = 100;
+
     /// <summary>Colour of an unread row.</summary>
     public static readonly Vector4 UnreadColor = new(1, 0.82f, 0.30f, 1);
 
     private readonly List<Talk> _talks = [];
+    private readonly Dictionary<string, Talk> _byName = new(StringComparer.OrdinalIgnoreCase);
+    private bool _fullWarned;
     private readonly Func<string, Entity?> _find;
     private readonly Func<uint, string?> _guildOf;
     private readonly Func<uint> _ownLook;
@@ -326,19 +332,29 @@ public sealed partial class WhisperWindow
         return sb.ToString();
     }
 
-    /// <summary>The conversation with that name, ignoring letter case (made when missing), moved to the front.</summary>
+    /// <summary>
+    /// The conversation with that name, ignoring letter case (made when missing), moved to the
+    /// front. Found by name in a table, not by a search of the list; the list holds at most
+    /// <see cref="MaxTalks"/>, so moving one to the front stays cheap.
+    /// </summary>
     private Talk Get(string name)
     {
-        var at = _talks.FindIndex(t => string.Equals(t.Name, name, StringComparison.OrdinalIgnoreCase));
-        Talk talk;
-        if (at >= 0)
+        if (_byName.TryGetValue(name, out var talk))
         {
-            talk = _talks[at];
-            _talks.RemoveAt(at);
+            _talks.Remove(talk);
         }
         else
         {
+            if (_talks.Count >= MaxTalks)
+            {
+                Game.ServerLimits.Rolling(ref _fullWarned, "Whisper conversations", MaxTalks);
+                var quiet = _talks[^1] != _open || _talks.Count < 2 ? _talks.Count - 1 : _talks.Count - 2;
+                _byName.Remove(_talks[quiet].Name);
+                _talks.RemoveAt(quiet);
+            }
+
             talk = new Talk(name);
+            _byName[name] = talk;
         }
 
         _talks.Insert(0, talk);

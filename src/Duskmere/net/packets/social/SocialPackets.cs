@@ -104,6 +104,11 @@ public static class SocialPackets
         switch (r.U8(8))
         {
             case PartnerAdded:
+                if (!social.Partners.ContainsKey(id) && Game.ServerLimits.Full(social.Partners.Count, ref social.PartnersWarned, "Trade partners"))
+                {
+                    return false;
+                }
+
                 social.Partners[id] = new TradePartnerContact
                 {
                     Id = id,
@@ -173,6 +178,11 @@ public static class SocialPackets
         }
         else
         {
+            if (!social.Apprentices.ContainsKey(contact.Id) && Game.ServerLimits.Full(social.Apprentices.Count, ref social.ApprenticesWarned, "Apprentices"))
+            {
+                return false;
+            }
+
             social.Apprentices[contact.Id] = contact;
         }
 

@@ -1,0 +1,82 @@
+using Duskmere.App;
+using Duskmere.Game;
+using Duskmere.Net;
+using Duskmere.Tests.Game;
+
+namespace Duskmere.Tests.Controller;
+
+/// <summary>
+/// Every list and table that server frames fill, fed 100,000 distinct entries on the controller's
+/// rig: each stays within its bound and says so once.
+/// </summary>
+[Collection(CatalogCollection.Name)]
+public class ServerListBoundsTests
+{
+    private const int Entries = 100_000;
+
+    public static TheoryData<string> Lists => new(Cases.Keys);
+
+    private static readonly Dictionary<string, (Action<ControllerRig> Open, Action<ControllerRig, int> Feed, Func<ControllerRig, int> Count, int Bound, string Warning)> Cases = new()
+    {
+        ["whisper conversations"] = (_ => { }, (r, i) => r.Controller.Whispers.Received("Caller" + i, "hello", 0), r => r.Controller.Whispers.Talks.Count, WhisperWindow.MaxTalks, "Whisper conversations"),
+        ["information panel lines"] = (
+            r => r.Controller.Info.Open("Events", ["/events"], null, null, "Waiting..."),
+            (r, i) => r.Controller.Info.Take(new TalkMessage { Type = ChatType.System, Speaker = "SYSTEM", Words = "Event " + i + " opens at the gate" }),
+            r => r.Controller.Info.LineCount, ServerLimits.MaxRows, "Information panel lines"),
+        ["inventory items"] = (_ => { }, (r, i) => r.Handle(ControllerCoreTests.ItemInfo(1, 0, 10_000u + (uint)i)), r => r.World.Inventory.Items.Count, ServerLimits.MaxRows, "Inventory"),
+        ["item states"] = (
+            _ => { },
+            (r, i) => r.Handle(PacketWriter.Build(Msg.ItemState, w => w.U32(1).U32(10_000u + (uint)i).U8(8).Zeros(3).U32(800001).Zeros(16))),
+            r => r.Controller.Purify.State.Count, ServerLimits.MaxRows, "Item states"),
+        ["team members"] = (
+            _ => { },
+            (r, i) => r.Handle(PacketWriter.Build(Msg.TeamMember, w => w.U8(0).U8(1).Zeros(2).Fixed("Mate" + i, 16).U32(1_000_100u + (uint)i).U32(1003).U16(100).U16(100).U32(0))),
+            r => r.World.Social.Team.Count, Social.MaxTeam, "Team members"),
+        ["clan allies"] = (
+            _ => { },
+            (r, i) => r.Controller.ClanPanel.OnPacket(PacketWriter.Build(Msg.Clan, w => ClanPacket.WriteString(w, ClanPacket.AllyAdded, "Clan" + i, 5_000u + (uint)i))),
+            r => r.Controller.ClanPanel.Counts.Allies, ServerLimits.MaxRows, "Clan allies"),
+        ["clan names"] = (
+            _ => { },
+            (r, i) => r.Controller.ClanPanel.OnPacket(PacketWriter.Build(Msg.Clan, w => ClanPacket.WriteString(w, ClanPacket.AllyAdded, "Clan" + i, 5_000u + (uint)i))),
+            r => r.Controller.ClanPanel.Counts.Names, ServerLimits.MaxRows, "Clan names"),
+        ["detained gear"] = (
+            _ => { },
+            (r, i) => r.Controller.Detain.OnPacket(DetainWindow.MsgInfo, PacketWriter.Build(DetainWindow.MsgInfo, w => w.U32(20_000u + (uint)i).U32(9).U32(410301).Zeros(100))),
+            r => r.Controller.Detain.Mine.Count, ServerLimits.MaxRows, "Detained gear"),
+        ["partner's trade items"] = (
+            r => r.Controller.Trade.Open(1_000_100, "Ansel"),
+            (r, i) => r.Controller.Trade.TheirItem(ItemInfoPacket.Parse(ControllerCoreTests.ItemInfo(2, 0, 30_000u + (uint)i))),
+            r => r.Controller.Trade.TheirCount, ServerLimits.MaxRows, "Partner's trade items"),
+        ["booth goods"] = (
+            r => r.Controller.Booth.Browse(7777, "Ansel"),
+            (r, i) => r.Controller.Booth.AddGood(VendorItemPacket.Parse(PacketWriter.Build(Msg.VendorItem, w => w.U32(40_000u + (uint)i).U32(7777).U32(100).U32(410301).U16(40).U16(50).U16(1).Zeros(26)))),
+            r => r.Controller.Booth.Goods.Count, ServerLimits.MaxRows, "Booth goods"),
+        ["trade partners"] = (
+            _ => { },
+            (r, i) => SocialPackets.ApplyPartner(r.World.Social, PacketWriter.Build(Msg.TradePartner, w => w.U32(50_000u + (uint)i).U8(SocialPackets.PartnerAdded).U8(1).U32(60).Zeros(2).Fixed("Partner" + i, 16))),
+            r => r.World.Social.Partners.Count, ServerLimits.MaxRows, "Trade partners"),
+        ["skills"] = (_ => { }, (r, i) => r.World.SetSkill((ushort)(i % 65_536), 1, 0), r => Math.Max(r.World.Skills.Count, r.World.SkillExp.Count), ServerLimits.MaxRows, "Skills"),
+        ["proficiencies"] = (_ => { }, (r, i) => r.World.SetProficiency((ushort)(i % 65_536), 1, 0), r => r.World.Proficiencies.Count, ServerLimits.MaxRows, "Proficiencies"),
+    };
+
+    [Theory]
+    [MemberData(nameof(Lists))]
+    public void A_list_fed_a_hundred_thousand_distinct_entries_stays_within_its_bound(string list)
+    {
+        var (open, feed, count, bound, warning) = Cases[list];
+        using var rig = new ControllerRig();
+        rig.Enter();
+        open(rig);
+        var before = count(rig);
+        for (var i = 0; i < Entries; i++)
+        {
+            feed(rig, i);
+        }
+
+        var held = count(rig);
+        Assert.True(held > before, list + " took nothing");
+        Assert.InRange(held, 1, bound);
+        Assert.Single(rig.LogLines, l => l.Contains(warning + ": more than", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,107 @@
+using Duskmere.Game;
+using Duskmere.Net;
+using Duskmere.Tests.Game;
+using Duskmere.Tests.Packets;
+using Duskmere.Tests.WorldModel;
+
+namespace Duskmere.Tests.Controller;
+
+/// <summary>
+/// A hostile server's frames on the controller's rig: random and id-mutated combat, item, quest,
+/// team, skill and spawn frames. What the client keeps per entity never outgrows the entities in
+/// the world, tables keyed by the server's ids stay within their bounds, and the entity table
+/// within its own.
+/// </summary>
+[Collection(CatalogCollection.Name)]
+public class StateBoundsFuzzTests
+{
+    private const int PerType = 100_000;
+    private const uint Rat = 400_001;
+    private const uint Player = 1_000_050;
+
+    private static readonly (ushort Type, byte[][] Seeds)[] Kinds =
+    [
+        (Msg.Interact, [
+            Frames.Interact(Player, Rat, InteractAction.Attack, 10),
+            Frames.Interact(Rat, Player, InteractAction.Shoot, 3),
+            Frames.Interact(Player, Rat, InteractAction.FatalStrike, 99),
+            Frames.Interact(Player, Rat, InteractAction.Kill, 1)]),
+        (Msg.SkillEffect, [PacketWriter.Build(Msg.SkillEffect, w => w.U32(Player).U32(0).U16(1000).U16(0).U32(2).U32(Rat).U32(50).U32(0).U32(Rat + 1).U32(0).U32(0))]),
+        (Msg.Action, [
+            ControllerRig.Action(Player, DataAction.Jump, (60u << 16) | 50),
+            ControllerRig.Action(Rat, (DataAction)81, 2)]),
+        (Msg.ItemInfo, [ControllerCoreTests.ItemInfo(1, 0), ControllerCoreTests.ItemInfo(2, 0), ControllerCoreTests.ItemInfo(1, 3)]),
+        (Msg.ItemState, [PacketWriter.Build(Msg.ItemState, w => w.U32(2).U32(1001).U8(8).Zeros(3).U32(800001).Zeros(16).U32(1002).U8(5).Zeros(3).U32(800002).Zeros(16))]),
+        (Msg.TaskStatus, [PacketWriter.Build(Msg.TaskStatus, w => w.U16(3).U16(3).U32(3001).U16(0).U16(0).U32(0).U32(3002).U16(0).U16(0).U32(9).U32(3003).U16(1).U16(0).U32(0))]),
+        (Msg.TaskDetail, [PacketWriter.Build(Msg.TaskDetail, w => w.U16(0).U16(0).U32(3001).Zeros(28))]),
+        (Msg.Team, [PacketWriter.Build(Msg.Team, w => w.U8(0).Zeros(3).U32(Player).U64(0))]),
+        (Msg.TeamMember, [PacketWriter.Build(Msg.TeamMember, w => w.U8(0).U8(1).Zeros(2).Fixed("Mate", 16).U32(Player).U32(1003).U16(100).U16(100).U32(0))]),
+        (Msg.Skill, []),
+        (Msg.Proficiency, []),
+        (Msg.SpawnEntity, [Frames.Spawn(Rat, "Rat", 100, x: 52, y: 62), Frames.Spawn(Player, "Rider", 100, x: 48, y: 58)]),
+        (Msg.SpawnNpc, [Frames.Npc(1001, 50, 61, 1010, 2, "Keeper")]),
+        (Msg.SpawnSob, [Frames.Sob(30001, 7000, 6500, 51, 59, 1000, 21, "Pole")]),
+    ];
+
+    [Fact]
+    public void Per_entity_and_per_id_state_stays_within_the_world_and_the_limits()
+    {
+        using var rig = new ControllerRig();
+        rig.Enter();
+        var rng = new Random(81);
+        foreach (var (type, seeds) in Kinds)
+        {
+            var n = 0;
+            foreach (var frame in ReaderFuzz.Mutants(rng, type, seeds, PerType))
+            {
+                Feed(rig, frame);
+                if (++n % 5_000 == 0)
+                {
+                    Check(rig, type);
+                }
+            }
+
+            Check(rig, type);
+        }
+
+        // Then everything mixed.
+        var mixed = Kinds.SelectMany(k => ReaderFuzz.Mutants(rng, k.Type, k.Seeds, PerType / 10)).OrderBy(_ => rng.Next()).ToList();
+        for (var i = 0; i < mixed.Count; i++)
+        {
+            Feed(rig, mixed[i]);
+            if (i % 5_000 == 4_999)
+            {
+                Check(rig, 0);
+            }
+        }
+    }
+
+    private static void Feed(ControllerRig rig, byte[] frame)
+    {
+        try
+        {
+            rig.Handle(frame);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            // A frame too short for its codec: the pump logs it and goes on.
+        }
+    }
+
+    private static void Check(ControllerRig rig, ushort type)
+    {
+        // A frame, then the view's own tick: the controller may cull entities after the view has
+        // ticked, and the view lets go of their records on its next tick.
+        rig.Step();
+        rig.View.Tick();
+        var w = rig.World;
+        var what = "after frames of type " + type;
+        Assert.True(w.Entities.Count <= World.MaxEntities, what + ": " + w.Entities.Count + " entities");
+        var (table, records) = rig.View.MostRecords;
+        Assert.True(records <= w.Entities.Count + 1, what + ": " + records + " records in " + table + " for " + w.Entities.Count + " entities");
+        Assert.True(w.Skills.Count <= ServerLimits.MaxRows && w.SkillExp.Count <= ServerLimits.MaxRows, what + ": " + w.Skills.Count + " skills");
+        Assert.True(w.Proficiencies.Count <= ServerLimits.MaxRows, what + ": " + w.Proficiencies.Count + " proficiencies");
+        Assert.True(w.Inventory.Items.Count <= ServerLimits.MaxRows, what + ": " + w.Inventory.Items.Count + " items");
+        Assert.True(w.Social.Team.Count <= Social.MaxTeam, what + ": " + w.Social.Team.Count + " team members");
+    }
+}
