@@ -10,6 +10,7 @@ using Duskmere.Models;
 using Duskmere.Net;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Items;
 
@@ -249,14 +250,6 @@ public class OutfitWindowTests
 
     internal static Vector2 At(RectNode r, float fx, float fy) =>
         r.LocalToScreen(new Vector2(r.Rect.X + (r.Rect.Width * fx), r.Rect.Y + (r.Rect.Height * fy)));
-
-    internal static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
 
     private static string Root()
     {

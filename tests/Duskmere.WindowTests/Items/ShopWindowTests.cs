@@ -10,6 +10,7 @@ using Duskmere.Models;
 using Duskmere.Net;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Items;
 
@@ -193,14 +194,6 @@ public class ShopWindowTests
     private static Vector2 Edge(RectNode cell, float inset = 10) => cell.LocalToScreen(cell.Rect.Min + new Vector2(inset, cell.Rect.Height * 0.5f));
 
     private static Vector2 Face(RectNode button) => button.LocalToScreen(new Vector2(button.Rect.X + (button.Rect.Width * 0.15f), button.Rect.Center.Y + (button.Rect.Height * 0.25f)));
-
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
 
     private static string Root()
     {

@@ -9,6 +9,7 @@ using Duskmere.Engine;
 using Duskmere.Engine.Raylib;
 using Duskmere.Models;
 using RL = Raylib_cs.Raylib;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Social;
 
@@ -257,14 +258,6 @@ public class ChatWindowTests
     {
         var r = node.Rect;
         return node.LocalToScreen(new Vector2(r.X + (r.Width * fx), r.Y + (r.Height * fy)));
-    }
-
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
     }
 }
 
