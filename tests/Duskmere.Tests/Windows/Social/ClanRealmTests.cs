@@ -8,7 +8,7 @@ using Duskmere.Tests.Session;
 using Duskmere.Tests.Ui;
 using Duskmere.TestRealm.Game;
 
-namespace Duskmere.Tests.SocialWindows;
+namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>
 /// The clan window over real sockets against the local realm: the window sends through the
