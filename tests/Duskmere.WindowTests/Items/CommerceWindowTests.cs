@@ -11,6 +11,7 @@ using Duskmere.Net;
 using Duskmere.TestRealm;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Duskmere.WindowTests.Ui;
 using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Items;
@@ -30,26 +31,15 @@ public class CommerceWindowTests
     public void The_store_trade_in_avatar_shop_and_crown_panel_draw_their_picks(int w, int h, string suffix)
     {
         WindowGate.Require();
-        var previousStore = Resources.Current;
-        var previousPack = UiPack.Current;
-        var culture = CultureInfo.CurrentCulture;
+        using var scope = new HudScope(w, h, time: new ManualTime(), shippedTables: true, backdrop: false);
         var shots = new List<Image>();
         try
         {
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            Resources.Current = new FolderResourceStore(Path.Combine(Root(), "assets", "Resources"));
-            ItemCatalog.Reset();
             GarmentTradeIn.ResetValues();
-            UiKit.ResetThemeSprites();
-            UiPack.Current = new UiPack(new WdfArchive(new MemoryStream(UiPackBuilder.Build())));
             MainThread.Install();
 
-            var stage = new Stage(new ManualTime());
-            Stage.Current = stage;
-            stage.Screen.Resize(w, h);
-            var camera = new Camera("Camera", stage);
-            var canvas = UiKit.CreateCanvas("UI", camera, 10);
-            var hud = UiKit.Stretch("Hud", canvas);
+            var stage = scope.Stage;
+            var hud = scope.Hud;
             var hero = new HeroInfo { Id = 1000001, Money = 125_000, StormrealmPoints = 3_200, Lookface = 30_003 };
             var inventory = new Inventory();
             void Put(uint uid, uint type) =>
@@ -144,11 +134,6 @@ public class CommerceWindowTests
             }
 
             GarmentTradeIn.ResetValues();
-            UiPack.Current = previousPack;
-            Resources.Current = previousStore;
-            ItemCatalog.Reset();
-            UiKit.ResetThemeSprites();
-            CultureInfo.CurrentCulture = culture;
         }
     }
 
@@ -194,15 +179,4 @@ public class CommerceWindowTests
     private static Vector2 Edge(RectNode cell) => cell.LocalToScreen(cell.Rect.Min + new Vector2(10, cell.Rect.Height * 0.5f));
 
     private static Vector2 Face(RectNode button) => button.LocalToScreen(new Vector2(button.Rect.X + (button.Rect.Width * 0.12f), button.Rect.Center.Y + (button.Rect.Height * 0.25f)));
-
-    private static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Duskmere.sln")))
-        {
-            dir = dir.Parent;
-        }
-
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
-    }
 }
