@@ -45,11 +45,8 @@ public class ControllerHudWindowTests
                 ClearColor = new Color32(52, 60, 44, 255),
             };
 
-            // The demo ground comes in over a few frames; the loading cover lifts once it shows.
-            for (var i = 0; i < 120 && !scene.Controller.View.MapReady; i++)
-            {
-                RL.UnloadImage(Draw(stage, host, scene));
-            }
+            // The demo ground comes in over a few frames (more on a loaded machine); the loading cover lifts once it shows.
+            Wait.For(() => scene.Controller.View.MapReady, () => RL.UnloadImage(Draw(stage, host, scene)));
 
             var cover = scene.Hud.Root.FindChild("MapLoading")!;
             scene.Handle(PacketWriter.Build(Msg.Action, w => ActionPacket.Write(w, HeroId, DataAction.ChangePkMode, 1, 0, 0)));

@@ -59,11 +59,7 @@ public class BagInputWindowTests
             Assert.True(Tool("xdotool", "mousedown 1", out _), "xdotool press failed");
             Frames(host, bag, 5);
             Assert.True(Tool("xdotool", "mouseup 1", out _), "xdotool release failed");
-            var until = Environment.TickCount64 + 1000;
-            while (bag.PickedUid == 0 && Environment.TickCount64 < until)
-            {
-                Frames(host, bag, 1);
-            }
+            Wait.For(() => bag.PickedUid != 0, () => Frames(host, bag, 1), TimeSpan.FromSeconds(10));
         }
 
         Assert.Equal(1004u, bag.PickedUid);

@@ -107,12 +107,14 @@ public class CommerceWindowTests
 
             // The Crown panel with the realm's four tiers.
             credit.Visible = true;
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (credit.Loading && DateTime.UtcNow < until)
-            {
-                MainThread.RunPending();
-                Thread.Sleep(5);
-            }
+            Wait.Until(
+                () => !credit.Loading,
+                "the realm's Crown tiers",
+                () =>
+                {
+                    MainThread.RunPending();
+                    Thread.Sleep(5);
+                });
 
             shot = Frames(host, stage, tradeIn, 6);
             shots.Add(shot);

@@ -300,24 +300,29 @@ public class ChatBarInputWindowTests
             host.Frame();
         }
 
-        var id = Xdo("search", "--name", Title).Trim().Split('\n')[0];
-        Assert.False(string.IsNullOrEmpty(id), "window not found");
+        var id = Input.Xdotool.Find(host, Title);
         Xdo("windowfocus", "--sync", id);
         Frames(host, 5);
 
+        // What each step is checked for is waited for first: a loaded X server hands the events on late.
+        void PumpUntil(Func<bool> seen) => Wait.For(seen, () => Frames(host, 1));
         Click(host, id, Centre(bar.Line.Node));
+        PumpUntil(() => bar.Line.IsFocused);
         Assert.True(bar.Line.IsFocused, "the click focuses the line: mouse " + RL.GetMousePosition() + " window " + RL.GetWindowPosition() + " size " + RL.GetScreenWidth() + "x" + RL.GetScreenHeight() + " focused " + RL.IsWindowFocused() + " target " + Centre(bar.Line.Node) + " xdo " + Xdo("getmouselocation"));
         Run(host, "type", "--window", id, "--delay", "40", "hi there");
         Hold(host, id, "Return");
+        PumpUntil(() => sent.Count > 0);
         Assert.Equal(["hi there"], sent);
 
         Click(host, id, Centre(bar.Line.Node));
         Run(host, "type", "--window", id, "--delay", "40", " x");
         Click(host, id, Centre(bar.Name.Node));
+        PumpUntil(() => !bar.Line.IsFocused);
         Assert.False(bar.Line.IsFocused);
         Assert.Single(sent);
 
         Click(host, id, Centre(SocialFind(row, "Bar/Send")));
+        PumpUntil(() => sent.Count > 1);
         Assert.Equal(["hi there", "hi there x"], sent);
         canvas.DestroyNow();
     }
@@ -339,7 +344,8 @@ public class ChatBarInputWindowTests
         return r.LocalToScreen(r.Rect.Center);
     }
 
-    // A click held over a few frames at a point given in engine pixels (origin at the lower left).
+    // A click held over a few frames at a point given in engine pixels (origin at the lower left), pressed once the
+    // window has seen the pointer there.
     private static void Click(RaylibHost host, string id, Vector2 px)
     {
         // The pointer first moves a little away, so the window always sees a motion to the point.
@@ -349,6 +355,7 @@ public class ChatBarInputWindowTests
         Frames(host, 3);
         Xdo("mousemove", "--window", id, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Frames(host, 3);
+        Wait.For(() => RL.GetMousePosition() is var p && Math.Abs(p.X - x) < 0.5f && Math.Abs(p.Y - y) < 0.5f, () => Frames(host, 1));
         Xdo("mousedown", "1");
         Frames(host, 3);
         Xdo("mouseup", "1");
