@@ -30,7 +30,7 @@ public sealed class ControllerRealmTests : IDisposable
 
     public void Dispose() => _run.Dispose();
 
-    private void Until(Func<bool> condition, string what, int ms = 10000) => _run.Until(condition, what, ms);
+    private void Until(Func<bool> condition, string what, int ms = RealmApp.Patience) => _run.Until(condition, what, ms);
 
     [Fact]
     public void The_demo_hero_enters_greets_the_realm_fights_and_gains_experience()

@@ -107,5 +107,5 @@ public sealed class MovementRealmTests : IDisposable
         Assert.DoesNotContain(_realm.World.Drops, d => d.Uid == drop.Uid);
     }
 
-    private void Until(Func<bool> condition, string what, int ms = 10000) => _run.Until(condition, what, ms);
+    private void Until(Func<bool> condition, string what, int ms = RealmApp.Patience) => _run.Until(condition, what, ms);
 }

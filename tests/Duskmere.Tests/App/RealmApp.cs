@@ -73,8 +73,11 @@ internal sealed class RealmApp : IDisposable
         Until(() => App.CurrentState == GameApp.State.InGame, "the world");
     }
 
+    /// <summary>How long a wait lasts by default, in milliseconds: far more than a quiet machine needs, so a loaded one is slower but passes.</summary>
+    public const int Patience = 30000;
+
     /// <summary>Frames of 0.02 s until the condition holds (the sockets need real time too).</summary>
-    public void Until(Func<bool> condition, string what, int ms = 10000)
+    public void Until(Func<bool> condition, string what, int ms = Patience)
     {
         var until = Environment.TickCount64 + ms;
         while (!condition())

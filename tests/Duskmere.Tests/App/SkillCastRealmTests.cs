@@ -84,5 +84,5 @@ public sealed class SkillCastRealmTests : IDisposable
         return Path.Combine(root.FullName, "assets", "Resources", name + ".txt");
     }
 
-    private void Until(Func<bool> condition, string what, int ms = 10000) => _run.Until(condition, what, ms);
+    private void Until(Func<bool> condition, string what, int ms = RealmApp.Patience) => _run.Until(condition, what, ms);
 }

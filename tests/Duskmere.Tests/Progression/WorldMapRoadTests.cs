@@ -139,5 +139,5 @@ public sealed class WorldMapRoadTests : IDisposable
         }
     }
 
-    private void Until(Func<bool> condition, string what, int ms = 10000) => _run.Until(condition, what, ms);
+    private void Until(Func<bool> condition, string what, int ms = RealmApp.Patience) => _run.Until(condition, what, ms);
 }

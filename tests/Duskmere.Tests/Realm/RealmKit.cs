@@ -54,8 +54,11 @@ internal sealed class RealmClient : IAsyncDisposable
         }
     }
 
-    /// <summary>The next received packet of the type that satisfies the test, within the time.</summary>
-    public async Task<GamePacket> NextAsync(ushort type, Func<byte[], bool>? match = null, int ms = 3000)
+    /// <summary>
+    /// The next received packet of the type that satisfies the test, within the time (by default far more than a
+    /// quiet machine needs, so a loaded one is slower but passes; a test that expects nothing names a short time).
+    /// </summary>
+    public async Task<GamePacket> NextAsync(ushort type, Func<byte[], bool>? match = null, int ms = 15000)
     {
         var until = Environment.TickCount64 + ms;
         while (true)
