@@ -166,7 +166,7 @@ internal sealed class AppKit : IDisposable
     }
 
     /// <summary>Frames of <paramref name="dt"/> until the condition holds (real sockets need real time too).</summary>
-    public void Until(Func<bool> condition, string what, double dt = 0.02, int ms = 8000)
+    public void Until(Func<bool> condition, string what, double dt = 0.02, int ms = RealmApp.Patience)
     {
         var until = Environment.TickCount64 + ms;
         while (!condition())
@@ -230,7 +230,7 @@ internal sealed class AppKit : IDisposable
     /// <summary>Waits until the realm-side session has the frames counted by the client (so one step drains them all).</summary>
     public void WaitFramesIn(long count)
     {
-        var until = Environment.TickCount64 + 5000;
+        var until = Environment.TickCount64 + RealmApp.Patience;
         while (App.Session!.FramesIn < count)
         {
             if (Environment.TickCount64 > until)

@@ -15,55 +15,17 @@ namespace Duskmere.Tests.App;
 [Collection(AppCollection.Name)]
 public sealed class ChatRoadTests : IDisposable
 {
-    private readonly SynchronizationContext? _context = SynchronizationContext.Current;
-    private readonly ILogSink _sink = Log.Sink;
-    private readonly ISettingsStore _settings = Settings.Current;
-    private readonly IBackgroundService _background = Device.Background;
-    private readonly IDisposable _env;
-    private readonly LocalRealm _realm;
-    private readonly Stage _stage = new(new ManualTime());
+    private readonly RealmApp _run;
     private readonly GameApp _app;
-    private FakeLoginScreen _login = null!;
 
     public ChatRoadTests()
     {
-        MainThread.Install();
-        Log.Sink = new RecordingLogSink();
-        Settings.Current = new MemorySettingsStore();
-        Device.Background = new RecordingBackgroundService { IgnoringBatteryOptimizations = true };
-        BackgroundKeeper.Reset();
-        _env = Env.Use(new Dictionary<string, string>());
-        _realm = RealmKit.Start(5517);
-        ServerDirectory.Use(new ServerRealm("local", "Local realm", "127.0.0.1", _realm.LoginPort, _realm.GamePort, "", "", 5517, "", "", "5517"));
-        UiPack.Current = null;
-        _stage.Screen.Resize(1920, 1080);
-        _app = GameApp.Boot(_stage, new GameAppSetup
-        {
-            Login = (root, login) => _login = new FakeLoginScreen(root, login),
-            LoadPacks = false,
-            Audio = false,
-            Updater = false,
-        });
+        _run = new RealmApp(protocol: 5517, respawn: TimeSpan.FromMilliseconds(300));
+        _app = _run.App;
+        _run.Detail = () => "lines " + _app.Hud.Chat.Count;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            _app.Node.DestroyNow();
-        }
-        finally
-        {
-            _realm.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            ServerDirectory.Forget();
-            BackgroundKeeper.Reset();
-            _env.Dispose();
-            Device.Background = _background;
-            Settings.Current = _settings;
-            Log.Sink = _sink;
-            SynchronizationContext.SetSynchronizationContext(_context);
-        }
-    }
+    public void Dispose() => _run.Dispose();
 
     [Fact]
     public void The_realms_chat_test_lines_reach_the_log_in_order_and_the_broadcast_the_banner()
@@ -110,29 +72,10 @@ public sealed class ChatRoadTests : IDisposable
         Assert.EndsWith("Line 51</color>", _app.Hud.ShownLines[0].Text, StringComparison.Ordinal);
     }
 
-    private void EnterAsDemo()
-    {
-        _login.Account.Value = "demo";
-        _login.Password.Value = "demo1234";
-        _login.Press();
-        Until(() => _app.CurrentState == GameApp.State.InGame, "the demo hero in the world");
-    }
+    private void EnterAsDemo() => _run.Enter("demo");
 
     private void Say(string words) =>
         _app.Session!.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Wayfarer", words, ChatType.Talk, "ALLUSERS"));
 
-    private void Until(Func<bool> condition, string what)
-    {
-        var until = Environment.TickCount64 + 8000;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > until)
-            {
-                throw new TimeoutException("Waited in vain for " + what + "; state " + _app.CurrentState + ", lines " + _app.Hud.Chat.Count);
-            }
-
-            _stage.Step(0.02);
-            Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> condition, string what) => _run.Until(condition, what);
 }

@@ -16,80 +16,26 @@ namespace Duskmere.Tests.App;
 [Collection(AppCollection.Name)]
 public sealed class ControllerRealmTests : IDisposable
 {
-    private readonly SynchronizationContext? _context = SynchronizationContext.Current;
-    private readonly ILogSink _sink = Log.Sink;
-    private readonly ISettingsStore _settings = Settings.Current;
-    private readonly IBackgroundService _background = Device.Background;
-    private readonly IDisposable _env;
-    private readonly RecordingLogSink _logs = new();
-    private readonly LocalRealm _realm;
-    private readonly Stage _stage = new(new ManualTime());
+    private readonly RealmApp _run;
     private readonly GameApp _app;
     private readonly ConcurrentQueue<string> _heard = new();
-    private FakeLoginScreen _login = null!;
 
     public ControllerRealmTests()
     {
-        MainThread.Install();
-        Log.Sink = _logs;
-        Settings.Current = new MemorySettingsStore();
-        Device.Background = new RecordingBackgroundService { IgnoringBatteryOptimizations = true };
-        BackgroundKeeper.Reset();
-        _env = Env.Use(new Dictionary<string, string>());
-        _realm = RealmKit.Start(5165, respawn: TimeSpan.FromSeconds(30));
-        _realm.World.Heard += (_, type, action) => _heard.Enqueue(type == RealmWire.ActionType ? "1010/" + action : type.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        ServerDirectory.Use(new ServerRealm("local", "Local realm", "127.0.0.1", _realm.LoginPort, _realm.GamePort, "", "", 5165, "", "", "5165"));
-        _stage.Screen.Resize(1920, 1080);
-        _app = GameApp.Boot(_stage, new GameAppSetup
-        {
-            Login = (root, login) => _login = new FakeLoginScreen(root, login),
-            LoadPacks = false,
-            Audio = false,
-            Updater = false,
-        });
+        _run = new RealmApp();
+        _run.Realm.World.Heard += (_, type, action) => _heard.Enqueue(type == RealmWire.ActionType ? "1010/" + action : type.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _run.Detail = () => "the realm heard " + string.Join(" ", _heard);
+        _app = _run.App;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            _app.Node.DestroyNow();
-        }
-        finally
-        {
-            _realm.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            ServerDirectory.Forget();
-            BackgroundKeeper.Reset();
-            _env.Dispose();
-            Device.Background = _background;
-            Settings.Current = _settings;
-            Log.Sink = _sink;
-            SynchronizationContext.SetSynchronizationContext(_context);
-        }
-    }
+    public void Dispose() => _run.Dispose();
 
-    private void Until(Func<bool> condition, string what, int ms = 10000)
-    {
-        var until = Environment.TickCount64 + ms;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > until)
-            {
-                throw new TimeoutException("Waited in vain for " + what + "; state " + _app.CurrentState + "; the realm heard " + string.Join(" ", _heard));
-            }
-
-            _stage.Step(0.02);
-            Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> condition, string what, int ms = RealmApp.Patience) => _run.Until(condition, what, ms);
 
     [Fact]
     public void The_demo_hero_enters_greets_the_realm_fights_and_gains_experience()
     {
-        _login.Account.Value = "demo";
-        _login.Password.Value = "demo1234";
-        _login.Press();
-        Until(() => _app.CurrentState == GameApp.State.InGame, "the world");
+        _run.Enter("demo");
         var c = _app.Controller;
         var world = c.World;
 
@@ -128,10 +74,7 @@ public sealed class ControllerRealmTests : IDisposable
     [Fact]
     public void The_scripted_players_name_markers_carry_the_guild_line_the_realm_names()
     {
-        _login.Account.Value = "demo";
-        _login.Password.Value = "demo1234";
-        _login.Press();
-        Until(() => _app.CurrentState == GameApp.State.InGame, "the world");
+        _run.Enter("demo");
         var view = _app.Controller.View;
         string? Shown(uint id) => view.Markers.TryGetValue(id, out var m) ? m.Name.Value : null;
 

@@ -21,38 +21,21 @@ public sealed class MovementRealmTests : IDisposable
 {
     private static readonly Lazy<byte[]> DemoMap = new(MapBuilder.Build);
 
-    private readonly SynchronizationContext? _context = SynchronizationContext.Current;
-    private readonly ILogSink _sink = Log.Sink;
-    private readonly ISettingsStore _settings = Settings.Current;
-    private readonly IBackgroundService _background = Device.Background;
-    private readonly IDisposable _env;
-    private readonly RecordingLogSink _logs = new();
+    private readonly RealmApp _run;
     private readonly LocalRealm _realm;
-    private readonly Stage _stage = new(new ManualTime());
     private readonly GameApp _app;
+    private readonly RecordingLogSink _logs;
     private readonly ConcurrentQueue<string> _heard = new();
-    private FakeLoginScreen _login = null!;
 
     public MovementRealmTests()
     {
-        MainThread.Install();
-        Log.Sink = _logs;
-        Settings.Current = new MemorySettingsStore();
-        Device.Background = new RecordingBackgroundService { IgnoringBatteryOptimizations = true };
-        BackgroundKeeper.Reset();
-        _env = Env.Use(new Dictionary<string, string>());
         MapPack.UseForTests(new MapPack(MapFixture.Open(DemoMap.Value).Wdf));
-        _realm = RealmKit.Start(5165, respawn: TimeSpan.FromSeconds(30));
+        _run = new RealmApp();
+        _realm = _run.Realm;
         _realm.World.Heard += (_, type, action) => _heard.Enqueue(type == RealmWire.ActionType ? "1010/" + action : type == RealmWire.WalkType ? "1005" : type.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        ServerDirectory.Use(new ServerRealm("local", "Local realm", "127.0.0.1", _realm.LoginPort, _realm.GamePort, "", "", 5165, "", "", "5165"));
-        _stage.Screen.Resize(1920, 1080);
-        _app = GameApp.Boot(_stage, new GameAppSetup
-        {
-            Login = (root, login) => _login = new FakeLoginScreen(root, login),
-            LoadPacks = false,
-            Audio = false,
-            Updater = false,
-        });
+        _run.Detail = () => "the realm heard " + string.Join(" ", _heard);
+        _app = _run.App;
+        _logs = _run.Logs;
         WorldController.Trace = true;
     }
 
@@ -60,30 +43,18 @@ public sealed class MovementRealmTests : IDisposable
     {
         try
         {
-            _app.Node.DestroyNow();
+            _run.Dispose();
         }
         finally
         {
-            WorldController.Trace = false;
             MapPack.ResetForTests();
-            _realm.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            ServerDirectory.Forget();
-            BackgroundKeeper.Reset();
-            _env.Dispose();
-            Device.Background = _background;
-            Settings.Current = _settings;
-            Log.Sink = _sink;
-            SynchronizationContext.SetSynchronizationContext(_context);
         }
     }
 
     [Fact]
     public void The_hero_walks_the_searched_route_to_the_portal_picks_up_a_drop_and_is_pushed_out_of_a_wall()
     {
-        _login.Account.Value = "demo";
-        _login.Password.Value = "demo1234";
-        _login.Press();
-        Until(() => _app.CurrentState == GameApp.State.InGame, "the world");
+        _run.Enter("demo");
         var c = _app.Controller;
         var world = c.World;
         Until(() => c.View.Map != null && world.MapId == RealmWorld.MapId && world.Entities.ContainsKey(RealmWorld.GateId), "the demo map and the gate");
@@ -136,18 +107,5 @@ public sealed class MovementRealmTests : IDisposable
         Assert.DoesNotContain(_realm.World.Drops, d => d.Uid == drop.Uid);
     }
 
-    private void Until(Func<bool> condition, string what, int ms = 10000)
-    {
-        var until = Environment.TickCount64 + ms;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > until)
-            {
-                throw new TimeoutException("Waited in vain for " + what + "; state " + _app.CurrentState + "; the realm heard " + string.Join(" ", _heard));
-            }
-
-            _stage.Step(0.02);
-            Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> condition, string what, int ms = RealmApp.Patience) => _run.Until(condition, what, ms);
 }

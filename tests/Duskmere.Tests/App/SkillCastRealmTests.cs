@@ -11,38 +11,19 @@ namespace Duskmere.Tests.App;
 [Collection(AppCollection.Name)]
 public sealed class SkillCastRealmTests : IDisposable
 {
-    private readonly SynchronizationContext? _context = SynchronizationContext.Current;
-    private readonly ILogSink _sink = Log.Sink;
-    private readonly ISettingsStore _settings = Settings.Current;
-    private readonly IBackgroundService _background = Device.Background;
     private readonly IResourceStore _resources = Resources.Current;
-    private readonly IDisposable _env;
-    private readonly RecordingLogSink _logs = new();
-    private readonly LocalRealm _realm;
-    private readonly Stage _stage = new(new ManualTime());
+    private readonly RealmApp _run;
     private readonly GameApp _app;
-    private FakeLoginScreen _login = null!;
+    private readonly RecordingLogSink _logs;
 
     public SkillCastRealmTests()
     {
-        MainThread.Install();
-        Log.Sink = _logs;
         Resources.Current = new MemoryResourceStore().AddText("magictype", File.ReadAllText(ShippedTable("magictype")));
         SkillCatalog.Reset();
-        Settings.Current = new MemorySettingsStore();
-        Device.Background = new RecordingBackgroundService { IgnoringBatteryOptimizations = true };
-        BackgroundKeeper.Reset();
-        _env = Env.Use(new Dictionary<string, string>());
-        _realm = RealmKit.Start(5165, wander: TimeSpan.Zero, respawn: TimeSpan.FromSeconds(30));
-        ServerDirectory.Use(new ServerRealm("local", "Local realm", "127.0.0.1", _realm.LoginPort, _realm.GamePort, "", "", 5165, "", "", "5165"));
-        _stage.Screen.Resize(1920, 1080);
-        _app = GameApp.Boot(_stage, new GameAppSetup
-        {
-            Login = (root, login) => _login = new FakeLoginScreen(root, login),
-            LoadPacks = false,
-            Audio = false,
-            Updater = false,
-        });
+        _run = new RealmApp();
+        _app = _run.App;
+        _run.Detail = () => "controller status " + _app.Controller?.StatusText;
+        _logs = _run.Logs;
         WorldController.Trace = true;
     }
 
@@ -50,31 +31,19 @@ public sealed class SkillCastRealmTests : IDisposable
     {
         try
         {
-            WorldController.Trace = false;
-            _app.Node.DestroyNow();
+            _run.Dispose();
         }
         finally
         {
-            _realm.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            ServerDirectory.Forget();
-            BackgroundKeeper.Reset();
-            _env.Dispose();
-            Device.Background = _background;
-            Settings.Current = _settings;
-            Log.Sink = _sink;
             Resources.Current = _resources;
             SkillCatalog.Reset();
-            SynchronizationContext.SetSynchronizationContext(_context);
         }
     }
 
     [Fact]
     public void Ember_bolt_hurts_a_rat_and_mending_light_heals_mirelle()
     {
-        _login.Account.Value = "demo";
-        _login.Password.Value = "demo1234";
-        _login.Press();
-        Until(() => _app.CurrentState == GameApp.State.InGame, "the world");
+        _run.Enter("demo");
         var c = _app.Controller;
         var world = c.World;
         Until(
@@ -115,18 +84,5 @@ public sealed class SkillCastRealmTests : IDisposable
         return Path.Combine(root.FullName, "assets", "Resources", name + ".txt");
     }
 
-    private void Until(Func<bool> condition, string what, int ms = 10000)
-    {
-        var until = Environment.TickCount64 + ms;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > until)
-            {
-                throw new TimeoutException("Waited in vain for " + what + "; state " + _app.CurrentState + "; status " + _app.Controller?.StatusText);
-            }
-
-            _stage.Step(0.02);
-            Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> condition, string what, int ms = RealmApp.Patience) => _run.Until(condition, what, ms);
 }

@@ -5,7 +5,7 @@ using Duskmere.Models;
 using Duskmere.Game;
 using Duskmere.Net;
 using Duskmere.Tests.Realm;
-using Duskmere.Tests.SocialWindows;
+using Duskmere.Tests.Windows.Social;
 using Duskmere.Tests.Ui;
 using Duskmere.TestRealm.Game;
 

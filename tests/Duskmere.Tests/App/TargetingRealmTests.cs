@@ -18,57 +18,30 @@ namespace Duskmere.Tests.App;
 [Collection(AppCollection.Name)]
 public sealed class TargetingRealmTests : IDisposable
 {
-    private readonly SynchronizationContext? _context = SynchronizationContext.Current;
-    private readonly ILogSink _sink = Log.Sink;
-    private readonly ISettingsStore _settings = Settings.Current;
-    private readonly IBackgroundService _background = Device.Background;
-    private readonly IDisposable _env;
-    private readonly RecordingLogSink _logs = new();
+    private readonly Game.CatalogScope _tables = new(ShippedTables("itemtype", "shops", "npcnames"));
+    private readonly RealmApp _run;
     private readonly LocalRealm _realm;
-    private readonly Stage _stage = new(new ManualTime());
     private readonly GameApp _app;
     private readonly ConcurrentQueue<string> _heard = new();
-    private readonly Game.CatalogScope _tables = new(ShippedTables("itemtype", "shops", "npcnames"));
-    private FakeLoginScreen _login = null!;
 
     public TargetingRealmTests()
     {
-        MainThread.Install();
-        Log.Sink = _logs;
-        Settings.Current = new MemorySettingsStore();
-        Device.Background = new RecordingBackgroundService { IgnoringBatteryOptimizations = true };
-        BackgroundKeeper.Reset();
-        _env = Env.Use(new Dictionary<string, string>());
-        _realm = RealmKit.Start(5165, respawn: TimeSpan.FromSeconds(30));
+        _run = new RealmApp();
+        _realm = _run.Realm;
         _realm.World.Heard += (_, type, action) => _heard.Enqueue(type == RealmWire.ActionType ? "1010/" + action : type.ToString(CultureInfo.InvariantCulture));
-        ServerDirectory.Use(new ServerRealm("local", "Local realm", "127.0.0.1", _realm.LoginPort, _realm.GamePort, "", "", 5165, "", "", "5165"));
-        _stage.Screen.Resize(1920, 1080);
-        _app = GameApp.Boot(_stage, new GameAppSetup
-        {
-            Login = (root, login) => _login = new FakeLoginScreen(root, login),
-            LoadPacks = false,
-            Audio = false,
-            Updater = false,
-        });
+        _app = _run.App;
+        _run.Detail = () => "controller status \"" + _app.Controller.StatusText + "\"; the realm heard " + string.Join(" ", _heard);
     }
 
     public void Dispose()
     {
         try
         {
-            _app.Node.DestroyNow();
+            _run.Dispose();
         }
         finally
         {
-            _realm.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            ServerDirectory.Forget();
-            BackgroundKeeper.Reset();
-            _env.Dispose();
-            Device.Background = _background;
-            Settings.Current = _settings;
-            Log.Sink = _sink;
             _tables.Dispose();
-            SynchronizationContext.SetSynchronizationContext(_context);
         }
     }
 
@@ -166,26 +139,10 @@ public sealed class TargetingRealmTests : IDisposable
 
     private WorldController Enter()
     {
-        _login.Account.Value = "demo";
-        _login.Password.Value = "demo1234";
-        _login.Press();
-        Until(() => _app.CurrentState == GameApp.State.InGame, "the world");
+        _run.Enter("demo");
         Until(() => _heard.Contains("1010/130"), "the greeting");
         return _app.Controller;
     }
 
-    private void Until(Func<bool> condition, string what, int ms = 10000)
-    {
-        var until = Environment.TickCount64 + ms;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > until)
-            {
-                throw new TimeoutException("Waited in vain for " + what + "; status \"" + _app.Controller.StatusText + "\"; the realm heard " + string.Join(" ", _heard));
-            }
-
-            _stage.Step(0.02);
-            Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> condition, string what, int ms = RealmApp.Patience) => _run.Until(condition, what, ms);
 }

@@ -21,84 +21,55 @@ namespace Duskmere.Tests.Progression;
 [Collection(AppCollection.Name)]
 public sealed class WorldMapRoadTests : IDisposable
 {
-    private readonly SynchronizationContext? _context = SynchronizationContext.Current;
-    private readonly ILogSink _sink = Log.Sink;
-    private readonly ISettingsStore _settings = Settings.Current;
-    private readonly IBackgroundService _background = Device.Background;
     private readonly IResourceStore _resources = Resources.Current;
     private readonly MapPack? _maps = MapPack.Current;
-    private readonly IDisposable _env;
-    private readonly LocalRealm _realm;
-    private readonly Stage _stage = new(new ManualTime());
+    private readonly RealmApp _run;
+    private readonly Stage _stage;
     private readonly GameApp _app;
     private readonly ConcurrentQueue<string> _heard = new();
     private readonly ConcurrentQueue<string> _said = new();
-    private FakeLoginScreen _login = null!;
 
     public WorldMapRoadTests()
     {
-        MainThread.Install();
-        Log.Sink = new RecordingLogSink();
-        Settings.Current = new MemorySettingsStore();
-        Device.Background = new RecordingBackgroundService { IgnoringBatteryOptimizations = true };
-        BackgroundKeeper.Reset();
-        _env = Env.Use(new Dictionary<string, string>());
         var store = new MemoryResourceStore();
         store.AddText(WorldMapWindow.Resource, File.ReadAllText(Path.Combine(Demo.ShippedTables.Dir, "PathFinding", "MapDestination.txt")));
         Resources.Current = store;
         WorldMapWindow.Forget();
         EventsTravel.Reset();
         MapPack.UseForTests(new MapPack(new WdfArchive(new MemoryStream(MapBuilder.Build()))));
-        _realm = RealmKit.Start(5165);
-        _realm.World.Heard += (_, type, _) => _heard.Enqueue(type.ToString(CultureInfo.InvariantCulture));
-        _realm.World.HeardFrame += (_, frame) =>
+        _run = new RealmApp(respawn: TimeSpan.FromMilliseconds(300));
+        _run.Realm.World.Heard += (_, type, _) => _heard.Enqueue(type.ToString(CultureInfo.InvariantCulture));
+        _run.Realm.World.HeardFrame += (_, frame) =>
         {
             if (RealmWire.ReadTalk(frame) is { } talk)
             {
                 _said.Enqueue(talk.Words);
             }
         };
-        ServerDirectory.Use(new ServerRealm("local", "Local realm", "127.0.0.1", _realm.LoginPort, _realm.GamePort, "", "", 5165, "", "", "5165"));
-        _stage.Screen.Resize(1920, 1080);
-        _app = GameApp.Boot(_stage, new GameAppSetup
-        {
-            Login = (root, login) => _login = new FakeLoginScreen(root, login),
-            LoadPacks = false,
-            Audio = false,
-            Updater = false,
-        });
+        _run.Detail = () => "the realm heard " + string.Join(" ", _heard);
+        _stage = _run.Stage;
+        _app = _run.App;
     }
 
     public void Dispose()
     {
         try
         {
-            _app.Node.DestroyNow();
+            _run.Dispose();
         }
         finally
         {
-            _realm.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            ServerDirectory.Forget();
-            BackgroundKeeper.Reset();
-            _env.Dispose();
             MapPack.UseForTests(_maps);
             WorldMapWindow.Forget();
             EventsTravel.Reset();
             Resources.Current = _resources;
-            Device.Background = _background;
-            Settings.Current = _settings;
-            Log.Sink = _sink;
-            SynchronizationContext.SetSynchronizationContext(_context);
         }
     }
 
     [Fact]
     public void Minimap_opens_the_map_a_place_travels_through_the_realm_and_with_jumps_off_a_tap_walks()
     {
-        _login.Account.Value = "demo";
-        _login.Password.Value = "demo1234";
-        _login.Press();
-        Until(() => _app.CurrentState == GameApp.State.InGame, "the world");
+        _run.Enter("demo");
         var c = _app.Controller;
         var world = c.World;
         Until(() => world.MapId == 1002 && c.View.Map != null, "the demo map on screen");
@@ -168,18 +139,5 @@ public sealed class WorldMapRoadTests : IDisposable
         }
     }
 
-    private void Until(Func<bool> condition, string what, int ms = 10000)
-    {
-        var until = Environment.TickCount64 + ms;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > until)
-            {
-                throw new TimeoutException("Waited in vain for " + what + "; state " + _app.CurrentState + "; the realm heard " + string.Join(" ", _heard));
-            }
-
-            _stage.Step(0.02);
-            Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> condition, string what, int ms = RealmApp.Patience) => _run.Until(condition, what, ms);
 }

@@ -113,7 +113,7 @@ public class RealmEntryTests
             using var client = new GameClient();
             await client.ConnectAsync("127.0.0.1", realm.GamePort, 1000001).WaitAsync(TimeSpan.FromSeconds(5));
             GamePacket p;
-            var until = Environment.TickCount64 + 3000;
+            var until = Environment.TickCount64 + 15000;
             while (!client.TryDequeue(out p))
             {
                 Assert.True(Environment.TickCount64 < until, "the realm kept the connection");

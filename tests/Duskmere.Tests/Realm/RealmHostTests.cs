@@ -94,7 +94,7 @@ public class RealmHostTests
         var path = Path.Combine(AppContext.BaseDirectory, AccountsFile.FileName);
         var run = Task.Run(() => ServeCommand.RunAsync(["--protocol", "5165", "--login-port", "0", "--game-port", "0", "--accounts", path], output, errors, stop.Token));
 
-        var until = Environment.TickCount64 + 5000;
+        var until = Environment.TickCount64 + 15000;
         string? ready;
         while ((ready = output.ToString().Split('\n').FirstOrDefault(l => l.StartsWith("realm ready", StringComparison.Ordinal))) == null)
         {

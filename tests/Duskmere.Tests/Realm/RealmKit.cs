@@ -40,10 +40,11 @@ internal sealed class RealmClient : IAsyncDisposable
         var client = new GameClient();
         try
         {
-            var login = await new LoginClient("127.0.0.1", realm.LoginPort) { Timeout = TimeSpan.FromSeconds(5) }
+            // Generous times: on loopback an answer takes milliseconds, but a loaded machine may keep the realm waiting.
+            var login = await new LoginClient("127.0.0.1", realm.LoginPort) { Timeout = TimeSpan.FromSeconds(15) }
                 .LoginAsync(account, password, "Duskmere");
             Assert.True(login.Accepted, "the account server refused " + account);
-            await client.ConnectAsync("127.0.0.1", login.GamePort, login.AccountId).WaitAsync(TimeSpan.FromSeconds(5));
+            await client.ConnectAsync("127.0.0.1", login.GamePort, login.AccountId).WaitAsync(TimeSpan.FromSeconds(15));
             return new RealmClient(client, login);
         }
         catch
@@ -54,8 +55,11 @@ internal sealed class RealmClient : IAsyncDisposable
         }
     }
 
-    /// <summary>The next received packet of the type that satisfies the test, within the time.</summary>
-    public async Task<GamePacket> NextAsync(ushort type, Func<byte[], bool>? match = null, int ms = 3000)
+    /// <summary>
+    /// The next received packet of the type that satisfies the test, within the time (by default far more than a
+    /// quiet machine needs, so a loaded one is slower but passes; a test that expects nothing names a short time).
+    /// </summary>
+    public async Task<GamePacket> NextAsync(ushort type, Func<byte[], bool>? match = null, int ms = 15000)
     {
         var until = Environment.TickCount64 + ms;
         while (true)

@@ -40,11 +40,7 @@ public sealed class CreatePreviewWindowTests
             FrameEnd.Hosted = true;
             host.FrameDrawn = FrameEnd.Run;
             app = GameApp.Boot(stage, new GameAppSetup { LoadPacks = false, Audio = false, Updater = false });
-            var until = Environment.TickCount64 + 15000;
-            while (!stage.App.QuitRequested && Environment.TickCount64 < until)
-            {
-                host.Frame();
-            }
+            Wait.For(() => stage.App.QuitRequested, host.Frame);
 
             Assert.True(stage.App.QuitRequested, "the preview quits");
             Assert.Equal(0, stage.App.ExitStatus);

@@ -5,6 +5,7 @@ using Duskmere.Engine.Raylib;
 using Duskmere.Models;
 using Duskmere.Tests.Shell.Create;
 using RL = Raylib_cs.Raylib;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Create;
 
@@ -133,14 +134,6 @@ public sealed class CreateWindowTests : IDisposable
 
     private static void Near((byte R, byte G, byte B) want, (int R, int G, int B) got, int tolerance) =>
         Near(((int)want.R, (int)want.G, (int)want.B), got, tolerance);
-
-    private static (int R, int G, int B) Px(Raylib_cs.Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
 
     private static int Count(Raylib_cs.Image img, RectF screen, Func<(int R, int G, int B), bool> match)
     {

@@ -8,6 +8,7 @@ using Duskmere.Game;
 using Duskmere.Models;
 using Duskmere.Net;
 using RL = Raylib_cs.Raylib;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Hud;
 
@@ -186,13 +187,5 @@ public class ChatLogWindowTests
         }
 
         return new UiPack(new WdfArchive(new MemoryStream(wdf.Build())));
-    }
-
-    private static (int R, int G, int B) Px(Raylib_cs.Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
     }
 }

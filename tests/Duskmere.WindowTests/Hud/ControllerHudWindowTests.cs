@@ -9,6 +9,7 @@ using Duskmere.Game;
 using Duskmere.Models;
 using Duskmere.Net;
 using RL = Raylib_cs.Raylib;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Hud;
 
@@ -44,11 +45,8 @@ public class ControllerHudWindowTests
                 ClearColor = new Color32(52, 60, 44, 255),
             };
 
-            // The demo ground comes in over a few frames; the loading cover lifts once it shows.
-            for (var i = 0; i < 120 && !scene.Controller.View.MapReady; i++)
-            {
-                RL.UnloadImage(Draw(stage, host, scene));
-            }
+            // The demo ground comes in over a few frames (more on a loaded machine); the loading cover lifts once it shows.
+            Wait.For(() => scene.Controller.View.MapReady, () => RL.UnloadImage(Draw(stage, host, scene)));
 
             var cover = scene.Hud.Root.FindChild("MapLoading")!;
             scene.Handle(PacketWriter.Build(Msg.Action, w => ActionPacket.Write(w, HeroId, DataAction.ChangePkMode, 1, 0, 0)));
@@ -127,14 +125,6 @@ public class ControllerHudWindowTests
 
     private static bool Near((int R, int G, int B) px, Vector4 colour, int tolerance) =>
         Math.Abs(px.R - (colour.X * 255)) < tolerance && Math.Abs(px.G - (colour.Y * 255)) < tolerance && Math.Abs(px.B - (colour.Z * 255)) < tolerance;
-
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
 
     /// <summary>The demo painter's HUD pictures and the hero's portrait.</summary>
     private static UiPack Pack()

@@ -11,6 +11,7 @@ using Duskmere.Models;
 using Duskmere.Net;
 using Duskmere.WindowTests.Input;
 using RL = Raylib_cs.Raylib;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Hud;
 
@@ -289,14 +290,6 @@ public class HudPromptWindowTests
         }
 
         return new UiPack(new WdfArchive(new MemoryStream(wdf.Build())));
-    }
-
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
     }
 
     /// <summary>The HUD with the demo hero on the demo map, a few entities around it and the four widgets.</summary>

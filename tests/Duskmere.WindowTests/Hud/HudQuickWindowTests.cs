@@ -9,6 +9,7 @@ using Duskmere.Game;
 using Duskmere.Models;
 using Duskmere.Net;
 using RL = Raylib_cs.Raylib;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Hud;
 
@@ -209,14 +210,6 @@ public class HudQuickWindowTests
 
     private static bool Near((int R, int G, int B) px, Vector4 colour, int tolerance) =>
         Math.Abs(px.R - (colour.X * 255)) < tolerance && Math.Abs(px.G - (colour.Y * 255)) < tolerance && Math.Abs(px.B - (colour.Z * 255)) < tolerance;
-
-    private static (int R, int G, int B) Px(Raylib_cs.Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
 
     /// <summary>The HUD with the demo hero, drawn a few frames per shot.</summary>
     private sealed class Scene

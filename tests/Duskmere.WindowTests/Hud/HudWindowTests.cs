@@ -9,6 +9,7 @@ using Duskmere.Models;
 using Duskmere.Net;
 using RL = Raylib_cs.Raylib;
 using UiImage = Duskmere.Engine.Image;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Hud;
 
@@ -177,14 +178,6 @@ public class HudWindowTests
     {
         var r = (RectNode)b.Node;
         return r.LocalToScreen(r.Rect.Min + new Vector2(10, 10));
-    }
-
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
     }
 
     /// <summary>The HUD on a "UI" canvas with the demo hero and a row of buttons on the right.</summary>

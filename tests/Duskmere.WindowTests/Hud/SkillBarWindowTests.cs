@@ -8,6 +8,7 @@ using Duskmere.Game;
 using Duskmere.Models;
 using Duskmere.Net;
 using RL = Raylib_cs.Raylib;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Hud;
 
@@ -143,14 +144,6 @@ public class SkillBarWindowTests
 
     private static bool Near((int R, int G, int B) px, Vector4 colour) =>
         Math.Abs(px.R - (colour.X * 255)) < 20 && Math.Abs(px.G - (colour.Y * 255)) < 20 && Math.Abs(px.B - (colour.Z * 255)) < 20;
-
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
 
     /// <summary>The HUD with the side menu, the combat pad as the world controller fills it and the demo hero's skills.</summary>
     private sealed class Scene

@@ -129,15 +129,14 @@ public class RealInputWindowTests
         }
     }
 
-    /// <summary>Lets the window run until what the X server was sent has arrived (the condition holds), or 3 s have passed.</summary>
+    /// <summary>
+    /// Lets the window run until what the X server was sent has arrived (the condition holds), however long a loaded
+    /// machine takes; the check after it says what did not arrive.
+    /// </summary>
     private static void PumpUntil(RaylibHost host, Func<bool> arrived)
     {
-        var waited = System.Diagnostics.Stopwatch.StartNew();
         Pump(host, 3);
-        while (!arrived() && waited.Elapsed < TimeSpan.FromSeconds(3))
-        {
-            Pump(host, 1);
-        }
+        Wait.For(arrived, () => Pump(host, 1));
     }
 
     private static bool SelectsAll(InputField field) =>

@@ -14,18 +14,7 @@ internal sealed class Xdotool
     {
         _host = host;
 
-        // The window is mapped by the time raylib has drawn a few frames; look until it shows.
-        var waited = Stopwatch.StartNew();
-        string[] found;
-        do
-        {
-            Pump(host, 2);
-            found = Capture("search", "--onlyvisible", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        }
-        while (found.Length == 0 && waited.Elapsed < TimeSpan.FromSeconds(10));
-
-        Assert.True(found.Length > 0, "xdotool found no visible window named " + title);
-        Window = found[^1].Trim();
+        Window = Find(host, title);
     }
 
     public static bool Available => Environment.GetEnvironmentVariable("PATH")?.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))) == true;
@@ -56,18 +45,30 @@ internal sealed class Xdotool
         Pump(_host, 2);
     }
 
-    /// <summary>Moves the pointer to a window pixel (origin upper left) and lets the window run until it sees it there, or 5 s have passed.</summary>
+    /// <summary>Moves the pointer to a window pixel (origin upper left) and lets the window run until it sees it there.</summary>
     public void MoveTo(int x, int y)
     {
         Run("mousemove", "--window", Window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var waited = Stopwatch.StartNew();
         Pump(_host, 1);
-        while (!At(x, y) && waited.Elapsed < TimeSpan.FromSeconds(5))
-        {
-            Pump(_host, 1);
-        }
+        Wait.For(() => At(x, y), () => Pump(_host, 1));
+        Pump(_host, 1);
+    }
 
-        Pump(_host, 1);
+    /// <summary>Moves the pointer to a stage pixel (origin lower left) and lets the window run until it sees it there.</summary>
+    public void MoveTo(Vector2 stagePixel) => MoveTo((int)stagePixel.X, (int)(RL.GetScreenHeight() - stagePixel.Y));
+
+    /// <summary>
+    /// The id of the visible window of that title, looked for while the window keeps drawing: it is mapped once raylib
+    /// has drawn a few frames, later on a loaded machine.
+    /// </summary>
+    public static string Find(RaylibHost host, string title)
+    {
+        string[] found = [];
+        Wait.For(
+            () => (found = Capture("search", "--onlyvisible", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries)).Length > 0,
+            () => Pump(host, 2));
+        Assert.True(found.Length > 0, "xdotool found no visible window named " + title);
+        return found[^1].Trim();
     }
 
     private static bool At(int x, int y)

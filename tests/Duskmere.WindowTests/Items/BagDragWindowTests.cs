@@ -10,6 +10,8 @@ using Duskmere.Models;
 using Duskmere.Net;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Duskmere.WindowTests.Ui;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Items;
 
@@ -27,24 +29,11 @@ public class BagDragWindowTests
     public void A_held_drag_shows_its_ghost_over_the_target_cell_beside_the_gem_buttons(int w, int h, string shotName)
     {
         WindowGate.Require();
-        var previousStore = Resources.Current;
-        var previousPack = UiPack.Current;
-        var culture = CultureInfo.CurrentCulture;
+        using var scope = new HudScope(w, h, time: new ManualTime(), shippedTables: true, backdrop: false);
         Image shot = default;
         try
         {
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            Resources.Current = new FolderResourceStore(Path.Combine(Root(), "assets", "Resources"));
-            ItemCatalog.Reset();
-            UiKit.ResetThemeSprites();
-            UiPack.Current = new UiPack(new WdfArchive(new MemoryStream(UiPackBuilder.Build())));
-            ItemTooltip.Reset();
-
-            var stage = new Stage(new ManualTime());
-            Stage.Current = stage;
-            stage.Screen.Resize(w, h);
-            var camera = new Camera("Camera", stage);
-            var canvas = UiKit.CreateCanvas("UI", camera, 10);
+            var stage = scope.Stage;
             var inventory = BagWindowTests.DemoInventory();
             void Put(uint uid, uint type, byte gem1 = 0, byte gem2 = 0) =>
                 inventory.Set(new ItemInfoPacket { Uid = uid, ItemType = type, Durability = gem1 == 0 ? (ushort)1 : (ushort)3000, MaxDurability = gem1 == 0 ? (ushort)1 : (ushort)3000, Gem1 = gem1, Gem2 = gem2, Action = ItemInfoPacket.AddItem });
@@ -53,7 +42,7 @@ public class BagDragWindowTests
             Put(1012, DemoIds.Sword, 13, 255);
             var sent = new List<(uint, uint, ItemAction)>();
             var sockets = new List<(uint, uint, ushort, bool)>();
-            var bag = new BagScreen(UiKit.Stretch("Hud", canvas), inventory, (u, i, a) => sent.Add((u, i, a)))
+            var bag = new BagScreen(scope.Hud, inventory, (u, i, a) => sent.Add((u, i, a)))
             {
                 Wallet = () => (125_000, 3_200, 40),
                 SocketGem = (i, g, s, r) => sockets.Add((i, g, s, r)),
@@ -107,12 +96,6 @@ public class BagDragWindowTests
         finally
         {
             RL.UnloadImage(shot);
-            ItemTooltip.Reset();
-            UiPack.Current = previousPack;
-            Resources.Current = previousStore;
-            ItemCatalog.Reset();
-            UiKit.ResetThemeSprites();
-            CultureInfo.CurrentCulture = culture;
         }
     }
 
@@ -134,24 +117,5 @@ public class BagDragWindowTests
         }
 
         return shot;
-    }
-
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
-
-    private static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Duskmere.sln")))
-        {
-            dir = dir.Parent;
-        }
-
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
     }
 }

@@ -8,6 +8,7 @@ using Duskmere.Game;
 using Duskmere.Models;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Duskmere.WindowTests.Ui;
 
 namespace Duskmere.WindowTests.Items;
 
@@ -24,72 +25,47 @@ public class BagInputWindowTests
     {
         WindowGate.Require();
         Skip.If(!Tool("xdotool", "--version", out _), "xdotool is not installed");
-        var previousStore = Resources.Current;
-        var previousPack = UiPack.Current;
-        try
+        using var scope = new HudScope(W, H, time: new ManualTime(), shippedTables: true, backdrop: false);
+        var stage = scope.Stage;
+        var bag = new BagScreen(scope.Hud, BagWindowTests.DemoInventory(), (_, _, _) => { });
+        using var host = new RaylibHost(stage, W, H, Title, hidden: false, resizable: false);
+
+        // raylib keeps configuration flags from earlier windows of the process (a hidden one
+        // among them); this window must be mapped to receive the X server's pointer events.
+        if (RL.IsWindowState(ConfigFlags.HiddenWindow))
         {
-            Resources.Current = new FolderResourceStore(Path.Combine(Root(), "assets", "Resources"));
-            ItemCatalog.Reset();
-            UiKit.ResetThemeSprites();
-            UiPack.Current = new UiPack(new WdfArchive(new MemoryStream(UiPackBuilder.Build())));
-            ItemTooltip.Reset();
+            RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
 
-            var stage = new Stage(new ManualTime());
-            Stage.Current = stage;
-            stage.Screen.Resize(W, H);
-            var canvas = UiKit.CreateCanvas("UI", new Camera("Camera", stage), 10);
-            var bag = new BagScreen(UiKit.Stretch("Hud", canvas), BagWindowTests.DemoInventory(), (_, _, _) => { });
-            using var host = new RaylibHost(stage, W, H, Title, hidden: false, resizable: false);
-
-            // raylib keeps configuration flags from earlier windows of the process (a hidden one
-            // among them); this window must be mapped to receive the X server's pointer events.
-            if (RL.IsWindowState(ConfigFlags.HiddenWindow))
-            {
-                RL.ClearWindowState(ConfigFlags.HiddenWindow);
-            }
-
-            bag.Visible = true;
-            for (var i = 0; i < 5; i++)
-            {
-                bag.Tick();
-                host.Frame();
-            }
-
-            // The centre of the Longbow's cell in window pixels (y from the top).
-            var cell = (RectNode)bag.Root.FindChild("Cell4")!;
-            var at = cell.LocalToScreen(cell.Rect.Center);
-            var x = ((int)at.X).ToString(CultureInfo.InvariantCulture);
-            var y = (H - (int)at.Y).ToString(CultureInfo.InvariantCulture);
-            Assert.True(Tool("xdotool", "search --sync --limit 1 --name \"" + Title + "\"", out var id), "window not found");
-            // Move, press and release with frames between them, as a hand does. The X server may
-            // still be settling the new window, so a click that did not land is tried again.
-            for (var attempt = 0; attempt < 3 && bag.PickedUid == 0; attempt++)
-            {
-                Assert.True(Tool("xdotool", "mousemove --sync --window " + id.Trim() + " " + x + " " + y, out _), "xdotool move failed");
-                Frames(host, bag, 5);
-                Assert.True(Tool("xdotool", "mousedown 1", out _), "xdotool press failed");
-                Frames(host, bag, 5);
-                Assert.True(Tool("xdotool", "mouseup 1", out _), "xdotool release failed");
-                var until = Environment.TickCount64 + 1000;
-                while (bag.PickedUid == 0 && Environment.TickCount64 < until)
-                {
-                    Frames(host, bag, 1);
-                }
-            }
-
-            Assert.Equal(1004u, bag.PickedUid);
+        bag.Visible = true;
+        for (var i = 0; i < 5; i++)
+        {
             bag.Tick();
             host.Frame();
-            Assert.NotNull(bag.TooltipPlace);
         }
-        finally
+
+        // The centre of the Longbow's cell in window pixels (y from the top).
+        var cell = (RectNode)bag.Root.FindChild("Cell4")!;
+        var at = cell.LocalToScreen(cell.Rect.Center);
+        var x = ((int)at.X).ToString(CultureInfo.InvariantCulture);
+        var y = (H - (int)at.Y).ToString(CultureInfo.InvariantCulture);
+        Assert.True(Tool("xdotool", "search --sync --limit 1 --name \"" + Title + "\"", out var id), "window not found");
+        // Move, press and release with frames between them, as a hand does. The X server may
+        // still be settling the new window, so a click that did not land is tried again.
+        for (var attempt = 0; attempt < 3 && bag.PickedUid == 0; attempt++)
         {
-            ItemTooltip.Reset();
-            UiPack.Current = previousPack;
-            Resources.Current = previousStore;
-            ItemCatalog.Reset();
-            UiKit.ResetThemeSprites();
+            Assert.True(Tool("xdotool", "mousemove --sync --window " + id.Trim() + " " + x + " " + y, out _), "xdotool move failed");
+            Frames(host, bag, 5);
+            Assert.True(Tool("xdotool", "mousedown 1", out _), "xdotool press failed");
+            Frames(host, bag, 5);
+            Assert.True(Tool("xdotool", "mouseup 1", out _), "xdotool release failed");
+            Wait.For(() => bag.PickedUid != 0, () => Frames(host, bag, 1), TimeSpan.FromSeconds(10));
         }
+
+        Assert.Equal(1004u, bag.PickedUid);
+        bag.Tick();
+        host.Frame();
+        Assert.NotNull(bag.TooltipPlace);
     }
 
     private static void Frames(RaylibHost host, BagScreen bag, int count)
@@ -126,16 +102,5 @@ public class BagInputWindowTests
         {
             return false;
         }
-    }
-
-    private static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Duskmere.sln")))
-        {
-            dir = dir.Parent;
-        }
-
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
     }
 }

@@ -10,6 +10,8 @@ using Duskmere.Models;
 using Duskmere.Net;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Duskmere.WindowTests.Ui;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Items;
 
@@ -27,28 +29,15 @@ public class BagWindowTests
     public void The_bag_draws_the_demo_inventory_a_pick_with_its_tooltip_and_the_alternate_set(int w, int h, string shotName, string altName)
     {
         WindowGate.Require();
-        var previousStore = Resources.Current;
-        var previousPack = UiPack.Current;
-        var culture = CultureInfo.CurrentCulture;
+        using var scope = new HudScope(w, h, time: new ManualTime(), shippedTables: true, backdrop: false);
         Image shot = default;
         Image alt = default;
         try
         {
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            Resources.Current = new FolderResourceStore(Path.Combine(Root(), "assets", "Resources"));
-            ItemCatalog.Reset();
-            UiKit.ResetThemeSprites();
-            UiPack.Current = new UiPack(new WdfArchive(new MemoryStream(UiPackBuilder.Build())));
-            ItemTooltip.Reset();
-
-            var stage = new Stage(new ManualTime());
-            Stage.Current = stage;
-            stage.Screen.Resize(w, h);
-            var camera = new Camera("Camera", stage);
-            var canvas = UiKit.CreateCanvas("UI", camera, 10);
+            var stage = scope.Stage;
             var inventory = DemoInventory();
             var sent = new List<(uint, uint, ItemAction)>();
-            var bag = new BagScreen(UiKit.Stretch("Hud", canvas), inventory, (u, i, a) => sent.Add((u, i, a)))
+            var bag = new BagScreen(scope.Hud, inventory, (u, i, a) => sent.Add((u, i, a)))
             {
                 Wallet = () => (125_000, 3_200, 40),
             };
@@ -107,12 +96,6 @@ public class BagWindowTests
         {
             RL.UnloadImage(shot);
             RL.UnloadImage(alt);
-            ItemTooltip.Reset();
-            UiPack.Current = previousPack;
-            Resources.Current = previousStore;
-            ItemCatalog.Reset();
-            UiKit.ResetThemeSprites();
-            CultureInfo.CurrentCulture = culture;
         }
     }
 
@@ -160,23 +143,4 @@ public class BagWindowTests
 
     // A point on a cell's frame, between its edge and its icon.
     private static Vector2 Edge(RectNode cell) => cell.LocalToScreen(cell.Rect.Min + new Vector2(4, cell.Rect.Height * 0.5f));
-
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
-
-    private static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Duskmere.sln")))
-        {
-            dir = dir.Parent;
-        }
-
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
-    }
 }

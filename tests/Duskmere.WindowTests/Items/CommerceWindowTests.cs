@@ -11,6 +11,8 @@ using Duskmere.Net;
 using Duskmere.TestRealm;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Duskmere.WindowTests.Ui;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Items;
 
@@ -29,26 +31,15 @@ public class CommerceWindowTests
     public void The_store_trade_in_avatar_shop_and_crown_panel_draw_their_picks(int w, int h, string suffix)
     {
         WindowGate.Require();
-        var previousStore = Resources.Current;
-        var previousPack = UiPack.Current;
-        var culture = CultureInfo.CurrentCulture;
+        using var scope = new HudScope(w, h, time: new ManualTime(), shippedTables: true, backdrop: false);
         var shots = new List<Image>();
         try
         {
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            Resources.Current = new FolderResourceStore(Path.Combine(Root(), "assets", "Resources"));
-            ItemCatalog.Reset();
             GarmentTradeIn.ResetValues();
-            UiKit.ResetThemeSprites();
-            UiPack.Current = new UiPack(new WdfArchive(new MemoryStream(UiPackBuilder.Build())));
             MainThread.Install();
 
-            var stage = new Stage(new ManualTime());
-            Stage.Current = stage;
-            stage.Screen.Resize(w, h);
-            var camera = new Camera("Camera", stage);
-            var canvas = UiKit.CreateCanvas("UI", camera, 10);
-            var hud = UiKit.Stretch("Hud", canvas);
+            var stage = scope.Stage;
+            var hud = scope.Hud;
             var hero = new HeroInfo { Id = 1000001, Money = 125_000, StormrealmPoints = 3_200, Lookface = 30_003 };
             var inventory = new Inventory();
             void Put(uint uid, uint type) =>
@@ -116,12 +107,14 @@ public class CommerceWindowTests
 
             // The Crown panel with the realm's four tiers.
             credit.Visible = true;
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (credit.Loading && DateTime.UtcNow < until)
-            {
-                MainThread.RunPending();
-                Thread.Sleep(5);
-            }
+            Wait.Until(
+                () => !credit.Loading,
+                "the realm's Crown tiers",
+                () =>
+                {
+                    MainThread.RunPending();
+                    Thread.Sleep(5);
+                });
 
             shot = Frames(host, stage, tradeIn, 6);
             shots.Add(shot);
@@ -143,11 +136,6 @@ public class CommerceWindowTests
             }
 
             GarmentTradeIn.ResetValues();
-            UiPack.Current = previousPack;
-            Resources.Current = previousStore;
-            ItemCatalog.Reset();
-            UiKit.ResetThemeSprites();
-            CultureInfo.CurrentCulture = culture;
         }
     }
 
@@ -193,23 +181,4 @@ public class CommerceWindowTests
     private static Vector2 Edge(RectNode cell) => cell.LocalToScreen(cell.Rect.Min + new Vector2(10, cell.Rect.Height * 0.5f));
 
     private static Vector2 Face(RectNode button) => button.LocalToScreen(new Vector2(button.Rect.X + (button.Rect.Width * 0.12f), button.Rect.Center.Y + (button.Rect.Height * 0.25f)));
-
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
-
-    private static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Duskmere.sln")))
-        {
-            dir = dir.Parent;
-        }
-
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
-    }
 }

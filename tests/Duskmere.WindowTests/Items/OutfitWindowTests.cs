@@ -10,6 +10,8 @@ using Duskmere.Models;
 using Duskmere.Net;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Duskmere.WindowTests.Ui;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Items;
 
@@ -164,35 +166,24 @@ public class OutfitWindowTests
     {
         WindowGate.Require();
         var folder = Path.Combine(Path.GetTempPath(), "duskmere-outfit-" + Guid.NewGuid().ToString("N"));
-        var previousStore = Resources.Current;
-        var previousUi = UiPack.Current;
         var previousModels = ModelPack.Current;
-        var culture = CultureInfo.CurrentCulture;
         WdfArchive? wdf = null;
         try
         {
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            Resources.Current = new FolderResourceStore(Path.Combine(Root(), "assets", "Resources"));
-            ItemCatalog.Reset();
-            UiKit.ResetThemeSprites();
-            UiPack.Current = new UiPack(new WdfArchive(new MemoryStream(UiPackBuilder.Build())));
-            ItemTooltip.Reset();
+            using var scope = new HudScope(w, h, time: new ManualTime(), shippedTables: true, backdrop: false, applicationCamera: true);
             DemoPacks.Build(folder);
             wdf = WdfArchive.Open(Path.Combine(folder, DemoPacks.ModelPackFile));
             ModelPack.Current = new ModelPack(wdf);
 
-            var stage = new Stage(new ManualTime());
-            Stage.Current = stage;
-            stage.Screen.Resize(w, h);
-            var camera = Camera.CreateApplicationCamera(stage);
+            var stage = scope.Stage;
+            var camera = scope.Camera;
             using var host = new RaylibHost(stage, w, h, "Duskmere outfit", hidden: true, resizable: false) { ClearColor = Color32.From(UiKit.Bg) };
             using var gl = new GlSceneRenderer();
             host.RenderTargets = () => gl.DrawTargets(stage, camera);
             host.SyncScreen();
-            var hud = UiKit.Stretch("Hud", UiKit.CreateCanvas("UI", camera, 10));
             try
             {
-                body(stage, host, hud);
+                body(stage, host, scope.Hud);
             }
             finally
             {
@@ -206,12 +197,6 @@ public class OutfitWindowTests
         {
             ModelPack.Current = previousModels;
             wdf?.Dispose();
-            ItemTooltip.Reset();
-            UiPack.Current = previousUi;
-            Resources.Current = previousStore;
-            ItemCatalog.Reset();
-            UiKit.ResetThemeSprites();
-            CultureInfo.CurrentCulture = culture;
             if (Directory.Exists(folder))
             {
                 Directory.Delete(folder, true);
@@ -249,23 +234,4 @@ public class OutfitWindowTests
 
     internal static Vector2 At(RectNode r, float fx, float fy) =>
         r.LocalToScreen(new Vector2(r.Rect.X + (r.Rect.Width * fx), r.Rect.Y + (r.Rect.Height * fy)));
-
-    internal static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
-
-    private static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Duskmere.sln")))
-        {
-            dir = dir.Parent;
-        }
-
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
-    }
 }

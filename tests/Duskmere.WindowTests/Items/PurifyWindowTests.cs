@@ -10,6 +10,8 @@ using Duskmere.Models;
 using Duskmere.Net;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Duskmere.WindowTests.Ui;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Items;
 
@@ -32,25 +34,13 @@ public class PurifyWindowTests
     public void Purify_and_stabilize_draw_the_pick_the_greyed_gear_and_the_points(int w, int h, string purifyShot, string stabilizeShot)
     {
         WindowGate.Require();
-        var previousStore = Resources.Current;
-        var previousPack = UiPack.Current;
-        var culture = CultureInfo.CurrentCulture;
+        using var scope = new HudScope(w, h, time: new ManualTime(), shippedTables: true, backdrop: false);
         Image shot = default;
         Image stab = default;
         try
         {
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            Resources.Current = new FolderResourceStore(Path.Combine(Root(), "assets", "Resources"));
-            ItemCatalog.Reset();
-            UiKit.ResetThemeSprites();
-            UiPack.Current = new UiPack(new WdfArchive(new MemoryStream(UiPackBuilder.Build())));
-
-            var stage = new Stage(new ManualTime());
-            Stage.Current = stage;
-            stage.Screen.Resize(w, h);
-            var camera = new Camera("Camera", stage);
-            var canvas = UiKit.CreateCanvas("UI", camera, 10);
-            var hud = UiKit.Stretch("Hud", canvas);
+            var stage = scope.Stage;
+            var hud = scope.Hud;
             var world = new Duskmere.Game.World();
             var inventory = world.Inventory;
             void Put(uint uid, uint type, byte location = 0) =>
@@ -123,11 +113,6 @@ public class PurifyWindowTests
         {
             RL.UnloadImage(shot);
             RL.UnloadImage(stab);
-            UiPack.Current = previousPack;
-            Resources.Current = previousStore;
-            ItemCatalog.Reset();
-            UiKit.ResetThemeSprites();
-            CultureInfo.CurrentCulture = culture;
         }
     }
 
@@ -191,24 +176,5 @@ public class PurifyWindowTests
         }
 
         return best;
-    }
-
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
-
-    private static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Duskmere.sln")))
-        {
-            dir = dir.Parent;
-        }
-
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
     }
 }

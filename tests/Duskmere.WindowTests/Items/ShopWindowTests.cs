@@ -10,6 +10,8 @@ using Duskmere.Models;
 using Duskmere.Net;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Duskmere.WindowTests.Ui;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Items;
 
@@ -27,27 +29,13 @@ public class ShopWindowTests
     public void The_mall_and_the_warehouse_draw_their_tabs_badges_and_picks(int w, int h, string shopShot, string storeShot)
     {
         WindowGate.Require();
-        var previousStore = Resources.Current;
-        var previousPack = UiPack.Current;
-        var culture = CultureInfo.CurrentCulture;
+        using var scope = new HudScope(w, h, time: new ManualTime(), shippedTables: true, backdrop: false);
         Image shot = default;
         Image store = default;
         try
         {
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            Resources.Current = new FolderResourceStore(Path.Combine(Root(), "assets", "Resources"));
-            ItemCatalog.Reset();
-            NpcCatalog.Reset();
-            UiKit.ResetThemeSprites();
-            UiPack.Current = new UiPack(new WdfArchive(new MemoryStream(UiPackBuilder.Build())));
-            ItemTooltip.Reset();
-
-            var stage = new Stage(new ManualTime());
-            Stage.Current = stage;
-            stage.Screen.Resize(w, h);
-            var camera = new Camera("Camera", stage);
-            var canvas = UiKit.CreateCanvas("UI", camera, 10);
-            var hud = UiKit.Stretch("Hud", canvas);
+            var stage = scope.Stage;
+            var hud = scope.Hud;
             var inventory = BagWindowTests.DemoInventory();
             var hero = new HeroInfo { Money = 125_000, StormrealmPoints = 3_200, Lookface = 1003 };
             var sent = new List<(uint, uint, ItemAction, uint)>();
@@ -121,13 +109,6 @@ public class ShopWindowTests
         {
             RL.UnloadImage(shot);
             RL.UnloadImage(store);
-            ItemTooltip.Reset();
-            UiPack.Current = previousPack;
-            Resources.Current = previousStore;
-            ItemCatalog.Reset();
-            NpcCatalog.Reset();
-            UiKit.ResetThemeSprites();
-            CultureInfo.CurrentCulture = culture;
         }
     }
 
@@ -193,23 +174,4 @@ public class ShopWindowTests
     private static Vector2 Edge(RectNode cell, float inset = 10) => cell.LocalToScreen(cell.Rect.Min + new Vector2(inset, cell.Rect.Height * 0.5f));
 
     private static Vector2 Face(RectNode button) => button.LocalToScreen(new Vector2(button.Rect.X + (button.Rect.Width * 0.15f), button.Rect.Center.Y + (button.Rect.Height * 0.25f)));
-
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
-
-    private static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Duskmere.sln")))
-        {
-            dir = dir.Parent;
-        }
-
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
-    }
 }

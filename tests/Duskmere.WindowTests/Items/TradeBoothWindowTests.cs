@@ -10,6 +10,8 @@ using Duskmere.Models;
 using Duskmere.Net;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Duskmere.WindowTests.Ui;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Items;
 
@@ -27,27 +29,14 @@ public class TradeBoothWindowTests
     public void Trade_and_stall_windows_draw_their_offers_and_art(int w, int h, string suffix)
     {
         WindowGate.Require();
-        var previousStore = Resources.Current;
-        var previousPack = UiPack.Current;
-        var culture = CultureInfo.CurrentCulture;
+        using var scope = new HudScope(w, h, time: new ManualTime(), shippedTables: true, backdrop: false);
         Image trade = default;
         Image mine = default;
         Image browse = default;
         try
         {
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            Resources.Current = new FolderResourceStore(Path.Combine(Root(), "assets", "Resources"));
-            ItemCatalog.Reset();
-            UiKit.ResetThemeSprites();
-            UiPack.Current = new UiPack(new WdfArchive(new MemoryStream(UiPackBuilder.Build())));
-            ItemTooltip.Reset();
-
-            var stage = new Stage(new ManualTime());
-            Stage.Current = stage;
-            stage.Screen.Resize(w, h);
-            var camera = new Camera("Camera", stage);
-            var canvas = UiKit.CreateCanvas("UI", camera, 10);
-            var hud = UiKit.Stretch("Hud", canvas);
+            var stage = scope.Stage;
+            var hud = scope.Hud;
             var inventory = BagWindowTests.DemoInventory();
             var sent = new List<(uint, uint)>();
             var screen = new TradeScreen(hud, inventory, (v, t) => sent.Add((v, t)), _ => false);
@@ -127,12 +116,6 @@ public class TradeBoothWindowTests
             RL.UnloadImage(trade);
             RL.UnloadImage(mine);
             RL.UnloadImage(browse);
-            ItemTooltip.Reset();
-            UiPack.Current = previousPack;
-            Resources.Current = previousStore;
-            ItemCatalog.Reset();
-            UiKit.ResetThemeSprites();
-            CultureInfo.CurrentCulture = culture;
         }
     }
 
@@ -156,24 +139,5 @@ public class TradeBoothWindowTests
         }
 
         return shot;
-    }
-
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
-
-    private static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Duskmere.sln")))
-        {
-            dir = dir.Parent;
-        }
-
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
     }
 }

@@ -4,6 +4,7 @@ using Duskmere.Authoring;
 using Duskmere.Engine;
 using Duskmere.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Login;
 
@@ -187,13 +188,5 @@ public class LoginWindowTests
     {
         var r = node.Rect;
         return node.LocalToScreen(new Vector2(r.X + (r.Width * fx), r.Y + (r.Height * fy)));
-    }
-
-    private static (int R, int G, int B) Px(Raylib_cs.Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
     }
 }

@@ -8,6 +8,7 @@ using Duskmere.Game;
 using Duskmere.Models;
 using Duskmere.Net;
 using RL = Raylib_cs.Raylib;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Progression;
 
@@ -139,14 +140,6 @@ public class ArenaWindowShots
 
     private static bool Close((int R, int G, int B) c, Vector4 colour, int tolerance) =>
         Math.Abs(c.R - (colour.X * 255)) < tolerance && Math.Abs(c.G - (colour.Y * 255)) < tolerance && Math.Abs(c.B - (colour.Z * 255)) < tolerance;
-
-    private static (int R, int G, int B) Px(Raylib_cs.Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
 
     private static void Shot(Scene scene, string file, Action<Raylib_cs.Image> check, Action? tick = null, RectNode? hideFor = null)
     {

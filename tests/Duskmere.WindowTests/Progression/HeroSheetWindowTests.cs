@@ -9,6 +9,7 @@ using Duskmere.Net;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Shot = Duskmere.WindowTests.Items.OutfitWindowTests;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Progression;
 
@@ -74,8 +75,8 @@ public class HeroSheetWindowTests
                 var doll = (RectNode)sheet.Root.FindChild("Hero")!.FindChild("PaperDoll")!;
                 var figure = Enumerable.Range(20, 60).Count(i =>
                 {
-                    var c = Shot.Px(shot, Shot.At(doll, 0.5f, i / 100f));
-                    var side = Shot.Px(shot, Shot.At(doll, 0.04f, i / 100f));
+                    var c = Px(shot, Shot.At(doll, 0.5f, i / 100f));
+                    var side = Px(shot, Shot.At(doll, 0.04f, i / 100f));
                     return Math.Abs(c.R - side.R) + Math.Abs(c.G - side.G) + Math.Abs(c.B - side.B) > 40;
                 });
                 Assert.True(figure > 15, "figure pixels " + figure);
@@ -149,7 +150,7 @@ public class HeroSheetWindowTests
     // within the tolerance of the fill times one common factor between 0.6 and 1.05.
     private static void Near(Image shot, Vector2 at, Vector4 fill, int by, string what)
     {
-        var (r, g, b) = Shot.Px(shot, at);
+        var (r, g, b) = Px(shot, at);
         var k = r / (fill.X * 255);
         var ok = k is > 0.55f and < 1.1f
             && Math.Abs(g - (k * fill.Y * 255)) <= by * 0.5f + 4

@@ -185,13 +185,7 @@ public class NpcDialogWindowTests
     private static Vector2 At(RectNode r, float fx, float fy) =>
         r.LocalToScreen(new Vector2(r.Rect.X + (r.Rect.Width * fx), r.Rect.Y + (r.Rect.Height * fy)));
 
-    private static Color32 Px(Raylib_cs.Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return new Color32(c.R, c.G, c.B, c.A);
-    }
+    private static Color32 Px(Raylib_cs.Image img, Vector2 screen) => Ui.PanelShot.Colour(img, screen);
 
     private static bool Close(Color32 c, Vector4 want, int by) =>
         Math.Abs(c.R - (want.X * 255)) <= by && Math.Abs(c.G - (want.Y * 255)) <= by && Math.Abs(c.B - (want.Z * 255)) <= by;

@@ -6,6 +6,7 @@ using Duskmere.Net;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Shot = Duskmere.WindowTests.Items.OutfitWindowTests;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Progression;
 
@@ -90,7 +91,7 @@ public class QuestWindowTests
                 Assert.True(RL.ExportImage(shot, WindowGate.ArtifactPath("quest-tracker.png")));
                 Assert.Equal(("Rat Warren 0/5", "Moving"), (tracker.StepTitle, tracker.StepState));
                 Assert.True(tracker.BannerPanel.ActiveSelf);
-                var (r, g, b) = Shot.Px(shot, Shot.At((RectNode)tracker.Book.Node, 0.06f, 0.12f));
+                var (r, g, b) = Px(shot, Shot.At((RectNode)tracker.Book.Node, 0.06f, 0.12f));
                 Assert.True(Math.Abs(r - 0xD6) <= 6 && Math.Abs(g - 0xAD) <= 6 && Math.Abs(b - 0x59) <= 6, "book tab (" + r + ", " + g + ", " + b + ")");
                 Assert.Equal(3, tracker.TraceRows.Count(t => t.Row.ActiveSelf));
             }
@@ -107,7 +108,7 @@ public class QuestWindowTests
 
     private static void Near(Image shot, Vector2 at, Vector4 fill, int by, string what)
     {
-        var (r, g, b) = Shot.Px(shot, at);
+        var (r, g, b) = Px(shot, at);
         var k = r / (fill.X * 255);
         var ok = k is > 0.55f and < 1.1f
             && Math.Abs(g - (k * fill.Y * 255)) <= (by * 0.5f) + 4

@@ -4,6 +4,7 @@ using Duskmere.Engine;
 using Duskmere.Models;
 using Duskmere.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Shell;
 
@@ -113,12 +114,4 @@ public class SettingsWindowTests
     }
 
     private static bool IsAccent((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;
-
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
 }

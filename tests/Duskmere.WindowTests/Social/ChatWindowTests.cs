@@ -9,6 +9,7 @@ using Duskmere.Engine;
 using Duskmere.Engine.Raylib;
 using Duskmere.Models;
 using RL = Raylib_cs.Raylib;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Social;
 
@@ -258,14 +259,6 @@ public class ChatWindowTests
         var r = node.Rect;
         return node.LocalToScreen(new Vector2(r.X + (r.Width * fx), r.Y + (r.Height * fy)));
     }
-
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
 }
 
 /// <summary>
@@ -307,24 +300,29 @@ public class ChatBarInputWindowTests
             host.Frame();
         }
 
-        var id = Xdo("search", "--name", Title).Trim().Split('\n')[0];
-        Assert.False(string.IsNullOrEmpty(id), "window not found");
+        var id = Input.Xdotool.Find(host, Title);
         Xdo("windowfocus", "--sync", id);
         Frames(host, 5);
 
+        // What each step is checked for is waited for first: a loaded X server hands the events on late.
+        void PumpUntil(Func<bool> seen) => Wait.For(seen, () => Frames(host, 1));
         Click(host, id, Centre(bar.Line.Node));
+        PumpUntil(() => bar.Line.IsFocused);
         Assert.True(bar.Line.IsFocused, "the click focuses the line: mouse " + RL.GetMousePosition() + " window " + RL.GetWindowPosition() + " size " + RL.GetScreenWidth() + "x" + RL.GetScreenHeight() + " focused " + RL.IsWindowFocused() + " target " + Centre(bar.Line.Node) + " xdo " + Xdo("getmouselocation"));
         Run(host, "type", "--window", id, "--delay", "40", "hi there");
         Hold(host, id, "Return");
+        PumpUntil(() => sent.Count > 0);
         Assert.Equal(["hi there"], sent);
 
         Click(host, id, Centre(bar.Line.Node));
         Run(host, "type", "--window", id, "--delay", "40", " x");
         Click(host, id, Centre(bar.Name.Node));
+        PumpUntil(() => !bar.Line.IsFocused);
         Assert.False(bar.Line.IsFocused);
         Assert.Single(sent);
 
         Click(host, id, Centre(SocialFind(row, "Bar/Send")));
+        PumpUntil(() => sent.Count > 1);
         Assert.Equal(["hi there", "hi there x"], sent);
         canvas.DestroyNow();
     }
@@ -346,7 +344,8 @@ public class ChatBarInputWindowTests
         return r.LocalToScreen(r.Rect.Center);
     }
 
-    // A click held over a few frames at a point given in engine pixels (origin at the lower left).
+    // A click held over a few frames at a point given in engine pixels (origin at the lower left), pressed once the
+    // window has seen the pointer there.
     private static void Click(RaylibHost host, string id, Vector2 px)
     {
         // The pointer first moves a little away, so the window always sees a motion to the point.
@@ -356,6 +355,7 @@ public class ChatBarInputWindowTests
         Frames(host, 3);
         Xdo("mousemove", "--window", id, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Frames(host, 3);
+        Wait.For(() => RL.GetMousePosition() is var p && Math.Abs(p.X - x) < 0.5f && Math.Abs(p.Y - y) < 0.5f, () => Frames(host, 1));
         Xdo("mousedown", "1");
         Frames(host, 3);
         Xdo("mouseup", "1");

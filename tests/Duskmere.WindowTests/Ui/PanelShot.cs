@@ -93,9 +93,19 @@ internal static class PanelShot
     /// <summary>The pixel of a screenshot at a screen point (origin lower left), clamped to the picture.</summary>
     public static (int R, int G, int B) Px(Image img, Vector2 screen)
     {
+        var c = Colour(img, screen);
+        return (c.R, c.G, c.B);
+    }
+
+    /// <summary>The pixel of a screenshot with its alpha at a screen point (origin lower left), clamped to the picture.</summary>
+    public static Color32 Colour(Image img, Vector2 screen)
+    {
         var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
         var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
         var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
+        return new Color32(c.R, c.G, c.B, c.A);
     }
+
+    /// <summary>The pixel of a screenshot with its alpha at a pixel counted from the top left, clamped to the picture.</summary>
+    public static Color32 Colour(Image img, int x, int yDown) => Colour(img, new Vector2(x, img.Height - 1 - yDown));
 }

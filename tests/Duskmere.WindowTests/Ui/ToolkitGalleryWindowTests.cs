@@ -4,6 +4,7 @@ using Duskmere.Engine;
 using Duskmere.Engine.Raylib;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Ui;
 
@@ -128,12 +129,4 @@ public class ToolkitGalleryWindowTests
 
     private static Vector2 Screen(Canvas c, Vector2 fromLowerLeft) =>
         c.LocalToScreen(c.Rect.Min + fromLowerLeft);
-
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
-    }
 }

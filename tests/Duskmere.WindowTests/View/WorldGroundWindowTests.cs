@@ -234,24 +234,29 @@ public class WorldGroundWindowTests
         return node;
     }
 
+    // The third frame, or a later one if the ground is not in yet (a loaded machine); a map the pack lacks counts as in.
     private static Image Shoot(Stage stage, WorldView view, RaylibHost host)
     {
         Image shot = default;
-        for (var frame = 0; frame < 3; frame++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; ; frame++)
         {
             stage.Step(1 / 60.0);
             view.Tick();
             RL.BeginDrawing();
             host.Draw();
-            if (frame == 2)
+            var last = frame >= 2 && (view.MapReady || view.MapMissing || waited.Elapsed > Wait.Long);
+            if (last)
             {
                 shot = RL.LoadImageFromScreen();
             }
 
             RL.EndDrawing();
+            if (last)
+            {
+                return shot;
+            }
         }
-
-        return shot;
     }
 
     private static bool OnScreen(Canvas canvas, Vector2 units, int w, int h)

@@ -5,7 +5,7 @@ using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Engine.Raylib;
 using Duskmere.Game;
-using RL = Raylib_cs.Raylib;
+using Duskmere.WindowTests.Input;
 
 namespace Duskmere.WindowTests.View;
 
@@ -23,7 +23,7 @@ public class WorldTapWindowTests
     public void A_click_on_a_disc_taps_the_monster_and_a_click_on_the_ground_taps_its_cell()
     {
         WindowGate.Require();
-        Assert.True(Available, "the real-input window test needs xdotool (./test.sh installs it as root)");
+        Assert.True(Xdotool.Available, "the real-input window test needs xdotool (./test.sh installs it as root)");
         var stage = new Stage();
         stage.Screen.Resize(1280, 720);
         var camera = Camera.CreateApplicationCamera(stage);
@@ -47,20 +47,20 @@ public class WorldTapWindowTests
         try
         {
             using var host = new RaylibHost(stage, 1280, 720, Title, hidden: false, resizable: false);
-            Pump(host, 5);
-            var window = FindWindow(host);
-            Run(host, "windowfocus", window);
-            Pump(host, 5);
+            Xdotool.Pump(host, 5);
+            var xdo = new Xdotool(host, Title);
+            xdo.Run("windowfocus", xdo.Window);
+            Xdotool.Pump(host, 5);
 
             // Off the disc's centre, but on it: the monster, and no tile.
             var disc = view.Markers[Rat].Rt.AnchoredPosition;
-            ClickAt(host, window, layer.LocalToScreen(disc + new Vector2(18, -14)));
+            xdo.ClickAt(layer.LocalToScreen(disc + new Vector2(18, -14)));
             Assert.Equal([Rat], entities);
             Assert.Empty(tiles);
 
             // Three cells up-left of the hero, far from the monster: that cell.
             var (a, b) = WorldView.Project(-3, 0);
-            ClickAt(host, window, layer.LocalToScreen(new Vector2(a, b)));
+            xdo.ClickAt(layer.LocalToScreen(new Vector2(a, b)));
             Assert.Equal([(17, 20)], tiles);
             Assert.Single(entities);
         }
@@ -71,70 +71,6 @@ public class WorldTapWindowTests
                 r.DestroyNow();
             }
         }
-    }
-
-    private static bool Available => Environment.GetEnvironmentVariable("PATH")?.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))) == true;
-
-    private static void Pump(RaylibHost host, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            host.Frame();
-        }
-    }
-
-    // The mapped test window, looked for while the window keeps drawing.
-    private static string FindWindow(RaylibHost host)
-    {
-        var waited = Stopwatch.StartNew();
-        string[] found;
-        do
-        {
-            Pump(host, 2);
-            using var p = Start("search", "--onlyvisible", "--name", "^" + Title + "$");
-            var output = p.StandardOutput.ReadToEnd();
-            Assert.True(p.WaitForExit(20_000), "xdotool did not finish");
-            found = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        }
-        while (found.Length == 0 && waited.Elapsed < TimeSpan.FromSeconds(10));
-
-        Assert.True(found.Length > 0, "xdotool found no visible window named " + Title);
-        return found[^1].Trim();
-    }
-
-    // Moves the pointer to a stage pixel (origin lower left), lets the window see it, then clicks with no time between press and release.
-    private static void ClickAt(RaylibHost host, string window, Vector2 stagePixel)
-    {
-        var y = RL.GetScreenHeight() - stagePixel.Y;
-        Run(host, "mousemove", "--window", window, ((int)stagePixel.X).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
-        Pump(host, 3);
-        Run(host, "click", "1");
-        Pump(host, 3);
-    }
-
-    private static void Run(RaylibHost host, params string[] args)
-    {
-        using var p = Start(args);
-        var deadline = Stopwatch.StartNew();
-        while (!p.HasExited)
-        {
-            host.Frame();
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(20), "xdotool " + string.Join(' ', args) + " did not finish");
-        }
-
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
-    }
-
-    private static Process Start(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        return Process.Start(info) ?? throw new InvalidOperationException("xdotool did not start");
     }
 
     // Ticks the view once a frame, as the world controller does in game.

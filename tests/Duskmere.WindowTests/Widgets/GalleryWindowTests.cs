@@ -3,6 +3,7 @@ using Duskmere.Engine;
 using Duskmere.Engine.Raylib;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using static Duskmere.WindowTests.Ui.PanelShot;
 
 namespace Duskmere.WindowTests.Widgets;
 
@@ -130,14 +131,6 @@ public class GalleryWindowTests
         {
             RL.UnloadImage(shot);
         }
-    }
-
-    private static (int R, int G, int B) Px(Image img, Vector2 screen)
-    {
-        var x = Math.Clamp((int)screen.X, 0, img.Width - 1);
-        var y = Math.Clamp(img.Height - 1 - (int)screen.Y, 0, img.Height - 1);
-        var c = RL.GetImageColor(img, x, y);
-        return (c.R, c.G, c.B);
     }
 
     // Pixels matching inside the boxes of the glyphs of a substring of the label's shown text.

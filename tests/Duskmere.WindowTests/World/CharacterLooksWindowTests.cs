@@ -162,11 +162,7 @@ public class CharacterLooksWindowTests
         return shot;
     }
 
-    private static Color32 Px(Image img, (int X, int Y) at)
-    {
-        var c = RL.GetImageColor(img, Math.Clamp(at.X, 0, img.Width - 1), Math.Clamp(at.Y, 0, img.Height - 1));
-        return new Color32(c.R, c.G, c.B, c.A);
-    }
+    private static Color32 Px(Image img, (int X, int Y) at) => Ui.PanelShot.Colour(img, at.X, at.Y);
 
     /// <summary>Some pixel of a 7 x 7 neighbourhood has the colour asked (thin parts like blades cover few pixels).</summary>
     private static void Expect(Image img, (int X, int Y) at, Func<Color32, bool> colour, string what)

@@ -103,11 +103,7 @@ public class SteedGlowWindowTests
         return shot;
     }
 
-    private static Color32 Px(Image img, (int X, int Y) at)
-    {
-        var c = RL.GetImageColor(img, Math.Clamp(at.X, 0, img.Width - 1), Math.Clamp(at.Y, 0, img.Height - 1));
-        return new Color32(c.R, c.G, c.B, c.A);
-    }
+    private static Color32 Px(Image img, (int X, int Y) at) => Ui.PanelShot.Colour(img, at.X, at.Y);
 
     /// <summary>Some pixel of a (2r + 1)² neighbourhood has the colour asked.</summary>
     private static bool Near(Image img, (int X, int Y) at, int r, Func<Color32, bool> colour)

@@ -17,76 +17,29 @@ public sealed class CreateRoadTests : IDisposable
 {
     private const string Pass = "Fen&Mire-77";
 
-    private readonly SynchronizationContext? _context = SynchronizationContext.Current;
-    private readonly ILogSink _sink = Log.Sink;
-    private readonly ISettingsStore _settings = Duskmere.Engine.Settings.Current;
-    private readonly IBackgroundService _background = Device.Background;
-    private readonly IDisposable _env;
-    private readonly RecordingLogSink _logs = new();
-    private readonly LocalRealm _realm;
-    private readonly Stage _stage = new(new ManualTime());
+    private readonly RealmApp _run;
+    private readonly RecordingLogSink _logs;
+    private readonly Stage _stage;
     private readonly GameApp _app;
-    private FakeLoginScreen _login = null!;
 
     public CreateRoadTests()
     {
-        MainThread.Install();
-        Log.Sink = _logs;
-        Duskmere.Engine.Settings.Current = new MemorySettingsStore();
-        Device.Background = new RecordingBackgroundService { IgnoringBatteryOptimizations = true };
-        BackgroundKeeper.Reset();
-        _env = Env.Use(new Dictionary<string, string>());
-        _realm = LocalRealm.Start(5165, 
-        [
-            new RealmAccount("fresh", Pass, 1000020, HasHero: false),
-            new RealmAccount("elder", "elder-pass", 1000021, HasHero: true) { Hero = new RealmHero("Wayfarer", Level: 15) },
-        ]);
-        ServerDirectory.Use(new ServerRealm("local", "Local realm", "127.0.0.1", _realm.LoginPort, _realm.GamePort, "", "", 5165, "", "", "5165"));
-        UiPack.Current = CreateFixture.Pack();
-        _stage.Screen.Resize(1920, 1080);
-        _app = GameApp.Boot(_stage, new GameAppSetup
-        {
-            Login = (root, login) => _login = new FakeLoginScreen(root, login),
-            LoadPacks = false,
-            Audio = false,
-            Updater = false,
-        });
+        _run = new RealmApp(
+            CreateFixture.Pack(),
+            realm: () => LocalRealm.Start(5165,
+            [
+                new RealmAccount("fresh", Pass, 1000020, HasHero: false),
+                new RealmAccount("elder", "elder-pass", 1000021, HasHero: true) { Hero = new RealmHero("Wayfarer", Level: 15) },
+            ]));
+        _logs = _run.Logs;
+        _stage = _run.Stage;
+        _app = _run.App;
+        _run.Detail = () => "creation status \"" + _app.Creation.Status + "\"";
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            _app.Node.DestroyNow();
-        }
-        finally
-        {
-            _realm.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            UiPack.Current = null;
-            ServerDirectory.Forget();
-            BackgroundKeeper.Reset();
-            _env.Dispose();
-            Device.Background = _background;
-            Duskmere.Engine.Settings.Current = _settings;
-            Log.Sink = _sink;
-            SynchronizationContext.SetSynchronizationContext(_context);
-        }
-    }
+    public void Dispose() => _run.Dispose();
 
-    private void Until(Func<bool> condition, string what)
-    {
-        var until = Environment.TickCount64 + 8000;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > until)
-            {
-                throw new TimeoutException("Waited in vain for " + what + "; state " + _app.CurrentState + ", creation status \"" + _app.Creation.Status + "\"");
-            }
-
-            _stage.Step(0.02);
-            Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> condition, string what) => _run.Until(condition, what);
 
     private void Tap(string layer, string piece)
     {
@@ -100,9 +53,7 @@ public sealed class CreateRoadTests : IDisposable
     [Fact]
     public void New_role_opens_the_screen_and_the_hero_made_there_enters_the_world()
     {
-        _login.Account.Value = "fresh";
-        _login.Password.Value = Pass;
-        _login.Press();
+        _run.LogIn("fresh", Pass);
         Until(() => _app.CurrentState == GameApp.State.Create, "the creation screen");
         Assert.True(_app.Creation.Visible);
         Until(() => _app.Creation.Ready, "the stage");
@@ -132,9 +83,7 @@ public sealed class CreateRoadTests : IDisposable
     [Fact]
     public void A_name_the_realm_refuses_closes_the_panel_and_back_returns_to_login()
     {
-        _login.Account.Value = "fresh";
-        _login.Password.Value = Pass;
-        _login.Press();
+        _run.LogIn("fresh", Pass);
         Until(() => _app.Creation.Ready && _app.CurrentState == GameApp.State.Create, "the creation screen");
 
         // The client's rules pass the name; the realm has a hero of that name already.

@@ -190,8 +190,8 @@ public sealed class TradeBoothRealmTests
             await side.Take(Msg.ItemInfo, RealmLedger.Wayfarer().Items.Count);
             await side.Take(Msg.Update, 1);
 
-            // The entry's other balances (the race points) are no answer to anything the test sends.
-            await Task.Delay(100);
+            // The entry's other balances (the race points, sent last) are no answer to anything the test sends.
+            await c.NextAsync(Msg.Update, RacePoints);
             c.ForgetEntryBalance();
             return side;
         }
@@ -250,7 +250,7 @@ public sealed class TradeBoothRealmTests
         public async Task TakeTrade(byte type) =>
             Apply(await _c.NextAsync(Msg.Trade, f => TradeScreen.TryRead(f, out _, out var t) && t == type, 5000));
 
-        public async Task Take(ushort type, int count, int ms = 3000)
+        public async Task Take(ushort type, int count, int ms = 15000)
         {
             for (var i = 0; i < count; i++)
             {
@@ -264,6 +264,13 @@ public sealed class TradeBoothRealmTests
         }
 
         // Updates of the purse only: the world sends other hero updates meanwhile.
+        public static bool RacePoints(byte[] f)
+        {
+            var updates = new List<StatUpdate>();
+            UpdatePacket.Read(f, updates);
+            return updates.Exists(u => u.Type == RealmWorld.RacePointsAttribute);
+        }
+
         public static bool Purse(byte[] f)
         {
             var updates = new List<StatUpdate>();

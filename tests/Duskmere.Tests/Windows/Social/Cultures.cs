@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Duskmere.Tests.SocialWindows;
+namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>
 /// The tests run with invariant globalization, so named cultures are unavailable: "en-US" is the

@@ -7,7 +7,7 @@ using Duskmere.Models;
 using Duskmere.Net;
 using Duskmere.Tests.Ui;
 
-namespace Duskmere.Tests.SocialWindows;
+namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>The team window over a small pack of team art and two faces, with recorded delegates.</summary>
 [Collection(UiCollection.Name)]
@@ -28,7 +28,7 @@ public sealed class TeamWindowTests : IDisposable
     private readonly UiRig _rig = new();
     private readonly UiPack? _previousPack = UiPack.Current;
     private readonly WdfArchive _archive;
-    private readonly Social _social = new();
+    private readonly Duskmere.Game.Social _social = new();
     private readonly List<(byte Action, uint Id)> _sent = [];
     private readonly List<bool> _auto = [];
     private readonly List<string> _said = [];

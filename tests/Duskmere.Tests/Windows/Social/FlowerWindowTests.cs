@@ -5,7 +5,7 @@ using Duskmere.Net;
 using Duskmere.Tests.App;
 using Duskmere.Tests.Ui;
 
-namespace Duskmere.Tests.SocialWindows;
+namespace Duskmere.Tests.Windows.Social;
 
 [Collection(UiCollection.Name)]
 public sealed class FlowerWindowTests

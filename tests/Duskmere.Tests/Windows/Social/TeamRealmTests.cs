@@ -10,7 +10,7 @@ using Duskmere.Tests.Ui;
 using Duskmere.TestRealm;
 using Duskmere.TestRealm.Game;
 
-namespace Duskmere.Tests.SocialWindows;
+namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>
 /// The team window and plates over real sockets against the local realm, as demo (Wayfarer): the
@@ -52,7 +52,7 @@ public sealed class TeamRealmTests
 
     private static async Task Road(RealmClient c, UiRig rig, LocalRealm realm)
     {
-        var social = new Social();
+        var social = new Duskmere.Game.Social();
         var world = new World();
         var said = new List<string>();
         var hud = UiKit.Stretch("Hud", rig.Canvas);
@@ -137,7 +137,7 @@ public sealed class TeamRealmTests
     }
 
     // What the world controller does with the team frames it receives.
-    private static void Apply(Social social, uint hero, byte[] frame)
+    private static void Apply(Duskmere.Game.Social social, uint hero, byte[] frame)
     {
         if (frame.Length >= 8 && BitConverter.ToUInt16(frame, 2) == Msg.TeamMember)
         {

@@ -3,7 +3,7 @@ using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Tests.Ui;
 
-namespace Duskmere.Tests.SocialWindows;
+namespace Duskmere.Tests.Windows.Social;
 
 [Collection(UiCollection.Name)]
 public sealed class RequestPromptTests : IDisposable

@@ -7,7 +7,7 @@ using Duskmere.Game;
 using Duskmere.Models;
 using Duskmere.Tests.Ui;
 
-namespace Duskmere.Tests.SocialWindows;
+namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>The whisper window over a small pack of chat art and two faces, with a map the test fills by hand.</summary>
 [Collection(UiCollection.Name)]

@@ -10,7 +10,7 @@ using Duskmere.Tests.Ui;
 using Duskmere.TestRealm.Game;
 using Relations = Duskmere.Game.Social;
 
-namespace Duskmere.Tests.SocialWindows;
+namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>
 /// The friend road over real sockets with the local realm: a whisper "friend" to Mirelle, her

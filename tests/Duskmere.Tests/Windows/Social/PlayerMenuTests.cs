@@ -5,7 +5,7 @@ using Duskmere.Game;
 using Duskmere.Tests.Ui;
 using Relations = Duskmere.Game.Social;
 
-namespace Duskmere.Tests.SocialWindows;
+namespace Duskmere.Tests.Windows.Social;
 
 [Collection(UiCollection.Name)]
 public sealed class PlayerMenuTests

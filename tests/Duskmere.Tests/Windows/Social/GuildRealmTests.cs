@@ -8,7 +8,7 @@ using Duskmere.Tests.Session;
 using Duskmere.Tests.Ui;
 using Duskmere.TestRealm.Game;
 
-namespace Duskmere.Tests.SocialWindows;
+namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>
 /// The guild window and the guild board over real sockets against the local realm: the windows

@@ -5,7 +5,7 @@ using Duskmere.Net;
 using Duskmere.Tests.App;
 using Duskmere.Tests.Ui;
 
-namespace Duskmere.Tests.SocialWindows;
+namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>The guild board with a settable guild snapshot, recorded frames and confirmations, in en-US.</summary>
 [Collection(UiCollection.Name)]

@@ -5,7 +5,7 @@ using Duskmere.Net;
 using Duskmere.Tests.App;
 using Duskmere.Tests.Ui;
 
-namespace Duskmere.Tests.SocialWindows;
+namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>The clan window with recorded frames, status lines and questions, over a small world, in en-US.</summary>
 [Collection(UiCollection.Name)]

@@ -8,7 +8,7 @@ using Duskmere.Tests.Session;
 using Duskmere.Tests.Ui;
 using Duskmere.TestRealm.Game;
 
-namespace Duskmere.Tests.SocialWindows;
+namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>
 /// The clan window over real sockets against the local realm: the window sends through the
@@ -111,7 +111,7 @@ public sealed class ClanRealmTests
     // Hands every clan frame the realm sends to the window until the condition holds.
     private static async Task Pump(RealmClient c, ClanWindow window, Func<bool> done)
     {
-        var until = Environment.TickCount64 + 5000;
+        var until = Environment.TickCount64 + RealmApp.Patience;
         while (!done())
         {
             Assert.True(Environment.TickCount64 < until, "the clan state did not arrive");

@@ -6,7 +6,7 @@ using Duskmere.Game;
 using Duskmere.Models;
 using Duskmere.Tests.Ui;
 
-namespace Duskmere.Tests.SocialWindows;
+namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>The team mates' plates over a pack holding one face, a hand-filled team and world.</summary>
 [Collection(UiCollection.Name)]
@@ -17,7 +17,7 @@ public sealed class TeamHudTests : IDisposable
     private readonly UiRig _rig = new();
     private readonly UiPack? _previousPack = UiPack.Current;
     private readonly WdfArchive _archive;
-    private readonly Social _social = new();
+    private readonly Duskmere.Game.Social _social = new();
     private readonly World _world = new();
     private readonly List<uint> _tapped = [];
     private readonly TeamHud _hud;

@@ -9,7 +9,7 @@ using Duskmere.Tests.Ui;
 using Duskmere.TestRealm;
 using Duskmere.TestRealm.Game;
 
-namespace Duskmere.Tests.SocialWindows;
+namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>
 /// The broadcast and flower windows over real sockets against the local realm, as bard (Rowan,

@@ -7,7 +7,7 @@ using Duskmere.Net;
 using Duskmere.Tests.App;
 using Duskmere.Tests.Ui;
 
-namespace Duskmere.Tests.SocialWindows;
+namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>The guild window over a small pack of guild art, with recorded requests and confirmations, in en-US.</summary>
 [Collection(UiCollection.Name)]
