@@ -3,6 +3,7 @@ using Duskmere.App;
 using Duskmere.Game;
 using Duskmere.Net;
 using Duskmere.Tests.Game;
+using Duskmere.Tests.WorldModel;
 
 namespace Duskmere.Tests.Controller;
 
@@ -302,6 +303,22 @@ public class AutoTestStepsTests
         rig.Controller.AutoTestLogoutOpen(false);
         Assert.True(rig.Controller.LogoutPanel.Visible);
         Assert.Contains(rig.Controller.LogoutPanel.Root.Texts(), t => t == body);
+    }
+
+    [Fact]
+    public void A_flower_send_step_shows_the_flower_window_for_the_player_once_she_is_in_view()
+    {
+        using var rig = Entered();
+        rig.Controller.AutoTestMenu("flowersend:Mirelle");
+        rig.Run(1);
+        Assert.False(rig.Controller.Flowers.Visible);
+        Assert.DoesNotContain(rig.LogLines, l => l.StartsWith("AUTOTEST flowers send", StringComparison.Ordinal));
+
+        rig.Handle(Frames.Spawn(1000123, "Mirelle", 300, x: 52, y: 50, lookface: 2001));
+        rig.Step();
+        Assert.True(rig.Controller.Flowers.Visible);
+        Assert.Equal((1000123u, "Mirelle"), (rig.Controller.Flowers.SendToId, rig.Controller.Flowers.SendName));
+        Assert.Single(rig.LogLines, l => l.StartsWith("AUTOTEST flowers send Mirelle canSend=True | ", StringComparison.Ordinal));
     }
 
     private static ControllerRig Entered()

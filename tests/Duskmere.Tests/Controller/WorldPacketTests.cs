@@ -373,6 +373,49 @@ public class ControllerTraceTests
             Assert.Contains(line, lines);
         }
     }
+
+    [Fact]
+    public void A_frame_nobody_takes_is_said_once_with_its_bytes_then_only_counted()
+    {
+        using var rig = new ControllerRig();
+        rig.Enter();
+        var frame = PacketWriter.Build(3999, w => w.U32(0xA1B2C3D4).U32(7).Zeros(20));
+        static List<string> Unhandled(ControllerRig r) => [.. r.LogLines.Where(l => l.Contains("Unhandled packet", StringComparison.Ordinal))];
+
+        Assert.False(rig.Handle(frame));
+        var first = Assert.Single(Unhandled(rig));
+        Assert.Equal("Unhandled packet 3999, 32 bytes: " + Convert.ToHexString(frame, 0, 16), first);
+
+        for (var i = 0; i < 1000; i++)
+        {
+            Assert.False(rig.Handle(frame));
+        }
+
+        Assert.Single(Unhandled(rig));
+
+        // Types the application takes, and those a handler looks at without consuming, are not unhandled.
+        rig.Handle(PacketWriter.Build(Msg.Hero, w => w.Zeros(8)));
+        rig.Controller.Handle(new GamePacket(GamePacket.DisconnectType, [1, 2, 3]));
+        rig.Handle(ControllerRig.Strings(ControllerRig.HeroId, 99, "x"));
+        Assert.Single(Unhandled(rig));
+
+        // Once the throttle's minute is over, the next one reports the count.
+        rig.Time.Advance(61);
+        rig.Handle(frame);
+        var lines = Unhandled(rig);
+        Assert.Equal(2, lines.Count);
+        Assert.Equal(first + " ... repeated 1001 times", lines[1]);
+    }
+
+    [Fact]
+    public void An_unhandled_registration_frame_never_shows_its_bytes()
+    {
+        using var rig = new ControllerRig();
+        var secret = PacketWriter.Build(Msg.Register, w => w.CountedAscii("hunter22", 16));
+        rig.Handle(secret);
+        Assert.Contains("Unhandled packet 1001, " + secret.Length + " bytes", rig.LogLines);
+        Assert.DoesNotContain(rig.LogLines, l => l.Contains(Convert.ToHexString(secret, 4, 4), StringComparison.Ordinal));
+    }
 }
 
 /// <summary>What the view shows of floating texts, for the controller tests.</summary>

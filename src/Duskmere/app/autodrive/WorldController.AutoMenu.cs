@@ -41,8 +41,6 @@ public sealed partial class WorldController
         }
     }
 
-    private static void NotSupported(string step) => Log.Info("AUTOTEST step " + step + ": not supported");
-
     private void RunStep(string s)
     {
         if (ChatStep(s) || InterfaceStep(s) || WorldStep(s) || ItemStep(s) || ProgressStep(s) || LateStep(s) || SplitStep(s))

@@ -289,20 +289,20 @@ public sealed partial class WorldController
             return true;
         }));
 
-        Take(1034, p => _detain.OnPacket(p.Type, p.Data));
-        Take(1035, p => _detain.OnPacket(p.Type, p.Data));
+        Take(Msg.DetainInfo, p => _detain.OnPacket(p.Type, p.Data));
+        Take(Msg.DetainList, p => _detain.OnPacket(p.Type, p.Data));
         Take(Msg.Warehouse, p => _warehouse.OnPacket(WarehousePacket.Parse(p.Data)));
         Take(Msg.SpawnSob, p => OnSpawnSob(SpawnSob.Parse(p.Data)));
         Take(Msg.SpawnNpc, p => World.Spawn(SpawnNpc.Parse(p.Data)));
-        Take(1127, p => _enlighten.OnPacket(p.Data));
-        Take(1130, p => _titles.OnPacket(p.Data));
-        Take(1134, p => _questWindow.OnPacket(p.Data));
-        Take(1135, p => _questWindow.OnPacket(p.Data));
-        Take(1150, p => _flowers.OnPacket(p.Type, p.Data));
-        Take(1151, p => _flowers.OnPacket(p.Type, p.Data));
-        Take(1312, p => _clan.OnPacket(p.Data));
-        Take(2050, p => _broadcast.OnReply(p.Data));
-        Take(2051, p => _broadcast.OnList(p.Data));
+        Take(Msg.Coach, p => _enlighten.OnPacket(p.Data));
+        Take(Msg.Title, p => _titles.OnPacket(p.Data));
+        Take(Msg.TaskStatus, p => _questWindow.OnPacket(p.Data));
+        Take(Msg.TaskDetail, p => _questWindow.OnPacket(p.Data));
+        Take(Msg.Flower, p => _flowers.OnPacket(p.Type, p.Data));
+        Take(Msg.Rank, p => _flowers.OnPacket(p.Type, p.Data));
+        Take(Msg.Clan, p => _clan.OnPacket(p.Data));
+        Take(Msg.Broadcast, p => _broadcast.OnReply(p.Data));
+        Take(Msg.BroadcastList, p => _broadcast.OnList(p.Data));
         Take(Msg.ItemState, p =>
         {
             foreach (var (uid, mode, soul) in ItemStatePacket.Parse(p.Data))
@@ -312,24 +312,37 @@ public sealed partial class WorldController
 
             _purify.OnItemState(p.Data);
         });
-        foreach (var type in new ushort[] { 2101, 2102, 2201, 2202, 2225, 2226 })
+        foreach (var type in GuildBoardTypes)
         {
             Take(type, p => _guildBoard.OnPacket(p.Type, p.Data));
         }
 
-        for (ushort type = 2205; type <= 2210; type++)
+        foreach (var type in ArenaTypes)
         {
             Take(type, p => _arena.OnPacket(p.Data));
         }
 
-        foreach (var type in new ushort[] { 2218, 2219, 2222, 2223, 2224, 2230, 2231, 2232, 2233, 2250, 2251, 2252, 2253 })
+        foreach (var type in PvpTypes)
         {
             Take(type, p => _pvp.OnPacket(p.Type, p.Data));
         }
 
-        Take(2320, p => _subClass.OnPacket(p.Data));
-        Take(VipPanel.Packet, p => _vip.OnSnapshot(p.Data));
+        Take(Msg.SubClass, p => _subClass.OnPacket(p.Data));
+        Take(Msg.VipSnapshot, p => _vip.OnSnapshot(p.Data));
     }
+
+    private static readonly ushort[] GuildBoardTypes =
+        [Msg.GuildContribution, Msg.GuildMemberList, Msg.GuildArsenalInfo, Msg.GuildArsenalItems, Msg.GuildRecruitPost, Msg.GuildRecruitBoard];
+
+    private static readonly ushort[] ArenaTypes =
+        [Msg.ArenaInteractive, Msg.ArenaFighters, Msg.ArenaRanking, Msg.ArenaSeason, Msg.ArenaDetail, Msg.ArenaScore];
+
+    private static readonly ushort[] PvpTypes =
+    [
+        Msg.EliteUi, Msg.EliteBrackets, Msg.EliteScore, Msg.EliteTop, Msg.WarFlag,
+        Msg.TeamPkUi, Msg.TeamPkScore, Msg.TeamPkBrackets, Msg.TeamPkTop,
+        Msg.SkillPkUi, Msg.SkillPkScore, Msg.SkillPkBrackets, Msg.SkillPkTop,
+    ];
 
     private void OnSpawnSob(SpawnSob s)
     {

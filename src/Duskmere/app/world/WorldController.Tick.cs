@@ -221,7 +221,7 @@ public sealed partial class WorldController
         {
             _flowers.SendToId = player.Id;
             _flowers.SendName = player.Name;
-            _flowers.Redraw();
+            _flowers.Visible = true;
         }
 
         var canSend = FlowerWindow.CanSend(_hero, player) ? "True" : "False";

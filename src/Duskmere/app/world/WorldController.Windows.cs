@@ -11,8 +11,6 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class WorldController
 {
-    private static readonly Action Nothing = () => { };
-
     private readonly Text _status;
     private readonly Dictionary<string, Action> _menu = [];
     private HeroInfo? _hero;
@@ -70,7 +68,7 @@ public sealed partial class WorldController
     private AutoModes _autoModes = null!;
     private SkillBar _skillBar = null!;
     private ChatBar _chatBar = null!;
-    private InputField _chat = null!;
+    internal InputField _chat = null!;
     private TalkActPanel _talkAct = null!;
     private NpcDialogPanel _dialog = null!;
     private QuestHud _questHud = null!;

@@ -20,7 +20,7 @@ public sealed partial class WorldController : IAutoTestWorld
     public const float JumpInterval = 0.9f;
     public const float AttackInterval = 0.9f;
     public const int JumpRange = 8;
-    public const ushort MsgLeaveWord = 2170;
+    public const ushort MsgLeaveWord = Msg.LeaveWord;
     public const ushort LeaveWordChat = 2110;
     public const int LeaveWordLevel = 70;
     public const uint OfflineTgMap = 601;
@@ -37,12 +37,12 @@ public sealed partial class WorldController : IAutoTestWorld
     public const string ScatterAction = "801";
     public const uint TrainingGroundMap = 1039;
     public const int AutoAimStep = 2;
-    public const ushort VigorPacketType = 1033;
+    public const ushort VigorPacketType = Msg.Vigor;
     public const int StrideVigor = 2;
     public const uint SitAction = 250;
     public const uint MarketMap = 1036;
     public const float ReviveWait = 18.0f;
-    public const ushort VipTeleportType = 1128;
+    public const ushort VipTeleportType = Msg.VipTeleport;
     public const string FriendAsk = " wishes to make friends with you.";
     public const float GuildNameRetry = 10.0f;
     public const ushort ClanChat = 2006;
@@ -66,6 +66,7 @@ public sealed partial class WorldController : IAutoTestWorld
     private readonly TickList _ticks = new();
     private readonly RegistrationScope _lifetime = new();
     private RegistrationScope _session = new();
+    private readonly WarningThrottle _unhandled;
 
     /// <summary>Builds the controller over the world model, its view, the HUD and a getter of the current game client, and builds every in-game window.</summary>
     public WorldController(World world, WorldView view, HudScreen hud, Func<GameClient?> game)
@@ -83,13 +84,14 @@ public sealed partial class WorldController : IAutoTestWorld
         _now = clocks.Now ?? WorldClocks.StageNow(hud.Root);
         _real = clocks.Real ?? WorldClocks.StageReal(hud.Root);
         _wall = clocks.Wall;
+        _unhandled = new WarningThrottle(_real);
 
         Entry = new EntryConcern(this);
         Movement = new MovementConcern(this);
         Combat = new CombatConcern(this);
         Verbs = new VerbsConcern(this);
         Social = new SocialConcern(this);
-        Chat = new ChatConcern(this);
+        Chat = new ChatFeature(this);
         Context = new WorldContext(World, _view, _hud, Send, SendAction, _now, _packets, _ticks, () => _session);
 
         HookView();
@@ -155,7 +157,7 @@ public sealed partial class WorldController : IAutoTestWorld
 
     internal SocialConcern Social { get; }
 
-    internal ChatConcern Chat { get; }
+    internal ChatFeature Chat { get; }
 
     /// <summary>Unscaled seconds (the controller's "now").</summary>
     internal float Now => _now();
@@ -195,7 +197,35 @@ public sealed partial class WorldController : IAutoTestWorld
     /// <summary>Dispatches one received frame; true when it was consumed.</summary>
     public bool Handle(GamePacket p)
     {
+        if (!_packets.Takes(p.Type) && !AppTakes(p.Type))
+        {
+            ReportUnhandled(p);
+        }
+
         return _packets.Dispatch(p);
+    }
+
+    /// <summary>The types the application itself takes after the controller: the hero, talk lines and the disconnect.</summary>
+    private static bool AppTakes(ushort type) => type is Msg.Hero or Msg.Talk or GamePacket.DisconnectType;
+
+    /// <summary>Leading bytes of an unhandled frame that go into its log line.</summary>
+    public const int UnhandledBytes = 16;
+
+    /// <summary>
+    /// A frame nobody takes is still ignored, but said once per type (with its length and leading
+    /// bytes, so protocol drift shows), then only counted. A registration frame carries the
+    /// password, so its bytes never reach the log.
+    /// </summary>
+    private void ReportUnhandled(GamePacket p)
+    {
+        var type = p.Type.ToString(CultureInfo.InvariantCulture);
+        var line = "Unhandled packet " + type + ", " + p.Data.Length.ToString(CultureInfo.InvariantCulture) + " bytes";
+        if (p.Type != Msg.Register)
+        {
+            line += ": " + Convert.ToHexString(p.Data, 0, Math.Min(p.Data.Length, UnhandledBytes));
+        }
+
+        _unhandled.Warn("unhandled " + type, line);
     }
 
     /// <summary>Starts a stay in the world for the hero (a first login or a reconnect).</summary>

@@ -70,7 +70,7 @@ internal sealed class EntryConcern(WorldController c)
             return true;
         }));
         scope.Hold(t.Add(Msg.Proficiency, OnProficiency));
-        scope.Hold(t.Add(WorldController.VigorPacketType, OnVigor));
+        scope.Hold(t.Add(Msg.Vigor, OnVigor));
     }
 
     /// <summary>The session's timers, in the order the tick runs them.</summary>

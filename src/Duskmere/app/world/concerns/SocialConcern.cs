@@ -77,12 +77,12 @@ internal sealed class SocialConcern(WorldController c)
             c.OnTeamLeader(p.Data);
             return true;
         }));
-        foreach (var type in new ushort[] { SocialPackets.TradePartner, SocialPackets.ItemLock, SocialPackets.MentorAction, SocialPackets.MentorInfo, SocialPackets.MentorPrize })
+        foreach (var type in new ushort[] { Msg.TradePartner, Msg.ItemLock, Msg.MentorAction, Msg.MentorInfo, Msg.MentorPrize })
         {
             scope.Hold(t.Add(type, p => c.OnSocialPacket(p.Type, p.Data)));
         }
 
-        scope.Hold(t.Add(WorldController.MsgLeaveWord, p =>
+        scope.Hold(t.Add(Msg.LeaveWord, p =>
         {
             c.OnLeaveWord(p.Data);
             return true;
