@@ -54,14 +54,14 @@ public class AutoTestStepsTests
         switch (what)
         {
             case "queued":
-                Assert.Equal(arg.Split('|'), rig.Controller.AutoSteps);
+                Assert.Equal(arg.Split('|'), rig.Controller.Verbs.AutoSteps);
                 Assert.Empty(rig.Sent);
                 break;
             case "log":
                 Assert.Contains(rig.LogLines, l => l.StartsWith(arg, StringComparison.Ordinal));
                 break;
             case "friend":
-                Assert.Equal(uint.Parse(arg, System.Globalization.CultureInfo.InvariantCulture), rig.Controller.Combat._friendTarget);
+                Assert.Equal(uint.Parse(arg, System.Globalization.CultureInfo.InvariantCulture), rig.Controller.Combat.FriendTarget);
                 break;
             case "page":
                 Assert.Equal(int.Parse(arg, System.Globalization.CultureInfo.InvariantCulture), rig.Controller.TalkActs.Page);
@@ -74,7 +74,7 @@ public class AutoTestStepsTests
                 Assert.Equal([arg], rig.SentKinds());
                 break;
             case "channel":
-                Assert.Equal(2, rig.Controller.Chat._channel);
+                Assert.Equal(2, rig.Controller.Chat.Channel);
                 break;
         }
 
@@ -224,7 +224,7 @@ public class AutoTestStepsTests
         Add(rig, new Entity { Id = 400002, Kind = EntityKind.Monster, Name = "Five", X = 50, Y = 55, Life = 100 });
         rig.Controller.AutoTestTapMonster(4);
         Assert.Contains("AUTOTEST tapmob wanted=4 got=Three dist=3 reach=1 hero=50,50", rig.LogLines);
-        Assert.Equal(400001u, rig.Controller.Combat._attackTarget);
+        Assert.Equal(400001u, rig.Controller.Combat.AttackTarget);
     }
 
     [Theory]

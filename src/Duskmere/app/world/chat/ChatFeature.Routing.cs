@@ -20,7 +20,7 @@ internal sealed partial class ChatFeature
     /// <summary>Sends one chat line as the chat bar would: the line is put into the chat input box and sent from there.</summary>
     public void SendChat(string line)
     {
-        c._chat.Value = line ?? string.Empty;
+        c.ChatInput.Value = line ?? string.Empty;
         SendChat();
     }
 
@@ -31,7 +31,7 @@ internal sealed partial class ChatFeature
     /// </summary>
     public void SendChat()
     {
-        var text = (c._chat.Value ?? string.Empty).Trim();
+        var text = (c.ChatInput.Value ?? string.Empty).Trim();
         var hero = c.Hero;
         if (text.Length == 0 || hero == null)
         {
@@ -41,7 +41,7 @@ internal sealed partial class ChatFeature
         if (WhisperShortcut(text, out var to, out var words))
         {
             c.Whisper(to, words);
-            c._chat.Value = "@" + to + " ";
+            c.ChatInput.Value = "@" + to + " ";
             return;
         }
 
@@ -56,7 +56,7 @@ internal sealed partial class ChatFeature
             switch ((ushort)type)
             {
                 case (ushort)ChatType.Talk:
-                    if (c.Entry._dead)
+                    if (c.Entry.Dead)
                     {
                         type = ChatType.Ghost;
                     }
@@ -71,7 +71,7 @@ internal sealed partial class ChatFeature
                     }
 
                     c.Whisper(name, text);
-                    c._chat.Value = string.Empty;
+                    c.ChatInput.Value = string.Empty;
                     return;
                 case (ushort)ChatType.Team:
                     if (!c.World.Social.InTeam)
@@ -101,7 +101,7 @@ internal sealed partial class ChatFeature
                     c.SetStatus("The Service channel isn't answered on this server; ask a GM in Talk or on the website.");
                     return;
                 case (ushort)ChatType.Broadcast:
-                    c.BroadcastPanel.Ask(text, () => c._chat.Value = string.Empty);
+                    c.BroadcastPanel.Ask(text, () => c.ChatInput.Value = string.Empty);
                     return;
             }
         }
@@ -113,7 +113,7 @@ internal sealed partial class ChatFeature
             c.Hud.OnTalk(new TalkMessage { Type = type, Color = 0xFFFFFF, Speaker = speaker, Words = text });
         }
 
-        c._chat.Value = string.Empty;
+        c.ChatInput.Value = string.Empty;
     }
 
     /// <summary>
@@ -198,13 +198,13 @@ internal sealed partial class ChatFeature
         {
             foreach (var step in WhisperTapHead)
             {
-                c.Verbs._autoSteps.Enqueue(step);
+                c.Verbs.QueueStep(step);
             }
 
-            c.Verbs._autoSteps.Enqueue("whisperreply:" + reply);
+            c.Verbs.QueueStep("whisperreply:" + reply);
             foreach (var step in WhisperTapTail)
             {
-                c.Verbs._autoSteps.Enqueue(step);
+                c.Verbs.QueueStep(step);
             }
         }
     }

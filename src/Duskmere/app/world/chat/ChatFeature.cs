@@ -5,7 +5,7 @@ internal sealed partial class ChatFeature
 {
     private readonly WorldController c;
 
-    internal int _channel;
+    private int _channel;
 
     internal ChatFeature(WorldController controller) => c = controller;
 }
