@@ -214,7 +214,7 @@ public sealed partial class WorldController : IAutoTestWorld
     private static bool AppTakes(ushort type) => type is Msg.Hero or Msg.Talk or GamePacket.DisconnectType;
 
     /// <summary>Leading bytes of an unhandled frame that go into its log line.</summary>
-    public const int UnhandledBytes = 16;
+    private const int UnhandledBytes = 16;
 
     /// <summary>
     /// A frame nobody takes is still ignored, but said once per type (with its length and leading
