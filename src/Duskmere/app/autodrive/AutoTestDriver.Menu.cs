@@ -744,8 +744,8 @@ internal sealed partial class AutoTestDriver
 
         if (I32(Arg(s, "skilltab:")) is { } tab)
         {
-            c.SkillsScreenPart.Visible = true;
-            c.SkillsScreenPart.ShowTab(tab);
+            c.SkillsPanel.Visible = true;
+            c.SkillsPanel.ShowTab(tab);
             return true;
         }
 

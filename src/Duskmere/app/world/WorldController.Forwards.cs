@@ -23,9 +23,6 @@ public sealed partial class WorldController
         ("world", string.Empty, ChatType.World),
     ];
 
-    /// <summary>The chat bar.</summary>
-    internal ChatBar ChatBarPanel => _chatBar;
-
     /// <summary>Sends one chat line as the chat bar would: the line is put into the chat input box and sent from there.</summary>
     public void SendChat(string line) => Chat.SendChat(line);
 
@@ -56,9 +53,6 @@ public sealed partial class WorldController
 
     /// <summary>The reach, in cells, within which an NPC can give the road-mission hint.</summary>
     public const int RoadMissionRange = 18;
-
-    /// <summary>The social screen.</summary>
-    internal SocialScreen SocialScreenPanel => _socialScreen;
 
     /// <summary>Runs the player verb named <paramref name="what"/> on a player or item id; an unknown verb does nothing.</summary>
     public void SocialAction(string what, uint target) => Verbs.SocialAction(what, target);
@@ -474,9 +468,6 @@ public sealed partial class WorldController
     /// </summary>
     public void TakeOfflineRefusal(TalkMessage m) => Social.TakeOfflineRefusal(m);
 
-    /// <summary>The PK events window.</summary>
-    internal PvpEventsWindow PvpEvents => _pvp;
-
     /// <summary>The hero's right-hand weapon is a pickaxe.</summary>
     public bool HoldingPickaxe => Entry.HoldingPickaxe;
 
@@ -522,9 +513,6 @@ public sealed partial class WorldController
     /// <summary>Seconds of real time between the bag action's take-off and its put-back.</summary>
     public const float ReequipDelay = 3;
 
-    /// <summary>The emotion and action panel.</summary>
-    internal TalkActPanel TalkActs => _talkAct;
-
     /// <summary>Puts the text into the chat input and sends it.</summary>
     public void AutoTestSay(string text) => AutoTest.AutoTestSay(text);
 
@@ -561,10 +549,6 @@ public sealed partial class WorldController
 
     /// <summary>Clicks the logout prompt's OFFLINE MODE button (true) or its LOG OUT button.</summary>
     public void AutoTestLogoutPress(bool offline) => AutoTest.AutoTestLogoutPress(offline);
-
-    internal WorldMapWindow WorldMap => _worldMap;
-
-    internal SkillsScreen SkillsScreenPart => _skillsScreen;
 
     /// <summary>One action packet 1010 from the server.</summary>
     public void OnAction(ActionPacket a) => Entry.OnAction(a);

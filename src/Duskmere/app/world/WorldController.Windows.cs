@@ -165,6 +165,22 @@ public sealed partial class WorldController
 
     internal InputField ChatInput => _chat;
 
+    /// <summary>The chat bar.</summary>
+    internal ChatBar ChatBarPanel => _chatBar;
+
+    /// <summary>The social screen.</summary>
+    internal SocialScreen SocialScreenPanel => _socialScreen;
+
+    /// <summary>The PK events window.</summary>
+    internal PvpEventsWindow PvpEvents => _pvp;
+
+    /// <summary>The emotion and action panel.</summary>
+    internal TalkActPanel TalkActs => _talkAct;
+
+    internal WorldMapWindow WorldMap => _worldMap;
+
+    internal SkillsScreen SkillsPanel => _skillsScreen;
+
     internal Button PkButton => _pkButton;
 
     private void BuildWindows()
