@@ -39,7 +39,7 @@ public sealed class ChatVerbsRealmTests
             WorldController.Trace = true;
             c.SendChat("@Mirelle hello");
             app.Until(() => c.Whispers.Talks.Any(t => t.Name == "Mirelle" && t.Lines.Any(l => !l.Mine)), "Mirelle's answer");
-            Assert.Empty(c.AutoSteps);
+            Assert.Empty(c.Verbs.AutoSteps);
 
             // Rowan's answer enters the log and the whisper window, and queues the tap's steps.
             rowan.Client.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Rowan", "well met", ChatType.Whisper, "Wayfarer"));
@@ -60,10 +60,10 @@ public sealed class ChatVerbsRealmTests
 
             // Killed by "/test die", the hero revives after its 18 s.
             c.SendCommand(RealmWorld.TestDie);
-            app.Until(() => c.Entry._dead, "the death");
+            app.Until(() => c.Entry.Dead, "the death");
             app.Until(() => c.StatusText == "You died. Choose a revival option.", "the countdown's end", 20000);
             c.Revive(false);
-            app.Until(() => !c.Entry._dead, "the revival");
+            app.Until(() => !c.Entry.Dead, "the revival");
 
             // The booth opens at the free carpet.
             app.Until(() => c.World.Entities.ContainsKey(RealmWorld.FreeCarpetId), "the carpet in view");

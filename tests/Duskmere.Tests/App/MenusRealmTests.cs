@@ -66,11 +66,11 @@ public sealed class MenusRealmTests
         using var app = new RealmApp();
         app.Enter("archer");
         var c = app.App.Controller;
-        app.Until(() => c.Combat._arrowsShown == (1050009, 300), "the quiver on the globe");
+        app.Until(() => c.Combat.ArrowsShown == (1050009, 300), "the quiver on the globe");
         app.Until(() => c.World.Entities.TryGetValue(400001, out var rat) && !rat.Dead, "the MireRat in view");
         c.OnEntityTapped(c.World.Entities[400001]);
-        app.Until(() => c.Combat._arrowsShown.Count < 300, "a shot spent", 15000);
-        Assert.Equal(1050009, c.Combat._arrowsShown.Icon);
-        Assert.Equal(c.World.Inventory.Worn(5)!.Durability, c.Combat._arrowsShown.Count);
+        app.Until(() => c.Combat.ArrowsShown.Count < 300, "a shot spent", 15000);
+        Assert.Equal(1050009, c.Combat.ArrowsShown.Icon);
+        Assert.Equal(c.World.Inventory.Worn(5)!.Durability, c.Combat.ArrowsShown.Count);
     }
 }

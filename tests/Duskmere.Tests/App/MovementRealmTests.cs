@@ -101,7 +101,7 @@ public sealed class MovementRealmTests : IDisposable
         // A step into the wall south of the square comes back as a push-back to the realm's cell.
         c.AutoTestLeap(34, 43);
         Until(() => _heard.Count(h => h == "1010/133") == 5, "the jump");
-        c.WalkStep(0, (34, 44), c.Now);
+        c.Movement.WalkStep(0, (34, 44), c.Now);
         Assert.Equal((34, 44), (world.HeroX, world.HeroY));
         Until(() => (world.HeroX, world.HeroY) == (34, 43), "the push-back");
         Assert.DoesNotContain(_realm.World.Drops, d => d.Uid == drop.Uid);

@@ -92,7 +92,7 @@ public sealed class SocialRealmTests : IDisposable
         run.Enter("miner");
         var c = run.App.Controller;
         run.Until(() => c.MineButton.Node.ActiveInHierarchy, "MINE shown");
-        run.Until(() => c.Entry._located, "the hero placed");
+        run.Until(() => c.Entry.Located, "the hero placed");
         c.MineButton.Click();
         run.Until(() => heard.Contains((RealmWire.ActionType, (ushort)DataAction.Mine)), "the realm hearing 1010/99");
         run.Until(() => run.Logs.Lines.Any(l => l.Line.StartsWith("AUTOTEST rx action Mine uid=" + c.World.HeroId, StringComparison.Ordinal)), "the dig repeated to the map");

@@ -115,13 +115,13 @@ public sealed class TargetingRealmTests : IDisposable
 
         // In Peace another player is not attacked: the tap opens the player menu on her.
         c.SendAction(DataAction.ChangePkMode, (uint)PkMode.Peace, 0);
-        Until(() => c.Entry._pkMode == PkMode.Peace, "Peace mode");
+        Until(() => c.Entry.PkMode == PkMode.Peace, "Peace mode");
         c.OnEntityTapped(world.Entities[RealmWorld.MirelleId]);
         Assert.True(c.PlayerMenuPanel.Visible);
         Assert.Equal(RealmWorld.MirelleId, c.PlayerMenuPanel.Player?.Id);
 
         c.SendAction(DataAction.ChangePkMode, (uint)PkMode.PK, 0);
-        Until(() => c.Entry._pkMode == PkMode.PK, "PK mode");
+        Until(() => c.Entry.PkMode == PkMode.PK, "PK mode");
         var struck = Task.Run(() => rowan.NextAsync(Msg.Update, f => f.Length >= 8 && BitConverter.ToUInt32(f, 4) == rowan.HeroId, 20000));
         c.OnEntityTapped(world.Entities[rowan.HeroId]);
         Assert.Equal("Target: Rowan", c.StatusText);

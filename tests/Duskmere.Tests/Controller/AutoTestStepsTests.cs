@@ -3,6 +3,7 @@ using Duskmere.App;
 using Duskmere.Game;
 using Duskmere.Net;
 using Duskmere.Tests.Game;
+using Duskmere.Tests.WorldModel;
 
 namespace Duskmere.Tests.Controller;
 
@@ -53,14 +54,14 @@ public class AutoTestStepsTests
         switch (what)
         {
             case "queued":
-                Assert.Equal(arg.Split('|'), rig.Controller.AutoSteps);
+                Assert.Equal(arg.Split('|'), rig.Controller.Verbs.AutoSteps);
                 Assert.Empty(rig.Sent);
                 break;
             case "log":
                 Assert.Contains(rig.LogLines, l => l.StartsWith(arg, StringComparison.Ordinal));
                 break;
             case "friend":
-                Assert.Equal(uint.Parse(arg, System.Globalization.CultureInfo.InvariantCulture), rig.Controller.Combat._friendTarget);
+                Assert.Equal(uint.Parse(arg, System.Globalization.CultureInfo.InvariantCulture), rig.Controller.Combat.FriendTarget);
                 break;
             case "page":
                 Assert.Equal(int.Parse(arg, System.Globalization.CultureInfo.InvariantCulture), rig.Controller.TalkActs.Page);
@@ -73,7 +74,7 @@ public class AutoTestStepsTests
                 Assert.Equal([arg], rig.SentKinds());
                 break;
             case "channel":
-                Assert.Equal(2, rig.Controller.Chat._channel);
+                Assert.Equal(2, rig.Controller.Chat.Channel);
                 break;
         }
 
@@ -223,7 +224,7 @@ public class AutoTestStepsTests
         Add(rig, new Entity { Id = 400002, Kind = EntityKind.Monster, Name = "Five", X = 50, Y = 55, Life = 100 });
         rig.Controller.AutoTestTapMonster(4);
         Assert.Contains("AUTOTEST tapmob wanted=4 got=Three dist=3 reach=1 hero=50,50", rig.LogLines);
-        Assert.Equal(400001u, rig.Controller.Combat._attackTarget);
+        Assert.Equal(400001u, rig.Controller.Combat.AttackTarget);
     }
 
     [Theory]
@@ -302,6 +303,22 @@ public class AutoTestStepsTests
         rig.Controller.AutoTestLogoutOpen(false);
         Assert.True(rig.Controller.LogoutPanel.Visible);
         Assert.Contains(rig.Controller.LogoutPanel.Root.Texts(), t => t == body);
+    }
+
+    [Fact]
+    public void A_flower_send_step_shows_the_flower_window_for_the_player_once_she_is_in_view()
+    {
+        using var rig = Entered();
+        rig.Controller.AutoTestMenu("flowersend:Mirelle");
+        rig.Run(1);
+        Assert.False(rig.Controller.Flowers.Visible);
+        Assert.DoesNotContain(rig.LogLines, l => l.StartsWith("AUTOTEST flowers send", StringComparison.Ordinal));
+
+        rig.Handle(Frames.Spawn(1000123, "Mirelle", 300, x: 52, y: 50, lookface: 2001));
+        rig.Step();
+        Assert.True(rig.Controller.Flowers.Visible);
+        Assert.Equal((1000123u, "Mirelle"), (rig.Controller.Flowers.SendToId, rig.Controller.Flowers.SendName));
+        Assert.Single(rig.LogLines, l => l.StartsWith("AUTOTEST flowers send Mirelle canSend=True | ", StringComparison.Ordinal));
     }
 
     private static ControllerRig Entered()

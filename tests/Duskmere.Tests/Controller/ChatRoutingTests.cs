@@ -273,12 +273,12 @@ public class ChatRoutingTests
         Offer(rig, Whisper("Bob", "hello"));
         if (queued)
         {
-            Assert.Equal(["closedialog", "chattap", "whisperreply:hi", "whisperstate", "whisperdetails", "observeclose", "whisperstate"], rig.Controller.AutoSteps);
+            Assert.Equal(["closedialog", "chattap", "whisperreply:hi", "whisperstate", "whisperdetails", "observeclose", "whisperstate"], rig.Controller.Verbs.AutoSteps);
             Assert.Contains("AUTOTEST whisper from Bob: hello", rig.LogLines);
         }
         else
         {
-            Assert.Empty(rig.Controller.AutoSteps);
+            Assert.Empty(rig.Controller.Verbs.AutoSteps);
         }
     }
 
@@ -292,7 +292,7 @@ public class ChatRoutingTests
         Offer(rig, Whisper("Bob", "hello"));
         rig.Run(5.0);
         Assert.Equal(["AUTOTEST step closedialog", "AUTOTEST step chattap", "AUTOTEST step whisperreply:hi"], rig.LogLines.Where(l => l.Contains("AUTOTEST step ", StringComparison.Ordinal)).Select(l => l[l.IndexOf("AUTOTEST", StringComparison.Ordinal)..]));
-        Assert.Equal(4, rig.Controller.AutoSteps.Count);
+        Assert.Equal(4, rig.Controller.Verbs.AutoSteps.Count);
     }
 
     private static bool Offer(ControllerRig rig, TalkMessage m)

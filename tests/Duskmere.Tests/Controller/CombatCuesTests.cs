@@ -76,16 +76,16 @@ public sealed class CombatCuesTests : IDisposable
     public void A_monster_death_is_knocked_back_by_the_blow_share_the_roll_or_the_kill(uint blow, uint value, int roll, bool knocked)
     {
         var rolls = 0;
-        _rig.Controller.DeathRoll = () =>
+        _rig.Controller.Combat.DeathRoll = () =>
         {
             rolls++;
             return roll;
         };
-        _rig.Controller.Combat._lastHit[Rat] = blow;
+        _rig.Controller.Combat.SetLastHit(Rat, blow);
         WorldController.Trace = true;
         _rig.Controller.MonsterDeathSound(Kill(ControllerRig.HeroId, value), 1);
         Assert.Equal([knocked ? "c340" : "c330"], Played);
-        Assert.False(_rig.Controller.Combat._lastHit.ContainsKey(Rat));
+        Assert.False(_rig.Controller.Combat.LastHit.ContainsKey(Rat));
         Assert.Equal(blow is >= 30 and < 100 && value != 2 ? 1 : 0, rolls);
         Assert.Contains(_rig.LogLines, l => l.Contains($"AUTOTEST monster death {Rat} blow={blow} maxLife=100 percent={blow} knocked={knocked}", StringComparison.Ordinal));
     }
@@ -93,18 +93,18 @@ public sealed class CombatCuesTests : IDisposable
     [Fact]
     public void A_knocked_back_death_by_an_unseen_killer_is_silent_and_a_plain_one_plays()
     {
-        _rig.Controller.DeathRoll = () => 0;
-        _rig.Controller.Combat._lastHit[Rat] = 90;
+        _rig.Controller.Combat.DeathRoll = () => 0;
+        _rig.Controller.Combat.SetLastHit(Rat, 90);
         _rig.Controller.MonsterDeathSound(Kill(999, 1), 1);
         Assert.Empty(Played);
 
-        _rig.Controller.Combat._lastHit[Rat] = 10;
+        _rig.Controller.Combat.SetLastHit(Rat, 10);
         _rig.Controller.MonsterDeathSound(Kill(999, 1), 1);
         Assert.Equal(["c330"], Played);
 
         // A monster out of view has no share of its life: percent 0, a plain death.
         _rig.World.Entities.Remove(Rat);
-        _rig.Controller.Combat._lastHit[Rat] = 5000;
+        _rig.Controller.Combat.SetLastHit(Rat, 5000);
         WorldController.Trace = true;
         _rig.Controller.MonsterDeathSound(Kill(ControllerRig.HeroId, 1), 1);
         Assert.Contains(_rig.LogLines, l => l.Contains($"AUTOTEST monster death {Rat} blow=5000 maxLife=0 percent=0 knocked=False", StringComparison.Ordinal));
@@ -156,7 +156,7 @@ public sealed class CombatCuesTests : IDisposable
     {
         var hud = _rig.Hud;
         _rig.World.HeroStatus |= WorldController.RidingEffect;
-        _rig.Controller.Entry._vigor = -1;
+        _rig.Controller.Entry.SetVigor(-1);
         _rig.Controller.ShowVigor();
         var cap = _rig.Controller.VigorCap.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal("Vigor ?/" + cap, hud.VigorLine);
@@ -182,7 +182,7 @@ public sealed class CombatCuesTests : IDisposable
         var hud = _rig.Hud;
         var hero = _rig.Controller.Hero!;
         _rig.World.HeroStatus |= WorldController.RidingEffect;
-        _rig.Controller.Entry._vigor = 20;
+        _rig.Controller.Entry.SetVigor(20);
         _rig.Controller.ShowVigor();
         Assert.Equal("20", _rig.Controller.Strip.RideVigor);
 
@@ -193,7 +193,7 @@ public sealed class CombatCuesTests : IDisposable
         Assert.Equal(20, hud.Vigor);
         Assert.DoesNotContain(Texts(hud.Root), t => t.Contains("Renamed", StringComparison.Ordinal));
 
-        _rig.Controller.Entry._vigor = 19;
+        _rig.Controller.Entry.SetVigor(19);
         _rig.Controller.ShowVigor();
         Assert.Equal("19", _rig.Controller.Strip.RideVigor);
         Assert.Contains(Texts(hud.Root), t => t.Contains("Renamed", StringComparison.Ordinal));
@@ -207,8 +207,8 @@ public sealed class CombatCuesTests : IDisposable
     {
         _rig.Controller.Hero!.Class = job;
         _rig.World.Inventory.Items[600] = new Item { Uid = 600, Type = type, Location = 5, Durability = count };
-        _rig.Controller.TickArrows();
-        Assert.Equal(shown < 0 ? (1, -1) : (shown == 0 ? 0 : (int)type, shown), _rig.Controller.Combat._arrowsShown);
+        _rig.Controller.Combat.TickArrows();
+        Assert.Equal(shown < 0 ? (1, -1) : (shown == 0 ? 0 : (int)type, shown), _rig.Controller.Combat.ArrowsShown);
     }
 
     private static List<string> Texts(Duskmere.Engine.Node root)

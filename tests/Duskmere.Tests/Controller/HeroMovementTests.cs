@@ -58,7 +58,7 @@ public class HeroMovementTests
         var now = rig.Controller.Now;
         rig.Controller.MoveTo(61, 50);
         rig.Controller.AutoTestLeap(55, 50);
-        Assert.Equal(now + (float)jump, rig.Controller.Movement._nextStep, 3);
+        Assert.Equal(now + (float)jump, rig.Controller.Movement.NextStep, 3);
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public class HeroMovementTests
         Assert.Equal(["1010/133", "1005"], Moves(rig).Select(ControllerRig.Kind));
         StepFor(rig, 1);
         Assert.Equal((60, 50), (rig.World.HeroX, rig.World.HeroY));
-        Assert.Equal(-1, rig.Controller.Movement._targetX);
+        Assert.Equal(-1, rig.Controller.Movement.WalkTarget.X);
         Assert.Equal(string.Empty, rig.Controller.StatusText);
 
         rig.Sent.Clear();
@@ -109,9 +109,9 @@ public class HeroMovementTests
     {
         using var rig = Entered();
         rig.World.HeroStatus |= WorldController.RidingEffect;
-        rig.Controller.Entry._vigor = vigor;
+        rig.Controller.Entry.SetVigor(vigor);
         rig.Controller.AutoTestLeap(50 + dx, 50 + dy);
-        Assert.Equal(left, rig.Controller.Entry._vigor);
+        Assert.Equal(left, rig.Controller.Entry.Vigor);
         Assert.Equal((50 + dx, 50 + dy), (rig.World.HeroX, rig.World.HeroY));
     }
 
@@ -122,7 +122,7 @@ public class HeroMovementTests
         Assert.Equal(8, rig.Controller.JumpReach);
         rig.World.HeroStatus |= WorldController.RidingEffect;
         Assert.Equal(8, rig.Controller.JumpReach);
-        rig.Controller.Entry._vigor = 7;
+        rig.Controller.Entry.SetVigor(7);
         Assert.Equal(4, rig.Controller.JumpReach);
         rig.Controller.Vip.Tier = 4;
         Assert.Equal(8, rig.Controller.JumpReach);
@@ -147,14 +147,14 @@ public class HeroMovementTests
         using var rig = Entered();
         rig.Controller.Vip.Tier = tier;
         rig.World.HeroStatus |= WorldController.RidingEffect;
-        rig.Controller.Entry._vigor = vigor;
+        rig.Controller.Entry.SetVigor(vigor);
         rig.Controller.MoveTo(60, 50);
         StepFor(rig, 3);
         var modes = Walks(rig).Select(f => f[9]).ToList();
         Assert.DoesNotContain(rig.SentKinds(), k => k == "1010/133");
         Assert.Equal(strides, modes.TakeWhile(m => m == WalkPacket.Ride).Count());
         Assert.All(modes.SkipWhile(m => m == WalkPacket.Ride), m => Assert.Equal(WalkPacket.Run, m));
-        Assert.Equal(left, rig.Controller.Entry._vigor);
+        Assert.Equal(left, rig.Controller.Entry.Vigor);
         Assert.Equal((60, 50), (rig.World.HeroX, rig.World.HeroY));
     }
 
@@ -162,10 +162,10 @@ public class HeroMovementTests
     public void Mounting_drops_the_path_and_says_how_vigor_is_spent()
     {
         using var rig = Entered();
-        rig.Controller.Movement._path.Add((51, 51));
+        rig.Controller.Movement.AddPathCell((51, 51));
         rig.World.HeroStatus |= WorldController.RidingEffect;
         rig.Step();
-        Assert.Empty(rig.Controller.Movement._path);
+        Assert.Empty(rig.Controller.Movement.Path);
         Assert.Equal("Mounted: galloping uses vigor.", rig.Controller.StatusText);
         rig.World.HeroStatus &= ~WorldController.RidingEffect;
         rig.Step();
@@ -184,7 +184,7 @@ public class HeroMovementTests
         rig.Step();
         Assert.Single(Moves(rig));
         rig.Handle(ControllerRig.Action(ControllerRig.HeroId, DataAction.NewCoordinates, 1002, Cell(50, 50)));
-        Assert.True(m._jumpRejected);
+        Assert.True(m.JumpRejected);
         Assert.False(rig.Controller.MayJump);
         Assert.Equal((50, 50), (rig.World.HeroX, rig.World.HeroY));
 
@@ -193,12 +193,12 @@ public class HeroMovementTests
         for (var i = 0; i < 4; i++)
         {
             rig.Handle(ControllerRig.Action(ControllerRig.HeroId, DataAction.NewCoordinates, 1002, Cell(50, 50)));
-            detours.Add(m._detour);
+            detours.Add(m.Detour);
         }
 
         Assert.Equal([1, -1, 0, 1], detours);
         rig.Controller.MoveTo(55, 55);
-        Assert.Equal((0, false, false), (m._detour, m._jumpRejected, m._straightRejected));
+        Assert.Equal((0, false, false), (m.Detour, m.JumpRejected, m.StraightRejected));
     }
 
     [Fact]
@@ -207,7 +207,7 @@ public class HeroMovementTests
         using var rig = Entered();
         rig.World.HeroStatus |= WorldController.RidingEffect;
         rig.Controller.MoveTo(60, 50);
-        rig.Controller.Movement._detour = 1;
+        rig.Controller.Movement.SetDetour(1);
         rig.Step();
         var walk = Walks(rig).Single();
         Assert.Equal(WalkPacket.Run, walk[9]);
@@ -229,12 +229,12 @@ public class HeroMovementTests
 
         StepFor(rig, 2);
         rig.Controller.MoveTo(70, 50);
-        rig.Controller.Movement._path.Add((61, 50));
-        rig.Controller.Combat._attackTarget = 400001;
+        rig.Controller.Movement.AddPathCell((61, 50));
+        rig.Controller.Combat.SetAttackTarget(400001);
         rig.Handle(ControllerRig.Action(ControllerRig.HeroId, DataAction.Jump, Cell(58, 50), Cell(50, 50)));
         Assert.Equal((58, 50), (rig.World.HeroX, rig.World.HeroY));
-        Assert.Equal((-1, 0u), (rig.Controller.Movement._targetX, rig.Controller.Combat._attackTarget));
-        Assert.Empty(rig.Controller.Movement._path);
+        Assert.Equal((-1, 0u), (rig.Controller.Movement.WalkTarget.X, rig.Controller.Combat.AttackTarget));
+        Assert.Empty(rig.Controller.Movement.Path);
         Assert.True(rig.Controller.ServerDriving);
     }
 
@@ -245,8 +245,8 @@ public class HeroMovementTests
         rig.Connected = false;
         rig.Controller.AutoTestLeap(55, 50);
         Assert.Equal((55, 50), (rig.World.HeroX, rig.World.HeroY));
-        Assert.Equal(rig.Controller.Now + 0.9f, rig.Controller.Movement._nextStep, 3);
-        Assert.Single(rig.Controller.Movement._ownJumps);
+        Assert.Equal(rig.Controller.Now + 0.9f, rig.Controller.Movement.NextStep, 3);
+        Assert.Single(rig.Controller.Movement.OwnJumps);
         Assert.Empty(Moves(rig));
     }
 

@@ -50,7 +50,7 @@ public class MenusTests
         using var rig = new ControllerRig();
         rig.Enter();
         rig.Controller.RemoteWarehouse(8);
-        Assert.Equal((8u, 8u), (rig.Controller.Warehouse.Npc, rig.Controller.Verbs._lastNpc));
+        Assert.Equal((8u, 8u), (rig.Controller.Warehouse.Npc, rig.Controller.Verbs.LastNpc));
     }
 
     [Fact]

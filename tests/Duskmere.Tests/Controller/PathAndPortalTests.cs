@@ -86,15 +86,15 @@ public sealed class PathAndPortalTests : IDisposable
         _rig.Step();
         Assert.Equal((11, 16), (_rig.World.HeroX, _rig.World.HeroY));
         var m = _rig.Controller.Movement;
-        Assert.Equal(_rig.Controller.Now, m._straightSentAt, 3);
+        Assert.Equal(_rig.Controller.Now, m.StraightSentAt, 3);
         _rig.Handle(ControllerRig.Action(ControllerRig.HeroId, DataAction.NewCoordinates, MapId, Cell(11, 10)));
-        Assert.True(m._straightRejected);
-        Assert.False(m._jumpRejected);
+        Assert.True(m.StraightRejected);
+        Assert.False(m.JumpRejected);
         Assert.Equal((11, 10), (_rig.World.HeroX, _rig.World.HeroY));
 
         SpawnGate();
         _rig.Controller.MoveTo(11, 23);
-        Assert.False(m._straightRejected);
+        Assert.False(m.StraightRejected);
         _rig.Run(1);
         Assert.True(_rig.World.HeroY < 20 || _rig.World.HeroX >= 30, "the hero jumped over the gate to " + _rig.World.HeroX + "," + _rig.World.HeroY);
     }
@@ -107,7 +107,7 @@ public sealed class PathAndPortalTests : IDisposable
         var jump = ActionPacket.Parse(Moves(_rig).Single());
         Assert.Equal((18, Cell(11, 10)), (jump.Data1High, jump.Data2));
         Assert.Equal(8, MapPath.Chebyshev(jump.Data1Low, jump.Data1High, 11, 10));
-        Assert.Equal(12, _rig.Controller.Movement._path.Count);
+        Assert.Equal(12, _rig.Controller.Movement.Path.Count);
     }
 
     [Theory]
@@ -117,7 +117,7 @@ public sealed class PathAndPortalTests : IDisposable
     public void A_walk_target_next_to_a_portal_arms_it(int x, int y, bool armed)
     {
         _rig.Controller.MoveTo(x, y);
-        Assert.Equal(armed, _rig.Controller.Movement._portalArmed);
+        Assert.Equal(armed, _rig.Controller.Movement.PortalArmed);
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public sealed class PathAndPortalTests : IDisposable
         var portal = _rig.Sent.Where(f => ControllerRig.Kind(f) == "1010/85").Select(f => ActionPacket.Parse(f)).Single();
         Assert.Equal(Cell(5, 5), portal.Data1);
         Assert.Equal("Through the portal...", _rig.Controller.StatusText);
-        Assert.Equal(-1, _rig.Controller.Movement._targetX);
+        Assert.Equal(-1, _rig.Controller.Movement.WalkTarget.X);
 
         _rig.Controller.MoveTo(6, 5);
         _rig.Run(2.8);
@@ -157,7 +157,7 @@ public sealed class PathAndPortalTests : IDisposable
         _rig.Controller.MoveTo(tx, ty);
         _rig.Run(30);
         Assert.Equal((tx, ty), (_rig.World.HeroX, _rig.World.HeroY));
-        Assert.Equal(-1, _rig.Controller.Movement._targetX);
+        Assert.Equal(-1, _rig.Controller.Movement.WalkTarget.X);
         var cells = new List<(int X, int Y)>();
         foreach (var f in Moves(_rig))
         {

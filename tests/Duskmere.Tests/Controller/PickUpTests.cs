@@ -17,7 +17,7 @@ public class PickUpTests
         using var rig = Entered();
         rig.Controller.Pick(new GroundItem { Uid = 7, ItemType = 1088000, X = 100, Y = 200, Color = 3 });
         Assert.Equal("14004D0407000000009A10006400C80003000300", Convert.ToHexString(Picks(rig).Single()));
-        Assert.Equal(rig.Controller.Now, rig.Controller.Movement._lootTried[7]);
+        Assert.Equal(rig.Controller.Now, rig.Controller.Movement.LootTried[7]);
     }
 
     [Fact]
@@ -49,9 +49,9 @@ public class PickUpTests
     {
         using var rig = Entered();
         Settings.Current.SetInt("set.autoLoot", 1);
-        rig.Controller.Movement._droppedAt = rig.Controller.Now;
+        rig.Controller.Movement.Dropped();
         Drop(rig, 9, 51, 51);
-        Assert.Contains(9u, rig.Controller.Movement._ownDrops);
+        Assert.Contains(9u, rig.Controller.Movement.OwnDrops);
         rig.Run(1);
         Assert.Empty(Picks(rig));
 
@@ -60,7 +60,7 @@ public class PickUpTests
         rig.Run(0.5);
         Assert.Equal((51, 51), (rig.World.HeroX, rig.World.HeroY));
         Assert.Single(Picks(rig));
-        Assert.Equal(0u, rig.Controller.Movement._pickUid);
+        Assert.Equal(0u, rig.Controller.Movement.PickUid);
     }
 
     [Fact]
@@ -68,10 +68,10 @@ public class PickUpTests
     {
         using var rig = Entered();
         Drop(rig, 5, 50, 50);
-        rig.Controller.Combat._attackTarget = 400001;
+        rig.Controller.Combat.SetAttackTarget(400001);
         rig.Controller.OnDropTapped(rig.World.GroundItems[5]);
         Assert.Single(Picks(rig));
-        Assert.Equal(0u, rig.Controller.Combat._attackTarget);
+        Assert.Equal(0u, rig.Controller.Combat.AttackTarget);
 
         // An asked pick-up goes once; the item lying on afterwards is not asked for again.
         rig.Run(6);
@@ -85,16 +85,16 @@ public class PickUpTests
         Drop(rig, 1, 68, 50);
         Drop(rig, 2, 69, 50);
         Drop(rig, 3, 40, 40);
-        rig.Controller.Movement._dropSeenAt[3] = rig.Controller.Now - 126;
-        rig.Controller.Movement._dropSeenAt[99] = rig.Controller.Now - 251;
+        rig.Controller.Movement.SeeDrop(3, rig.Controller.Now - 126);
+        rig.Controller.Movement.SeeDrop(99, rig.Controller.Now - 251);
         rig.Run(0.6);
         Assert.Equal([1u], rig.World.GroundItems.Keys);
-        Assert.False(rig.Controller.Movement._dropSeenAt.ContainsKey(99));
-        Assert.True(rig.Controller.Movement._dropSeenAt.ContainsKey(2));
+        Assert.False(rig.Controller.Movement.DropSeenAt.ContainsKey(99));
+        Assert.True(rig.Controller.Movement.DropSeenAt.ContainsKey(2));
 
         rig.Handle(Ground(1, 68, 50, GroundItemPacket.Delete));
         Assert.Empty(rig.World.GroundItems);
-        Assert.False(rig.Controller.Movement._dropSeenAt.ContainsKey(1));
+        Assert.False(rig.Controller.Movement.DropSeenAt.ContainsKey(1));
     }
 
     private static void Drop(ControllerRig rig, uint uid, int x, int y) => rig.Handle(Ground(uid, x, y, GroundItemPacket.Create));

@@ -225,7 +225,7 @@ public class PlayerVerbsTests
         var talk = Assert.Single(rig.Controller.Whispers.Talks);
         Assert.Equal(("Rowan", true, "hi"), (talk.Name, talk.Lines[^1].Mine, talk.Lines[^1].Words));
         Assert.Equal("Rowan", rig.Controller.ChatBarPanel.Partners[0].Name);
-        Assert.Equal(("Rowan", "hi"), rig.Controller.Social._lastWhisper);
+        Assert.Equal(("Rowan", "hi"), rig.Controller.Social.LastWhisper);
     }
 
     [Fact]
@@ -248,22 +248,22 @@ public class PlayerVerbsTests
         Carpet(rig, 1009, 47, 50);
         Carpet(rig, 1008, 53, 50);
         Carpet(rig, 1007, 40, 50);
-        rig.Controller.Combat._attackTarget = 400001;
+        rig.Controller.Combat.SetAttackTarget(400001);
         rig.Controller.OpenBooth(null);
-        Assert.Equal(((int X, int Y))(49, 50), (rig.Controller.Movement._targetX, rig.Controller.Movement._targetY));
-        Assert.Equal(1009u, rig.Controller.Verbs._boothCarpet);
-        Assert.Equal(0u, rig.Controller.Combat._attackTarget);
+        Assert.Equal(((int X, int Y))(49, 50), (rig.Controller.Movement.WalkTarget.X, rig.Controller.Movement.WalkTarget.Y));
+        Assert.Equal(1009u, rig.Controller.Verbs.BoothCarpet);
+        Assert.Equal(0u, rig.Controller.Combat.AttackTarget);
         Assert.Equal("Going to the carpet...", rig.Controller.StatusText);
 
         rig.Sent.Clear();
-        rig.Controller.TickBooth();
+        rig.Controller.Verbs.TickBooth();
         Assert.Empty(rig.Sent);
         rig.World.HeroX = 49;
-        rig.Controller.TickBooth();
+        rig.Controller.Verbs.TickBooth();
         Assert.Equal(["1010/111"], rig.SentKinds());
         Assert.Equal((0u, 0u), (new FrameReader(rig.Sent[0]).U32(12), new FrameReader(rig.Sent[0]).U32(16)));
         Assert.Equal("Opening your booth...", rig.Controller.StatusText);
-        Assert.Equal((0u, -1), (rig.Controller.Verbs._boothCarpet, rig.Controller.Movement._targetX));
+        Assert.Equal((0u, -1), (rig.Controller.Verbs.BoothCarpet, rig.Controller.Movement.WalkTarget.X));
     }
 
     [Fact]
@@ -274,9 +274,9 @@ public class PlayerVerbsTests
         var carpet = Carpet(rig, 1009, 48, 50);
         rig.Controller.MoveTo(60, 60);
         rig.Controller.OpenBooth(carpet);
-        Assert.Equal(-1, rig.Controller.Movement._targetX);
+        Assert.Equal(-1, rig.Controller.Movement.WalkTarget.X);
         rig.Sent.Clear();
-        rig.Controller.TickBooth();
+        rig.Controller.Verbs.TickBooth();
         Assert.Equal(["1010/111"], rig.SentKinds());
     }
 
@@ -304,10 +304,10 @@ public class PlayerVerbsTests
         }
 
         rig.Sent.Clear();
-        rig.Controller.TickBooth();
+        rig.Controller.Verbs.TickBooth();
         Assert.Empty(rig.Sent);
         Assert.Equal(status, rig.Controller.StatusText);
-        Assert.Equal(0u, rig.Controller.Verbs._boothCarpet);
+        Assert.Equal(0u, rig.Controller.Verbs.BoothCarpet);
     }
 
     [Theory]
@@ -321,7 +321,7 @@ public class PlayerVerbsTests
         rig.World.Entities[1004] = new Entity { Id = 1004, Kind = EntityKind.Npc, NpcType = 6, X = 50, Y = 51 };
         rig.Controller.OpenBooth(null);
         Assert.Equal(status, rig.Controller.StatusText);
-        Assert.Equal(0u, rig.Controller.Verbs._boothCarpet);
+        Assert.Equal(0u, rig.Controller.Verbs.BoothCarpet);
     }
 
     [Fact]
@@ -331,12 +331,12 @@ public class PlayerVerbsTests
         rig.Enter(locate: false);
         Carpet(rig, 1009, 40, 50);
         rig.Controller.OpenBooth(null);
-        Assert.Equal(0u, rig.Controller.Verbs._boothCarpet);
+        Assert.Equal(0u, rig.Controller.Verbs.BoothCarpet);
 
         rig.Handle(ControllerRig.Location(1036, 50, 50));
         rig.Controller.Entry.MarkDead();
         rig.Controller.OpenBooth(null);
-        Assert.Equal(0u, rig.Controller.Verbs._boothCarpet);
+        Assert.Equal(0u, rig.Controller.Verbs.BoothCarpet);
 
         rig.Controller.Booth.Opened(1009);
         rig.Controller.Booth.Visible = false;
@@ -350,13 +350,13 @@ public class PlayerVerbsTests
         using var rig = new ControllerRig();
         rig.Enter();
         rig.Controller.MoveTo(60, 60);
-        rig.Controller.Combat._attackTarget = 400001;
+        rig.Controller.Combat.SetAttackTarget(400001);
         rig.Sent.Clear();
         rig.Controller.Emote(230);
         Assert.Equal(["1010/81"], rig.SentKinds());
         Assert.Equal(230u, new FrameReader(rig.Sent[0]).U32(12));
         Assert.Equal("230", rig.View.EmoteOf(Hero));
-        Assert.Equal((-1, 0u), (rig.Controller.Movement._targetX, rig.Controller.Combat._attackTarget));
+        Assert.Equal((-1, 0u), (rig.Controller.Movement.WalkTarget.X, rig.Controller.Combat.AttackTarget));
 
         rig.Controller.Entry.MarkDead();
         rig.Sent.Clear();

@@ -77,13 +77,13 @@ public class SkillCastingTests
         {
             rig.World.MapId = WorldController.TrainingGroundMap;
             Add(rig, new Entity { Id = Mirelle, Kind = EntityKind.Player, Name = "Mirelle", X = 51, Y = 50, Status = 1UL << 1 });
-            rig.Controller.Entry._pkMode = PkMode.PK;
+            rig.Controller.Entry.SetPkMode(PkMode.PK);
         }
 
         if (setting == "a living friend")
         {
             Add(rig, new Entity { Id = Mirelle, Kind = EntityKind.Player, Name = "Mirelle", X = 51, Y = 50 });
-            rig.Controller.Combat._friendTarget = Mirelle;
+            rig.Controller.Combat.TargetFriend(Mirelle);
         }
 
         if (setting == "a rat 12 cells away")
@@ -93,7 +93,7 @@ public class SkillCastingTests
 
         rig.Controller.Cast(skill, 0);
         Assert.Equal(refusal, rig.Controller.StatusText);
-        Assert.Null(rig.Controller.Combat._cast);
+        Assert.Null(rig.Controller.Combat.PendingCast);
     }
 
     [Fact]
@@ -102,10 +102,10 @@ public class SkillCastingTests
         using var rig = Entered();
         rig.World.Skills[SkillCatalog.Spook] = 0;
         Add(rig, new Entity { Id = Mirelle, Kind = EntityKind.Player, Name = "Mirelle", X = 53, Y = 50, Status = SkillCatalog.RidingEffect });
-        Assert.Equal(PkMode.Peace, rig.Controller.Entry._pkMode);
+        Assert.Equal(PkMode.Peace, rig.Controller.Entry.PkMode);
         Assert.False(rig.Controller.MayAttack(rig.World.Entities[Mirelle]));
         rig.Controller.Cast(SkillCatalog.Spook, 0);
-        Assert.Equal((SkillCatalog.Spook, Mirelle), (rig.Controller.Combat._cast?.Id ?? 0, rig.Controller.Combat._castTarget));
+        Assert.Equal((SkillCatalog.Spook, Mirelle), (rig.Controller.Combat.PendingCast?.Id ?? 0, rig.Controller.Combat.CastTarget));
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public class SkillCastingTests
         rig.World.Skills[1005] = 0;
         rig.World.Skills[1200] = 0;
         rig.Controller.Cast(1005, Rat);
-        Assert.Equal(ControllerRig.HeroId, rig.Controller.Combat._castTarget);
+        Assert.Equal(ControllerRig.HeroId, rig.Controller.Combat.CastTarget);
         rig.Step();
         var heal = Magic(rig).Single();
         Assert.Equal((ControllerRig.HeroId, 50, 50, (ushort)1005), (heal.Target, (int)heal.X, (int)heal.Y, heal.Skill));
@@ -124,8 +124,8 @@ public class SkillCastingTests
         rig.Sent.Clear();
         rig.World.HeroDirection = 6; // +x
         rig.Controller.Cast(1200, 0);
-        Assert.NotNull(rig.Controller.Combat._cast);
-        Assert.Equal(0u, rig.Controller.Combat._castTarget);
+        Assert.NotNull(rig.Controller.Combat.PendingCast);
+        Assert.Equal(0u, rig.Controller.Combat.CastTarget);
         rig.Step();
         var whirl = Magic(rig).Single();
         Assert.Equal((0u, 53, 50), (whirl.Target, (int)whirl.X, (int)whirl.Y));
@@ -141,9 +141,9 @@ public class SkillCastingTests
         rig.Step();
         var m = Magic(rig).Single();
         Assert.Equal((ControllerRig.HeroId, Rat, 53, 51, (ushort)1001, (ushort)0), (m.Attacker, m.Target, (int)m.X, (int)m.Y, m.Skill, m.Level));
-        Assert.Equal(Rat, rig.Controller.Combat._spellTarget);
+        Assert.Equal(Rat, rig.Controller.Combat.SpellTarget);
         Assert.Equal(Direction.Toward(3, 1), rig.World.HeroDirection);
-        Assert.Null(rig.Controller.Combat._cast);
+        Assert.Null(rig.Controller.Combat.PendingCast);
         Assert.Contains(rig.View.Flashes, f => f.On && f.Art == WorldView.AimArt.CrimsonMark && f.Entity == Rat);
     }
 
@@ -153,7 +153,7 @@ public class SkillCastingTests
         using var rig = Entered();
         rig.World.Skills[WorldController.CounterKill] = 0;
         rig.Controller.Cast(WorldController.CounterKill, 0);
-        Assert.Null(rig.Controller.Combat._cast);
+        Assert.Null(rig.Controller.Combat.PendingCast);
         var i = InteractPacket.Parse(rig.Sent.Single(f => new FrameReader(f).Type == Msg.Interact));
         Assert.Equal((ControllerRig.HeroId, 1u, InteractAction.CounterKill), (i.Attacker, i.Target, i.Action));
         Assert.Contains(rig.View.Flashes, f => f.On && f.Art == WorldView.AimArt.PhoenixSeal);
@@ -169,7 +169,7 @@ public class SkillCastingTests
         rig.Step();
         var first = rig.Controller.Now;
         Assert.Single(Magic(rig));
-        Assert.Equal(first + 0.8f, rig.Controller.Combat._spellReadyAt, 4);
+        Assert.Equal(first + 0.8f, rig.Controller.Combat.SpellReadyAt, 4);
 
         rig.Time.Seconds += 0.3;
         rig.Controller.Cast(1002, 0);
@@ -180,7 +180,7 @@ public class SkillCastingTests
 
         Assert.True(rig.Controller.Now < first + 0.8f);
         Assert.Single(Magic(rig));
-        Assert.NotNull(rig.Controller.Combat._cast);
+        Assert.NotNull(rig.Controller.Combat.PendingCast);
         rig.Run(0.2);
         Assert.Equal(2, Magic(rig).Count);
     }
@@ -196,7 +196,7 @@ public class SkillCastingTests
         rig.Controller.Cast(skill, Rat);
         rig.Step();
         Assert.Single(Magic(rig));
-        Assert.Equal(rig.Controller.Now + delay, rig.Controller.Combat._nextAttack, 4);
+        Assert.Equal(rig.Controller.Now + delay, rig.Controller.Combat.NextAttack, 4);
     }
 
     [Fact]
@@ -206,14 +206,14 @@ public class SkillCastingTests
         rig.World.Skills[1001] = 0;
         Add(rig, new Entity { Id = Rat, Kind = EntityKind.Monster, Name = "MireRat", X = 55, Y = 50, Life = 500 });
         rig.Step();
-        rig.Controller.Movement._serverMovedAt = rig.Controller.Now - 10;
+        rig.Controller.Movement.MarkServerMoved(rig.Controller.Now - 10);
         rig.World.HeroX = 52;
         rig.Controller.Cast(1001, 0);
         rig.Step(0.001);
         Assert.Empty(Magic(rig));
-        Assert.NotNull(rig.Controller.Combat._cast);
+        Assert.NotNull(rig.Controller.Combat.PendingCast);
 
-        rig.Controller.Movement._serverMovedAt = rig.Controller.Now;
+        rig.Controller.Movement.MarkServerMoved(rig.Controller.Now);
         rig.Step(0.001);
         Assert.Single(Magic(rig));
     }
@@ -244,7 +244,7 @@ public class SkillCastingTests
         var rat = Add(rig, new Entity { Id = Rat, Kind = EntityKind.Monster, Name = "MireRat", X = 52, Y = 50, Life = 500 });
         rig.Controller.Skills.Picked = 1001;
         rig.Controller.OnEntityTapped(rat);
-        Assert.Equal((1001, Rat, Rat), (rig.Controller.Combat._cast!.Id, rig.Controller.Combat._castTarget, rig.Controller.Combat._attackTarget));
+        Assert.Equal((1001, Rat, Rat), (rig.Controller.Combat.PendingCast!.Id, rig.Controller.Combat.CastTarget, rig.Controller.Combat.AttackTarget));
     }
 
     private static ControllerRig Entered()

@@ -240,7 +240,7 @@ public sealed class SkillEffectTests : IDisposable
                 World.Entities[id] = new Entity { Id = id, Kind = EntityKind.Monster, Name = "MireRat", X = x, Y = 50, Life = 50, MaxLife = 50 };
             }
 
-            Controller.SkillSound = (id, level, phase, volume) => Sounds.Add((id, phase, volume));
+            Controller.Combat.SkillSound = (id, level, phase, volume) => Sounds.Add((id, phase, volume));
             _rig.Step();
         }
 

@@ -267,7 +267,7 @@ public class SocialPacketTests
         var c = rig.Controller;
         c.OnLeaveWord(LeaveWord(1, "Nobody"));
         Assert.Equal("Nobody is offline. Your offline message will be delivered when they log in.", c.StatusText);
-        c.Social._lastWhisper = ("Bob", "see you");
+        c.Social.Whispered("Bob", "see you");
         c.OnLeaveWord(LeaveWord(5, null));
         Assert.Equal("Bob is offline. Your offline message will be delivered when they log in.", c.StatusText);
 
@@ -294,7 +294,7 @@ public class SocialPacketTests
     {
         using var rig = Entered();
         var name = new string('\u00e9', 200);
-        rig.Controller.Social._lastWhisper = (name, "hi");
+        rig.Controller.Social.Whispered(name, "hi");
         rig.Controller.OnLeaveWord(PacketWriter.Build(WorldController.MsgLeaveWord, w => w.U16(4).U16(0)));
         rig.Controller.Prompt.Accept();
         var f = rig.Sent[^1];
@@ -319,7 +319,7 @@ public class SocialPacketTests
         c.OnOfflineTG(OfflineTg(1, 0));
         Assert.Equal("Offline training started: up to 2h 5m. Log in to claim your EXP.", left);
 
-        c.Entry._offlineMinutes = 0;
+        c.Entry.OfflineOffered(0);
         c.LogoutPanel.Wait();
         c.OnOfflineTG(OfflineTg(1, 0));
         Assert.Equal("Offline mode started. Log in any time to return.", left);

@@ -41,7 +41,7 @@ public class TargetingTests
     public void May_attack_follows_the_first_matching_rule(string what, string mode, bool expected)
     {
         using var rig = Entered();
-        rig.Controller.Entry._pkMode = Enum.Parse<PkMode>(mode);
+        rig.Controller.Entry.SetPkMode(Enum.Parse<PkMode>(mode));
         var e = what switch
         {
             "dead monster" => Monster(400001, "MireRat", dead: true),
@@ -108,7 +108,7 @@ public class TargetingTests
 
         rig.Step();
         var first = rig.Controller.Now;
-        Assert.Equal(first + (float)interval, rig.Controller.Combat._nextAttack);
+        Assert.Equal(first + (float)interval, rig.Controller.Combat.NextAttack);
         var sent = InteractPacket.Parse(Attacks(rig).Single());
         Assert.Equal((ControllerRig.HeroId, 400001u, 51, 50, action), (sent.Attacker, sent.Target, (int)sent.X, (int)sent.Y, sent.Action));
         Assert.Equal(Direction.Toward(1, 0), rig.World.HeroDirection);
@@ -129,20 +129,20 @@ public class TargetingTests
         using var rig = Entered();
         var rat = Add(rig, Monster(400001, "MireRat", x: 56, y: 50));
         rig.Controller.OnEntityTapped(rat);
-        rig.Controller.Movement._serverMovedAt = rig.Controller.Now - 5;
+        rig.Controller.Movement.MarkServerMoved(rig.Controller.Now - 5);
         rig.Step();
-        Assert.True(rig.Controller.Movement._chasing);
+        Assert.True(rig.Controller.Movement.Chasing);
         Assert.Empty(Attacks(rig));
-        Assert.Equal(400001u, rig.Controller.Combat._attackTarget);
+        Assert.Equal(400001u, rig.Controller.Combat.AttackTarget);
         Assert.NotEqual(50, rig.World.HeroX);
 
-        rig.Controller.Movement._serverMovedAt = rig.Controller.Now - 1;
+        rig.Controller.Movement.MarkServerMoved(rig.Controller.Now - 1);
         rat.X = 70;
         rig.Step();
-        Assert.Equal(0u, rig.Controller.Combat._attackTarget);
+        Assert.Equal(0u, rig.Controller.Combat.AttackTarget);
         rig.Step();
-        Assert.False(rig.Controller.Movement._chasing);
-        Assert.Equal(-1, rig.Controller.Movement._targetX);
+        Assert.False(rig.Controller.Movement.Chasing);
+        Assert.Equal(-1, rig.Controller.Movement.WalkTarget.X);
     }
 
     [Fact]
@@ -155,18 +155,18 @@ public class TargetingTests
         Assert.True(rig.Controller.FatalStrikeReach(rat));
         Assert.False(rig.Controller.FatalStrikeReach(beast));
 
-        rig.Controller.Combat._nextAttack = rig.Controller.Now + 100;
+        rig.Controller.Combat.HoldAttackUntil(rig.Controller.Now + 100);
         rig.Controller.OnEntityTapped(rat);
-        Assert.Equal(0, rig.Controller.Combat._nextAttack);
+        Assert.Equal(0, rig.Controller.Combat.NextAttack);
         rig.Sent.Clear();
         rig.Step();
         Assert.Single(Attacks(rig));
         Assert.True(rig.View.HeroSwingAge > 0.5f);
 
         // Tapping the same target again keeps the pace.
-        var next = rig.Controller.Combat._nextAttack;
+        var next = rig.Controller.Combat.NextAttack;
         rig.Controller.OnEntityTapped(rat);
-        Assert.Equal(next, rig.Controller.Combat._nextAttack);
+        Assert.Equal(next, rig.Controller.Combat.NextAttack);
     }
 
     [Fact]
@@ -174,16 +174,16 @@ public class TargetingTests
     {
         using var rig = Entered();
         var gate = Add(rig, Sob(30001, SpawnSob.CityGate, 1000, "Gate"));
-        rig.Controller.Combat._attackTarget = 400001;
-        rig.Controller.Combat._spellTarget = 400002;
-        rig.Controller.Movement._targetX = 60;
+        rig.Controller.Combat.SetAttackTarget(400001);
+        rig.Controller.Combat.SetSpellTarget(400002);
+        rig.Controller.Movement.SetWalkTarget(60, rig.Controller.Movement.WalkTarget.Y);
         rig.Controller.OnEntityTapped(gate);
         Assert.Equal("Switch to PK mode to attack the gate.", rig.Controller.StatusText);
-        Assert.Equal((0u, 0u, -1, -1), (rig.Controller.Combat._attackTarget, rig.Controller.Combat._spellTarget, rig.Controller.Movement._targetX, rig.Controller.Movement._targetY));
+        Assert.Equal((0u, 0u, -1, -1), (rig.Controller.Combat.AttackTarget, rig.Controller.Combat.SpellTarget, rig.Controller.Movement.WalkTarget.X, rig.Controller.Movement.WalkTarget.Y));
 
-        rig.Controller.Entry._pkMode = PkMode.PK;
+        rig.Controller.Entry.SetPkMode(PkMode.PK);
         rig.Controller.OnEntityTapped(gate);
-        Assert.Equal(30001u, rig.Controller.Combat._attackTarget);
+        Assert.Equal(30001u, rig.Controller.Combat.AttackTarget);
         Assert.Equal("Target: Gate", rig.Controller.StatusText);
         Assert.Equal(2, rig.Controller.ReachTo(gate));
     }
@@ -196,7 +196,7 @@ public class TargetingTests
         rig.Sent.Clear();
         rig.Controller.OnEntityTapped(flag);
         Assert.Equal("Duskwardens", rig.Controller.Dialog.NpcName);
-        Assert.Equal(10001u, rig.Controller.Verbs._lastNpc);
+        Assert.Equal(10001u, rig.Controller.Verbs.LastNpc);
         Assert.Equal("10 00 EF 07 11 27 00 00 00 00 00 00 00 00 00 00", Hex(rig.Sent.Single()));
     }
 
@@ -206,12 +206,12 @@ public class TargetingTests
         using var rig = Entered();
         var scarecrow = Add(rig, Sob(30002, 0, 1, "Scarecrow"));
         var guard = Add(rig, Monster(400004, "GuardHarl"));
-        rig.Controller.Combat._attackTarget = 400001;
+        rig.Controller.Combat.SetAttackTarget(400001);
         rig.Controller.OnEntityTapped(scarecrow);
         Assert.Equal("Scarecrow is already broken.", rig.Controller.StatusText);
         rig.Controller.OnEntityTapped(guard);
         Assert.Equal("Switch to PK mode to attack GuardHarl.", rig.Controller.StatusText);
-        Assert.Equal(400001u, rig.Controller.Combat._attackTarget);
+        Assert.Equal(400001u, rig.Controller.Combat.AttackTarget);
     }
 
     [Theory]
@@ -228,11 +228,11 @@ public class TargetingTests
         var mirelle = Add(rig, Player(2000001, 0));
         mirelle.GuildId = playerGuild;
         rig.Controller.OnEntityTapped(mirelle);
-        Assert.Equal(2000001u, rig.Controller.Combat._friendTarget);
+        Assert.Equal(2000001u, rig.Controller.Combat.FriendTarget);
         Assert.True(rig.Controller.PlayerMenuPanel.Visible);
         Assert.Same(mirelle, rig.Controller.PlayerMenuPanel.Player);
         Assert.Equal((canInvite, canJoin), (rig.Controller.PlayerMenuPanel.CanInvite, rig.Controller.PlayerMenuPanel.CanJoin));
-        Assert.Equal(0u, rig.Controller.Combat._attackTarget);
+        Assert.Equal(0u, rig.Controller.Combat.AttackTarget);
     }
 
     [Fact]
@@ -257,7 +257,7 @@ public class TargetingTests
         rig.Controller.TeamPanel.Picking = TeamWindow.PickInvite;
         rig.Controller.OnEntityTapped(Add(rig, Monster(400001, "MireRat")));
         Assert.Equal(TeamWindow.PickNone, rig.Controller.TeamPanel.Picking);
-        Assert.Equal(400001u, rig.Controller.Combat._attackTarget);
+        Assert.Equal(400001u, rig.Controller.Combat.AttackTarget);
     }
 
     [Fact]
@@ -268,12 +268,12 @@ public class TargetingTests
         Add(rig, Monster(400001, "MireRat", x: 54, y: 50));
         rig.Controller.AttackNearest();
         Assert.Equal("No monster in range.", rig.Controller.StatusText);
-        Assert.Equal(0u, rig.Controller.Combat._attackTarget);
+        Assert.Equal(0u, rig.Controller.Combat.AttackTarget);
 
         Add(rig, Monster(400002, "MireRat", x: 53, y: 47));
         Add(rig, Monster(400003, "MireRat", x: 47, y: 53));
         rig.Controller.AttackNearest();
-        Assert.Equal(400002u, rig.Controller.Combat._attackTarget);
+        Assert.Equal(400002u, rig.Controller.Combat.AttackTarget);
     }
 
     private static ControllerRig Entered()

@@ -62,12 +62,12 @@ public class WindowRequestTests
         rig.Step(5);
         c.BagAction(11, 0, ItemAction.Use);
         c.UseItem(11);
-        Assert.Equal(-10, c.Movement._droppedAt);
+        Assert.Equal(-10, c.Movement.DroppedAt);
         c.BagAction(11, 0, ItemAction.Drop);
-        Assert.Equal(c.Now, c.Movement._droppedAt);
+        Assert.Equal(c.Now, c.Movement.DroppedAt);
         rig.Step(1);
         c.DropMoney(10);
-        Assert.Equal(c.Now, c.Movement._droppedAt);
+        Assert.Equal(c.Now, c.Movement.DroppedAt);
         Assert.Empty(rig.Sent);
     }
 
@@ -134,10 +134,10 @@ public class WindowRequestTests
         rig.Enter(life: dead ? 0 : 100, locate: located);
         WearPickaxe(rig);
         rig.Sent.Clear();
-        rig.Controller.Movement._targetX = 40;
+        rig.Controller.Movement.SetWalkTarget(40, rig.Controller.Movement.WalkTarget.Y);
         rig.Controller.MineButton.Click();
         Assert.Empty(rig.Sent);
-        Assert.Equal(40, rig.Controller.Movement._targetX);
+        Assert.Equal(40, rig.Controller.Movement.WalkTarget.X);
         Assert.Null(rig.View.EmoteOf(rig.World.HeroId));
     }
 
@@ -152,11 +152,11 @@ public class WindowRequestTests
         rig.Connected = connected;
         rig.Sent.Clear();
         var c = rig.Controller;
-        c.Movement._targetX = 40;
-        c.Combat._attackTarget = 400001;
-        c.Movement._path.Add((41, 41));
+        c.Movement.SetWalkTarget(40, c.Movement.WalkTarget.Y);
+        c.Combat.SetAttackTarget(400001);
+        c.Movement.AddPathCell((41, 41));
         c.MineButton.Click();
-        Assert.Equal((-1, 0u, 0), (c.Movement._targetX, c.Combat._attackTarget, c.Movement._path.Count));
+        Assert.Equal((-1, 0u, 0), (c.Movement.WalkTarget.X, c.Combat.AttackTarget, c.Movement.Path.Count));
         Assert.Equal(connected ? ["1010/99"] : [], rig.SentKinds());
         Assert.Equal("290", rig.View.EmoteOf(rig.World.HeroId));
     }

@@ -289,16 +289,16 @@ public class WindowWiringTests
         using var rig = new ControllerRig();
         rig.Enter();
         var combat = rig.Controller.Combat;
-        combat._attackTarget = 400001;
-        combat._spellTarget = 400002;
-        combat._cast = new SkillInfo { Id = 1000 };
-        rig.Controller.Movement._pickUid = 9;
+        combat.SetAttackTarget(400001);
+        combat.SetSpellTarget(400002);
+        combat.Queue(new SkillInfo { Id = 1000 }, 0, 0, null);
+        rig.Controller.Movement.SetPick(9);
         Assert.Equal(400001u, rig.View.Target!());
         (portal ? rig.View.OnPortalTapped : rig.View.OnTileTapped)!(53, 54);
-        Assert.Equal((0u, 0u, null, 0u), (combat._attackTarget, combat._spellTarget, combat._cast, rig.Controller.Movement._pickUid));
-        Assert.Equal((53, 54), (rig.Controller.Movement._targetX, rig.Controller.Movement._targetY));
+        Assert.Equal((0u, 0u, null, 0u), (combat.AttackTarget, combat.SpellTarget, combat.PendingCast, rig.Controller.Movement.PickUid));
+        Assert.Equal((53, 54), (rig.Controller.Movement.WalkTarget.X, rig.Controller.Movement.WalkTarget.Y));
 
-        combat._spellTarget = 400002;
+        combat.SetSpellTarget(400002);
         Assert.Equal(400002u, rig.View.Target());
     }
 
@@ -319,7 +319,7 @@ public class WindowWiringTests
         rig.Enter();
         rig.World.Entities[7] = new Entity { Id = 7, Kind = EntityKind.Player, Name = "Ann" };
         rig.Controller.TeamMemberTapped(7);
-        Assert.Equal((7u, "Target: Ann"), (rig.Controller.Combat._friendTarget, rig.Controller.StatusText));
+        Assert.Equal((7u, "Target: Ann"), (rig.Controller.Combat.FriendTarget, rig.Controller.StatusText));
     }
 
     private static void Wear(ControllerRig rig, uint[] typeAndSlot)

@@ -71,7 +71,7 @@ public sealed class WorldEffectRequestTests : IDisposable
         rig.Enter();
         rig.Handle(Frames.Spawn(400001, "MireRat", 80, x: 50, y: 51));
         rig.World.Entities[400001].Life = 0;
-        rig.Controller.Combat._heroKo = 10;
+        rig.Controller.Combat.SetHeroKo(10);
         rig.Controller.FatalStrikeHitEffects(rig.World.HeroId, 400001);
         Assert.Equal(["endureXPattack", "endureXPwordb", "endureXPdeath"], rig.View.Effects.Select(e => e.Name));
         Assert.All(rig.View.Effects, e => Assert.Equal(400001u, e.Entity));

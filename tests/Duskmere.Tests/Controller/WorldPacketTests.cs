@@ -137,10 +137,10 @@ public class WorldPacketTests
         var hero = rig.Enter();
         rig.Run(2);
         rig.Handle(ControllerRig.Update(hero.Id, (UpdatePacket.Life, 0)));
-        var diedAt = rig.Controller.Entry._diedAt;
+        var diedAt = rig.Controller.Entry.DiedAt;
         rig.Run(5);
         rig.Handle(ControllerRig.Interact(Rat, hero.Id, InteractAction.Kill, 1));
-        Assert.Equal(diedAt, rig.Controller.Entry._diedAt);
+        Assert.Equal(diedAt, rig.Controller.Entry.DiedAt);
         rig.Step();
         Assert.Equal(13, rig.Controller.RevivePanel.Seconds);
         rig.Run(15);
@@ -169,12 +169,12 @@ public class WorldPacketTests
             var id = rig.Enter().Id;
             rig.Handle(Frames.Spawn(Rat, "MireRat", 80, level: 3, x: 51, y: 50));
             rig.Handle(ControllerRig.Interact(id, Rat, InteractAction.Kill, 0xFFFF));
-            Assert.Equal((0, 0), (rig.Controller.Combat._heroKo, KoShown(rig.Hud)));
+            Assert.Equal((0, 0), (rig.Controller.Combat.HeroKo, KoShown(rig.Hud)));
             rig.Handle(ControllerRig.Update(id, (UpdatePacket.StatusEffects, UpdatePacket.Superman)));
             rig.Handle(ControllerRig.Interact(id, Rat, InteractAction.Kill, (20u << 16) | 1));
-            Assert.Equal((20, 20), (rig.Controller.Combat._heroKo, KoShown(rig.Hud)));
+            Assert.Equal((20, 20), (rig.Controller.Combat.HeroKo, KoShown(rig.Hud)));
             rig.Handle(ControllerRig.Update(id, (UpdatePacket.StatusEffects, 0)));
-            Assert.Equal((0, 0), (rig.Controller.Combat._heroKo, KoShown(rig.Hud)));
+            Assert.Equal((0, 0), (rig.Controller.Combat.HeroKo, KoShown(rig.Hud)));
         }
         finally
         {
@@ -220,18 +220,16 @@ public class WorldPacketTests
         Assert.Equal((86, 1036u), (echo.U16(22), echo.U32(12)));
 
         var m = rig.Controller.Movement;
-        m._jumpSentAt = rig.Controller.Now - 1;
-        m._straightSentAt = rig.Controller.Now - 1;
-        m._path.Add((1, 1));
+        m.SetSentAt(rig.Controller.Now - 1, rig.Controller.Now - 1);
+        m.AddPathCell((1, 1));
         rig.Handle(ControllerRig.Action(id, DataAction.NewCoordinates, 1036, 5 | (6u << 16)));
-        Assert.Equal((true, false, 0), (m._straightRejected, m._jumpRejected, m._path.Count));
+        Assert.Equal((true, false, 0), (m.StraightRejected, m.JumpRejected, m.Path.Count));
         Assert.Equal((5, 6), (rig.World.HeroX, rig.World.HeroY));
 
-        m._straightSentAt = -10;
-        m._jumpSentAt = -10;
+        m.SetSentAt(-10, -10);
         rig.Handle(ControllerRig.Action(0, DataAction.NewCoordinates, 1036, 5 | (6u << 16)));
         rig.Handle(ControllerRig.Action(0, DataAction.NewCoordinates, 1036, 5 | (6u << 16)));
-        Assert.Equal(-1, m._detour);
+        Assert.Equal(-1, m.Detour);
     }
 
     [Fact]
@@ -240,11 +238,11 @@ public class WorldPacketTests
         using var rig = new ControllerRig();
         var id = rig.Enter().Id;
         var c = rig.Controller;
-        c.Combat._attackTarget = 5;
+        c.Combat.SetAttackTarget(5);
         rig.Handle(ControllerRig.Action(id, DataAction.Jump, 50 | (50u << 16)));
-        Assert.Equal(5u, c.Combat._attackTarget);
+        Assert.Equal(5u, c.Combat.AttackTarget);
         rig.Handle(ControllerRig.Action(id, DataAction.Jump, 54 | (50u << 16)));
-        Assert.Equal((0u, 54, 6), (c.Combat._attackTarget, rig.World.HeroX, rig.World.HeroDirection));
+        Assert.Equal((0u, 54, 6), (c.Combat.AttackTarget, rig.World.HeroX, rig.World.HeroDirection));
         Assert.Equal((54f, 50f), rig.View.JumpOf(id)!.To);
     }
 
@@ -277,14 +275,14 @@ public class WorldPacketTests
         using var rig = new ControllerRig();
         rig.Enter();
         rig.Handle(Ground(900001, 1000000, 34, 33, GroundItemPacket.Create));
-        var first = rig.Controller.Movement._dropSeenAt[900001];
+        var first = rig.Controller.Movement.DropSeenAt[900001];
         rig.Run(1);
         rig.Handle(Ground(900001, 1000010, 35, 33, GroundItemPacket.Create));
         Assert.Equal((1000010u, 35), (rig.World.GroundItems[900001].ItemType, rig.World.GroundItems[900001].X));
-        Assert.Equal(first, rig.Controller.Movement._dropSeenAt[900001]);
+        Assert.Equal(first, rig.Controller.Movement.DropSeenAt[900001]);
         rig.Handle(Ground(900001, 1000010, 35, 33, GroundItemPacket.Delete));
         Assert.Empty(rig.World.GroundItems);
-        Assert.Empty(rig.Controller.Movement._dropSeenAt);
+        Assert.Empty(rig.Controller.Movement.DropSeenAt);
     }
 
     [Fact]
@@ -372,6 +370,49 @@ public class ControllerTraceTests
         {
             Assert.Contains(line, lines);
         }
+    }
+
+    [Fact]
+    public void A_frame_nobody_takes_is_said_once_with_its_bytes_then_only_counted()
+    {
+        using var rig = new ControllerRig();
+        rig.Enter();
+        var frame = PacketWriter.Build(3999, w => w.U32(0xA1B2C3D4).U32(7).Zeros(20));
+        static List<string> Unhandled(ControllerRig r) => [.. r.LogLines.Where(l => l.Contains("Unhandled packet", StringComparison.Ordinal))];
+
+        Assert.False(rig.Handle(frame));
+        var first = Assert.Single(Unhandled(rig));
+        Assert.Equal("Unhandled packet 3999, 32 bytes: " + Convert.ToHexString(frame, 0, 16), first);
+
+        for (var i = 0; i < 1000; i++)
+        {
+            Assert.False(rig.Handle(frame));
+        }
+
+        Assert.Single(Unhandled(rig));
+
+        // Types the application takes, and those a handler looks at without consuming, are not unhandled.
+        rig.Handle(PacketWriter.Build(Msg.Hero, w => w.Zeros(8)));
+        rig.Controller.Handle(new GamePacket(GamePacket.DisconnectType, [1, 2, 3]));
+        rig.Handle(ControllerRig.Strings(ControllerRig.HeroId, 99, "x"));
+        Assert.Single(Unhandled(rig));
+
+        // Once the throttle's minute is over, the next one reports the count.
+        rig.Time.Advance(61);
+        rig.Handle(frame);
+        var lines = Unhandled(rig);
+        Assert.Equal(2, lines.Count);
+        Assert.Equal(first + " ... repeated 1001 times", lines[1]);
+    }
+
+    [Fact]
+    public void An_unhandled_registration_frame_never_shows_its_bytes()
+    {
+        using var rig = new ControllerRig();
+        var secret = PacketWriter.Build(Msg.Register, w => w.CountedAscii("hunter22", 16));
+        rig.Handle(secret);
+        Assert.Contains("Unhandled packet 1001, " + secret.Length + " bytes", rig.LogLines);
+        Assert.DoesNotContain(rig.LogLines, l => l.Contains(Convert.ToHexString(secret, 4, 4), StringComparison.Ordinal));
     }
 }
 

@@ -107,7 +107,7 @@ public sealed class WorldMapRoadTests : IDisposable
         var (u, v) = map.CellToMinimapUv(40, 36);
         var at = picture.LocalToScreen(new Vector2((u - 0.5f) * picture.Size.X, (v - 0.5f) * picture.Size.Y));
         Click(at);
-        Assert.Equal((40, 36), (c.Movement._targetX, c.Movement._targetY));
+        Assert.Equal((40, 36), (c.Movement.WalkTarget.X, c.Movement.WalkTarget.Y));
         Assert.Equal("Walking to Dazu Duvo 40,36.", c.StatusText);
         Run(0.3);
         Assert.Equal(talks, _heard.Count(t => t == "1004"));

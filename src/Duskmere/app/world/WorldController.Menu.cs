@@ -20,30 +20,30 @@ public sealed partial class WorldController
     /// <summary>Fills the side-menu table, in the order the menu and the auto-test read it.</summary>
     private void BuildMenu()
     {
-        _menu.Add("Bag", () => Toggle(_bag.Root, v => _bag.Visible = v));
-        _menu.Add("Status", () => Toggle(_statusScreen.Root, v => _statusScreen.Visible = v));
-        _menu.Add("Skills", () => Toggle(_skillsScreen.Root, v => _skillsScreen.Visible = v));
-        _menu.Add("More", () => Toggle(_socialScreen.Root, v => _socialScreen.Visible = v));
-        _menu.Add("Shop", OpenMall);
-        _menu.Add("Outfit", OpenOutfit);
-        _menu.Add("Guild", OpenGuild);
-        _menu.Add("Rank", OpenRank);
-        _menu.Add("Events", OpenEvents);
-        _menu.Add("Clan", () => _clan.Toggle());
-        _menu.Add("Quest", () => Toggle(_questWindow.Root, v => _questWindow.Visible = v));
-        _menu.Add("Build", () => _heroBuild.Toggle());
-        _menu.Add("Arena", () =>
+        _menu.Add(SideEntry.Bag, () => Toggle(_bag.Root, v => _bag.Visible = v));
+        _menu.Add(SideEntry.Status, () => Toggle(_statusScreen.Root, v => _statusScreen.Visible = v));
+        _menu.Add(SideEntry.Skills, () => Toggle(_skillsScreen.Root, v => _skillsScreen.Visible = v));
+        _menu.Add(SideEntry.More, () => Toggle(_socialScreen.Root, v => _socialScreen.Visible = v));
+        _menu.Add(SideEntry.Shop, OpenMall);
+        _menu.Add(SideEntry.Outfit, OpenOutfit);
+        _menu.Add(SideEntry.Guild, OpenGuild);
+        _menu.Add(SideEntry.Rank, OpenRank);
+        _menu.Add(SideEntry.Events, OpenEvents);
+        _menu.Add(SideEntry.Clan, () => _clan.Toggle());
+        _menu.Add(SideEntry.Quest, () => Toggle(_questWindow.Root, v => _questWindow.Visible = v));
+        _menu.Add(SideEntry.Build, () => _heroBuild.Toggle());
+        _menu.Add(SideEntry.Arena, () =>
         {
             _info.Visible = false;
             Toggle(_arena.Root, v => _arena.Visible = v);
         });
-        _menu.Add("Credit", () =>
+        _menu.Add(SideEntry.Credit, () =>
         {
             _info.Visible = false;
             Toggle(_credit.Root, v => _credit.Visible = v);
         });
-        _menu.Add("Workshop", () => Toggle(_workshop.Root, v => _workshop.Visible = v));
-        _menu.Add("Artifacts", () => _purify.Toggle());
+        _menu.Add(SideEntry.Workshop, () => Toggle(_workshop.Root, v => _workshop.Visible = v));
+        _menu.Add(SideEntry.Artifacts, () => _purify.Toggle());
     }
 
     /// <summary>Hides a window whose panel shows, else shows it, always through its own setter.</summary>
@@ -82,10 +82,7 @@ public sealed partial class WorldController
     {
         if (tab == "Gear")
         {
-            if (_menu.TryGetValue("Outfit", out var outfit))
-            {
-                outfit();
-            }
+            _menu[SideEntry.Outfit]();
 
             return;
         }
@@ -120,16 +117,16 @@ public sealed partial class WorldController
     /// <summary>A team portrait tapped: that member becomes the friendly target.</summary>
     internal void TeamMemberTapped(uint id)
     {
-        Combat._friendTarget = id;
+        Combat.TargetFriend(id);
         SetStatus("Target: " + NameOf(id));
     }
 
     /// <summary>The guild board's view of the hero's guild: id, name, rank (leader, deputy, member) and the two counts; zeros without attributes.</summary>
     private (uint GuildId, string? Name, int Rank, uint Members, uint Fund) GuildOfHero()
     {
-        var g = Social._guild;
+        var g = Social.Guild;
         var rank = g == null ? 0 : g.Rank >= 100 ? GuildBoardWindow.Leader : g.Rank >= 90 ? GuildBoardWindow.Deputy : GuildBoardWindow.Member;
-        return (Social._guildId, Social._guildName ?? string.Empty, rank, g?.Members ?? 0, g?.Fund ?? 0);
+        return (Social.GuildId, Social.GuildName ?? string.Empty, rank, g?.Members ?? 0, g?.Fund ?? 0);
     }
 
     /// <summary>The broadcast window's hero level: 0 without a hero.</summary>

@@ -11,189 +11,11 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class WorldController
 {
-    /// <summary>One action packet 1010 from the server.</summary>
-    public void OnAction(ActionPacket a)
-    {
-        ArgumentNullException.ThrowIfNull(a);
-        if (Trace)
-        {
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST rx action {ActionName(a.Action)} uid={a.Uid} d1={a.Data1} xy={a.Data2Low},{a.Data2High}"));
-        }
-
-        var hero = a.Uid == HeroId;
-        switch (a.Action)
-        {
-            case DataAction.SetLocation:
-                Entry.OnSetLocation(a);
-                break;
-            case DataAction.ChangeAction:
-                _view.Emote(a.Uid, a.Data1Low);
-                if (CoolAura(a.Data1) is { } aura)
-                {
-                    _view.PlayEffect(aura, a.Uid, 0, 1, false, 0);
-                    if (Trace)
-                    {
-                        Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST cool aura {aura} on {a.Uid} (action 0x{a.Data1:X})"));
-                    }
-                }
-
-                break;
-            case DataAction.Teleport:
-                Movement.OnTeleport(a);
-                break;
-            case DataAction.Leveled:
-                Entry.OnLeveled(a.Uid);
-                break;
-            case DataAction.ChangePkMode:
-                if (hero && a.Data1 <= 3)
-                {
-                    Entry._pkMode = (PkMode)a.Data1;
-                    ShowPkMode();
-                    SetStatus(Entry._pkMode + " mode");
-                }
-
-                break;
-            case DataAction.Mine:
-                _view.Emote(a.Uid, DigAction);
-                break;
-            case DataAction.NewCoordinates:
-                Movement.OnNewCoordinates(a);
-                break;
-            case DataAction.Vend:
-                if (hero)
-                {
-                    SetStatus(string.Empty);
-                    World.HeroDirection = 6;
-                    _view.Emote(HeroId, SitAction);
-                    _booth.Opened(a.Data1);
-                }
-
-                break;
-            case DataAction.OpenWindow:
-                if (hero)
-                {
-                    OpenWindow(a.Data1);
-                }
-
-                break;
-            case DataAction.RemoveEntity:
-                Drop(a.Uid);
-                break;
-            case DataAction.Jump:
-                Movement.OnJump(a);
-                break;
-            case DataAction.Shift:
-                Movement.OnShift(a);
-                break;
-            case DataAction.AbortMagic:
-                if (hero)
-                {
-                    Combat._cast = null;
-                }
-
-                break;
-        }
-    }
-
-    private void OpenWindow(uint which)
-    {
-        switch (which)
-        {
-            case 1:
-                _workshop.OpenCompose();
-                break;
-            case 4:
-                if (Verbs._lastNpc != 0)
-                {
-                    _warehouse.Open(Verbs._lastNpc);
-                }
-
-                break;
-            case 455:
-                _dialog.Close();
-                _purify.Open(0);
-                break;
-            case 459:
-                _dialog.Close();
-                _purify.Open(2);
-                break;
-            case 464:
-                _dialog.Close();
-                _raceStore.Open();
-                break;
-            case 600:
-                _dialog.Close();
-                _arena.OpenHonorStore();
-                break;
-        }
-    }
-
     /// <summary>One attribute update frame 1017.</summary>
     public void OnUpdate(byte[] f) => Entry.OnUpdate(f);
 
     /// <summary>One interaction 1022.</summary>
     public void OnInteract(InteractPacket i) => Combat.OnInteract(i);
-
-    /// <summary>One item action 1009 from the server.</summary>
-    public void OnItemAction(ItemActionPacket a)
-    {
-        ArgumentNullException.ThrowIfNull(a);
-        if (Trace)
-        {
-            var name = Enum.IsDefined(a.Action) ? a.Action.ToString() : ((uint)a.Action).ToString(CultureInfo.InvariantCulture);
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST rx item {name} uid={a.Uid} id={a.Id}"));
-        }
-
-        if (_booth.OnItemAction(a))
-        {
-            return;
-        }
-
-        if (a.Uid > 0x3D000000 && _detain.OnItemAction(a.Uid, a.Action))
-        {
-            return;
-        }
-
-        var inventory = World.Inventory;
-        switch (a.Action)
-        {
-            case ItemAction.Drop:
-                if (!inventory.Items.TryGetValue(a.Uid, out var dropped) || dropped.Location == 0)
-                {
-                    inventory.Remove(a.Uid);
-                }
-
-                break;
-            case ItemAction.SetEquipItem:
-                // No item can stand in a location past a byte; such a frame is ignored.
-                if (a.Id > byte.MaxValue)
-                {
-                    break;
-                }
-
-                inventory.Equipped(a.Uid, (int)a.Id);
-                if (a.Id <= 18 && inventory.Items.TryGetValue(a.Uid, out var worn))
-                {
-                    World.HeroEquipment[(byte)a.Id] = worn.Type;
-                }
-
-                break;
-            case ItemAction.Unequip:
-                if (inventory.Items.TryGetValue(a.Uid, out var off) && off.Location != 0)
-                {
-                    World.HeroEquipment.Remove(off.Location);
-                }
-
-                inventory.Unequipped(a.Uid);
-                break;
-            case ItemAction.ViewWarehouse:
-                _warehouse.OnSilver(a.Id);
-                break;
-            case ItemAction.Ping:
-                Entry.OnPingEcho();
-                break;
-        }
-    }
 
     /// <summary>One ground-item packet 1101.</summary>
     public void OnGroundItem(GroundItemPacket g) => Movement.OnGroundItem(g);
@@ -275,9 +97,9 @@ public sealed partial class WorldController
 
     public void CullMover(uint id) => Entry.CullMover(id);
 
-    public static bool Culled(Entity e) => EntryConcern.Culled(e ?? throw new ArgumentNullException(nameof(e)));
+    public static bool Culled(Entity e) => EntryFeature.Culled(e ?? throw new ArgumentNullException(nameof(e)));
 
-    public static bool OnScreenOf(int cx, int cy, int x, int y) => EntryConcern.OnScreenOf(cx, cy, x, y);
+    public static bool OnScreenOf(int cx, int cy, int x, int y) => EntryFeature.OnScreenOf(cx, cy, x, y);
 
     public void Drop(uint id) => Entry.Drop(id);
 
@@ -289,20 +111,20 @@ public sealed partial class WorldController
             return true;
         }));
 
-        Take(1034, p => _detain.OnPacket(p.Type, p.Data));
-        Take(1035, p => _detain.OnPacket(p.Type, p.Data));
+        Take(Msg.DetainInfo, p => _detain.OnPacket(p.Type, p.Data));
+        Take(Msg.DetainList, p => _detain.OnPacket(p.Type, p.Data));
         Take(Msg.Warehouse, p => _warehouse.OnPacket(WarehousePacket.Parse(p.Data)));
         Take(Msg.SpawnSob, p => OnSpawnSob(SpawnSob.Parse(p.Data)));
         Take(Msg.SpawnNpc, p => World.Spawn(SpawnNpc.Parse(p.Data)));
-        Take(1127, p => _enlighten.OnPacket(p.Data));
-        Take(1130, p => _titles.OnPacket(p.Data));
-        Take(1134, p => _questWindow.OnPacket(p.Data));
-        Take(1135, p => _questWindow.OnPacket(p.Data));
-        Take(1150, p => _flowers.OnPacket(p.Type, p.Data));
-        Take(1151, p => _flowers.OnPacket(p.Type, p.Data));
-        Take(1312, p => _clan.OnPacket(p.Data));
-        Take(2050, p => _broadcast.OnReply(p.Data));
-        Take(2051, p => _broadcast.OnList(p.Data));
+        Take(Msg.Coach, p => _enlighten.OnPacket(p.Data));
+        Take(Msg.Title, p => _titles.OnPacket(p.Data));
+        Take(Msg.TaskStatus, p => _questWindow.OnPacket(p.Data));
+        Take(Msg.TaskDetail, p => _questWindow.OnPacket(p.Data));
+        Take(Msg.Flower, p => _flowers.OnPacket(p.Type, p.Data));
+        Take(Msg.Rank, p => _flowers.OnPacket(p.Type, p.Data));
+        Take(Msg.Clan, p => _clan.OnPacket(p.Data));
+        Take(Msg.Broadcast, p => _broadcast.OnReply(p.Data));
+        Take(Msg.BroadcastList, p => _broadcast.OnList(p.Data));
         Take(Msg.ItemState, p =>
         {
             foreach (var (uid, mode, soul) in ItemStatePacket.Parse(p.Data))
@@ -312,24 +134,37 @@ public sealed partial class WorldController
 
             _purify.OnItemState(p.Data);
         });
-        foreach (var type in new ushort[] { 2101, 2102, 2201, 2202, 2225, 2226 })
+        foreach (var type in GuildBoardTypes)
         {
             Take(type, p => _guildBoard.OnPacket(p.Type, p.Data));
         }
 
-        for (ushort type = 2205; type <= 2210; type++)
+        foreach (var type in ArenaTypes)
         {
             Take(type, p => _arena.OnPacket(p.Data));
         }
 
-        foreach (var type in new ushort[] { 2218, 2219, 2222, 2223, 2224, 2230, 2231, 2232, 2233, 2250, 2251, 2252, 2253 })
+        foreach (var type in PvpTypes)
         {
             Take(type, p => _pvp.OnPacket(p.Type, p.Data));
         }
 
-        Take(2320, p => _subClass.OnPacket(p.Data));
-        Take(VipPanel.Packet, p => _vip.OnSnapshot(p.Data));
+        Take(Msg.SubClass, p => _subClass.OnPacket(p.Data));
+        Take(Msg.VipSnapshot, p => _vip.OnSnapshot(p.Data));
     }
+
+    private static readonly ushort[] GuildBoardTypes =
+        [Msg.GuildContribution, Msg.GuildMemberList, Msg.GuildArsenalInfo, Msg.GuildArsenalItems, Msg.GuildRecruitPost, Msg.GuildRecruitBoard];
+
+    private static readonly ushort[] ArenaTypes =
+        [Msg.ArenaInteractive, Msg.ArenaFighters, Msg.ArenaRanking, Msg.ArenaSeason, Msg.ArenaDetail, Msg.ArenaScore];
+
+    private static readonly ushort[] PvpTypes =
+    [
+        Msg.EliteUi, Msg.EliteBrackets, Msg.EliteScore, Msg.EliteTop, Msg.WarFlag,
+        Msg.TeamPkUi, Msg.TeamPkScore, Msg.TeamPkBrackets, Msg.TeamPkTop,
+        Msg.SkillPkUi, Msg.SkillPkScore, Msg.SkillPkBrackets, Msg.SkillPkTop,
+    ];
 
     private void OnSpawnSob(SpawnSob s)
     {

@@ -16,7 +16,7 @@ public sealed partial class WorldController
     {
         if (action == ItemAction.Drop)
         {
-            Movement._droppedAt = Now;
+            Movement.Dropped();
         }
 
         ItemSound(uid, action);
@@ -26,7 +26,7 @@ public sealed partial class WorldController
     /// <summary>The bag's silver drop.</summary>
     internal void DropMoney(uint amount)
     {
-        Movement._droppedAt = Now;
+        Movement.Dropped();
         Send(Msg.ItemAction, w => ItemActionPacket.Write(w, amount, 0, ItemAction.DropMoney, 0));
     }
 
@@ -177,14 +177,14 @@ public sealed partial class WorldController
     /// <summary>The MINE button.</summary>
     internal void PressMine()
     {
-        if (Entry._dead || !Entry._located)
+        if (Entry.Dead || !Entry.Located)
         {
             return;
         }
 
-        Movement._targetX = -1;
-        Combat._attackTarget = 0;
-        Movement._path.Clear();
+        Movement.StopWalking();
+        Combat.StopAttack();
+        Movement.ClearPath();
         SendAction(DataAction.Mine, 0, 0);
 
         // The pose plays at once, also when nothing could be sent.

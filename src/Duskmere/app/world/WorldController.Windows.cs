@@ -11,10 +11,8 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class WorldController
 {
-    private static readonly Action Nothing = () => { };
-
     private readonly Text _status;
-    private readonly Dictionary<string, Action> _menu = [];
+    private readonly SideMenuTable _menu = new();
     private HeroInfo? _hero;
     private LogoutPrompt _logoutPrompt = null!;
     private SettingsPanel _settings = null!;
@@ -76,7 +74,7 @@ public sealed partial class WorldController
     private QuestHud _questHud = null!;
 
     /// <summary>The side-menu table, entry title to action, in insertion order.</summary>
-    public IReadOnlyDictionary<string, Action> Menu => _menu;
+    public IReadOnlyDictionary<string, Action> Menu => _menu.ByLabel;
 
     internal RequestPrompt Prompt => _prompt;
 
@@ -161,6 +159,28 @@ public sealed partial class WorldController
 
     internal QuestHud QuestHudPanel => _questHud;
 
+    internal BagScreen BagPanel => _bag;
+
+    internal SteedWindow SteedPanel => _steed;
+
+    internal InputField ChatInput => _chat;
+
+    /// <summary>The chat bar.</summary>
+    internal ChatBar ChatBarPanel => _chatBar;
+
+    /// <summary>The social screen.</summary>
+    internal SocialScreen SocialScreenPanel => _socialScreen;
+
+    /// <summary>The PK events window.</summary>
+    internal PvpEventsWindow PvpEvents => _pvp;
+
+    /// <summary>The emotion and action panel.</summary>
+    internal TalkActPanel TalkActs => _talkAct;
+
+    internal WorldMapWindow WorldMap => _worldMap;
+
+    internal SkillsScreen SkillsPanel => _skillsScreen;
+
     internal Button PkButton => _pkButton;
 
     private void BuildWindows()
@@ -174,11 +194,11 @@ public sealed partial class WorldController
         _logoutPrompt = new LogoutPrompt(root, PressLogOut, AskOffline);
         _settings = new SettingsPanel(root, on => _view.AlwaysShowNames = on, () => _logoutPrompt.Open(World.MapId == OfflineTgMap));
         _minimap = new Minimap(root, ToggleSettings);
-        _worldMap = new WorldMapWindow(root, () => World, () => _view.Map, SendCommand, say, MoveTo);
+        _worldMap = new WorldMapWindow(root, world: () => World, map: () => _view.Map, chatCommand: SendCommand, status: say, walkHere: MoveTo);
         _minimap.Tapped = () => Toggle(_worldMap.Root, v => _worldMap.Visible = v);
         _bag = new BagScreen(root, inventory, BagAction);
-        _warehouse = new WarehouseScreen(root, inventory, WarehouseRequest, WarehouseItem);
-        _bag.Wallet = () => (_hero?.Money ?? 0, _hero?.StormrealmPoints ?? 0, Entry._boundCrown);
+        _warehouse = new WarehouseScreen(root, inventory: inventory, warehouse: WarehouseRequest, item: WarehouseItem);
+        _bag.Wallet = () => (_hero?.Money ?? 0, _hero?.StormrealmPoints ?? 0, Entry.BoundCrown);
         SkillBar.Holds = Holds;
         SkillBar.HoldsBoth = HoldsBoth;
         SkillBar.HoldsPair = HoldsPair;
@@ -186,54 +206,54 @@ public sealed partial class WorldController
         _bag.DropMoney = DropMoney;
         _bag.SocketGem = SocketGem;
         _subClass = new SubClassWindow(root, hero, SubClassRequest);
-        _statusScreen = new StatusScreen(root, AssignPoints, () => Toggle(_subClass.Root, v => _subClass.Visible = v), OpenHeroTab, HeroLook, () => World.GuildName(World.HeroGuildId), () => _vip?.Tier ?? -1);
+        _statusScreen = new StatusScreen(root, assign: AssignPoints, openSubClass: () => Toggle(_subClass.Root, v => _subClass.Visible = v), open: OpenHeroTab, look: HeroLook, guild: () => World.GuildName(World.HeroGuildId), vip: () => _vip?.Tier ?? -1);
         _skillsScreen = new SkillsScreen(root, World);
-        _socialScreen = new SocialScreen(root, World.Social, () => HeroId, SocialAction, World);
+        _socialScreen = new SocialScreen(root, social: World.Social, heroId: () => HeroId, act: SocialAction, world: World);
         _playerMenu = new PlayerMenu(root, SocialAction) { Social = World.Social };
-        _broadcast = new BroadcastWindow(root, Send, BroadcastLevel, () => _hero?.StormrealmPoints ?? 0, () => HeroId, say);
-        _teamWindow = new TeamWindow(root, World.Social, () => HeroId, TeamRequest, AutoInviteRequest, say);
-        _teamHud = new TeamHud(root, World.Social, World, () => HeroId, TeamMemberTapped);
-        _guildWindow = new GuildWindow(root, GuildRequest, GuildTextRequest, ask);
-        _guildBoard = new GuildBoardWindow(root, hero, GuildOfHero, Send, ask, inventory);
+        _broadcast = new BroadcastWindow(root, send: Send, level: BroadcastLevel, crowns: () => _hero?.StormrealmPoints ?? 0, heroId: () => HeroId, say: say);
+        _teamWindow = new TeamWindow(root, social: World.Social, heroId: () => HeroId, team: TeamRequest, autoInvite: AutoInviteRequest, say: say);
+        _teamHud = new TeamHud(root, social: World.Social, world: World, heroId: () => HeroId, tapped: TeamMemberTapped);
+        _guildWindow = new GuildWindow(root, request: GuildRequest, requestText: GuildTextRequest, confirm: ask);
+        _guildBoard = new GuildBoardWindow(root, hero: hero, guild: GuildOfHero, send: Send, confirm: ask, inventory: inventory);
         _guildWindow.OpenBoard = tab => _guildBoard.Open(tab);
-        _whisper = new WhisperWindow(root, PlayerNamed, World.GuildName, () => _hero?.Lookface ?? 0, Whisper, SocialAction, ObservedPower);
+        _whisper = new WhisperWindow(root, find: PlayerNamed, guild: World.GuildName, ownLook: () => _hero?.Lookface ?? 0, send: Whisper, act: SocialAction, power: ObservedPower);
         _socialScreen.Whisper = name => _whisper.Open(name);
         _observe = new ObserveScreen(root, World);
         _observe.OwnNobility = () => _hero is { } h ? (h.NobilityMedal, h.Female) : null;
         ItemTooltip.HeroProficiency = HeroProficiency;
         ItemTooltip.Hero = TooltipHero;
-        _trade = new TradeScreen(root, inventory, TradeRequest, id => World.Social.Partners.ContainsKey(id)) { Say = say, RefusesRequests = () => SettingsPanel.Refuses("trade"), Prompt = (q, yes) => Ask(q, yes, null, false) };
+        _trade = new TradeScreen(root, inventory: inventory, send: TradeRequest, isTradePartner: id => World.Social.Partners.ContainsKey(id)) { Say = say, RefusesRequests = () => SettingsPanel.Refuses("trade"), Prompt = (q, yes) => Ask(q, yes, null, false) };
         _itemBar = new ItemBar(root, inventory, UseItem);
-        _emoteButton = new EmoteButton(root, _itemBar.NextBoxAt, 84, Emote);
+        _emoteButton = new EmoteButton(root, at: _itemBar.NextBoxAt, size: 84, emote: Emote);
         var mineAt = _itemBar.NextBoxAt + new Vector2(94, 0);
         var mine = UiKit.Rect("Mine", root, Vector2.Zero, Vector2.Zero, mineAt, mineAt + new Vector2(84, 84));
         _mine = UiKit.Button(mine, "MINE", PressMine, 20, new Vector4(0.42f, 0.32f, 0.16f, 0.95f));
         mine.SetActive(false);
         _prompt = new RequestPrompt(root);
-        _clan = new ClanWindow(root, hero, Send, say, World);
+        _clan = new ClanWindow(root, hero: hero, send: Send, status: say, world: World);
         _clan.Ask = (q, yes, no) => Ask(q, yes, no, false);
         _mapCover = new MapLoadingCover(root);
-        _shop = new ShopScreen(root, inventory, hero, ShopRequest);
-        _booth = new BoothScreen(root, inventory, hero, BoothRequest, CloseBooth, Hawk, say, ask);
+        _shop = new ShopScreen(root, inventory: inventory, hero: hero, send: ShopRequest);
+        _booth = new BoothScreen(root, inventory: inventory, hero: hero, send: BoothRequest, close: CloseBooth, hawk: Hawk, say: say, ask: ask);
         _shop.TryOn = garment => _observe.TryOn(_hero?.Name ?? string.Empty, World.Inventory, garment);
         _shop.TradeIn = garment => _tradeIn.Open(garment);
         BuildMenu();
         _info = new InfoPanel(root, SendCommand);
         _steed = new SteedWindow(
             root,
-            inventory,
-            () => Riding,
-            () => World.Skills.ContainsKey(SkillCatalog.Riding),
-            () => Entry._vigor,
-            () => Cast(SkillCatalog.Riding, 0),
-            MountSteed,
-            (map, x, y, npc, label) => EventsTravel.Go(SendCommand, say, map, x, y, npc, label, () => World.MapId, MoveTo));
-        _flowers = new FlowerWindow(root, Send, hero, inventory, id => World.Entities.GetValueOrDefault(id), say);
-        _enlighten = new EnlightenWindow(root, Send, hero, () => World.Entities.Values, () => (World.HeroX, World.HeroY), NameOf, say, ask);
-        _detain = new DetainWindow(root, Send, hero, inventory, say, ask);
-        _tradeIn = new GarmentTradeIn(root, Send, hero, inventory, say, ask);
+            inventory: inventory,
+            riding: () => Riding,
+            knowsRiding: () => World.Skills.ContainsKey(SkillCatalog.Riding),
+            vigor: () => Entry.Vigor,
+            toggleRide: () => Cast(SkillCatalog.Riding, 0),
+            mount: MountSteed,
+            goTo: (map, x, y, npc, label) => EventsTravel.Go(SendCommand, say, map, x, y, npc, label, () => World.MapId, MoveTo));
+        _flowers = new FlowerWindow(root, send: Send, hero: hero, inventory: inventory, entity: id => World.Entities.GetValueOrDefault(id), say: say);
+        _enlighten = new EnlightenWindow(root, send: Send, hero: hero, players: () => World.Entities.Values, heroAt: () => (World.HeroX, World.HeroY), nameOf: NameOf, say: say, ask: ask);
+        _detain = new DetainWindow(root, send: Send, hero: hero, inventory: inventory, say: say, ask: ask);
+        _tradeIn = new GarmentTradeIn(root, send: Send, hero: hero, inventory: inventory, say: say, ask: ask);
         _playerMenu.Allows = MenuAllows;
-        _pvp = new PvpEventsWindow(root, Send, SendCommand, say, () => World.MapId, MoveTo, EventsLevel);
+        _pvp = new PvpEventsWindow(root, send: Send, chatCommand: SendCommand, status: say, heroMap: () => World.MapId, walkHere: MoveTo, heroLevel: EventsLevel);
         _pvp.IconChanged = on =>
         {
             if (on)
@@ -241,33 +261,33 @@ public sealed partial class WorldController
                 SetStatus("A PK tournament is open: Events > PK tournaments.");
             }
         };
-        _arena = new ArenaWindow(root, hero, Send, say, SendCommand);
-        _titles = new TitlesWindow(root, hero, Send, say);
+        _arena = new ArenaWindow(root, hero: hero, send: Send, status: say, command: SendCommand);
+        _titles = new TitlesWindow(root, hero: hero, send: Send, status: say);
         _raceStore = new RaceStoreWindow(root, Send, say);
-        _purify = new PurifyWindow(root, hero, Send, say, World);
+        _purify = new PurifyWindow(root, hero: hero, send: Send, status: say, world: World);
         _statusScreen.OnTitles = () => Toggle(_titles.Root, v => _titles.Visible = v);
         _heroBuild = new HeroBuildWindow(root, SendCommand);
-        _questWindow = new QuestWindow(root, hero, Send, SendCommand, say, () => World.MapId, MoveTo, inventory);
+        _questWindow = new QuestWindow(root, hero: hero, send: Send, chatCommand: SendCommand, status: say, heroMap: () => World.MapId, walkHere: MoveTo, bag: inventory);
         _statusStrip = new StatusStrip(root) { RideTip = RideTip };
         _vip = new VipPanel(root, SendVipRequest);
         _credit = new CreditPanel(root, () => _vip.Tier);
-        _workshop = new WorkshopScreen(root, inventory, () => _hero?.Money ?? 0, Compose, RepairItem);
+        _workshop = new WorkshopScreen(root, inventory: inventory, silver: () => _hero?.Money ?? 0, compose: Compose, repair: RepairItem);
         _workshop.OpenArtifacts = () => _purify.Open(0);
         _vipRights = new VipRightsWindow(
             root,
-            () => _vip.Tier,
-            RemoteWarehouse,
-            RemoteRepair,
-            () => _workshop.OpenCompose(),
-            VipTeleport,
-            () => _faceWindow.OpenVip(),
-            () => _vip.Visible = true,
-            () => _vip.Request(0));
+            tier: () => _vip.Tier,
+            warehouse: RemoteWarehouse,
+            repair: RemoteRepair,
+            compose: () => _workshop.OpenCompose(),
+            teleport: VipTeleport,
+            avatars: () => _faceWindow.OpenVip(),
+            duskmere: () => _vip.Visible = true,
+            refresh: () => _vip.Request(0));
         _vip.Medallion = () => _vipRights.Visible = !_vipRights.Visible;
-        _nobility = new NobilityWindow(root, hero, DonateNobility, QueryNobility, ListNobility);
+        _nobility = new NobilityWindow(root, hero: hero, donate: DonateNobility, query: QueryNobility, list: ListNobility);
         _statusStrip.OpenNobility = () => _nobility.Visible = true;
-        _faceWindow = new FaceWindow(root, FaceHero, ChangeFace, say);
-        _side = new SideMenu(root, NotYet, _menu);
+        _faceWindow = new FaceWindow(root, hero: FaceHero, change: ChangeFace, say: say);
+        _side = new SideMenu(root, NotYet, _menu.ByLabel);
 
         var attack = HudButton.Attack(_side.Combat, new Vector2(1, 0), SkillBar.PadCentre, AttackNearest);
         HudButton.Create(_side.Combat, new Vector2(1, 1), new Vector2(-80, -470), new Vector2(104, 78), "Stop", Stop, "Stop", new Vector4(0.25f, 0.065f, 0.045f, 1));
@@ -293,12 +313,12 @@ public sealed partial class WorldController
         _skillBar.AimFromAttack(attack, AttackNearest);
         _skillBar.Badge(attack);
 
-        _chatBar = new ChatBar(_hud.ChatRow, () => SendChat(_chatBar.Line.Value), () => _chatBar.ToggleChannels(), () => _chatBar.ShowSize(_hud.NextLogSize()), () => _talkAct.Toggle(), _hud.ClearChat, _hud.ToggleLog, _hud.RecentNames);
+        _chatBar = new ChatBar(_hud.ChatRow, send: () => SendChat(_chatBar.Line.Value), nextChannel: () => _chatBar.ToggleChannels(), nextSize: () => _chatBar.ShowSize(_hud.NextLogSize()), actions: () => _talkAct.Toggle(), clear: _hud.ClearChat, log: _hud.ToggleLog, recentNames: _hud.RecentNames);
         _chatBar.Channels([.. Channels.Select(c => c.Key)], PickChannel);
         _chatBar.OpenBroadcasts = () => _broadcast.Visible = true;
         _chatBar.LookOf = name => PlayerNamed(name)?.Lookface ?? 0;
         _chatBar.WhisperTo = WhisperTo;
-        _talkAct = new TalkActPanel(root, _hud.ChatRow, _chatBar.Line, Emote, say);
+        _talkAct = new TalkActPanel(root, chatRow: _hud.ChatRow, line: _chatBar.Line, act: Emote, say: say);
         _chatBar.ShowSize(_hud.LogSizeStep);
         _chat = _chatBar.Line;
         ShowChannel();
@@ -356,7 +376,7 @@ public sealed partial class WorldController
     }
 
     /// <summary>Asks the server for the next PK mode; the mode changes when it confirms.</summary>
-    public void NextPkMode() => SendAction(DataAction.ChangePkMode, ((uint)Entry._pkMode + 1) % 4, 0);
+    public void NextPkMode() => SendAction(DataAction.ChangePkMode, ((uint)Entry.PkMode + 1) % 4, 0);
 
     /// <summary>Sends a server command as a talk line.</summary>
     public void SendCommand(string text)

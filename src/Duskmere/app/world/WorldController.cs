@@ -2,17 +2,19 @@ using System.Globalization;
 using System.Numerics;
 using Duskmere.Engine;
 using Duskmere.Game;
+using Duskmere.Models;
 using Duskmere.Net;
 
 namespace Duskmere.App;
 
 /// <summary>
-/// The single in-game controller. The application hands it every received frame
-/// (<see cref="Handle"/>) and, while in game, ticks it once a frame before the packets. It owns
-/// every in-game window; its state lives in small concern objects (entry, movement, combat,
-/// verbs, social, chat), each of which takes its own packet types in the one
-/// <see cref="PacketTable"/> and its own timers in the <see cref="TickList"/>. What a session
-/// registers (timers, window handlers) ends at logout. Main thread only.
+/// The single in-game controller, the front of the in-game layer. The application hands it every
+/// received frame (<see cref="Handle"/>) and, while in game, ticks it once a frame before the
+/// packets. The work lives in feature objects (entry, movement, combat, chat, social, verbs), each
+/// owning its state and taking its own packet types in the one <see cref="PacketTable"/> and its
+/// own timers in the <see cref="TickList"/>; the controller's public members that the work left
+/// are short forwards to them. It owns every in-game window. What a session registers (timers,
+/// window handlers) ends at logout. Main thread only.
 /// </summary>
 public sealed partial class WorldController : IAutoTestWorld
 {
@@ -20,7 +22,7 @@ public sealed partial class WorldController : IAutoTestWorld
     public const float JumpInterval = 0.9f;
     public const float AttackInterval = 0.9f;
     public const int JumpRange = 8;
-    public const ushort MsgLeaveWord = 2170;
+    public const ushort MsgLeaveWord = Msg.LeaveWord;
     public const ushort LeaveWordChat = 2110;
     public const int LeaveWordLevel = 70;
     public const uint OfflineTgMap = 601;
@@ -37,12 +39,12 @@ public sealed partial class WorldController : IAutoTestWorld
     public const string ScatterAction = "801";
     public const uint TrainingGroundMap = 1039;
     public const int AutoAimStep = 2;
-    public const ushort VigorPacketType = 1033;
+    public const ushort VigorPacketType = Msg.Vigor;
     public const int StrideVigor = 2;
     public const uint SitAction = 250;
     public const uint MarketMap = 1036;
     public const float ReviveWait = 18.0f;
-    public const ushort VipTeleportType = 1128;
+    public const ushort VipTeleportType = Msg.VipTeleport;
     public const string FriendAsk = " wishes to make friends with you.";
     public const float GuildNameRetry = 10.0f;
     public const ushort ClanChat = 2006;
@@ -66,6 +68,7 @@ public sealed partial class WorldController : IAutoTestWorld
     private readonly TickList _ticks = new();
     private readonly RegistrationScope _lifetime = new();
     private RegistrationScope _session = new();
+    private readonly WarningThrottle _unhandled;
 
     /// <summary>Builds the controller over the world model, its view, the HUD and a getter of the current game client, and builds every in-game window.</summary>
     public WorldController(World world, WorldView view, HudScreen hud, Func<GameClient?> game)
@@ -83,13 +86,15 @@ public sealed partial class WorldController : IAutoTestWorld
         _now = clocks.Now ?? WorldClocks.StageNow(hud.Root);
         _real = clocks.Real ?? WorldClocks.StageReal(hud.Root);
         _wall = clocks.Wall;
+        _unhandled = new WarningThrottle(_real);
 
-        Entry = new EntryConcern(this);
-        Movement = new MovementConcern(this);
-        Combat = new CombatConcern(this);
-        Verbs = new VerbsConcern(this);
-        Social = new SocialConcern(this);
-        Chat = new ChatConcern(this);
+        Entry = new EntryFeature(this);
+        Movement = new MovementFeature(this);
+        Combat = new CombatFeature(this);
+        Verbs = new VerbsFeature(this);
+        Social = new SocialFeature(this);
+        Chat = new ChatFeature(this);
+        AutoTest = new AutoTestDriver(this);
         Context = new WorldContext(World, _view, _hud, Send, SendAction, _now, _packets, _ticks, () => _session);
 
         HookView();
@@ -145,17 +150,19 @@ public sealed partial class WorldController : IAutoTestWorld
     /// <summary>The text of the status line.</summary>
     public string StatusText => _status.Value;
 
-    internal EntryConcern Entry { get; }
+    internal EntryFeature Entry { get; }
 
-    internal MovementConcern Movement { get; }
+    internal MovementFeature Movement { get; }
 
-    internal CombatConcern Combat { get; }
+    internal CombatFeature Combat { get; }
 
-    internal VerbsConcern Verbs { get; }
+    internal VerbsFeature Verbs { get; }
 
-    internal SocialConcern Social { get; }
+    internal SocialFeature Social { get; }
 
-    internal ChatConcern Chat { get; }
+    internal ChatFeature Chat { get; }
+
+    internal AutoTestDriver AutoTest { get; }
 
     /// <summary>Unscaled seconds (the controller's "now").</summary>
     internal float Now => _now();
@@ -195,7 +202,35 @@ public sealed partial class WorldController : IAutoTestWorld
     /// <summary>Dispatches one received frame; true when it was consumed.</summary>
     public bool Handle(GamePacket p)
     {
+        if (!_packets.Takes(p.Type) && !AppTakes(p.Type))
+        {
+            ReportUnhandled(p);
+        }
+
         return _packets.Dispatch(p);
+    }
+
+    /// <summary>The types the application itself takes after the controller: the hero, talk lines and the disconnect.</summary>
+    private static bool AppTakes(ushort type) => type is Msg.Hero or Msg.Talk or GamePacket.DisconnectType;
+
+    /// <summary>Leading bytes of an unhandled frame that go into its log line.</summary>
+    private const int UnhandledBytes = 16;
+
+    /// <summary>
+    /// A frame nobody takes is still ignored, but said once per type (with its length and leading
+    /// bytes, so protocol drift shows), then only counted. A registration frame carries the
+    /// password, so its bytes never reach the log.
+    /// </summary>
+    private void ReportUnhandled(GamePacket p)
+    {
+        var type = p.Type.ToString(CultureInfo.InvariantCulture);
+        var line = "Unhandled packet " + type + ", " + p.Data.Length.ToString(CultureInfo.InvariantCulture) + " bytes";
+        if (p.Type != Msg.Register)
+        {
+            line += ": " + Convert.ToHexString(p.Data, 0, Math.Min(p.Data.Length, UnhandledBytes));
+        }
+
+        _unhandled.Warn("unhandled " + type, line);
     }
 
     /// <summary>Starts a stay in the world for the hero (a first login or a reconnect).</summary>
@@ -203,14 +238,13 @@ public sealed partial class WorldController : IAutoTestWorld
     {
         ArgumentNullException.ThrowIfNull(hero);
         StartSession();
-        Entry._leaveAt = 0;
         _logoutPrompt.Visible = false;
         _questHud.Reset();
         _questWindow.Reset();
         _heroBuild.Reset();
         _booth.Reset();
         _trade.End();
-        Verbs._boothCarpet = 0;
+        Verbs.LeaveCarpet();
 
         _hero = hero;
         hero.PersonalBattlePower = BattlePower.Calculate(hero, World.Inventory, Wire5165.Enabled);
@@ -220,9 +254,8 @@ public sealed partial class WorldController : IAutoTestWorld
             _statusScreen.Redraw();
         }
 
-        Entry._dead = hero.Life == 0;
-        _view.HeroDead = Entry._dead;
-        Entry._diedAt = Now - ReviveWait;
+        Entry.Enter(hero);
+        _view.HeroDead = Entry.Dead;
         RefreshRevivePrompt();
 
         World.HeroStatus = hero.Status;
@@ -230,10 +263,7 @@ public sealed partial class WorldController : IAutoTestWorld
         World.HeroLevel = hero.Level;
         World.HeroGuildId = 0;
 
-        Social._guild = null;
-        Social._guildId = 0;
-        Social._guildName = null;
-        Social._askedGuilds.Clear();
+        Social.ForgetGuild();
 
         Send(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.QueryAttributes, 0));
 
@@ -245,14 +275,9 @@ public sealed partial class WorldController : IAutoTestWorld
         Stop();
 
         // A reconnect starts from a clean hero-control state.
-        Movement._portalArmed = false;
-        Movement._ownJumps.Clear();
-        Movement._path.Clear();
-        Combat._lastHit.Clear();
-
-        Entry._located = false;
-        Entry._greeted = false;
-        Entry._locateAt = Now + 1.5f;
+        Movement.Reset();
+        Combat.ForgetHits();
+        Entry.AwaitLocation(Now + 1.5f);
     }
 
     /// <summary>
@@ -268,18 +293,15 @@ public sealed partial class WorldController : IAutoTestWorld
     /// <summary>Clears the targets and the pending cast, the walk target and the status line.</summary>
     public void Stop()
     {
-        Combat._attackTarget = 0;
-        Combat._spellTarget = 0;
-        Combat._cast = null;
-        Movement._targetX = -1;
-        Movement._targetY = -1;
+        Combat.ClearTargets();
+        Movement.StopWalking();
         SetStatus(string.Empty);
     }
 
     /// <summary>Shows the PK mode on its button: name in upper case, red for PK.</summary>
     public void ShowPkMode()
     {
-        var mode = Entry._pkMode;
+        var mode = Entry.PkMode;
         _pkLabel.Value = mode.ToString().ToUpperInvariant();
         var image = _pkButton.TargetGraphic;
         if (image != null)
@@ -320,8 +342,240 @@ public sealed partial class WorldController : IAutoTestWorld
         _view.OnPortalTapped = OnGroundTapped;
         _view.OnEntityTapped = OnEntityTapped;
         _view.OnDropTapped = OnDropTapped;
-        _view.Target = () => Combat._attackTarget != 0 ? Combat._attackTarget : Combat._spellTarget;
+        _view.Target = () => Combat.AttackTarget != 0 ? Combat.AttackTarget : Combat.SpellTarget;
     }
+
+    private HeroInfo? _powerOf;
+    private (int, byte, byte, int, bool) _powerKey;
+    private int _power;
+
+    /// <summary>The in-game per-frame step (before the frame's packets).</summary>
+    public void Tick()
+    {
+        var hero = _hero;
+        if (hero != null)
+        {
+            var power = HeroPower(hero);
+            if (power != hero.PersonalBattlePower)
+            {
+                hero.PersonalBattlePower = power;
+                _statusScreen.Show(hero);
+                if (_statusScreen.Visible)
+                {
+                    _statusScreen.Redraw();
+                }
+            }
+
+            _hud.ShowBattlePower(hero);
+        }
+
+        _whisper.Tick();
+        _chatBar.FollowOverlay();
+        _chatBar.TickWhisper();
+        _hud.FitChatBar(true);
+
+        var mine = _mine.Node.Parent!;
+        var pickaxe = World.HeroEquipment.TryGetValue(4, out var right) && right is >= 562000 and <= 562999;
+        if (mine.ActiveSelf != pickaxe)
+        {
+            mine.SetActive(pickaxe);
+        }
+
+        _logoutPrompt.Tick();
+        if (Entry.TakeLeaveDue())
+        {
+            _logoutPrompt.Visible = false;
+            _settings.Visible = false;
+            LogOut?.Invoke("Logged out.");
+            return;
+        }
+
+        _view.Tick();
+        _mapCover.Tick(World.MapId, _view.MapReady, _view.MapMissing, Updater.Status);
+        GameAudio.Current?.Music(World.MapId, World.HeroX, World.HeroY);
+        _minimap.Tick(World, _view.Map);
+        _worldMap.Tick();
+        _pvp.Tick();
+        _steed.Tick();
+        _enlighten.Tick();
+        TickFlowerWait();
+        _tradeIn.Tick();
+        _workshop.Tick();
+        _purify.Tick();
+
+        if (!_autoModes.Answered && _autoModes.ProbeUntil > 0 && Now >= _autoModes.ProbeUntil)
+        {
+            if (_autoModes.ProbesLeft <= 0)
+            {
+                _autoModes.ProbeUntil = 0;
+            }
+            else
+            {
+                _autoModes.ProbesLeft--;
+                _autoModes.Ask();
+            }
+        }
+
+        Verbs.TickBooth();
+        if (hero != null && World.Skills.ContainsKey(CounterKill))
+        {
+            hero.CounterKillKnown = true;
+        }
+
+        _statusStrip.Hero = hero;
+        _statusStrip.Tick();
+        _vip.Tick();
+        _vipRights.Tick();
+        Movement.TickRiding();
+        _bag.Tick();
+        _skillsScreen.Tick();
+        _shop.Tick();
+        _warehouse.Tick();
+        _socialScreen.Tick();
+        _teamWindow.Tick();
+        _teamHud.Tick();
+        _ticks.Run(TickSlot.Windows);
+        Social.TickAutoInvite();
+        _itemBar.Tick();
+        if (Entry.TakeGearChanged())
+        {
+            _skillBar.Refresh(hero);
+        }
+
+        _prompt.Tick();
+        _clan.Tick();
+        RefreshRevivePrompt();
+        Verbs.TickAutoSteps();
+        TickAutoTestBag();
+
+        if (_game() == null)
+        {
+            return;
+        }
+
+        _ticks.Run(TickSlot.Entry);
+        CullByHero();
+        if (Trace)
+        {
+            Combat.TickBurst();
+        }
+
+        if (hero != null && SkillDrag.Pressed < 1 && Entry.TakeSkillsChanged())
+        {
+            _skillBar.Rebuild(World, hero);
+        }
+
+        _ticks.Run(TickSlot.Online);
+        if (Entry.Located)
+        {
+            TickHero(Now);
+        }
+    }
+
+    /// <summary>
+    /// The hero's battle power, worked out again only when one of its inputs changed (the
+    /// inventory, level, rebirths, medal or the realm's layout), so a steady frame allocates nothing.
+    /// </summary>
+    private int HeroPower(HeroInfo hero)
+    {
+        var key = (World.Inventory.Version, hero.Level, hero.Reborn, hero.NobilityMedal, Wire5165.Enabled);
+        if (!ReferenceEquals(hero, _powerOf) || key != _powerKey)
+        {
+            _powerOf = hero;
+            _powerKey = key;
+            _power = BattlePower.Calculate(hero, World.Inventory, Wire5165.Enabled);
+        }
+
+        return _power;
+    }
+
+    /// <summary>The hero-control steps once the server has placed the hero.</summary>
+    private void TickHero(float now)
+    {
+        if (Entry.Dead)
+        {
+            Combat.ClearTargets();
+            Movement.ForgetPick();
+            Entry.TickReviveCountdown(now);
+        }
+        else
+        {
+            Movement.TickPickUp();
+            Movement.TickPortal();
+        }
+
+        if (Combat.PendingCast != null && !Combat.TickCast())
+        {
+            return;
+        }
+
+        if (Combat.AttackTarget != 0 && Combat.PendingCast == null)
+        {
+            if (Combat.TickAutoAttack())
+            {
+                return;
+            }
+        }
+        else if (Movement.Chasing && Combat.PendingCast == null)
+        {
+            Movement.StopChasing();
+        }
+
+        if (_booth.Selling && Movement.WalkTarget.X >= 0)
+        {
+            Movement.Halt();
+            SetStatus("You're selling. Close your booth (More > Booth) to walk away.");
+        }
+
+        World.HeroHeading = Movement.WalkTarget.X >= 0;
+        Movement.TickWalk(now);
+    }
+
+    /// <summary>The auto-test flower wait: send flowers once the named player is in view, or give up at the deadline.</summary>
+    private void TickFlowerWait()
+    {
+        if (Verbs.FlowerWait is not { } wait)
+        {
+            return;
+        }
+
+        var player = PlayerNamed(wait.Name);
+        if (player == null && Now < wait.Until)
+        {
+            return;
+        }
+
+        if (player != null)
+        {
+            _flowers.SendToId = player.Id;
+            _flowers.SendName = player.Name;
+            _flowers.Visible = true;
+        }
+
+        var canSend = FlowerWindow.CanSend(_hero, player) ? "True" : "False";
+        Log.Info("AUTOTEST flowers send " + (player?.Name ?? "nobody") + " canSend=" + canSend + " | " + _flowers.Describe());
+        if (player != null && wait.Line >= 0)
+        {
+            _flowers.AutoTestPress(wait.Line);
+        }
+
+        Verbs.EndFlowerWait();
+    }
+
+    /// <summary>The world view's effect listing for the reports.</summary>
+    public string EffectsDebug() => _view.EffectsDebug();
+
+    /// <summary>The hero model's glow description, or null without a hero model.</summary>
+    public string? GlowDebug() => _view.HeroGlowDebug();
+
+    /// <summary>The name of the map the world view shows, or null.</summary>
+    public string? ShownMap() => _view.Map?.Name;
+
+    /// <summary>Starts a recording of (seconds, frames per second); set by the auto-test driver.</summary>
+    public static Action<float, int>? AutoRecord;
+
+    /// <summary>Shows or hides the in-game HUD; set by the auto-test driver.</summary>
+    public static Action<bool>? AutoHud;
 }
 
 /// <summary>The hero's PK mode.</summary>

@@ -31,6 +31,14 @@ public static class Msg
     public const ushort TeamMember = 1026;
     public const ushort SocketGem = 1027;
 
+    /// <summary>The hero's vigor (and the other small status values of its action byte).</summary>
+    public const ushort Vigor = 1033;
+
+    /// <summary>The detention record: one entry, and the list of them.</summary>
+    public const ushort DetainInfo = 1034;
+
+    public const ushort DetainList = 1035;
+
     /// <summary>The older 52-byte account packet (account server).</summary>
     public const ushort AccountShort = 1051;
 
@@ -57,6 +65,13 @@ public static class Msg
     public const ushort Guild = 1107;
     public const ushort VendorItem = 1108;
     public const ushort SpawnSob = 1109;
+
+    /// <summary>The mentor's enlightenment (coach) frame.</summary>
+    public const ushort Coach = 1127;
+
+    /// <summary>The VIP teleport request.</summary>
+    public const ushort VipTeleport = 1128;
+
     public const ushort Title = 1130;
     public const ushort TaskStatus = 1134;
     public const ushort TaskDetail = 1135;
@@ -82,6 +97,17 @@ public static class Msg
     public const ushort MentorInfo = 2066;
     public const ushort MentorPrize = 2067;
 
+    // The guild board: contribution, members, arsenal and recruitment.
+    public const ushort GuildContribution = 2101;
+    public const ushort GuildMemberList = 2102;
+    public const ushort GuildArsenalInfo = 2201;
+    public const ushort GuildArsenalItems = 2202;
+    public const ushort GuildRecruitPost = 2225;
+    public const ushort GuildRecruitBoard = 2226;
+
+    /// <summary>A word left for an offline player.</summary>
+    public const ushort LeaveWord = 2170;
+
     /// <summary>Makes a gear's temporary soul or refinery permanent with stones (artifact request).</summary>
     public const ushort Stabilize = 1038;
 
@@ -96,7 +122,25 @@ public static class Msg
     public const ushort ArenaDetail = 2209;
     public const ushort ArenaScore = 2210;
     public const ushort ArenaWatch = 2211;
+
+    // The PvP events: the elite, team and skill tournaments and the war flag.
+    public const ushort EliteUi = 2218;
+    public const ushort EliteBrackets = 2219;
+    public const ushort EliteScore = 2222;
+    public const ushort EliteTop = 2223;
+    public const ushort WarFlag = 2224;
+    public const ushort TeamPkUi = 2230;
+    public const ushort TeamPkScore = 2231;
+    public const ushort TeamPkBrackets = 2232;
+    public const ushort TeamPkTop = 2233;
+    public const ushort SkillPkUi = 2250;
+    public const ushort SkillPkScore = 2251;
+    public const ushort SkillPkBrackets = 2252;
+    public const ushort SkillPkTop = 2253;
     public const ushort SubClass = 2320;
+
+    /// <summary>The VIP panel's snapshot (a type of the test realm's own range).</summary>
+    public const ushort VipSnapshot = 65001;
 
     // Wire types that both translators turn into the internal walk, action, spawn and update types.
     public const ushort WireWalk = 10005;

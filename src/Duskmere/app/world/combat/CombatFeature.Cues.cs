@@ -12,22 +12,13 @@ namespace Duskmere.App;
 /// while riding, the archer's arrow counter and the window in which the server counts XP.
 /// Sounds go through <see cref="GameAudio.Current"/> and are skipped while there is none.
 /// </summary>
-public sealed partial class WorldController
+internal sealed partial class CombatFeature
 {
-    /// <summary>Seconds after the server's last XP report during which the client leaves the XP bar alone.</summary>
-    public const float ServerXpWindow = 7;
-
-    /// <summary>The arrow test's reach, in cells.</summary>
-    public const int ArrowTestRange = 12;
-
-    /// <summary>Seconds between two shots of the arrow test.</summary>
-    public const float ArrowTestInterval = 0.4f;
-
     /// <summary>The uniform 0..99 roll of a knocked-back death; tests give their own.</summary>
     internal Func<int> DeathRoll { get; set; } = () => Random.Shared.Next(100);
 
     /// <summary>The server reported XP less than 7 s ago.</summary>
-    public bool ServerCountsXp => Now - Entry._serverXpAt < ServerXpWindow;
+    public bool ServerCountsXp => c.Now - c.Entry.ServerXpAt < WorldController.ServerXpWindow;
 
     /// <summary>Swing sound of an attacker: a player's weapon swing, else the body's action sound (401 for none).</summary>
     public void AttackSound(uint id, float volume, int action)
@@ -38,13 +29,13 @@ public sealed partial class WorldController
             return;
         }
 
-        if (id == HeroId || (World.Entities.TryGetValue(id, out var e) && e.Kind == EntityKind.Player))
+        if (id == c.HeroId || (World.Entities.TryGetValue(id, out var e) && e.Kind == EntityKind.Player))
         {
             audio.Swing(WeaponOf(id), volume, action);
         }
         else
         {
-            audio.Action(_view.SoundBody(id), action == 0 ? 401 : action, volume);
+            audio.Action(c.View.SoundBody(id), action == 0 ? 401 : action, volume);
         }
     }
 
@@ -66,7 +57,7 @@ public sealed partial class WorldController
             return;
         }
 
-        GameAudio.Current?.Action(_view.SoundBody(id), code, volume);
+        GameAudio.Current?.Action(c.View.SoundBody(id), code, volume);
     }
 
     /// <summary>
@@ -78,7 +69,7 @@ public sealed partial class WorldController
     {
         ArgumentNullException.ThrowIfNull(kill);
         var target = kill.Target;
-        Combat._lastHit.Remove(target, out var blow);
+        _lastHit.Remove(target, out var blow);
         var maxLife = World.Entities.TryGetValue(target, out var e) ? e.MaxLife : 0;
         var percent = maxLife >= 1 ? (int)((long)blow * 100 / maxLife) : 0;
         bool knocked;
@@ -99,17 +90,17 @@ public sealed partial class WorldController
             knocked = false;
         }
 
-        if (Trace)
+        if (WorldController.Trace)
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST monster death {target} blow={blow} maxLife={maxLife} percent={percent} knocked={(knocked ? "True" : "False")}"));
         }
 
-        if (knocked && kill.Attacker != HeroId && !World.Entities.ContainsKey(kill.Attacker))
+        if (knocked && kill.Attacker != c.HeroId && !World.Entities.ContainsKey(kill.Attacker))
         {
             return;
         }
 
-        GameAudio.Current?.Action(_view.SoundBody(target), knocked ? 340 : 330, volume);
+        GameAudio.Current?.Action(c.View.SoundBody(target), knocked ? 340 : 330, volume);
     }
 
     /// <summary>The sound of an item action on the hero's item: selling, wearing, taking off, repairing, using.</summary>
@@ -138,7 +129,7 @@ public sealed partial class WorldController
             case ItemAction.Use:
                 if (World.Inventory.Items.TryGetValue(uid, out var item))
                 {
-                    var h = _hero;
+                    var h = c.Hero;
                     audio.UseItem(item.Type, h?.Life ?? 0, h?.MaxLife ?? 0, h?.Mana ?? 0, h?.MaxMana ?? 0);
                 }
 
@@ -155,7 +146,7 @@ public sealed partial class WorldController
         }
 
         GameAudio.Current?.Play(GameAudio.FatalStrikeEnd, volume);
-        _view.RestartEffect("gainTeleport", id);
+        c.View.RestartEffect("gainTeleport", id);
     }
 
     /// <summary>The vortex state ran out (bit 46 set before, clear after): the closing swing and its effect.</summary>
@@ -166,16 +157,16 @@ public sealed partial class WorldController
             return;
         }
 
-        if (id == HeroId)
+        if (id == c.HeroId)
         {
-            _view.HeroAttack("913");
+            c.View.HeroAttack("913");
         }
         else
         {
-            _view.EntityAttack(id, "913");
+            c.View.EntityAttack(id, "913");
         }
 
-        _view.RestartEffect("cyclonehandend", id);
+        c.View.RestartEffect("cyclonehandend", id);
     }
 
     /// <summary>The aura of an emote's data word (its class in bits 16 to 23; "-s" while the top byte is 0), or null.</summary>
@@ -199,32 +190,32 @@ public sealed partial class WorldController
     /// </summary>
     public void ShowVigor()
     {
-        var riding = Riding;
-        var unlimited = UnlimitedVigor;
-        var vigor = Entry._vigor;
-        var cap = VigorCap;
+        var riding = c.Movement.Riding;
+        var unlimited = c.Movement.UnlimitedVigor;
+        var vigor = c.Entry.Vigor;
+        var cap = c.Movement.VigorCap;
         var shown = vigor < 0 ? "?" : vigor.ToString(CultureInfo.InvariantCulture);
         var capText = cap.ToString(CultureInfo.InvariantCulture);
         string? line = !riding ? null : unlimited ? "Vigor unlimited" : "Vigor " + shown + "/" + capText;
 
-        _hud.Riding = riding;
-        _hud.VigorUnlimited = unlimited;
-        _hud.Vigor = vigor;
-        _hud.VigorMax = cap;
+        c.Hud.Riding = riding;
+        c.Hud.VigorUnlimited = unlimited;
+        c.Hud.Vigor = vigor;
+        c.Hud.VigorMax = cap;
 
         string? ride = !riding ? null : unlimited ? capText : shown;
-        if (ride != _statusStrip.RideVigor)
+        if (ride != c.Strip.RideVigor)
         {
-            _statusStrip.RideVigor = ride;
-            _statusStrip.Tick();
+            c.Strip.RideVigor = ride;
+            c.Strip.Tick();
         }
 
-        if (line != _hud.VigorLine)
+        if (line != c.Hud.VigorLine)
         {
-            _hud.VigorLine = line;
-            if (_hero != null)
+            c.Hud.VigorLine = line;
+            if (c.Hero != null)
             {
-                _hud.ShowHero(_hero);
+                c.Hud.ShowHero(c.Hero);
             }
         }
     }
@@ -232,17 +223,17 @@ public sealed partial class WorldController
     /// <summary>Each frame: the arrow test's shots, then the archer's arrow counter on the HUD.</summary>
     internal void TickArrows()
     {
-        var now = Now;
-        if (now < Combat._arrowTestUntil && now >= Combat._arrowTestNext)
+        var now = c.Now;
+        if (now < _arrowTestUntil && now >= _arrowTestNext)
         {
-            Combat._arrowTestNext = now + ArrowTestInterval;
+            _arrowTestNext = now + WorldController.ArrowTestInterval;
             if (FarthestMonster() is { } target)
             {
-                _view.ShootArrow(HeroId, target.Id, WeaponOf(HeroId), World.HeroEquipment.GetValueOrDefault((byte)5), null);
+                c.View.ShootArrow(c.HeroId, target.Id, WeaponOf(c.HeroId), World.HeroEquipment.GetValueOrDefault((byte)5), null);
             }
         }
 
-        var hero = _hero;
+        var hero = c.Hero;
         if (hero == null || hero.Class is < 40 or > 49)
         {
             return;
@@ -250,21 +241,21 @@ public sealed partial class WorldController
 
         var quiver = World.Inventory.Worn(5);
         var (type, count) = quiver is { Type: >= 1050000 and <= 1050999 } ? ((int)quiver.Type, (int)quiver.Durability) : (0, 0);
-        if (Combat._arrowsShown == (type, count) && Combat._arrowsApplied)
+        if (_arrowsShown == (type, count) && _arrowsApplied)
         {
             return;
         }
 
-        Combat._arrowsShown = (type, count);
+        _arrowsShown = (type, count);
         var icon = type == 0 ? null : UiPack.Current?.Ui("arrows");
-        Combat._arrowsApplied = _hud.ShowArrows(icon, count);
+        _arrowsApplied = c.Hud.ShowArrows(icon, count);
     }
 
     /// <summary>Starts the auto-test arrow test: 15 s of shots at the farthest monster in reach.</summary>
     internal void StartArrowTest()
     {
-        Combat._arrowTestUntil = Now + 15;
-        Combat._arrowTestNext = 0;
+        _arrowTestUntil = c.Now + 15;
+        _arrowTestNext = 0;
     }
 
     /// <summary>The monster in view farthest from the hero within <see cref="ArrowTestRange"/> cells; the first met among equals.</summary>
@@ -280,7 +271,7 @@ public sealed partial class WorldController
             }
 
             var d = Math.Max(Math.Abs(e.X - World.HeroX), Math.Abs(e.Y - World.HeroY));
-            if (d <= ArrowTestRange && d > bestDistance)
+            if (d <= WorldController.ArrowTestRange && d > bestDistance)
             {
                 best = e;
                 bestDistance = d;

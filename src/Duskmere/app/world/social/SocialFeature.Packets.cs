@@ -10,25 +10,19 @@ namespace Duskmere.App;
 /// offline-training answer: the hero's social lists follow the server, and the server's requests
 /// become questions. Player names in texts are the names in view (<see cref="NameOf"/>).
 /// </summary>
-public sealed partial class WorldController
+internal sealed partial class SocialFeature
 {
-    /// <summary>How often the leader's automatic invitation looks for a player, in seconds.</summary>
-    public const float AutoInvitePass = 3;
-
-    /// <summary>How long a player invited automatically is left alone, in seconds.</summary>
-    public const float AutoInviteAgain = 60;
-
     /// <summary>A team frame 1023.</summary>
     public void OnTeam(TeamPacket t)
     {
         ArgumentNullException.ThrowIfNull(t);
         var s = World.Social;
-        if (Trace)
+        if (WorldController.Trace)
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST team {t.Type} uid {t.Uid} members {s.Team.Count}"));
         }
 
-        var name = NameOf(t.Uid);
+        var name = c.NameOf(t.Uid);
         var uid = t.Uid;
         switch (t.Type)
         {
@@ -37,29 +31,29 @@ public sealed partial class WorldController
                 s.InTeam = true;
                 s.Leader = true;
                 s.Version++;
-                if (_hero is { } hero)
+                if (c.Hero is { } hero)
                 {
                     s.SetMember(new TeamMember { Id = World.HeroId, Name = hero.Name ?? string.Empty, Mesh = hero.Lookface, Life = hero.Life, MaxLife = hero.MaxLife });
                 }
 
-                SetStatus("Team created.");
+                c.SetStatus("Team created.");
                 break;
             case TeamPacket.RequestJoin:
-                Ask(name + " asks to join your team.", () => TeamRequest(TeamPacket.AcceptJoin, uid), null, false);
+                c.Ask(name + " asks to join your team.", () => c.TeamRequest(TeamPacket.AcceptJoin, uid), null, false);
                 break;
             case TeamPacket.RequestInvite:
                 if (s.AutoJoin && !s.InTeam)
                 {
-                    TeamRequest(TeamPacket.AcceptInvite, uid);
-                    SetStatus("Joining " + name + "'s team.");
+                    c.TeamRequest(TeamPacket.AcceptInvite, uid);
+                    c.SetStatus("Joining " + name + "'s team.");
                 }
                 else if (SettingsPanel.Refuses("team"))
                 {
-                    SetStatus("Refused a team invitation from " + name + " (Settings).");
+                    c.SetStatus("Refused a team invitation from " + name + " (Settings).");
                 }
                 else
                 {
-                    Ask(name + " invites you to join their team.", () => TeamRequest(TeamPacket.AcceptInvite, uid), null, false);
+                    c.Ask(name + " invites you to join their team.", () => c.TeamRequest(TeamPacket.AcceptInvite, uid), null, false);
                 }
 
                 break;
@@ -73,30 +67,30 @@ public sealed partial class WorldController
 
                 s.LeaveTeam();
                 s.Version++;
-                SetStatus("You left the team.");
+                c.SetStatus("You left the team.");
                 break;
             case TeamPacket.Dismiss:
                 s.LeaveTeam();
                 s.Version++;
-                SetStatus("The team was dismissed.");
+                c.SetStatus("The team was dismissed.");
                 break;
             case TeamPacket.ForbidNewMembers:
             case TeamPacket.AllowNewMembers:
                 s.JoinForbidden = t.Type == TeamPacket.ForbidNewMembers;
                 s.Version++;
-                SetStatus(s.JoinForbidden ? "The team takes no new members." : "The team takes new members.");
+                c.SetStatus(s.JoinForbidden ? "The team takes no new members." : "The team takes new members.");
                 break;
             case TeamPacket.ForbidMoney:
             case TeamPacket.AllowMoney:
                 s.MoneyShared = t.Type == TeamPacket.AllowMoney;
                 s.Version++;
-                SetStatus(s.MoneyShared ? "Team members may pick up silver." : "Team members may not pick up silver.");
+                c.SetStatus(s.MoneyShared ? "Team members may pick up silver." : "Team members may not pick up silver.");
                 break;
             case TeamPacket.ForbidItems:
             case TeamPacket.AllowItems:
                 s.ItemsShared = t.Type == TeamPacket.AllowItems;
                 s.Version++;
-                SetStatus(s.ItemsShared ? "Team members may pick up items." : "Team members may not pick up items.");
+                c.SetStatus(s.ItemsShared ? "Team members may pick up items." : "Team members may not pick up items.");
                 break;
         }
     }
@@ -105,7 +99,7 @@ public sealed partial class WorldController
     public void OnTeamMember(TeamMemberPacket m)
     {
         ArgumentNullException.ThrowIfNull(m);
-        if (Trace)
+        if (WorldController.Trace)
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST teammember {m.Id} {m.Name}{(m.Removed ? " removed" : " added")} look {m.Mesh}"));
         }
@@ -138,13 +132,13 @@ public sealed partial class WorldController
         var word = on ? "activated" : "cancelled";
         if (kind == TeamLeaderPacket.AutoInviteResult)
         {
-            SetStatus("The Auto-Invite has been " + word + ".");
+            c.SetStatus("The Auto-Invite has been " + word + ".");
             return;
         }
 
         // With no member listed the captain is named "The captain", after "Captain" as for a name.
         var captain = s.Team.Count > 0 ? s.Team[0].Name : "The captain";
-        SetStatus("Captain " + captain + " has " + word + " the Auto-Invite.");
+        c.SetStatus("Captain " + captain + " has " + word + " the Auto-Invite.");
     }
 
     /// <summary>
@@ -155,23 +149,23 @@ public sealed partial class WorldController
     internal void TickAutoInvite()
     {
         var s = World.Social;
-        var now = Now;
-        if (!s.AutoInvite || !s.InTeam || !s.Leader || s.Team.Count > 4 || now < Social._autoInviteAt)
+        var now = c.Now;
+        if (!s.AutoInvite || !s.InTeam || !s.Leader || s.Team.Count > 4 || now < _autoInviteAt)
         {
             return;
         }
 
-        Social._autoInviteAt = now + AutoInvitePass;
+        _autoInviteAt = now + WorldController.AutoInvitePass;
         foreach (var e in World.Entities.Values)
         {
             if (e.Kind != EntityKind.Player || e.Dead || s.Team.Exists(m => m.Id == e.Id)
-                || (Social._autoInvited.TryGetValue(e.Id, out var at) && now - at < AutoInviteAgain))
+                || (_autoInvited.TryGetValue(e.Id, out var at) && now - at < WorldController.AutoInviteAgain))
             {
                 continue;
             }
 
-            Social._autoInvited[e.Id] = now;
-            TeamRequest(TeamPacket.RequestInvite, e.Id);
+            _autoInvited[e.Id] = now;
+            c.TeamRequest(TeamPacket.RequestInvite, e.Id);
             return;
         }
     }
@@ -185,14 +179,14 @@ public sealed partial class WorldController
         switch (a.Action)
         {
             case AssociatePacket.RequestFriend:
-                var name = NameOf(id);
+                var name = c.NameOf(id);
                 if (SettingsPanel.Refuses("friend"))
                 {
-                    SetStatus("Refused a friend request from " + name + " (Settings).");
+                    c.SetStatus("Refused a friend request from " + name + " (Settings).");
                 }
                 else
                 {
-                    Ask(name + " wants to be your friend.", () => Send(Msg.Associate, w => AssociatePacket.Write(w, id, AssociatePacket.RequestFriend)), null, false);
+                    c.Ask(name + " wants to be your friend.", () => c.Send(Msg.Associate, w => AssociatePacket.Write(w, id, AssociatePacket.RequestFriend)), null, false);
                 }
 
                 break;
@@ -223,8 +217,8 @@ public sealed partial class WorldController
     /// <summary>The packet's name; without one the name already listed, else the name in view.</summary>
     private string ContactName(AssociatePacket a, SortedDictionary<uint, Contact> known) =>
         !string.IsNullOrEmpty(a.Name) ? a.Name
-        : known.TryGetValue(a.Id, out var c) && !string.IsNullOrEmpty(c.Name) ? c.Name
-        : NameOf(a.Id);
+        : known.TryGetValue(a.Id, out var contact) && !string.IsNullOrEmpty(contact.Name) ? contact.Name
+        : c.NameOf(a.Id);
 
     /// <summary>A trade frame 1056, read by the trade window; a frame under 12 bytes is an error.</summary>
     public void OnTrade(byte[] f)
@@ -233,7 +227,7 @@ public sealed partial class WorldController
         var r = new FrameReader(f);
         r.Need(TradeScreen.MinFrame);
         var value = r.U32(4);
-        _trade.OnPacket(value, r.U8(8), NameOf(value));
+        c.Trade.OnPacket(value, r.U8(8), c.NameOf(value));
     }
 
     /// <summary>Trade partners 2046, item locks 2048 and the mentor frames 2065 to 2067; false only for a frame under 5 bytes.</summary>
@@ -257,14 +251,14 @@ public sealed partial class WorldController
                 switch (f[8])
                 {
                     case 1:
-                        SetStatus("Trade partner request declined.");
+                        c.SetStatus("Trade partner request declined.");
                         break;
                     case 0:
                         var from = r.U32(4);
                         var name = FrameReader.Ascii(f.AsSpan(16, 16)).TrimEnd('\0');
 
                         // Asked of the player always; a refusal, spoken or by time-out, is answered.
-                        Ask(name + " requests a trade partnership. Approved partners may trade locked items.", () => SendPartner(from, 0), () => SendPartner(from, 1), true);
+                        c.Ask(name + " requests a trade partnership. Approved partners may trade locked items.", () => c.Verbs.SendPartner(from, 0), () => c.Verbs.SendPartner(from, 1), true);
                         break;
                     default:
                         SocialPackets.ApplyPartner(s, f);
@@ -279,11 +273,11 @@ public sealed partial class WorldController
                     var other = r.U32(8);
                     var names = SocialPackets.Names(f, 20);
                     var who = names.Length > 0 ? names[0] : "Another player";
-                    Ask(who + (action == 9 ? " offers to mentor you." : " asks to become your apprentice."), () => SendMentor(action, other), null, false);
+                    c.Ask(who + (action == 9 ? " offers to mentor you." : " asks to become your apprentice."), () => c.Verbs.SendMentor(action, other), null, false);
                 }
                 else if (action == 7)
                 {
-                    RefreshMentorship();
+                    c.Verbs.RefreshMentorship();
                 }
 
                 break;
@@ -302,7 +296,7 @@ public sealed partial class WorldController
     public void OnLeaveWord(byte[] f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        var hero = _hero;
+        var hero = c.Hero;
         if (f.Length <= 7 || hero == null)
         {
             return;
@@ -311,28 +305,28 @@ public sealed partial class WorldController
         var answer = new FrameReader(f).U16(4);
         var strings = new List<string>();
         StringsPacket.ReadStrings(f, 8, strings);
-        var last = Social._lastWhisper;
+        var last = _lastWhisper;
         var name = strings.Count > 0 ? strings[0].TrimEnd('\0') : last?.To ?? string.Empty;
         switch (answer)
         {
             case 1:
             case 5:
-                SetStatus(name + " is offline. Your offline message will be delivered when they log in.");
+                c.SetStatus(name + " is offline. Your offline message will be delivered when they log in.");
                 break;
             case 3:
-                if (hero.Level < LeaveWordLevel)
+                if (hero.Level < WorldController.LeaveWordLevel)
                 {
-                    SetStatus(name + " is offline. You can leave offline messages from level 70.");
+                    c.SetStatus(name + " is offline. You can leave offline messages from level 70.");
                 }
                 else if (last is { } whisper && !string.IsNullOrEmpty(whisper.Words) && string.Equals(whisper.To, name, StringComparison.OrdinalIgnoreCase))
                 {
                     var speaker = hero.Name ?? string.Empty;
-                    Send(GameClient.MsgTalk, w => TalkWriter.Write(w, speaker, whisper.Words, (ChatType)LeaveWordChat, name));
+                    c.Send(GameClient.MsgTalk, w => TalkWriter.Write(w, speaker, whisper.Words, (ChatType)WorldController.LeaveWordChat, name));
                 }
 
                 break;
             case 4:
-                Ask("You have already left a message for " + name + ". Do you want to replace it?", () => Send(MsgLeaveWord, w => w.U16(4).U16(0).U8(1).Counted(name).Zeros(3)), null, false);
+                c.Ask("You have already left a message for " + name + ". Do you want to replace it?", () => c.Send(WorldController.MsgLeaveWord, w => w.U16(4).U16(0).U8(1).Counted(name).Zeros(3)), null, false);
                 break;
         }
     }
@@ -341,13 +335,13 @@ public sealed partial class WorldController
     public void OnOfflineTG(byte[] f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        if (!_logoutPrompt.Waiting)
+        if (!c.LogoutPanel.Waiting)
         {
             return;
         }
 
         var (type, minutes) = OfflineTGPacket.Parse(f);
-        if (Trace)
+        if (WorldController.Trace)
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST offline reply type={type} minutes={minutes}"));
         }
@@ -355,13 +349,13 @@ public sealed partial class WorldController
         switch (type)
         {
             case OfflineTGPacket.Ask:
-                Entry._offlineMinutes = minutes;
-                _logoutPrompt.Wait();
-                Send(Msg.OfflineTG, w => OfflineTGPacket.Write(w, OfflineTGPacket.Enter));
+                c.Entry.OfflineOffered(minutes);
+                c.LogoutPanel.Wait();
+                c.Send(Msg.OfflineTG, w => OfflineTGPacket.Write(w, OfflineTGPacket.Enter));
                 break;
             case OfflineTGPacket.Enter:
-                var offered = Entry._offlineMinutes;
-                Leave(offered == 0
+                var offered = c.Entry.OfflineMinutes;
+                c.Entry.Leave(offered == 0
                     ? "Offline mode started. Log in any time to return."
                     : string.Create(CultureInfo.InvariantCulture, $"Offline training started: up to {offered / 60}h {offered % 60}m. Log in to claim your EXP."));
                 break;
@@ -375,9 +369,9 @@ public sealed partial class WorldController
     public void TakeOfflineRefusal(TalkMessage m)
     {
         ArgumentNullException.ThrowIfNull(m);
-        if (_logoutPrompt.Waiting && m.IsSystemLine && (m.Words ?? string.Empty).Contains("Offline", StringComparison.Ordinal))
+        if (c.LogoutPanel.Waiting && m.IsSystemLine && (m.Words ?? string.Empty).Contains("Offline", StringComparison.Ordinal))
         {
-            _logoutPrompt.Refuse(m.Words ?? string.Empty);
+            c.LogoutPanel.Refuse(m.Words ?? string.Empty);
         }
     }
 }

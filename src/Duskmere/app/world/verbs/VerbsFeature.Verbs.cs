@@ -11,42 +11,33 @@ namespace Duskmere.App;
 /// player or on an item, whispers and friend offers, the booth walk, emotes, revival, NPC
 /// answers, the road-mission hint, the hero's look and the timed auto-test steps.
 /// </summary>
-public sealed partial class WorldController
+internal sealed partial class VerbsFeature
 {
-    /// <summary>Seconds between two auto-test steps of the queue.</summary>
-    public const float AutoStepInterval = 2.0f;
-
-    /// <summary>The reach, in cells, within which an NPC can give the road-mission hint.</summary>
-    public const int RoadMissionRange = 18;
-
-    /// <summary>The social screen.</summary>
-    internal SocialScreen SocialScreenPanel => _socialScreen;
-
     /// <summary>Runs the player verb named <paramref name="what"/> on a player or item id; an unknown verb does nothing.</summary>
     public void SocialAction(string what, uint target)
     {
         switch (what)
         {
             case "create":
-                SendTeam(TeamPacket.Create, HeroId);
+                SendTeam(TeamPacket.Create, c.HeroId);
                 break;
             case "join":
                 SendTeam(TeamPacket.RequestJoin, target);
                 break;
             case "leave":
-                SendTeam(TeamPacket.Leave, HeroId);
+                SendTeam(TeamPacket.Leave, c.HeroId);
                 break;
             case "invite":
-                if (!World.Social.InTeam)
+                if (!c.World.Social.InTeam)
                 {
-                    SetStatus("Create a team first (More > Team).");
+                    c.SetStatus("Create a team first (More > Team).");
                     return;
                 }
 
                 SendTeam(TeamPacket.RequestInvite, target);
                 break;
             case "dismiss":
-                SendTeam(TeamPacket.Dismiss, HeroId);
+                SendTeam(TeamPacket.Dismiss, c.HeroId);
                 break;
             case "kick":
                 SendTeam(TeamPacket.Kick, target);
@@ -61,19 +52,19 @@ public sealed partial class WorldController
                 SendAssociate(target, AssociatePacket.RemoveEnemy);
                 break;
             case "trade":
-                Send(Msg.Trade, w => w.U32(target).U32(TradeScreen.Request).U64(0));
-                SetStatus("Trade request sent to " + NameOf(target) + ".");
+                c.Send(Msg.Trade, w => w.U32(target).U32(TradeScreen.Request).U64(0));
+                c.SetStatus("Trade request sent to " + c.NameOf(target) + ".");
                 break;
             case "guildjoin":
-                Send(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.ApplyJoin, target));
-                SetStatus("Asked " + NameOf(target) + " to join their guild.");
+                c.Send(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.ApplyJoin, target));
+                c.SetStatus("Asked " + c.NameOf(target) + " to join their guild.");
                 break;
             case "guildinvite":
-                Send(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.InviteJoin, target));
-                SetStatus("Guild invitation sent to " + NameOf(target) + ".");
+                c.Send(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.InviteJoin, target));
+                c.SetStatus("Guild invitation sent to " + c.NameOf(target) + ".");
                 break;
             case "guildleave":
-                Send(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.Leave, 0));
+                c.Send(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.Leave, 0));
                 break;
             case "mentor":
                 SendMentor(2, target);
@@ -82,16 +73,16 @@ public sealed partial class WorldController
                 SendMentor(1, target);
                 break;
             case "leavementor":
-                Ask("End your current mentorship?", () => SendMentor(3, target), null, false);
+                c.Ask("End your current mentorship?", () => SendMentor(3, target), null, false);
                 break;
             case "expel":
-                Ask("End the relationship with this apprentice?", () => SendMentor(4, target), null, false);
+                c.Ask("End the relationship with this apprentice?", () => SendMentor(4, target), null, false);
                 break;
             case "partner":
                 SendPartner(target, 0);
                 break;
             case "unpartner":
-                Ask("Remove this trade partnership? Locked-item trading with them will end.", () => SendPartner(target, 4), null, false);
+                c.Ask("Remove this trade partnership? Locked-item trading with them will end.", () => SendPartner(target, 4), null, false);
                 break;
             case "mentorrefresh":
                 RefreshMentorship();
@@ -112,58 +103,58 @@ public sealed partial class WorldController
                 ChangeItemLock(target, true);
                 break;
             case "observe":
-                if (World.Entities.TryGetValue(target, out var observed))
+                if (c.World.Entities.TryGetValue(target, out var observed))
                 {
-                    _observe.Open(observed);
-                    World.ObservedGear[target] = [];
-                    SendAction(DataAction.ObserveEquipment, target, 0);
+                    c.Observe.Open(observed);
+                    c.World.ObservedGear[target] = [];
+                    c.SendAction(DataAction.ObserveEquipment, target, 0);
                 }
 
                 break;
             case "whisper":
-                if (World.Entities.TryGetValue(target, out var whispered))
+                if (c.World.Entities.TryGetValue(target, out var whispered))
                 {
-                    _whisper.Open(whispered.Name ?? string.Empty);
+                    c.Whispers.Open(whispered.Name ?? string.Empty);
                 }
 
                 break;
             case "sendflowers":
-                if (World.Entities.TryGetValue(target, out var lady))
+                if (c.World.Entities.TryGetValue(target, out var lady))
                 {
-                    _flowers.SendTo(lady);
+                    c.Flowers.SendTo(lady);
                 }
 
                 break;
             case "enlightenplayer":
-                if (World.Entities.TryGetValue(target, out var pupil))
+                if (c.World.Entities.TryGetValue(target, out var pupil))
                 {
-                    _enlighten.Enlighten(pupil);
+                    c.Enlightenment.Enlighten(pupil);
                 }
 
                 break;
             case "booth":
-                _socialScreen.Visible = false;
+                c.SocialScreenPanel.Visible = false;
                 OpenBooth(null);
                 break;
             case "steed":
-                _socialScreen.Visible = false;
-                _steed.Visible = true;
+                c.SocialScreenPanel.Visible = false;
+                c.SteedPanel.Visible = true;
                 break;
             case "teamwindow":
-                _socialScreen.Visible = false;
-                _teamWindow.Visible = true;
+                c.SocialScreenPanel.Visible = false;
+                c.TeamPanel.Visible = true;
                 break;
             case "flowers":
-                _socialScreen.Visible = false;
-                _flowers.Open();
+                c.SocialScreenPanel.Visible = false;
+                c.Flowers.Open();
                 break;
             case "detained":
-                _socialScreen.Visible = false;
-                _detain.Visible = true;
+                c.SocialScreenPanel.Visible = false;
+                c.Detain.Visible = true;
                 break;
             case "enlighten":
-                _socialScreen.Visible = false;
-                _enlighten.Visible = true;
+                c.SocialScreenPanel.Visible = false;
+                c.Enlightenment.Visible = true;
                 break;
         }
     }
@@ -171,26 +162,26 @@ public sealed partial class WorldController
     /// <summary>Packet 2065: asks for (1 apprentice, 2 mentor) or ends (3, 4) a mentorship with the target.</summary>
     public void SendMentor(byte action, uint target)
     {
-        var hero = HeroId;
-        Send(SocialPackets.MentorAction, w => SocialPackets.Mentor(w, action, hero, target));
+        var hero = c.HeroId;
+        c.Send(SocialPackets.MentorAction, w => SocialPackets.Mentor(w, action, hero, target));
     }
 
     /// <summary>Packet 2046: asks for (0) or removes (4) a trade partnership.</summary>
     public void SendPartner(uint target, byte action) =>
-        Send(SocialPackets.TradePartner, w => SocialPackets.Partner(w, target, action));
+        c.Send(SocialPackets.TradePartner, w => SocialPackets.Partner(w, target, action));
 
     /// <summary>Forgets the mentorship and asks the server for the mentor, the apprentices and the prizes again.</summary>
     public void RefreshMentorship()
     {
-        var social = World.Social;
+        var social = c.World.Social;
         social.Mentor = null;
         social.Apprentices.Clear();
         social.ClaimExperience = 0;
         social.ClaimSuperGems = 0;
         social.ClaimMilestones = 0;
         social.Version++;
-        Send(SocialPackets.MentorInfo, w => SocialPackets.ReadMentor(w, 1, 0));
-        Send(SocialPackets.MentorInfo, w => SocialPackets.ReadMentor(w, 2, 0));
+        c.Send(SocialPackets.MentorInfo, w => SocialPackets.ReadMentor(w, 1, 0));
+        c.Send(SocialPackets.MentorInfo, w => SocialPackets.ReadMentor(w, 2, 0));
         SendPrize(4);
     }
 
@@ -200,7 +191,7 @@ public sealed partial class WorldController
     /// </summary>
     public void ChangeItemLock(uint target, bool unlock)
     {
-        if (!World.Inventory.Items.TryGetValue(target, out var item))
+        if (!c.World.Inventory.Items.TryGetValue(target, out var item))
         {
             return;
         }
@@ -213,7 +204,7 @@ public sealed partial class WorldController
         }
         else if (!item.IsEquipment)
         {
-            SetStatus("Only equipment can be locked!");
+            c.SetStatus("Only equipment can be locked!");
             return;
         }
         else if (item.Locked)
@@ -225,11 +216,11 @@ public sealed partial class WorldController
             question = "Once " + name + " is locked, it can't be traded, discarded or sold. Are you sure you want to lock it?";
         }
 
-        Ask(question, () =>
+        c.Ask(question, () =>
         {
-            if (World.Inventory.Items.ContainsKey(target))
+            if (c.World.Inventory.Items.ContainsKey(target))
             {
-                Send(SocialPackets.ItemLock, w => SocialPackets.Lock(w, target, unlock ? 1u : 0u));
+                c.Send(SocialPackets.ItemLock, w => SocialPackets.Lock(w, target, unlock ? 1u : 0u));
             }
         }, null, true);
     }
@@ -238,7 +229,7 @@ public sealed partial class WorldController
     public void Whisper(string to, string words)
     {
         ArgumentNullException.ThrowIfNull(to);
-        var hero = _hero;
+        var hero = c.Hero;
         if (hero == null)
         {
             return;
@@ -246,11 +237,11 @@ public sealed partial class WorldController
 
         words ??= string.Empty;
         var speaker = hero.Name ?? string.Empty;
-        Send(GameClient.MsgTalk, w => TalkWriter.Write(w, speaker, words, ChatType.Whisper, to));
-        Social._lastWhisper = (to, words);
-        _hud.OnTalk(new TalkMessage { Type = ChatType.Whisper, Color = 0xFFFFFF, Speaker = speaker, Hearer = to, Words = words });
-        _whisper.Sent(to, words);
-        _chatBar.Whispered(to, 0, false);
+        c.Send(GameClient.MsgTalk, w => TalkWriter.Write(w, speaker, words, ChatType.Whisper, to));
+        c.Social.Whispered(to, words);
+        c.Hud.OnTalk(new TalkMessage { Type = ChatType.Whisper, Color = 0xFFFFFF, Speaker = speaker, Hearer = to, Words = words });
+        c.Whispers.Sent(to, words);
+        c.ChatBarPanel.Whispered(to, 0, false);
     }
 
     /// <summary>A System line "X wishes to make friends with you." from a player in view opens the friend prompt (or is refused by the settings).</summary>
@@ -258,14 +249,14 @@ public sealed partial class WorldController
     {
         ArgumentNullException.ThrowIfNull(m);
         var words = m.Words;
-        if (m.Type != ChatType.System || words == null || !words.EndsWith(FriendAsk, StringComparison.Ordinal))
+        if (m.Type != ChatType.System || words == null || !words.EndsWith(WorldController.FriendAsk, StringComparison.Ordinal))
         {
             return;
         }
 
-        var name = words[..^FriendAsk.Length];
+        var name = words[..^WorldController.FriendAsk.Length];
         uint id = 0;
-        foreach (var e in World.Entities.Values)
+        foreach (var e in c.World.Entities.Values)
         {
             if (string.Equals(e.Name, name, StringComparison.Ordinal))
             {
@@ -281,11 +272,11 @@ public sealed partial class WorldController
 
         if (SettingsPanel.Refuses("friend"))
         {
-            SetStatus("Refused a friend request from " + name + " (Settings).");
+            c.SetStatus("Refused a friend request from " + name + " (Settings).");
             return;
         }
 
-        Ask(name + " wants to be your friend.", () => SendAssociate(id, AssociatePacket.RequestFriend), null, false);
+        c.Ask(name + " wants to be your friend.", () => SendAssociate(id, AssociatePacket.RequestFriend), null, false);
     }
 
     /// <summary>
@@ -295,13 +286,13 @@ public sealed partial class WorldController
     /// </summary>
     public void OpenBooth(Entity? carpet)
     {
-        if (_booth.Selling)
+        if (c.Booth.Selling)
         {
-            _booth.ShowMine();
+            c.Booth.ShowMine();
             return;
         }
 
-        if (Entry._dead || !Entry._located)
+        if (c.Entry.Dead || !c.Entry.Located)
         {
             return;
         }
@@ -309,136 +300,116 @@ public sealed partial class WorldController
         carpet ??= NearestCarpet();
         if (carpet == null)
         {
-            SetStatus(World.MapId == MarketMap
+            c.SetStatus(c.World.MapId == WorldController.MarketMap
                 ? "Walk up to a free carpet (a shop flag) to open your booth."
                 : "Booths open on the Market's carpets. Go to the Market first.");
             return;
         }
 
-        Combat._attackTarget = 0;
-        Combat._spellTarget = 0;
-        Combat._cast = null;
-        Movement._pickUid = 0;
-        Verbs._boothCarpet = carpet.Id;
+        c.Combat.ClearTargets();
+        c.Movement.ForgetPick();
+        _boothCarpet = carpet.Id;
         var (x, y) = (carpet.X + 2, carpet.Y);
-        if (World.HeroX == x && World.HeroY == y)
+        if (c.World.HeroX == x && c.World.HeroY == y)
         {
-            Movement._targetX = -1;
-            Movement._targetY = -1;
-            Movement._path.Clear();
+            c.Movement.StopWalking();
+            c.Movement.ClearPath();
         }
         else
         {
-            MoveTo(x, y);
+            c.MoveTo(x, y);
         }
 
-        SetStatus("Going to the carpet...");
+        c.SetStatus("Going to the carpet...");
     }
 
     /// <summary>Each frame: the booth screen's own tick, then the walk to the carpet.</summary>
     internal void TickBooth()
     {
-        _booth.Tick();
-        var id = Verbs._boothCarpet;
+        c.Booth.Tick();
+        var id = _boothCarpet;
         if (id == 0)
         {
             return;
         }
 
-        if (!World.Entities.TryGetValue(id, out var carpet) || carpet.NpcType != BoothScreen.FreeCarpet)
+        if (!c.World.Entities.TryGetValue(id, out var carpet) || carpet.NpcType != BoothScreen.FreeCarpet)
         {
-            SetStatus("Someone else took that carpet.");
-            Verbs._boothCarpet = 0;
+            c.SetStatus("Someone else took that carpet.");
+            _boothCarpet = 0;
             return;
         }
 
         var (x, y) = (carpet.X + 2, carpet.Y);
-        if (World.HeroX == x && World.HeroY == y)
+        if (c.World.HeroX == x && c.World.HeroY == y)
         {
-            Verbs._boothCarpet = 0;
-            Movement._targetX = -1;
-            Movement._targetY = -1;
-            Movement._path.Clear();
-            SendAction(DataAction.Vend, 0, 0);
-            SetStatus("Opening your booth...");
+            _boothCarpet = 0;
+            c.Movement.StopWalking();
+            c.Movement.ClearPath();
+            c.SendAction(DataAction.Vend, 0, 0);
+            c.SetStatus("Opening your booth...");
             return;
         }
 
-        if (Movement._targetX == x && Movement._targetY == y)
+        if (c.Movement.WalkTarget.X == x && c.Movement.WalkTarget.Y == y)
         {
             return;
         }
 
-        SetStatus("Couldn't reach that carpet.");
-        Verbs._boothCarpet = 0;
+        c.SetStatus("Couldn't reach that carpet.");
+        _boothCarpet = 0;
     }
 
     /// <summary>Plays an emote on the hero and tells the server; nothing while dead or not yet placed.</summary>
     public void Emote(uint code)
     {
-        if (Entry._dead || !Entry._located)
+        if (c.Entry.Dead || !c.Entry.Located)
         {
             return;
         }
 
-        Movement._targetX = -1;
-        Movement._targetY = -1;
-        Combat._attackTarget = 0;
-        Movement._path.Clear();
-        SendAction(DataAction.ChangeAction, code, 0);
-        _view.Emote(HeroId, code);
-    }
-
-    /// <summary>Each frame while dead: the seconds until a revive is possible, in the status line.</summary>
-    internal void TickReviveCountdown(float now)
-    {
-        var n = Math.Max(0, (int)Math.Ceiling(Entry._diedAt - now + ReviveWait));
-        if (n == Entry._shownCountdown)
-        {
-            return;
-        }
-
-        Entry._shownCountdown = n;
-        SetStatus(n > 0
-            ? "You died. Revive in " + n.ToString(CultureInfo.InvariantCulture) + "s"
-            : "You died. Choose a revival option.");
+        c.Movement.StopWalking();
+        c.Combat.StopAttack();
+        c.Movement.ClearPath();
+        c.SendAction(DataAction.ChangeAction, code, 0);
+        c.View.Emote(c.HeroId, code);
     }
 
     /// <summary>The revive prompt's request: in town (false) or on the spot with a heaven blessing (true), once the wait is over.</summary>
     public void Revive(bool here)
     {
-        if (!Entry._dead)
+        if (!c.Entry.Dead)
         {
-            SetStatus("You are alive.");
+            c.SetStatus("You are alive.");
             return;
         }
 
-        var left = Entry._diedAt + ReviveWait - Now;
+        var left = c.Entry.DiedAt + WorldController.ReviveWait - c.Now;
         if (left > 0)
         {
             var seconds = (int)Math.Ceiling(left);
-            SetStatus("You can revive in " + seconds.ToString(CultureInfo.InvariantCulture) + "s.");
+            c.SetStatus("You can revive in " + seconds.ToString(CultureInfo.InvariantCulture) + "s.");
             return;
         }
 
         if (!here)
         {
-            SendAction(DataAction.Revive, 0, 0);
+            c.SendAction(DataAction.Revive, 0, 0);
         }
-        else if (_hero is { } hero && WallNow < hero.BlessedUntil)
+        else if (c.Hero is { } hero && c.WallNow < hero.BlessedUntil)
         {
-            SendAction(DataAction.Revive, 1, 0);
+            c.SendAction(DataAction.Revive, 1, 0);
         }
         else
         {
-            SetStatus("Blessing has expired. Use normal Revive.");
-            RefreshRevivePrompt();
+            c.SetStatus("Blessing has expired. Use normal Revive.");
+            c.RefreshRevivePrompt();
         }
     }
 
     /// <summary>The NPC dialog panel's answer: the chosen link and the typed text, if any.</summary>
     public void Answer(byte link, string? input) =>
-        Send(Msg.NpcDialog, w => NpcDialogPacket.WriteAnswer(w, link, input));
+        c.Send(Msg.NpcDialog, w => NpcDialogPacket.WriteAnswer(w, link, input));
 
     /// <summary>
     /// The quest tracker's road-mission hint: shown in the name of the NPC near the hero that
@@ -449,15 +420,15 @@ public sealed partial class WorldController
     {
         Entity? best = null;
         var bestScore = int.MaxValue;
-        foreach (var e in World.Entities.Values)
+        foreach (var e in c.World.Entities.Values)
         {
             if (e.Kind != EntityKind.Npc)
             {
                 continue;
             }
 
-            var distance = Math.Max(Math.Abs(e.X - World.HeroX), Math.Abs(e.Y - World.HeroY));
-            if (distance > RoadMissionRange)
+            var distance = Math.Max(Math.Abs(e.X - c.World.HeroX), Math.Abs(e.Y - c.World.HeroY));
+            if (distance > WorldController.RoadMissionRange)
             {
                 continue;
             }
@@ -475,26 +446,26 @@ public sealed partial class WorldController
 
         if (best == null)
         {
-            _dialog.ShowRoad(NpcDialogPanel.QuestNpc, 0, words ?? string.Empty);
+            c.Dialog.ShowRoad(NpcDialogPanel.QuestNpc, 0, words ?? string.Empty);
         }
         else
         {
-            _dialog.ShowRoad(best.Name ?? string.Empty, best.Mesh, words ?? string.Empty);
+            c.Dialog.ShowRoad(best.Name ?? string.Empty, best.Mesh, words ?? string.Empty);
         }
     }
 
     /// <summary>The hero's look for the status screen, from the worn items and the world.</summary>
     public CharacterLook HeroLook()
     {
-        var inventory = World.Inventory;
+        var inventory = c.World.Inventory;
         var helmet = inventory.Worn(1);
         var armor = inventory.Worn(3);
         var right = inventory.Worn(4);
         var left = inventory.Worn(5);
-        var steed = Riding ? inventory.Worn(12) : null;
+        var steed = c.Riding ? inventory.Worn(12) : null;
         return new CharacterLook
         {
-            Body = (int)(World.HeroLookface % 1000),
+            Body = (int)(c.World.HeroLookface % 1000),
             Helmet = helmet?.Type ?? 0,
             HelmetColor = helmet?.Color ?? 0,
             HelmetSoul = helmet?.Soul ?? 0,
@@ -506,7 +477,7 @@ public sealed partial class WorldController
             WeaponL = left?.Type ?? 0,
             WeaponLSoul = left?.Soul ?? 0,
             Garment = inventory.Worn(9)?.Type ?? 0,
-            Hair = World.HeroHair,
+            Hair = c.World.HeroHair,
             Steed = steed == null ? 0 : CharacterLook.SteedCoat(steed.SteedColor) + 1,
             SteedPlus = steed?.Plus ?? 0,
         };
@@ -515,7 +486,7 @@ public sealed partial class WorldController
     /// <summary>The battle power of an observed player, or null when none of its gear has been seen.</summary>
     public int? ObservedPower(Entity e)
     {
-        if (e == null || !World.ObservedGear.TryGetValue(e.Id, out var gear) || gear.Count == 0)
+        if (e == null || !c.World.ObservedGear.TryGetValue(e.Id, out var gear) || gear.Count == 0)
         {
             return null;
         }
@@ -529,27 +500,27 @@ public sealed partial class WorldController
     /// </summary>
     internal void TickAutoSteps()
     {
-        var now = Now;
-        _questHud.Tick();
-        if (now >= Verbs._nextTrace)
+        var now = c.Now;
+        c.QuestHudPanel.Tick();
+        if (now >= _nextTrace)
         {
-            Verbs._nextTrace = now + 1;
-            _questHud.SetTraced(_questWindow.Traced());
+            _nextTrace = now + 1;
+            c.QuestHudPanel.SetTraced(c.Quests.Traced());
         }
 
-        if (Verbs._autoSteps.Count == 0 || now < Verbs._nextAutoStep)
+        if (_autoSteps.Count == 0 || now < _nextAutoStep)
         {
             return;
         }
 
-        Verbs._nextAutoStep = now + AutoStepInterval;
-        var step = Verbs._autoSteps.Dequeue();
+        _nextAutoStep = now + WorldController.AutoStepInterval;
+        var step = _autoSteps.Dequeue();
         Log.Info("AUTOTEST step " + step);
-        AutoTestMenu(step);
+        c.AutoTestMenu(step);
     }
 
     /// <summary>The queued auto-test steps, oldest first.</summary>
-    internal IReadOnlyCollection<string> AutoSteps => Verbs._autoSteps;
+    internal IReadOnlyCollection<string> AutoSteps => _autoSteps;
 
     /// <summary>
     /// The auto-test dialog watcher, installed as the NPC dialog panel's shown-callback when the
@@ -574,35 +545,35 @@ public sealed partial class WorldController
     }
 
     /// <summary>The auto-test NPC click: packet 2031 naming the NPC.</summary>
-    public void ClickNpc(uint npc) => Send(Msg.Npc, w => NpcPacket.WriteActivate(w, npc));
+    public void ClickNpc(uint npc) => c.Send(Msg.Npc, w => NpcPacket.WriteActivate(w, npc));
 
     /// <summary>The auto-test gear swap's take-off: a worn item leaves its slot.</summary>
     public void TakeOff(uint uid, uint slot) =>
-        Send(Msg.ItemAction, w => ItemActionPacket.Write(w, uid, slot, ItemAction.Unequip, 0));
+        c.Send(Msg.ItemAction, w => ItemActionPacket.Write(w, uid, slot, ItemAction.Unequip, 0));
 
     /// <summary>The auto-test gear swap's put-back: the item is used (worn) again.</summary>
     public void PutBack(uint uid) =>
-        Send(Msg.ItemAction, w => ItemActionPacket.Write(w, uid, 0, ItemAction.Use, 0));
+        c.Send(Msg.ItemAction, w => ItemActionPacket.Write(w, uid, 0, ItemAction.Use, 0));
 
-    private void SendTeam(byte action, uint id) => Send(Msg.Team, w => TeamPacket.Write(w, action, id));
+    private void SendTeam(byte action, uint id) => c.Send(Msg.Team, w => TeamPacket.Write(w, action, id));
 
-    private void SendAssociate(uint id, byte action) => Send(Msg.Associate, w => AssociatePacket.Write(w, id, action));
+    private void SendAssociate(uint id, byte action) => c.Send(Msg.Associate, w => AssociatePacket.Write(w, id, action));
 
-    private void SendPrize(byte kind) => Send(SocialPackets.MentorPrize, w => SocialPackets.Prize(w, kind));
+    private void SendPrize(byte kind) => c.Send(SocialPackets.MentorPrize, w => SocialPackets.Prize(w, kind));
 
     /// <summary>The nearest free carpet in view (cells, the larger axis); the first in the world's order among equals.</summary>
     private Entity? NearestCarpet()
     {
         Entity? best = null;
         var bestDistance = int.MaxValue;
-        foreach (var e in World.Entities.Values)
+        foreach (var e in c.World.Entities.Values)
         {
             if (e.Kind != EntityKind.Npc || e.NpcType != BoothScreen.FreeCarpet)
             {
                 continue;
             }
 
-            var d = Math.Max(Math.Abs(e.X - World.HeroX), Math.Abs(e.Y - World.HeroY));
+            var d = Math.Max(Math.Abs(e.X - c.World.HeroX), Math.Abs(e.Y - c.World.HeroY));
             if (d < bestDistance)
             {
                 best = e;

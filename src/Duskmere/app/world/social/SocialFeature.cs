@@ -10,17 +10,45 @@ namespace Duskmere.App;
 /// Team, guild and social packets: guild names and attributes, guild requests, strings
 /// (allies, enemies, role effects), nobility, associates, team and trade-partner frames.
 /// </summary>
-internal sealed class SocialConcern(WorldController c)
+internal sealed partial class SocialFeature
 {
-    internal GuildAttrPacket? _guild;
-    internal uint _guildId;
-    internal string? _guildName;
-    internal readonly Dictionary<uint, float> _askedGuilds = [];
-    internal readonly Dictionary<uint, float> _autoInvited = [];
-    internal float _autoInviteAt;
-    internal (string To, string Words)? _lastWhisper;
+    private readonly WorldController c;
+
+    private GuildAttrPacket? _guild;
+    private uint _guildId;
+    private string? _guildName;
+    private readonly Dictionary<uint, float> _askedGuilds = [];
+    private readonly Dictionary<uint, float> _autoInvited = [];
+    private float _autoInviteAt;
+    private (string To, string Words)? _lastWhisper;
 
     private readonly List<string> _strings = [];
+
+    internal SocialFeature(WorldController controller) => c = controller;
+
+    /// <summary>The hero's guild attributes; null before the server sent them.</summary>
+    public GuildAttrPacket? Guild => _guild;
+
+    /// <summary>The hero's guild id; 0 for none.</summary>
+    public uint GuildId => _guildId;
+
+    /// <summary>The hero's guild name; null while unknown.</summary>
+    public string? GuildName => _guildName;
+
+    /// <summary>The hero's last whisper (to whom, what), for the offline answer.</summary>
+    public (string To, string Words)? LastWhisper => _lastWhisper;
+
+    /// <summary>The hero whispered.</summary>
+    public void Whispered(string to, string words) => _lastWhisper = (to, words);
+
+    /// <summary>Forgets the hero's guild and the guild names asked for (a new stay).</summary>
+    public void ForgetGuild()
+    {
+        _guild = null;
+        _guildId = 0;
+        _guildName = null;
+        _askedGuilds.Clear();
+    }
 
     private World World => c.World;
 
@@ -28,63 +56,63 @@ internal sealed class SocialConcern(WorldController c)
     {
         scope.Hold(t.Add(Msg.Strings, p =>
         {
-            c.OnStrings(StringsPacket.Parse(p.Data, 9));
+            OnStrings(StringsPacket.Parse(p.Data, 9));
             return false;
         }));
         scope.Hold(t.Add(Msg.GuildAttr, p =>
         {
-            c.OnGuildAttr(GuildAttrPacket.Parse(p.Data));
+            OnGuildAttr(GuildAttrPacket.Parse(p.Data));
             return true;
         }));
         scope.Hold(t.Add(Msg.Guild, p =>
         {
-            c.OnGuildRequest(p.Data);
+            OnGuildRequest(p.Data);
             return true;
         }));
         scope.Hold(t.Add(Msg.Nobility, p =>
         {
-            c.OnNobility(p.Data);
+            OnNobility(p.Data);
             return false;
         }));
         scope.Hold(t.Add(Msg.SpawnEntity, OnSpawn));
         scope.Hold(t.Add(Msg.Associate, p =>
         {
-            c.OnAssociate(AssociatePacket.Parse(p.Data));
+            OnAssociate(AssociatePacket.Parse(p.Data));
             return true;
         }));
         scope.Hold(t.Add(Msg.Team, p =>
         {
-            c.OnTeam(TeamPacket.Parse(p.Data));
+            OnTeam(TeamPacket.Parse(p.Data));
             return true;
         }));
         scope.Hold(t.Add(Msg.TeamMember, p =>
         {
-            c.OnTeamMember(TeamMemberPacket.Parse(p.Data));
+            OnTeamMember(TeamMemberPacket.Parse(p.Data));
             return true;
         }));
         scope.Hold(t.Add(Msg.Trade, p =>
         {
-            c.OnTrade(p.Data);
+            OnTrade(p.Data);
             return true;
         }));
         scope.Hold(t.Add(Msg.OfflineTG, p =>
         {
-            c.OnOfflineTG(p.Data);
+            OnOfflineTG(p.Data);
             return true;
         }));
         scope.Hold(t.Add(Msg.TeamLeader, p =>
         {
-            c.OnTeamLeader(p.Data);
+            OnTeamLeader(p.Data);
             return true;
         }));
-        foreach (var type in new ushort[] { SocialPackets.TradePartner, SocialPackets.ItemLock, SocialPackets.MentorAction, SocialPackets.MentorInfo, SocialPackets.MentorPrize })
+        foreach (var type in new ushort[] { Msg.TradePartner, Msg.ItemLock, Msg.MentorAction, Msg.MentorInfo, Msg.MentorPrize })
         {
-            scope.Hold(t.Add(type, p => c.OnSocialPacket(p.Type, p.Data)));
+            scope.Hold(t.Add(type, p => OnSocialPacket(p.Type, p.Data)));
         }
 
-        scope.Hold(t.Add(WorldController.MsgLeaveWord, p =>
+        scope.Hold(t.Add(Msg.LeaveWord, p =>
         {
-            c.OnLeaveWord(p.Data);
+            OnLeaveWord(p.Data);
             return true;
         }));
     }
@@ -103,7 +131,7 @@ internal sealed class SocialConcern(WorldController c)
 
             if (e.Kind == EntityKind.Player && s.Nobility != 0)
             {
-                c.FlashNobility(s.Nobility, e.Lookface % 10000 % 1000 is 1 or 2, s.Id);
+                FlashNobility(s.Nobility, e.Lookface % 10000 % 1000 is 1 or 2, s.Id);
             }
         }
 
@@ -144,7 +172,7 @@ internal sealed class SocialConcern(WorldController c)
                 if (p.Uid == _guildId)
                 {
                     _guildName = guild;
-                    c.ShowGuild();
+                    ShowGuild();
                 }
 
                 break;
@@ -206,7 +234,7 @@ internal sealed class SocialConcern(WorldController c)
             {
                 if (!hero.NobilityKnown)
                 {
-                    c.FlashNobility(medal, hero.Female, World.HeroId);
+                    FlashNobility(medal, hero.Female, World.HeroId);
                 }
 
                 hero.NobilityMedal = medal;
@@ -296,7 +324,7 @@ internal sealed class SocialConcern(WorldController c)
             c.GuildPanel.Announce = string.Empty;
         }
 
-        c.ShowGuild();
+        ShowGuild();
     }
 
     public void OnGuildRequest(byte[] f)

@@ -10,39 +10,135 @@ namespace Duskmere.App;
 /// Targeting, casting and combat cues: the attack, spell and friend targets, the pending cast,
 /// the interaction packets (swings, hits, kills) and the hero's kill streak.
 /// </summary>
-internal sealed class CombatConcern(WorldController c)
+internal sealed partial class CombatFeature
 {
+    private readonly WorldController c;
+
     /// <summary>Status bits in which kills carry a streak count: superman or cyclone.</summary>
     public const ulong StreakState = UpdatePacket.Superman | UpdatePacket.Cyclone;
 
-    internal uint _attackTarget;
-    internal uint _spellTarget;
-    internal uint _friendTarget;
-    internal SkillInfo? _cast;
-    internal uint _castTarget;
-    internal ushort _castLevel;
-    internal (int X, int Y)? _castAim;
-    internal bool _aimLogged;
-    internal bool _castDragged;
-    internal bool _settleLogged;
-    internal float _nextAttack;
-    internal ushort _swungSkill;
-    internal float _swungAt;
-    internal float _spellReadyAt;
-    internal ushort _burstSkill;
-    internal int _burstLeft;
-    internal float _burstNext;
-    internal readonly Dictionary<uint, uint> _lastHit = [];
-    internal int _heroKo;
-    internal (int Icon, int Count) _arrowsShown = (1, -1);
-    internal float _arrowTestUntil;
-    internal float _arrowTestNext;
-    internal bool _arrowsApplied;
+    private uint _attackTarget;
+    private uint _spellTarget;
+    private uint _friendTarget;
+    private SkillInfo? _cast;
+    private uint _castTarget;
+    private ushort _castLevel;
+    private (int X, int Y)? _castAim;
+    private bool _aimLogged;
+    private bool _castDragged;
+    private bool _settleLogged;
+    private float _nextAttack;
+    private ushort _swungSkill;
+    private float _swungAt;
+    private float _spellReadyAt;
+    private ushort _burstSkill;
+    private int _burstLeft;
+    private float _burstNext;
+    private readonly Dictionary<uint, uint> _lastHit = [];
+    private int _heroKo;
+    private (int Icon, int Count) _arrowsShown = (1, -1);
+    private float _arrowTestUntil;
+    private float _arrowTestNext;
+    private bool _arrowsApplied;
 
     private static readonly Vector4 PoisonColor = new(0.55f, 1, 0.35f, 1);
     private static readonly Vector4 HeroHurtColor = new(1, 0.4f, 0.4f, 1);
     private static readonly Vector4 HeroHitColor = new(1, 0.9f, 0.3f, 1);
     private static readonly Vector4 OtherHitColor = new(1, 1, 1, 1);
+
+    internal CombatFeature(WorldController controller) => c = controller;
+
+    /// <summary>The last hit on a target, as a hit frame would leave it.</summary>
+    internal void SetLastHit(uint id, uint value) => _lastHit[id] = value;
+
+    /// <summary>Who the pending cast goes to.</summary>
+    public uint CastTarget => _castTarget;
+
+    /// <summary>When the next paced spell may go out.</summary>
+    public float SpellReadyAt => _spellReadyAt;
+
+    /// <summary>When the next swing may go out.</summary>
+    public float NextAttack => _nextAttack;
+
+    /// <summary>The last hit on each target, for its death's knock-back.</summary>
+    public IReadOnlyDictionary<uint, uint> LastHit => _lastHit;
+
+    /// <summary>The arrow counter as shown (icon, count; count -1 while hidden).</summary>
+    public (int Icon, int Count) ArrowsShown => _arrowsShown;
+
+    /// <summary>Attacks this monster or player (0: none), as a tap on it would once in reach.</summary>
+    internal void SetAttackTarget(uint id) => _attackTarget = id;
+
+    /// <summary>The spell's target (0: none).</summary>
+    internal void SetSpellTarget(uint id) => _spellTarget = id;
+
+    /// <summary>The hero's kill streak as the server would count it.</summary>
+    internal void SetHeroKo(int ko) => _heroKo = ko;
+
+    /// <summary>Holds the next swing back until <paramref name="at"/>.</summary>
+    internal void HoldAttackUntil(float at) => _nextAttack = at;
+
+    /// <summary>The monster or player being attacked; 0 for none.</summary>
+    public uint AttackTarget => _attackTarget;
+
+    /// <summary>The spell's target; 0 for none.</summary>
+    public uint SpellTarget => _spellTarget;
+
+    /// <summary>The friend the next friendly skill goes to; 0 for none.</summary>
+    public uint FriendTarget => _friendTarget;
+
+    /// <summary>The cast waiting to go out; null for none.</summary>
+    public SkillInfo? PendingCast => _cast;
+
+    /// <summary>The hero's kill streak as the server last counted it.</summary>
+    public int HeroKo => _heroKo;
+
+    /// <summary>Ends the attack (the spell target and the cast stay).</summary>
+    public void StopAttack() => _attackTarget = 0;
+
+    /// <summary>Drops the pending cast.</summary>
+    public void DropCast() => _cast = null;
+
+    /// <summary>The friend the next friendly skill goes to.</summary>
+    public void TargetFriend(uint id) => _friendTarget = id;
+
+    /// <summary>The auto-test burst: <paramref name="count"/> taps of the skill, the first at once.</summary>
+    public void StartBurst(ushort skill, int count)
+    {
+        _burstSkill = skill;
+        _burstLeft = count;
+        _burstNext = 0;
+    }
+
+    /// <summary>An entity left: it is no longer a target and its last hit is forgotten.</summary>
+    public void Forget(uint id)
+    {
+        if (_attackTarget == id)
+        {
+            _attackTarget = 0;
+        }
+
+        if (_spellTarget == id)
+        {
+            _spellTarget = 0;
+        }
+
+        _lastHit.Remove(id);
+    }
+
+    /// <summary>Forgets the last hit on every target (a new stay).</summary>
+    public void ForgetHits() => _lastHit.Clear();
+
+    /// <summary>The hero's kill streak ended with its state.</summary>
+    public void EndStreak() => _heroKo = 0;
+
+    /// <summary>Drops the attack and spell targets and the pending cast.</summary>
+    public void ClearTargets()
+    {
+        _attackTarget = 0;
+        _spellTarget = 0;
+        _cast = null;
+    }
 
     private World World => c.World;
 
@@ -50,19 +146,19 @@ internal sealed class CombatConcern(WorldController c)
     {
         scope.Hold(t.Add(Msg.Interact, p =>
         {
-            c.OnInteract(InteractPacket.Parse(p.Data));
+            OnInteract(InteractPacket.Parse(p.Data));
             return true;
         }));
         scope.Hold(t.Add(Msg.SkillEffect, p =>
         {
-            c.OnSkillEffect(SkillEffectPacket.Parse(p.Data));
+            OnSkillEffect(SkillEffectPacket.Parse(p.Data));
             return true;
         }));
     }
 
     /// <summary>The session's combat timers (the arrow counter).</summary>
     public void StartSession(TickList ticks, RegistrationScope session) =>
-        session.Hold(ticks.Add(TickSlot.Online, c.TickArrows));
+        session.Hold(ticks.Add(TickSlot.Online, TickArrows));
 
     public void OnInteract(InteractPacket i)
     {
@@ -148,11 +244,11 @@ internal sealed class CombatConcern(WorldController c)
         var volume = i.Attacker == heroId || i.Target == heroId ? 1f : 0.4f;
         if (i.Target is < WorldController.FirstMonsterId or > WorldController.LastMonsterId)
         {
-            c.MotionSound(i.Target, "330", volume);
+            MotionSound(i.Target, "330", volume);
         }
         else
         {
-            c.MonsterDeathSound(i, volume);
+            MonsterDeathSound(i, volume);
         }
 
         if (i.Target == heroId)
@@ -162,7 +258,7 @@ internal sealed class CombatConcern(WorldController c)
         }
 
         World.Kill(i.Target);
-        if (i.Attacker == heroId && hero != null && hero.Xp < 100 && c.Now - c.Entry._serverXpAt >= 7)
+        if (i.Attacker == heroId && hero != null && hero.Xp < 100 && c.Now - c.Entry.ServerXpAt >= 7)
         {
             hero.Xp++;
             c.Hud.ShowHero(hero);
@@ -195,10 +291,10 @@ internal sealed class CombatConcern(WorldController c)
         }
         else
         {
-            c.AttackSound(i.Attacker, volume, null);
+            AttackSound(i.Attacker, volume, null);
         }
 
-        if (i.Action == InteractAction.Shoot && c.ShootArrow(i.Attacker, i.Target, () => Land(i, volume)))
+        if (i.Action == InteractAction.Shoot && ShootArrow(i.Attacker, i.Target, () => Land(i, volume)))
         {
             return;
         }
@@ -213,7 +309,7 @@ internal sealed class CombatConcern(WorldController c)
         {
             if (i.Action != InteractAction.FatalStrike)
             {
-                GameAudio.Current?.Hit(c.WeaponOf(i.Attacker), volume);
+                GameAudio.Current?.Hit(WeaponOf(i.Attacker), volume);
             }
 
             c.View.Hurt(i.Target);
@@ -237,7 +333,7 @@ internal sealed class CombatConcern(WorldController c)
 
         if (i.Action == InteractAction.FatalStrike)
         {
-            c.FatalStrikeHitEffects(i.Attacker, i.Target);
+            FatalStrikeHitEffects(i.Attacker, i.Target);
         }
     }
 }

@@ -15,7 +15,7 @@ namespace Duskmere.App;
 /// runs the side-menu entry of that label, else logs "AUTOTEST no menu button". A step that
 /// fails is logged and the queue goes on.
 /// </summary>
-public sealed partial class WorldController
+internal sealed partial class AutoTestDriver
 {
     /// <summary>Runs one step, or queues the pieces of a text that holds "+".</summary>
     public void AutoTestMenu(string steps)
@@ -25,7 +25,7 @@ public sealed partial class WorldController
         {
             foreach (var piece in steps.Split('+'))
             {
-                Verbs._autoSteps.Enqueue(piece);
+                c.Verbs.QueueStep(piece);
             }
 
             return;
@@ -41,8 +41,6 @@ public sealed partial class WorldController
         }
     }
 
-    private static void NotSupported(string step) => Log.Info("AUTOTEST step " + step + ": not supported");
-
     private void RunStep(string s)
     {
         if (ChatStep(s) || InterfaceStep(s) || WorldStep(s) || ItemStep(s) || ProgressStep(s) || LateStep(s) || SplitStep(s))
@@ -50,7 +48,7 @@ public sealed partial class WorldController
             return;
         }
 
-        if (_menu.TryGetValue(s, out var open))
+        if (c.Menu.TryGetValue(s, out var open))
         {
             open();
             return;
@@ -70,83 +68,83 @@ public sealed partial class WorldController
 
         if (Arg(s, "traceq:") is { } trace)
         {
-            _questWindow.AutoTest(trace);
+            c.Quests.AutoTest(trace);
             return true;
         }
 
         switch (s)
         {
             case "quests":
-                _questWindow.Visible = true;
+                c.Quests.Visible = true;
                 return true;
             case "emotions":
-                _talkAct.Toggle();
+                c.TalkActs.Toggle();
                 return true;
         }
 
         if (I32(Arg(s, "emotion:")) is { } code)
         {
-            _talkAct.Pick(code);
+            c.TalkActs.Pick(code);
             return true;
         }
 
         if (I32(Arg(s, "talktab:")) is { } tab)
         {
-            if (!_talkAct.Visible)
+            if (!c.TalkActs.Visible)
             {
-                _talkAct.Toggle();
+                c.TalkActs.Toggle();
             }
 
-            _talkAct.ShowTab(tab);
+            c.TalkActs.ShowTab(tab);
             return true;
         }
 
         if (I32(Arg(s, "talkpage:")) is { } turn)
         {
-            _talkAct.Turn(Math.Clamp(turn, -1, 1));
+            c.TalkActs.Turn(Math.Clamp(turn, -1, 1));
             return true;
         }
 
         switch (s)
         {
             case "channels":
-                _chatBar.ToggleChannels();
+                c.ChatBarPanel.ToggleChannels();
                 return true;
             case "send":
-                SendChat();
+                c.Chat.SendChat();
                 return true;
             case "chattap":
                 AutoTestChatTap();
                 return true;
             case "closedialog":
-                _dialog.AutoTestClose();
+                c.Dialog.AutoTestClose();
                 return true;
             case "whisperstate":
-                Log.Info("AUTOTEST whisper window " + _whisper.Describe());
+                Log.Info("AUTOTEST whisper window " + c.Whispers.Describe());
                 return true;
             case "whisperdetails":
-                _whisper.AutoTestDetails();
+                c.Whispers.AutoTestDetails();
                 return true;
             case "whisperfaces":
-                Log.Info("AUTOTEST whisper faces " + _chatBar.DescribeWhispers());
+                Log.Info("AUTOTEST whisper faces " + c.ChatBarPanel.DescribeWhispers());
                 return true;
             case "whisperarrow":
-                _chatBar.NextWhisper();
-                Log.Info("AUTOTEST whisper faces " + _chatBar.DescribeWhispers());
+                c.ChatBarPanel.NextWhisper();
+                Log.Info("AUTOTEST whisper faces " + c.ChatBarPanel.DescribeWhispers());
                 return true;
             case "whisperface":
-                _chatBar.AutoTestWhisperFace();
-                Log.Info("AUTOTEST whisper face picked channel=" + Channels[Chat._channel].Key + " name='" + _chatBar.Name.Value + "' line='" + _chat.Value + "'");
+                c.ChatBarPanel.AutoTestWhisperFace();
+                Log.Info("AUTOTEST whisper face picked channel=" + WorldController.Channels[c.Chat.Channel].Key + " name='" + c.ChatBarPanel.Name.Value + "' line='" + c.ChatInput.Value + "'");
                 return true;
             case "observeclose":
-                _observe.Visible = false;
+                c.Observe.Visible = false;
                 return true;
         }
 
         if (Arg(s, "whisperreply:") is { } reply)
         {
-            _whisper.AutoTestReply(reply);
-            Log.Info("AUTOTEST whisper window " + _whisper.Describe());
+            c.Whispers.AutoTestReply(reply);
+            Log.Info("AUTOTEST whisper window " + c.Whispers.Describe());
             return true;
         }
 
@@ -163,14 +161,14 @@ public sealed partial class WorldController
 
         if (s == "npcs")
         {
-            foreach (var e in World.Entities.Values)
+            foreach (var e in c.World.Entities.Values)
             {
                 if (e.Kind is EntityKind.Player or EntityKind.Monster or EntityKind.Boss)
                 {
                     continue;
                 }
 
-                Log.Info("AUTOTEST npc " + e.Id.ToString(CultureInfo.InvariantCulture) + " " + e.Name + " " + e.Kind + " at " + Cell(e.X, e.Y));
+                Log.Info("AUTOTEST npc " + e.Id.ToString(CultureInfo.InvariantCulture) + " " + e.Name + " " + e.Kind + " at " + MovementFeature.Cell(e.X, e.Y));
             }
 
             return true;
@@ -178,20 +176,19 @@ public sealed partial class WorldController
 
         if (U32(Arg(s, "shopsell:")) is { } sold)
         {
-            _shop.AutoTestSell(sold);
+            c.ShopPanel.AutoTestSell(sold);
             return true;
         }
 
         if (Arg(s, "chatname:") is { } name)
         {
-            _chatBar.Name.Value = name;
+            c.ChatBarPanel.Name.Value = name;
             return true;
         }
 
-        if (I32(Arg(s, "channel:")) is { } channel && channel >= 0 && channel < Channels.Count)
+        if (I32(Arg(s, "channel:")) is { } channel && channel >= 0 && channel < WorldController.Channels.Count)
         {
-            Chat._channel = channel;
-            ShowChannel();
+            c.Chat.PickChannel(channel);
             return true;
         }
 
@@ -205,7 +202,7 @@ public sealed partial class WorldController
     /// </summary>
     private bool PressButton(string label)
     {
-        var canvases = _hud.Root.Stage.Canvases;
+        var canvases = c.Hud.Root.Stage.Canvases;
         var buttons = new List<Button>();
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
@@ -243,13 +240,13 @@ public sealed partial class WorldController
 
         if (s == "attack")
         {
-            AttackNearest();
+            c.Combat.AttackNearest();
             return true;
         }
 
         if (Invariant(Arg(s, "dashtime:")) is { } dash)
         {
-            _view.DashTime = (float)dash;
+            c.View.DashTime = (float)dash;
             return true;
         }
 
@@ -261,13 +258,13 @@ public sealed partial class WorldController
 
         if (U32(Arg(s, "pk:")) is { } mode && mode <= 3)
         {
-            SendAction(DataAction.ChangePkMode, mode, 0);
+            c.SendAction(DataAction.ChangePkMode, mode, 0);
             return true;
         }
 
         if (Arg(s, "tapplayer:") is { } player)
         {
-            var found = World.Entities.Values.FirstOrDefault(e => e.Kind == EntityKind.Player && e.Name == player);
+            var found = c.World.Entities.Values.FirstOrDefault(e => e.Kind == EntityKind.Player && e.Name == player);
             if (found == null)
             {
                 Log.Info("AUTOTEST tapplayer " + player + " not in view");
@@ -275,8 +272,8 @@ public sealed partial class WorldController
             else
             {
                 Log.Info("AUTOTEST tapplayer " + player + " status=0x" + found.Status.ToString("X", CultureInfo.InvariantCulture)
-                    + " pk=" + Entry._pkMode + " mayAttack=" + (MayAttack(found) ? "True" : "False"));
-                OnEntityTapped(found);
+                    + " pk=" + c.Entry.PkMode + " mayAttack=" + (c.Combat.MayAttack(found) ? "True" : "False"));
+                c.Combat.OnEntityTapped(found);
             }
 
             return true;
@@ -284,39 +281,39 @@ public sealed partial class WorldController
 
         if (I32(Arg(s, "facepage:")) is { } facePage)
         {
-            _faceWindow.AutoTestPage(facePage);
+            c.Faces.AutoTestPage(facePage);
             return true;
         }
 
         if (I32(Arg(s, "facepick:")) is { } facePick)
         {
-            _faceWindow.AutoTestPick(facePick);
+            c.Faces.AutoTestPick(facePick);
             return true;
         }
 
         switch (s)
         {
             case "faceagree":
-                _faceWindow.AutoTestAgree();
+                c.Faces.AutoTestAgree();
                 return true;
             case "faceok":
-                _faceWindow.AutoTestConfirm();
+                c.Faces.AutoTestConfirm();
                 return true;
         }
 
         switch (s)
         {
             case "dialogclose":
-                _dialog.AutoTestClose();
+                c.Dialog.AutoTestClose();
                 return true;
             case "xpmore":
-                _skillBar.NextXpPage(_hero);
+                c.Skills.NextXpPage(c.Hero);
                 return true;
         }
 
         if (U16(Arg(s, "pick:")) is { } picked)
         {
-            _skillBar.AutoTestPick(picked, World, _hero);
+            c.Skills.AutoTestPick(picked, c.World, c.Hero);
             return true;
         }
 
@@ -325,9 +322,7 @@ public sealed partial class WorldController
             var p = s.Split(':');
             if (p.Length >= 3 && U16(p[1]) is { } skill && I32(p[2]) is { } count)
             {
-                Combat._burstSkill = skill;
-                Combat._burstLeft = count;
-                Combat._burstNext = 0;
+                c.Combat.StartBurst(skill, count);
             }
 
             return true;
@@ -335,7 +330,7 @@ public sealed partial class WorldController
 
         if (I32(Arg(s, "chatlog:")) is { } back)
         {
-            _hud.ScrollLog(back);
+            c.Hud.ScrollLog(back);
             return true;
         }
 
@@ -348,16 +343,16 @@ public sealed partial class WorldController
         switch (s)
         {
             case "vip":
-                _vip.Visible = true;
+                c.Vip.Visible = true;
                 return true;
             case "viprights":
-                _vipRights.Visible = true;
+                c.VipRights.Visible = true;
                 return true;
         }
 
         if (U32(Arg(s, "vipr:warehouse:")) is { } depot)
         {
-            RemoteWarehouse(depot);
+            c.Social.RemoteWarehouse(depot);
             return true;
         }
 
@@ -366,7 +361,7 @@ public sealed partial class WorldController
             var p = s.Split(':');
             if (p.Length == 4 && Byte(p[2]) is { } action && U32(p[3]) is { } place)
             {
-                VipTeleport(action, place);
+                c.Social.VipTeleport(action, place);
             }
 
             return true;
@@ -375,58 +370,58 @@ public sealed partial class WorldController
         switch (s)
         {
             case "vipr:repair":
-                RemoteRepair();
+                c.Social.RemoteRepair();
                 return true;
             case "vipr:compose":
-                _vipRights.Visible = false;
-                _workshop.OpenCompose();
+                c.VipRights.Visible = false;
+                c.Workshop.OpenCompose();
                 return true;
             case "mporb":
-                _hud.TapMpOrb();
+                c.Hud.TapMpOrb();
                 return true;
         }
 
         if (Arg(s, "statustip:") is { } tip)
         {
-            _statusStrip.AutoTestTap(tip);
+            c.Strip.AutoTestTap(tip);
             return true;
         }
 
         switch (s)
         {
             case "nojump":
-                Movement._autoTestNoJump = true;
+                c.Movement.HoldJumps(true);
                 return true;
             case "jumps":
-                Movement._autoTestNoJump = false;
+                c.Movement.HoldJumps(false);
                 return true;
             case "ghost":
-                MarkDead();
+                c.MarkDead();
                 return true;
             case "fight":
-                _side.CombatShown = true;
+                c.Side.CombatShown = true;
                 return true;
         }
 
         if (Arg(s, "art:") is { } art)
         {
-            _purify.AutoTest(art);
+            c.Purify.AutoTest(art);
             return true;
         }
 
         switch (s)
         {
             case "racestore":
-                _raceStore.Open();
+                c.RaceStore.Open();
                 return true;
             case "honorstore":
-                _arena.OpenHonorStore();
+                c.Arena.OpenHonorStore();
                 return true;
         }
 
         if (Arg(s, "race:") is { } race)
         {
-            _raceStore.AutoTest(race);
+            c.RaceStore.AutoTest(race);
             return true;
         }
 
@@ -440,7 +435,7 @@ public sealed partial class WorldController
             else
             {
                 Log.Info("AUTOTEST use " + typeText + " uid " + item.Uid.ToString(CultureInfo.InvariantCulture));
-                if (!PurifyWindow.TryOpenWith(World.Inventory, item.Uid))
+                if (!PurifyWindow.TryOpenWith(c.World.Inventory, item.Uid))
                 {
                     SendItem(item.Uid, 0, ItemAction.Use);
                 }
@@ -451,7 +446,7 @@ public sealed partial class WorldController
 
         if (I32(Arg(s, "whpage:")) is { } page)
         {
-            _warehouse.AutoTestPage(page);
+            c.Warehouse.AutoTestPage(page);
             return true;
         }
 
@@ -463,16 +458,16 @@ public sealed partial class WorldController
     {
         if (s == "donate")
         {
-            _nobility.Visible = true;
+            c.Nobility.Visible = true;
             return true;
         }
 
         if (I32(Arg(s, "noble:")) is { } medal)
         {
-            if (_hero is { } hero)
+            if (c.Hero is { } hero)
             {
                 hero.NobilityMedal = medal;
-                FlashNobility(medal, hero.Female, HeroId);
+                c.FlashNobility(medal, hero.Female, c.HeroId);
             }
 
             return true;
@@ -481,18 +476,18 @@ public sealed partial class WorldController
         switch (s)
         {
             case "teamwin":
-                _teamWindow.Visible = true;
+                c.TeamPanel.Visible = true;
                 return true;
             case "guildwin":
-                OpenGuild();
-                Log.Info("AUTOTEST guild window " + _guildWindow.Describe());
+                c.OpenGuild();
+                Log.Info("AUTOTEST guild window " + c.GuildPanel.Describe());
                 return true;
         }
 
         if (Arg(s, "guildbtn:") is { } guildButton)
         {
-            _guildWindow.AutoTestPress(guildButton);
-            Log.Info("AUTOTEST guild window " + _guildWindow.Describe());
+            c.GuildPanel.AutoTestPress(guildButton);
+            Log.Info("AUTOTEST guild window " + c.GuildPanel.Describe());
             return true;
         }
 
@@ -514,7 +509,7 @@ public sealed partial class WorldController
 
         if (Arg(s, "settings:") is { } settings)
         {
-            Log.Info("AUTOTEST " + _settings.AutoTest(settings));
+            Log.Info("AUTOTEST " + c.Settings.AutoTest(settings));
             return true;
         }
 
@@ -523,15 +518,15 @@ public sealed partial class WorldController
             var p = mall.Split(':');
             var tab = Strict(p[0]);
             var pick = p.Length > 1 ? Strict(p[1]) : -1;
-            if (!_shop.Visible && _menu.TryGetValue("Shop", out var openMall))
+            if (!c.ShopPanel.Visible && c.Menu.TryGetValue("Shop", out var openMall))
             {
                 openMall();
             }
 
-            Log.Info("AUTOTEST mall " + _shop.AutoTestTab(tab, pick));
-            if (p.Length > 2 && p[2] == "try" && _shop.TryOn is { } tryOn)
+            Log.Info("AUTOTEST mall " + c.ShopPanel.AutoTestTab(tab, pick));
+            if (p.Length > 2 && p[2] == "try" && c.ShopPanel.TryOn is { } tryOn)
             {
-                tryOn(_shop.AutoTestGood(pick));
+                tryOn(c.ShopPanel.AutoTestGood(pick));
             }
 
             return true;
@@ -539,21 +534,21 @@ public sealed partial class WorldController
 
         if (s == "steedwin")
         {
-            _steed.Visible = true;
-            Log.Info("AUTOTEST " + _steed.Describe());
+            c.SteedPanel.Visible = true;
+            Log.Info("AUTOTEST " + c.SteedPanel.Describe());
             return true;
         }
 
         if (Arg(s, "flowerwin:") is { } flowerTab)
         {
-            _flowers.AutoTestTab(Strict(flowerTab));
-            Log.Info("AUTOTEST flowers " + _flowers.Describe());
+            c.Flowers.AutoTestTab(Strict(flowerTab));
+            Log.Info("AUTOTEST flowers " + c.Flowers.Describe());
             return true;
         }
 
         if (s == "flowerlog")
         {
-            Log.Info("AUTOTEST flowers " + _flowers.Describe());
+            Log.Info("AUTOTEST flowers " + c.Flowers.Describe());
             return true;
         }
 
@@ -561,122 +556,122 @@ public sealed partial class WorldController
         {
             var p = send.Split(':');
             var line = p.Length > 1 ? Strict(p[1]) : -1;
-            Verbs._flowerWait = (p[0], line, Now + 8);
+            c.Verbs.WaitForFlowers(p[0], line, c.Now + 8);
             return true;
         }
 
         if (Arg(s, "flowerpress:") is { } flowerLine)
         {
-            _flowers.AutoTestPress(Strict(flowerLine));
+            c.Flowers.AutoTestPress(Strict(flowerLine));
             return true;
         }
 
         if (s == "enlightwin")
         {
-            _enlighten.Visible = true;
-            Log.Info("AUTOTEST enlighten " + _enlighten.Describe());
+            c.Enlightenment.Visible = true;
+            Log.Info("AUTOTEST enlighten " + c.Enlightenment.Describe());
             return true;
         }
 
         if (Arg(s, "enlightpress:") is { } enlight)
         {
-            _enlighten.AutoTestPress(Strict(enlight));
+            c.Enlightenment.AutoTestPress(Strict(enlight));
             return true;
         }
 
         if (Arg(s, "detainwin:") is { } detain)
         {
-            _detain.AutoTestTab(Strict(detain));
-            Log.Info("AUTOTEST detain " + _detain.Describe());
+            c.Detain.AutoTestTab(Strict(detain));
+            Log.Info("AUTOTEST detain " + c.Detain.Describe());
             return true;
         }
 
         if (Arg(s, "tradein:") is { } tradeIn)
         {
             var n = StrictU32(tradeIn);
-            _tradeIn.Open(n <= 100000 ? _shop.AutoTestGood((int)n) : n);
-            Log.Info("AUTOTEST tradein " + _tradeIn.Describe());
+            c.TradeIn.Open(n <= 100000 ? c.ShopPanel.AutoTestGood((int)n) : n);
+            Log.Info("AUTOTEST tradein " + c.TradeIn.Describe());
             return true;
         }
 
         if (s == "tradeinlog")
         {
-            Log.Info("AUTOTEST tradein " + _tradeIn.Describe());
+            Log.Info("AUTOTEST tradein " + c.TradeIn.Describe());
             return true;
         }
 
         if (Arg(s, "tradeinpress:") is { } press)
         {
-            _tradeIn.AutoTestPress(Strict(press));
-            Log.Info("AUTOTEST tradein " + _tradeIn.Describe());
+            c.TradeIn.AutoTestPress(Strict(press));
+            Log.Info("AUTOTEST tradein " + c.TradeIn.Describe());
             return true;
         }
 
         if (s == "tradeinok")
         {
-            _tradeIn.AutoTestConfirm();
+            c.TradeIn.AutoTestConfirm();
             return true;
         }
 
         if (Arg(s, "pvp:") is { } pvp)
         {
-            Log.Info("AUTOTEST " + _pvp.AutoTest(pvp));
+            Log.Info("AUTOTEST " + c.PvpEvents.AutoTest(pvp));
             return true;
         }
 
         if (Arg(s, "worldmap:") is { } map)
         {
-            _worldMap.AutoTest(map);
+            c.WorldMap.AutoTest(map);
             return true;
         }
 
         if (Arg(s, "guildboard:") is { } board)
         {
-            _guildBoard.AutoTest(board);
+            c.GuildBoardPanel.AutoTest(board);
             return true;
         }
 
         if (Arg(s, "guildinput:") is { } input)
         {
-            _guildWindow.AutoTestInput(input);
+            c.GuildPanel.AutoTestInput(input);
             return true;
         }
 
         if (s == "guildstate")
         {
-            var guildId = Social._guildId;
-            Log.Info("AUTOTEST guild window " + _guildWindow.Describe() + " heroGuild=" + guildId.ToString(CultureInfo.InvariantCulture)
-                + " label=" + (Social._guildName ?? string.Empty) + " money=" + (_hero?.Money.ToString(CultureInfo.InvariantCulture) ?? string.Empty));
+            var guildId = c.Social.GuildId;
+            Log.Info("AUTOTEST guild window " + c.GuildPanel.Describe() + " heroGuild=" + guildId.ToString(CultureInfo.InvariantCulture)
+                + " label=" + (c.Social.GuildName ?? string.Empty) + " money=" + (c.Hero?.Money.ToString(CultureInfo.InvariantCulture) ?? string.Empty));
             return true;
         }
 
         if (Arg(s, "dialogtype:") is { } typed)
         {
-            _dialog.AutoTestType(typed);
+            c.Dialog.AutoTestType(typed);
             return true;
         }
 
         if (I32(Arg(s, "teambtn:")) is { } button)
         {
-            _teamWindow.Press(button);
+            c.TeamPanel.Press(button);
             return true;
         }
 
         if (I32(Arg(s, "teamslot:")) is { } slot)
         {
-            _teamWindow.AutoTestSelect(slot);
+            c.TeamPanel.AutoTestSelect(slot);
             return true;
         }
 
         if (I32(Arg(s, "teamopt:")) is { } option)
         {
-            _teamWindow.Option(option);
+            c.TeamPanel.Option(option);
             return true;
         }
 
         if (s == "teamauto")
         {
-            _teamWindow.AutoTestAuto();
+            c.TeamPanel.AutoTestAuto();
             return true;
         }
 
@@ -694,37 +689,37 @@ public sealed partial class WorldController
     {
         if (I32(Arg(s, "nobtab:")) is { } nobTab)
         {
-            _nobility.AutoTestTab(nobTab);
+            c.Nobility.AutoTestTab(nobTab);
             return true;
         }
 
         if (I32(Arg(s, "nobmore:")) is { } ladderPage)
         {
-            _nobility.AutoTestLadder(ladderPage);
+            c.Nobility.AutoTestLadder(ladderPage);
             return true;
         }
 
         if (I64(Arg(s, "nobdonate:")) is { } amount)
         {
-            _nobility.AutoTestDonate(amount);
+            c.Nobility.AutoTestDonate(amount);
             return true;
         }
 
         if (s == "nobok")
         {
-            _nobility.AutoTestConfirm();
+            c.Nobility.AutoTestConfirm();
             return true;
         }
 
         if (U16(Arg(s, "vipact:")) is { } vipAction)
         {
-            _vip.AutoTestPress(vipAction);
+            c.Vip.AutoTestPress(vipAction);
             return true;
         }
 
         if (I32(Arg(s, "vippage:")) is { } vipPage)
         {
-            _vip.AutoTestPage(vipPage);
+            c.Vip.AutoTestPage(vipPage);
             return true;
         }
 
@@ -736,41 +731,41 @@ public sealed partial class WorldController
     {
         if (Pair(Arg(s, "leap:")) is { } leap)
         {
-            AutoTestLeap(leap.X, leap.Y);
+            c.Movement.AutoTestLeap(leap.X, leap.Y);
             return true;
         }
 
         if (Pair(Arg(s, "moveto:")) is { } to)
         {
-            Combat._attackTarget = 0;
-            MoveTo(to.X, to.Y);
+            c.Combat.StopAttack();
+            c.Movement.MoveTo(to.X, to.Y);
             return true;
         }
 
         if (I32(Arg(s, "skilltab:")) is { } tab)
         {
-            _skillsScreen.Visible = true;
-            _skillsScreen.ShowTab(tab);
+            c.SkillsPanel.Visible = true;
+            c.SkillsPanel.ShowTab(tab);
             return true;
         }
 
         switch (s)
         {
             case "arrows":
-                StartArrowTest();
+                c.Combat.StartArrowTest();
                 return true;
             case "tapcompanion":
                 TapCompanion();
                 return true;
             case "crime":
-                World.HeroStatus |= 1;
-                World.Version++;
+                c.World.HeroStatus |= 1;
+                c.World.Version++;
                 return true;
         }
 
         if (U32(Arg(s, "twofold:")) is { } value)
         {
-            OnSkillEffect(new SkillEffectPacket { Caster = HeroId, Skill = TwofoldBlades, Data = HeroId, Targets = [new(HeroId, value)] });
+            c.Combat.OnSkillEffect(new SkillEffectPacket { Caster = c.HeroId, Skill = WorldController.TwofoldBlades, Data = c.HeroId, Targets = [new(c.HeroId, value)] });
             return true;
         }
 
@@ -779,16 +774,16 @@ public sealed partial class WorldController
             var p = steedFx.Split(':');
             if (U16(p[0]) is { } skill)
             {
-                var record = new SkillEffectPacket { Caster = HeroId, Skill = skill, Data = (uint)(World.HeroX + (World.HeroY * 65536)) };
+                var record = new SkillEffectPacket { Caster = c.HeroId, Skill = skill, Data = (uint)(c.World.HeroX + (c.World.HeroY * 65536)) };
                 if (p.Length > 1)
                 {
-                    foreach (var e in World.Entities.Values.Where(e => e.Kind == EntityKind.Player && e.Name == p[1]))
+                    foreach (var e in c.World.Entities.Values.Where(e => e.Kind == EntityKind.Player && e.Name == p[1]))
                     {
                         record.Targets.Add(new(e.Id, 0));
                     }
                 }
 
-                OnSkillEffect(record);
+                c.Combat.OnSkillEffect(record);
             }
 
             return true;
@@ -803,7 +798,7 @@ public sealed partial class WorldController
         if (Arg(s, "record:") is { } rec)
         {
             var p = rec.Split(':');
-            if (Invariant(p[0]) is { } seconds && AutoRecord is { } record)
+            if (Invariant(p[0]) is { } seconds && WorldController.AutoRecord is { } record)
             {
                 record((float)seconds, (p.Length > 1 ? I32(p[1]) : null) ?? 30);
             }
@@ -813,13 +808,13 @@ public sealed partial class WorldController
 
         if (Arg(s, "hud:") is { } hud)
         {
-            AutoHud?.Invoke(hud != "0");
+            WorldController.AutoHud?.Invoke(hud != "0");
             return true;
         }
 
         if (Invariant(Arg(s, "slowmo:")) is { } scale)
         {
-            _hud.Root.Stage.Clock.TimeScale = (float)scale;
+            c.Hud.Root.Stage.Clock.TimeScale = (float)scale;
             return true;
         }
 
@@ -832,7 +827,7 @@ public sealed partial class WorldController
         {
             var p = fx.Split(':');
             var yaw = p.Length > 1 && double.TryParse(p[1], NumberStyles.Float, CultureInfo.CurrentCulture, out var y) ? (float)y : 0;
-            _view.PlayEffect(p[0], HeroId, yaw, 1, false, 0);
+            c.View.PlayEffect(p[0], c.HeroId, yaw, 1, false, 0);
             return true;
         }
 
@@ -843,8 +838,8 @@ public sealed partial class WorldController
             {
                 if (I32(p[i]) is { } dx && I32(p[i + 1]) is { } dy)
                 {
-                    var cell = ((float)(World.HeroX + dx), (float)(World.HeroY + dy));
-                    _view.Throw(p[0], HeroId, 0, cell, cell, null);
+                    var cell = ((float)(c.World.HeroX + dx), (float)(c.World.HeroY + dy));
+                    c.View.Throw(p[0], c.HeroId, 0, cell, cell, null);
                 }
             }
 
@@ -856,7 +851,7 @@ public sealed partial class WorldController
             var p = ground.Split(':');
             if (p.Length >= 3 && I32(p[1]) is { } dx && I32(p[2]) is { } dy)
             {
-                _view.PlayGround(p[0], (World.HeroX, World.HeroY), (World.HeroX + dx, World.HeroY + dy));
+                c.View.PlayGround(p[0], (c.World.HeroX, c.World.HeroY), (c.World.HeroX + dx, c.World.HeroY + dy));
             }
 
             return true;
@@ -864,8 +859,8 @@ public sealed partial class WorldController
 
         if (U32(Arg(s, "emote:")) is { } code)
         {
-            SendAction(DataAction.ChangeAction, code, 0);
-            _view.Emote(HeroId, code);
+            c.SendAction(DataAction.ChangeAction, code, 0);
+            c.View.Emote(c.HeroId, code);
             return true;
         }
 
@@ -876,9 +871,9 @@ public sealed partial class WorldController
     {
         if (Byte(Arg(s, "unequip:")) is { } slot)
         {
-            if (World.Inventory.Worn(slot) is { } worn)
+            if (c.World.Inventory.Worn(slot) is { } worn)
             {
-                ItemSound(worn.Uid, ItemAction.Unequip);
+                c.Combat.ItemSound(worn.Uid, ItemAction.Unequip);
                 SendItem(worn.Uid, slot, ItemAction.Unequip);
             }
 
@@ -889,7 +884,7 @@ public sealed partial class WorldController
         {
             if (BagItem(drop) is { } item)
             {
-                Movement._droppedAt = Now;
+                c.Movement.Dropped();
                 SendItem(item.Uid, 0, ItemAction.Drop);
             }
 
@@ -900,20 +895,20 @@ public sealed partial class WorldController
         {
             if (BagItem(equip) is { } item)
             {
-                ItemSound(item.Uid, ItemAction.Use);
+                c.Combat.ItemSound(item.Uid, ItemAction.Use);
                 SendItem(item.Uid, 0, ItemAction.Use);
             }
 
             return true;
         }
 
-        if (s == "portal" && _view.Map is { Portals.Count: > 0 } map)
+        if (s == "portal" && c.View.Map is { Portals.Count: > 0 } map)
         {
             var best = map.Portals[0];
             var bestDistance = int.MaxValue;
             foreach (var portal in map.Portals)
             {
-                var d = Math.Max(Math.Abs(portal.X - World.HeroX), Math.Abs(portal.Y - World.HeroY));
+                var d = Math.Max(Math.Abs(portal.X - c.World.HeroX), Math.Abs(portal.Y - c.World.HeroY));
                 if (d < bestDistance)
                 {
                     bestDistance = d;
@@ -921,8 +916,8 @@ public sealed partial class WorldController
                 }
             }
 
-            Log.Info("AUTOTEST walk to portal " + Cell(best.X, best.Y) + " of " + map.Portals.Count.ToString(CultureInfo.InvariantCulture));
-            MoveTo(best.X, best.Y);
+            Log.Info("AUTOTEST walk to portal " + MovementFeature.Cell(best.X, best.Y) + " of " + map.Portals.Count.ToString(CultureInfo.InvariantCulture));
+            c.Movement.MoveTo(best.X, best.Y);
             return true;
         }
 
@@ -937,129 +932,129 @@ public sealed partial class WorldController
         switch (p[0])
         {
             case "gem" when U32(at(1)) is { } gear && U32(at(2)) is { } gemType:
-                _bag.AutoTestGem(gear, gemType);
+                c.BagPanel.AutoTestGem(gear, gemType);
                 return true;
             case "feed" when U32(at(1)) is { } fed && Byte(at(2)) is { } feedSlot:
-                _bag.AutoTestFeed(fed, feedSlot);
+                c.BagPanel.AutoTestFeed(fed, feedSlot);
                 return true;
             case "tradeadd" when U32(at(1)) is { } offered:
                 if (BagItem(offered) is { } offer)
                 {
                     Log.Info("AUTOTEST trade offer " + offered.ToString(CultureInfo.InvariantCulture) + " uid " + offer.Uid.ToString(CultureInfo.InvariantCulture)
-                        + " to " + _trade.Partner.ToString(CultureInfo.InvariantCulture));
-                    _trade.AutoTestAdd(offer.Uid);
+                        + " to " + c.Trade.Partner.ToString(CultureInfo.InvariantCulture));
+                    c.Trade.AutoTestAdd(offer.Uid);
                 }
 
                 return true;
             case "tradeaccept":
-                _trade.AutoTestAccept();
+                c.Trade.AutoTestAccept();
                 return true;
             case "drag" when U32(at(1)) is { } index && at(2) is { } where:
                 // The bag window drags by item type: the index names the bag item whose type it takes.
-                var bag = World.Inventory.Bag();
-                _bag.AutoTestDrag(index < bag.Count ? bag[(int)index].Type : 0, where, U32(at(3)) ?? 0);
+                var bag = c.World.Inventory.Bag();
+                c.BagPanel.AutoTestDrag(index < bag.Count ? bag[(int)index].Type : 0, where, U32(at(3)) ?? 0);
                 return true;
             case "cast" when U16(at(1)) is { } skill:
                 AutoTestCast(skill);
                 return true;
             case "dragaim" when U16(at(1)) is { } skill && Invariant(at(2)) is { } x && Invariant(at(3)) is { } y:
-                _side.CombatShown = true;
-                _skillBar.AutoTestDrag(skill, new Vector2((float)x, (float)y), (float)(Invariant(at(4)) ?? 0.6), (float)(Invariant(at(5)) ?? 0));
+                c.Side.CombatShown = true;
+                c.Skills.AutoTestDrag(skill, new Vector2((float)x, (float)y), (float)(Invariant(at(4)) ?? 0.6), (float)(Invariant(at(5)) ?? 0));
                 return true;
             case "forcecast" when U16(at(1)) is { } skill:
                 ForceCast(skill);
                 return true;
             case "pick" when U32(at(1)) is { } friend:
-                Combat._friendTarget = friend;
+                c.Combat.TargetFriend(friend);
                 return true;
             case "run" when at(1) is { } run:
                 SettingsPanel.Running = run != "0";
                 Log.Info("AUTOTEST run " + (SettingsPanel.Running ? "True" : "False"));
                 return true;
             case "fly" when at(1) is { } fly:
-                World.HeroStatus = fly == "0" ? World.HeroStatus & ~(1UL << 27) : World.HeroStatus | (1UL << 27);
+                c.World.HeroStatus = fly == "0" ? c.World.HeroStatus & ~(1UL << 27) : c.World.HeroStatus | (1UL << 27);
                 Log.Info("AUTOTEST fly " + fly);
                 return true;
             case "hp":
                 var inv = CultureInfo.InvariantCulture;
-                Log.Info("AUTOTEST hp " + (_hero?.Life.ToString(inv) ?? string.Empty) + " mana " + (_hero?.Mana.ToString(inv) ?? string.Empty)
-                    + " stamina " + (_hero?.Stamina.ToString(inv) ?? string.Empty) + " status=0x" + World.HeroStatus.ToString("X", inv)
-                    + " at " + Cell(World.HeroX, World.HeroY));
+                Log.Info("AUTOTEST hp " + (c.Hero?.Life.ToString(inv) ?? string.Empty) + " mana " + (c.Hero?.Mana.ToString(inv) ?? string.Empty)
+                    + " stamina " + (c.Hero?.Stamina.ToString(inv) ?? string.Empty) + " status=0x" + c.World.HeroStatus.ToString("X", inv)
+                    + " at " + MovementFeature.Cell(c.World.HeroX, c.World.HeroY));
                 return true;
             case "pickup":
-                if (World.GroundItems.Values.FirstOrDefault() is { } ground)
+                if (c.World.GroundItems.Values.FirstOrDefault() is { } ground)
                 {
-                    OnDropTapped(ground);
+                    c.Movement.OnDropTapped(ground);
                 }
 
                 return true;
             case "dropsilver" when U32(at(1)) is { } amount:
-                _bag.AutoTestDropSilver(amount);
+                c.BagPanel.AutoTestDropSilver(amount);
                 return true;
             case "tapnpc" when U32(at(1)) is { } id:
                 TapEntity(id);
                 return true;
             case "finish" when Byte(at(1)) is { } slot:
-                if (World.Inventory.Worn(slot) is { } worn)
+                if (c.World.Inventory.Worn(slot) is { } worn)
                 {
                     SendItem(worn.Uid, 0, ItemAction.TalismanFinishWithCrown);
                 }
 
                 return true;
             case "lockitem" or "unlockitem" when U32(at(1)) is { } type:
-                if (World.Inventory.Items.Values.FirstOrDefault(i => i.Type == type) is { } owned)
+                if (c.World.Inventory.Items.Values.FirstOrDefault(i => i.Type == type) is { } owned)
                 {
-                    SocialAction(p[0] == "lockitem" ? "lock" : "unlock", owned.Uid);
+                    c.Verbs.SocialAction(p[0] == "lockitem" ? "lock" : "unlock", owned.Uid);
                 }
 
                 return true;
             case "bagtype" when U32(at(1)) is { } type:
-                _bag.Visible = true;
-                _bag.AutoTestPickType(type);
+                c.BagPanel.Visible = true;
+                c.BagPanel.AutoTestPickType(type);
                 return true;
             case "bag":
-                foreach (var item in World.Inventory.Bag())
+                foreach (var item in c.World.Inventory.Bag())
                 {
                     Log.Info("AUTOTEST bag " + item.Type.ToString(CultureInfo.InvariantCulture) + " uid " + item.Uid.ToString(CultureInfo.InvariantCulture));
                 }
 
                 return true;
             case "answer" when Byte(at(1)) is { } link:
-                Answer(link, p.Length > 2 ? string.Join(":", p.Skip(2)) : null);
+                c.Verbs.Answer(link, p.Length > 2 ? string.Join(":", p.Skip(2)) : null);
                 return true;
             case "social" when at(1) is { } verb:
-                SocialAction(verb, U32(at(2)) ?? 0);
-                _socialScreen.Visible = true;
+                c.Verbs.SocialAction(verb, U32(at(2)) ?? 0);
+                c.SocialScreenPanel.Visible = true;
                 return true;
             case "workshop" when at(1) is not null:
-                _workshop.Visible = true;
-                _workshop.AutoTest(string.Join(":", p.Skip(1)));
+                c.Workshop.Visible = true;
+                c.Workshop.AutoTest(string.Join(":", p.Skip(1)));
                 return true;
         }
 
         if (s == "boothopen")
         {
-            OpenBooth(null);
+            c.Verbs.OpenBooth(null);
             return true;
         }
 
         switch (p[0])
         {
             case "booth":
-                _booth.AutoTest(p);
+                c.Booth.AutoTest(p);
                 return true;
             case "npc" when U32(at(1)) is { } npc:
-                if (!World.Entities.TryGetValue(npc, out var e))
+                if (!c.World.Entities.TryGetValue(npc, out var e))
                 {
                     Log.Info("AUTOTEST npc " + npc.ToString(CultureInfo.InvariantCulture) + " not in sight");
                     return true;
                 }
 
                 Log.Info("AUTOTEST tap npc " + npc.ToString(CultureInfo.InvariantCulture) + " " + e.Name);
-                OnEntityTapped(e);
+                c.Combat.OnEntityTapped(e);
                 if (at(2) is { } buy && buy.StartsWith("buy", StringComparison.Ordinal) && I32(buy[3..]) is { } n)
                 {
-                    _shop.AutoTestBuy(n);
+                    c.ShopPanel.AutoTestBuy(n);
                 }
 
                 return true;
@@ -1096,14 +1091,14 @@ public sealed partial class WorldController
         Entity? target = null;
         if (p.Length > 3)
         {
-            target = World.Entities.Values.LastOrDefault(e => e.Kind == EntityKind.Player && e.Name == p[3]);
+            target = c.World.Entities.Values.LastOrDefault(e => e.Kind == EntityKind.Player && e.Name == p[3]);
         }
         else
         {
             var best = int.MaxValue;
-            foreach (var e in World.Entities.Values)
+            foreach (var e in c.World.Entities.Values)
             {
-                var d = Math.Max(Math.Abs(e.X - World.HeroX), Math.Abs(e.Y - World.HeroY));
+                var d = Math.Max(Math.Abs(e.X - c.World.HeroX), Math.Abs(e.Y - c.World.HeroY));
                 if (e.Kind == EntityKind.Player && d < best)
                 {
                     best = d;
@@ -1119,35 +1114,35 @@ public sealed partial class WorldController
         }
 
         Log.Info("AUTOTEST fakecast " + skill.ToString(CultureInfo.InvariantCulture) + " on " + target.Name + " value " + value.ToString(CultureInfo.InvariantCulture));
-        OnSkillEffect(new SkillEffectPacket { Caster = HeroId, Skill = skill, Level = level, Data = target.Id, Targets = [new(target.Id, value)] });
+        c.Combat.OnSkillEffect(new SkillEffectPacket { Caster = c.HeroId, Skill = skill, Level = level, Data = target.Id, Targets = [new(target.Id, value)] });
     }
 
     private void TapCompanion()
     {
-        if (World.Entities.Values.FirstOrDefault(e => e.Companion) is not { } companion)
+        if (c.World.Entities.Values.FirstOrDefault(e => e.Companion) is not { } companion)
         {
             Log.Info("AUTOTEST companion none in view");
             return;
         }
 
-        OnEntityTapped(companion);
+        c.Combat.OnEntityTapped(companion);
         var inv = CultureInfo.InvariantCulture;
-        Log.Info("AUTOTEST companion " + companion.Id.ToString(inv) + " " + companion.Name + " tapped: friendTarget=" + Combat._friendTarget.ToString(inv)
-            + " attackTarget=" + Combat._attackTarget.ToString(inv) + " status='" + StatusText + "'");
+        Log.Info("AUTOTEST companion " + companion.Id.ToString(inv) + " " + companion.Name + " tapped: friendTarget=" + c.Combat.FriendTarget.ToString(inv)
+            + " attackTarget=" + c.Combat.AttackTarget.ToString(inv) + " status='" + c.StatusText + "'");
     }
 
     private void TapEntity(uint id)
     {
-        if (World.Entities.TryGetValue(id, out var e))
+        if (c.World.Entities.TryGetValue(id, out var e))
         {
-            OnEntityTapped(e);
+            c.Combat.OnEntityTapped(e);
         }
     }
 
-    private Item? BagItem(uint type) => World.Inventory.Bag().FirstOrDefault(i => i.Type == type);
+    private Item? BagItem(uint type) => c.World.Inventory.Bag().FirstOrDefault(i => i.Type == type);
 
     private void SendItem(uint uid, uint id, ItemAction action) =>
-        Send(Msg.ItemAction, w => ItemActionPacket.Write(w, uid, id, action, 0));
+        c.Send(Msg.ItemAction, w => ItemActionPacket.Write(w, uid, id, action, 0));
 
     // ----- reading the arguments -----
 

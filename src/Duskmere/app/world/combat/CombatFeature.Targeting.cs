@@ -9,23 +9,13 @@ namespace Duskmere.App;
 /// Targeting and auto-attack: what a tap on a character means, whom the PK mode lets the hero
 /// attack, how far the weapon reaches, and the swing-or-chase step of the tick.
 /// </summary>
-public sealed partial class WorldController
+internal sealed partial class CombatFeature
 {
-    /// <summary>Capture mode: the crime bits (blinking, red and black names) on the low 16 bits of a player's status.</summary>
-    public const ulong CaptureCrimeMask = 0xC001;
-
-    /// <summary>The word effects a fatal strike of the hero shows, picked by the hero's KO count.</summary>
-    public static readonly IReadOnlyList<string> FatalStrikeWords =
-    [
-        "endureXPwordlin", "endureXPwordb", "endureXPwordd", "endureXPwordzhe", "endureXPwordj",
-        "endureXPwordzhen", "endureXPwordl", "endureXPwordzai", "endureXPwordq",
-    ];
-
     /// <summary>Whether the hero may attack the entity now; the first matching rule decides.</summary>
     public bool MayAttack(Entity e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        var mode = Entry._pkMode;
+        var mode = c.Entry.PkMode;
         if (e.Dead)
         {
             return false;
@@ -46,10 +36,10 @@ public sealed partial class WorldController
             EntityKind.Player => mode switch
             {
                 PkMode.PK or PkMode.Team => true,
-                PkMode.Capture => (e.Status & CaptureCrimeMask) != 0,
+                PkMode.Capture => (e.Status & WorldController.CaptureCrimeMask) != 0,
                 _ => false,
             },
-            EntityKind.Monster => !IsGuard(e) || mode == PkMode.PK,
+            EntityKind.Monster => !MovementFeature.IsGuard(e) || mode == PkMode.PK,
             EntityKind.Boss => true,
             _ => false,
         };
@@ -57,14 +47,14 @@ public sealed partial class WorldController
 
     /// <summary>The item type in the right hand of the hero or of a player in view; 0 otherwise.</summary>
     public uint WeaponOf(uint id) =>
-        id == HeroId ? World.HeroEquipment.GetValueOrDefault((byte)4)
+        id == c.HeroId ? World.HeroEquipment.GetValueOrDefault((byte)4)
         : World.Entities.TryGetValue(id, out var e) && e.Kind == EntityKind.Player ? e.WeaponR : 0;
 
     /// <summary>The reach of the hero's weapon in cells.</summary>
-    public int AttackReach => ItemCatalog.AttackReach(WeaponOf(HeroId));
+    public int AttackReach => ItemCatalog.AttackReach(WeaponOf(c.HeroId));
 
     /// <summary>The hero's right hand holds a bow.</summary>
-    public bool HoldingBow => WeaponOf(HeroId) is >= 500000 and <= 500999;
+    public bool HoldingBow => WeaponOf(c.HeroId) is >= 500000 and <= 500999;
 
     /// <summary>The reach against one target: static objects are reached from 2 cells, guild flags from 2 more.</summary>
     public int ReachTo(Entity t)
@@ -79,7 +69,7 @@ public sealed partial class WorldController
     }
 
     /// <summary>The Chebyshev distance from the hero's cell to a cell.</summary>
-    public int Distance(int x, int y) => Distance(World.HeroX, World.HeroY, x, y);
+    public int Distance(int x, int y) => MapPath.Chebyshev(World.HeroX, World.HeroY, x, y);
 
     /// <summary>The nearest attackable monster, boss or stake within <paramref name="within"/> cells; the first met wins a tie.</summary>
     public Entity? NearestMonster(int within)
@@ -88,7 +78,7 @@ public sealed partial class WorldController
         var bestDistance = int.MaxValue;
         foreach (var e in World.Entities.Values)
         {
-            var kind = e.Kind is EntityKind.Monster or EntityKind.Boss || IsStake(e);
+            var kind = e.Kind is EntityKind.Monster or EntityKind.Boss || MovementFeature.IsStake(e);
             if (!kind || e.Pet || !MayAttack(e))
             {
                 continue;
@@ -114,26 +104,26 @@ public sealed partial class WorldController
             return;
         }
 
-        var picking = _teamWindow.Picking;
+        var picking = c.TeamPanel.Picking;
         if (picking != TeamWindow.PickNone)
         {
-            _teamWindow.Picking = TeamWindow.PickNone;
+            c.TeamPanel.Picking = TeamWindow.PickNone;
             if (e.Kind == EntityKind.Player)
             {
                 var invite = picking == TeamWindow.PickInvite;
-                SocialAction(invite ? "invite" : "join", e.Id);
-                SetStatus((invite ? "Team invitation sent to " : "Asked to join the team of ") + e.Name + ".");
+                c.Verbs.SocialAction(invite ? "invite" : "join", e.Id);
+                c.SetStatus((invite ? "Team invitation sent to " : "Asked to join the team of ") + e.Name + ".");
                 return;
             }
         }
-        else if (e.Kind == EntityKind.Player && e.Id != HeroId && PickedSkill() is { } support && SupportSkill(support)
+        else if (e.Kind == EntityKind.Player && e.Id != c.HeroId && PickedSkill() is { } support && SupportSkill(support)
             && support.Sort != SkillSort.AddMana && support.Target != SkillTarget.Self && e.Dead == (support.Sort == SkillSort.DetachStatus))
         {
-            Combat._friendTarget = e.Id;
+            _friendTarget = e.Id;
             Cast(support.Id, e.Id);
-            if (Trace)
+            if (WorldController.Trace)
             {
-                Log.Info("AUTOTEST tap-support " + support.Name + " on " + e.Id.ToString(CultureInfo.InvariantCulture) + " " + e.Name + " queued=" + (Combat._cast != null));
+                Log.Info("AUTOTEST tap-support " + support.Name + " on " + e.Id.ToString(CultureInfo.InvariantCulture) + " " + e.Name + " queued=" + (_cast != null));
             }
 
             return;
@@ -145,7 +135,7 @@ public sealed partial class WorldController
                 SelectTarget(e);
                 break;
             case EntityKind.Npc:
-                if (e.Sob && (Entry._pkMode == PkMode.PK || (e.SobFlag != SpawnSob.GuildFlag && e.SobFlag != SpawnSob.CityGate)))
+                if (e.Sob && (c.Entry.PkMode == PkMode.PK || (e.SobFlag != SpawnSob.GuildFlag && e.SobFlag != SpawnSob.CityGate)))
                 {
                     SelectTarget(e);
                 }
@@ -162,7 +152,7 @@ public sealed partial class WorldController
                     break;
                 }
 
-                Combat._friendTarget = e.Id;
+                _friendTarget = e.Id;
                 bool canInvite, canJoin;
                 if (World.HeroGuildId == 0)
                 {
@@ -177,10 +167,10 @@ public sealed partial class WorldController
                     (canInvite, canJoin) = (false, false);
                 }
 
-                _playerMenu.Open(e, canInvite, canJoin);
+                c.PlayerMenuPanel.Open(e, canInvite, canJoin);
                 break;
             default:
-                MoveTo(e.X, e.Y);
+                c.Movement.MoveTo(e.X, e.Y);
                 break;
         }
     }
@@ -188,12 +178,12 @@ public sealed partial class WorldController
     /// <summary>The attack button: the nearest attackable monster within reach + 2 is tapped.</summary>
     public void AttackNearest()
     {
-        var picked = _skillBar.Picked;
+        var picked = c.Skills.Picked;
         if (picked != 0 && World.Skills.TryGetValue(picked, out var level))
         {
             if (SkillCatalog.Get(picked, level) is { } skill && SkillBar.DragOnly(skill))
             {
-                _skillBar.DragHint?.Invoke(skill, true);
+                c.Skills.DragHint?.Invoke(skill, true);
                 return;
             }
 
@@ -204,7 +194,7 @@ public sealed partial class WorldController
         var nearest = NearestMonster(AttackReach + 2);
         if (nearest == null)
         {
-            SetStatus("No monster in range.");
+            c.SetStatus("No monster in range.");
             return;
         }
 
@@ -214,44 +204,43 @@ public sealed partial class WorldController
     /// <summary>The effects of a fatal strike's hit: the burst, the hero's word and, on a kill, the fall.</summary>
     public void FatalStrikeHitEffects(uint attacker, uint target)
     {
-        _view.PlayEffect("endureXPattack", target, 0, 1, false, 0);
-        if (attacker == HeroId)
+        c.View.PlayEffect("endureXPattack", target, 0, 1, false, 0);
+        if (attacker == c.HeroId)
         {
-            _view.RestartEffect(FatalStrikeWords[(int)((uint)Combat._heroKo % (uint)FatalStrikeWords.Count)], target);
+            c.View.RestartEffect(WorldController.FatalStrikeWords[(int)((uint)_heroKo % (uint)WorldController.FatalStrikeWords.Count)], target);
         }
 
-        var fallen = target == HeroId
-            ? _hero is { } hero && hero.Life < 1
+        var fallen = target == c.HeroId
+            ? c.Hero is { } hero && hero.Life < 1
             : World.Entities.TryGetValue(target, out var t) && t.Life <= 0;
         if (fallen)
         {
-            _view.PlayEffect("endureXPdeath", target, 0, 1, false, 0);
+            c.View.PlayEffect("endureXPdeath", target, 0, 1, false, 0);
         }
     }
 
     /// <summary>An NPC, or a guild flag or gate outside PK: targets end and the NPC's window opens.</summary>
     private void TapNpc(Entity e)
     {
-        Combat._attackTarget = 0;
-        Combat._spellTarget = 0;
-        Combat._cast = null;
-        Movement._targetX = -1;
-        Movement._targetY = -1;
+        _attackTarget = 0;
+        _spellTarget = 0;
+        _cast = null;
+        c.Movement.StopWalking();
         if (e.Sob && e.SobFlag == SpawnSob.CityGate)
         {
-            SetStatus("Switch to PK mode to attack the gate.");
+            c.SetStatus("Switch to PK mode to attack the gate.");
             return;
         }
 
         if (e.NpcType == BoothScreen.StallNpc)
         {
-            if (e.Id != _booth.MyStall)
+            if (e.Id != c.Booth.MyStall)
             {
-                _booth.Browse(e.Id, e.Name ?? string.Empty);
+                c.Booth.Browse(e.Id, e.Name ?? string.Empty);
             }
             else
             {
-                _booth.ShowMine();
+                c.Booth.ShowMine();
             }
 
             return;
@@ -259,13 +248,13 @@ public sealed partial class WorldController
 
         if (e.NpcType == BoothScreen.FreeCarpet)
         {
-            if (_booth.Selling)
+            if (c.Booth.Selling)
             {
-                _booth.ShowMine();
+                c.Booth.ShowMine();
             }
             else
             {
-                Ask("Open your booth at this carpet?", () => OpenBooth(e), null, false);
+                c.Ask("Open your booth at this carpet?", () => c.Verbs.OpenBooth(e), null, false);
             }
 
             return;
@@ -279,24 +268,24 @@ public sealed partial class WorldController
                 shop.Name = string.IsNullOrEmpty(e.Name) ? "Shop" : e.Name;
             }
 
-            _shop.Open(shop);
+            c.ShopPanel.Open(shop);
             return;
         }
 
         switch (e.NpcType)
         {
             case 6 or 7:
-                _bag.OpenEmbed(e.Name ?? string.Empty);
+                c.BagPanel.OpenEmbed(e.Name ?? string.Empty);
                 return;
             case 5:
-                _faceWindow.Visible = true;
+                c.Faces.Visible = true;
                 return;
         }
 
-        _dialog.Begin(e.Name ?? string.Empty, e.Mesh);
-        Verbs._lastNpc = e.Id;
+        c.Dialog.Begin(e.Name ?? string.Empty, e.Mesh);
+        c.Verbs.MetNpc(e.Id);
         var id = e.Id;
-        Send(Msg.Npc, w => NpcPacket.WriteActivate(w, id));
+        c.Send(Msg.Npc, w => NpcPacket.WriteActivate(w, id));
     }
 
     /// <summary>The attack selection of a tapped monster, boss, static object or attackable player.</summary>
@@ -309,63 +298,62 @@ public sealed partial class WorldController
 
         if (!MayAttack(e))
         {
-            SetStatus(e.Sob ? e.Name + " is already broken." : "Switch to PK mode to attack " + e.Name + ".");
+            c.SetStatus(e.Sob ? e.Name + " is already broken." : "Switch to PK mode to attack " + e.Name + ".");
             return;
         }
 
         if (PickedSkill() is { } foe && AimsAtFoe(foe) && !SkillBar.DragOnly(foe))
         {
-            Combat._spellTarget = 0;
-            Combat._attackTarget = e.Id;
-            _side.CombatShown = true;
+            _spellTarget = 0;
+            _attackTarget = e.Id;
+            c.Side.CombatShown = true;
             Cast(foe.Id, e.Id);
-            if (Trace)
+            if (WorldController.Trace)
             {
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST tap-cast {foe.Id} on {e.Id} {e.Name} queued={Combat._cast != null}"));
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST tap-cast {foe.Id} on {e.Id} {e.Name} queued={_cast != null}"));
             }
 
             return;
         }
 
-        if (e.Id != Combat._attackTarget && FatalStrikeReach(e))
+        if (e.Id != _attackTarget && c.Movement.FatalStrikeReach(e))
         {
-            Combat._nextAttack = 0;
+            _nextAttack = 0;
         }
 
-        Combat._spellTarget = 0;
-        Combat._attackTarget = e.Id;
-        _side.CombatShown = true;
-        Combat._cast = null;
-        SetStatus("Target: " + (e.Kind == EntityKind.Monster ? MonsterCatalog.DisplayName(e.Name) : e.Name));
+        _spellTarget = 0;
+        _attackTarget = e.Id;
+        c.Side.CombatShown = true;
+        _cast = null;
+        c.SetStatus("Target: " + (e.Kind == EntityKind.Monster ? MonsterCatalog.DisplayName(e.Name) : e.Name));
     }
 
     /// <summary>The auto-attack and chase step; true when it ended the tick.</summary>
     internal bool TickAutoAttack()
     {
-        var c = Combat;
-        if (!World.Entities.TryGetValue(c._attackTarget, out var target) || !MayAttack(target))
+        if (!World.Entities.TryGetValue(_attackTarget, out var target) || !MayAttack(target))
         {
-            c._attackTarget = 0;
+            _attackTarget = 0;
             return true;
         }
 
-        var fatal = FatalStrikeReach(target);
-        var reach = fatal ? FatalStrikeRange : ReachTo(target);
+        var fatal = c.Movement.FatalStrikeReach(target);
+        var reach = fatal ? WorldController.FatalStrikeRange : ReachTo(target);
         var distance = Distance(target.X, target.Y);
-        var now = Now;
+        var now = c.Now;
         if (distance <= reach)
         {
-            Movement._targetX = -1;
-            if (now < c._nextAttack)
+            c.Movement.StopWalking();
+            if (now < _nextAttack)
             {
                 return true;
             }
 
-            c._nextAttack = now + ((World.HeroStatus & UpdatePacket.Cyclone) != 0 ? AttackInterval / 3 : AttackInterval);
+            _nextAttack = now + ((World.HeroStatus & UpdatePacket.Cyclone) != 0 ? WorldController.AttackInterval / 3 : WorldController.AttackInterval);
             var action = HoldingBow ? InteractAction.Shoot : InteractAction.Attack;
-            var (hero, id, tx, ty) = (HeroId, target.Id, (ushort)target.X, (ushort)target.Y);
-            Send(Msg.Interact, w => InteractPacket.Write(w, hero, id, tx, ty, action));
-            if (Trace)
+            var (hero, id, tx, ty) = (c.HeroId, target.Id, (ushort)target.X, (ushort)target.Y);
+            c.Send(Msg.Interact, w => InteractPacket.Write(w, hero, id, tx, ty, action));
+            if (WorldController.Trace)
             {
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST tx {action} target={id} dist={distance} reach={reach} hero={World.HeroX},{World.HeroY}"));
             }
@@ -376,30 +364,28 @@ public sealed partial class WorldController
                 World.HeroDirection = facing;
             }
 
-            if (reach != FatalStrikeRange)
+            if (reach != WorldController.FatalStrikeRange)
             {
-                _view.HeroAttack(null);
+                c.View.HeroAttack(null);
             }
 
             return true;
         }
 
-        if (now - Movement._serverMovedAt < 3)
+        if (now - c.Movement.ServerMovedAt < 3)
         {
-            c._attackTarget = 0;
+            _attackTarget = 0;
             return true;
         }
 
-        Movement._targetX = target.X;
-        Movement._targetY = target.Y;
-        Movement._chasing = true;
+        c.Movement.Chase(target.X, target.Y);
         return false;
     }
 
     /// <summary>The skill picked on the skill bar when the hero knows it and the catalog has it, else null.</summary>
     private SkillInfo? PickedSkill()
     {
-        var picked = _skillBar.Picked;
+        var picked = c.Skills.Picked;
         return picked != 0 && World.Skills.TryGetValue(picked, out var level) ? SkillCatalog.Get(picked, level) : null;
     }
 }

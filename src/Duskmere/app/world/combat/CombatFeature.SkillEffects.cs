@@ -13,17 +13,8 @@ namespace Duskmere.App;
 /// objects to their targets, floats damage, healing and misses, and changes the world model's life
 /// values. Also the bow shot and the landed hit that other handlers share.
 /// </summary>
-public sealed partial class WorldController
+internal sealed partial class CombatFeature
 {
-    public const string HitStarEffect = "hitstar";
-    public const string SwingAction = "401";
-
-    /// <summary>The first and last bow types, and the arrows a bow shoots when the left hand holds none.</summary>
-    public const uint FirstBow = 500000;
-    public const uint LastBow = 500999;
-    public const uint FirstArrows = 1050000;
-    public const uint LastArrows = 1050999;
-
     private const float DegreesPerRadian = 57.29578f;
 
     private static readonly Vector4 HeroCastHitColour = new(0.5f, 0.85f, 1, 1);
@@ -42,35 +33,34 @@ public sealed partial class WorldController
     {
         ArgumentNullException.ThrowIfNull(p);
         var skill = SkillCatalog.Get(p.Skill, p.Level);
-        var heroId = HeroId;
+        var heroId = c.HeroId;
         var caster = p.Caster;
-        if (Trace)
+        if (WorldController.Trace)
         {
             var hits = string.Join(" ", p.Targets.Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Id}:{t.Value}")));
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST rx skill {p.Skill} lv {p.Level} caster={caster} hits {hits}"));
         }
 
         var set = ModelPack.Current?.GetSkillEffects(p.Skill, p.Level);
-        var action = set?.Action == ScatterAction ? SwingAction : set?.Action;
+        var action = set?.Action == WorldController.ScatterAction ? WorldController.SwingAction : set?.Action;
         FaceCast(p, skill);
         var near = caster == heroId || p.Targets.Any(t => t.Id == heroId) ? 1f : 0.4f;
-        var c = Combat;
         if (p.Skill != SkillCatalog.Riding)
         {
-            if (caster == heroId && p.Skill == c._swungSkill && Now - c._swungAt < SwingEchoWindow)
+            if (caster == heroId && p.Skill == _swungSkill && c.Now - _swungAt < WorldController.SwingEchoWindow)
             {
                 // The hero swung and chanted when it cast; this is the server's echo of it.
-                c._swungSkill = 0;
+                _swungSkill = 0;
             }
             else
             {
                 if (caster == heroId)
                 {
-                    _view.HeroAttack(action);
+                    c.View.HeroAttack(action);
                 }
                 else
                 {
-                    _view.EntityAttack(caster, action);
+                    c.View.EntityAttack(caster, action);
                 }
 
                 if (action != null)
@@ -116,7 +106,7 @@ public sealed partial class WorldController
     public void FaceCast(SkillEffectPacket p, SkillInfo? skill)
     {
         ArgumentNullException.ThrowIfNull(p);
-        var heroId = HeroId;
+        var heroId = c.HeroId;
         Entity? casterEntity = null;
         if (p.Caster != heroId && !World.Entities.TryGetValue(p.Caster, out casterEntity))
         {
@@ -154,7 +144,7 @@ public sealed partial class WorldController
             }
         }
 
-        if (Trace)
+        if (WorldController.Trace)
         {
             Log.Info(string.Create(
                 CultureInfo.InvariantCulture,
@@ -167,7 +157,7 @@ public sealed partial class WorldController
     {
         ArgumentNullException.ThrowIfNull(p);
         ArgumentNullException.ThrowIfNull(ground);
-        var o = World.Entities.TryGetValue(p.Caster, out var caster) && p.Caster != HeroId
+        var o = World.Entities.TryGetValue(p.Caster, out var caster) && p.Caster != c.HeroId
             ? ((float)caster.X, (float)caster.Y)
             : ((float)World.HeroX, (float)World.HeroY);
         (float X, float Y) point = o;
@@ -182,11 +172,11 @@ public sealed partial class WorldController
 
         if (skill != null && skill.Sort is SkillSort.Line or SkillSort.Sector)
         {
-            _view.PlayGround(ground, o, point);
+            c.View.PlayGround(ground, o, point);
         }
         else
         {
-            _view.PlayGround(ground, point, ((2 * point.X) - o.Item1, (2 * point.Y) - o.Item2));
+            c.View.PlayGround(ground, point, ((2 * point.X) - o.Item1, (2 * point.Y) - o.Item2));
         }
     }
 
@@ -194,17 +184,17 @@ public sealed partial class WorldController
     public bool ShootArrow(uint shooter, uint target, Action? landed)
     {
         var bow = WeaponOf(shooter);
-        if (bow is < FirstBow or > LastBow)
+        if (bow is < WorldController.FirstBow or > WorldController.LastBow)
         {
             return false;
         }
 
-        var left = shooter == HeroId
+        var left = shooter == c.HeroId
             ? World.HeroEquipment.GetValueOrDefault((byte)5)
             : World.Entities.TryGetValue(shooter, out var e) ? e.WeaponL : 0;
-        var arrows = left is >= FirstArrows and <= LastArrows ? left : FirstArrows;
-        var flying = _view.ShootArrow(shooter, target, bow, arrows, landed);
-        if (Trace)
+        var arrows = left is >= WorldController.FirstArrows and <= WorldController.LastArrows ? left : WorldController.FirstArrows;
+        var flying = c.View.ShootArrow(shooter, target, bow, arrows, landed);
+        if (WorldController.Trace)
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST arrow {bow}/{arrows} {shooter}->{target} flying={flying}"));
         }
@@ -217,22 +207,22 @@ public sealed partial class WorldController
     {
         if (value != 0)
         {
-            _view.Hurt(id);
+            c.View.Hurt(id);
         }
 
         var text = value.ToString(CultureInfo.InvariantCulture);
-        if (id == HeroId)
+        if (id == c.HeroId)
         {
-            _view.Float(id, value == 0 ? "Dodge" : "-" + text, HeroHurtColour, 0);
+            c.View.Float(id, value == 0 ? "Dodge" : "-" + text, HeroHurtColour, 0);
         }
         else
         {
-            _view.Float(id, value == 0 ? "Miss" : text, byHero ? HeroCastHitColour : OtherCastHitColour, 0);
+            c.View.Float(id, value == 0 ? "Miss" : text, byHero ? HeroCastHitColour : OtherCastHitColour, 0);
         }
 
-        if (Trace)
+        if (WorldController.Trace)
         {
-            Log.Info("AUTOTEST hit shown " + id.ToString(CultureInfo.InvariantCulture) + " " + text + (id == HeroId ? " (hero)" : string.Empty));
+            Log.Info("AUTOTEST hit shown " + id.ToString(CultureInfo.InvariantCulture) + " " + text + (id == c.HeroId ? " (hero)" : string.Empty));
         }
     }
 
@@ -240,22 +230,22 @@ public sealed partial class WorldController
     private bool ShowEffects(SkillEffectPacket p, SkillInfo? skill, ModelPack.SkillEffects set, SkillUse use, bool[] flying, Action hitSound)
     {
         var caster = p.Caster;
-        var yaw = p.Skill == TwofoldBlades ? TwofoldYaw(p) : 0f;
-        if (caster != HeroId && set.Intone != null)
+        var yaw = p.Skill == WorldController.TwofoldBlades ? TwofoldYaw(p) : 0f;
+        if (caster != c.HeroId && set.Intone != null)
         {
-            _view.PlayEffect(set.Intone, caster, 0, 1, false, 0);
+            c.View.PlayEffect(set.Intone, caster, 0, 1, false, 0);
         }
 
         if (set.Sender != null)
         {
-            _view.PlayEffect(set.Sender, caster, yaw, 1, false, 0);
+            c.View.PlayEffect(set.Sender, caster, yaw, 1, false, 0);
         }
 
         var bows = skill != null && skill.WeaponSubtype == 500 && skill.Sort is not (SkillSort.Area or SkillSort.Line);
         var groundSkill = skill != null && (skill.Ground || skill.Target == SkillTarget.NoTarget);
         var throws = skill != null && set.Flying != null && !groundSkill;
-        var targetFx = p.Skill == HitStarSkill ? HitStarEffect : set.Target;
-        var bane = p.Skill == ArcherBane;
+        var targetFx = p.Skill == WorldController.HitStarSkill ? WorldController.HitStarEffect : set.Target;
+        var bane = p.Skill == WorldController.ArcherBane;
         var deferred = false;
         for (var k = 0; k < p.Targets.Count; k++)
         {
@@ -264,16 +254,16 @@ public sealed partial class WorldController
             {
                 if (targetFx != null)
                 {
-                    _view.PlayEffect(targetFx, id, 0, 1, false, 0);
+                    c.View.PlayEffect(targetFx, id, 0, 1, false, 0);
                 }
 
                 continue;
             }
 
-            var landingFx = p.Skill == PoisonStar && p.Targets[k].Value == 0 ? null : targetFx;
+            var landingFx = p.Skill == WorldController.PoisonStar && p.Targets[k].Value == 0 ? null : targetFx;
             if (bane)
             {
-                _view.HoldFlight(id, 2);
+                c.View.HoldFlight(id, 2);
             }
 
             var index = k;
@@ -281,19 +271,19 @@ public sealed partial class WorldController
             {
                 if (landingFx != null)
                 {
-                    _view.PlayEffect(landingFx, id, 0, 1, false, 0);
+                    c.View.PlayEffect(landingFx, id, 0, 1, false, 0);
                 }
 
                 if (bane)
                 {
-                    _view.ShootDown(id);
+                    c.View.ShootDown(id);
                 }
 
                 hitSound();
                 use.OnLanding[index]?.Invoke();
             }
 
-            if ((throws && _view.CellOf(id, out _) && _view.Throw(set.Flying!, caster, id, Landed))
+            if ((throws && c.View.CellOf(id, out _) && c.View.Throw(set.Flying!, caster, id, Landed))
                 || (bows && ShootArrow(caster, id, Landed)))
             {
                 flying[k] = true;
@@ -303,7 +293,7 @@ public sealed partial class WorldController
 
             if (bane)
             {
-                _view.ShootDown(id);
+                c.View.ShootDown(id);
             }
 
             if (targetFx == null)
@@ -313,19 +303,19 @@ public sealed partial class WorldController
 
             if (set.TargetDelayMs >= 1)
             {
-                _view.PlayEffectLater(targetFx, id, set.TargetDelayMs);
+                c.View.PlayEffectLater(targetFx, id, set.TargetDelayMs);
             }
             else
             {
-                _view.PlayEffect(targetFx, id, p.Skill == TwofoldBlades ? yaw : 0, 1, false, 0);
+                c.View.PlayEffect(targetFx, id, p.Skill == WorldController.TwofoldBlades ? yaw : 0, 1, false, 0);
             }
         }
 
-        var ground = p.Skill is PoisonStar or ArcherBane ? null : set.Ground;
+        var ground = p.Skill is WorldController.PoisonStar or WorldController.ArcherBane ? null : set.Ground;
         if (ground != null)
         {
             if (!(groundSkill && set.Flying != null
-                && _view.ThrowTo(set.Flying, caster, (p.DataLow, p.DataHigh), () => PlayGround(p, skill, ground))))
+                && c.View.ThrowTo(set.Flying, caster, (p.DataLow, p.DataHigh), () => PlayGround(p, skill, ground))))
             {
                 PlayGround(p, skill, ground);
             }
@@ -337,25 +327,25 @@ public sealed partial class WorldController
     /// <summary>The numbers over the targets and the life values they change.</summary>
     private void ShowValues(SkillEffectPacket p, SkillInfo? skill, SkillUse use, bool[] flying)
     {
-        var heroId = HeroId;
+        var heroId = c.HeroId;
         var byHero = p.Caster == heroId;
         var support = SupportSkill(skill);
         for (var k = 0; k < p.Targets.Count; k++)
         {
             var (id, value) = (p.Targets[k].Id, p.Targets[k].Value);
             var text = value.ToString(CultureInfo.InvariantCulture);
-            if (p.Skill == ToxicFog)
+            if (p.Skill == WorldController.ToxicFog)
             {
                 if (value != 0)
                 {
-                    _view.Float(id, "Poisoned", PoisonedColour, 0);
+                    c.View.Float(id, "Poisoned", PoisonedColour, 0);
                 }
                 else
                 {
-                    _view.PlayEffect(PoisonMissEffect, id, 0, 1, false, 0);
+                    c.View.PlayEffect(WorldController.PoisonMissEffect, id, 0, 1, false, 0);
                 }
             }
-            else if (p.Skill == PoisonStar)
+            else if (p.Skill == WorldController.PoisonStar)
             {
                 if (value != 0)
                 {
@@ -364,25 +354,25 @@ public sealed partial class WorldController
 
                 if (flying[k])
                 {
-                    use.OnLanding[k] = () => _view.PlayEffect(PoisonMissEffect, id, 0, 1, false, 0);
+                    use.OnLanding[k] = () => c.View.PlayEffect(WorldController.PoisonMissEffect, id, 0, 1, false, 0);
                 }
                 else
                 {
-                    _view.PlayEffect(PoisonMissEffect, id, 0, 1, false, 0);
+                    c.View.PlayEffect(WorldController.PoisonMissEffect, id, 0, 1, false, 0);
                 }
             }
             else if (skill is { Sort: SkillSort.AddMana })
             {
                 if (value != 0)
                 {
-                    _view.Float(id, "+" + text, ManaColour, 0);
+                    c.View.Float(id, "+" + text, ManaColour, 0);
                 }
             }
             else if (support)
             {
                 if (value != 0)
                 {
-                    _view.Float(id, "+" + text, HealColour, 0);
+                    c.View.Float(id, "+" + text, HealColour, 0);
                     if (id != heroId)
                     {
                         World.Heal(id, value);
@@ -409,36 +399,36 @@ public sealed partial class WorldController
     {
         if (value != 0)
         {
-            _view.Hurt(id);
+            c.View.Hurt(id);
         }
 
-        var onHero = id == HeroId;
+        var onHero = id == c.HeroId;
         var colour = onHero ? HeroHurtColour : byHero ? HeroCastHitColour : OtherCastHitColour;
         var sign = onHero ? "-" : string.Empty;
-        if (skill == TwofoldBlades && value >= 2)
+        if (skill == WorldController.TwofoldBlades && value >= 2)
         {
             var half = value >> 1;
-            _view.Float(id, sign + half.ToString(CultureInfo.InvariantCulture), colour, 0);
-            _view.FloatLater(id, sign + (value - half).ToString(CultureInfo.InvariantCulture), colour, TwofoldSecondHit, 40);
+            c.View.Float(id, sign + half.ToString(CultureInfo.InvariantCulture), colour, 0);
+            c.View.FloatLater(id, sign + (value - half).ToString(CultureInfo.InvariantCulture), colour, WorldController.TwofoldSecondHit, 40);
             return;
         }
 
         var text = value.ToString(CultureInfo.InvariantCulture);
-        _view.Float(id, onHero ? (value == 0 ? "Dodge" : "-" + text) : (value == 0 ? "Miss" : text), colour, 0);
+        c.View.Float(id, onHero ? (value == 0 ? "Dodge" : "-" + text) : (value == 0 ? "Miss" : text), colour, 0);
     }
 
     private void TakeLife(uint id, uint value)
     {
-        if (id != HeroId)
+        if (id != c.HeroId)
         {
             World.Damage(id, value);
             return;
         }
 
-        if (_hero is { } hero)
+        if (c.Hero is { } hero)
         {
             hero.Life = (int)Math.Max(0, hero.Life - (long)value);
-            _hud.ShowHero(hero);
+            c.Hud.ShowHero(hero);
         }
     }
 
@@ -450,7 +440,7 @@ public sealed partial class WorldController
         var (dx, dy) = (to.X - from.X, to.Y - from.Y);
         if ((dx * dx) + (dy * dy) < 0.00001f * 0.00001f)
         {
-            var dir = (p.Caster == HeroId ? World.HeroDirection : World.Entities.TryGetValue(p.Caster, out var e) ? e.Direction : 0) & 7;
+            var dir = (p.Caster == c.HeroId ? World.HeroDirection : World.Entities.TryGetValue(p.Caster, out var e) ? e.Direction : 0) & 7;
             (dx, dy) = (Direction.DX[dir], Direction.DY[dir]);
         }
 
@@ -459,7 +449,7 @@ public sealed partial class WorldController
 
     /// <summary>The cell of the hero or of an entity in view; null for anyone else.</summary>
     private (float X, float Y)? CellOfCharacter(uint id) =>
-        id == HeroId ? (World.HeroX, World.HeroY)
+        id == c.HeroId ? (World.HeroX, World.HeroY)
         : World.Entities.TryGetValue(id, out var e) ? (e.X, e.Y)
         : null;
 

@@ -9,7 +9,7 @@ namespace Duskmere.App;
 /// server commands), and the road of an incoming talk line through the windows that may take it
 /// before the chat log shows it.
 /// </summary>
-public sealed partial class WorldController
+internal sealed partial class ChatFeature
 {
     /// <summary>The steps queued by a whisper tap, before the tap's own reply.</summary>
     private static readonly string[] WhisperTapHead = ["closedialog", "chattap"];
@@ -20,7 +20,7 @@ public sealed partial class WorldController
     /// <summary>Sends one chat line as the chat bar would: the line is put into the chat input box and sent from there.</summary>
     public void SendChat(string line)
     {
-        _chat.Value = line ?? string.Empty;
+        c.ChatInput.Value = line ?? string.Empty;
         SendChat();
     }
 
@@ -31,8 +31,8 @@ public sealed partial class WorldController
     /// </summary>
     public void SendChat()
     {
-        var text = (_chat.Value ?? string.Empty).Trim();
-        var hero = _hero;
+        var text = (c.ChatInput.Value ?? string.Empty).Trim();
+        var hero = c.Hero;
         if (text.Length == 0 || hero == null)
         {
             return;
@@ -40,8 +40,8 @@ public sealed partial class WorldController
 
         if (WhisperShortcut(text, out var to, out var words))
         {
-            Whisper(to, words);
-            _chat.Value = "@" + to + " ";
+            c.Whisper(to, words);
+            c.ChatInput.Value = "@" + to + " ";
             return;
         }
 
@@ -52,68 +52,68 @@ public sealed partial class WorldController
         }
         else
         {
-            type = (ChatType)Channels[Chat._channel].Type;
+            type = (ChatType)WorldController.Channels[_channel].Type;
             switch ((ushort)type)
             {
                 case (ushort)ChatType.Talk:
-                    if (Entry._dead)
+                    if (c.Entry.Dead)
                     {
                         type = ChatType.Ghost;
                     }
 
                     break;
                 case (ushort)ChatType.Whisper:
-                    var name = (_chatBar.Name.Value ?? string.Empty).Trim();
+                    var name = (c.ChatBarPanel.Name.Value ?? string.Empty).Trim();
                     if (name.Length == 0)
                     {
-                        SetStatus("Type the player's name in the name box to whisper.");
+                        c.SetStatus("Type the player's name in the name box to whisper.");
                         return;
                     }
 
-                    Whisper(name, text);
-                    _chat.Value = string.Empty;
+                    c.Whisper(name, text);
+                    c.ChatInput.Value = string.Empty;
                     return;
                 case (ushort)ChatType.Team:
-                    if (!World.Social.InTeam)
+                    if (!c.World.Social.InTeam)
                     {
-                        SetStatus("You are not in a team.");
+                        c.SetStatus("You are not in a team.");
                         return;
                     }
 
                     break;
                 case (ushort)ChatType.Guild:
-                    if (World.HeroGuildId == 0)
+                    if (c.World.HeroGuildId == 0)
                     {
-                        SetStatus("You are not in a guild.");
+                        c.SetStatus("You are not in a guild.");
                         return;
                     }
 
                     break;
-                case ClanChat:
-                    if (_clan.ClanId == 0)
+                case WorldController.ClanChat:
+                    if (c.ClanPanel.ClanId == 0)
                     {
-                        SetStatus("You haven't joined a Clan and can't use the Clan Channel.");
+                        c.SetStatus("You haven't joined a Clan and can't use the Clan Channel.");
                         return;
                     }
 
                     break;
-                case ServiceChat:
-                    SetStatus("The Service channel isn't answered on this server; ask a GM in Talk or on the website.");
+                case WorldController.ServiceChat:
+                    c.SetStatus("The Service channel isn't answered on this server; ask a GM in Talk or on the website.");
                     return;
                 case (ushort)ChatType.Broadcast:
-                    _broadcast.Ask(text, () => _chat.Value = string.Empty);
+                    c.BroadcastPanel.Ask(text, () => c.ChatInput.Value = string.Empty);
                     return;
             }
         }
 
         var speaker = hero.Name ?? string.Empty;
-        Send(GameClient.MsgTalk, w => TalkWriter.Write(w, speaker, text, type, "ALLUSERS"));
+        c.Send(GameClient.MsgTalk, w => TalkWriter.Write(w, speaker, text, type, "ALLUSERS"));
         if (!text.StartsWith('/') && Echoed(type))
         {
-            _hud.OnTalk(new TalkMessage { Type = type, Color = 0xFFFFFF, Speaker = speaker, Words = text });
+            c.Hud.OnTalk(new TalkMessage { Type = type, Color = 0xFFFFFF, Speaker = speaker, Words = text });
         }
 
-        _chat.Value = string.Empty;
+        c.ChatInput.Value = string.Empty;
     }
 
     /// <summary>
@@ -129,8 +129,8 @@ public sealed partial class WorldController
         }
 
         ReadCounterKill(message);
-        OfferFriend(message);
-        TakeOfflineRefusal(message);
+        c.OfferFriend(message);
+        c.TakeOfflineRefusal(message);
         HearWhisper(message);
         HearQuestLines(message);
         return TakenByPanels(message);
@@ -157,22 +157,22 @@ public sealed partial class WorldController
     }
 
     /// <summary>The channels the client shows at once in its own log; the others come back from the server.</summary>
-    private static bool Echoed(ChatType type) => (ushort)type is 2000 or ClanChat or 2009 or 2012 or 2021;
+    private static bool Echoed(ChatType type) => (ushort)type is 2000 or WorldController.ClanChat or 2009 or 2012 or 2021;
 
     /// <summary>Step 1: the auto-mode panel, then event travel.</summary>
-    private bool TakenByModes(TalkMessage m) => _autoModes.Take(m) || EventsTravel.Take(m);
+    private bool TakenByModes(TalkMessage m) => c.AutoModePanel.Take(m) || EventsTravel.Take(m);
 
     /// <summary>Step 2: the hero-build window.</summary>
-    private bool TakenByHeroBuild(TalkMessage m) => _heroBuild.Take(m);
+    private bool TakenByHeroBuild(TalkMessage m) => c.HeroBuild.Take(m);
 
     /// <summary>Step 3: a counter-kill reading updates the status strip at once.</summary>
     private void ReadCounterKill(TalkMessage m)
     {
-        var hero = _hero;
+        var hero = c.Hero;
         if (hero != null && CounterKillState.Apply(hero, m))
         {
-            _statusStrip.Hero = hero;
-            _statusStrip.Tick();
+            c.Strip.Hero = hero;
+            c.Strip.Tick();
         }
     }
 
@@ -180,31 +180,31 @@ public sealed partial class WorldController
     private void HearWhisper(TalkMessage m)
     {
         var from = m.Speaker;
-        if (m.Type != ChatType.Whisper || string.IsNullOrEmpty(from) || string.Equals(from, _hero?.Name, StringComparison.Ordinal))
+        if (m.Type != ChatType.Whisper || string.IsNullOrEmpty(from) || string.Equals(from, c.Hero?.Name, StringComparison.Ordinal))
         {
             return;
         }
 
         var words = m.Words ?? string.Empty;
-        if (Trace)
+        if (WorldController.Trace)
         {
             Log.Info("AUTOTEST whisper from " + from + ": " + words);
         }
 
-        var tapWindowHidden = !_whisper.Visible;
-        _whisper.Received(from, words, m.SpeakerLook);
-        _chatBar.Whispered(from, m.SpeakerLook, true);
-        if (Trace && tapWindowHidden && WhisperTap(from) is { } reply)
+        var tapWindowHidden = !c.Whispers.Visible;
+        c.Whispers.Received(from, words, m.SpeakerLook);
+        c.ChatBarPanel.Whispered(from, m.SpeakerLook, true);
+        if (WorldController.Trace && tapWindowHidden && WhisperTap(from) is { } reply)
         {
             foreach (var step in WhisperTapHead)
             {
-                Verbs._autoSteps.Enqueue(step);
+                c.Verbs.QueueStep(step);
             }
 
-            Verbs._autoSteps.Enqueue("whisperreply:" + reply);
+            c.Verbs.QueueStep("whisperreply:" + reply);
             foreach (var step in WhisperTapTail)
             {
-                Verbs._autoSteps.Enqueue(step);
+                c.Verbs.QueueStep(step);
             }
         }
     }
@@ -226,10 +226,10 @@ public sealed partial class WorldController
     /// <summary>Step 7: the quest tracker and the purification window hear every line.</summary>
     private void HearQuestLines(TalkMessage m)
     {
-        _questHud.OnTalk(m);
-        _purify.Heard(m);
+        c.QuestHudPanel.OnTalk(m);
+        c.Purify.Heard(m);
     }
 
     /// <summary>Step 8: the panels that capture the answers to commands they sent.</summary>
-    private bool TakenByPanels(TalkMessage m) => _info != null && (_workshop.Take(m) || _info.Take(m) || _arena.Take(m));
+    private bool TakenByPanels(TalkMessage m) => c.Info != null && (c.Workshop.Take(m) || c.Info.Take(m) || c.Arena.Take(m));
 }

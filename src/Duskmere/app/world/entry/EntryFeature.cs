@@ -11,34 +11,141 @@ namespace Duskmere.App;
 /// packets, skills, proficiencies and vigor, the keep-alive ping, the XP trickle, death and the
 /// revive prompt, and culling of what walked out of view.
 /// </summary>
-internal sealed class EntryConcern(WorldController c)
+internal sealed partial class EntryFeature
 {
-    internal bool _dead;
-    internal float _diedAt = -100;
-    internal int _shownCountdown = -1;
-    internal float _locateAt;
-    internal bool _located;
-    internal bool _greeted;
-    internal int _culledX = -1;
-    internal int _culledY = -1;
-    internal uint _culledMap;
-    internal float _nextPing;
-    internal double _pingSentAt = -1;
-    internal float _nextXp;
-    internal float _serverXpAt = -100;
-    internal int _skillGearVersion = -1;
-    internal bool _skillsChanged;
-    internal PkMode _pkMode = PkMode.Peace;
-    internal float _leaveAt;
-    internal uint _offlineMinutes;
-    internal bool _offlineArmed;
-    internal int _vigor = -1;
-    internal uint _boundCrown;
-    internal readonly List<StatUpdate> _updates = [];
+    private readonly WorldController c;
+
+    private bool _dead;
+    private float _diedAt = -100;
+    private int _shownCountdown = -1;
+    private float _locateAt;
+    private bool _located;
+    private bool _greeted;
+    private int _culledX = -1;
+    private int _culledY = -1;
+    private uint _culledMap;
+    private float _nextPing;
+    private double _pingSentAt = -1;
+    private float _nextXp;
+    private float _serverXpAt = -100;
+    private int _skillGearVersion = -1;
+    private bool _skillsChanged;
+    private PkMode _pkMode = PkMode.Peace;
+    private float _leaveAt;
+    private uint _offlineMinutes;
+    private bool _offlineArmed;
+    private int _vigor = -1;
+    private uint _boundCrown;
+    private readonly List<StatUpdate> _updates = [];
     private readonly List<uint> _cull = [];
 
     /// <summary>Seconds after which an unanswered ping counts as lost.</summary>
     public const double PingLost = 30;
+
+    internal EntryFeature(WorldController controller) => c = controller;
+
+    /// <summary>The hero's bound crowns (the wallet's third figure).</summary>
+    public uint BoundCrown => _boundCrown;
+
+    /// <summary>When the server last counted the hero's XP itself.</summary>
+    public float ServerXpAt => _serverXpAt;
+
+    /// <summary>The minutes of offline training the server offered.</summary>
+    public uint OfflineMinutes => _offlineMinutes;
+
+    /// <summary>When the hero died.</summary>
+    public float DiedAt => _diedAt;
+
+    /// <summary>Sets the hero's vigor as a vigor frame would (-1: unknown), without showing it.</summary>
+    internal void SetVigor(int vigor) => _vigor = vigor;
+
+    /// <summary>The hero is dead.</summary>
+    public bool Dead => _dead;
+
+    /// <summary>The server placed the hero (the location handshake is done).</summary>
+    public bool Located => _located;
+
+    /// <summary>The hero's PK mode.</summary>
+    public PkMode PkMode => _pkMode;
+
+    /// <summary>The hero's vigor; -1 until the server told it.</summary>
+    public int Vigor => _vigor;
+
+    /// <summary>A stay begins: no logout pending, dead when the hero comes in without life, the revive wait already over.</summary>
+    public void Enter(HeroInfo hero)
+    {
+        _leaveAt = 0;
+        _dead = hero.Life == 0;
+        _diedAt = c.Now - WorldController.ReviveWait;
+    }
+
+    /// <summary>The location handshake starts afresh: the hero is placed (and greeted) again, the request goes out at <paramref name="at"/>.</summary>
+    public void AwaitLocation(float at)
+    {
+        _located = false;
+        _greeted = false;
+        _locateAt = at;
+    }
+
+    /// <summary>The server's PK mode for the hero.</summary>
+    public void SetPkMode(PkMode mode) => _pkMode = mode;
+
+    /// <summary>Vigor spent on a stride or a jump, never below 0.</summary>
+    public void SpendVigor(int cost) => _vigor = Math.Max(0, _vigor - cost);
+
+    /// <summary>The server offers offline training for this many minutes.</summary>
+    public void OfflineOffered(uint minutes) => _offlineMinutes = minutes;
+
+    /// <summary>True once when a timed logout is due (it is then no longer pending).</summary>
+    public bool TakeLeaveDue()
+    {
+        if (_leaveAt <= 0 || c.Now < _leaveAt)
+        {
+            return false;
+        }
+
+        _leaveAt = 0;
+        return true;
+    }
+
+    /// <summary>True once after each change of the inventory (the skill bar's gear tests then run again).</summary>
+    public bool TakeGearChanged()
+    {
+        if (c.World.Inventory.Version == _skillGearVersion)
+        {
+            return false;
+        }
+
+        _skillGearVersion = c.World.Inventory.Version;
+        return true;
+    }
+
+    /// <summary>True once after a skill frame changed the hero's skills.</summary>
+    public bool TakeSkillsChanged()
+    {
+        if (!_skillsChanged)
+        {
+            return false;
+        }
+
+        _skillsChanged = false;
+        return true;
+    }
+
+    /// <summary>Each frame while dead: the seconds until a revive is possible, in the status line.</summary>
+    internal void TickReviveCountdown(float now)
+    {
+        var n = Math.Max(0, (int)Math.Ceiling(_diedAt - now + WorldController.ReviveWait));
+        if (n == _shownCountdown)
+        {
+            return;
+        }
+
+        _shownCountdown = n;
+        c.SetStatus(n > 0
+            ? "You died. Revive in " + n.ToString(CultureInfo.InvariantCulture) + "s"
+            : "You died. Choose a revival option.");
+    }
 
     private World World => c.World;
 
@@ -48,17 +155,17 @@ internal sealed class EntryConcern(WorldController c)
     {
         scope.Hold(t.Add(Msg.Action, p =>
         {
-            c.OnAction(ActionPacket.Parse(p.Data));
+            OnAction(ActionPacket.Parse(p.Data));
             return true;
         }));
         scope.Hold(t.Add(Msg.Update, p =>
         {
-            c.OnUpdate(p.Data);
+            OnUpdate(p.Data);
             return true;
         }));
         scope.Hold(t.Add(Msg.ItemAction, p =>
         {
-            c.OnItemAction(ItemActionPacket.Parse(p.Data));
+            OnItemAction(ItemActionPacket.Parse(p.Data));
             return true;
         }));
         scope.Hold(t.Add(Msg.ItemInfo, OnItemInfo));
@@ -70,7 +177,7 @@ internal sealed class EntryConcern(WorldController c)
             return true;
         }));
         scope.Hold(t.Add(Msg.Proficiency, OnProficiency));
-        scope.Hold(t.Add(WorldController.VigorPacketType, OnVigor));
+        scope.Hold(t.Add(Msg.Vigor, OnVigor));
     }
 
     /// <summary>The session's timers, in the order the tick runs them.</summary>
@@ -275,18 +382,7 @@ internal sealed class EntryConcern(WorldController c)
         }
 
         World.Remove(id);
-        var combat = c.Combat;
-        if (combat._attackTarget == id)
-        {
-            combat._attackTarget = 0;
-        }
-
-        if (combat._spellTarget == id)
-        {
-            combat._spellTarget = 0;
-        }
-
-        combat._lastHit.Remove(id);
+        c.Combat.Forget(id);
     }
 
     /// <summary>The hero died: the first death time is kept.</summary>
@@ -601,7 +697,7 @@ internal sealed class EntryConcern(WorldController c)
         if ((now & (UpdatePacket.Superman | UpdatePacket.Cyclone)) == 0)
         {
             c.Hud.ShowKo(0);
-            c.Combat._heroKo = 0;
+            c.Combat.EndStreak();
         }
 
         if (World.HeroStatus != now)

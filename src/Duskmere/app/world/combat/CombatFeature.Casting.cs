@@ -13,17 +13,8 @@ namespace Duskmere.App;
 /// the pacing of spells, the magic-attack frame, the hero's own swing, chant and landing flash,
 /// and the drag gesture's aim shape. The server's answer is shown by the skill-effect presentation.
 /// </summary>
-public sealed partial class WorldController
+internal sealed partial class CombatFeature
 {
-    public const ushort TwofoldBlades = SkillCatalog.TwofoldBlades;
-    public const ushort PoisonStar = SkillCatalog.PoisonStar;
-    public const ushort ArcherBane = SkillCatalog.ArcherBane;
-    public const ushort HitStarSkill = 8001;
-    public const ushort Spook = SkillCatalog.Spook;
-
-    /// <summary>The worn set piece that widens area skills by 30 %.</summary>
-    public const string DuskmereBag = "DuskmereBag";
-
     // A drag longer than this many canvas units aims at the skill's full distance.
     private const double FullDrag = 220;
 
@@ -34,7 +25,7 @@ public sealed partial class WorldController
     /// <summary>Whether the skill is cast at a foe.</summary>
     public static bool AimsAtFoe(SkillInfo? s) =>
         s != null && !SupportSkill(s) && s.Target != SkillTarget.Self && s.Sort != SkillSort.AddMana
-        && s.Id != ToxicFog && s.Id != CounterKill && !CasterCentred(s);
+        && s.Id != WorldController.ToxicFog && s.Id != WorldController.CounterKill && !CasterCentred(s);
 
     /// <summary>An area skill without a target: it lands on the caster's own cell.</summary>
     public static bool CasterCentred(SkillInfo? s) => s is { Sort: SkillSort.Area, Target: SkillTarget.NoTarget };
@@ -43,52 +34,49 @@ public sealed partial class WorldController
     public static bool Paced(SkillInfo? s) => s != null && s.UseMP > 0 && s.UseXP == 0 && s.Id != SkillCatalog.Riding;
 
     /// <summary>The search radius of an automatic target: the larger of the reach and 1, plus 2.</summary>
-    public static int AutoAimReach(int reach) => Math.Max(reach, 1) + AutoAimStep;
+    public static int AutoAimReach(int reach) => Math.Max(reach, 1) + WorldController.AutoAimStep;
 
     /// <summary>The area size after worn-gear bonuses: 30 % more, rounded half to even, while the Duskmere bag is worn.</summary>
     public static float AreaRange(int range) =>
-        SkillBar.Wears(DuskmereBag) ? (float)Math.Round(range * 13 / 10.0, MidpointRounding.ToEven) : range;
+        SkillBar.Wears(WorldController.DuskmereBag) ? (float)Math.Round(range * 13 / 10.0, MidpointRounding.ToEven) : range;
 
     /// <summary>Queues a cast of the known skill at a suitable target (Counter-Kill goes out at once), or says why not.</summary>
     public void Cast(ushort id, uint tapped)
     {
-        if (Entry._dead || _hero == null || !World.Skills.TryGetValue(id, out var level))
+        if (c.Entry.Dead || c.Hero == null || !World.Skills.TryGetValue(id, out var level))
         {
             return;
         }
-
-        var c = Combat;
-        var heroId = HeroId;
-        if (id == CounterKill)
+        var heroId = c.HeroId;
+        if (id == WorldController.CounterKill)
         {
             var (hx, hy) = ((ushort)World.HeroX, (ushort)World.HeroY);
-            Send(Msg.Interact, w => InteractPacket.Write(w, heroId, 1, hx, hy, InteractAction.CounterKill));
-            _view.FlashAim(AimArt.PhoenixSeal, heroId, (World.HeroX, World.HeroY), SelfMark);
+            c.Send(Msg.Interact, w => InteractPacket.Write(w, heroId, 1, hx, hy, InteractAction.CounterKill));
+            c.View.FlashAim(AimArt.PhoenixSeal, heroId, (World.HeroX, World.HeroY), WorldController.SelfMark);
             return;
         }
 
         var skill = SkillCatalog.Get(id, level);
         if (skill == null)
         {
-            SetStatus("Unknown skill " + id.ToString(CultureInfo.InvariantCulture) + ".");
+            c.SetStatus("Unknown skill " + id.ToString(CultureInfo.InvariantCulture) + ".");
             return;
         }
 
-        if (SkillBar.CanPay(skill, _hero) is { } refusal)
+        if (SkillBar.CanPay(skill, c.Hero) is { } refusal)
         {
-            SetStatus(refusal);
+            c.SetStatus(refusal);
             return;
         }
 
-        c._castDragged = false;
-        if (skill.Id == ToxicFog || CasterCentred(skill))
+        _castDragged = false;
+        if (skill.Id == WorldController.ToxicFog || CasterCentred(skill))
         {
-            c._attackTarget = 0;
-            c._spellTarget = 0;
-            Movement._pickUid = 0;
-            Movement._path.Clear();
-            Movement._targetX = -1;
-            Movement._targetY = -1;
+            _attackTarget = 0;
+            _spellTarget = 0;
+            c.Movement.ForgetPick();
+            c.Movement.StopWalking();
+            c.Movement.ClearPath();
             Queue(skill, 0, level, (World.HeroX, World.HeroY));
             return;
         }
@@ -99,47 +87,47 @@ public sealed partial class WorldController
         {
             target = heroId;
         }
-        else if (skill.Id == PoisonStar && World.MapId == TrainingGroundMap)
+        else if (skill.Id == WorldController.PoisonStar && World.MapId == WorldController.TrainingGroundMap)
         {
-            target = FirstOf(StakeTarget, tapped, c._attackTarget, c._spellTarget) ?? NearestStake(reach);
+            target = FirstOf(StakeTarget, tapped, _attackTarget, _spellTarget) ?? NearestStake(reach);
             if (target == 0)
             {
-                SetStatus("Poison Star: select a scarecrow.");
+                c.SetStatus("Poison Star: select a scarecrow.");
                 return;
             }
         }
-        else if (skill.Id == PoisonStar)
+        else if (skill.Id == WorldController.PoisonStar)
         {
-            target = FirstOf(PoisonedPlayer, tapped, c._attackTarget, c._friendTarget) ?? NearestPoisonedPlayer(reach);
+            target = FirstOf(PoisonedPlayer, tapped, _attackTarget, _friendTarget) ?? NearestPoisonedPlayer(reach);
             if (target == 0)
             {
-                SetStatus("Poison Star: select a player poisoned by Toxic Fog.");
+                c.SetStatus("Poison Star: select a player poisoned by Toxic Fog.");
                 return;
             }
         }
-        else if (skill.Id == Spook)
+        else if (skill.Id == WorldController.Spook)
         {
-            target = FirstOf(MountedPlayer, tapped, c._attackTarget, c._friendTarget) ?? NearestMountedPlayer(reach);
+            target = FirstOf(MountedPlayer, tapped, _attackTarget, _friendTarget) ?? NearestMountedPlayer(reach);
             if (target == 0)
             {
-                SetStatus("Spook: select a player riding a steed.");
+                c.SetStatus("Spook: select a player riding a steed.");
                 return;
             }
         }
         else if (skill.Sort == SkillSort.DetachStatus)
         {
-            target = World.Entities.TryGetValue(c._friendTarget, out var f) && f.Kind == EntityKind.Player && f.Dead
+            target = World.Entities.TryGetValue(_friendTarget, out var f) && f.Kind == EntityKind.Player && f.Dead
                 ? f.Id
                 : NearestDeadPlayer(reach);
             if (target == 0)
             {
-                SetStatus("No fallen player to " + skill.Name + ".");
+                c.SetStatus("No fallen player to " + skill.Name + ".");
                 return;
             }
         }
         else if (skill.Sort is SkillSort.HealTarget or SkillSort.AttachStatus || skill.Target == SkillTarget.BuffPlayer)
         {
-            target = World.Entities.TryGetValue(c._friendTarget, out var f) && f.Kind == EntityKind.Player && !f.Dead ? f.Id : heroId;
+            target = World.Entities.TryGetValue(_friendTarget, out var f) && f.Kind == EntityKind.Player && !f.Dead ? f.Id : heroId;
         }
         else if (tapped != 0)
         {
@@ -147,7 +135,7 @@ public sealed partial class WorldController
         }
         else
         {
-            var held = c._attackTarget != 0 ? c._attackTarget : c._spellTarget;
+            var held = _attackTarget != 0 ? _attackTarget : _spellTarget;
             if (World.Entities.TryGetValue(held, out var e) && !e.Dead && Distance(e.X, e.Y) <= reach)
             {
                 target = held;
@@ -162,7 +150,7 @@ public sealed partial class WorldController
             }
             else
             {
-                SetStatus("No target in range for " + skill.Name + ".");
+                c.SetStatus("No target in range for " + skill.Name + ".");
                 return;
             }
         }
@@ -174,15 +162,15 @@ public sealed partial class WorldController
     public void CastAimed(SkillInfo s, Vector2 drag)
     {
         ArgumentNullException.ThrowIfNull(s);
-        if (Entry._dead || _hero == null || !World.Skills.TryGetValue(s.Id, out var level) || SkillCatalog.Get(s.Id, level) is not { } skill)
+        if (c.Entry.Dead || c.Hero == null || !World.Skills.TryGetValue(s.Id, out var level) || SkillCatalog.Get(s.Id, level) is not { } skill)
         {
             return;
         }
 
-        if (SkillBar.CanPay(skill, _hero) is { } refusal)
+        if (SkillBar.CanPay(skill, c.Hero) is { } refusal)
         {
-            SetStatus(refusal);
-            if (Trace)
+            c.SetStatus(refusal);
+            if (WorldController.Trace)
             {
                 Log.Info("AUTOTEST aimed " + skill.Name + " refused: " + refusal);
             }
@@ -192,12 +180,9 @@ public sealed partial class WorldController
 
         var aim = CasterCentred(skill) ? (World.HeroX, World.HeroY) : AimCell(skill, drag);
         Queue(skill, 0, level, aim);
-        Combat._castDragged = true;
-        Movement._path.Clear();
-        Movement._chasing = false;
-        Movement._targetX = -1;
-        Movement._targetY = -1;
-        if (Trace)
+        _castDragged = true;
+        c.Movement.Halt();
+        if (WorldController.Trace)
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST aimed {skill.Name} at {aim.Item1},{aim.Item2}"));
         }
@@ -241,13 +226,12 @@ public sealed partial class WorldController
     public void AimSkill(SkillInfo s, Vector2? drag)
     {
         ArgumentNullException.ThrowIfNull(s);
-        var c = Combat;
-        if (drag is not { } d || Entry._dead || _hero == null)
+        if (drag is not { } d || c.Entry.Dead || c.Hero == null)
         {
-            _view.ShowAim(null);
-            if (c._aimLogged)
+            c.View.ShowAim(null);
+            if (_aimLogged)
             {
-                c._aimLogged = false;
+                _aimLogged = false;
                 Log.Info("AUTOTEST aim cleared (" + s.Name + ")");
             }
 
@@ -261,18 +245,18 @@ public sealed partial class WorldController
         {
             SkillSort.Sector => new AimShape(AimKind.Fan, AimArt.PhoenixFan, hero, cell, 0, AreaRange(Math.Max(s.Distance, 1))),
             SkillSort.Line => new AimShape(
-                AimKind.Line, s.Id == ScentSword ? AimArt.LotusSword : AimArt.DragonFang, hero, cell, 0,
+                AimKind.Line, s.Id == WorldController.ScentSword ? AimArt.LotusSword : AimArt.DragonFang, hero, cell, 0,
                 AreaRange(Math.Max(s.Range > 0 ? s.Range : s.Distance, 1))),
             SkillSort.Area when s.Target == SkillTarget.NoTarget =>
                 new AimShape(AimKind.Area, AimArt.DragonSeal, hero, hero, AreaRange(Math.Max(s.Range, 1)), 0),
-            _ when s.Sort == SkillSort.Area || s.Id == ToxicFog =>
+            _ when s.Sort == SkillSort.Area || s.Id == WorldController.ToxicFog =>
                 new AimShape(AimKind.Area, AimArt.DragonSeal, hero, cell, AreaRange(Math.Max(s.Range, 1)), Math.Max(s.Distance, 1)),
             _ => new AimShape(AimKind.Area, AimArt.CrimsonMark, hero, cell, 0.3f, Math.Max(s.Distance, 1)),
         };
-        _view.ShowAim(shape);
-        if (Trace && !c._aimLogged)
+        c.View.ShowAim(shape);
+        if (WorldController.Trace && !_aimLogged)
         {
-            c._aimLogged = true;
+            _aimLogged = true;
             Log.Info(string.Create(
                 CultureInfo.InvariantCulture,
                 $"AUTOTEST aim {s.Name} {shape.Kind} {shape.Art} r{shape.Radius} reach {shape.Reach} to {shape.To.X},{shape.To.Y}"));
@@ -283,35 +267,35 @@ public sealed partial class WorldController
     public void FlashCast(SkillInfo s, uint target, int x, int y)
     {
         ArgumentNullException.ThrowIfNull(s);
-        var heroId = HeroId;
+        var heroId = c.HeroId;
         var hero = ((float)World.HeroX, (float)World.HeroY);
         var r = AreaRange(Math.Max(s.Range, 1)) + 0.5f;
         if (CasterCentred(s))
         {
-            _view.FlashAim(AimArt.DragonSeal, heroId, hero, r);
+            c.View.FlashAim(AimArt.DragonSeal, heroId, hero, r);
         }
-        else if (s.Id == ToxicFog)
+        else if (s.Id == WorldController.ToxicFog)
         {
-            _view.FlashAim(AimArt.DragonSeal, 0, (x, y), r);
+            c.View.FlashAim(AimArt.DragonSeal, 0, (x, y), r);
         }
-        else if (s.Id == CounterKill || s.Sort == SkillSort.AddMana || s.Target == SkillTarget.Self)
+        else if (s.Id == WorldController.CounterKill || s.Sort == SkillSort.AddMana || s.Target == SkillTarget.Self)
         {
-            _view.FlashAim(AimArt.PhoenixSeal, heroId, hero, SelfMark);
+            c.View.FlashAim(AimArt.PhoenixSeal, heroId, hero, WorldController.SelfMark);
         }
         else if (SupportSkill(s))
         {
-            _view.FlashAim(AimArt.JadeLotus, target == 0 ? heroId : target, hero, TargetMark);
+            c.View.FlashAim(AimArt.JadeLotus, target == 0 ? heroId : target, hero, WorldController.TargetMark);
         }
         else if (target != 0 && target != heroId)
         {
             var cell = World.Entities.TryGetValue(target, out var e) ? ((float)e.X, (float)e.Y) : ((float)x, (float)y);
             if (s.Sort == SkillSort.Area)
             {
-                _view.FlashAim(AimArt.DragonSeal, target, cell, r);
+                c.View.FlashAim(AimArt.DragonSeal, target, cell, r);
             }
             else
             {
-                _view.FlashAim(AimArt.CrimsonMark, target, cell, TargetMark);
+                c.View.FlashAim(AimArt.CrimsonMark, target, cell, WorldController.TargetMark);
             }
         }
     }
@@ -323,7 +307,7 @@ public sealed partial class WorldController
     public float SpellSeconds(SkillInfo s, string? action)
     {
         ArgumentNullException.ThrowIfNull(s);
-        var m = action != null && _view.HeroModel is { } model ? model.MotionSeconds(action) : 0;
+        var m = action != null && c.View.HeroModel is { } model ? model.MotionSeconds(action) : 0;
         if (m <= 0)
         {
             m = 0.8f;
@@ -336,47 +320,44 @@ public sealed partial class WorldController
     /// <summary>Advances the queued cast; false ends this frame's controller tick.</summary>
     internal bool TickCast()
     {
-        var c = Combat;
-        if (c._cast is not { } skill)
+        if (_cast is not { } skill)
         {
             return true;
         }
 
-        var heroId = HeroId;
-        var now = Now;
-        var target = c._castTarget;
+        var heroId = c.HeroId;
+        var now = c.Now;
+        var target = _castTarget;
         Entity? t = null;
         if (target != 0 && target != heroId)
         {
             var revive = skill.Sort == SkillSort.DetachStatus;
             if (!World.Entities.TryGetValue(target, out t) || t.Dead != revive)
             {
-                c._cast = null;
+                _cast = null;
                 return false;
             }
 
             if (Distance(t.X, t.Y) > Math.Max(skill.Distance, 1))
             {
-                if (now - Movement._serverMovedAt < 3)
+                if (now - c.Movement.ServerMovedAt < 3)
                 {
-                    c._cast = null;
+                    _cast = null;
                     return false;
                 }
 
-                Movement._targetX = t.X;
-                Movement._targetY = t.Y;
-                Movement._chasing = true;
+                c.Movement.Chase(t.X, t.Y);
                 return true;
             }
         }
 
         var (hx, hy) = (World.HeroX, World.HeroY);
-        var fromAim = c._castAim.HasValue;
+        var fromAim = _castAim.HasValue;
         (int X, int Y) aim;
-        if (c._castAim is { } kept)
+        if (_castAim is { } kept)
         {
             aim = kept;
-            c._castAim = null;
+            _castAim = null;
         }
         else
         {
@@ -389,30 +370,28 @@ public sealed partial class WorldController
             }
         }
 
-        if (Paced(skill) && now < c._spellReadyAt)
+        if (Paced(skill) && now < _spellReadyAt)
         {
             if (fromAim)
             {
-                c._castAim = aim;
+                _castAim = aim;
             }
 
             return true;
         }
 
-        if (!_view.HeroSettled && now - Movement._serverMovedAt >= 3)
+        if (!c.View.HeroSettled && now - c.Movement.ServerMovedAt >= 3)
         {
-            Movement._chasing = false;
-            Movement._targetX = -1;
-            Movement._targetY = -1;
+            c.Movement.StopChasing();
             if (fromAim)
             {
-                c._castAim = aim;
+                _castAim = aim;
             }
 
-            if (!c._settleLogged)
+            if (!_settleLogged)
             {
-                c._settleLogged = true;
-                if (Trace)
+                _settleLogged = true;
+                if (WorldController.Trace)
                 {
                     Log.Info("AUTOTEST cast " + skill.Name + " waits for the step to finish");
                 }
@@ -421,17 +400,17 @@ public sealed partial class WorldController
             return true;
         }
 
-        c._settleLogged = false;
-        var (id, level) = (skill.Id, c._castLevel);
+        _settleLogged = false;
+        var (id, level) = (skill.Id, _castLevel);
         var (ax, ay) = ((ushort)aim.X, (ushort)aim.Y);
-        Send(Msg.Interact, w => InteractPacket.WriteMagic(w, heroId, target, ax, ay, id, level));
-        if (!c._castDragged)
+        c.Send(Msg.Interact, w => InteractPacket.WriteMagic(w, heroId, target, ax, ay, id, level));
+        if (!_castDragged)
         {
             FlashCast(skill, target, aim.X, aim.Y);
         }
 
-        c._castDragged = false;
-        if (Trace)
+        _castDragged = false;
+        if (WorldController.Trace)
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST tx magic {id} ({skill.Name}) target={target} at {aim.X},{aim.Y}"));
         }
@@ -446,19 +425,19 @@ public sealed partial class WorldController
         if (id != SkillCatalog.Riding)
         {
             var action = set?.Action;
-            _view.HeroAttack(action);
+            c.View.HeroAttack(action);
             if (action != null)
             {
                 MotionSound(heroId, action, 1);
             }
 
-            c._swungSkill = id;
-            c._swungAt = now;
+            _swungSkill = id;
+            _swungAt = now;
             if (Paced(skill))
             {
                 var seconds = SpellSeconds(skill, action);
-                c._spellReadyAt = now + seconds;
-                if (Trace)
+                _spellReadyAt = now + seconds;
+                if (WorldController.Trace)
                 {
                     Log.Info(string.Create(
                         CultureInfo.InvariantCulture,
@@ -469,49 +448,47 @@ public sealed partial class WorldController
 
         if (set?.Intone is { } intone)
         {
-            _view.PlayEffect(intone, heroId, 0, 1, false, 0);
+            c.View.PlayEffect(intone, heroId, 0, 1, false, 0);
         }
 
         SkillSound(id, level, GameAudio.SkillPhase.Intone, 1);
-        SetStatus(skill.Name ?? string.Empty);
-        c._cast = null;
-        Movement._targetX = -1;
-        Movement._targetY = -1;
+        c.SetStatus(skill.Name ?? string.Empty);
+        _cast = null;
+        c.Movement.StopWalking();
         if (!SupportSkill(skill) && skill.Target != SkillTarget.Self && skill.Sort != SkillSort.AddMana && target != 0 && target != heroId)
         {
             if (skill.UseXP == 0)
             {
-                c._spellTarget = target;
-                c._attackTarget = 0;
+                _spellTarget = target;
+                _attackTarget = 0;
             }
-            else if (c._attackTarget == 0)
+            else if (_attackTarget == 0)
             {
-                c._attackTarget = target;
+                _attackTarget = target;
             }
         }
 
-        c._nextAttack = now + Math.Max((skill.IntoneMs / 1000f) + 0.5f, 0.9f);
+        _nextAttack = now + Math.Max((skill.IntoneMs / 1000f) + 0.5f, 0.9f);
         return false;
     }
 
     /// <summary>The auto-test burst: while tracing, casts the burst skill every 0.15 s until the count runs out.</summary>
     internal void TickBurst()
     {
-        var c = Combat;
-        if (!Trace || c._burstLeft <= 0 || Now < c._burstNext)
+        if (!WorldController.Trace || _burstLeft <= 0 || c.Now < _burstNext)
         {
             return;
         }
 
-        c._burstLeft--;
-        var now = Now;
-        c._burstNext = now + 0.15f;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST tap {c._burstSkill} at {now:0.00}"));
-        Cast(c._burstSkill, 0);
+        _burstLeft--;
+        var now = c.Now;
+        _burstNext = now + 0.15f;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST tap {_burstSkill} at {now:0.00}"));
+        Cast(_burstSkill, 0);
     }
 
     /// <summary>The nearest static object (not a guild flag or city gate) the hero may attack, within <paramref name="within"/>; 0 for none.</summary>
-    public uint NearestStake(int within) => Nearest(within, e => IsStake(e) && MayAttack(e));
+    public uint NearestStake(int within) => Nearest(within, e => MovementFeature.IsStake(e) && MayAttack(e));
 
     /// <summary>The nearest player poisoned by Toxic Fog that the hero may attack; 0 for none.</summary>
     public uint NearestPoisonedPlayer(int within) => Nearest(within, e => PoisonedPlayer(e.Id) && MayAttack(e));
@@ -523,16 +500,16 @@ public sealed partial class WorldController
     public uint NearestDeadPlayer(int within) => Nearest(within, e => e.Kind == EntityKind.Player && e.Dead);
 
     /// <summary>Whether the entity is a stake the hero may strike (false for 0).</summary>
-    public bool StakeTarget(uint id) => id != 0 && World.Entities.TryGetValue(id, out var e) && IsStake(e) && MayAttack(e);
+    public bool StakeTarget(uint id) => id != 0 && World.Entities.TryGetValue(id, out var e) && MovementFeature.IsStake(e) && MayAttack(e);
 
     /// <summary>Whether the entity is another living player poisoned by Toxic Fog.</summary>
     public bool PoisonedPlayer(uint id) =>
-        id != 0 && id != HeroId && World.Entities.TryGetValue(id, out var e) && e.Kind == EntityKind.Player && !e.Dead
+        id != 0 && id != c.HeroId && World.Entities.TryGetValue(id, out var e) && e.Kind == EntityKind.Player && !e.Dead
         && (e.Status & SkillCatalog.PoisonedEffects) != 0;
 
     /// <summary>Whether the entity is another living player riding a steed.</summary>
     public bool MountedPlayer(uint id) =>
-        id != 0 && id != HeroId && World.Entities.TryGetValue(id, out var e) && e.Kind == EntityKind.Player && !e.Dead
+        id != 0 && id != c.HeroId && World.Entities.TryGetValue(id, out var e) && e.Kind == EntityKind.Player && !e.Dead
         && (e.Status & SkillCatalog.RidingEffect) != 0;
 
     private static uint? FirstOf(Func<uint, bool> accepts, uint a, uint b, uint c) =>
@@ -560,12 +537,12 @@ public sealed partial class WorldController
         return best;
     }
 
-    private void Queue(SkillInfo skill, uint target, ushort level, (int X, int Y)? aim)
+    /// <summary>Holds a cast until the hero may send it: the skill, its target (0: the cell), its level and the aimed cell.</summary>
+    internal void Queue(SkillInfo skill, uint target, ushort level, (int X, int Y)? aim)
     {
-        var c = Combat;
-        c._cast = skill;
-        c._castTarget = target;
-        c._castLevel = level;
-        c._castAim = aim;
+        _cast = skill;
+        _castTarget = target;
+        _castLevel = level;
+        _castAim = aim;
     }
 }

@@ -13,22 +13,16 @@ namespace Duskmere.App;
 /// settings and the logout prompt. Each acts through the paths a player's taps take and reports
 /// in lines beginning "AUTOTEST". Main thread only.
 /// </summary>
-public sealed partial class WorldController
+internal sealed partial class AutoTestDriver
 {
-    /// <summary>Seconds of real time between the bag action's take-off and its put-back.</summary>
-    public const float ReequipDelay = 3;
-
-    /// <summary>The emotion and action panel.</summary>
-    internal TalkActPanel TalkActs => _talkAct;
-
     /// <summary>Puts the text into the chat input and sends it.</summary>
-    public void AutoTestSay(string text) => SendChat(text);
+    public void AutoTestSay(string text) => c.Chat.SendChat(text);
 
     /// <summary>Taps the newest chat-log line where it is on the screen, as a finger would, and reports what it hit.</summary>
     public void AutoTestChatTap()
     {
-        var (screen, reply) = _hud.AutoTestNewestLine();
-        var pointer = _hud.Root.Stage.Pointer;
+        var (screen, reply) = c.Hud.AutoTestNewestLine();
+        var pointer = c.Hud.Root.Stage.Pointer;
         var hit = pointer.HitTest(screen);
         Log.Info("AUTOTEST chattap at " + Point(screen) + " line reply=" + (reply ?? "none") + " hit=" + (hit?.Name ?? "none"));
         if (hit != null && hit.Get<ChatLogTaps>() != null)
@@ -39,7 +33,7 @@ public sealed partial class WorldController
             pointer.Release(finger, screen);
         }
 
-        Log.Info("AUTOTEST chattap box='" + _chat.Value + "' whisper window " + _whisper.Describe());
+        Log.Info("AUTOTEST chattap box='" + c.ChatInput.Value + "' whisper window " + c.Whispers.Describe());
     }
 
     /// <summary>A screen point as "(x.xx, y.yy)".</summary>
@@ -49,24 +43,24 @@ public sealed partial class WorldController
     /// <summary>Casts a known skill through the cast path; a refusal is reported with the status text and the hero's mana.</summary>
     public void AutoTestCast(ushort skill)
     {
-        if (!World.Skills.ContainsKey(skill))
+        if (!c.World.Skills.ContainsKey(skill))
         {
             Log.Info("AUTOTEST skill " + skill.ToString(CultureInfo.InvariantCulture) + " not known; hero knows "
-                + string.Join(",", World.Skills.Keys.Select(k => k.ToString(CultureInfo.InvariantCulture))));
+                + string.Join(",", c.World.Skills.Keys.Select(k => k.ToString(CultureInfo.InvariantCulture))));
             return;
         }
 
-        SetStatus(string.Empty);
-        Cast(skill, 0);
-        if (Combat._cast == null)
+        c.SetStatus(string.Empty);
+        c.Combat.Cast(skill, 0);
+        if (c.Combat.PendingCast == null)
         {
-            Log.Info("AUTOTEST skill " + skill.ToString(CultureInfo.InvariantCulture) + " refused: " + StatusText
-                + " (MP " + (_hero?.Mana.ToString(CultureInfo.InvariantCulture) ?? string.Empty) + ")");
+            Log.Info("AUTOTEST skill " + skill.ToString(CultureInfo.InvariantCulture) + " refused: " + c.StatusText
+                + " (MP " + (c.Hero?.Mana.ToString(CultureInfo.InvariantCulture) ?? string.Empty) + ")");
         }
     }
 
     /// <summary>The attack button: the nearest attackable monster.</summary>
-    public void AutoTestAttack() => AttackNearest();
+    public void AutoTestAttack() => c.Combat.AttackNearest();
 
     /// <summary>Taps the attackable monster whose distance is nearest to <paramref name="cells"/> (the first of equals) and reports the pick and the hero's reach.</summary>
     public void AutoTestTapMonster(int cells)
@@ -74,14 +68,14 @@ public sealed partial class WorldController
         Entity? pick = null;
         var pickDistance = 0;
         var best = long.MaxValue;
-        foreach (var e in World.Entities.Values)
+        foreach (var e in c.World.Entities.Values)
         {
-            if (e.Kind is not (EntityKind.Monster or EntityKind.Boss) || e.Pet || !MayAttack(e))
+            if (e.Kind is not (EntityKind.Monster or EntityKind.Boss) || e.Pet || !c.Combat.MayAttack(e))
             {
                 continue;
             }
 
-            var distance = Math.Max(Math.Abs(e.X - World.HeroX), Math.Abs(e.Y - World.HeroY));
+            var distance = Math.Max(Math.Abs(e.X - c.World.HeroX), Math.Abs(e.Y - c.World.HeroY));
             var difference = Math.Abs((long)distance - cells);
             if (difference < best)
             {
@@ -94,10 +88,10 @@ public sealed partial class WorldController
         var inv = CultureInfo.InvariantCulture;
         Log.Info("AUTOTEST tapmob wanted=" + cells.ToString(inv)
             + " got=" + (pick == null ? "none" : pick.Name) + " dist=" + (pick == null ? "none" : pickDistance.ToString(inv))
-            + " reach=" + AttackReach.ToString(inv) + " hero=" + World.HeroX.ToString(inv) + "," + World.HeroY.ToString(inv));
+            + " reach=" + c.Combat.AttackReach.ToString(inv) + " hero=" + c.World.HeroX.ToString(inv) + "," + c.World.HeroY.ToString(inv));
         if (pick != null)
         {
-            OnEntityTapped(pick);
+            c.Combat.OnEntityTapped(pick);
         }
     }
 
@@ -128,21 +122,21 @@ public sealed partial class WorldController
             }
         }
 
-        NpcDialogPanel.OnShown = DialogWatcher(answers);
-        World.Entities.TryGetValue(id, out var npc);
+        NpcDialogPanel.OnShown = c.Verbs.DialogWatcher(answers);
+        c.World.Entities.TryGetValue(id, out var npc);
         var title = string.IsNullOrEmpty(npc?.Name) ? "NPC" : npc.Name;
-        _dialog.Begin(title, npc?.Mesh ?? 0);
+        c.Dialog.Begin(title, npc?.Mesh ?? 0);
         Log.Info("AUTOTEST npc name " + (npc?.Name ?? "not on screen"));
-        Verbs._lastNpc = id;
+        c.Verbs.MetNpc(id);
         Log.Info("AUTOTEST npc click " + id.ToString(CultureInfo.InvariantCulture));
-        ClickNpc(id);
+        c.Verbs.ClickNpc(id);
     }
 
     /// <summary>Shows the bag on its first page; "swap:slot" takes the item worn there off and puts it back on 3 s (real time) later.</summary>
     public void AutoTestBag(string command)
     {
-        _bag.Visible = true;
-        _bag.PickBag(0);
+        c.BagPanel.Visible = true;
+        c.BagPanel.PickBag(0);
         command ??= string.Empty;
         if (!command.StartsWith("swap:", StringComparison.Ordinal)
             || !int.TryParse(command.AsSpan(5), NumberStyles.Integer, CultureInfo.InvariantCulture, out var slot))
@@ -151,40 +145,37 @@ public sealed partial class WorldController
         }
 
         var slotText = slot.ToString(CultureInfo.InvariantCulture);
-        if (World.Inventory.Worn(slot) is not { } item)
+        if (c.World.Inventory.Worn(slot) is not { } item)
         {
             Log.Info("AUTOTEST bag: nothing worn in slot " + slotText);
             return;
         }
 
-        Verbs._swapUid = item.Uid;
         Log.Info("AUTOTEST bag: taking off " + (ItemCatalog.Get(item.Type)?.Name ?? item.Type.ToString(CultureInfo.InvariantCulture)) + " from slot " + slotText);
-        TakeOff(item.Uid, (uint)slot);
-        Verbs._reequipAt = (float)RealNow + ReequipDelay;
+        c.Verbs.TakeOff(item.Uid, (uint)slot);
+        c.Verbs.HoldSwap(item.Uid, (float)c.RealNow + WorldController.ReequipDelay);
     }
 
     /// <summary>Every frame: puts the bag action's item back on once its time has come, even when the item is gone.</summary>
     public void TickAutoTestBag()
     {
-        if (Verbs._reequipAt < 0 || RealNow < Verbs._reequipAt)
+        if (!c.Verbs.TakeSwapDue(c.RealNow, out var uid))
         {
             return;
         }
 
-        Verbs._reequipAt = -1;
-        var uid = Verbs._swapUid;
-        var where = World.Inventory.Items.TryGetValue(uid, out var item) ? item.Location.ToString(CultureInfo.InvariantCulture) : "gone";
+        var where = c.World.Inventory.Items.TryGetValue(uid, out var item) ? item.Location.ToString(CultureInfo.InvariantCulture) : "gone";
         Log.Info("AUTOTEST bag: item now at location " + where + "; putting it back on");
-        PutBack(uid);
+        c.Verbs.PutBack(uid);
     }
 
     /// <summary>Turns always-shown names on (stored, not flushed) and shows the settings window with the stored settings.</summary>
     public void AutoTestSettings()
     {
         Duskmere.Engine.Settings.Current.SetInt(SettingsPanel.ShowNameKey, 1);
-        _view.AlwaysShowNames = true;
-        _settings.Visible = true;
-        _settings.Refresh();
+        c.View.AlwaysShowNames = true;
+        c.Settings.Visible = true;
+        c.Settings.Refresh();
     }
 
     /// <summary>Shows the settings and the logout prompt (its in-training text on the offline training map); <paramref name="mine"/> presses MINE first.</summary>
@@ -192,14 +183,14 @@ public sealed partial class WorldController
     {
         if (mine)
         {
-            _mine.OnClick.Invoke();
+            c.MineButton.OnClick.Invoke();
         }
 
-        _settings.Visible = true;
-        _settings.Refresh();
-        _logoutPrompt.Open(World.MapId == OfflineTgMap);
+        c.Settings.Visible = true;
+        c.Settings.Refresh();
+        c.LogoutPanel.Open(c.World.MapId == WorldController.OfflineTgMap);
     }
 
     /// <summary>Clicks the logout prompt's OFFLINE MODE button (true) or its LOG OUT button.</summary>
-    public void AutoTestLogoutPress(bool offline) => _logoutPrompt.Press(offline);
+    public void AutoTestLogoutPress(bool offline) => c.LogoutPanel.Press(offline);
 }

@@ -9,31 +9,14 @@ namespace Duskmere.App;
 /// Picking items up (asked by a tap, or automatically next to the hero), forgetting ground items
 /// that went stale, and stepping through a portal that the walk target lies next to.
 /// </summary>
-public sealed partial class WorldController
+internal sealed partial class MovementFeature
 {
-    /// <summary>Seconds between two automatic pick-ups.</summary>
-    public const float AutoLootInterval = 0.4f;
-
-    /// <summary>Seconds before the same item is asked for again automatically.</summary>
-    public const float LootRetry = 5;
-
-    /// <summary>Seconds between two sweeps of stale ground items.</summary>
-    public const float DropSweepInterval = 0.5f;
-
-    /// <summary>Seconds a first-seen stamp is kept after its item is gone.</summary>
-    public const float DropStampLifetime = 250;
-
-    /// <summary>Seconds between two portal requests.</summary>
-    public const float PortalRetry = 3;
-
     /// <summary>A tap on a ground item: the targets end, and the hero picks it up, walking there first when needed.</summary>
     public void OnDropTapped(GroundItem item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        Combat._attackTarget = 0;
-        Combat._spellTarget = 0;
-        Combat._cast = null;
-        Movement._pickUid = item.Uid;
+        c.Combat.ClearTargets();
+        _pickUid = item.Uid;
         if (World.HeroX != item.X || World.HeroY != item.Y)
         {
             MoveTo(item.X, item.Y);
@@ -48,16 +31,15 @@ public sealed partial class WorldController
     internal void TickPickUp()
     {
         SweepDrops();
-        var m = Movement;
-        if (m._pickUid != 0)
+        if (_pickUid != 0)
         {
-            if (!World.GroundItems.TryGetValue(m._pickUid, out var asked))
+            if (!World.GroundItems.TryGetValue(_pickUid, out var asked))
             {
-                m._pickUid = 0;
+                _pickUid = 0;
             }
             else if (asked.X == World.HeroX && asked.Y == World.HeroY)
             {
-                m._pickUid = 0;
+                _pickUid = 0;
                 Pick(asked);
             }
         }
@@ -67,18 +49,18 @@ public sealed partial class WorldController
             return;
         }
 
-        var now = Now;
-        if (now < m._nextLoot)
+        var now = c.Now;
+        if (now < _nextLoot)
         {
             return;
         }
 
-        m._nextLoot = now + AutoLootInterval;
+        _nextLoot = now + WorldController.AutoLootInterval;
         foreach (var item in World.GroundItems.Values)
         {
-            if (Distance(item.X, item.Y, World.HeroX, World.HeroY) > AutoLootRange
-                || m._ownDrops.Contains(item.Uid)
-                || (m._lootTried.TryGetValue(item.Uid, out var tried) && now - tried < LootRetry))
+            if (Distance(item.X, item.Y, World.HeroX, World.HeroY) > WorldController.AutoLootRange
+                || _ownDrops.Contains(item.Uid)
+                || (_lootTried.TryGetValue(item.Uid, out var tried) && now - tried < WorldController.LootRetry))
             {
                 continue;
             }
@@ -92,13 +74,10 @@ public sealed partial class WorldController
     public void Pick(GroundItem item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        Movement._lootTried[item.Uid] = Now;
+        _lootTried[item.Uid] = c.Now;
         var (uid, type, x, y, color) = (item.Uid, item.ItemType, item.X, item.Y, item.Color);
-        Send(Msg.GroundItem, w => GroundItemPacket.WritePick(w, uid, type, x, y, color));
+        c.Send(Msg.GroundItem, w => GroundItemPacket.WritePick(w, uid, type, x, y, color));
     }
-
-    /// <summary>An item left the ground: it leaves the world and the pick-up bookkeeping.</summary>
-    public void ForgetDrop(uint uid) => Movement.ForgetDrop(uid);
 
     /// <summary>
     /// At most every 0.5 s: forgets the ground items far out of view or first seen too long ago,
@@ -106,27 +85,26 @@ public sealed partial class WorldController
     /// </summary>
     internal void SweepDrops()
     {
-        var m = Movement;
-        var now = Now;
-        if (now < m._nextDropSweep)
+        var now = c.Now;
+        if (now < _nextDropSweep)
         {
             return;
         }
 
-        m._nextDropSweep = now + DropSweepInterval;
-        m._staleDrops.Clear();
+        _nextDropSweep = now + WorldController.DropSweepInterval;
+        _staleDrops.Clear();
         foreach (var item in World.GroundItems.Values)
         {
-            if (Distance(item.X, item.Y, World.HeroX, World.HeroY) > DropViewRange
-                || (m._dropSeenAt.TryGetValue(item.Uid, out var seen) && now - seen > DropLifetime))
+            if (Distance(item.X, item.Y, World.HeroX, World.HeroY) > WorldController.DropViewRange
+                || (_dropSeenAt.TryGetValue(item.Uid, out var seen) && now - seen > WorldController.DropLifetime))
             {
-                m._staleDrops.Add(item.Uid);
+                _staleDrops.Add(item.Uid);
             }
         }
 
-        foreach (var uid in m._staleDrops)
+        foreach (var uid in _staleDrops)
         {
-            if (Trace)
+            if (WorldController.Trace)
             {
                 Log.Info("AUTOTEST drop forgotten uid=" + uid.ToString(CultureInfo.InvariantCulture));
             }
@@ -134,29 +112,28 @@ public sealed partial class WorldController
             ForgetDrop(uid);
         }
 
-        m._staleDrops.Clear();
-        foreach (var (uid, seen) in m._dropSeenAt)
+        _staleDrops.Clear();
+        foreach (var (uid, seen) in _dropSeenAt)
         {
-            if (now - seen > DropStampLifetime)
+            if (now - seen > WorldController.DropStampLifetime)
             {
-                m._staleDrops.Add(uid);
+                _staleDrops.Add(uid);
             }
         }
 
-        foreach (var uid in m._staleDrops)
+        foreach (var uid in _staleDrops)
         {
-            m._dropSeenAt.Remove(uid);
+            _dropSeenAt.Remove(uid);
         }
 
-        m._staleDrops.Clear();
+        _staleDrops.Clear();
     }
 
     /// <summary>Arms the portal step when a portal of the shown map lies within 2 cells of the new walk target.</summary>
     public void ArmPortal(int x, int y)
     {
-        var m = Movement;
-        m._portalArmed = false;
-        if (_view.Map is not { } map)
+        _portalArmed = false;
+        if (c.View.Map is not { } map)
         {
             return;
         }
@@ -165,7 +142,7 @@ public sealed partial class WorldController
         {
             if (Distance(px, py, x, y) <= 2)
             {
-                m._portalArmed = true;
+                _portalArmed = true;
                 return;
             }
         }
@@ -174,9 +151,8 @@ public sealed partial class WorldController
     /// <summary>The portal step of the tick: once armed and within a cell of a portal, one request to go through.</summary>
     internal void TickPortal()
     {
-        var m = Movement;
-        var now = Now;
-        if (!m._portalArmed || _view.Map is not { } map || now - m._portalSentAt < PortalRetry)
+        var now = c.Now;
+        if (!_portalArmed || c.View.Map is not { } map || now - _portalSentAt < WorldController.PortalRetry)
         {
             return;
         }
@@ -188,12 +164,12 @@ public sealed partial class WorldController
                 continue;
             }
 
-            m._portalArmed = false;
-            m._portalSentAt = now;
-            m._targetX = -1;
-            m._path.Clear();
-            SendAction(DataAction.UsePortal, Cell(px, py), 0);
-            SetStatus("Through the portal...");
+            _portalArmed = false;
+            _portalSentAt = now;
+            _targetX = -1;
+            _path.Clear();
+            c.SendAction(DataAction.UsePortal, Cell(px, py), 0);
+            c.SetStatus("Through the portal...");
             return;
         }
     }

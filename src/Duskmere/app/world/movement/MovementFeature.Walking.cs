@@ -12,11 +12,8 @@ namespace Duskmere.App;
 /// steed's vigor, and the gates that block cells. Movement is predicted: the hero stands on its
 /// new cell at once and the server's corrections come back through the action handlers.
 /// </summary>
-public sealed partial class WorldController
+internal sealed partial class MovementFeature
 {
-    /// <summary>Status bit 50: the hero rides a steed.</summary>
-    public const ulong RidingEffect = SkillCatalog.RidingEffect;
-
     /// <summary>Steed vigor caps by lineage (the worn steed's plus level) 0 to 12.</summary>
     public static IReadOnlyList<int> VigorCaps { get; } = Array.AsReadOnly([30, 80, 150, 230, 380, 680, 1030, 1430, 2030, 2830, 3130, 3530, 4030]);
 
@@ -29,10 +26,10 @@ public sealed partial class WorldController
     };
 
     /// <summary>The hero rides a steed (status bit 50).</summary>
-    public bool Riding => (World.HeroStatus & RidingEffect) != 0;
+    public bool Riding => (World.HeroStatus & WorldController.RidingEffect) != 0;
 
     /// <summary>The VIP tier gives unlimited steed vigor (tier above 3).</summary>
-    public bool UnlimitedVigor => _vip != null && _vip.Tier > 3;
+    public bool UnlimitedVigor => c.Vip != null && c.Vip.Tier > 3;
 
     /// <summary>The worn steed's plus level (slot 12), at most 12; 0 without a steed.</summary>
     public int SteedLineage => Math.Min((int)(World.Inventory.Worn(12)?.Plus ?? 0), 12);
@@ -41,78 +38,73 @@ public sealed partial class WorldController
     public static IReadOnlyList<int> SteedSpeed => CharacterModel.SteedSpeed;
 
     /// <summary>Seconds of one two-cell stride: 40 / the lineage's speed, halved in the cyclone state.</summary>
-    public float StrideInterval => Move(40f / SteedSpeed[SteedLineage]);
+    public float StrideInterval => c.Move(40f / SteedSpeed[SteedLineage]);
 
     /// <summary>The vigor cap of the worn steed's lineage.</summary>
     public int VigorCap => VigorCaps[SteedLineage];
 
     /// <summary>The server moved the hero by a jump it did not send, less than 3 s ago.</summary>
-    public bool ServerDriving => Now - Movement._serverMovedAt < 3;
+    public bool ServerDriving => c.Now - _serverMovedAt < 3;
 
     /// <summary>Whether the hero may jump now.</summary>
     public bool MayJump =>
-        !Entry._dead
-        && !Movement._jumpRejected
-        && !Movement._autoTestNoJump
+        !c.Entry.Dead
+        && !_jumpRejected
+        && !_autoTestNoJump
         && !Riding
         && SettingsPanel.TapJumps
-        && Combat._attackTarget == 0
-        && Combat._cast == null
+        && c.Combat.AttackTarget == 0
+        && c.Combat.PendingCast == null
         && (World.HeroStatus & UpdatePacket.ShurikenVortex) == 0
         && !GroundedDisguise.Contains((int)(World.HeroLookface / 10_000_000));
 
     /// <summary>The longest jump in cells: 8, or what a known vigor allows while riding without unlimited vigor.</summary>
-    public int JumpReach => Riding && !UnlimitedVigor && Entry._vigor >= 0 ? Math.Min((int)(Entry._vigor / 1.42f), JumpRange) : JumpRange;
+    public int JumpReach => Riding && !UnlimitedVigor && c.Entry.Vigor >= 0 ? Math.Min((int)(c.Entry.Vigor / 1.42f), WorldController.JumpRange) : WorldController.JumpRange;
 
     /// <summary>A stride may be taken: riding, with unlimited, unknown or at least 2 vigor.</summary>
     public bool CanStride => Riding && StrideVigorLeft;
 
-    private bool StrideVigorLeft => UnlimitedVigor || Entry._vigor < 0 || Entry._vigor >= StrideVigor;
+    private bool StrideVigorLeft => UnlimitedVigor || c.Entry.Vigor < 0 || c.Entry.Vigor >= WorldController.StrideVigor;
 
     /// <summary>Sets the walk target; a new target forgets the path, the detour and the refused jumps.</summary>
     public void MoveTo(int x, int y)
     {
-        var m = Movement;
-        m._targetX = x;
-        m._targetY = y;
-        m._chasing = false;
-        m._detour = 0;
-        m._jumpRejected = false;
-        m._straightRejected = false;
-        m._path.Clear();
+        _targetX = x;
+        _targetY = y;
+        _chasing = false;
+        _detour = 0;
+        _jumpRejected = false;
+        _straightRejected = false;
+        _path.Clear();
         ArmPortal(x, y);
-        SetStatus(string.Create(CultureInfo.InvariantCulture, $"Moving to {x}, {y}"));
+        c.SetStatus(string.Create(CultureInfo.InvariantCulture, $"Moving to {x}, {y}"));
     }
 
     /// <summary>The auto-test walk: no attack target, then <see cref="MoveTo"/>.</summary>
     public void AutoTestMove(int x, int y)
     {
-        Combat._attackTarget = 0;
+        c.Combat.StopAttack();
         MoveTo(x, y);
     }
-
-    void IAutoTestWorld.MoveTo(int x, int y) => AutoTestMove(x, y);
 
     /// <summary>The auto-test jump: jumps to the cell at once, whatever <see cref="MayJump"/> says.</summary>
     public void AutoTestLeap(int jx, int jy)
     {
-        var now = Now;
-        if (Trace)
+        var now = c.Now;
+        if (WorldController.Trace)
         {
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST leap from {World.HeroX},{World.HeroY} to {jx},{jy} riding {(Riding ? "True" : "False")}"));
         }
 
         JumpTo(jx, jy, now);
-        Movement._nextStep = now + Move(JumpInterval);
+        _nextStep = now + c.Move(WorldController.JumpInterval);
     }
 
     /// <summary>A tile or portal tap: targets, the cast and the asked pick-up end; the hero walks there.</summary>
     public void OnGroundTapped(int x, int y)
     {
-        Combat._attackTarget = 0;
-        Combat._spellTarget = 0;
-        Combat._cast = null;
-        Movement._pickUid = 0;
+        c.Combat.ClearTargets();
+        _pickUid = 0;
         MoveTo(x, y);
     }
 
@@ -122,39 +114,38 @@ public sealed partial class WorldController
         // The gate cache sees every map the hero stands on, so a map left and come back to is
         // known to have changed even when the hero did not walk there.
         _ = Gates();
-        var m = Movement;
-        if (m._targetX < 0 || now < m._nextStep)
+        if (_targetX < 0 || now < _nextStep)
         {
             return;
         }
 
         var reach = 0;
-        if (Combat._cast is { } cast)
+        if (c.Combat.PendingCast is { } cast)
         {
             reach = Math.Max(cast.Distance, 1);
         }
-        else if (Combat._attackTarget != 0)
+        else if (c.Combat.AttackTarget != 0)
         {
-            reach = World.Entities.TryGetValue(Combat._attackTarget, out var target) ? ReachTo(target) : AttackReach;
+            reach = World.Entities.TryGetValue(c.Combat.AttackTarget, out var target) ? c.ReachTo(target) : c.AttackReach;
         }
 
         var hx = World.HeroX;
         var hy = World.HeroY;
-        var dx = m._targetX - hx;
-        var dy = m._targetY - hy;
+        var dx = _targetX - hx;
+        var dy = _targetY - hy;
         var d = Math.Max(Math.Abs(dx), Math.Abs(dy));
         if (d <= reach)
         {
-            m._targetX = -1;
-            if (Combat._attackTarget == 0)
+            _targetX = -1;
+            if (c.Combat.AttackTarget == 0)
             {
-                SetStatus(string.Empty);
+                c.SetStatus(string.Empty);
             }
 
             return;
         }
 
-        if (_view.Map is { } map)
+        if (c.View.Map is { } map)
         {
             FollowPath(map, now);
             return;
@@ -165,7 +156,7 @@ public sealed partial class WorldController
         {
             var n = Math.Min(JumpReach, excess);
             JumpTo(hx + Along(dx, n, d), hy + Along(dy, n, d), now);
-            m._nextStep = now + Move(JumpInterval);
+            _nextStep = now + c.Move(WorldController.JumpInterval);
             return;
         }
 
@@ -175,8 +166,8 @@ public sealed partial class WorldController
             return;
         }
 
-        k = (k + m._detour + 8) % 8;
-        if (excess >= 2 && CanStride && m._detour == 0)
+        k = (k + _detour + 8) % 8;
+        if (excess >= 2 && CanStride && _detour == 0)
         {
             Stride(k, hx + (2 * Direction.DX[k]), hy + (2 * Direction.DY[k]), now);
             return;
@@ -187,27 +178,26 @@ public sealed partial class WorldController
         World.HeroDirection = k;
         SendWalk(k, mode);
         World.PlaceHero(World.MapId, hx + Direction.DX[k], hy + Direction.DY[k]);
-        m._nextStep = now + World.HeroStepSeconds;
+        _nextStep = now + World.HeroStepSeconds;
     }
 
     /// <summary>Follows the planned path (planning it again when needed): a jump, a stride or a walk step.</summary>
     internal void FollowPath(GameMapData map, float now)
     {
-        var m = Movement;
-        var path = m._path;
+        var path = _path;
         var hx = World.HeroX;
         var hy = World.HeroY;
-        if (path.Count == 0 || m._pathToX != m._targetX || m._pathToY != m._targetY || Distance(path[0].X, path[0].Y, hx, hy) >= 2)
+        if (path.Count == 0 || _pathToX != _targetX || _pathToY != _targetY || Distance(path[0].X, path[0].Y, hx, hy) >= 2)
         {
             Plan(map);
         }
 
         if (path.Count == 0)
         {
-            m._targetX = -1;
-            if (Combat._attackTarget == 0)
+            _targetX = -1;
+            if (c.Combat.AttackTarget == 0)
             {
-                SetStatus(string.Empty);
+                c.SetStatus(string.Empty);
             }
 
             return;
@@ -245,7 +235,7 @@ public sealed partial class WorldController
                 var (jx, jy) = path[candidate];
                 JumpTo(jx, jy, now);
                 path.RemoveRange(0, candidate + 1);
-                m._nextStep = now + Move(JumpInterval);
+                _nextStep = now + c.Move(WorldController.JumpInterval);
                 return;
             }
         }
@@ -276,20 +266,19 @@ public sealed partial class WorldController
     /// <summary>Plans the path to the walk target around blocked cells (and gates, once one is known).</summary>
     private void Plan(GameMapData map)
     {
-        var m = Movement;
         var hx = World.HeroX;
         var hy = World.HeroY;
         Func<int, int, bool> blocked = AnyGate() ? (x, y) => CellBlocked(map, x, y) : map.Blocked;
-        m._path.Clear();
-        m._path.AddRange(MapPath.Find(blocked, hx, hy, m._targetX, m._targetY));
-        m._pathToX = m._targetX;
-        m._pathToY = m._targetY;
-        if (Trace)
+        _path.Clear();
+        _path.AddRange(MapPath.Find(blocked, hx, hy, _targetX, _targetY));
+        _pathToX = _targetX;
+        _pathToY = _targetY;
+        if (WorldController.Trace)
         {
-            var line = string.Create(CultureInfo.InvariantCulture, $"AUTOTEST route from {hx},{hy} to {m._targetX},{m._targetY}: {m._path.Count} cells");
-            if (m._path.Count > 0)
+            var line = string.Create(CultureInfo.InvariantCulture, $"AUTOTEST route from {hx},{hy} to {_targetX},{_targetY}: {_path.Count} cells");
+            if (_path.Count > 0)
             {
-                var (ex, ey) = m._path[^1];
+                var (ex, ey) = _path[^1];
                 line += string.Create(CultureInfo.InvariantCulture, $", ends {ex},{ey}");
             }
 
@@ -303,19 +292,18 @@ public sealed partial class WorldController
     /// </summary>
     internal bool StraightJump(GameMapData map, float now)
     {
-        var m = Movement;
-        if (!MayJump || m._straightRejected || Combat._attackTarget != 0 || Combat._cast != null)
+        if (!MayJump || _straightRejected || c.Combat.AttackTarget != 0 || c.Combat.PendingCast != null)
         {
             return false;
         }
 
         var hx = World.HeroX;
         var hy = World.HeroY;
-        var dx = m._targetX - hx;
-        var dy = m._targetY - hy;
+        var dx = _targetX - hx;
+        var dy = _targetY - hy;
         var d = Math.Max(Math.Abs(dx), Math.Abs(dy));
         var reach = JumpReach;
-        if (d < 3 || (d > reach && m._path.Count <= d + (d / 2) + 4))
+        if (d < 3 || (d > reach && _path.Count <= d + (d / 2) + 4))
         {
             return false;
         }
@@ -331,9 +319,9 @@ public sealed partial class WorldController
             }
 
             JumpTo(x, y, now);
-            m._straightSentAt = now;
-            m._path.Clear();
-            m._nextStep = now + Move(JumpInterval);
+            _straightSentAt = now;
+            _path.Clear();
+            _nextStep = now + c.Move(WorldController.JumpInterval);
             return true;
         }
 
@@ -343,18 +331,17 @@ public sealed partial class WorldController
     /// <summary>One walk step to the neighbouring cell <paramref name="to"/> in direction <paramref name="dir"/>.</summary>
     internal void WalkStep(int dir, (int X, int Y) to, float now)
     {
-        var m = Movement;
-        World.HeroGalloping = World.HeroGalloping && Riding && StrideVigorLeft && m._path.Count > 1;
+        World.HeroGalloping = World.HeroGalloping && Riding && StrideVigorLeft && _path.Count > 1;
         var mode = FootMode();
         World.HeroDirection = dir;
         SendWalk(dir, mode);
         World.PlaceHero(World.MapId, to.X, to.Y);
-        if (m._path.Count > 0)
+        if (_path.Count > 0)
         {
-            m._path.RemoveAt(0);
+            _path.RemoveAt(0);
         }
 
-        m._nextStep = now + (World.HeroGalloping ? StrideInterval / 2 : World.HeroStepSeconds);
+        _nextStep = now + (World.HeroGalloping ? StrideInterval / 2 : World.HeroStepSeconds);
     }
 
     /// <summary>A two-cell move on a steed with ride code <paramref name="code"/>, landing on (x, y).</summary>
@@ -369,14 +356,14 @@ public sealed partial class WorldController
         SendWalk(code, WalkPacket.Ride);
         World.HeroGalloping = true;
         World.PlaceHero(World.MapId, x, y);
-        if (!UnlimitedVigor && Entry._vigor >= StrideVigor)
+        if (!UnlimitedVigor && c.Entry.Vigor >= WorldController.StrideVigor)
         {
-            Entry._vigor -= StrideVigor;
-            ShowVigor();
+            c.Entry.SpendVigor(WorldController.StrideVigor);
+            c.ShowVigor();
         }
 
         var interval = StrideInterval;
-        Movement._nextStep = now + interval;
+        _nextStep = now + interval;
         World.HeroGallopCells = 2.2f / interval;
     }
 
@@ -384,7 +371,7 @@ public sealed partial class WorldController
     internal byte FootMode()
     {
         byte mode;
-        if (InCyclone || Riding)
+        if (c.InCyclone || Riding)
         {
             mode = WalkPacket.Run;
             World.HeroRunning = !Riding;
@@ -401,29 +388,26 @@ public sealed partial class WorldController
         }
 
         World.HeroSteps++;
-        World.HeroStepSeconds = Move(mode == WalkPacket.Run ? StepInterval : WalkInterval);
+        World.HeroStepSeconds = c.Move(mode == WalkPacket.Run ? WorldController.StepInterval : WorldController.WalkInterval);
         return mode;
     }
 
     /// <summary>Notes a jump the hero sent (for telling its echo apart), forgetting those older than 3 s.</summary>
     internal void SentJump(int x, int y)
     {
-        var now = Now;
-        Movement._ownJumps.RemoveAll(j => now - j.At > 3);
-        Movement._ownJumps.Add((x, y, now));
-        if (Trace)
+        var now = c.Now;
+        _ownJumps.RemoveAll(j => now - j.At > 3);
+        _ownJumps.Add((x, y, now));
+        if (WorldController.Trace)
         {
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST tx jump to {x},{y} from {World.HeroX},{World.HeroY} attackTarget={Combat._attackTarget}"));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST tx jump to {x},{y} from {World.HeroX},{World.HeroY} attackTarget={c.Combat.AttackTarget}"));
         }
     }
-
-    /// <summary>Whether a server jump of the hero to (x, y) echoes one the hero sent in the last 3 s.</summary>
-    public bool OwnJumpEcho(int x, int y) => Movement.OwnJumpEcho(x, y);
 
     /// <summary>While riding with limited, known vigor: a jump costs its rounded length in vigor.</summary>
     internal void SpendJumpVigor(int x, int y)
     {
-        if (!Riding || UnlimitedVigor || Entry._vigor < 0)
+        if (!Riding || UnlimitedVigor || c.Entry.Vigor < 0)
         {
             return;
         }
@@ -431,8 +415,8 @@ public sealed partial class WorldController
         float dx = x - World.HeroX;
         float dy = y - World.HeroY;
         var cost = (int)Math.Round(MathF.Sqrt((dx * dx) + (dy * dy)), MidpointRounding.ToEven);
-        Entry._vigor = Math.Max(0, Entry._vigor - cost);
-        ShowVigor();
+        c.Entry.SpendVigor(cost);
+        c.ShowVigor();
     }
 
     /// <summary>
@@ -479,55 +463,54 @@ public sealed partial class WorldController
     {
         var lineage = SteedLineage;
         return "Mounting\nLineage Level: " + lineage.ToString(CultureInfo.InvariantCulture)
-            + ", add speed " + (SteedSpeed[lineage] - 100).ToString(CultureInfo.InvariantCulture) + " %\n" + _hud.VigorTip;
+            + ", add speed " + (SteedSpeed[lineage] - 100).ToString(CultureInfo.InvariantCulture) + " %\n" + c.Hud.VigorTip;
     }
 
     /// <summary>Mounting drops the path and says how vigor is spent; either change refreshes the vigor readouts.</summary>
     internal void TickRiding()
     {
         var riding = Riding;
-        if (riding == Movement._wasRiding)
+        if (riding == _wasRiding)
         {
             return;
         }
 
-        Movement._wasRiding = riding;
+        _wasRiding = riding;
         if (riding)
         {
-            Movement._path.Clear();
-            SetStatus(UnlimitedVigor ? "Mounted: unlimited vigor." : "Mounted: galloping uses vigor.");
+            _path.Clear();
+            c.SetStatus(UnlimitedVigor ? "Mounted: unlimited vigor." : "Mounted: galloping uses vigor.");
         }
 
-        ShowVigor();
+        c.ShowVigor();
     }
 
     /// <summary>Every city gate seen on this map, including those that left view; cached per world version.</summary>
     public List<Entity> Gates()
     {
-        var m = Movement;
-        if (World.Version == m._gatesVersion)
+        if (World.Version == _gatesVersion)
         {
-            return m._gates;
+            return _gates;
         }
 
-        m._gatesVersion = World.Version;
-        if (World.MapId != m._seenGatesMap)
+        _gatesVersion = World.Version;
+        if (World.MapId != _seenGatesMap)
         {
-            m._seenGates.Clear();
-            m._seenGatesMap = World.MapId;
+            _seenGates.Clear();
+            _seenGatesMap = World.MapId;
         }
 
         foreach (var e in World.Entities.Values)
         {
             if (e.Sob && e.SobFlag == SpawnSob.CityGate)
             {
-                m._seenGates[e.Id] = e;
+                _seenGates[e.Id] = e;
             }
         }
 
-        m._gates.Clear();
-        m._gates.AddRange(m._seenGates.Values);
-        return m._gates;
+        _gates.Clear();
+        _gates.AddRange(_seenGates.Values);
+        return _gates;
     }
 
     /// <summary>Some gate is known on this map.</summary>
@@ -592,7 +575,7 @@ public sealed partial class WorldController
         t != null
         && (World.HeroStatus & UpdatePacket.FatalStrike) != 0
         && t.Kind is EntityKind.Monster or EntityKind.Boss
-        && t.Id is >= FirstMonsterId and <= LastMonsterId;
+        && t.Id is >= WorldController.FirstMonsterId and <= WorldController.LastMonsterId;
 
     /// <summary>The chebyshev distance between two cells.</summary>
     private static int Distance(int x0, int y0, int x1, int y1) => MapPath.Chebyshev(x0, y0, x1, y1);
@@ -609,19 +592,19 @@ public sealed partial class WorldController
             World.HeroDirection = facing;
         }
 
-        SendAction(DataAction.Jump, Cell(x, y), Cell(World.HeroX, World.HeroY));
-        Movement._jumpSentAt = now;
+        c.SendAction(DataAction.Jump, Cell(x, y), Cell(World.HeroX, World.HeroY));
+        _jumpSentAt = now;
         SpendJumpVigor(x, y);
         SentJump(x, y);
-        _view.StartJump(HeroId, x, y, true);
+        c.View.StartJump(c.HeroId, x, y, true);
         World.PlaceHero(World.MapId, x, y);
     }
 
     private void SendWalk(int direction, byte mode)
     {
-        var hero = HeroId;
-        Send(Msg.Walk, w => WalkPacket.Write(w, hero, direction, mode));
+        var hero = c.HeroId;
+        c.Send(Msg.Walk, w => WalkPacket.Write(w, hero, direction, mode));
     }
 
-    private static uint Cell(int x, int y) => (uint)(ushort)x | ((uint)(ushort)y << 16);
+    internal static uint Cell(int x, int y) => (uint)(ushort)x | ((uint)(ushort)y << 16);
 }

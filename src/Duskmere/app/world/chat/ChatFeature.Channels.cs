@@ -1,0 +1,29 @@
+using Duskmere.Net;
+
+namespace Duskmere.App;
+
+/// <summary>The chat bar's channel table and the channel it shows.</summary>
+internal sealed partial class ChatFeature
+{
+    /// <summary>The index of the selected chat channel in <see cref="Channels"/>.</summary>
+    public int Channel => _channel;
+
+    /// <summary>Selects a channel row (the picker and the whisper hand-off) and shows it on the chat bar.</summary>
+    public void PickChannel(int index)
+    {
+        if ((uint)index >= (uint)WorldController.Channels.Count)
+        {
+            return;
+        }
+
+        _channel = index;
+        ShowChannel();
+    }
+
+    /// <summary>Shows the selected channel's key and word on the chat bar.</summary>
+    public void ShowChannel()
+    {
+        var (key, word, _) = WorldController.Channels[_channel];
+        c.ChatBarPanel.ShowChannel(key, word);
+    }
+}
