@@ -243,6 +243,38 @@ public class WindowOrderWindowTests
         });
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Sizes))]
+    public void The_broadcast_pill_leaves_the_globes_captions_uncovered(int w, int h)
+    {
+        HudScreen? screen = null;
+        ChatBar? bar = null;
+        Run(w, h, "order-msgs-pill", hud =>
+        {
+            screen = new HudScreen(hud, new HudScreenSetup { LocalNow = () => new DateTime(2026, 3, 7, 21, 5, 30, DateTimeKind.Local), UpdaterNotice = () => null });
+            screen.Visible = true;
+            screen.ShowHero(new HeroInfo { Name = "Wayfarer", Level = 42, Life = 800, MaxLife = 1000, Mana = 300, Lookface = 1003 });
+            bar = new ChatBar(screen.ChatRow, () => { }, () => { }, () => { }, () => { }, () => { }, () => { }, () => []) { OpenBroadcasts = () => { } };
+            bar.ShowChannel("broadcast", "Broadcast");
+            screen.Tick();
+            bar.Tick();
+            return screen.Root;
+        }, (shot, root) =>
+        {
+            var pill = (RectNode)bar!.Overlay.FindChild("BroadcastList")!;
+            Assert.True(pill.ActiveInHierarchy);
+            var globe = (RectNode?)root.FindChild("Globe");
+            Assert.NotNull(globe);
+            foreach (var caption in new[] { "HpCaption", "MpCaption", "Stamina", "Stamina2" })
+            {
+                if (globe!.FindChild(caption) is RectNode c && c.ActiveInHierarchy)
+                {
+                    Assert.False(Overlaps(Area(c), Area(pill)), "the Msgs pill " + Area(pill) + " covers " + caption + " " + Area(c));
+                }
+            }
+        });
+    }
+
     private static void Run(int w, int h, string name, Func<RectNode, RectNode> build, Action<Image, RectNode> check)
     {
         var file = name + (w == 1920 ? string.Empty : "-" + w + "x" + h) + ".png";
