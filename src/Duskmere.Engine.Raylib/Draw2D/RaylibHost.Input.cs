@@ -51,7 +51,16 @@ public sealed partial class RaylibHost
             _stage.App.SetPaused(minimised);
         }
 
+        // The mouse comes in window coordinates; the stage's screen matches them unless a framebuffer
+        // scale is forced, when it is the framebuffer divided by that scale.
         var m = RL.GetMousePosition();
+        var sw = RL.GetScreenWidth();
+        var sh = RL.GetScreenHeight();
+        if (sw > 0 && sh > 0 && (sw != _stage.Screen.Width || sh != _stage.Screen.Height))
+        {
+            m = new Vector2(m.X * _stage.Screen.Width / sw, m.Y * _stage.Screen.Height / sh);
+        }
+
         _pointer = new Vector2(m.X, _stage.Screen.Height - m.Y);
         var p = _stage.Pointer;
         p.Move(0, _pointer);

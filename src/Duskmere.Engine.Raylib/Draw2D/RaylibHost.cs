@@ -90,6 +90,20 @@ public sealed partial class RaylibHost : IDisposable
     /// <summary>Called after the frame is drawn and before it is shown: the finished picture can be read back (screenshots).</summary>
     public Action? FrameDrawn { get; set; }
 
+    /// <summary>
+    /// Framebuffer pixels per pixel of the stage's screen, forced (null: the window's own). With a forced scale the
+    /// stage's screen is the framebuffer divided by it, and the pointer is scaled to match; see <see cref="UiRenderer.FramebufferScale"/>.
+    /// </summary>
+    public float? FramebufferScale
+    {
+        get => Ui.FramebufferScale;
+        set
+        {
+            Ui.FramebufferScale = value;
+            SyncScreen();
+        }
+    }
+
     /// <summary>The window's clear colour.</summary>
     public Color32 ClearColor { get; set; } = new(14, 14, 16, 255);
 
@@ -139,6 +153,12 @@ public sealed partial class RaylibHost : IDisposable
     {
         var w = RL.GetScreenWidth();
         var h = RL.GetScreenHeight();
+        if (Ui.FramebufferScale is > 0 and var scale)
+        {
+            w = Math.Max(1, (int)MathF.Round(RL.GetRenderWidth() / scale));
+            h = Math.Max(1, (int)MathF.Round(RL.GetRenderHeight() / scale));
+        }
+
         if (w != _stage.Screen.Width || h != _stage.Screen.Height)
         {
             _stage.Screen.Resize(w, h);

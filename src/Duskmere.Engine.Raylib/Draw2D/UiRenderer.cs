@@ -9,7 +9,9 @@ namespace Duskmere.Engine.Raylib;
 /// 2D affine transform (rotation, scale, shear) mapped to window pixels by the canvas scaler. Colours are multiplied
 /// by the graphic's tint, canvas-group alpha and a K5Effect material's "_Color"; a K5Effect material sets the blend
 /// factors of its draw. Rectangular masks clip by scissor (nested ones intersect; a rotated one clips to its bounds),
-/// disc masks by a shader that discards outside the ellipse with a one-pixel soft edge. Main thread, window open.
+/// disc masks by a shader that discards outside the ellipse with a one-pixel soft edge. Geometry is given in window
+/// pixels, which raylib maps onto the framebuffer; scissors and the disc shader work in framebuffer pixels, so on a
+/// display whose framebuffer is larger than the window (a scaled desktop) masks are scaled to it. Main thread, window open.
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
@@ -39,6 +41,8 @@ public sealed unsafe class UiRenderer : IDisposable
     private int _discRadiusLoc;
     private bool _shaderMade;
     private int _screenH;
+    private int _renderH;
+    private float _native = 1;
     private (BlendFactor Src, BlendFactor Dst) _blend = (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
     private Clip _clip;
     private Vector2? _flatUv;
@@ -49,16 +53,36 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private readonly record struct Clip(bool Scissor, int X, int Y, int W, int H, bool Disc, Vector2 Center, Vector2 Radius);
 
+    /// <summary>
+    /// Framebuffer pixels per pixel of the stage's screen, forced (null: the window's own, its render width over its
+    /// screen width). Forcing 2 on a window whose framebuffer is its own size draws the stage's screen (half the
+    /// window) over the whole framebuffer, scaled by the view matrix as raylib scales a scaled desktop's window.
+    /// </summary>
+    public float? FramebufferScale { get; set; }
+
     /// <summary>Draws the stage's canvases whose sorting order passes the filter, back to front.</summary>
     public void DrawCanvases(Stage stage, Func<Canvas, bool>? which = null)
     {
+        ArgumentNullException.ThrowIfNull(stage);
         LastTriangles = 0;
         _screenH = stage.Screen.Height;
+        var screenW = RL.GetScreenWidth();
+        var renderW = RL.GetRenderWidth();
+        _renderH = RL.GetRenderHeight();
+        var own = screenW > 0 && renderW > 0 ? renderW / (float)screenW : 1;
+        _native = FramebufferScale is > 0 ? FramebufferScale.Value : own;
+        var extra = _native / own;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         _clip = default;
         _blend = (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
+        if (extra != 1)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(extra, extra, 1);
+        }
+
         foreach (var c in stage.Canvases)
         {
             if (c.ActiveInHierarchy && (which == null || which(c)))
@@ -68,6 +92,11 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        if (extra != 1)
+        {
+            Rlgl.PopMatrix();
+        }
+
         SetClip(default);
         SetBlend(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
         Rlgl.SetTexture(0);
@@ -140,8 +169,13 @@ public sealed unsafe class UiRenderer : IDisposable
             var c = Transform(r.Center, m);
             var ex = Transform(new Vector2(r.XMax, r.Center.Y), m) - c;
             var ey = Transform(new Vector2(r.Center.X, r.YMax), m) - c;
-            // Window pixels (y down) to GL fragment coordinates (y up).
-            childClip = childClip with { Disc = true, Center = new Vector2(c.X, _screenH - c.Y), Radius = new Vector2(ex.Length(), ey.Length()) };
+            // Window pixels (y down) to GL fragment coordinates: framebuffer pixels, y up.
+            childClip = childClip with
+            {
+                Disc = true,
+                Center = new Vector2(c.X * _native, _renderH - (c.Y * _native)),
+                Radius = new Vector2(ex.Length(), ey.Length()) * _native,
+            };
         }
 
         for (var k = 0; k < comps.Count; k++)
@@ -177,11 +211,11 @@ public sealed unsafe class UiRenderer : IDisposable
             max = Vector2.Max(max, p);
         }
 
-        // Scissor works in GL pixels from the bottom-left.
-        var x0 = (int)MathF.Round(min.X);
-        var x1 = (int)MathF.Round(max.X);
-        var y0 = (int)MathF.Round(_screenH - max.Y);
-        var y1 = (int)MathF.Round(_screenH - min.Y);
+        // Scissor works in framebuffer pixels from the bottom-left.
+        var x0 = (int)MathF.Round(min.X * _native);
+        var x1 = (int)MathF.Round(max.X * _native);
+        var y0 = (int)MathF.Round(_renderH - (max.Y * _native));
+        var y1 = (int)MathF.Round(_renderH - (min.Y * _native));
         if (clip.Scissor)
         {
             x0 = Math.Max(x0, clip.X);

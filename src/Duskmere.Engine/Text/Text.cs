@@ -24,6 +24,7 @@ public class Text : Graphic, ILayoutElement
     private HorizontalWrapMode _horizontal = HorizontalWrapMode.Wrap;
     private VerticalWrapMode _vertical = VerticalWrapMode.Truncate;
     private float _lineSpacing = 1;
+    private bool _ellipsis;
     private bool _rich = true;
     private bool _bestFit;
     private int _minSize = 10;
@@ -62,6 +63,9 @@ public class Text : Graphic, ILayoutElement
     public VerticalWrapMode VerticalOverflow { get => _vertical; set => Set(ref _vertical, value); }
 
     public float LineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, value); }
+
+    /// <summary>A line cut at the side, or the last line kept when lines are cut at the bottom, ends in "..." (off by default).</summary>
+    public bool Ellipsis { get => _ellipsis; set => Set(ref _ellipsis, value); }
 
     /// <summary>Whether markup is read (on by default; input fields turn it off).</summary>
     public bool RichText
@@ -140,7 +144,7 @@ public class Text : Graphic, ILayoutElement
 
     internal List<TextRun> Runs => _runs ??= _rich ? Engine.RichText.Parse(_text) : [new TextRun(_text, null, null, false)];
 
-    private TextStyle Style => new(Family, _size, _bold, Color, _alignment, _horizontal, _vertical, _lineSpacing);
+    private TextStyle Style => new(Family, _size, _bold, Color, _alignment, _horizontal, _vertical, _lineSpacing) { Ellipsis = _ellipsis };
 
     protected override bool NeedsScale => true;
 

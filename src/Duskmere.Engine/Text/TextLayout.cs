@@ -19,7 +19,11 @@ public enum TextAnchor
 
 public enum HorizontalWrapMode
 {
-    /// <summary>Lines break at spaces (or inside a word longer than the width) to stay inside the rectangle.</summary>
+    /// <summary>
+    /// Lines break at spaces to stay inside the rectangle; a word longer than the width breaks where
+    /// its joined words meet ("NormalThunder" + "Gem"), and only a word without such a seam breaks
+    /// inside.
+    /// </summary>
     Wrap,
 
     /// <summary>Lines run past the rectangle's sides.</summary>
@@ -44,7 +48,11 @@ public readonly record struct TextStyle(
     TextAnchor Alignment,
     HorizontalWrapMode Horizontal,
     VerticalWrapMode Vertical,
-    float LineSpacing);
+    float LineSpacing)
+{
+    /// <summary>A line cut at the rectangle's side, or the last line kept when lines are cut at the bottom, ends in "...".</summary>
+    public bool Ellipsis { get; init; }
+}
 
 /// <summary>One placed character: pen position x and baseline y in the node's local units.</summary>
 public readonly record struct LaidGlyph(int Codepoint, int CharIndex, float X, float Baseline, float Advance, int Size, bool Bold, Vector4 Color, int Line);
@@ -102,6 +110,7 @@ public sealed class TextLayout
         var start = 0;
         var x = 0f;
         var lastSpace = -1;
+        var lastSeam = -1;
         for (var i = 0; i < items.Count; i++)
         {
             var it = items[i];
@@ -111,7 +120,13 @@ public sealed class TextLayout
                 start = i + 1;
                 x = 0;
                 lastSpace = -1;
+                lastSeam = -1;
                 continue;
+            }
+
+            if (i > start && Seam(items[i - 1].Cp, it.Cp))
+            {
+                lastSeam = i;
             }
 
             var adv = family.Face(it.Bold).Advance(it.Cp) * it.Size;
@@ -122,6 +137,11 @@ public sealed class TextLayout
                     lines.Add((start, lastSpace));
                     start = lastSpace + 1;
                 }
+                else if (lastSeam > start)
+                {
+                    lines.Add((start, lastSeam));
+                    start = lastSeam;
+                }
                 else
                 {
                     lines.Add((start, i));
@@ -129,6 +149,7 @@ public sealed class TextLayout
                 }
 
                 lastSpace = -1;
+                lastSeam = -1;
                 x = 0;
                 for (var j = start; j < i; j++)
                 {
@@ -205,6 +226,19 @@ public sealed class TextLayout
             layout.Truncated = shown < lines.Count;
         }
 
+        if (style.Ellipsis && rect.Width > 0)
+        {
+            for (var l = 0; l < shown; l++)
+            {
+                var cutBelow = layout.Truncated && l == shown - 1;
+                if (cutBelow || metrics[l].Width > rect.Width + 0.01f)
+                {
+                    var w = Ellipsize(items, lines, l, family, rect.Width);
+                    metrics[l] = (w, metrics[l].Height, metrics[l].Ascent);
+                }
+            }
+        }
+
         var block = 0f;
         for (var l = 0; l < shown; l++)
         {
@@ -252,6 +286,64 @@ public sealed class TextLayout
         }
 
         return layout;
+    }
+
+    // Where two words were written together without a space: a capital after a small letter, or a
+    // letter after a digit or the other way round.
+    private static bool Seam(int before, int after)
+    {
+        if (!Rune.IsValid(before) || !Rune.IsValid(after))
+        {
+            return false;
+        }
+
+        var b = new Rune(before);
+        var a = new Rune(after);
+        return (Rune.IsLower(b) && Rune.IsUpper(a)) || (Rune.IsDigit(b) && Rune.IsLetter(a)) || (Rune.IsLetter(b) && Rune.IsDigit(a));
+    }
+
+    // Replaces line l by as much of it as fits before "..." in the width (trailing spaces dropped),
+    // appended to the items so the other lines keep their ranges; returns the new line's width.
+    private static float Ellipsize(List<Item> items, List<(int Start, int End)> lines, int l, FontFamily family, float width)
+    {
+        var (s, e) = lines[l];
+        var last = e > s ? items[e - 1] : items.Count > 0 ? items[^1] : new Item('.', 0, 1, false, Vector4.One);
+        var dot = family.Face(last.Bold).Advance('.') * last.Size;
+        var room = width - (3 * dot);
+        var x = 0f;
+        var keep = s;
+        while (keep < e)
+        {
+            var adv = family.Face(items[keep].Bold).Advance(items[keep].Cp) * items[keep].Size;
+            if (x + adv > room + 0.01f)
+            {
+                break;
+            }
+
+            x += adv;
+            keep++;
+        }
+
+        while (keep > s && items[keep - 1].Cp == ' ')
+        {
+            keep--;
+            x -= family.Face(items[keep].Bold).Advance(' ') * items[keep].Size;
+        }
+
+        var first = items.Count;
+        for (var j = s; j < keep; j++)
+        {
+            items.Add(items[j]);
+        }
+
+        var tail = keep > s ? items[keep - 1] : last;
+        for (var k = 0; k < 3; k++)
+        {
+            items.Add(tail with { Cp = '.' });
+        }
+
+        lines[l] = (first, items.Count);
+        return x + (3 * dot);
     }
 
     /// <summary>The laid-out text as a string (for tests and diagnostics): lines joined with "\n".</summary>

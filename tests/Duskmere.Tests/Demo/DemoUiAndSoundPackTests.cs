@@ -92,6 +92,34 @@ public sealed class DemoUiAndSoundPackTests(DemoPacksFixture packs)
     }
 
     [Fact]
+    public void The_build_panels_caption_is_clear_of_its_buttons()
+    {
+        using var wdf = packs.Open(UiPack.FileName);
+        var lines = new UiPack(wdf).Text(Art + "layout.ini")!.Split('\n').Select(l => l.Trim().Split(' ')).ToList();
+        (float X, float Y, float W, float H) Img(string key)
+        {
+            var l = lines.First(l => l.Length == 6 && l[0] == "img" && l[1] == key);
+            var n = l[2..].Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            return (n[0], n[1], n[2], n[3]);
+        }
+
+        // The painter writes the caption at (12, 10) of the panel's picture, two dots a pixel, 7 dots high;
+        // the picture is drawn at its own size.
+        var panel = Img("bodysize");
+        var caption = (X: panel.X + 12, Y: panel.Y + 10, W: (float)Duskmere.DemoData.Art.PixelFont.Width("BUILD") * 2, H: 14f);
+        foreach (var key in new[] { "big", "small" })
+        {
+            var b = Img(key);
+            var apart = b.X >= caption.X + caption.W || b.X + b.W <= caption.X || b.Y >= caption.Y + caption.H || b.Y + b.H <= caption.Y;
+            Assert.True(apart, key + " covers the caption");
+            Assert.True(b.Y + b.H <= panel.Y + panel.H && b.X + b.W <= panel.X + panel.W, key + " inside the panel");
+        }
+
+        var picture = Duskmere.DemoData.Ui.CreateArt.All().First(p => p.Name == "bodysize").Picture;
+        Assert.Equal((panel.W, panel.H), ((float)picture.Width, (float)picture.Height));
+    }
+
+    [Fact]
     public void The_creation_text_table_has_every_description_and_name()
     {
         using var wdf = packs.Open(UiPack.FileName);

@@ -161,6 +161,41 @@ public sealed class PanelFocusTests
         Assert.Equal(Vector2.Zero, dialog.AnchoredPosition);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 16, 1f)] // 16-unit pills at 0.667 px a unit: even whole they stand under 12 px
+    [InlineData(1920, 1080, 16, 0.75f)] // 12 / 16: the dialog covers part of the HUD to stay readable
+    [InlineData(1920, 1080, 32, 1048f / 1720f)] // big text reads beside the HUD: the fit of old
+    [InlineData(1280, 720, 40, 1048f / 1720f)]
+    public void A_centred_dialog_is_not_shrunk_below_readable_text(int w, int h, int smallest, float scale)
+    {
+        using var rig = new UiRig(w, h);
+        var hud = UiKit.Stretch("Hud", rig.Canvas);
+        var map = UiKit.Box("Map", hud, 1640, 900);
+        map.Get<PanelFocus>()!.Centered = true;
+        UiKit.Label(map, "Twin City", smallest);
+        UiKit.Label(map, "Rows", 48);
+        UiKit.Label(map, string.Empty, 8); // an empty label does not hold the window large
+        var hidden = UiKit.Label(map, "hidden", 8);
+        hidden.Node.SetActive(false);
+        UiKit.ShowPanel(map, true);
+        rig.Step();
+        Assert.Equal(scale, map.LocalScale.X, 3);
+        Assert.Equal(Vector2.Zero, map.AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_readable_dialog_still_fits_the_screen()
+    {
+        using var rig = new UiRig(1280, 720);
+        var hud = UiKit.Stretch("Hud", rig.Canvas);
+        var wide = UiKit.Box("Wide", hud, 2400, 600);
+        wide.Get<PanelFocus>()!.Centered = true;
+        UiKit.Label(wide, "small", 16);
+        UiKit.ShowPanel(wide, true);
+        rig.Step();
+        Assert.Equal(1888f / 2480f, wide.LocalScale.X, 3);
+    }
+
     [Fact]
     public void A_small_docked_window_may_move_only_within_the_room_left_and_follows_the_screen()
     {

@@ -84,6 +84,51 @@ public class TextLayoutTests
         Assert.Equal("mmmm\nmm\nm", t.Layout.LinesText());
     }
 
+    [Theory]
+    [InlineData("NormalThunderGem", "NormalThunder", "NormalThunder\nGem")] // a capital after a small letter
+    [InlineData("NormalThunderGem", "NormalThunderG", "NormalThunder\nGem")] // not at the last letter that fits
+    [InlineData("Scroll12Pack", "Scroll12P", "Scroll12\nPack")] // letters after digits
+    [InlineData("big NormalThunderGem", "NormalThunder", "big\nNormalThunder\nGem")] // spaces first
+    [InlineData("THUNDERGEM", "THUNDER", "THUNDER\nGEM")] // no seam: inside, as the last resort
+    public void A_word_longer_than_the_line_breaks_where_its_joined_words_meet(string text, string fits, string lines)
+    {
+        var (_, canvas) = Screen();
+        var face = FontFamily.Default.Regular;
+        var width = fits.Sum(c => face.Advance(c) * 20) + 0.5f;
+        var t = Label(canvas, text, width, 500);
+        Assert.Equal(lines, t.Layout.LinesText());
+    }
+
+    [Fact]
+    public void An_ellipsis_ends_a_line_cut_at_the_bottom_or_at_the_side_inside_the_width()
+    {
+        var (_, canvas) = Screen();
+        var face = FontFamily.Default.Regular;
+        var lh = 20 * face.LineHeight;
+        var word = face.Advance('m') * 20 * 4;
+        var width = (word * 2) + (face.Advance(' ') * 20) + 1;
+
+        var below = Label(canvas, "mmmm mmmm mmmm mmmm", width, lh * 1.5f);
+        below.VerticalOverflow = VerticalWrapMode.Truncate;
+        Assert.Equal("mmmm mmmm", below.Layout.LinesText());
+        below.Ellipsis = true;
+        Assert.Equal("mmmm mmm...", below.Layout.LinesText());
+        Assert.True(below.Layout.Lines[0].Width <= width);
+
+        var side = Label(canvas, "mmmm mmmm mmmm", word * 2, lh * 3);
+        side.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        side.Ellipsis = true;
+        var shown = side.Layout.LinesText();
+        Assert.EndsWith("...", shown, StringComparison.Ordinal);
+        Assert.StartsWith("mmmm", shown, StringComparison.Ordinal);
+        Assert.True(side.Layout.Lines[0].Width <= word * 2);
+
+        // Text that fits keeps every letter.
+        var fits = Label(canvas, "mm", word * 2, lh * 3);
+        fits.Ellipsis = true;
+        Assert.Equal("mm", fits.Layout.LinesText());
+    }
+
     [Fact]
     public void Line_spacing_and_sizes_add_up_in_preferred_height()
     {

@@ -18,7 +18,7 @@ public sealed class MenuRunEventsWindowTests
         new("honorstore", 330, 298, UiKit.Inset, 14, "a goods cell that is not picked"),
 
         // The nobility window's King badge and the first donor's Queen badge; the ladder's fourth row a Prince.
-        new("donate", 338, 423, Badge("infante"), 12, "King badge"),
+        new("donate", 245, 442, Badge("infante"), 12, "King badge"),
         new("nobmore:0", 394, 260, Badge("father"), 12, "fourth donor's Prince badge"),
         new("vip", 500, 566, UiKit.Panel, 20, "panel"),
         new("viprights", 245, 296, VipArt.PlateColour, 10, "COMPOSE plate"),

@@ -20,8 +20,8 @@ public sealed class MenuRunItemsWindowTests
         new("racestore", 150, 680, UiKit.Panel, 20, "panel"),
         new("Credit", 500, 578, UiKit.Panel, 20, "panel"),
 
-        // Last: the booth and its bag are no window of their own and stay over what is open.
-        new("boothopen", 203, 333, BoothArt.Wood, 20, "walnut of the booth frame"),
+        // Last: the booth and its bag are no window of their own; opened last, they stand over what is open.
+        new("boothopen", 164, 333, BoothArt.Wood, 20, "walnut of the booth frame"),
     ];
 
     [SkippableFact]

@@ -27,7 +27,7 @@ public sealed class MenuRunProgressWindowTests
         new("steedwin", 703, 415, UiKit.Positive, 40, "MOUNT ON"),
         new("quests", 552, 654, UiKit.Positive, 40, "GO"),
         new("traceq:list", 552, 654, UiKit.Positive, 40, "GO"),
-        new("worldmap:open", 647, 244, UiKit.Selected, 30, "current city pill"),
+        new("worldmap:open", 652, 171, UiKit.Selected, 30, "current city pill"),
     ];
 
     [SkippableFact]

@@ -12,7 +12,7 @@ public sealed class MenuRunSocialWindowTests
     private static readonly MenuProbe[] Steps =
     [
         // The team strip at the top stays open: first, so that it covers no later window.
-        new("teamwin", 401, 74, TeamArt.Colour("groupbtncreate"), 10, "CREATE"),
+        new("teamwin", 401, 170, TeamArt.Colour("groupbtncreate"), 10, "CREATE"),
         new("guildwin", 535, 446, GuildArt.Colour("status"), 10, "STATUS"),
         new("guildboard:tab:2", 150, 689, UiKit.Panel, 20, "panel"),
         new("More", 150, 689, UiKit.Panel, 20, "panel"),

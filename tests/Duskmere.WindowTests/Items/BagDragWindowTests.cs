@@ -17,8 +17,8 @@ namespace Duskmere.WindowTests.Items;
 
 /// <summary>
 /// A gem dragged and held over the worn sword cell, its ghost at 0.8 over the cell, while the
-/// detail column shows the gem buttons of a picked socketed sword (artifacts/bag-drag.png, and
-/// bag-drag-720.png at 1280 x 720).
+/// detail column shows the gem buttons of a picked socketed sword, whose tooltip is hidden while the
+/// drag lasts (artifacts/bag-drag.png, and bag-drag-720.png at 1280 x 720).
 /// </summary>
 [Collection("window")]
 public class BagDragWindowTests
@@ -61,6 +61,8 @@ public class BagDragWindowTests
             stage.Pointer.Press(0, Centre(sword));
             stage.Pointer.Release(0, Centre(sword));
             Assert.Equal(1012u, bag.PickedUid);
+            Frames(host, stage, bag, 1);
+            Assert.NotNull(bag.TooltipPlace);
 
             var gem = Cell(1010);
             var target = (RectNode)bag.Root.FindChild("Gear4")!;
@@ -71,6 +73,10 @@ public class BagDragWindowTests
             shot = Frames(host, stage, bag, 8);
             Assert.True(RL.ExportImage(shot, WindowGate.ArtifactPath(shotName)));
             Assert.Equal(1010u, bag.Dragged);
+
+            // The sword's tooltip went when the drag began and stays away while it lasts.
+            Assert.Null(bag.TooltipPlace);
+            Assert.False(bag.Root.FindChild("Tooltip")!.ActiveSelf);
 
             // The gem's red over the worn sword's cell: the ghost at 0.8 covers the sword's icon.
             var over = Px(shot, Centre(target) + new Vector2(0, -2));

@@ -19,7 +19,7 @@ public static class CreateArt
         yield return ("roller", Parchment(270, 260));
         yield return ("bodyhint", Label(270, 40, "PICK A BUILD"));
         yield return ("namefield", NameField(270, 48));
-        yield return ("bodysize", Panel(400, 80, "BUILD"));
+        yield return ("bodysize", Panel(400, 104, "BUILD"));
         yield return ("confirm", Panel(400, 400, "CONFIRM HERO"));
         foreach (var (key, label, hover, pressed) in new[]
         {

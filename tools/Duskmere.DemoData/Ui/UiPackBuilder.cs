@@ -93,9 +93,10 @@ public static class UiPackBuilder
         Img("roller", 720, 110, 270, 260);
         Img("bodyhint", 720, 380, 270, 40);
         Img("namefield", 720, 440, 270, 48);
-        Img("bodysize", 250, 600, 400, 80);
-        Img("big", 290, 618, 140, 44);
-        Img("small", 470, 618, 140, 44);
+        // The build panel's caption stands in its top strip, clear of the two buttons below it.
+        Img("bodysize", 250, 580, 400, 104);
+        Img("big", 290, 626, 140, 44);
+        Img("small", 470, 626, 140, 44);
         Img("confirm", 312, 184, 400, 400);
         Img("head", 342, 244, 120, 150);
         Img("ok", 352, 504, 140, 44);

@@ -62,6 +62,7 @@ public sealed class InfoPanel
             var label = UiKit.Label(textAt, string.Empty, 25, TextAnchor.MiddleLeft);
             label.LineSpacing = 1.1f;
             label.VerticalOverflow = VerticalWrapMode.Truncate;
+            label.Ellipsis = true;
             label.RichText = false;
             label.TapTarget = false;
             _rows[i] = (button, label);

@@ -20,6 +20,12 @@ public sealed class PanelFocus : Component, IFocusScope
     private RectNode? _rect;
     private int _builtFrame = -1;
     private bool _open;
+    private bool _measure;
+    private int _smallestText;
+    private readonly List<Text> _texts = [];
+
+    /// <summary>The height in screen pixels below which a centred dialog's smallest text is not shrunk.</summary>
+    public const float ReadablePixels = 12;
 
     /// <summary>Called whenever a panel opens; the world controller sets it.</summary>
     public static Action? Opened { get; set; }
@@ -32,6 +38,9 @@ public sealed class PanelFocus : Component, IFocusScope
 
     /// <summary>This panel's order number: larger means presented more recently.</summary>
     internal long Order => _order;
+
+    /// <summary>The size of the smallest text the panel showed when last measured (0 before, or with no text).</summary>
+    internal int SmallestText => _smallestText;
 
     /// <summary>The frame in which the panel was prepared, -1 before.</summary>
     internal int BuiltFrame => _builtFrame;
@@ -60,6 +69,7 @@ public sealed class PanelFocus : Component, IFocusScope
         }
 
         Node.SetAsLastSibling();
+        _measure = true;
         Fit();
     }
 
@@ -134,8 +144,10 @@ public sealed class PanelFocus : Component, IFocusScope
 
     /// <summary>
     /// Scales the panel down (never up) to fit its parent: a centred dialog sits at the centre and
-    /// leaves 840 units for the HUD; a docked window sits 210 units left of the centre and 80 down,
-    /// movable vertically only within the room left over.
+    /// leaves 840 units for the HUD, but is never shrunk below the factor at which its smallest text
+    /// stands <see cref="ReadablePixels"/> high on the screen (then it may cover the HUD, and takes
+    /// the taps over it, as long as it still fits the screen); a docked window sits 210 units left
+    /// of the centre and 80 down, movable vertically only within the room left over.
     /// </summary>
     public void Fit()
     {
@@ -152,9 +164,10 @@ public sealed class PanelFocus : Component, IFocusScope
         Vector2 position;
         if (Centered)
         {
-            s = Math.Min(1, Math.Min(
-                Math.Max(bigW - 840 - 32, 1) / Math.Max(w + 80, 1),
-                Math.Max(bigH - 32, 1) / Math.Max(h + 80, 1)));
+            var tall = Math.Max(bigH - 32, 1) / Math.Max(h + 80, 1);
+            var beside = Math.Max(bigW - 840 - 32, 1) / Math.Max(w + 80, 1);
+            var whole = Math.Max(bigW - 32, 1) / Math.Max(w + 80, 1);
+            s = Math.Min(1, Math.Min(tall, Math.Max(beside, Math.Min(Readable(), whole))));
             position = Vector2.Zero;
         }
         else
@@ -186,6 +199,59 @@ public sealed class PanelFocus : Component, IFocusScope
         _rect.AnchoredPosition = position;
     }
 
+    // The least scale at which the smallest text shown stands ReadablePixels high on the screen:
+    // the panel's own scale times the canvas's pixels per unit times the text's size. The texts are
+    // measured once a presentation, in the frame after it (when the window has drawn its content),
+    // so texts left empty or hidden do not hold the window large.
+    private float Readable()
+    {
+        if (_smallestText <= 0)
+        {
+            return 0;
+        }
+
+        var canvas = Canvas();
+        var pixels = canvas == null ? 1 : canvas.ScaleFactor;
+        return pixels <= 0 ? 0 : ReadablePixels / (_smallestText * pixels);
+    }
+
+    private Canvas? Canvas()
+    {
+        for (var n = Node.Parent; n != null; n = n.Parent)
+        {
+            if (n is Canvas c)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    private void MeasureTexts()
+    {
+        _measure = false;
+        _texts.Clear();
+        Node.FindComponents(_texts);
+        var least = 0;
+        foreach (var t in _texts)
+        {
+            if (!t.Node.ActiveInHierarchy || !t.Enabled || string.IsNullOrWhiteSpace(t.Value))
+            {
+                continue;
+            }
+
+            var size = t.BestFit ? Math.Min(t.MinSize, t.FontSize) : t.FontSize;
+            if (least == 0 || size < least)
+            {
+                least = size;
+            }
+        }
+
+        _texts.Clear();
+        _smallestText = least;
+    }
+
     protected override void OnCreated() => Prepare();
 
     protected override void OnEnabled()
@@ -213,6 +279,11 @@ public sealed class PanelFocus : Component, IFocusScope
     {
         if (Presented)
         {
+            if (_measure && Centered)
+            {
+                MeasureTexts();
+            }
+
             Fit();
         }
     }

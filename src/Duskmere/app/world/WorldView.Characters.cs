@@ -721,11 +721,18 @@ public sealed partial class WorldView
             marker.Body.Color = Vector4.Zero;
         }
 
+        // While the body is drawn it is the tap target (through the ground's tap, front-most body
+        // first); the disc at its feet would otherwise take taps meant for a body drawn over it.
+        if (marker != _hero)
+        {
+            marker.Body.TapTarget = !valid;
+        }
+
         var mh = marker.Rt.Height;
         float lift;
         if (valid)
         {
-            var h = model.Height > 0 ? model.Height * model.Scale * CharacterHeight / PackHeight * Cos30 : 0f;
+            var h = DrawnHeight(model);
             lift = h + 10f - (mh / 2f);
         }
         else
@@ -766,6 +773,10 @@ public sealed partial class WorldView
         model.Yaw = yaw;
         model.GroundOffset = Lift(id) * PackHeight / 199.18584f / model.Scale;
     }
+
+    /// <summary>How tall a valid model stands on screen, in "Entities" units above its feet (0 before its height is known).</summary>
+    private static float DrawnHeight(CharacterModel model) =>
+        model.Height > 0 ? model.Height * model.Scale * CharacterHeight / PackHeight * Cos30 : 0f;
 
     /// <summary>Puts a playing effect's holder on screen: over its entity or flying between cells, layered behind its entity or pulled in front.</summary>
     public void Place(PlayingEffect fx, float size)

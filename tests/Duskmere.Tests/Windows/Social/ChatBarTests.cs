@@ -231,6 +231,37 @@ public sealed class ChatBarTests : IDisposable
     }
 
     [Fact]
+    public void The_whisper_strip_goes_when_the_whisper_window_closes_and_comes_back_with_the_next_whisper()
+    {
+        // A stand-in for the whisper window's root, beside the chat row on the HUD root.
+        var window = UiKit.Rect("Whisper", _kit.Hud, Vector2.Zero, Vector2.One);
+        var strip = SocialKit.Find(Over, "Whispers");
+        _bar.Whispered("Mirelle", 0, false);
+        _kit.Step();
+        _bar.TickWhisper();
+        Assert.True(strip.ActiveInHierarchy);
+
+        window.SetActive(false);
+        _bar.TickWhisper();
+        Assert.False(strip.ActiveInHierarchy);
+        Assert.True(_bar.WhispersDismissed);
+        _kit.Step();
+        _bar.Tick();
+        Assert.False(strip.ActiveInHierarchy);
+
+        _bar.Whispered("Mirelle", 0, true);
+        _bar.TickWhisper();
+        Assert.True(strip.ActiveInHierarchy);
+
+        // Opened again and closed again: gone again.
+        window.SetActive(true);
+        _bar.TickWhisper();
+        window.SetActive(false);
+        _bar.TickWhisper();
+        Assert.False(strip.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Incoming_whisper_blinks_six_seconds_the_face_does_not_stop_it_the_arrow_does()
     {
         var whisperTo = new List<string>();

@@ -57,12 +57,12 @@ public sealed class TeamWindowTests : IDisposable
     }
 
     [Fact]
-    public void Builds_hidden_150_left_of_the_centre_6_below_the_top_with_art_rectangles_at_scale_1_6()
+    public void Builds_hidden_150_left_of_the_centre_below_the_side_menus_top_row_with_art_rectangles_at_scale_1_6()
     {
         Assert.False(_window.Visible);
         var root = _window.Root;
         Assert.Equal(new Vector2(464, 150.4f), root.Size);
-        Assert.Equal(UiKitTests.Round(new RectF(960 - 150 - 232, 1080 - 6 - 150.4f, 464, 150.4f)), UiKitTests.Round(UiRig.RectIn(root, (RectNode)root.Parent!)));
+        Assert.Equal(UiKitTests.Round(new RectF(960 - 150 - 232, 1080 - TeamWindow.TopGap - 150.4f, 464, 150.4f)), UiKitTests.Round(UiRig.RectIn(root, (RectNode)root.Parent!)));
 
         // (x, y, w, h) in art pixels from the top-left corner, y up in the window's own rectangle.
         RectF Art(float x, float y, float w, float h) => UiKitTests.Round(new RectF(x * 1.6f, 150.4f - ((y + h) * 1.6f), w * 1.6f, h * 1.6f));

@@ -56,10 +56,11 @@ public sealed partial class BagScreen
     /// <summary>
     /// Shows the tooltip beside the picked cell: on its right, or on its left when it would cross
     /// x 1202; its bottom at least 8 above the window's bottom; in front of everything in the window.
+    /// No tooltip shows while an item is dragged.
     /// </summary>
     private void ShowTooltip(Item? item, string? text)
     {
-        if (item == null || _pickedCell == null)
+        if (item == null || _pickedCell == null || _dragged != 0)
         {
             if (_tip.ActiveSelf)
             {

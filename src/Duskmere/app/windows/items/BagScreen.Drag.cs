@@ -87,6 +87,8 @@ public sealed partial class BagScreen
         _question = null;
         _onYes = null;
         _shownVersion = -1;
+        // The tooltip of an item tapped before would stand over the cells the ghost is carried to.
+        _tip.SetActive(false);
         var icon = IconOf(item);
         _ghost.Sprite = icon;
         _ghost.Node.SetActive(icon != null);
@@ -120,6 +122,7 @@ public sealed partial class BagScreen
         _ghost.Node.SetActive(false);
         var uid = _dragged;
         _dragged = 0;
+        _shownVersion = -1;
         if (uid != 0 && _inventory.Items.TryGetValue(uid, out var item))
         {
             DropAt(item, e);

@@ -131,8 +131,10 @@ public sealed partial class BoothScreen
 
             LoadArt();
             _bagPanel.SetActive(!_browsing);
-            _window.AnchoredPosition = _browsing ? new Vector2(0, 40) : new Vector2(-222, 40);
-            _bagPanel.AnchoredPosition = new Vector2(461, 0);
+            // The own stall and its bag stand side by side left of the side menu's grid (which begins
+            // 330 in from the right edge), so the bag does not cover the menu.
+            _window.AnchoredPosition = _browsing ? new Vector2(0, 40) : new Vector2(-280, 40);
+            _bagPanel.AnchoredPosition = new Vector2(404, 0);
             _window.SetActive(true);
             _window.Parent!.SetAsLastSibling();
             _bagPanel.SetAsLastSibling();

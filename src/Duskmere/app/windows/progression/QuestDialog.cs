@@ -17,6 +17,9 @@ public sealed partial class QuestDialog
     /// <summary>How long a road message stays, in unscaled seconds.</summary>
     public const float RoadSeconds = 5.0f;
 
+    /// <summary>How far the answer plates stand in from the right edge.</summary>
+    public const float AnswersRight = 340;
+
     /// <summary>The answer of the lone plate shown when there are no options.</summary>
     public const byte GoodbyeLink = 255;
 
@@ -70,7 +73,8 @@ public sealed partial class QuestDialog
         QuestStyle.Press(_link, Vector4.Zero, OnLink);
         _linkText = QuestStyle.Words(_link, string.Empty, 25, TextAnchor.MiddleLeft, QuestStyle.Gold);
 
-        _options = QuestStyle.Corner("Answers", _root, new Vector2(1, 0), new Vector2(0, 292), new Vector2(440, 340));
+        // Left of the side menu's grid (its buttons begin 330 in from the right edge), so no plate covers them.
+        _options = QuestStyle.Corner("Answers", _root, new Vector2(1, 0), new Vector2(-AnswersRight, 292), new Vector2(440, 340));
         _root.SetActive(false);
     }
 

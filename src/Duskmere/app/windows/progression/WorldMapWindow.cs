@@ -130,6 +130,8 @@ public sealed class WorldMapWindow
             button.OnClick.AddListener(() => _rowTap[index]?.Invoke());
             var textRect = UiKit.Rect("Text", row, Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-16, 0));
             var text = UiKit.Label(textRect, string.Empty, 21, TextAnchor.MiddleLeft, Vector4.One);
+            text.VerticalOverflow = VerticalWrapMode.Truncate;
+            text.Ellipsis = true;
             text.TapTarget = false;
             _rows.Add((row, text));
         }

@@ -124,7 +124,9 @@ public sealed partial class ChatBar
 
     private RectNode MakeBroadcastPill()
     {
-        var holder = UiKit.Rect("BroadcastList", _over, Vector2.Zero, Vector2.Zero, new Vector2(12, 90), new Vector2(152, 146));
+        // Above the bar but right of the globe's HP, MP and stamina captions, which reach about 205 units
+        // past the bar's left end.
+        var holder = UiKit.Rect("BroadcastList", _over, Vector2.Zero, Vector2.Zero, new Vector2(216, 90), new Vector2(356, 146));
         var rt = UiKit.Stretch("Msgs", holder);
         UiKit.Pill(rt, "Msgs", () =>
         {

@@ -9,7 +9,8 @@ namespace Duskmere.App;
 /// <summary>
 /// The whisper strip above the bar: the recent whisper partners (newest first), one shown at a time
 /// with its face or initial, its name and a counter; an incoming whisper makes it blink for 6 seconds.
-/// Timing is on the stage's unscaled clock.
+/// The strip stands over the chat log, so it goes when the whisper window closes and comes back with
+/// the next whisper, in or out. Timing is on the stage's unscaled clock.
 /// </summary>
 public sealed partial class ChatBar
 {
@@ -30,6 +31,22 @@ public sealed partial class ChatBar
     private Image _whisperFrame = null!;
     private Text _whisperName = null!;
     private Text _whisperInitial = null!;
+    private bool _stripDismissed;
+    private bool _conversationWasOpen;
+    private RectNode? _conversation;
+
+    /// <summary>
+    /// The whisper window's root, whose closing takes the strip away; when not set, the "Whisper"
+    /// child of the HUD root the chat row stands on.
+    /// </summary>
+    public RectNode? Conversation
+    {
+        get => _conversation ??= _row.Parent?.FindChild("Whisper") as RectNode;
+        set => _conversation = value;
+    }
+
+    /// <summary>Whether the strip was taken away by the whisper window's closing (until the next whisper).</summary>
+    public bool WhispersDismissed => _stripDismissed;
 
     /// <summary>The recent whisper partners, newest first (at most <see cref="WhisperKept"/>).</summary>
     public IReadOnlyList<(string Name, uint Look)> Partners => _whispered;
@@ -74,6 +91,7 @@ public sealed partial class ChatBar
         }
 
         _whisperAt = 0;
+        _stripDismissed = false;
         if (incoming)
         {
             _blinkUntil = Now + BlinkSeconds;
@@ -109,7 +127,7 @@ public sealed partial class ChatBar
     /// <summary>Redraws the strip: face picture or initial, name and counter, arrow art.</summary>
     public void ShowWhisper()
     {
-        _whisperStrip.SetActive(_whispered.Count > 0);
+        _whisperStrip.SetActive(_whispered.Count > 0 && !_stripDismissed);
         if (_whispered.Count == 0)
         {
             return;
@@ -146,6 +164,18 @@ public sealed partial class ChatBar
             return;
         }
 
+        var conversation = Conversation;
+        var open = conversation != null && conversation.ActiveInHierarchy && UiKit.PanelVisible(conversation);
+        if (open)
+        {
+            _stripDismissed = false;
+        }
+        else if (_conversationWasOpen)
+        {
+            _stripDismissed = true;
+        }
+
+        _conversationWasOpen = open;
         FollowRow();
         var now = Now;
         var blinking = now < _blinkUntil;

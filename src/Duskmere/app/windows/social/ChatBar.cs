@@ -224,11 +224,11 @@ public sealed partial class ChatBar
         }
     }
 
-    /// <summary><see cref="FollowOverlay"/>, then the whisper strip is shown exactly when the row is.</summary>
+    /// <summary><see cref="FollowOverlay"/>, then the whisper strip is shown exactly when the row is, unless the whisper window's closing took it away.</summary>
     public void FollowRow()
     {
         FollowOverlay();
-        var shown = _row.ActiveInHierarchy;
+        var shown = _row.ActiveInHierarchy && !_stripDismissed;
         if (_whisperStrip.ActiveSelf != shown)
         {
             _whisperStrip.SetActive(shown);

@@ -14,6 +14,9 @@ public sealed partial class TeamWindow
     /// <summary>Height of the window in canvas units.</summary>
     public const float WindowHeight = 150.4f;
 
+    /// <summary>How far below the screen's top the window's top stands.</summary>
+    public const float TopGap = 150;
+
     /// <summary>Portrait slots.</summary>
     public const int Slots = 5;
 
@@ -71,7 +74,9 @@ public sealed partial class TeamWindow
         _root.Add<EscapeClose>().Close = () => Visible = false;
         _root.Pivot = top;
         _root.Size = new Vector2(WindowWidth, WindowHeight);
-        _root.AnchoredPosition = new Vector2(-150, -6);
+        // Below the side menu's top row (its buttons reach 132 down from the top; the frame art stands 12.8 above the window), so the buttons
+        // there stay uncovered and keep their taps while the window is open.
+        _root.AnchoredPosition = new Vector2(-150, -TopGap);
 
         Art(At("frame", _root, -9, -8, 300, 114), "frame", null);
         for (var i = 0; i < Slots; i++)
