@@ -173,7 +173,7 @@ public sealed class PanelFocus : Component, IFocusScope
         if (!_open && Clock.Frame != _builtFrame)
         {
             _open = true;
-            GameAudio.Current?.Dialog(true);
+            UiKit.Sounds?.Dialog(true);
             Opened?.Invoke();
         }
     }
@@ -184,7 +184,7 @@ public sealed class PanelFocus : Component, IFocusScope
         if (_open && !Node.ActiveSelf)
         {
             _open = false;
-            GameAudio.Current?.Dialog(false);
+            UiKit.Sounds?.Dialog(false);
         }
     }
 
