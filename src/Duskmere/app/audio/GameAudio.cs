@@ -76,7 +76,7 @@ public sealed partial class GameAudio : Component, IUiSounds
             return;
         }
 
-        var volume = SettingsPanel.SoundVolume * scale;
+        var volume = StoredSettings.Volume(SoundKey, SettingsKeys.SoundDefault) * scale;
         if (!(volume > 0))
         {
             return;
