@@ -103,6 +103,7 @@ public sealed class ButtonTests
     {
         using var rig = new UiRig();
         Assert.Null(GameAudio.Current);
+        Assert.Null(UiKit.Sounds);
         var ran = 0;
         var b = UiKit.Button(rig.Area("A", 200, 60), "A", () => ran++);
         rig.Tap((RectNode)b.Node);

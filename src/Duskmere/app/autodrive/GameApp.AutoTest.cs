@@ -47,7 +47,7 @@ public sealed partial class GameApp
         _login.Password.Value = pass;
         _autoShot = Env.Get("DM_SHOT") ?? "autotest.png";
         Log.Info("AUTOTEST start");
-        WorldController.Trace = true;
+        AppDiagnostics.Trace = true;
         WorldController.AutoRecord = (seconds, fps) => StartRoutine(AutoTestRecord(seconds, fps));
         WorldController.AutoHud = visible => _hud.Visible = visible;
         StartRoutine(AutoTestLoginWhenReady());

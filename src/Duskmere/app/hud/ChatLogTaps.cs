@@ -45,7 +45,7 @@ public sealed class ChatLogTaps : Component, IHitFilter, IPointerClick
             return false;
         }
 
-        GameAudio.Current?.Click();
+        UiKit.Sounds?.Click();
         Tapped?.Invoke(name);
         return true;
     }

@@ -80,21 +80,8 @@ public sealed partial class HudScreen : UiScreen
     /// <summary>Which names in the chat log may be answered.</summary>
     public Func<string, bool>? Replyable { get; set; }
 
-    /// <summary>
-    /// The profession name of a class code; "Class " and the code for codes without a name.
-    /// </summary>
-    public static string ClassName(byte code) => code switch
-    {
-        >= 10 and <= 15 => "Zerada",
-        >= 20 and <= 25 => "Warrior",
-        >= 40 and <= 45 => "Archer",
-        >= 50 and <= 55 => "Ninja",
-        >= 60 and <= 65 => "Monk",
-        >= 100 and <= 101 => "Taoist",
-        >= 132 and <= 135 => "Water Taoist",
-        >= 142 and <= 145 => "Fire Taoist",
-        _ => "Class " + code.ToString(CultureInfo.InvariantCulture),
-    };
+    /// <summary>The profession name of a class code (<see cref="Game.ClassNames.Of"/>).</summary>
+    public static string ClassName(byte code) => Game.ClassNames.Of(code);
 
     /// <summary>
     /// Forgets the account that played (the log-out road): the chat log's lines, the banner, the
@@ -163,6 +150,7 @@ public sealed record HudScreenSetup
     /// <summary>The local date and time of the clock line and the blessing's end.</summary>
     public Func<DateTime> LocalNow { get; init; } = () => DateTime.Now;
 
-    /// <summary>The updater's notice for the clock line, or null.</summary>
-    public Func<string?> UpdaterNotice { get; init; } = () => Updater.Status ?? Updater.ApkStatus;
+    /// <summary>The updater's notice for the clock line, or null; the app gives the updater's, a HUD
+    /// built alone shows none.</summary>
+    public Func<string?> UpdaterNotice { get; init; } = () => null;
 }

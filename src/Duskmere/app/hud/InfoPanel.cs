@@ -250,7 +250,7 @@ public sealed class InfoPanel
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(() =>
         {
-            GameAudio.Current?.Click();
+            UiKit.Sounds?.Click();
             run();
         });
     }

@@ -166,7 +166,7 @@ public sealed class ItemBar
             button.Colors = UiKitDefaults.Tints;
             button.OnClick.AddListener(() =>
             {
-                GameAudio.Current?.Click();
+                UiKit.Sounds?.Click();
                 Assign(type);
             });
 

@@ -79,7 +79,7 @@ public sealed partial class SkillBar
         _xpUp = XpReady(hero);
         Empty(_xpRoot);
         _xpButtons.Clear();
-        if (WorldController.Trace)
+        if (AppDiagnostics.Trace)
         {
             Log.Info("AUTOTEST xp arc " + (_xpUp ? "up" : "down") + " skills="
                 + string.Join(",", _xpSkills.Select(s => s.Id.ToString(CultureInfo.InvariantCulture))));

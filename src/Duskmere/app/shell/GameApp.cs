@@ -182,7 +182,7 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
 
         // The controller needs the HUD and the view, and reads the session through a getter because
         // every login makes a new one.
-        _hud = new HudScreen(safe);
+        _hud = new HudScreen(safe, new HudScreenSetup { UpdaterNotice = () => Updater.Status ?? Updater.ApkStatus });
         _world = new WorldController(world, _worldView, _hud, () => _game);
 
         // Subscribed after the updater, so a realm change reloads the packs once the updater has seen it.
@@ -318,7 +318,7 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
                 break;
             case GameClient.MsgTalk:
                 var message = TalkMessage.Parse(packet.Data);
-                if (WorldController.Trace)
+                if (AppDiagnostics.Trace)
                 {
                     Log.Info("AUTOTEST talk " + TypeName(message.Type) + " " + message.Speaker + ": " + message.Words);
                 }
@@ -508,7 +508,7 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
     internal void SetStatus(string text)
     {
         _login.SetStatus(text);
-        if (_autoShot != null && WorldController.Trace)
+        if (_autoShot != null && AppDiagnostics.Trace)
         {
             Log.Info("AUTOTEST status " + text);
         }

@@ -260,7 +260,7 @@ public sealed class PanelFocus : Component, IFocusScope
         if (!_open && Clock.Frame != _builtFrame)
         {
             _open = true;
-            GameAudio.Current?.Dialog(true);
+            UiKit.Sounds?.Dialog(true);
             Opened?.Invoke();
         }
     }
@@ -271,7 +271,7 @@ public sealed class PanelFocus : Component, IFocusScope
         if (_open && !Node.ActiveSelf)
         {
             _open = false;
-            GameAudio.Current?.Dialog(false);
+            UiKit.Sounds?.Dialog(false);
         }
     }
 

@@ -257,9 +257,12 @@ public static partial class UiKit
         return image;
     }
 
+    /// <summary>The sounds widgets play, given by the app's sound service when it starts; null: silent.</summary>
+    public static IUiSounds? Sounds { get; internal set; }
+
     private static void Clicked(Action? onClick)
     {
-        GameAudio.Current?.Click();
+        Sounds?.Click();
         onClick?.Invoke();
     }
 }

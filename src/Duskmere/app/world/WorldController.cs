@@ -110,9 +110,13 @@ public sealed partial class WorldController : IAutoTestWorld
         ShowPkMode();
     }
 
-    /// <summary>When set (by the auto-test mode), in-game code and the services it uses write
-    /// trace lines beginning "AUTOTEST " to the log. Off at start.</summary>
-    public static bool Trace { get; set; }
+    /// <summary>The trace switch of <see cref="AppDiagnostics.Trace"/>, under the name the in-game
+    /// code has always read.</summary>
+    public static bool Trace
+    {
+        get => AppDiagnostics.Trace;
+        set => AppDiagnostics.Trace = value;
+    }
 
     /// <summary>The world model the controller works on.</summary>
     public World World { get; }

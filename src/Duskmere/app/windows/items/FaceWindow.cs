@@ -307,7 +307,7 @@ public sealed class FaceWindow
         button.Transition = Transition.None;
         button.OnClick.AddListener(() =>
         {
-            GameAudio.Current?.Click();
+            UiKit.Sounds?.Click();
             press();
         });
     }

@@ -85,7 +85,7 @@ public sealed partial class ObserveScreen
         button.Colors = UiKitDefaults.TintsWith(highlighted: new Vector4(1, 0.95f, 0.88f, 1), pressed: new Vector4(0.75f, 0.75f, 0.8f, 1));
         button.OnClick.AddListener(() =>
         {
-            GameAudio.Current?.Click();
+            UiKit.Sounds?.Click();
             ShowTip(slot);
         });
 

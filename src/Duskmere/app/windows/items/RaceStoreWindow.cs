@@ -351,7 +351,7 @@ public sealed class RaceStoreWindow
         button.Colors = UiKitDefaults.TintsWith(highlighted: new Vector4(1, 0.95f, 0.92f, 1), pressed: new Vector4(0.8f, 0.8f, 0.85f, 1));
         button.OnClick.AddListener(() =>
         {
-            GameAudio.Current?.Click();
+            UiKit.Sounds?.Click();
             Pick(i);
         });
 

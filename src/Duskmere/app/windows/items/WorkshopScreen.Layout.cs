@@ -93,7 +93,7 @@ public sealed partial class WorkshopScreen
         button.Colors = UiKitDefaults.TintsWith(highlighted: new Vector4(1, 0.95f, 0.88f, 1), pressed: new Vector4(0.75f, 0.75f, 0.8f, 1));
         button.OnClick.AddListener(() =>
         {
-            GameAudio.Current?.Click();
+            UiKit.Sounds?.Click();
             Tap(index);
         });
 

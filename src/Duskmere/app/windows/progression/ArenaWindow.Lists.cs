@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Duskmere.Engine;
+using Duskmere.Game;
 using Duskmere.Net;
 
 namespace Duskmere.App;
@@ -290,7 +291,7 @@ public sealed partial class ArenaWindow
 
             cells[0].Value = rank;
             cells[1].Value = name;
-            cells[2].Value = HudScreen.ClassName((byte)e.Class);
+            cells[2].Value = ClassNames.Of((byte)e.Class);
             cells[3].Value = D(e.Level);
             cells[4].Value = N0(e.Value) + (season ? "  (" + D(e.Win) + " / " + D(e.Lose) + ")" : string.Empty);
         }

@@ -117,7 +117,7 @@ public sealed partial class ArenaWindow
             button.Transition = Transition.None;
             button.OnClick.AddListener(() =>
             {
-                GameAudio.Current?.Click();
+                UiKit.Sounds?.Click();
                 Pick(index);
             });
             var icon = UiKit.Rect("Icon", cell, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-44, -96), new Vector2(44, -8)).Add<RawImage>();

@@ -250,7 +250,7 @@ public sealed partial class ArenaWindow
     public static string Describe(ArenaPacket.Info i)
     {
         ArgumentNullException.ThrowIfNull(i);
-        var text = "<b>" + UiKit.Escape(i.Name) + "</b>  " + HudScreen.ClassName((byte)i.Class) + "  Lv " + i.Level.ToString(CultureInfo.InvariantCulture)
+        var text = "<b>" + UiKit.Escape(i.Name) + "</b>  " + ClassNames.Of((byte)i.Class) + "  Lv " + i.Level.ToString(CultureInfo.InvariantCulture)
             + "  " + i.Points.ToString("N0", CultureInfo.CurrentCulture) + " pts";
         return i.Rank != 0 ? text + "  #" + i.Rank.ToString(CultureInfo.InvariantCulture) : text;
     }

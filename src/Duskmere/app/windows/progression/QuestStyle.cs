@@ -55,7 +55,7 @@ public static class QuestStyle
         button.Colors = UiKitDefaults.Tints;
         button.OnClick.AddListener(() =>
         {
-            GameAudio.Current?.Click();
+            UiKit.Sounds?.Click();
             onTap();
         });
         return button;

@@ -303,7 +303,7 @@ public sealed partial class QuestWindow
         }
 
         var action = TaskPacket.Action(frame);
-        if (WorldController.Trace)
+        if (AppDiagnostics.Trace)
         {
             Log.Info("AUTOTEST task rx action=" + action.ToString(CultureInfo.InvariantCulture) + " rows=" + rows.Count.ToString(CultureInfo.InvariantCulture)
                 + " accepted=" + string.Join(",", rows.Where(r => r.State is 0 or 5).Select(r => r.Id.ToString(CultureInfo.InvariantCulture)))

@@ -114,7 +114,7 @@ public sealed partial class StatusScreen
         }
 
         _queued[attribute]++;
-        GameAudio.Current?.Play(GameAudio.AddPoint, 1);
+        UiKit.Sounds?.Play(IUiSounds.AddPoint, 1);
         Redraw();
     }
 
@@ -150,7 +150,7 @@ public sealed partial class StatusScreen
         Redraws++;
         var culture = CultureInfo.CurrentCulture;
         _name.Value = UiKit.Escape(hero.Name);
-        _class.Value = HudScreen.ClassName(hero.Class) + (hero.Reborn > 0 ? "  ·  Reborn " + hero.Reborn.ToString(culture) : string.Empty);
+        _class.Value = ClassNames.Of(hero.Class) + (hero.Reborn > 0 ? "  ·  Reborn " + hero.Reborn.ToString(culture) : string.Empty);
         _power.Value = "Battle Power  " + hero.TotalBattlePower.ToString("N0", culture);
         ShowFace(hero.Lookface);
 

@@ -204,7 +204,7 @@ public sealed partial class VipRightsWindow
         button.Transition = Transition.None;
         button.OnClick.AddListener(() =>
         {
-            GameAudio.Current?.Click();
+            UiKit.Sounds?.Click();
             onClick();
         });
         _art.Add((picture, key));

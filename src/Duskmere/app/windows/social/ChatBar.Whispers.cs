@@ -285,7 +285,7 @@ public sealed partial class ChatBar
         faceButton.Transition = Transition.None;
         faceButton.OnClick.AddListener(() =>
         {
-            GameAudio.Current?.Click();
+            UiKit.Sounds?.Click();
             WhisperToShown();
         });
         var picture = UiKit.Rect("Face", face, Vector2.Zero, Vector2.One, new Vector2(2, 2), new Vector2(-2, -2));
@@ -302,7 +302,7 @@ public sealed partial class ChatBar
         arrowButton.Transition = Transition.None;
         arrowButton.OnClick.AddListener(() =>
         {
-            GameAudio.Current?.Click();
+            UiKit.Sounds?.Click();
             NextWhisper();
         });
         var arrowArt = UiKit.Rect("Arrow", arrow, Vector2.Zero, Vector2.One, new Vector2(6, 14), new Vector2(-6, -14));

@@ -232,7 +232,7 @@ public sealed partial class ClanWindow
             var text = (m.Online ? "<color=#7fdc7f>●</color> " : "<color=#8a8494>●</color> ")
                 + "<b>" + (m.Online ? name : "<color=#e07070>" + name + "</color>") + "</b>  " + ClanPacket.RankName(m.Rank)
                 + (m.Online ? "  Lv." + m.Level.ToString(c) : string.Empty)
-                + "  " + HudScreen.ClassName(unchecked((byte)m.Profession)) + "  <color=#f2c568>" + m.Donation.ToString("N0", c) + "</color>";
+                + "  " + ClassNames.Of(unchecked((byte)m.Profession)) + "  <color=#f2c568>" + m.Donation.ToString("N0", c) + "</color>";
             if (!IsLeader || string.Equals(m.Name, hero, StringComparison.OrdinalIgnoreCase) || m.Rank == ClanPacket.RankSpouse)
             {
                 rows.Add((text, null, null, null, null));

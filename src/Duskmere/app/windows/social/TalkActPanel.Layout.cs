@@ -82,7 +82,7 @@ public sealed partial class TalkActPanel
         button.Colors = UiKitDefaults.Tints;
         button.OnClick.AddListener(() =>
         {
-            GameAudio.Current?.Click();
+            UiKit.Sounds?.Click();
             onClick();
         });
         _art.Add((art, key));

@@ -119,7 +119,7 @@ public sealed partial class TalkActPanel
     /// <summary>Appends the emotion code ("#" and two digits) to the chat line, unless it would pass a positive character limit, and hides the panel.</summary>
     public void Pick(int code)
     {
-        GameAudio.Current?.Click();
+        UiKit.Sounds?.Click();
         var text = "#" + code.ToString("00", CultureInfo.InvariantCulture);
         var limit = _line.CharacterLimit;
         if (limit <= 0 || _line.Value.Length + text.Length <= limit)

@@ -163,7 +163,7 @@ public sealed partial class WhisperWindow
         button.Transition = Transition.None;
         button.OnClick.AddListener(() =>
         {
-            GameAudio.Current?.Click();
+            UiKit.Sounds?.Click();
             action();
         });
         return button;

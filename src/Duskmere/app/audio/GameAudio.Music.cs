@@ -114,7 +114,7 @@ public sealed partial class GameAudio
             return;
         }
 
-        _musicSource.Volume = SettingsPanel.MusicVolume * (_region?.Volume ?? 1);
+        _musicSource.Volume = StoredSettings.Volume(MusicKey, SettingsKeys.MusicDefault) * (_region?.Volume ?? 1);
         var region = _region;
         if (region == null || region.Tracks.Length == 0 || _silentRegions.Contains(region)
             || _musicSource.IsPlaying || _loadingTracks > 0 || !Stage.App.HasFocus)

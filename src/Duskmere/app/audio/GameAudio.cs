@@ -11,7 +11,7 @@ namespace Duskmere.App;
 /// request is dropped until the pack is open, except that a login-music request is remembered.
 /// Main thread only.
 /// </summary>
-public sealed partial class GameAudio : Component
+public sealed partial class GameAudio : Component, IUiSounds
 {
     public const string FileName = "dm-sound.wdf";
     public const string MusicKey = SettingsKeys.Music;
@@ -24,7 +24,7 @@ public sealed partial class GameAudio : Component
     public const string LevelUp = "levelup";
     public const string Equip = "equip";
     public const string Unequip = "unequip";
-    public const string AddPoint = "addpoint";
+    public const string AddPoint = IUiSounds.AddPoint;
     public const string Repair = "fix";
     public const string Sell = "sell";
     public const string Refused = "error";
@@ -41,7 +41,8 @@ public sealed partial class GameAudio : Component
     private bool _dialogSounded;
     private bool _opening;
 
-    /// <summary>The service, once <see cref="Create"/> has run; null before.</summary>
+    /// <summary>The service, once <see cref="Create"/> has run; null before. The toolkit and windows
+    /// reach it as <see cref="UiKit.Sounds"/>.</summary>
     public static GameAudio? Current { get; private set; }
 
     /// <summary>Whether the sound pack is open.</summary>
@@ -62,6 +63,7 @@ public sealed partial class GameAudio : Component
         var stage = Stage.Current ?? throw new InvalidOperationException("GameAudio: no stage to live on");
         var node = new Node("GameAudio", stage) { Persistent = true };
         Current = node.Add<GameAudio>();
+        UiKit.Sounds = Current;
     }
 
     /// <summary>Plays the effect <paramref name="name"/> once at the sound volume times
@@ -74,7 +76,7 @@ public sealed partial class GameAudio : Component
             return;
         }
 
-        var volume = SettingsPanel.SoundVolume * scale;
+        var volume = StoredSettings.Volume(SoundKey, SettingsKeys.SoundDefault) * scale;
         if (!(volume > 0))
         {
             return;
@@ -86,7 +88,7 @@ public sealed partial class GameAudio : Component
             _clips[name] = clip;
         }
 
-        if (WorldController.Trace)
+        if (AppDiagnostics.Trace)
         {
             Log.Info("AUTOTEST sound " + name + (clip == null ? " MISSING" : "") + " x"
                 + scale.ToString("0.0", CultureInfo.InvariantCulture));
@@ -158,6 +160,11 @@ public sealed partial class GameAudio : Component
         if (ReferenceEquals(Current, this))
         {
             Current = null;
+        }
+
+        if (ReferenceEquals(UiKit.Sounds, this))
+        {
+            UiKit.Sounds = null;
         }
     }
 

@@ -146,8 +146,8 @@ public sealed partial class CharacterModel
     /// <summary>Reads both shadow switches from the store, as the static initialisation does.</summary>
     internal static void ReadStored()
     {
-        ShadowsOn = StoredSettings.Flag(SettingsPanel.ShadowKey, SettingsKeys.ShadowDefault);
-        SimpleShadows = StoredSettings.Flag(SettingsPanel.ShadowSimpleKey, SettingsKeys.ShadowSimpleDefault);
+        ShadowsOn = StoredSettings.Flag(SettingsKeys.Shadow, SettingsKeys.ShadowDefault);
+        SimpleShadows = StoredSettings.Flag(SettingsKeys.ShadowSimple, SettingsKeys.ShadowSimpleDefault);
     }
 
     /// <summary>Whether full projected shadows show on a model at this fade.</summary>

@@ -44,7 +44,7 @@ public static partial class WinterGate
         button.Colors = UiKitDefaults.TintsWith(PillHighlighted, PillPressed, PillDisabled);
         button.OnClick.AddListener(() =>
         {
-            GameAudio.Current?.Click();
+            UiKit.Sounds?.Click();
             onClick?.Invoke();
         });
 
