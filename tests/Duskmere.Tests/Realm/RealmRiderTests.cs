@@ -43,8 +43,8 @@ public class RealmRiderTests
         await c.EnterAsync();
         var spawn = SpawnEntity.Parse((await c.NextAsync(Msg.SpawnEntity, f => SpawnEntity.Parse(f).Id == RealmWorld.CedricId)).Data);
 
-        // A lap is 20 strides round the square's edge (25..37 by 27..35) with a rest of 8 s (0.4 s
-        // paced) at its south-west corner; 25 strides from wherever he is hold at least one rest.
+        // A lap is 8 strides round the south road beside the square (29..31 by 36..42) with a rest of
+        // 8 s (0.4 s paced) at its north-west corner; 25 strides from wherever he is hold at least one rest.
         var (x, y) = ((int)spawn.X, (int)spawn.Y);
         var clock = Stopwatch.StartNew();
         var rests = new List<(int, int)>();
@@ -64,9 +64,10 @@ public class RealmRiderTests
             var (dx, dy) = (World.RideX[w.Direction], World.RideY[w.Direction]);
             Assert.Equal(2, Math.Max(Math.Abs(dx), Math.Abs(dy)));
             (x, y) = (x + dx, y + dy);
-            Assert.True(x is >= 25 and <= 37 && y is >= 27 and <= 35 && (x is 25 or 37 || y is 27 or 35), "off the lap at " + x + "," + y);
+            Assert.True(x is >= 29 and <= 31 && y is >= 36 and <= 42 && (x is 29 or 31 || y is 36 or 42), "off the lap at " + x + "," + y);
         }
 
-        Assert.Equal([(25, 35)], rests);
+        Assert.NotEmpty(rests);
+        Assert.All(rests, r => Assert.Equal((29, 36), r));
     }
 }

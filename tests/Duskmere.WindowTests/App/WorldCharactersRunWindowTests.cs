@@ -21,7 +21,7 @@ public sealed class WorldCharactersRunWindowTests
 
     // The monsters the still realm keeps at home, by their cells.
     private static readonly (uint Id, int X, int Y)[] Monsters =
-        [(400001, 34, 31), (400002, 28, 35), (400003, 38, 37), (400004, 29, 34), (400006, 23, 37), (400007, 22, 39)];
+        [(400001, 34, 31), (400002, 28, 35), (400003, 38, 37), (400004, 29, 34), (400006, 23, 37), (400007, 22, 41)];
 
     [SkippableFact]
     public void The_hero_and_the_monsters_stand_as_figures_and_garricks_steps_are_shown()
