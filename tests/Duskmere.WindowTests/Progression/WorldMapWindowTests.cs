@@ -57,7 +57,7 @@ public class WorldMapWindowTests
                 window.Visible = true;
                 var guide = window.CityPlaces().Single(p => p.Title == "Road Guide");
                 window.Travel(guide);
-                Assert.Equal("/quest goto:1002:34:30:1003:0", sent.Single());
+                Assert.Equal("/quest goto:1002:35:30:1003:0", sent.Single());
                 var suffix = w == 1920 ? string.Empty : "-" + w + "x" + h;
                 Raylib_cs.Image shot = default;
                 try

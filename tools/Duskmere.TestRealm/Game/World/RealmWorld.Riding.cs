@@ -19,7 +19,7 @@ public sealed partial class RealmWorld
 
     /// <summary>Milliseconds between two strides, and standing between two laps.</summary>
     public const int StrideMs = 300;
-    public const int LapRestMs = 8000;
+    public const int LapRestMs = 3000;
 
     // The corners of a lap, each an even number of cells from the last so that strides land on them.
     private static readonly (int X, int Y)[] CedricLap = [(31, 36), (31, 42), (29, 42), (29, 36)];
