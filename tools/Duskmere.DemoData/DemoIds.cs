@@ -117,6 +117,8 @@ public static class DemoIds
         (130, "Facesmith Corwin"),
         (131, "Free Carpet"),
         (132, "Ansel's Stall"),
+        (133, "Scarecrow"),
+        (134, "Clothier Wren"),
     ];
 
     /// <summary>The ghost bodies a dead hero shows (99 for bodies 1 and 2, 98 for 3 and 4).</summary>

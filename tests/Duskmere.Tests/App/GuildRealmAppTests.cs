@@ -30,7 +30,7 @@ public sealed class GuildRealmAppTests
             run.Until(() => guild.Describe().Contains("values=Guild Leader|100000|Duskwardens|Rowan|1500000|17|", StringComparison.Ordinal), "the guild from the realm");
 
             guild.AutoTestPress("bulletin");
-            run.Until(() => guild.Describe().EndsWith("body=Muster at the west gate at dusk. <b>Bring torches</b>", StringComparison.Ordinal), "the bulletin");
+            run.Until(() => guild.Describe().EndsWith("body=" + RealmWorld.GuildBulletin, StringComparison.Ordinal), "the bulletin");
             Assert.True(guild.Root.FindChild("InputRow")!.ActiveSelf);
 
             // A bulletin with non-ASCII letters reaches the realm with "?" for them; silver moves to the fund.

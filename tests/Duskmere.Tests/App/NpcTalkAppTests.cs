@@ -43,8 +43,7 @@ public sealed class NpcTalkAppTests
             var panel = c.Dialog;
             run.Until(() => panel.Visible && !shown.IsEmpty, "the lamplighter's first page");
             Assert.Equal([0xEA, 0x03, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], Assert.Single(clicks)[4..]);
-            Assert.Equal("The lamps of the square burn all night. Mind the <b>MireRats</b> by the pond. | 1:Tell me about the road. | 2:Goodbye | 3:OK", shown.Last());
-            Assert.Contains("<\u200Bb>MireRats", Text(panel.Root.Children.Where(n => n.Name == "Row").ElementAt(1)), StringComparison.Ordinal);
+            Assert.Equal("The lamps of the square burn all night. Mind the MireRats by the pond. | 1:Tell me about the road. | 2:Goodbye | 3:OK", shown.Last());
             Assert.Equal(["Tell me about the road.", "Goodbye", "OK"], Enumerable.Range(0, 3).Select(i => Text(panel.Options.FindChild("Answer" + i)!)));
             Assert.True(panel.InputShown);
 
@@ -55,13 +54,14 @@ public sealed class NpcTalkAppTests
             Assert.StartsWith("The road runs north", shown.Last(), StringComparison.Ordinal);
             Assert.EndsWith(" | 255:Thank you", shown.Last(), StringComparison.Ordinal);
 
-            // A fresh talk, "hi" typed and OK tapped: the realm echoes it.
+            // A fresh talk, "<b>hi</b>" typed and OK tapped: the realm echoes it, and the row shows the tag escaped.
             c.OnEntityTapped(world.Entities[RealmWorld.LamplighterId]);
             run.Until(() => shown.Count == pages + 2 && panel.InputShown, "the first page again");
-            panel.Input.Value = "hi";
+            panel.Input.Value = "<b>hi</b>";
             Tap(run, panel.Options.FindChild("Answer2")!);
             run.Until(() => shown.Count == pages + 3, "the echo");
-            Assert.Equal("You said: hi | 255:Thank you", shown.Last());
+            Assert.Equal("You said: <b>hi</b> | 255:Thank you", shown.Last());
+            Assert.Contains("<\u200Bb>hi<\u200B/b>", Text(panel.Root.Children.Where(n => n.Name == "Row").ElementAt(1)), StringComparison.Ordinal);
             Assert.True(panel.Visible);
 
             // The Road Guide speaks in the quest dialog, with his look and the link to Brina.
@@ -70,7 +70,7 @@ public sealed class NpcTalkAppTests
             run.Until(() => quest.Visible, "the quest dialog");
             Assert.False(panel.Visible);
             Assert.Equal(RealmWorld.GuideMesh, quest.Portrait.Mesh);
-            Assert.Equal("[Quartermaster Brina · Dazu Duvo (30,29)]", Text(quest.Root.FindChild("Link")!));
+            Assert.Equal("[Quartermaster Brina · Dazu Duvo (32,30)]", Text(quest.Root.FindChild("Link")!));
             Assert.Equal(3, clicks.Count);
         }
         finally

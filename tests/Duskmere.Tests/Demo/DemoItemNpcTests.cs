@@ -20,7 +20,7 @@ public class DemoItemNpcTests
             Assert.Contains(DemoIds.Npcs, d => d.Type == n.Look / 10);
         }
 
-        Assert.Equal([1004u, 1005, 1006, 1007, 1008, 1009, 1010], RealmWorld.ItemNpcs.Select(n => n.Id));
+        Assert.Equal([1004u, 1005, 1006, 1007, 1008, 1009, 1010, RealmWorld.MallId], RealmWorld.ItemNpcs.Select(n => n.Id));
         Assert.Equal((ushort)6, RealmWorld.ItemNpcs.Single(n => n.Id == 1005).Type);
         Assert.Equal((ushort)14, RealmWorld.ItemNpcs.Single(n => n.Id == 1010).Type);
     }

@@ -33,10 +33,9 @@ public sealed class NpcDialogRealmTests
         panel.Begin("Lamplighter Oswin", RealmWorld.LamplighterMesh);
         c.Client.SendPacket(Msg.Npc, w => NpcPacket.WriteActivate(w, RealmWorld.LamplighterId));
         await PageAsync(c, panel);
-        Assert.Equal("The lamps of the square burn all night. Mind the <b>MireRats</b> by the pond. | 1:Tell me about the road. | 2:Goodbye | 3:OK", shown[0]);
+        Assert.Equal("The lamps of the square burn all night. Mind the MireRats by the pond. | 1:Tell me about the road. | 2:Goodbye | 3:OK", shown[0]);
         Assert.True(panel.Visible && panel.InputShown);
         Assert.Equal(["Tell me about the road.", "Goodbye", "OK"], Enumerable.Range(0, 3).Select(i => Label(panel.Options.FindChild("Answer" + i)!)));
-        Assert.Contains("<\u200Bb>MireRats", Label(panel.Root.Children.Where(n => n.Name == "Row").ElementAt(1)), StringComparison.Ordinal);
 
         k.Tap((RectNode)panel.Options.FindChild("Answer0")!.FindChild("Button")!);
         await PageAsync(c, panel);
@@ -46,10 +45,12 @@ public sealed class NpcDialogRealmTests
         panel.Begin("Lamplighter Oswin", RealmWorld.LamplighterMesh);
         c.Client.SendPacket(Msg.Npc, w => NpcPacket.WriteActivate(w, RealmWorld.LamplighterId));
         await PageAsync(c, panel);
-        panel.Input.Value = "hi";
+        // A typed tag comes back in the echo and shows escaped.
+        panel.Input.Value = "<b>hi</b>";
         k.Tap((RectNode)panel.Options.FindChild("Answer2")!.FindChild("Button")!);
         await PageAsync(c, panel);
-        Assert.Equal("You said: hi | 255:Thank you", shown[3]);
+        Assert.Equal("You said: <b>hi</b> | 255:Thank you", shown[3]);
+        Assert.Contains("<\u200Bb>hi<\u200B/b>", Label(panel.Root.Children.Where(n => n.Name == "Row").ElementAt(1)), StringComparison.Ordinal);
 
         // Goodbye ends the talk: nothing more comes.
         k.Tap((RectNode)panel.Options.FindChild("Answer0")!.FindChild("Button")!);
@@ -72,7 +73,7 @@ public sealed class NpcDialogRealmTests
         Assert.False(k.Panel.Visible);
         Assert.True(k.Quest.Visible);
         Assert.Equal(1250, k.Quest.Portrait.Mesh);
-        Assert.Equal("[Quartermaster Brina · Dazu Duvo (30,29)]", Label(k.Quest.Root.FindChild("Link")!));
+        Assert.Equal("[Quartermaster Brina · Dazu Duvo (32,30)]", Label(k.Quest.Root.FindChild("Link")!));
         Assert.Equal(["On my way.", "Tell me more."], new[] { 0, 1 }.Select(i => Label(k.Plate(i))));
     }
 

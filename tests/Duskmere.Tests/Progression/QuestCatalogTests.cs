@@ -149,8 +149,11 @@ public sealed class QuestCatalogTests : IDisposable
         var window = Window(out _);
         var rats = QuestCatalog.Get(2001)!;
         Assert.True(window.Target(rats, out var map, out var x, out var y, out var npc, out _));
-        Assert.Equal((1002u, 30, 29, 1001u), (map, x, y, npc));
-        Assert.Equal("Brina's cellar crawls with rats. ‹b›Hurry‹/b›.", window.Render(rats, rats.Desc));
+        Assert.Equal((1002u, 32, 30, 1001u), (map, x, y, npc));
+        Assert.Equal("Brina's cellar crawls with rats. Hurry.", window.Render(rats, rats.Desc));
+
+        // The demo's own texts are plain words: no tag for the escaping to show to a player.
+        Assert.All(QuestCatalog.All, q => Assert.DoesNotContain("<", q.Desc, StringComparison.Ordinal));
     }
 
     private QuestWindow Window(out Inventory bag)

@@ -69,4 +69,59 @@ public sealed class QuestRealmTests
             UiPack.Current = previous;
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Protocols))]
+    public async Task Killing_a_mire_rat_moves_the_cellar_counter_the_tracker_shows_and_the_realm_keeps_it(int protocol)
+    {
+        await using var realm = RealmKit.Start(protocol, wander: TimeSpan.Zero);
+        await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
+        var hero = await c.EnterAsync();
+        using var rig = new UiRig();
+        using var archive = new WdfArchive(new MemoryStream(UiPackBuilder.Build()));
+        var previous = UiPack.Current;
+        UiPack.Current = new UiPack(archive);
+        QuestCatalog.Reset();
+        var settings = Settings.Current;
+        Settings.Current = new MemorySettingsStore();
+        try
+        {
+            // The journal's own counter queries are not sent: every answer here is to the test's asking or to the kill.
+            var window = new QuestWindow(UiKit.Stretch("Hud", rig.Canvas), () => hero, (_, _) => { }, _ => { }, _ => { }, () => RealmWorld.MapId, (_, _) => { }, new Inventory());
+            var ids = QuestCatalog.All.Select(q => q.Id).ToList();
+            c.Client.SendPacket(TaskPacket.Status, w => TaskPacket.WriteQuery(w, ids, 0, ids.Count));
+            window.OnPacket((await c.NextAsync(TaskPacket.Status)).Data);
+            c.Client.SendPacket(TaskPacket.Detail, w => TaskPacket.WriteDetail(w, RealmWorld.QuestTimed));
+            window.OnPacket((await c.NextAsync(TaskPacket.Detail)).Data);
+            string Objective() => window.Traced().Single(r => r.Id == RealmWorld.QuestTimed).Objective;
+            Assert.Contains("2/5", Objective(), StringComparison.Ordinal);
+
+            // The MireRat next to the start, struck until it dies: the counter comes unasked.
+            Assert.Equal(RealmWorld.QuestCountedMonster, realm.World.Monsters.Single(m => m.Id == 400001).Name);
+            InteractPacket blow;
+            do
+            {
+                c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 34, 31, InteractAction.Attack));
+                blow = InteractPacket.Parse((await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f).Attacker == c.HeroId)).Data);
+            }
+            while (blow.Action != InteractAction.Kill);
+
+            window.OnPacket((await c.NextAsync(TaskPacket.Detail)).Data);
+            Assert.Contains("3/5", Objective(), StringComparison.Ordinal);
+            Assert.Equal(3, realm.World.QuestKills("demo"));
+
+            // A later detail query answers the count the hero has reached.
+
+            c.Client.SendPacket(TaskPacket.Detail, w => TaskPacket.WriteDetail(w, RealmWorld.QuestTimed));
+            var counters = new uint[TaskPacket.Counters];
+            Assert.True(TaskPacket.ParseDetail((await c.NextAsync(TaskPacket.Detail)).Data, out var id, counters));
+            Assert.Equal((RealmWorld.QuestTimed, 3u), (id, counters[0]));
+        }
+        finally
+        {
+            Settings.Current = settings;
+            QuestCatalog.Reset();
+            UiPack.Current = previous;
+        }
+    }
 }

@@ -85,14 +85,14 @@ public sealed class WorldMapRoadTests : IDisposable
         Assert.Equal("Dazu Duvo", window.FindChild("City0")!.FindComponent<Text>()!.Value);
         Assert.Equal(UiKit.Selected, window.FindChild("City0")!.FindChild("Face")!.Get<Image>()!.Color);
         Assert.Contains("<b>Quartermaster Brina</b>", Row(0), StringComparison.Ordinal);
-        Assert.Contains("<b>Road Guide</b>  <color=#a6a8ae>(34,30)</color>", Row(2), StringComparison.Ordinal);
+        Assert.Contains("<b>Road Guide</b>  <color=#a6a8ae>(35,30)</color>", Row(2), StringComparison.Ordinal);
 
         Tap((RectNode)window.FindChild("Row2")!);
-        Assert.Equal("Path finding: Road Guide (Dazu Duvo 34,30).", c.StatusText);
-        Until(() => (world.HeroX, world.HeroY) == (34, 30), "the hero at the Road Guide");
-        Until(() => Heard("Path finding: you arrive at 34,30."), "the arrival");
+        Assert.Equal("Path finding: Road Guide (Dazu Duvo 35,30).", c.StatusText);
+        Until(() => (world.HeroX, world.HeroY) == (35, 30), "beside the Road Guide");
+        Until(() => Heard("Path finding: you arrive at 35,30."), "the arrival");
         Assert.Single(_said, w => w.StartsWith("/quest goto:", StringComparison.Ordinal));
-        Assert.Contains("/quest goto:1002:34:30:1003:0", _said);
+        Assert.Contains("/quest goto:1002:35:30:1003:0", _said);
 
         c.SendCommand("/jumps off");
         Until(() => EventsTravel.JumpsOn == false, "jumps off");

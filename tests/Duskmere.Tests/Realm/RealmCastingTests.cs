@@ -118,7 +118,7 @@ public class RealmCastingTests
         Assert.Equal(RealmWorld.Emberstorm, storm.Skill);
         var hit = Assert.Single(storm.Targets);
         Assert.Contains(hit.Id, new[] { RealmWorld.SparRatA, RealmWorld.SparRatB });
-        Assert.Contains(storm.Data, new[] { RealmClient.Cell(23, 37), RealmClient.Cell(22, 39) });
+        Assert.Contains(storm.Data, new[] { RealmClient.Cell(23, 37), RealmClient.Cell(22, 41) });
     }
 
     [Fact]

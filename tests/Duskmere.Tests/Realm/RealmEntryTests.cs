@@ -53,7 +53,7 @@ public class RealmEntryTests
         Assert.Equal((34, 31), (monsters[0].X, monsters[0].Y));
 
         var npc = SpawnNpc.Parse((await c.NextAsync(Msg.SpawnNpc)).Data);
-        Assert.Equal((1001u, string.Empty, (ushort)1230, (ushort)30, (ushort)29), (npc.Id, npc.Name, npc.Mesh, npc.X, npc.Y));
+        Assert.Equal((1001u, string.Empty, (ushort)1230, (ushort)RealmWorld.NpcX, (ushort)RealmWorld.NpcY), (npc.Id, npc.Name, npc.Mesh, npc.X, npc.Y));
 
         var item = GroundItemPacket.Parse((await c.NextAsync(Msg.GroundItem)).Data);
         Assert.Equal((RealmWorld.ItemUid, 1000000u, (ushort)34, (ushort)33, (ushort)1), (item.Uid, item.ItemType, item.X, item.Y, item.Action));

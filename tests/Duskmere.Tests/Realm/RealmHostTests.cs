@@ -35,7 +35,7 @@ public class RealmHostTests
     }
 
     [Theory]
-    [InlineData("ann\tsecret-word", "line 1: expected 3, 6, 8 or 12")]
+    [InlineData("ann\tsecret-word", "line 1: expected 3, 6, 8, 12 or 13")]
     [InlineData("ann\tsecret-word\t-\nann\tsecret-word\t-", "line 2: the account \"ann\" is listed twice")]
     [InlineData("ann\tsecret-word\tab", "hero name \"ab\" is not a valid name")]
     [InlineData("ann\tsecret-word\tAnnaLee\nbob\tsecret-word\tannalee", "line 2: the hero name \"annalee\" is taken")]

@@ -31,20 +31,21 @@ public class RealmRiderTests
 
     [Theory]
     [MemberData(nameof(Protocols))]
-    public async Task Cedric_gallops_a_lap_of_the_square_in_strides_and_stands_before_the_next(int protocol)
+    public async Task Cedric_gallops_a_lap_of_the_south_road_in_strides_and_stands_before_the_next(int protocol)
     {
         await using var realm = LocalRealm.Start(protocol, RealmKit.Shipped, world: (p, a, port) => new RealmWorld(p, a, port)
         {
             WanderInterval = TimeSpan.Zero,
             TickInterval = TimeSpan.FromMilliseconds(10),
-            ScriptPace = 0.05,
+            ScriptPace = 0.1,
         });
         await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
         await c.EnterAsync();
         var spawn = SpawnEntity.Parse((await c.NextAsync(Msg.SpawnEntity, f => SpawnEntity.Parse(f).Id == RealmWorld.CedricId)).Data);
 
-        // A lap is 20 strides round the square's edge (25..37 by 27..35) with a rest of 8 s (0.4 s
-        // paced) at its south-west corner; 25 strides from wherever he is hold at least one rest.
+        // A lap is 8 strides round the south road beside the square (29..31 by 36..42) with a rest of
+        // 3 s (0.3 s paced, ten strides' time) at its north-west corner; 25 strides from wherever he
+        // is hold at least one rest.
         var (x, y) = ((int)spawn.X, (int)spawn.Y);
         var clock = Stopwatch.StartNew();
         var rests = new List<(int, int)>();
@@ -54,7 +55,7 @@ public class RealmRiderTests
             var w = WalkPacket.Parse((await c.NextAsync(Msg.Walk, f => WalkPacket.Parse(f).Uid == RealmWorld.CedricId, 5000)).Data);
             var gap = clock.ElapsedMilliseconds - last;
             last = clock.ElapsedMilliseconds;
-            if (i > 0 && gap >= 300)
+            if (i > 0 && gap >= 200)
             {
                 rests.Add((x, y));
             }
@@ -64,9 +65,10 @@ public class RealmRiderTests
             var (dx, dy) = (World.RideX[w.Direction], World.RideY[w.Direction]);
             Assert.Equal(2, Math.Max(Math.Abs(dx), Math.Abs(dy)));
             (x, y) = (x + dx, y + dy);
-            Assert.True(x is >= 25 and <= 37 && y is >= 27 and <= 35 && (x is 25 or 37 || y is 27 or 35), "off the lap at " + x + "," + y);
+            Assert.True(x is >= 29 and <= 31 && y is >= 36 and <= 42 && (x is 29 or 31 || y is 36 or 42), "off the lap at " + x + "," + y);
         }
 
-        Assert.Equal([(25, 35)], rests);
+        Assert.NotEmpty(rests);
+        Assert.All(rests, r => Assert.Equal((29, 36), r));
     }
 }

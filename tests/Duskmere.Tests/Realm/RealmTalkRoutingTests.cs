@@ -76,7 +76,7 @@ public class RealmTalkRoutingTests
 
         c.SendAction(DataAction.Vend, 0, 0);
         Assert.False(await c.ArrivesAsync(Msg.Action, f => ActionPacket.Parse(f).Action == DataAction.Vend));
-        await c.JumpAsync(32, 32, 36, 26);
+        await c.JumpAsync(32, 32, RealmWorld.CarpetX + 2, RealmWorld.CarpetY);
         c.SendAction(DataAction.Vend, 0, 0);
         var vend = await c.ActionAsync(DataAction.Vend);
         Assert.Equal((c.HeroId, RealmWorld.FreeCarpetId), (vend.Uid, vend.Data1));

@@ -21,7 +21,7 @@ public sealed class WorldCharactersRunWindowTests
 
     // The monsters the still realm keeps at home, by their cells.
     private static readonly (uint Id, int X, int Y)[] Monsters =
-        [(400001, 34, 31), (400002, 28, 35), (400003, 38, 37), (400004, 29, 34), (400006, 23, 37), (400007, 22, 39)];
+        [(400001, 34, 31), (400002, 28, 35), (400003, 38, 37), (400004, 29, 34), (400006, 23, 37), (400007, 22, 41)];
 
     [SkippableFact]
     public void The_hero_and_the_monsters_stand_as_figures_and_garricks_steps_are_shown()
@@ -66,11 +66,12 @@ public sealed class WorldCharactersRunWindowTests
             return Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60;
         }
 
-        // The ground: open stretches away from the figures, the covers, the HUD, the chat log's
-        // panel (shown once the realm's first line arrives) and the quick item bar (its boxes from
-        // row 424 down) match their picture.
+        // The ground: open stretches away from the figures (the NPCs of the square and the scripted
+        // players of the yard south-west of it), the covers, the HUD, the chat log's panel (shown once
+        // the realm's first line arrives) and the quick item bar (its boxes from row 424 down) match
+        // their picture.
         int same = 0, points = 0;
-        foreach (var (c0, r0, cw, rh) in new[] { (180, 400, 140, 50), (945, 420, 100, 110), (20, 376, 120, 44) })
+        foreach (var (c0, r0, cw, rh) in new[] { (400, 100, 110, 70), (975, 555, 75, 75), (20, 376, 120, 44) })
         {
             for (var r = r0; r < r0 + rh; r += 5)
             {

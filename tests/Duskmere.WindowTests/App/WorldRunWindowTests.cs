@@ -20,10 +20,12 @@ public sealed partial class WorldRunWindowTests
     private const int Tolerance = 24;
 
     /// <summary>
-    /// The part of the window the HUD leaves to the world (hero plate and battle power above,
-    /// minimap and mode buttons to the right, globe, chat row and EXP bar below), y from the top.
+    /// The part of the window the HUD leaves to the world (the top row of buttons above, hero plate,
+    /// battle power, quest tracker and globe to the left, minimap and mode buttons to the right, chat
+    /// row and EXP bar below), y from the top. The NPCs stand all over the middle, so it reaches from
+    /// the top row down to the chat row.
     /// </summary>
-    private static readonly (int X0, int Y0, int X1, int Y1) Open = (180, 175, 930, 625);
+    private static readonly (int X0, int Y0, int X1, int Y1) Open = (385, 95, 1000, 640);
 
     /// <summary>The HUD's life, XP, mana and stamina lines beside the globe, drawn over the world.</summary>
     private static readonly (int X0, int Y0, int X1, int Y1) StatusLines = (170, 540, 340, 630);

@@ -57,7 +57,7 @@ public class WorldMapWindowTests
                 window.Visible = true;
                 var guide = window.CityPlaces().Single(p => p.Title == "Road Guide");
                 window.Travel(guide);
-                Assert.Equal("/quest goto:1002:34:30:1003:0", sent.Single());
+                Assert.Equal("/quest goto:1002:35:30:1003:0", sent.Single());
                 var suffix = w == 1920 ? string.Empty : "-" + w + "x" + h;
                 Raylib_cs.Image shot = default;
                 try
@@ -81,7 +81,7 @@ public class WorldMapWindowTests
 
                     var marks = window.HeroMark.Parent as RectNode;
                     Near(shot, marks!.LocalToScreen(window.Pos(map, 32, 32)), WorldMapWindow.HeroColour, 12, "hero dot");
-                    Near(shot, marks.LocalToScreen(window.Pos(map, 34, 30)), WorldMapWindow.PickedColour, 12, "picked Road Guide");
+                    Near(shot, marks.LocalToScreen(window.Pos(map, 35, 30)), WorldMapWindow.PickedColour, 12, "picked Road Guide");
                     Near(shot, marks.LocalToScreen(window.Pos(map, 32, 10)), WorldMapWindow.PlaceColour, 12, "north portal place");
                     Near(shot, marks.LocalToScreen(window.Pos(map, 26, 36)), WorldMapWindow.PlayerColour, 12, "Garrick");
                     Assert.False(Close(Px(shot, marks.LocalToScreen(window.Pos(map, 40, 40))), WorldMapWindow.PlayerColour, 30), "the dead player is not marked");

@@ -180,6 +180,8 @@ public static partial class ModelPackBuilder
             [130] = (Person(0xd8a880, 0x6a2a4a, 0xff80c0, 0x302030, 0x201820, 0x2a1a10), false, false),
             [131] = (Person(0xc8a078, 0x8a2a1a, 0xe0a040, 0x5a2a1a, 0x3a1a10, 0x4a3a2a), false, false),
             [132] = (Person(0xe0b890, 0x2a4a8a, 0xe0e0e0, 0x2a2a3a, 0x1a1a2a, 0x8a6a4a), true, true),
+            [133] = (Person(0xd8c070, 0x8a7a3a, 0xc0a040, 0x6a5a2a, 0x4a3a1a, 0xe0c060), true, true),
+            [134] = (Person(0xe8c0a0, 0x7a2a6a, 0xf0d0ff, 0x3a2a40, 0x2a1a30, 0x5a3a2a) with { Accent = Rgba.Hex(0xf0d0ff) }, false, false),
         };
         foreach (var (type, _) in DemoIds.Npcs)
         {

@@ -49,7 +49,8 @@ public static class ChatArt
     private static Canvas Frame(int w, int h)
     {
         var c = new Canvas(w * P, h * P);
-        c.Gradient(0, 0, w * P, h * P, Rgba.Hex(0x223038, 245), Rgba.Hex(0x121a20, 245));
+        // Opaque: the whisper window lies over the top row of HUD buttons, whose captions must not show through.
+        c.Gradient(0, 0, w * P, h * P, Rgba.Hex(0x223038), Rgba.Hex(0x121a20));
         c.Frame(0, 0, w * P, h * P, Gold, 3);
         c.Frame(8, 8, (w * P) - 16, (h * P) - 16, Bronze);
         return c;

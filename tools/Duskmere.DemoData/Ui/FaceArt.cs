@@ -5,8 +5,8 @@ namespace Duskmere.DemoData.Ui;
 
 /// <summary>
 /// The one painter of hero portraits "face/N": a 64 x 64 bust for every avatar number of both
-/// ranges (1 to 107 and 201 to 295), told apart by its background hue, hair colour and the
-/// number written across the shoulders.
+/// ranges (1 to 107 and 201 to 295), told apart by its background hue, hair, skin and collar
+/// colours; it carries no writing.
 /// </summary>
 public static class FaceArt
 {
@@ -31,9 +31,8 @@ public static class FaceArt
         c.Ellipse(32, 31, 11, 13, skin);
         c.Rect(24, 35 - 8, 4, 2, Rgba.Hex(0x202020)).Rect(36, 35 - 8, 4, 2, Rgba.Hex(0x202020));
         c.Rect(29, 37, 6, 1, skin.Shade(0.7f));
-        var text = n.ToString(CultureInfo.InvariantCulture);
-        c.Rect(32 - (PixelFont.Width(text) / 2) - 2, 52, PixelFont.Width(text) + 4, 10, Rgba.Hex(0x000000, 140));
-        return c.TextCentred(text, 32, 57, 1, Rgba.Hex(0xffffff));
+        // No number on the picture: beside the HUD's level a digit would read as part of it.
+        return c;
     }
 
     private static Rgba Hsv(float h, float s, float v)

@@ -41,7 +41,7 @@ public static class UiPackBuilder
         Pictures(wdf, FaceShopArt.All());
         Pictures(wdf, GuildArt.All());
         QuestInfoFile.Add(wdf);
-        Pictures(wdf, HudArt.All().Concat(ChatArt.All()).Concat(FaceArt.All()).Concat(LeaderArt.All()).Concat(ReviveArt.All()).Concat(SkillArt.All()).Concat(StatusArt.All()).Concat(NobleArt.All()));
+        Pictures(wdf, HudArt.All().Concat(HudIconArt.All()).Concat(ChatArt.All()).Concat(FaceArt.All()).Concat(LeaderArt.All()).Concat(ReviveArt.All()).Concat(SkillArt.All()).Concat(StatusArt.All()).Concat(NobleArt.All()));
         return wdf.Build();
     }
 

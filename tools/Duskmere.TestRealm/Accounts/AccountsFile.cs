@@ -57,9 +57,9 @@ public static class AccountsFile
 
             var at = source + " line " + (i + 1).ToString(CultureInfo.InvariantCulture) + ": ";
             var cells = line.Split('\t');
-            if (cells.Length is not (3 or 6 or 8 or 12))
+            if (cells.Length is not (3 or 6 or 8 or 12 or 13))
             {
-                throw new InvalidDataException(at + "expected 3, 6, 8 or 12 TAB-separated cells (account, password, hero or -, [level, profession, mesh, [silver, crowns, [reborn, free points, pk points, spouse]]])");
+                throw new InvalidDataException(at + "expected 3, 6, 8, 12 or 13 TAB-separated cells (account, password, hero or -, [level, profession, mesh, [silver, crowns, [reborn, free points, pk points, spouse, [experience]]]])");
             }
 
             var name = cells[0].Trim();
@@ -113,7 +113,7 @@ public static class AccountsFile
                     }
                 }
 
-                if (cells.Length == 12)
+                if (cells.Length >= 12)
                 {
                     var spouse = cells[11].Trim();
                     if (spouse != "None" && !HeroRules.ValidName(spouse))
@@ -128,6 +128,16 @@ public static class AccountsFile
                         PkPoints = (short)Number(cells[10], 0, short.MaxValue, at, "pk points"),
                         Spouse = spouse,
                     };
+                }
+
+                if (cells.Length == 13)
+                {
+                    if (!ulong.TryParse(cells[12].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var experience))
+                    {
+                        throw new InvalidDataException(at + "the experience must be a whole number");
+                    }
+
+                    hero = hero with { Experience = experience };
                 }
 
                 if (cells.Length >= 8)

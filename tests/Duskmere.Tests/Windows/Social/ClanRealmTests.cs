@@ -40,7 +40,7 @@ public sealed class ClanRealmTests
         window.Visible = true;
         await Pump(c, window, () => window.Members.Count == 4);
         Assert.Contains(window.Members, m => m.Name == "Ashgrove" && !m.Online);
-        Assert.Contains("Clan war tonight at 20:30 — ‹b>¡Ánimo!‹/b>", window.InfoText(), StringComparison.Ordinal);
+        Assert.Contains(RealmWorld.ClanBulletin, window.InfoText(), StringComparison.Ordinal);
 
         window.AutoTestPress("bottom:3");
         Assert.Equal("Leave the Clan Emberhold?", asked[^1].Question);

@@ -47,9 +47,9 @@ public sealed class GuildRealmTests
         Assert.Equal([RealmWorld.AllyGuildName], window.Allies.Values);
         Assert.Equal([RealmWorld.EnemyGuildName], window.Enemies.Values);
 
-        // The bulletin shows its markup as typed; a new one reaches the realm in ASCII.
+        // The bulletin shows as the realm keeps it; a new one reaches the realm in ASCII.
         window.AutoTestPress("bulletin");
-        Assert.Contains("<b>Bring torches</b>", window.Describe(), StringComparison.Ordinal);
+        Assert.Contains(RealmWorld.GuildBulletin, window.Describe(), StringComparison.Ordinal);
         window.AutoTestInput("Grüße");
         window.Announce = Announce((await c.NextAsync(Msg.Guild, f => new FrameReader(f).U32(4) == GuildPacket.SetAnnounce)).Data);
         Assert.Equal(("Gr??e", "Gr??e"), (realm.World.GuildBulletinNow, window.Announce));

@@ -59,7 +59,7 @@ public sealed class SocialWindowsRealmTests
         await Page();
         Assert.Equal(10, window.Entries.Count(e => e != null));
         Assert.Equal(RealmWorld.FirstQueuedBroadcast, window.Entries[0]!.Text);
-        Assert.Contains(window.Entries, e => e!.Text.Contains("‹b›", StringComparison.Ordinal) || e.Text.Contains("<b>", StringComparison.Ordinal));
+        Assert.DoesNotContain(window.Entries, e => e!.Text.Contains('<', StringComparison.Ordinal));
 
         Assert.True(window.Ask("Grüße an alle ☺", null));
         rig.Step();

@@ -24,7 +24,7 @@ public sealed partial class RealmWorld
 
     private static readonly string[] QueuedTexts =
     [
-        FirstQueuedBroadcast, "Selling a +6 blade at the west gate", "<b>free gold</b> at the fountain", "Team for the crypt, 2 more",
+        FirstQueuedBroadcast, "Selling a +6 blade at the west gate", "Free gold at the fountain", "Team for the crypt, 2 more",
         "Duskwardens recruit!", "Who has seen Vesk?", "Meet at the arena at nine", "Buying moonstones", "Happy hunting, all",
         "Lost: a red steed", "Guild war tonight", "The market opens at dawn",
     ];

@@ -188,6 +188,7 @@ public sealed partial class RealmWorld
                 Broadcast(RealmWire.Interact(Protocol, player.HeroId, m.Id, m.X, m.Y, InteractAction.Kill, 1));
                 DropFor(m, now);
                 Gain(player, KillExperience(m));
+                CountKill(player, m);
                 FillXp(player);
             }
         }

@@ -18,7 +18,7 @@ public sealed partial class RealmWorld
     public const uint ClanId = 301;
     public const string ClanName = "Emberhold";
     public const uint ClanStartFund = 250000;
-    public const string ClanBulletin = "Clan war tonight at 20:30 — <b>¡Ánimo!</b>";
+    public const string ClanBulletin = "Clan war tonight at 20:30 — ¡Ánimo!";
 
     private const int ClanLevel = 2;
 

@@ -4,8 +4,8 @@ using Duskmere.Net;
 namespace Duskmere.TestRealm.Game;
 
 /// <summary>
-/// The two talking NPCs without a shop. A click (2031) on the lamplighter 1002 gets a page of words
-/// (split over two rows, one holding "&lt;b&gt;"), two answers and a text input; answer 1 gets a second
+/// The two talking NPCs without a shop. A click (2031) on the lamplighter 1002 gets a page of plain
+/// words (split over two rows), two answers and a text input; answer 1 gets a second
 /// page, the input (link 3) is echoed back, links 2 and 255 end the talk. The Road Guide 1003 speaks a
 /// step of the Newcomer Road with two answers and no input. Both are named by the client from its NPC
 /// table (looks 1240 and 1250). Frames 2031 and 2032 are the same on both wires; texts are UTF-8.
@@ -14,15 +14,15 @@ public sealed partial class RealmWorld
 {
     public const uint LamplighterId = 1002;
     public const ushort LamplighterMesh = 1240;
-    public const int LamplighterX = 28;
-    public const int LamplighterY = 33;
+    public const int LamplighterX = 37;
+    public const int LamplighterY = 31;
 
     public const uint GuideId = 1003;
     public const ushort GuideMesh = 1250;
     public const int GuideX = 34;
-    public const int GuideY = 30;
+    public const int GuideY = 29;
 
-    public const string GuideWords = "Rat Warren (step 1/3). Go to the Quartermaster Brina in Dazu Duvo (30,29) and ask for a blade.";
+    public const string GuideWords = "Rat Warren (step 1/3). Go to the Quartermaster Brina in Dazu Duvo (32,30) and ask for a blade.";
 
     // The NPC each player last clicked, which the answers belong to.
     private readonly ConditionalWeakTable<RealmPlayer, StrongBox<uint>> _talkingTo = [];
@@ -45,7 +45,7 @@ public sealed partial class RealmWorld
         _talkingTo.AddOrUpdate(player, new StrongBox<uint>(npc));
         if (npc == LamplighterId)
         {
-            Page(player, npc, ["The lamps of the square burn all night. ", "Mind the <b>MireRats</b> by the pond."], [(1, "Tell me about the road."), (2, "Goodbye")], inputLink: 3);
+            Page(player, npc, ["The lamps of the square burn all night. ", "Mind the MireRats by the pond."], [(1, "Tell me about the road."), (2, "Goodbye")], inputLink: 3);
         }
         else if (npc == GuideId)
         {

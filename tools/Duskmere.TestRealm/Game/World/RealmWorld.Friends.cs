@@ -18,8 +18,8 @@ public sealed partial class RealmWorld
     public const uint MirelleLook = 30002;
 
     public const ushort MirelleLevel = 96;
-    public const int MirelleX = 33;
-    public const int MirelleY = 30;
+    public const int MirelleX = 35;
+    public const int MirelleY = 31;
 
     private const byte FriendRequest = AssociatePacket.RequestFriend;
 

@@ -17,7 +17,7 @@ namespace Duskmere.TestRealm.Game;
 public sealed partial class RealmWorld
 {
     public const uint GuildStartFund = 1500000;
-    public const string GuildBulletin = "Muster at the west gate at dusk. <b>Bring torches</b>";
+    public const string GuildBulletin = "Muster at the west gate at dusk. Bring torches!";
     public const uint AllyGuildId = 7002;
     public const string AllyGuildName = "Lanternfolk";
     public const uint EnemyGuildId = 7003;

@@ -22,7 +22,7 @@ public sealed partial class RealmWorld
     public const uint NpcId = 1001;
     public const ushort NpcMesh = 1230;
     public const ushort NpcType = 1;
-    public const int NpcX = 30;
+    public const int NpcX = 31;
     public const int NpcY = 29;
 
     /// <summary>The ground item: a Minor Healing Draught (item type 1000000).</summary>
@@ -115,6 +115,7 @@ public sealed partial class RealmWorld
 
                 // The killer gains experience; the hero keeps it for the rest of the run.
                 Gain(player, KillExperience(m));
+                CountKill(player, m);
                 FillXp(player);
             }
         }

@@ -8,7 +8,9 @@ namespace Duskmere.TestRealm.Game;
 /// Quests (1134 status, 1135 detail; the same bytes on either wire). A status query (action 3)
 /// gets one list with a row per asked id from the realm's own table: 2001 accepted with a
 /// 3,600 s timer, 2002 in state 5, 2003 finished, the rest not taken. An accept (action 1) gets
-/// action 1 for its id; a detail query the seven counters (2001: 2 of 5 at the first). The chat
+/// action 1 for its id; a detail query the seven counters (2001: 2 of 5 at the first). Each
+/// MireRat the hero kills moves the first counter of 2001 one on, up to 5, and the new counters go
+/// to the hero at once (1135), so the tracker and the journal show the progress. The chat
 /// command "/quest auto" puts the hero on the Newcomer Road (two System lines); "/quest auto N"
 /// answers that quest N runs on auto.
 /// </summary>
@@ -20,9 +22,17 @@ public sealed partial class RealmWorld
     public const uint QuestTimer = 3600;
 
     public const string RoadWalkLine = "Newcomer Road: your hero now walks the road.";
-    public const string RoadOrdersLine = "Newcomer Road: orders: Rat Warren (step 1/3). Go to the Road Guide in Dazu Duvo (34,30). Progress: 0/5.";
+    public const string RoadOrdersLine = "Newcomer Road: orders: Rat Warren (step 1/3). Go to the Road Guide in Dazu Duvo (35,30). Progress: 0/5.";
+
+    /// <summary>The monster quest 2001 counts, its target and the count a hero starts with.</summary>
+    public const string QuestCountedMonster = "MireRat";
+    public const int QuestKillTarget = 5;
+    public const int QuestKillStart = 2;
 
     private const int QuestRow = 12;
+
+    // Quest 2001's kill counter by account, kept until the realm stops (under the world's lock).
+    private readonly Dictionary<string, int> _questKills = new(StringComparer.Ordinal);
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<uint> _questsAsked = new();
 
@@ -82,8 +92,42 @@ public sealed partial class RealmWorld
         }
 
         var id = BinaryPrimitives.ReadUInt32LittleEndian(frame.AsSpan(8));
-        player.Send(PacketWriter.Build(1135, w => w.U16(0).U16(0).U32(id).U32(id == QuestTimed ? 2u : 0u).Zeros(24)));
+        uint first;
+        lock (_gate)
+        {
+            first = id == QuestTimed ? (uint)QuestKillsOf(player) : 0u;
+        }
+
+        player.Send(QuestDetail(id, first));
     }
+
+    /// <summary>Quest 2001's kill counter of the hero now (for tests).</summary>
+    public int QuestKills(string account)
+    {
+        lock (_gate)
+        {
+            return _questKills.TryGetValue(account, out var n) ? n : QuestKillStart;
+        }
+    }
+
+    private int QuestKillsOf(RealmPlayer player) =>
+        _questKills.TryGetValue(player.Account.Name, out var n) ? n : QuestKillStart;
+
+    /// <summary>A kill by the hero (under the world's lock): a counted monster moves 2001's counter and tells the hero.</summary>
+    private void CountKill(RealmPlayer player, RealmMonster m)
+    {
+        var kills = QuestKillsOf(player);
+        if (m.Name != QuestCountedMonster || kills >= QuestKillTarget)
+        {
+            return;
+        }
+
+        _questKills[player.Account.Name] = ++kills;
+        player.Send(QuestDetail(QuestTimed, (uint)kills));
+    }
+
+    private static byte[] QuestDetail(uint id, uint first) =>
+        PacketWriter.Build(1135, w => w.U16(0).U16(0).U32(id).U32(first).Zeros(24));
 
     /// <summary>"/quest auto" and "/quest auto N"; false for any other line.</summary>
     private bool QuestCommand(RealmPlayer player, string words)

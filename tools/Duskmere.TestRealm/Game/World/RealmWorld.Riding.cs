@@ -4,8 +4,9 @@ namespace Duskmere.TestRealm.Game;
 
 /// <summary>
 /// Cedric, the scripted rider: body 3 with the sword, mounted on a Marsh Pony of lineage 12, he
-/// gallops laps of the square in two-cell strides (walk steps in ride mode carrying a stride code)
-/// and stands a while at his starting corner between laps.
+/// gallops laps of the south road beside the square in two-cell strides (walk steps in ride mode
+/// carrying a stride code; every corner is an even number of cells from the others) and stands a
+/// while at his starting corner between laps.
 /// </summary>
 public sealed partial class RealmWorld
 {
@@ -18,10 +19,10 @@ public sealed partial class RealmWorld
 
     /// <summary>Milliseconds between two strides, and standing between two laps.</summary>
     public const int StrideMs = 300;
-    public const int LapRestMs = 8000;
+    public const int LapRestMs = 3000;
 
     // The corners of a lap, each an even number of cells from the last so that strides land on them.
-    private static readonly (int X, int Y)[] CedricLap = [(25, 27), (37, 27), (37, 35), (25, 35)];
+    private static readonly (int X, int Y)[] CedricLap = [(31, 36), (31, 42), (29, 42), (29, 36)];
 
     // Cedric: one stride toward the next corner, or on to the corner after; a rest when the lap ends.
     private int TickCedric(Actor a)

@@ -26,10 +26,10 @@ public sealed partial class RealmWorld
     /// </summary>
     public static IReadOnlyList<ScriptedPlayer> ScriptedPlayers { get; } =
     [
-        new(2000101, "Garrick", 1004, 70, 27, 29, TeamLeaderBit | UpdatePacket.Superman, WolvesGuildId, 100),
-        new(2000102, "Isolde", 2001, 64, 26, 31, IsoldePoisonBit, WolvesGuildId, 50),
-        new(2000103, "Marek", 1003, 45, 29, 27, CrimeBit | RedNameBit, 0, 0),
-        new(2000104, "Cedric", 1003, 52, 25, 33, RidingBit, 0, 0),
+        new(2000101, "Garrick", 1004, 70, 28, 36, TeamLeaderBit | UpdatePacket.Superman, WolvesGuildId, 100),
+        new(2000102, "Isolde", 2001, 64, 22, 36, IsoldePoisonBit, WolvesGuildId, 50),
+        new(2000103, "Marek", 1003, 45, 28, 39, CrimeBit | RedNameBit, 0, 0),
+        new(2000104, "Cedric", 1003, 52, 29, 40, RidingBit, 0, 0),
     ];
 
     private void ShowScriptedPlayers(RealmPlayer player)

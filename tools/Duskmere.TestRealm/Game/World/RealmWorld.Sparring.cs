@@ -3,14 +3,18 @@ using Duskmere.Net;
 namespace Duskmere.TestRealm.Game;
 
 /// <summary>
-/// The scripted players in motion: Garrick runs a loop round the square, spars with a MireRat of
-/// his own west of it (three swings, the third a kill that counts his streak and leaves a gold pile) and jumps back across;
+/// The scripted players in motion, in the yard south-west of the square: Garrick runs a loop there,
+/// spars with a Sparring Rat of his own at its west side (three swings, the third a kill that counts
+/// his streak and leaves a gold pile) and jumps back onto his round;
 /// Isolde walks between two points, waving on arrival and sitting a while at either end; Marek
 /// walks north and back. Their rats never wander, strike back, and are back 5 s after each kill;
 /// a scripted player's life never falls below half. Nothing here touches the hero's monsters.
 /// </summary>
 public sealed partial class RealmWorld
 {
+    /// <summary>The scripted players' own rats say what they are, so a hunter tells them from the MireRats of the quests.</summary>
+    public const string SparringRatName = "Sparring Rat";
+
     public const uint SparRatA = 400006;
     public const uint SparRatB = 400007;
     public const uint GarrickId = 2000101;
@@ -30,14 +34,17 @@ public sealed partial class RealmWorld
     private const uint SitDown = 230;
     private const uint StandUp = 100;
 
-    private static readonly (int X, int Y)[] GarrickLoop = [(35, 27), (35, 34), (27, 34), (27, 27)];
-    private static readonly (int X, int Y)[] IsoldeEnds = [(26, 31), (26, 36)];
-    private static readonly (int X, int Y)[] MarekEnds = [(29, 27), (25, 23)];
+    // The scripted players keep to the yard south-west of the square and the south road, clear of
+    // the NPCs' labels: their rounds, ends and laps stay there.
+    private static readonly (int X, int Y) GarrickLanding = (28, 38);
+    private static readonly (int X, int Y)[] GarrickLoop = [(28, 35), (28, 41), (24, 41), (24, 35)];
+    private static readonly (int X, int Y)[] IsoldeEnds = [(22, 36), (22, 39)];
+    private static readonly (int X, int Y)[] MarekEnds = [(30, 37), (27, 40)];
 
     private readonly List<RealmMonster> _sparring =
     [
-        new(SparRatA, "MireRat", MireRatLook, 3, 80, 23, 37),
-        new(SparRatB, "MireRat", MireRatLook, 3, 80, 22, 39),
+        new(SparRatA, SparringRatName, MireRatLook, 3, 80, 23, 37),
+        new(SparRatB, SparringRatName, MireRatLook, 3, 80, 22, 41),
     ];
 
     private readonly Dictionary<uint, Actor> _actors = [];
@@ -205,8 +212,8 @@ public sealed partial class RealmWorld
                 Swing(g, SparRat(g));
                 return SwingMs;
             default:
-                // Back across the square in one leap, then round again with the other rat next time.
-                var (x, y) = (33, 31);
+                // Back onto his round in one leap, then round again with the other rat next time.
+                var (x, y) = GarrickLanding;
                 g.Direction = DirectionOf(x - g.X, y - g.Y);
                 g.X = x;
                 g.Y = y;

@@ -13,8 +13,8 @@ public sealed partial class RealmWorld
 {
     public const uint CarpetId = 1009;
     public const uint AnselStallId = 1010;
-    public const int CarpetX = 34;
-    public const int CarpetY = 26;
+    public const int CarpetX = 42;
+    public const int CarpetY = 33;
 
     /// <summary>Ansel's goods: uid, type, price, whether the price is in Crowns.</summary>
     public static IReadOnlyList<(uint Uid, uint Type, uint Price, bool Crowns)> AnselGoods { get; } =

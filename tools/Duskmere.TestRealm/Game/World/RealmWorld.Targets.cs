@@ -18,6 +18,9 @@ public sealed partial class RealmWorld
     /// <summary>The scarecrow: a static object without the gate or flag bits, 4 cells east of the start.</summary>
     public const uint ScarecrowId = 30002;
     public const uint ScarecrowLife = 200;
+    /// <summary>The scarecrow's look: NPC model 133 of the demo model pack.</summary>
+    public const ushort ScarecrowMesh = 1330;
+
     public const int ScarecrowX = 36;
     public const int ScarecrowY = 33;
 
@@ -36,7 +39,7 @@ public sealed partial class RealmWorld
     }
 
     private byte[] ScarecrowFrame() =>
-        RealmWire.Sob(Protocol, ScarecrowId, ScarecrowLife, _scarecrowLife, ScarecrowX, ScarecrowY, 0, 0, "Scarecrow");
+        RealmWire.Sob(Protocol, ScarecrowId, ScarecrowLife, _scarecrowLife, ScarecrowX, ScarecrowY, ScarecrowMesh, 0, "Scarecrow");
 
     /// <summary>
     /// An attack on the scarecrow or on another hero in reach: the damage goes to the map and the

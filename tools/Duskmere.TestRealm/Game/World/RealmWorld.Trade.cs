@@ -12,8 +12,11 @@ namespace Duskmere.TestRealm.Game;
 /// </summary>
 public sealed partial class RealmWorld
 {
-    public const int AnselX = 38;
-    public const int AnselY = 26;
+    public const int AnselX = 41;
+    public const int AnselY = 36;
+
+    /// <summary>How far Ansel hears "trade?": from the start cell, where he is in sight beside his stall.</summary>
+    public const int AnselHearing = 10;
 
     /// <summary>The silver Ansel puts on the table.</summary>
     public const uint AnselTradeSilver = 500;
@@ -126,7 +129,7 @@ public sealed partial class RealmWorld
     /// <summary>"trade?" said near Ansel: he asks the hero to trade.</summary>
     private bool TradeTalk(RealmPlayer player, string words)
     {
-        if (words != "trade?" || Distance(player.X, player.Y, AnselX, AnselY) > 6 || _deals.ContainsKey(player))
+        if (words != "trade?" || Distance(player.X, player.Y, AnselX, AnselY) > AnselHearing || _deals.ContainsKey(player))
         {
             return false;
         }
