@@ -105,8 +105,20 @@ public class HostileServerTests
         await Task.Delay(50);
         Assert.Null(c.DisconnectReason);
 
+        // The kernel may still take a frame now and then as its buffers grow, and each whole frame
+        // rightly restarts the stall; so the clock keeps moving until the buffers stay full.
         clock.Set(Start + GameClient.SilentLinkMs + 1);
-        await Bytes.Eventually(() => c.DisconnectReason != null);
+        await Bytes.Eventually(
+            () =>
+            {
+                if (c.DisconnectReason == null)
+                {
+                    clock.Set(clock.Now + 1_000);
+                }
+
+                return c.DisconnectReason != null;
+            },
+            20_000);
         Assert.Equal(GameClient.SendStalledMessage, c.DisconnectReason);
         Assert.InRange(c.OutboxBytes, 1, GameClient.MaxOutboxBytes);
         Assert.False(c.Connected);
