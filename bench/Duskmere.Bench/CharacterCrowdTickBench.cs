@@ -38,6 +38,9 @@ public class CharacterCrowdTickBench
         {
             Tick();
         }
+
+        var vertices = _models.Sum(m => m.Pieces.Sum(p => p.Part.Positions.Length));
+        Console.WriteLine("// CharacterCrowdTickBench: " + Models + " models, " + vertices + " skinned vertices a frame (" + (vertices / Models) + " a model)");
     }
 
     [Benchmark]

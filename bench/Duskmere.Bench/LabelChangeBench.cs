@@ -7,8 +7,8 @@ namespace Duskmere.Bench;
 /// <summary>
 /// A label whose text changes, rebuilt as the renderer would ask for it: the new text, its layout,
 /// rich-text runs and geometry. "Plain" is a bare label; "ShadowAndOutline" one with a drop shadow
-/// and an outline (the world's name labels). The strings come ready-made (28 characters each); the
-/// rebuild should allocate no more than about twice one of them.
+/// and an outline (the world's name labels). The two strings come ready-made (27 characters of plain
+/// text, 43 with markup) and alternate; the rebuild should allocate no more than about twice the new string.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]

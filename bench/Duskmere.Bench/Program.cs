@@ -13,6 +13,12 @@ public static class Program
             return;
         }
 
+        if (args is ["allocs", var n, var f])
+        {
+            AllocationProbe.Run(int.Parse(n, CultureInfo.InvariantCulture), int.Parse(f, CultureInfo.InvariantCulture));
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 

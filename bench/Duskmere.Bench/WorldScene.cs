@@ -94,8 +94,34 @@ public sealed class WorldScene
         }
     }
 
+    /// <summary>Bytes the last <see cref="Frame"/> allocated on this thread in its walks, step, HUD and controller.</summary>
+    public (long Walks, long Step, long Hud, long Controller) LastSplit { get; private set; }
+
+    /// <summary><see cref="Frame"/>, with what each part allocated in <see cref="LastSplit"/>.</summary>
+    public void SplitFrame()
+    {
+        var a = GC.GetAllocatedBytesForCurrentThread();
+        Walks();
+        var b = GC.GetAllocatedBytesForCurrentThread();
+        Stage.Step(1 / 60.0);
+        var c = GC.GetAllocatedBytesForCurrentThread();
+        Hud.Tick();
+        var d = GC.GetAllocatedBytesForCurrentThread();
+        Controller.Tick();
+        var e = GC.GetAllocatedBytesForCurrentThread();
+        LastSplit = (b - a, c - b, d - c, e - d);
+    }
+
     /// <summary>One frame: this frame's walks, the stage's step, the HUD and the controller.</summary>
     public void Frame()
+    {
+        Walks();
+        Stage.Step(1 / 60.0);
+        Hud.Tick();
+        Controller.Tick();
+    }
+
+    private void Walks()
     {
         var f = _frame++;
         for (var i = f % WalkEvery; i < _walks.Count; i += WalkEvery)
@@ -103,10 +129,6 @@ public sealed class WorldScene
             var back = f / WalkEvery % 2 == 1;
             Controller.Handle(back ? _walks[i].Back : _walks[i].Out);
         }
-
-        Stage.Step(1 / 60.0);
-        Hud.Tick();
-        Controller.Tick();
     }
 
     /// <summary>How many renderers the application camera's 3D pass would draw now.</summary>

@@ -59,8 +59,10 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.DisableDepthTest();
         _clip = default;
         _blend = (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
-        foreach (var c in stage.Canvases)
+        var canvases = stage.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
         {
+            var c = canvases[i];
             if (c.ActiveInHierarchy && (which == null || which(c)))
             {
                 DrawCanvas(c);

@@ -64,6 +64,32 @@ public sealed class CharacterAnimationTests : IDisposable
     }
 
     [Fact]
+    public void An_action_played_again_after_a_change_of_look_takes_the_new_looks_motion()
+    {
+        var pack = Build((wdf, ini) =>
+        {
+            wdf.Add("k5/3/741401.k5", BodyMotion(10, 100));
+            ini.Motion("motion", "0003741401", "k5/3/741401.k5");
+        });
+        var m = new CharacterModel(pack, _holder);
+        var plain = new CharacterLook { Body = 3 };
+        var armed = plain with { WeaponR = Blade, WeaponL = Shield };
+        var attack = pack.K5(pack.Motion("0003000401"));
+        var armedAttack = pack.K5(pack.Motion("0003741401"));
+        var tallAttack = pack.K5(pack.Motion("0004000401"));
+        Assert.NotSame(attack, armedAttack);
+        foreach (var (look, want) in new[] { (plain, attack), (armed, armedAttack), (plain, attack), (plain with { Body = 4 }, tallAttack), (armed, armedAttack) })
+        {
+            m.SetLook(look);
+            m.Play(K5Action.Attack, true, true, 0);
+            Assert.Same(want, m.BodyMotion);
+            m.Play(K5Action.Stand, true, false, 0);
+            m.Play(K5Action.Attack, true, false, 0);
+            Assert.Same(want, m.BodyMotion);
+        }
+    }
+
+    [Fact]
     public void A_one_off_motion_squeezed_into_half_a_second_ends_then_and_holds_its_last_frame()
     {
         var m = Model(new CharacterLook { Body = 3 });

@@ -45,6 +45,8 @@ public sealed partial class CharacterModel
         _look = look;
         _simpleKey = null;
         _simpleKind = '\0';
+        _resolved.Clear();
+        _rides.Clear();
         ClearPieces();
         _failedLook = null;
         _failedPack = null;
@@ -185,6 +187,8 @@ public sealed partial class CharacterModel
     private void SetSimple(char kind, int id, ModelPack.Part part, string? motionBase, string? fixedMotion)
     {
         ClearPieces();
+        _resolved.Clear();
+        _rides.Clear();
         _simpleKind = kind;
         _simpleId = id;
         _simpleKey = kind + N(id);
