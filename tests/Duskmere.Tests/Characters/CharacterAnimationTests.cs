@@ -168,11 +168,15 @@ public sealed class CharacterAnimationTests : IDisposable
         var (a, b) = (piece.Mesh, piece.Back);
         m.Tick(0.02f);
         Assert.Same(b, piece.Renderer.Mesh);
-        Assert.Same(b, piece.ShadowRenderer!.Mesh);
+        var first = m.ShadowRenderer!.Mesh!;
+        Assert.Equal(b.Positions, first.Positions[..b.VertexCount]);
         m.Tick(0.02f);
         Assert.Same(a, piece.Renderer.Mesh);
+        Assert.NotSame(first, m.ShadowRenderer.Mesh);
+        Assert.Equal(a.Positions, m.ShadowRenderer.Mesh!.Positions[..a.VertexCount]);
+        Assert.Equal(a.Indices[..a.IndexCount], m.ShadowRenderer.Mesh.Indices[..a.IndexCount]);
 
-        var shadow = piece.ShadowRenderer!.Material!.Resolve(piece.ShadowRenderer.Overrides);
+        var shadow = m.ShadowRenderer.Material!.Resolve(m.ShadowRenderer.Overrides);
         Assert.Equal(12, shadow.Ground);
         Assert.Equal(0.2f, shadow.LightDir.X, 4);
         Assert.Equal(-1, shadow.LightDir.Y, 4);
@@ -195,7 +199,7 @@ public sealed class CharacterAnimationTests : IDisposable
         m.Tick(0.01f);
         Assert.Equal(new Vector3(size, 1, size), blob.LocalScale);
         Assert.Equal(new Vector3(0, -7, 0), blob.LocalPosition);
-        Assert.All(m.Pieces, p => Assert.False(p.ShadowRenderer!.Enabled));
+        Assert.True(m.ShadowRenderer is null or { Enabled: false });
 
         m.SetFade(0.5f);
         m.Tick(0.01f);

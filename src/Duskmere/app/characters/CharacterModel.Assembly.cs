@@ -154,10 +154,11 @@ public sealed partial class CharacterModel
         foreach (var piece in _pieces)
         {
             piece.Renderer.SetOverrides(fade < 1 ? FadeBlock : null);
-            if (piece.ShadowRenderer != null)
-            {
-                piece.ShadowRenderer.Enabled = FullShadows(fade);
-            }
+        }
+
+        if (_shadow != null)
+        {
+            _shadow.Enabled = FullShadows(fade);
         }
     }
 
@@ -370,11 +371,8 @@ public sealed partial class CharacterModel
         var piece = new Piece(part, node, mesh, back, renderer) { OwnMotion = own, BodyTrack = bodyTrack, DummyTrack = dummyTrack };
         if (material == null)
         {
-            var shadow = new Node("Shadow", node).Add<MeshRenderer>();
-            shadow.Mesh = mesh;
-            shadow.Material = ShadowMaterial;
-            shadow.Enabled = FullShadows(1);
-            piece.ShadowRenderer = shadow;
+            piece.CastsShadow = true;
+            _shadowStale = true;
         }
 
         _pieces.Add(piece);
@@ -465,6 +463,8 @@ public sealed partial class CharacterModel
         DestroyMeshes();
         Root.DestroyChildrenNow();
         _pieces.Clear();
+        _shadow = null;
+        _shadowStale = true;
         _blob = null;
         _fade = 1;
     }
@@ -475,6 +475,8 @@ public sealed partial class CharacterModel
         {
             piece.DestroyMeshes();
         }
+
+        DestroyShadowMeshes();
 
         foreach (var glow in _glows)
         {

@@ -52,6 +52,8 @@ public sealed partial class CharacterModel
             SkinPiece(piece, frame, next, piece.IsEffect ? 0f : blend);
         }
 
+        TickShadow();
+
         TickGlows(dt, frame);
         TickWeaponParticles(frame);
     }
@@ -148,12 +150,6 @@ public sealed partial class CharacterModel
             ScrollTexture(piece, skinFrame);
         }
 
-        if (piece.ShadowRenderer is { } shadow)
-        {
-            shadow.Mesh = piece.Mesh;
-            shadow.Enabled = FullShadows(_fade);
-            shadow.SetOverrides(ShadowBlock);
-        }
     }
 
     /// <summary>
