@@ -184,6 +184,16 @@ public sealed class CharacterAnimationTests : IDisposable
         Assert.Equal(0, shadow.LightDir.W);
     }
 
+    [Fact]
+    public void The_shadow_made_after_a_preview_moved_the_model_to_its_layer_is_on_that_layer()
+    {
+        var m = Model(new CharacterLook { Body = 3, WeaponR = Sword });
+        Assert.True(m.GatherOnLayer(7, [], out _));
+        m.Tick(0.02f);
+        Assert.Equal(7, m.ShadowRenderer!.Layer);
+        Assert.All(m.Pieces, p => Assert.Equal(7, p.Renderer.Layer));
+    }
+
     [Theory]
     [InlineData(4, 60)]
     [InlineData(3, 28)]

@@ -138,6 +138,10 @@ public sealed partial class CharacterModel
         _shadowMesh.PositionsChanged();
         _shadow.Mesh = _shadowMesh;
         _shadow.Enabled = true;
+
+        // On the pieces' layer: a preview moves the model's renderers to its own layer, maybe before the
+        // first tick made this one.
+        _shadow.Layer = _pieces.Count > 0 ? _pieces[0].Renderer.Layer : _shadow.Layer;
         _shadow.SetOverrides(ShadowBlock);
     }
 
