@@ -156,6 +156,11 @@ public sealed partial class CharacterModel
             piece.Renderer.SetOverrides(fade < 1 ? FadeBlock : null);
         }
 
+        foreach (var batch in _batches)
+        {
+            batch.Renderer.SetOverrides(fade < 1 ? FadeBlock : null);
+        }
+
         if (_shadow != null)
         {
             _shadow.Enabled = FullShadows(fade);
@@ -373,6 +378,7 @@ public sealed partial class CharacterModel
         {
             piece.CastsShadow = true;
             _shadowStale = true;
+            _batchesStale = true;
         }
 
         _pieces.Add(piece);
@@ -463,6 +469,8 @@ public sealed partial class CharacterModel
         DestroyMeshes();
         Root.DestroyChildrenNow();
         _pieces.Clear();
+        _batches.Clear();
+        _batchesStale = true;
         _shadow = null;
         _shadowStale = true;
         _blob = null;
@@ -477,6 +485,11 @@ public sealed partial class CharacterModel
         }
 
         DestroyShadowMeshes();
+        foreach (var batch in _batches)
+        {
+            batch.Mesh.Destroy();
+            batch.Back.Destroy();
+        }
 
         foreach (var glow in _glows)
         {

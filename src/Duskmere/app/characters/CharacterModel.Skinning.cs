@@ -52,6 +52,7 @@ public sealed partial class CharacterModel
             SkinPiece(piece, frame, next, piece.IsEffect ? 0f : blend);
         }
 
+        TickBatches();
         TickShadow();
 
         TickGlows(dt, frame);
