@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Duskmere.App;
 using Duskmere.DemoData.Maps;
+using Duskmere.DemoData.Models;
 using Duskmere.Engine;
 using Duskmere.Game;
 using Duskmere.Models;
@@ -8,7 +9,8 @@ using Duskmere.Models;
 namespace Duskmere.Bench;
 
 /// <summary>
-/// The world view's frame, headless (no drawing), on the demo map with 60 monsters around the hero.
+/// The world view's frame, headless (no drawing), on the demo map and model pack with 60 monsters
+/// (MireRat models) around the hero.
 /// "Walking": one engine step and one view tick a frame while the hero steps back and forth over a
 /// ground-piece border every 18 frames (0.3 s steps at 60 frames a second), after every piece in
 /// view has been decoded; the steady state. "FirstFrameOfAMap": the frame that meets a fresh map and
@@ -29,6 +31,7 @@ public class WorldViewTickBench
     public void Setup()
     {
         _pack = MapBuilder.Build();
+        ModelPack.Current = new ModelPack(new WdfArchive(new MemoryStream(ModelPackBuilder.Build())));
         Build();
         Warm();
     }
@@ -102,6 +105,11 @@ public class WorldViewTickBench
         if (!_view.MapReady)
         {
             throw new InvalidOperationException("the demo map did not become ready");
+        }
+
+        if (_view.Models.Count != 60)
+        {
+            throw new InvalidOperationException("the view holds " + _view.Models.Count + " character models, not 60");
         }
     }
 }

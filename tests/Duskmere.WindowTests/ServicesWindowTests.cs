@@ -62,7 +62,7 @@ public class ServicesWindowTests
     }
 
     [SkippableFact]
-    public void Audio_opens_the_sound_card_or_falls_back_to_the_recording_null_device()
+    public void Audio_opens_the_sound_card_or_falls_back_to_the_silent_device()
     {
         WindowGate.Require();
         var device = RaylibAudioDevice.Open();
@@ -76,10 +76,6 @@ public class ServicesWindowTests
             music.Play();
             music.Stop();
             Assert.False(music.IsPlaying);
-            if (device is NullAudioDevice silent)
-            {
-                Assert.Equal(new AudioEvent(AudioEventKind.OneShot, "btnclick", 0.5f, 0), silent.Events[0]);
-            }
         }
         finally
         {

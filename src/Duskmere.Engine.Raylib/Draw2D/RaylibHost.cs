@@ -13,6 +13,10 @@ namespace Duskmere.Engine.Raylib;
 public sealed partial class RaylibHost : IDisposable
 {
     private readonly Stage _stage;
+
+    // The two canvas filters of a frame, made once: a lambda in Draw would be a new closure every frame.
+    private Func<Canvas, bool>? _below3D;
+    private Func<Canvas, bool>? _above3D;
     private bool _focused = true;
     private bool _minimised;
 
@@ -141,10 +145,9 @@ public sealed partial class RaylibHost : IDisposable
     {
         RenderTargets?.Invoke();
         RL.ClearBackground(new Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
-        var split = Scene3DOrder;
-        Ui.DrawCanvases(_stage, c => c.SortingOrder < split);
+        Ui.DrawCanvases(_stage, _below3D ??= c => c.SortingOrder < Scene3DOrder);
         Scene3D?.Invoke();
-        Ui.DrawCanvases(_stage, c => c.SortingOrder >= split);
+        Ui.DrawCanvases(_stage, _above3D ??= c => c.SortingOrder >= Scene3DOrder);
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -83,8 +83,10 @@ public sealed unsafe class UiRenderer : IDisposable
             Rlgl.Scalef(extra, extra, 1);
         }
 
-        foreach (var c in stage.Canvases)
+        var canvases = stage.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
         {
+            var c = canvases[i];
             if (c.ActiveInHierarchy && (which == null || which(c)))
             {
                 DrawCanvas(c);

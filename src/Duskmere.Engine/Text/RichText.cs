@@ -28,45 +28,53 @@ public static class RichText
     /// <summary>Runs of plain text (no markup); adjacent runs of the same style are merged.</summary>
     public static List<TextRun> Parse(string? text)
     {
-        var tokens = Tokenize(text ?? string.Empty);
-        Match(tokens);
         var runs = new List<TextRun>();
-        var colors = new Stack<Vector4>();
-        var sizes = new Stack<int>();
+        Parse(text, runs);
+        return runs;
+    }
+
+    /// <summary>
+    /// The runs of <paramref name="text"/> into <paramref name="runs"/> (emptied first), so a label that
+    /// changes its text keeps its list. A text without "&lt;" is one run of the string itself; otherwise
+    /// only the runs' own strings are new, the parse's working lists are kept between calls.
+    /// </summary>
+    public static void Parse(string? text, List<TextRun> runs)
+    {
+        ArgumentNullException.ThrowIfNull(runs);
+        runs.Clear();
+        text ??= string.Empty;
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        if (!text.Contains('<', StringComparison.Ordinal))
+        {
+            runs.Add(new TextRun(text, null, null, false));
+            return;
+        }
+
+        var w = _work ??= new Work();
+        var tokens = w.Tokens;
+        Tokenize(text, tokens);
+        Match(tokens, w.Open);
+        var colors = w.Colors;
+        var sizes = w.Sizes;
+        colors.Clear();
+        sizes.Clear();
         var bold = 0;
-        var sb = new StringBuilder();
+        var sb = w.Builder;
+        sb.Clear();
         Vector4? curColor = null;
         int? curSize = null;
         var curBold = false;
 
-        void Flush()
+        for (var i = 0; i < tokens.Count; i++)
         {
-            if (sb.Length > 0)
-            {
-                runs.Add(new TextRun(sb.ToString(), curColor, curSize, curBold));
-                sb.Clear();
-            }
-        }
-
-        void Style()
-        {
-            Vector4? c = colors.Count > 0 ? colors.Peek() : null;
-            int? s = sizes.Count > 0 ? sizes.Peek() : null;
-            var b = bold > 0;
-            if (c != curColor || s != curSize || b != curBold)
-            {
-                Flush();
-                curColor = c;
-                curSize = s;
-                curBold = b;
-            }
-        }
-
-        foreach (var t in tokens)
-        {
+            var t = tokens[i];
             if (t.Kind == Kind.Text || !t.Matched)
             {
-                sb.Append(t.Raw);
+                AppendRaw(sb, text, t);
                 continue;
             }
 
@@ -80,11 +88,19 @@ public static class RichText
                 case Kind.Bold: bold--; break;
             }
 
-            Style();
+            Vector4? c = colors.Count > 0 ? colors.Peek() : null;
+            int? z = sizes.Count > 0 ? sizes.Peek() : null;
+            var b = bold > 0;
+            if (c != curColor || z != curSize || b != curBold)
+            {
+                Flush(sb, runs, curColor, curSize, curBold);
+                curColor = c;
+                curSize = z;
+                curBold = b;
+            }
         }
 
-        Flush();
-        return runs;
+        Flush(sb, runs, curColor, curSize, curBold);
     }
 
     /// <summary>The text with the markup taken out (what a label shows).</summary>
@@ -99,29 +115,71 @@ public static class RichText
         return sb.ToString();
     }
 
-    private sealed class Token
+    private static void Flush(StringBuilder sb, List<TextRun> runs, Vector4? color, int? size, bool bold)
+    {
+        if (sb.Length > 0)
+        {
+            runs.Add(new TextRun(sb.ToString(), color, size, bold));
+            sb.Clear();
+        }
+    }
+
+    // A text token's characters, with each escaped "<" (followed by U+200B) as a plain "<"; a tag as written.
+    private static void AppendRaw(StringBuilder sb, string s, in Token t)
+    {
+        if (t.Kind != Kind.Text)
+        {
+            sb.Append(s, t.Start, t.Length);
+            return;
+        }
+
+        var end = t.Start + t.Length;
+        for (var i = t.Start; i < end; i++)
+        {
+            sb.Append(s[i]);
+            if (s[i] == '<' && i + 1 < end && s[i + 1] == '\u200B')
+            {
+                i++;
+            }
+        }
+    }
+
+    // The parse's working lists, kept per thread (labels are built on the main thread).
+    [ThreadStatic]
+    private static Work? _work;
+
+    private sealed class Work
+    {
+        public readonly List<Token> Tokens = [];
+        public readonly List<int> Open = [];
+        public readonly Stack<Vector4> Colors = new();
+        public readonly Stack<int> Sizes = new();
+        public readonly StringBuilder Builder = new();
+    }
+
+    // A piece of the source: text (Start and Length in the string, escapes still in) or a tag.
+    private struct Token
     {
         public Kind Kind;
         public bool Close;
         public bool Matched;
-        public string Raw = string.Empty;
+        public int Start;
+        public int Length;
         public Vector4 Color;
         public int Size;
     }
 
-    private static List<Token> Tokenize(string s)
+    private static void Tokenize(string s, List<Token> list)
     {
-        var list = new List<Token>();
-        var text = new StringBuilder();
+        list.Clear();
+        var textStart = 0;
         var i = 0;
         while (i < s.Length)
         {
-            var ch = s[i];
-            if (ch == '<')
+            if (s[i] == '<')
             {
                 if (i + 1 < s.Length && s[i + 1] == '\u200B')
                 {
-                    text.Append('<');
                     i += 2;
                     continue;
                 }
@@ -129,34 +187,32 @@ public static class RichText
                 var end = s.IndexOf('>', i + 1);
                 if (end > 0 && TryTag(s.AsSpan(i + 1, end - i - 1), out var tag))
                 {
-                    if (text.Length > 0)
+                    if (i > textStart)
                     {
-                        list.Add(new Token { Kind = Kind.Text, Raw = text.ToString() });
-                        text.Clear();
+                        list.Add(new Token { Kind = Kind.Text, Start = textStart, Length = i - textStart });
                     }
 
-                    tag.Raw = s.Substring(i, end - i + 1);
+                    tag.Start = i;
+                    tag.Length = end - i + 1;
                     list.Add(tag);
                     i = end + 1;
+                    textStart = i;
                     continue;
                 }
             }
 
-            text.Append(ch);
             i++;
         }
 
-        if (text.Length > 0)
+        if (s.Length > textStart)
         {
-            list.Add(new Token { Kind = Kind.Text, Raw = text.ToString() });
+            list.Add(new Token { Kind = Kind.Text, Start = textStart, Length = s.Length - textStart });
         }
-
-        return list;
     }
 
     private static bool TryTag(ReadOnlySpan<char> body, out Token tag)
     {
-        tag = new Token();
+        tag = default;
         if (body.SequenceEqual("b"))
         {
             tag.Kind = Kind.Bold;
@@ -220,11 +276,12 @@ public static class RichText
 
     // Each closing tag pairs with the nearest unpaired open tag of its kind before it (each kind keeps its own
     // stack, so kinds may interleave); what stays unpaired is shown as written.
-    private static void Match(List<Token> tokens)
+    private static void Match(List<Token> tokens, List<int> open)
     {
-        var open = new List<Token>();
-        foreach (var t in tokens)
+        open.Clear();
+        for (var i = 0; i < tokens.Count; i++)
         {
+            var t = tokens[i];
             if (t.Kind == Kind.Text)
             {
                 continue;
@@ -232,19 +289,22 @@ public static class RichText
 
             if (!t.Close)
             {
-                open.Add(t);
+                open.Add(i);
                 continue;
             }
 
             for (var k = open.Count - 1; k >= 0; k--)
             {
-                if (open[k].Kind != t.Kind)
+                var o = tokens[open[k]];
+                if (o.Kind != t.Kind)
                 {
                     continue;
                 }
 
-                open[k].Matched = true;
+                o.Matched = true;
+                tokens[open[k]] = o;
                 t.Matched = true;
+                tokens[i] = t;
                 open.RemoveAt(k);
                 break;
             }

@@ -30,12 +30,17 @@ public class Text : Graphic, ILayoutElement
     private int _minSize = 10;
     private int _maxSize = 40;
     private FontFamily? _family;
+    private readonly TextLayout _own = new();
+    private readonly List<TextRun> _runList = [];
     private TextLayout? _layout;
     private RectF _layoutRect;
     private List<TextRun>? _runs;
     private int _atlasVersion = -1;
     private float _scrollX;
     private Vector4 _layoutColor;
+
+    [ThreadStatic]
+    private static TextLayout? _measure;
 
     public string Value
     {
@@ -108,7 +113,8 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
-    /// <summary>The current layout in the rectangle (computed on demand).</summary>
+    /// <summary>The current layout in the rectangle (computed on demand). The label keeps one layout and lays it
+    /// out again in place when the text, the style or the rectangle changes.</summary>
     public TextLayout Layout
     {
         get
@@ -130,19 +136,22 @@ public class Text : Graphic, ILayoutElement
     public IReadOnlyList<LaidGlyph> Glyphs => Layout.Glyphs;
 
     /// <summary>Width of the longest line without wrapping.</summary>
-    public float PreferredWidth => TextLayout.Build(Runs, Style, new RectF(0, 0, 0, float.MaxValue), _size, wrapOverride: false).Width;
+    public float PreferredWidth => TextLayout.Build(Runs, Style, new RectF(0, 0, 0, float.MaxValue), _size, Measure, wrapOverride: false).Width;
 
     /// <summary>Height of all lines wrapped at the rectangle's width.</summary>
     public float PreferredHeight => PreferredHeightAt(LocalRect.Width);
 
     /// <summary>Height of all lines wrapped at the given width.</summary>
     public float PreferredHeightAt(float width) =>
-        TextLayout.Build(Runs, Style with { Vertical = VerticalWrapMode.Overflow }, new RectF(0, 0, width, float.MaxValue), _size).Height;
+        TextLayout.Build(Runs, Style with { Vertical = VerticalWrapMode.Overflow }, new RectF(0, 0, width, float.MaxValue), _size, Measure).Height;
 
     /// <summary>Events of text changes, for layout (size fitters, groups).</summary>
     public event Action? TextChanged;
 
-    internal List<TextRun> Runs => _runs ??= _rich ? Engine.RichText.Parse(_text) : [new TextRun(_text, null, null, false)];
+    internal List<TextRun> Runs => _runs ?? ParseRuns();
+
+    // A layout only measured (preferred sizes, best-fit trials), shared by the labels of the thread.
+    private static TextLayout Measure => _measure ??= new TextLayout();
 
     private TextStyle Style => new(Family, _size, _bold, Color, _alignment, _horizontal, _vertical, _lineSpacing) { Ellipsis = _ellipsis };
 
@@ -204,21 +213,36 @@ public class Text : Graphic, ILayoutElement
     {
         if (!_bestFit)
         {
-            return TextLayout.Build(Runs, Style, rect, _size);
+            return TextLayout.Build(Runs, Style, rect, _size, _own);
         }
 
         var hi = Math.Max(_minSize, _maxSize);
         var lo = Math.Min(_minSize, _maxSize);
         for (var s = hi; s > lo; s--)
         {
-            var l = TextLayout.Build(Runs, Style with { Vertical = VerticalWrapMode.Overflow }, rect, s);
+            var l = TextLayout.Build(Runs, Style with { Vertical = VerticalWrapMode.Overflow }, rect, s, Measure);
             if (l.Height <= rect.Height + 0.01f && (_horizontal == HorizontalWrapMode.Wrap || l.Width <= rect.Width + 0.01f))
             {
-                return TextLayout.Build(Runs, Style, rect, s);
+                return TextLayout.Build(Runs, Style, rect, s, _own);
             }
         }
 
-        return TextLayout.Build(Runs, Style, rect, lo);
+        return TextLayout.Build(Runs, Style, rect, lo, _own);
+    }
+
+    private List<TextRun> ParseRuns()
+    {
+        if (_rich)
+        {
+            Engine.RichText.Parse(_text, _runList);
+        }
+        else
+        {
+            _runList.Clear();
+            _runList.Add(new TextRun(_text, null, null, false));
+        }
+
+        return _runs = _runList;
     }
 
     private void Set<T>(ref T field, T value)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Duskmere.Engine;
 
@@ -38,44 +39,57 @@ public class Shadow : Component, IMeshEffect
 
     protected override void OnCreated() => Dirty();
 
-    /// <summary>Puts one tinted copy of the original geometry per offset in front of it, in order.</summary>
+    /// <summary>
+    /// Puts one tinted copy of the original geometry per offset in front of it, in order. Done in the mesh's
+    /// own lists: they grow to the final size, the original moves to the end and the copies are written
+    /// before it, so a label that changes its text makes no new arrays once its lists are large enough.
+    /// </summary>
     protected void Copies(UiMesh mesh, ReadOnlySpan<Vector2> offsets)
     {
+        ArgumentNullException.ThrowIfNull(mesh);
         var n = mesh.Vertices.Count;
         var tris = mesh.Indices.Count;
-        if (n == 0)
+        if (n == 0 || offsets.Length == 0)
         {
             return;
         }
 
-        var verts = mesh.Vertices.ToArray();
-        var idx = mesh.Indices.ToArray();
-        mesh.Clear();
-        foreach (var off in offsets)
+        var copies = offsets.Length;
+        CollectionsMarshal.SetCount(mesh.Vertices, n * (copies + 1));
+        CollectionsMarshal.SetCount(mesh.Indices, tris * (copies + 1));
+        var verts = CollectionsMarshal.AsSpan(mesh.Vertices);
+        var idx = CollectionsMarshal.AsSpan(mesh.Indices);
+        var own = n * copies;
+        verts[..n].CopyTo(verts[own..]);
+        idx[..tris].CopyTo(idx[(tris * copies)..]);
+        var original = verts[own..];
+        var originalIdx = idx[(tris * copies)..];
+        for (var i = 0; i < originalIdx.Length; i++)
         {
-            var baseIndex = mesh.Vertices.Count;
-            foreach (var v in verts)
+            originalIdx[i] += own;
+        }
+
+        for (var o = 0; o < copies; o++)
+        {
+            var off = offsets[o];
+            var baseIndex = n * o;
+            for (var v = 0; v < n; v++)
             {
+                var src = original[v];
                 var c = _color;
                 if (UseGraphicAlpha)
                 {
-                    c.W *= v.Color.A / 255f;
+                    c.W *= src.Color.A / 255f;
                 }
 
-                mesh.Vertices.Add(v with { Position = v.Position + off, Color = Color32.From(c) });
+                verts[baseIndex + v] = src with { Position = src.Position + off, Color = Color32.From(c) };
             }
 
+            var at = tris * o;
             for (var i = 0; i < tris; i++)
             {
-                mesh.Indices.Add(idx[i] + baseIndex);
+                idx[at + i] = originalIdx[i] - own + baseIndex;
             }
-        }
-
-        var own = mesh.Vertices.Count;
-        mesh.Vertices.AddRange(verts);
-        foreach (var i in idx)
-        {
-            mesh.Indices.Add(i + own);
         }
     }
 

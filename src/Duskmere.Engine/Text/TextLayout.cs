@@ -81,13 +81,46 @@ public sealed class TextLayout
 
     private readonly record struct Item(int Cp, int CharIndex, int Size, bool Bold, Vector4 Color);
 
-    /// <summary>Lays runs out in rect; sizes of &lt;size&gt; runs scale with <paramref name="size"/> against the style's size.</summary>
-    public static TextLayout Build(List<TextRun> runs, in TextStyle style, RectF rect, int size, bool wrapOverride = true)
+    // The working lists of a build, kept per thread (labels are laid out on the main thread).
+    [ThreadStatic]
+    private static Work? _work;
+
+    private sealed class Work
     {
-        var layout = new TextLayout { Size = size };
+        public readonly List<Item> Items = [];
+        public readonly List<(int Start, int End)> Lines = [];
+        public readonly List<(float Width, float Height, float Ascent)> Metrics = [];
+        public readonly List<float> Heights = [];
+    }
+
+    private void Reset(int size)
+    {
+        Glyphs.Clear();
+        Lines.Clear();
+        Width = 0;
+        Height = 0;
+        Size = size;
+        Truncated = false;
+    }
+
+    /// <summary>Lays runs out in rect; sizes of &lt;size&gt; runs scale with <paramref name="size"/> against the style's size.</summary>
+    public static TextLayout Build(List<TextRun> runs, in TextStyle style, RectF rect, int size, bool wrapOverride = true) =>
+        Build(runs, style, rect, size, new TextLayout(), wrapOverride);
+
+    /// <summary>
+    /// Lays runs out into <paramref name="layout"/>, which is emptied first and returned: a label keeps one
+    /// layout and rebuilds it in place when its text changes. The working lists are kept between calls.
+    /// </summary>
+    public static TextLayout Build(List<TextRun> runs, in TextStyle style, RectF rect, int size, TextLayout layout, bool wrapOverride = true)
+    {
+        ArgumentNullException.ThrowIfNull(runs);
+        ArgumentNullException.ThrowIfNull(layout);
+        layout.Reset(size);
+        var work = _work ??= new Work();
         var family = style.Family;
         var k = style.Size > 0 ? size / (float)style.Size : 1f;
-        var items = new List<Item>();
+        var items = work.Items;
+        items.Clear();
         var index = 0;
         foreach (var r in runs)
         {
@@ -106,7 +139,8 @@ public sealed class TextLayout
         }
 
         var wrap = wrapOverride && style.Horizontal == HorizontalWrapMode.Wrap && rect.Width > 0;
-        var lines = new List<(int Start, int End)>();
+        var lines = work.Lines;
+        lines.Clear();
         var start = 0;
         var x = 0f;
         var lastSpace = -1;
@@ -168,7 +202,8 @@ public sealed class TextLayout
         lines.Add((start, items.Count));
 
         // Line heights and widths.
-        var metrics = new List<(float Width, float Height, float Ascent)>();
+        var metrics = work.Metrics;
+        metrics.Clear();
         var total = 0f;
         foreach (var (s, e) in lines)
         {
@@ -199,7 +234,13 @@ public sealed class TextLayout
         }
 
         var spacing = style.LineSpacing > 0 ? style.LineSpacing : 1f;
-        var heights = new float[lines.Count];
+        var heights = work.Heights;
+        heights.Clear();
+        for (var l = 0; l < lines.Count; l++)
+        {
+            heights.Add(0);
+        }
+
         for (var l = 0; l < lines.Count; l++)
         {
             heights[l] = l < lines.Count - 1 ? metrics[l].Height * spacing : metrics[l].Height;

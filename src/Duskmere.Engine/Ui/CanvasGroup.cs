@@ -25,9 +25,12 @@ public sealed class CanvasGroup : Component
                 continue;
             }
 
-            foreach (var c in n.Components)
+            // Indexed: a foreach over the interface would box an enumerator on every call, and this runs
+            // for every graphic drawn under a group each frame.
+            var components = n.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is CanvasGroup g && g.Enabled && !g.IsDestroyed)
+                if (components[i] is CanvasGroup g && g.Enabled && !g.IsDestroyed)
                 {
                     a *= g.Alpha;
                 }
@@ -38,10 +41,10 @@ public sealed class CanvasGroup : Component
     }
 
     /// <summary>False when an enabled group on the node or an ancestor is not interactable.</summary>
-    public static bool InteractableAt(Node node) => AllGroups(node, g => g.Interactable);
+    public static bool InteractableAt(Node node) => AllGroups(node, interactable: true);
 
     /// <summary>False when an enabled group on the node or an ancestor does not block taps.</summary>
-    public static bool BlocksTapsAt(Node node) => AllGroups(node, g => g.BlocksTaps);
+    public static bool BlocksTapsAt(Node node) => AllGroups(node, interactable: false);
 
     internal static bool OwnGroupsBlock(Node n)
     {
@@ -50,9 +53,10 @@ public sealed class CanvasGroup : Component
             return true;
         }
 
-        foreach (var c in n.Components)
+        var components = n.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is CanvasGroup g && g.Enabled && !g.IsDestroyed && !g.BlocksTaps)
+            if (components[i] is CanvasGroup g && g.Enabled && !g.IsDestroyed && !g.BlocksTaps)
             {
                 return false;
             }
@@ -61,7 +65,8 @@ public sealed class CanvasGroup : Component
         return true;
     }
 
-    private static bool AllGroups(Node node, Func<CanvasGroup, bool> test)
+    // Interactable, or blocks taps, on every enabled group from the node up.
+    private static bool AllGroups(Node node, bool interactable)
     {
         for (var n = node; n != null; n = n.Parent)
         {
@@ -70,9 +75,10 @@ public sealed class CanvasGroup : Component
                 continue;
             }
 
-            foreach (var c in n.Components)
+            var components = n.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is CanvasGroup g && g.Enabled && !g.IsDestroyed && !test(g))
+                if (components[i] is CanvasGroup g && g.Enabled && !g.IsDestroyed && !(interactable ? g.Interactable : g.BlocksTaps))
                 {
                     return false;
                 }

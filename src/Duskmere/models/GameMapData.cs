@@ -47,6 +47,10 @@ public sealed class GameMapData
     private readonly byte[] _blocked;
     private readonly WdfArchive _wdf;
     private readonly Dictionary<int, Texture?> _textures = new();
+
+    // Ground pictures being decoded on the thread pool, by picture id: the bytes are read here (the
+    // archive is not shared between threads), the JPEG decode and the pixel copy run there.
+    private readonly Dictionary<int, Task<Texture?>> _decoding = new();
     private readonly string _prefix;
     private Texture? _minimap;
     private bool _minimapRead;
@@ -280,7 +284,7 @@ public sealed class GameMapData
 
         if (!_textures.TryGetValue(id, out var texture))
         {
-            texture = LoadPicture(_prefix + "/" + id.ToString(CultureInfo.InvariantCulture) + ".jpg", "ground " + Name + " " + id.ToString(CultureInfo.InvariantCulture));
+            texture = _decoding.Remove(id, out var task) ? task.GetAwaiter().GetResult() : LoadPicture(PiecePath(id), PieceName(id));
             _textures[id] = texture;
         }
 
@@ -289,6 +293,64 @@ public sealed class GameMapData
 
     /// <summary>Whether the picture of piece (px, py) is in the cache (loaded or known missing).</summary>
     public bool HasPiece(int px, int py) => TryPieceId(px, py, out var id) && _textures.ContainsKey(id);
+
+    /// <summary>
+    /// Takes the picture of piece (px, py) into the cache when its decode off the main thread has ended;
+    /// true when it is in the cache now (so <see cref="Piece"/> answers at once).
+    /// </summary>
+    public bool TryTakePiece(int px, int py)
+    {
+        if (!TryPieceId(px, py, out var id))
+        {
+            return false;
+        }
+
+        if (_textures.ContainsKey(id))
+        {
+            return true;
+        }
+
+        if (!_decoding.TryGetValue(id, out var task) || !task.IsCompleted)
+        {
+            return false;
+        }
+
+        _decoding.Remove(id);
+        _textures[id] = task.IsCompletedSuccessfully ? task.Result : null;
+        return true;
+    }
+
+    /// <summary>Whether the picture of piece (px, py) is being decoded.</summary>
+    public bool IsDecoding(int px, int py) => TryPieceId(px, py, out var id) && _decoding.ContainsKey(id);
+
+    /// <summary>
+    /// Reads the picture of piece (px, py) and starts its decode on the thread pool; true when there is
+    /// nothing to wait for (outside the grid, or no picture: the square is known empty at once).
+    /// </summary>
+    public bool StartPiece(int px, int py)
+    {
+        if (!TryPieceId(px, py, out var id) || _textures.ContainsKey(id) || _decoding.ContainsKey(id))
+        {
+            return !_decoding.ContainsKey(id);
+        }
+
+        var bytes = _wdf.Read(PiecePath(id));
+        if (bytes == null)
+        {
+            _textures[id] = null;
+            return true;
+        }
+
+        var name = PieceName(id);
+        _decoding[id] = Task.Run(() => PictureDecoder.Decode(name, bytes));
+        return false;
+    }
+
+    /// <summary>Ends when every decode under way has ended (tests).</summary>
+    internal Task Decoded() => Task.WhenAll(_decoding.Values);
+
+    /// <summary>Pictures whose decode is under way (tests and diagnostics).</summary>
+    internal int DecodingPieces => _decoding.Count;
 
     /// <summary>Keeps only the ground pictures of the given piece indexes (px + py x PiecesW);
     /// destroys and forgets all others.</summary>
@@ -301,6 +363,27 @@ public sealed class GameMapData
             if (square >= 0 && square < _pieces.Length)
             {
                 keepIds.Add(_pieces[square]);
+            }
+        }
+
+        // A decode that scrolled out of view is forgotten; its picture, never uploaded, goes with the task.
+        if (_decoding.Count > 0)
+        {
+            List<int>? late = null;
+            foreach (var id in _decoding.Keys)
+            {
+                if (!keepIds.Contains(id))
+                {
+                    (late ??= new()).Add(id);
+                }
+            }
+
+            if (late != null)
+            {
+                foreach (var id in late)
+                {
+                    _decoding.Remove(id);
+                }
             }
         }
 
@@ -367,6 +450,10 @@ public sealed class GameMapData
         id = _pieces[px + ((long)py * PiecesW)];
         return true;
     }
+
+    private string PiecePath(int id) => _prefix + "/" + id.ToString(CultureInfo.InvariantCulture) + ".jpg";
+
+    private string PieceName(int id) => "ground " + Name + " " + id.ToString(CultureInfo.InvariantCulture);
 
     private Texture? LoadPicture(string path, string textureName)
     {

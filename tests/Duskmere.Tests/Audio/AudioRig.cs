@@ -55,7 +55,7 @@ public sealed class AudioRig : IDisposable
 
         Log.Sink = Logs;
         Settings.Current = Store;
-        Device = new NullAudioDevice(() => Now);
+        Device = new RecordingAudioDevice(() => Now);
         EngineAudio.Device = Device;
         Stage = new Stage(new ManualTime());
         GameAudio.Create();
@@ -66,7 +66,7 @@ public sealed class AudioRig : IDisposable
 
     public double Now { get; set; }
 
-    public NullAudioDevice Device { get; }
+    public RecordingAudioDevice Device { get; }
 
     public Stage Stage { get; }
 

@@ -64,6 +64,32 @@ public sealed class CharacterAnimationTests : IDisposable
     }
 
     [Fact]
+    public void An_action_played_again_after_a_change_of_look_takes_the_new_looks_motion()
+    {
+        var pack = Build((wdf, ini) =>
+        {
+            wdf.Add("k5/3/741401.k5", BodyMotion(10, 100));
+            ini.Motion("motion", "0003741401", "k5/3/741401.k5");
+        });
+        var m = new CharacterModel(pack, _holder);
+        var plain = new CharacterLook { Body = 3 };
+        var armed = plain with { WeaponR = Blade, WeaponL = Shield };
+        var attack = pack.K5(pack.Motion("0003000401"));
+        var armedAttack = pack.K5(pack.Motion("0003741401"));
+        var tallAttack = pack.K5(pack.Motion("0004000401"));
+        Assert.NotSame(attack, armedAttack);
+        foreach (var (look, want) in new[] { (plain, attack), (armed, armedAttack), (plain, attack), (plain with { Body = 4 }, tallAttack), (armed, armedAttack) })
+        {
+            m.SetLook(look);
+            m.Play(K5Action.Attack, true, true, 0);
+            Assert.Same(want, m.BodyMotion);
+            m.Play(K5Action.Stand, true, false, 0);
+            m.Play(K5Action.Attack, true, false, 0);
+            Assert.Same(want, m.BodyMotion);
+        }
+    }
+
+    [Fact]
     public void A_one_off_motion_squeezed_into_half_a_second_ends_then_and_holds_its_last_frame()
     {
         var m = Model(new CharacterLook { Body = 3 });
@@ -142,16 +168,30 @@ public sealed class CharacterAnimationTests : IDisposable
         var (a, b) = (piece.Mesh, piece.Back);
         m.Tick(0.02f);
         Assert.Same(b, piece.Renderer.Mesh);
-        Assert.Same(b, piece.ShadowRenderer!.Mesh);
+        var first = m.ShadowRenderer!.Mesh!;
+        Assert.Equal(b.Positions, first.Positions[..b.VertexCount]);
         m.Tick(0.02f);
         Assert.Same(a, piece.Renderer.Mesh);
+        Assert.NotSame(first, m.ShadowRenderer.Mesh);
+        Assert.Equal(a.Positions, m.ShadowRenderer.Mesh!.Positions[..a.VertexCount]);
+        Assert.Equal(a.Indices[..a.IndexCount], m.ShadowRenderer.Mesh.Indices[..a.IndexCount]);
 
-        var shadow = piece.ShadowRenderer!.Material!.Resolve(piece.ShadowRenderer.Overrides);
+        var shadow = m.ShadowRenderer.Material!.Resolve(m.ShadowRenderer.Overrides);
         Assert.Equal(12, shadow.Ground);
         Assert.Equal(0.2f, shadow.LightDir.X, 4);
         Assert.Equal(-1, shadow.LightDir.Y, 4);
         Assert.Equal(0.35f, shadow.LightDir.Z, 4);
         Assert.Equal(0, shadow.LightDir.W);
+    }
+
+    [Fact]
+    public void The_shadow_made_after_a_preview_moved_the_model_to_its_layer_is_on_that_layer()
+    {
+        var m = Model(new CharacterLook { Body = 3, WeaponR = Sword });
+        Assert.True(m.GatherOnLayer(7, [], out _));
+        m.Tick(0.02f);
+        Assert.Equal(7, m.ShadowRenderer!.Layer);
+        Assert.All(m.Pieces, p => Assert.Equal(7, p.Renderer.Layer));
     }
 
     [Theory]
@@ -169,7 +209,7 @@ public sealed class CharacterAnimationTests : IDisposable
         m.Tick(0.01f);
         Assert.Equal(new Vector3(size, 1, size), blob.LocalScale);
         Assert.Equal(new Vector3(0, -7, 0), blob.LocalPosition);
-        Assert.All(m.Pieces, p => Assert.False(p.ShadowRenderer!.Enabled));
+        Assert.True(m.ShadowRenderer is null or { Enabled: false });
 
         m.SetFade(0.5f);
         m.Tick(0.01f);

@@ -53,8 +53,15 @@ public sealed class CharacterAssemblyTests : IDisposable
         Assert.True(bow.Weapon);
         Assert.Equal(0, m.WeaponParticleCount);
 
-        // Every piece but effect pieces casts its projected shadow from a "Shadow" child.
-        Assert.All(m.Pieces, p => Assert.Equal("Shadow", Assert.Single(p.Node.Children).Name));
+        // Every piece but effect pieces casts a projected shadow, all of them in the model's one "Shadow" mesh.
+        Assert.All(m.Pieces, p => Assert.True(p.CastsShadow));
+        Assert.All(m.Pieces, p => Assert.Empty(p.Node.Children));
+        m.Tick(0.01f);
+        var shadow = m.ShadowRenderer!;
+        Assert.Equal("Shadow", shadow.Node.Name);
+        Assert.Same(m.Root, shadow.Node.Parent);
+        Assert.Equal(m.Pieces.Sum(p => p.Mesh.VertexCount), shadow.Mesh!.VertexCount);
+        Assert.Equal(m.Pieces.Sum(p => p.Mesh.IndexCount), shadow.Mesh.IndexCount);
     }
 
     [Theory]
@@ -105,7 +112,7 @@ public sealed class CharacterAssemblyTests : IDisposable
         {
             Assert.Equal(0.05f, fx.EffectFrameSeconds);
             Assert.Equal(1, fx.Renderer.SortingOrder);
-            Assert.Null(fx.ShadowRenderer);
+            Assert.False(fx.CastsShadow);
             Assert.Empty(fx.Node.Children);
             var state = fx.Renderer.Material!.Resolve(null).State;
             Assert.Equal((BlendFactor.SrcAlpha, BlendFactor.One, DepthCompare.LessEqual), (state.Src, state.Dst, state.ZTest));
@@ -162,19 +169,19 @@ public sealed class CharacterAssemblyTests : IDisposable
         m.Tick(0.1f);
         m.SetFade(0.5f);
         Assert.All(m.Pieces, p => Assert.Equal(0.5f, p.Renderer.Material!.Resolve(p.Renderer.Overrides).Fade));
-        Assert.All(m.Pieces, p => Assert.False(p.ShadowRenderer!.Enabled));
+        Assert.False(m.ShadowRenderer!.Enabled);
         m.Tick(0.1f);
-        Assert.All(m.Pieces, p => Assert.False(p.ShadowRenderer!.Enabled));
+        Assert.False(m.ShadowRenderer!.Enabled);
 
         m.SetFade(1);
         Assert.All(m.Pieces, p => Assert.Null(p.Renderer.Overrides));
-        Assert.All(m.Pieces, p => Assert.True(p.ShadowRenderer!.Enabled));
+        Assert.True(m.ShadowRenderer!.Enabled);
 
         // Off when the switches say so.
         CharacterModel.SimpleShadows = true;
         m.SetFade(0.9f);
         m.SetFade(1);
-        Assert.All(m.Pieces, p => Assert.False(p.ShadowRenderer!.Enabled));
+        Assert.False(m.ShadowRenderer!.Enabled);
     }
 
     [Fact]

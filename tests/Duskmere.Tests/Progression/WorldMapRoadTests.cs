@@ -72,7 +72,7 @@ public sealed class WorldMapRoadTests : IDisposable
         _run.Enter("demo");
         var c = _app.Controller;
         var world = c.World;
-        Until(() => world.MapId == 1002 && c.View.Map != null, "the demo map on screen");
+        Until(() => world.MapId == 1002 && c.View.MapReady, "the demo map on screen");
         // The controller's talk routing hands the realm's notice to event travel, so the chat never shows it.
         Until(() => EventsTravel.JumpsOn == true, "the realm's path-finding notice (taken by event travel, so not in the log)");
         Assert.False(Heard(EventsTravel.JumpsOnLine));

@@ -1,4 +1,5 @@
 using Duskmere.Engine;
+using Duskmere.Tests.Audio;
 
 namespace Duskmere.Tests.Services;
 
@@ -10,7 +11,7 @@ public class AudioTests
     [Fact]
     public void Null_device_records_overlapping_one_shots_with_their_volume()
     {
-        var device = new NullAudioDevice();
+        var device = new RecordingAudioDevice();
         var voices = Enumerable.Range(0, 10).Select(_ => device.CreateVoice()).ToArray();
         var hit = Tone("hit", 2205);
 
@@ -29,10 +30,33 @@ public class AudioTests
     }
 
     [Fact]
+    public void Null_device_keeps_nothing_of_what_it_plays()
+    {
+        var device = new NullAudioDevice(() => 0);
+        var voice = device.CreateVoice();
+        var music = device.CreateMusicSource();
+        var hit = Tone("hit", 2205);
+        music.Clip = Tone("town", 22050);
+        voice.PlayOneShot(hit, 1f);
+        music.Play();
+        music.Stop();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10_000; i++)
+        {
+            voice.PlayOneShot(hit, 1f);
+            music.Play();
+            music.Stop();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Null_music_plays_for_the_clip_length_and_stops()
     {
         var now = 0.0;
-        var device = new NullAudioDevice(() => now);
+        var device = new RecordingAudioDevice(() => now);
         var music = device.CreateMusicSource();
         music.Play();
         Assert.False(music.IsPlaying);

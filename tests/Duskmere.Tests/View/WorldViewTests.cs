@@ -169,17 +169,26 @@ public sealed class WorldViewTests : IDisposable
     }
 
     [Fact]
-    public void Forty_uncached_pieces_are_placed_24_then_16_and_the_map_is_ready_in_frame_2()
+    public void Forty_uncached_pieces_are_decoded_24_then_16_off_the_frame_and_the_map_is_ready_once_all_are_placed()
     {
         // 8 x 5 pieces on a 64 x 40 map: with the hero at (20, 20) the view and its ring span them all.
         WorldViewKit.Install(WorldViewKit.Pieced(7, "forty", 64, 40, 8, 5));
         _k.World.PlaceHero(7, 20, 20);
         _k.Frame();
-        Assert.Equal(24, _k.View.PlacedPieces);
+        Assert.Equal(24, _k.View.LastPieceLoads);
+        Assert.Equal(0, _k.View.PlacedPieces);
         Assert.False(_k.View.MapReady);
+
+        // Nothing is placed before its decode ends, however many frames pass.
+        Decoded();
+        _k.Frame();
+        Assert.Equal(24, _k.View.PlacedPieces);
+        Assert.Equal(16, _k.View.LastPieceLoads);
+        Assert.False(_k.View.MapReady);
+        Decoded();
         _k.Frame();
         Assert.Equal(40, _k.View.PlacedPieces);
-        Assert.Equal(16, _k.View.LastPieceLoads);
+        Assert.Equal(0, _k.View.LastPieceLoads);
         Assert.True(_k.View.MapReady);
         Assert.False(_k.View.MapMissing);
 
@@ -192,23 +201,25 @@ public sealed class WorldViewTests : IDisposable
     }
 
     [Fact]
-    public void Once_shown_ten_new_pieces_take_6_then_4_and_the_dropped_ones_are_trimmed()
+    public void Once_shown_ten_new_pieces_start_6_then_4_decodes_and_the_dropped_ones_are_trimmed()
     {
         // 10 x 5 pieces: columns 0..7 around (16, 24), columns 2..9 around (24, 16).
         WorldViewKit.Install(WorldViewKit.Pieced(8, "wide", 80, 40, 10, 5));
         _k.World.PlaceHero(8, 16, 24);
-        _k.Frame();
-        _k.Frame();
-        Assert.True(_k.View.MapReady);
+        Settle();
         Assert.Equal(40, _k.View.PlacedPieces);
 
         _k.World.HeroWarps++;
         _k.World.PlaceHero(8, 24, 16);
         _k.Frame();
         Assert.Equal(6, _k.View.LastPieceLoads);
-        Assert.Equal(30 + 6, _k.View.PlacedPieces);
+        Assert.Equal(30, _k.View.PlacedPieces);
+        Decoded();
         _k.Frame();
         Assert.Equal(4, _k.View.LastPieceLoads);
+        Assert.Equal(30 + 6, _k.View.PlacedPieces);
+        Decoded();
+        _k.Frame();
         Assert.Equal(40, _k.View.PlacedPieces);
         Assert.Equal(40, _k.View.Map!.PieceTextureCount);
         Assert.True(_k.View.MapReady);
@@ -219,10 +230,50 @@ public sealed class WorldViewTests : IDisposable
     {
         WorldViewKit.Install(WorldViewKit.Pieced(7, "holed", 64, 40, 8, 5, skip: 12));
         _k.World.PlaceHero(7, 20, 20);
-        _k.Frame();
-        _k.Frame();
-        Assert.True(_k.View.MapReady);
+        Settle();
         Assert.Equal(39, _k.Pieces.Children.Count(p => p.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_decode_that_scrolls_out_of_view_before_it_ends_is_dropped()
+    {
+        WorldViewKit.Install(WorldViewKit.Pieced(8, "wide", 80, 40, 10, 5));
+        _k.World.PlaceHero(8, 16, 24);
+        Settle();
+        _k.World.HeroWarps++;
+        _k.World.PlaceHero(8, 24, 16);
+        _k.Frame();
+        Assert.Equal(6, _k.View.Map!.DecodingPieces);
+        _k.World.HeroWarps++;
+        _k.World.PlaceHero(8, 16, 24);
+        _k.Frame();
+
+        // The six of columns 8 and 9 are forgotten; six of columns 0 and 1, trimmed at the first warp, start again.
+        Assert.Equal(6, _k.View.Map.DecodingPieces);
+        Assert.Equal(30, _k.View.Map.PieceTextureCount);
+        Settle();
+        Assert.Equal(0, _k.View.Map.DecodingPieces);
+        Assert.Equal(40, _k.View.Map.PieceTextureCount);
+    }
+
+    // Waits for the map's decodes under way to end (they run on the thread pool).
+    private void Decoded() => Assert.True(_k.View.Map!.Decoded().Wait(TimeSpan.FromSeconds(30)));
+
+    // Frames, each after the decodes under way have ended, until the map is ready and nothing is decoding.
+    private void Settle()
+    {
+        for (var i = 0; i < 20; i++)
+        {
+            _k.Frame();
+            if (_k.View.MapReady && _k.View.Map!.DecodingPieces == 0)
+            {
+                return;
+            }
+
+            Decoded();
+        }
+
+        Assert.Fail("the map's pieces did not all come in");
     }
 
     [Fact]

@@ -248,6 +248,38 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void A_label_that_changes_its_text_rebuilds_as_a_fresh_one_and_allocates_little_more_than_the_text()
+    {
+        var (_, canvas) = Screen();
+        string[] texts = ["Wayfarer of the Grey Hollow", "<color=#ffcc00>Gold</color> 1,234", "x", "two\nlines <b>bold</b>", ""];
+        var t = Label(canvas, "", 300, 100);
+        t.Node.Add<Shadow>();
+        t.Node.Add<Outline>();
+        foreach (var text in texts.Concat(texts))
+        {
+            t.Value = text;
+            var fresh = Label(canvas, text, 300, 100);
+            fresh.Node.Add<Shadow>();
+            fresh.Node.Add<Outline>();
+            Assert.Equal(fresh.Layout.LinesText(), t.Layout.LinesText());
+            Assert.Equal(fresh.Glyphs, t.Glyphs);
+            Assert.Equal(fresh.GetMesh().Vertices, t.GetMesh().Vertices);
+            Assert.Equal(fresh.GetMesh().Indices, t.GetMesh().Indices);
+        }
+
+        // Warm: the lists have grown and the glyphs are in the atlas. Only the rich text's runs are new strings.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            t.Value = texts[i % 2];
+            t.GetMesh();
+        }
+
+        var perChange = (GC.GetAllocatedBytesForCurrentThread() - before) / 100.0;
+        Assert.True(perChange <= 2 * 2 * texts[1].Length, perChange + " B a change");
+    }
+
+    [Fact]
     public void Content_size_fitter_follows_text_at_once_when_asked()
     {
         var (_, canvas) = Screen();

@@ -99,7 +99,7 @@ public class CharacterLooksWindowTests
                 var bare = Px(full, at);
                 var dark = Px(blob, at);
                 Assert.True(dark.G < bare.G * 0.8, figure.Name + ": blob " + dark + " over ground " + bare);
-                Assert.False(figure.Model.Pieces[0].ShadowRenderer!.Enabled);
+                Assert.True(figure.Model.ShadowRenderer is null or { Enabled: false });
             }
         }
         finally

@@ -15,12 +15,13 @@ public readonly record struct AudioEvent(AudioEventKind Kind, string Clip, float
 
 /// <summary>
 /// The device used when no playback device opens (for example under Xvfb): nothing is heard and
-/// every play is recorded in <see cref="Events"/>. Music counts as playing for the clip's length on
-/// <see cref="Clock"/> (seconds), so code that waits for a track to end behaves as with sound.
+/// nothing is kept, since a client without sound runs for hours and plays thousands of sounds. Music
+/// counts as playing for the clip's length on <see cref="Clock"/> (seconds), so code that waits for a
+/// track to end behaves as with sound. A derived device that wants to see what would have played
+/// overrides <see cref="Played"/>.
 /// </summary>
-public sealed class NullAudioDevice : IAudioDevice
+public class NullAudioDevice : IAudioDevice
 {
-    private readonly List<AudioEvent> _events = [];
     private int _voices;
 
     public NullAudioDevice(Func<double>? clock = null)
@@ -36,19 +37,21 @@ public sealed class NullAudioDevice : IAudioDevice
 
     public IAudioListener Listener { get; } = new NullListener();
 
-    public IReadOnlyList<AudioEvent> Events => _events;
-
     public IMusicSource CreateMusicSource() => new NullMusic(this);
 
     public IEffectVoice CreateVoice() => new NullVoice(this, _voices++);
 
-    public void Clear() => _events.Clear();
-
     public void Dispose()
+    {
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Called for every sound the device would have played; does nothing here.</summary>
+    protected virtual void Played(in AudioEvent e)
     {
     }
 
-    private void Record(AudioEvent e) => _events.Add(e);
+    private void Record(in AudioEvent e) => Played(e);
 
     private sealed class NullListener : IAudioListener
     {

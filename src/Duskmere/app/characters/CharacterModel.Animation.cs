@@ -7,6 +7,14 @@ public sealed partial class CharacterModel
 {
     private const string NoStance = "000";
 
+    // The motion files each action resolved to for the current look (body, stance and right weapon, or the
+    // monster's motion base), so a change of motion builds no key strings once an action has played. A
+    // new look or kind empties it.
+    private readonly Dictionary<string, (K5File? Motion, K5File? Weapon)> _resolved = new(StringComparer.Ordinal);
+
+    // The same for the rider's and the steed's motion of each gait while riding.
+    private readonly Dictionary<string, (K5File? Rider, K5File? Mount)> _rides = new(StringComparer.Ordinal);
+
     /// <summary>True for the one-handed weapon subtypes: 601 and 400 to 499.</summary>
     public static bool OneHanded(uint subtype) => subtype == 601 || subtype is >= 400 and <= 499;
 
@@ -43,6 +51,19 @@ public sealed partial class CharacterModel
             }
         }
 
+        if (_resolved.TryGetValue(action, out var known))
+        {
+            (_motion, _weaponMotion) = known;
+            return;
+        }
+
+        ResolveMotion(action);
+        _resolved[action] = (_motion, _weaponMotion);
+    }
+
+    // The body's motion for the action by stance, then without a stance, then the stand; the right weapon's own motion.
+    private void ResolveMotion(string action)
+    {
         var b4 = Body4();
         var stance = Stance(action);
         var path = _pack.Motion(b4 + stance + action)
@@ -134,6 +155,18 @@ public sealed partial class CharacterModel
     // A monster plays its motion base + action (else + stand), an NPC its one motion file; failing both,
     // a body file with tracks of its own moves by them.
     private void PlaySimple(string action)
+    {
+        if (_resolved.TryGetValue(action, out var known))
+        {
+            (_motion, _weaponMotion) = known;
+            return;
+        }
+
+        ResolveSimple(action);
+        _resolved[action] = (_motion, _weaponMotion);
+    }
+
+    private void ResolveSimple(string action)
     {
         string? path = _fixedMotion;
         if (path == null && _motionBase != null)

@@ -45,6 +45,8 @@ public sealed partial class CharacterModel
         _look = look;
         _simpleKey = null;
         _simpleKind = '\0';
+        _resolved.Clear();
+        _rides.Clear();
         ClearPieces();
         _failedLook = null;
         _failedPack = null;
@@ -152,10 +154,16 @@ public sealed partial class CharacterModel
         foreach (var piece in _pieces)
         {
             piece.Renderer.SetOverrides(fade < 1 ? FadeBlock : null);
-            if (piece.ShadowRenderer != null)
-            {
-                piece.ShadowRenderer.Enabled = FullShadows(fade);
-            }
+        }
+
+        foreach (var batch in _batches)
+        {
+            batch.Renderer.SetOverrides(fade < 1 ? FadeBlock : null);
+        }
+
+        if (_shadow != null)
+        {
+            _shadow.Enabled = FullShadows(fade);
         }
     }
 
@@ -185,6 +193,8 @@ public sealed partial class CharacterModel
     private void SetSimple(char kind, int id, ModelPack.Part part, string? motionBase, string? fixedMotion)
     {
         ClearPieces();
+        _resolved.Clear();
+        _rides.Clear();
         _simpleKind = kind;
         _simpleId = id;
         _simpleKey = kind + N(id);
@@ -366,11 +376,9 @@ public sealed partial class CharacterModel
         var piece = new Piece(part, node, mesh, back, renderer) { OwnMotion = own, BodyTrack = bodyTrack, DummyTrack = dummyTrack };
         if (material == null)
         {
-            var shadow = new Node("Shadow", node).Add<MeshRenderer>();
-            shadow.Mesh = mesh;
-            shadow.Material = ShadowMaterial;
-            shadow.Enabled = FullShadows(1);
-            piece.ShadowRenderer = shadow;
+            piece.CastsShadow = true;
+            _shadowStale = true;
+            _batchesStale = true;
         }
 
         _pieces.Add(piece);
@@ -461,6 +469,10 @@ public sealed partial class CharacterModel
         DestroyMeshes();
         Root.DestroyChildrenNow();
         _pieces.Clear();
+        _batches.Clear();
+        _batchesStale = true;
+        _shadow = null;
+        _shadowStale = true;
         _blob = null;
         _fade = 1;
     }
@@ -470,6 +482,13 @@ public sealed partial class CharacterModel
         foreach (var piece in _pieces)
         {
             piece.DestroyMeshes();
+        }
+
+        DestroyShadowMeshes();
+        foreach (var batch in _batches)
+        {
+            batch.Mesh.Destroy();
+            batch.Back.Destroy();
         }
 
         foreach (var glow in _glows)

@@ -56,8 +56,8 @@ public sealed partial class CharacterModel
         /// <summary>For pieces of a weapon or soul effect: seconds per frame of the effect (above 0); 0 otherwise.</summary>
         public float EffectFrameSeconds { get; set; }
 
-        /// <summary>The projected-shadow child; null for effect pieces.</summary>
-        public MeshRenderer? ShadowRenderer { get; set; }
+        /// <summary>Casts a projected shadow (every piece but effect pieces): its vertices are part of the model's one shadow mesh.</summary>
+        public bool CastsShadow { get; set; }
 
         public bool IsEffect => EffectFrameSeconds > 0;
 

@@ -77,11 +77,18 @@ public sealed partial class CharacterModel
     private bool LoadRide(string ride)
     {
         _ride = ride;
-        var folder = "k5/" + (_look.Body + 1000).ToString(CultureInfo.InvariantCulture) + "/";
-        var rider = _pack.K5(folder + RideStance() + "/" + ride + ".k5")
-            ?? _pack.K5(folder + NoStance + "/" + ride + ".k5")
-            ?? _pack.K5(folder + NoStance + "/" + K5Action.Stand + ".k5");
-        _mountMotion = _pack.K5(MountDir + ride + ".k5") ?? _pack.K5(MountDir + K5Action.Stand + ".k5");
+        if (!_rides.TryGetValue(ride, out var files))
+        {
+            var folder = "k5/" + (_look.Body + 1000).ToString(CultureInfo.InvariantCulture) + "/";
+            files.Rider = _pack.K5(folder + RideStance() + "/" + ride + ".k5")
+                ?? _pack.K5(folder + NoStance + "/" + ride + ".k5")
+                ?? _pack.K5(folder + NoStance + "/" + K5Action.Stand + ".k5");
+            files.Mount = _pack.K5(MountDir + ride + ".k5") ?? _pack.K5(MountDir + K5Action.Stand + ".k5");
+            _rides[ride] = files;
+        }
+
+        var rider = files.Rider;
+        _mountMotion = files.Mount;
         if (rider == null)
         {
             return false;

@@ -75,6 +75,139 @@ public sealed partial class CharacterModel
         return mesh;
     }
 
+    // The projected shadow of the whole model: one mesh holding every casting piece's vertices one after
+    // another, drawn once instead of once per piece. Shadows are black at one alpha and write no depth,
+    // so one draw of all the triangles blends exactly as one draw per piece did. Two meshes take turns, as
+    // the pieces' do, so the one drawn last frame is never rewritten.
+    private MeshRenderer? _shadow;
+    private Mesh? _shadowMesh;
+    private Mesh? _shadowBack;
+    private bool _shadowStale = true;
+
+    /// <summary>The model's projected-shadow renderer (null before the first tick that shows one).</summary>
+    internal MeshRenderer? ShadowRenderer => _shadow;
+
+    /// <summary>
+    /// After the pieces are skinned: the shadow mesh takes their new positions and the light of this tick.
+    /// Rebuilt (its triangles and sizes) only after the pieces changed; off unless full shadows show.
+    /// </summary>
+    private void TickShadow()
+    {
+        var shows = FullShadows(_fade);
+        if (!shows)
+        {
+            if (_shadow != null)
+            {
+                _shadow.Enabled = false;
+            }
+
+            return;
+        }
+
+        if (_shadowStale)
+        {
+            _shadowStale = false;
+            BuildShadow();
+        }
+
+        if (_shadow == null || _shadowMesh == null || _shadowBack == null)
+        {
+            return;
+        }
+
+        (_shadowMesh, _shadowBack) = (_shadowBack, _shadowMesh);
+        var positions = _shadowMesh.Positions;
+        var at = 0;
+        foreach (var piece in _pieces)
+        {
+            if (!piece.CastsShadow)
+            {
+                continue;
+            }
+
+            var n = piece.Buffer.Length;
+            if (at + n > positions.Length)
+            {
+                break;
+            }
+
+            piece.Buffer.CopyTo(positions, at);
+            at += n;
+        }
+
+        _shadowMesh.PositionsChanged();
+        _shadow.Mesh = _shadowMesh;
+        _shadow.Enabled = true;
+
+        // On the pieces' layer: a preview moves the model's renderers to its own layer, maybe before the
+        // first tick made this one.
+        _shadow.Layer = _pieces.Count > 0 ? _pieces[0].Renderer.Layer : _shadow.Layer;
+        _shadow.SetOverrides(ShadowBlock);
+    }
+
+    // The shadow mesh's triangles: each casting piece's, moved past the vertices of the pieces before it.
+    // Pieces that would take it past the mesh's vertex limit cast no shadow.
+    private void BuildShadow()
+    {
+        DestroyShadowMeshes();
+        var vertices = 0;
+        var indices = 0;
+        foreach (var piece in _pieces)
+        {
+            if (piece.CastsShadow && vertices + piece.Buffer.Length <= Mesh.MaxVertices)
+            {
+                vertices += piece.Buffer.Length;
+                indices += piece.Mesh.IndexCount;
+            }
+        }
+
+        if (vertices == 0)
+        {
+            if (_shadow != null)
+            {
+                _shadow.Enabled = false;
+            }
+
+            return;
+        }
+
+        var triangles = new ushort[indices];
+        var at = 0;
+        var offset = 0;
+        foreach (var piece in _pieces)
+        {
+            if (!piece.CastsShadow || offset + piece.Buffer.Length > Mesh.MaxVertices)
+            {
+                continue;
+            }
+
+            var own = piece.Mesh.Indices;
+            for (var i = 0; i < piece.Mesh.IndexCount; i++)
+            {
+                triangles[at++] = (ushort)(own[i] + offset);
+            }
+
+            offset += piece.Buffer.Length;
+        }
+
+        var uvs = new Vector2[vertices];
+        _shadowMesh = NewMesh("Shadow", vertices, uvs, triangles);
+        _shadowBack = NewMesh("Shadow", vertices, uvs, triangles);
+        if (_shadow == null)
+        {
+            _shadow = new Node("Shadow", Root).Add<MeshRenderer>();
+            _shadow.Material = ShadowMaterial;
+        }
+    }
+
+    private void DestroyShadowMeshes()
+    {
+        _shadowMesh?.Destroy();
+        _shadowBack?.Destroy();
+        _shadowMesh = null;
+        _shadowBack = null;
+    }
+
     private void SetShadowValues()
     {
         ShadowBlock.SetVector(ShaderProps.LightDir, ShadowLightInModel());

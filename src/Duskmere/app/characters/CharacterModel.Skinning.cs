@@ -52,6 +52,9 @@ public sealed partial class CharacterModel
             SkinPiece(piece, frame, next, piece.IsEffect ? 0f : blend);
         }
 
+        TickBatches();
+        TickShadow();
+
         TickGlows(dt, frame);
         TickWeaponParticles(frame);
     }
@@ -148,12 +151,6 @@ public sealed partial class CharacterModel
             ScrollTexture(piece, skinFrame);
         }
 
-        if (piece.ShadowRenderer is { } shadow)
-        {
-            shadow.Mesh = piece.Mesh;
-            shadow.Enabled = FullShadows(_fade);
-            shadow.SetOverrides(ShadowBlock);
-        }
     }
 
     /// <summary>

@@ -37,7 +37,20 @@ public sealed partial class HudScreen
     /// The clock line: the updater's notice in gold on a line of its own when there is one, the
     /// local "yyyy/MM/dd HH:mm", then the ping (capped at 9999, four digits) and the frame rate.
     /// </summary>
-    internal string ClockText()
+    internal string ClockText() => WriteClock().ToString();
+
+    /// <summary>Rewrites the clock label only when its line differs, so an unchanged minute makes no new string.</summary>
+    private void RefreshClock()
+    {
+        var b = WriteClock();
+        if (!b.Equals(_clock.Value.AsSpan()))
+        {
+            _clock.Value = b.ToString();
+        }
+    }
+
+    // The clock line into the kept builder; the numbers are formatted straight into it.
+    private StringBuilder WriteClock()
     {
         var b = _clockText.Clear();
         var notice = _setup.UpdaterNotice();
@@ -46,16 +59,53 @@ public sealed partial class HudScreen
             b.Append("<color=#d9b45a>").Append(UiKit.Escape(notice)).Append("</color>\n");
         }
 
-        // The separators are written as they are in every culture; the digits are always Gregorian.
-        b.Append(_setup.LocalNow().ToString("yyyy'/'MM'/'dd HH':'mm", CultureInfo.InvariantCulture)).Append('\n');
+        // The separators are written as they are in every culture; the digits are always Gregorian. Digit
+        // by digit: formatting the date or the numbers through the culture makes garbage every time.
+        var d = _setup.LocalNow();
+        Digits(b, d.Year, 4).Append('/');
+        Digits(b, d.Month, 2).Append('/');
+        Digits(b, d.Day, 2).Append(' ');
+        Digits(b, d.Hour, 2).Append(':');
+        Digits(b, d.Minute, 2).Append('\n');
         if (PingMs >= 0)
         {
-            b.Append("Ping: ").Append(Math.Min(PingMs, 9999).ToString("D4", CultureInfo.InvariantCulture)).Append("; ");
+            Digits(b.Append("Ping: "), Math.Min(PingMs, 9999), 4).Append("; ");
         }
 
         var fps = Math.Round(1 / Math.Max(_smoothedDelta, 0.001), MidpointRounding.ToEven);
-        b.Append("Fps: ").Append(((int)fps).ToString("D2", CultureInfo.InvariantCulture));
-        return b.ToString();
+        Digits(b.Append("Fps: "), (int)fps, 2);
+        return b;
+    }
+
+    /// <summary>A number of at least <paramref name="width"/> digits, zero-padded, as "D" formatting writes it.</summary>
+    private static StringBuilder Digits(StringBuilder b, int value, int width)
+    {
+        if (value < 0)
+        {
+            b.Append('-');
+            value = -value;
+        }
+
+        Span<char> digits = stackalloc char[10];
+        var n = 0;
+        do
+        {
+            digits[n++] = (char)('0' + (value % 10));
+            value /= 10;
+        }
+        while (value > 0);
+
+        for (var i = n; i < width; i++)
+        {
+            b.Append('0');
+        }
+
+        while (n > 0)
+        {
+            b.Append(digits[--n]);
+        }
+
+        return b;
     }
 
     /// <summary>An exponential moving average of the unscaled frame time (weight 0.1), seeded by the first frame.</summary>

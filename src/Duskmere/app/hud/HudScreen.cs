@@ -124,7 +124,7 @@ public sealed partial class HudScreen : UiScreen
         if (now >= _clockAt)
         {
             _clockAt = now + ClockPeriod;
-            _clock.Value = ClockText();
+            RefreshClock();
         }
     }
 

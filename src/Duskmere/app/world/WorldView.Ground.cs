@@ -6,9 +6,11 @@ namespace Duskmere.App;
 
 /// <summary>
 /// The ground of the hero's map: square 256-pixel pieces of the map's ground picture around the
-/// hero, one ring beyond the view, placed relative to the hero's shown cell. Decoding is spread over
-/// frames (24 new pieces a frame while the map is loading, 6 once it is shown); pieces already in the
-/// map's cache cost nothing against that budget. Widgets are pooled and never destroyed.
+/// hero, one ring beyond the view, placed relative to the hero's shown cell. Pictures are decoded off
+/// the main thread and placed as they arrive; the asking is spread over frames (24 new pieces a frame
+/// while the map is loading, 6 once it is shown), and pieces already in the map's cache cost nothing
+/// against that budget. The map counts as shown once every piece in view is in. Widgets are pooled
+/// and never destroyed.
 /// </summary>
 public sealed partial class WorldView
 {
@@ -25,7 +27,7 @@ public sealed partial class WorldView
     /// <summary>Pieces placed for the current map (tests and diagnostics).</summary>
     internal int PlacedPieces => _pieces.Count;
 
-    /// <summary>Pieces whose picture was read by the last ground pass that placed any (tests and diagnostics).</summary>
+    /// <summary>Pieces whose picture the last ground pass read and began to decode (tests and diagnostics).</summary>
     internal int LastPieceLoads { get; private set; }
 
     /// <summary>The ground pass: follows the current map, shows the bare grid without one, and places the pieces in view.</summary>
@@ -74,6 +76,8 @@ public sealed partial class WorldView
         var budget = _groundShown ? PieceLoadsPerFrame : CoveredLoadsPerFrame;
         var loads = 0;
         var deferred = 0;
+        var kept = 0;
+        var decoding = 0;
         _pieceKeep.Clear();
         for (var py = fromY; py <= toY; py++)
         {
@@ -83,15 +87,30 @@ public sealed partial class WorldView
                 _pieceKeep.Add(key);
                 if (!_pieces.TryGetValue(key, out var piece))
                 {
-                    if (!map.HasPiece(px, py))
+                    // A picture not in the cache is decoded off the main thread (up to the budget of
+                    // new decodes a frame) and placed in the first pass after its decode has ended.
+                    if (!map.TryTakePiece(px, py))
                     {
-                        var over = loads >= budget;
-                        loads++;
-                        if (over)
+                        deferred++;
+                        if (map.IsDecoding(px, py))
                         {
-                            deferred++;
+                            decoding++;
                             continue;
                         }
+
+                        if (loads >= budget)
+                        {
+                            continue;
+                        }
+
+                        loads++;
+                        if (!map.StartPiece(px, py))
+                        {
+                            decoding++;
+                            continue;
+                        }
+
+                        deferred--;
                     }
 
                     // A square whose picture is missing keeps an inactive widget, so it counts as
@@ -103,17 +122,19 @@ public sealed partial class WorldView
                     _pieces[key] = piece;
                 }
 
+                kept++;
                 ((RectNode)piece.Node).AnchoredPosition = new Vector2(((px * 256f) - hx) * PieceScale, -((py * 256f) - hy) * PieceScale);
             }
         }
 
-        LastPieceLoads = loads - deferred;
+        LastPieceLoads = loads;
         if (deferred == 0)
         {
             _groundShown = true;
         }
 
-        if (_pieces.Count > _pieceKeep.Count)
+        // Pieces placed outside the view, or decodes of squares that left it.
+        if (_pieces.Count > kept || map.DecodingPieces > decoding)
         {
             _pieceDrop.Clear();
             foreach (var key in _pieces.Keys)

@@ -256,6 +256,12 @@ public sealed partial class QuestWindow
     /// <summary>The tracker rows of the traced quests the catalog knows.</summary>
     public IReadOnlyList<TraceRow> Traced()
     {
+        // Asked once a second by the HUD: with nothing traced that costs nothing.
+        if (_traced.Count == 0)
+        {
+            return [];
+        }
+
         var rows = new List<TraceRow>();
         foreach (var id in _traced)
         {

@@ -1,7 +1,7 @@
 namespace Duskmere.Net;
 
-/// <summary>A step of an entity (frame 1005): who, which way and how.</summary>
-public sealed record WalkPacket(uint Uid, byte Direction, byte Mode)
+/// <summary>A step of an entity (frame 1005): who, which way and how. A value: a crowd sends many a second.</summary>
+public readonly record struct WalkPacket(uint Uid, byte Direction, byte Mode)
 {
     public const byte Walk = 0;
     public const byte Run = 1;
