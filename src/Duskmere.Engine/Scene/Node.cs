@@ -31,6 +31,10 @@ public class Node
     internal int Groups;
     internal bool DestroyQueued;
     private static long _arrangeStamp;
+
+    /// <summary>The nodes <see cref="ArrangeChildren"/> keeps in their order after the listed ones (main thread).</summary>
+    [ThreadStatic]
+    private static List<Node>? _arrangeRest;
     private long _arrangedAt;
 
     /// <summary>A root node of <paramref name="stage"/>.</summary>
@@ -224,8 +228,10 @@ public class Node
             n._arrangedAt = stamp;
         }
 
+        // The scratch list is kept between calls so that arranging every frame allocates nothing.
         var changed = false;
-        var rest = new List<Node>(_children.Count - first.Count);
+        var rest = _arrangeRest ??= [];
+        rest.Clear();
         foreach (var c in _children)
         {
             if (c._arrangedAt != stamp)
@@ -244,6 +250,7 @@ public class Node
             }
         }
 
+        rest.Clear();
         if (changed)
         {
             Stage.TreeChanged();
