@@ -227,8 +227,9 @@ internal sealed partial class EntryFeature
         var f = ProficiencyPacket.Parse(p.Data);
         if (f == null)
         {
-            Log.Warn("Proficiency frame of " + p.Data.Length.ToString(CultureInfo.InvariantCulture) + " bytes skipped");
-            return true;
+            // The range error, so that the packet pump's throttle takes it by type and kind: a
+            // server sending short frames on end gets one line and a count, not a line a frame.
+            throw new ArgumentOutOfRangeException(null, "Proficiency frame of " + p.Data.Length.ToString(CultureInfo.InvariantCulture) + " bytes skipped");
         }
 
         var experience = f.Experience;
