@@ -166,6 +166,7 @@ public class ControllerCoreTests
         rig.Handle(ItemInfo(1, 4, uid: 11, type: 410301));
         rig.Handle(ItemInfo(1, 0, uid: 12, type: 1000000));
         rig.Handle(ItemInfo(1, 12, uid: 13, type: 300000));
+        rig.Handle(Frames.Spawn(2000001, "Rowan", 500));
         rig.Handle(ItemInfo(4, 3, uid: 2000001, type: 130305));
         Assert.Equal([11u, 12u, 13u], rig.World.Inventory.Items.Keys.Order());
         Assert.Equal(new Dictionary<byte, uint> { [4] = 410301 }, rig.World.HeroEquipment);

@@ -209,7 +209,12 @@ internal sealed partial class EntryFeature
                 return true;
             case ItemInfoPacket.OtherPlayerEquipment:
                 c.Observe.Add(item);
-                c.KeepObserved(item);
+                if (World.Entities.ContainsKey(item.Uid))
+                {
+                    // Only players in view are observed; their gear is forgotten when they leave.
+                    c.KeepObserved(item);
+                }
+
                 return false;
             default:
                 World.Inventory.Set(item);

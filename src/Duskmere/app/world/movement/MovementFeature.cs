@@ -31,6 +31,7 @@ internal sealed partial class MovementFeature
     private readonly List<Entity> _gates = [];
     private readonly Dictionary<uint, Entity> _seenGates = [];
     private uint _seenGatesMap;
+    private bool _gatesWarned;
     private int _gatesVersion = -1;
     private bool _autoTestNoJump;
 
@@ -326,10 +327,20 @@ internal sealed partial class MovementFeature
                 _dropSeenAt.Remove(g.Uid);
                 break;
             case GroundItemPacket.Create:
-                World.GroundItems[g.Uid] = new GroundItem { Uid = g.Uid, ItemType = g.ItemType, X = g.X, Y = g.Y, Color = g.Color };
+                World.SetGroundItem(new GroundItem { Uid = g.Uid, ItemType = g.ItemType, X = g.X, Y = g.Y, Color = g.Color });
+                if (!World.GroundItems.ContainsKey(g.Uid))
+                {
+                    // The ground was full: the item is not kept, nor anything about it.
+                    break;
+                }
+
                 World.Version++;
                 GameAudio.Current?.Play(GameAudio.DropSound(g.ItemType), 1);
-                _dropSeenAt.TryAdd(g.Uid, c.Now);
+                if (_dropSeenAt.Count < ServerLimits.MaxRows)
+                {
+                    _dropSeenAt.TryAdd(g.Uid, c.Now);
+                }
+
                 if (c.Now - _droppedAt < 3 && Math.Max(Math.Abs(g.X - World.HeroX), Math.Abs(g.Y - World.HeroY)) <= 1)
                 {
                     _ownDrops.Add(g.Uid);
