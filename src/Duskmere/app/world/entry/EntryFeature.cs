@@ -79,6 +79,27 @@ internal sealed partial class EntryFeature
         _diedAt = c.Now - WorldController.ReviveWait;
     }
 
+    /// <summary>
+    /// The account logged out: nothing of its stay shows to whoever logs in next (the PK mode
+    /// back to Peace, the bound crowns, vigor and the offline-training offer unknown, no pending
+    /// logout, ping or attribute update, the culling square to be taken afresh).
+    /// </summary>
+    public void Forget()
+    {
+        _pkMode = PkMode.Peace;
+        _boundCrown = 0;
+        _vigor = -1;
+        _offlineMinutes = 0;
+        _offlineArmed = false;
+        _leaveAt = 0;
+        _pingSentAt = -1;
+        _serverXpAt = -100;
+        _culledX = -1;
+        _culledY = -1;
+        _culledMap = 0;
+        _updates.Clear();
+    }
+
     /// <summary>The location handshake starts afresh: the hero is placed (and greeted) again, the request goes out at <paramref name="at"/>.</summary>
     public void AwaitLocation(float at)
     {

@@ -148,6 +148,26 @@ internal sealed partial class MovementFeature
         _path.Clear();
     }
 
+    /// <summary>
+    /// The account logged out: besides what <see cref="Reset"/> drops, the gates seen, the riding
+    /// state, the walk target and the pick-up bookkeeping go, so the next hero starts from none of them.
+    /// </summary>
+    public void Forget()
+    {
+        Reset();
+        Halt();
+        _seenGates.Clear();
+        _gates.Clear();
+        _seenGatesMap = 0;
+        _gatesVersion = -1;
+        _gatesWarned = false;
+        _wasRiding = false;
+        _pickUid = 0;
+        _lootTried.Clear();
+        _ownDrops.Clear();
+        _dropSeenAt.Clear();
+    }
+
     /// <summary>Drops the walk target.</summary>
     public void StopWalking()
     {
