@@ -19,6 +19,12 @@ public sealed class Social
     /// <summary>The trade-partner table was warned full (one warning per session).</summary>
     internal bool PartnersWarned;
 
+    /// <summary>The friend table was warned full (one warning per session).</summary>
+    internal bool FriendsWarned;
+
+    /// <summary>The enemy table was warned full (one warning per session).</summary>
+    internal bool EnemiesWarned;
+
     public bool InTeam { get; set; }
 
     public bool Leader { get; set; }
@@ -130,6 +136,8 @@ public sealed class Social
         _teamWarned = false;
         ApprenticesWarned = false;
         PartnersWarned = false;
+        FriendsWarned = false;
+        EnemiesWarned = false;
         InTeam = false;
         Leader = false;
         Team.Clear();

@@ -182,6 +182,7 @@ public sealed partial class World
         }
 
         Entities.Remove(farthest.Id);
+        Left(farthest.Id);
         Version++;
     }
 }

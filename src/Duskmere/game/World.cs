@@ -45,11 +45,13 @@ public sealed partial class World
     private bool _crowdWarned;
     private bool _skillsWarned;
     private bool _proficienciesWarned;
+    private bool _guildNamesWarned;
+    private bool _groundWarned;
 
     /// <summary>Everything in view but the hero, in insertion order while nothing was removed.</summary>
     public Dictionary<uint, Entity> Entities { get; } = [];
 
-    /// <summary>Gear of observed players: owner id → gear slot → item.</summary>
+    /// <summary>Gear of observed players in view: owner id → gear slot → item; forgotten when the player leaves.</summary>
     public Dictionary<uint, Dictionary<int, Item>> ObservedGear { get; } = [];
 
     public uint HeroId { get; set; }
@@ -125,7 +127,7 @@ public sealed partial class World
     /// <summary>The hero still has a walk target.</summary>
     public bool HeroHeading { get; set; }
 
-    /// <summary>Entity id → halo effect name.</summary>
+    /// <summary>Entity id → halo effect name, for the hero and entities in view; forgotten when the entity leaves.</summary>
     public Dictionary<uint, string> Halos { get; } = [];
 
     /// <summary>
@@ -157,10 +159,71 @@ public sealed partial class World
     public void Reset(uint heroId)
     {
         _crowdWarned = false;
+        _groundWarned = false;
+        HeroId = heroId;
+        ClearView();
+        Version++;
+    }
+
+    /// <summary>
+    /// Sets a guild's name; a guild not yet named is taken only while the table holds fewer than
+    /// <see cref="ServerLimits.MaxRows"/> (one warning when it refuses).
+    /// </summary>
+    public void SetGuildName(uint guild, string name)
+    {
+        if (GuildNames.ContainsKey(guild) || !ServerLimits.Full(GuildNames.Count, ref _guildNamesWarned, "Guild names"))
+        {
+            GuildNames[guild] = name;
+        }
+    }
+
+    /// <summary>Shows a halo on the hero or an entity in view; an id in neither is ignored.</summary>
+    public void SetHalo(uint id, string name)
+    {
+        if (id == HeroId || Entities.ContainsKey(id))
+        {
+            Halos[id] = name;
+        }
+    }
+
+    /// <summary>
+    /// Puts an item on the ground; a new uid is taken only while fewer than
+    /// <see cref="ServerLimits.MaxRows"/> lie there (one warning per view when it refuses).
+    /// </summary>
+    public void SetGroundItem(GroundItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (GroundItems.ContainsKey(item.Uid) || !ServerLimits.Full(GroundItems.Count, ref _groundWarned, "Ground items"))
+        {
+            GroundItems[item.Uid] = item;
+        }
+    }
+
+    /// <summary>Empties the entity and ground-item tables with what is kept per entity (the hero's halo stays).</summary>
+    private void ClearView()
+    {
         Entities.Clear();
         GroundItems.Clear();
-        HeroId = heroId;
-        Version++;
+        ObservedGear.Clear();
+        if (Halos.Count > 0)
+        {
+            var hero = Halos.TryGetValue(HeroId, out var halo) ? halo : null;
+            Halos.Clear();
+            if (hero != null)
+            {
+                Halos[HeroId] = hero;
+            }
+        }
+    }
+
+    /// <summary>What is kept per entity goes with it.</summary>
+    private void Left(uint id)
+    {
+        ObservedGear.Remove(id);
+        if (id != HeroId)
+        {
+            Halos.Remove(id);
+        }
     }
 
     /// <summary>
@@ -191,6 +254,8 @@ public sealed partial class World
         Entities.Clear();
         GroundItems.Clear();
         GuildNames.Clear();
+        _guildNamesWarned = false;
+        _groundWarned = false;
         ObservedGear.Clear();
         Halos.Clear();
         MapId = 0;
@@ -215,8 +280,8 @@ public sealed partial class World
     {
         if (map != 0 && map != MapId)
         {
-            Entities.Clear();
-            GroundItems.Clear();
+            ClearView();
+            _groundWarned = false;
             MapId = map;
         }
 
@@ -230,6 +295,7 @@ public sealed partial class World
     {
         if (Entities.Remove(id))
         {
+            Left(id);
             Version++;
         }
     }

@@ -118,6 +118,35 @@ public class ReliabilityTests
     }
 
     [Fact]
+    public void Ten_thousand_short_proficiency_frames_of_varying_lengths_log_one_line_and_one_count()
+    {
+        using var kit = new AppKit();
+        var server = kit.EnterWorld();
+        var before = kit.App.Session!.FramesIn;
+
+        // 4 to 13 bytes: all too short to read, each naming its own length.
+        var stream = new MemoryStream();
+        for (var i = 0; i < 10_000; i++)
+        {
+            var frame = new byte[4 + (i % 10)];
+            frame[0] = (byte)frame.Length;
+            frame[2] = 0x01;
+            frame[3] = 0x04;
+            stream.Write(RealmFrames.Sealed(frame));
+        }
+
+        server.Write(stream.ToArray());
+        kit.WaitFramesIn(before + 10_000);
+        kit.Step();
+        kit.Run(61);
+        var lines = kit.Logs.Lines.Where(l => l.Line.Contains("Proficiency frame", StringComparison.Ordinal)).Select(l => l.Line).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Contains("Packet 1025 failed: Proficiency frame of 4 bytes skipped", lines[0], StringComparison.Ordinal);
+        Assert.EndsWith("repeated 9999 times", lines[1], StringComparison.Ordinal);
+        Assert.Equal(GameApp.State.InGame, kit.State);
+    }
+
+    [Fact]
     public void A_reset_connection_is_shown_by_its_own_reason()
     {
         using var culture = new CultureScope(CultureInfo.InvariantCulture);

@@ -22,8 +22,17 @@ public sealed class ReloginRealmTests
         var world = controller.World;
         run.Until(() => world.MapId != 0 && world.Entities.Count > 0, "the demo hero's map and neighbours");
 
+        // The demo's own settings and figures: PK mode, chat channel, bound Crowns, VIP tier.
+        run.Until(() => controller.Entry.BoundCrown == 40, "the demo's bound Crowns");
+        controller.Entry.SetPkMode(PkMode.PK);
+        controller.ShowPkMode();
+        controller.Vip.Tier = 3;
+        var talk = ChatBar.Word("talk");
+
         controller.SendChat("hello from the demo account");
         run.Until(() => app.Hud.Chat.Any(m => m.Words == "hello from the demo account"), "the demo's own line in the log");
+        controller.Chat.PickChannel(2);
+        Assert.NotEqual(talk, controller.ChatBarPanel.ChannelWord);
         controller.Whisper("Mirelle", "a secret of the demo account");
         Assert.Contains(controller.Whispers.Talks, t => t.Name == "Mirelle");
         controller.Info.Open("Demo info", null, null, null, "demo waiting");
@@ -50,6 +59,10 @@ public sealed class ReloginRealmTests
         Assert.Equal(string.Empty, controller.ChatBarPanel.Line.Value);
         Assert.Null(PanelFocus.Topmost(app.Hud.Root));
         Assert.Null(controller.Prompt.Question);
+        Assert.Null(controller.Hero);
+        Assert.Equal((PkMode.Peace, 0, 0u, -1, 0), (controller.Entry.PkMode, controller.Chat.Channel, controller.Entry.BoundCrown, controller.Entry.Vigor, controller.Vip.Tier));
+        Assert.Equal("PEACE", PkLabel(controller));
+        Assert.Equal(talk, controller.ChatBarPanel.ChannelWord);
 
         EnterCovered(run, "veteran");
         Assert.Equal("Greymantle", app.Hud.Hero?.Name);
@@ -64,7 +77,17 @@ public sealed class ReloginRealmTests
         Assert.Empty(controller.Whispers.Talks);
         Assert.DoesNotContain(world.Entities.Values, e => e.Name == "Wayfarer");
         Assert.NotEqual(0u, world.HeroId);
+
+        // The veteran's own: its hero, the default channel and PK mode, and no bound Crowns of the demo's.
+        Assert.Equal("Greymantle", controller.Hero?.Name);
+        Assert.Equal((PkMode.Peace, 0, 0u), (controller.Entry.PkMode, controller.Chat.Channel, controller.Entry.BoundCrown));
+        Assert.Equal("PEACE", PkLabel(controller));
+        Assert.Equal(talk, controller.ChatBarPanel.ChannelWord);
+        Assert.Equal(0u, controller.BagPanel.Wallet!().BoundPremium);
     }
+
+    private static string PkLabel(WorldController controller) =>
+        controller.PkButton.Node.FindComponent<Duskmere.Engine.Text>()!.Value;
 
     [Fact]
     public void A_password_the_client_refuses_before_connecting_shows_the_checks_own_message()

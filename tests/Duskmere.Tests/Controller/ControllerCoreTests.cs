@@ -115,7 +115,6 @@ public class ControllerCoreTests
         { "vigor, 11 bytes", Vigor(11, 2), false },
         { "vigor, another kind", Vigor(12, 3), false },
         { "skill", PacketWriter.Build(Msg.Skill, w => w.U32(5).U16(1000).U16(2)), true },
-        { "proficiency, too short", PacketWriter.Build(Msg.Proficiency, w => w.U32(0)), true },
         { "spawn", Frames.Spawn(7, "Ann", 100), true },
         { "npc", Frames.Npc(1001, 5, 5, 1230, 1, string.Empty), true },
         { "guild request", ControllerRig.Guild(99, 0), true },
@@ -133,6 +132,16 @@ public class ControllerCoreTests
         using var rig = new ControllerRig();
         rig.Enter();
         Assert.True(consumed == rig.Handle(frame), what);
+    }
+
+    [Fact]
+    public void A_proficiency_frame_too_short_to_read_raises_the_range_error_and_changes_nothing()
+    {
+        using var rig = new ControllerRig();
+        rig.Enter();
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => rig.Handle(PacketWriter.Build(Msg.Proficiency, w => w.U32(0).U16(3))));
+        Assert.Equal("Proficiency frame of 10 bytes skipped", e.Message);
+        Assert.Empty(rig.World.Proficiencies);
     }
 
     [Fact]
@@ -157,6 +166,7 @@ public class ControllerCoreTests
         rig.Handle(ItemInfo(1, 4, uid: 11, type: 410301));
         rig.Handle(ItemInfo(1, 0, uid: 12, type: 1000000));
         rig.Handle(ItemInfo(1, 12, uid: 13, type: 300000));
+        rig.Handle(Frames.Spawn(2000001, "Rowan", 500));
         rig.Handle(ItemInfo(4, 3, uid: 2000001, type: 130305));
         Assert.Equal([11u, 12u, 13u], rig.World.Inventory.Items.Keys.Order());
         Assert.Equal(new Dictionary<byte, uint> { [4] = 410301 }, rig.World.HeroEquipment);

@@ -56,9 +56,48 @@ public class ServerListBoundsTests
             _ => { },
             (r, i) => SocialPackets.ApplyPartner(r.World.Social, PacketWriter.Build(Msg.TradePartner, w => w.U32(50_000u + (uint)i).U8(SocialPackets.PartnerAdded).U8(1).U32(60).Zeros(2).Fixed("Partner" + i, 16))),
             r => r.World.Social.Partners.Count, ServerLimits.MaxRows, "Trade partners"),
+        ["guild names"] = (
+            _ => { },
+            (r, i) => r.Handle(ControllerRig.Strings(10_000u + (uint)i, StringsPacket.GuildName, "Guild" + i)),
+            r => r.World.GuildNames.Count, ServerLimits.MaxRows, "Guild names"),
+        ["guild allies"] = (
+            _ => { },
+            (r, i) => r.Handle(ControllerRig.Strings(10_000u + (uint)i, StringsPacket.Ally, "Guild" + i)),
+            r => r.Controller.GuildPanel.Allies.Count, ServerLimits.MaxRows, "Guild allies"),
+        ["guild enemies"] = (
+            _ => { },
+            (r, i) => r.Handle(ControllerRig.Strings(10_000u + (uint)i, StringsPacket.Enemy, "Guild" + i)),
+            r => r.Controller.GuildPanel.Enemies.Count, ServerLimits.MaxRows, "Guild enemies"),
+        ["guild name requests"] = (_ => { }, (r, i) => r.Controller.AskGuildName(10_000u + (uint)i), r => r.Controller.Social.AskedGuilds, ServerLimits.MaxRows, "Guild name requests"),
+        ["friends"] = (
+            _ => { },
+            (r, i) => r.Handle(Associate(2_000_000u + (uint)i, AssociatePacket.AddFriend, "Friend" + i)),
+            r => r.World.Social.Friends.Count, ServerLimits.MaxRows, "Friends"),
+        ["enemies"] = (
+            _ => { },
+            (r, i) => r.Handle(Associate(2_000_000u + (uint)i, AssociatePacket.AddEnemy, "Foe" + i)),
+            r => r.World.Social.Enemies.Count, ServerLimits.MaxRows, "Enemies"),
+        ["ground items"] = (
+            _ => { },
+            (r, i) => r.Handle(PacketWriter.Build(Msg.GroundItem, w => w.U32(70_000u + (uint)i).U32(1090000).U16(50).U16(60).U8(0).U8(0).U16(GroundItemPacket.Create))),
+            r => r.World.GroundItems.Count, ServerLimits.MaxRows, "Ground items"),
+        ["city gates"] = (
+            _ => { },
+            (r, i) =>
+            {
+                // Each gate comes into view and leaves again: the gate table remembers those it saw.
+                var id = 80_000u + (uint)i;
+                r.Handle(Duskmere.Tests.WorldModel.Frames.Sob(id, 1000, 900, 40, 41, 2510, SpawnSob.CityGate, "Gate"));
+                r.Controller.Movement.Gates();
+                r.World.Remove(id);
+            },
+            r => r.Controller.Movement.Gates().Count, ServerLimits.MaxRows, "City gates"),
         ["skills"] = (_ => { }, (r, i) => r.World.SetSkill((ushort)(i % 65_536), 1, 0), r => Math.Max(r.World.Skills.Count, r.World.SkillExp.Count), ServerLimits.MaxRows, "Skills"),
         ["proficiencies"] = (_ => { }, (r, i) => r.World.SetProficiency((ushort)(i % 65_536), 1, 0), r => r.World.Proficiencies.Count, ServerLimits.MaxRows, "Proficiencies"),
     };
+
+    private static byte[] Associate(uint id, byte action, string name) =>
+        PacketWriter.Build(Msg.Associate, w => w.U32(id).U8(action).U8(1).Zeros(10).Fixed(name, 16).Zeros(8));
 
     [Theory]
     [MemberData(nameof(Lists))]

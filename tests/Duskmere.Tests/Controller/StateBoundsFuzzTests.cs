@@ -8,7 +8,7 @@ namespace Duskmere.Tests.Controller;
 
 /// <summary>
 /// A hostile server's frames on the controller's rig: random and id-mutated combat, item, quest,
-/// team, skill and spawn frames. What the client keeps per entity never outgrows the entities in
+/// team, skill, spawn, string, associate, ground-item and guild frames. What the client keeps per entity never outgrows the entities in
 /// the world, tables keyed by the server's ids stay within their bounds, and the entity table
 /// within its own.
 /// </summary>
@@ -30,7 +30,7 @@ public class StateBoundsFuzzTests
         (Msg.Action, [
             ControllerRig.Action(Player, DataAction.Jump, (60u << 16) | 50),
             ControllerRig.Action(Rat, (DataAction)81, 2)]),
-        (Msg.ItemInfo, [ControllerCoreTests.ItemInfo(1, 0), ControllerCoreTests.ItemInfo(2, 0), ControllerCoreTests.ItemInfo(1, 3)]),
+        (Msg.ItemInfo, [ControllerCoreTests.ItemInfo(1, 0), ControllerCoreTests.ItemInfo(2, 0), ControllerCoreTests.ItemInfo(1, 3), ControllerCoreTests.ItemInfo(4, 3, uid: Player)]),
         (Msg.ItemState, [PacketWriter.Build(Msg.ItemState, w => w.U32(2).U32(1001).U8(8).Zeros(3).U32(800001).Zeros(16).U32(1002).U8(5).Zeros(3).U32(800002).Zeros(16))]),
         (Msg.TaskStatus, [PacketWriter.Build(Msg.TaskStatus, w => w.U16(3).U16(3).U32(3001).U16(0).U16(0).U32(0).U32(3002).U16(0).U16(0).U32(9).U32(3003).U16(1).U16(0).U32(0))]),
         (Msg.TaskDetail, [PacketWriter.Build(Msg.TaskDetail, w => w.U16(0).U16(0).U32(3001).Zeros(28))]),
@@ -40,7 +40,17 @@ public class StateBoundsFuzzTests
         (Msg.Proficiency, []),
         (Msg.SpawnEntity, [Frames.Spawn(Rat, "Rat", 100, x: 52, y: 62), Frames.Spawn(Player, "Rider", 100, x: 48, y: 58)]),
         (Msg.SpawnNpc, [Frames.Npc(1001, 50, 61, 1010, 2, "Keeper")]),
-        (Msg.SpawnSob, [Frames.Sob(30001, 7000, 6500, 51, 59, 1000, 21, "Pole")]),
+        (Msg.SpawnSob, [Frames.Sob(30001, 7000, 6500, 51, 59, 1000, 21, "Pole"), Frames.Sob(30002, 9000, 9000, 48, 60, 2510, SpawnSob.CityGate, "Gate")]),
+        (Msg.Strings, [
+            ControllerRig.Strings(7001, StringsPacket.GuildName, "Hall"),
+            ControllerRig.Strings(7002, StringsPacket.Ally, "Kin"),
+            ControllerRig.Strings(7003, StringsPacket.Enemy, "Foes"),
+            ControllerRig.Strings(Player, StringsPacket.RoleEffect, "hpk-red")]),
+        (Msg.Associate, [
+            PacketWriter.Build(Msg.Associate, w => w.U32(Player).U8(AssociatePacket.AddFriend).U8(1).Zeros(10).Fixed("Rider", 16).Zeros(8)),
+            PacketWriter.Build(Msg.Associate, w => w.U32(Player).U8(AssociatePacket.AddEnemy).U8(0).Zeros(10).Fixed("Rider", 16).Zeros(8))]),
+        (Msg.GroundItem, [PacketWriter.Build(Msg.GroundItem, w => w.U32(90_001).U32(1090000).U16(50).U16(60).U8(0).U8(0).U16(GroundItemPacket.Create))]),
+        (Msg.GuildAttr, []),
     ];
 
     [Fact]
@@ -103,5 +113,24 @@ public class StateBoundsFuzzTests
         Assert.True(w.Proficiencies.Count <= ServerLimits.MaxRows, what + ": " + w.Proficiencies.Count + " proficiencies");
         Assert.True(w.Inventory.Items.Count <= ServerLimits.MaxRows, what + ": " + w.Inventory.Items.Count + " items");
         Assert.True(w.Social.Team.Count <= Social.MaxTeam, what + ": " + w.Social.Team.Count + " team members");
+
+        // Kept per entity: only for the hero and what is in the world. The last hits are let go
+        // of when a hit finds the table larger than the world, so they are held to the world's bound.
+        Assert.True(w.Halos.Count <= w.Entities.Count + 1, what + ": " + w.Halos.Count + " halos");
+        Assert.True(w.ObservedGear.Count <= w.Entities.Count, what + ": " + w.ObservedGear.Count + " observed players");
+        var c = rig.Controller;
+        Assert.True(c.Combat.LastHit.Count <= World.MaxEntities + 1, what + ": " + c.Combat.LastHit.Count + " last hits");
+
+        // Keyed by the server's ids: the shared limit.
+        (string Name, int Count)[] tables =
+        [
+            ("guild names", w.GuildNames.Count), ("guild allies", c.GuildPanel.Allies.Count), ("guild enemies", c.GuildPanel.Enemies.Count),
+            ("guild name asks", c.Social.AskedGuilds), ("friends", w.Social.Friends.Count), ("enemies", w.Social.Enemies.Count),
+            ("ground items", w.GroundItems.Count), ("drop stamps", c.Movement.DropSeenAt.Count), ("city gates", c.Movement.Gates().Count),
+        ];
+        foreach (var (name, count) in tables)
+        {
+            Assert.True(count <= ServerLimits.MaxRows, what + ": " + count + " " + name);
+        }
     }
 }

@@ -286,12 +286,21 @@ public sealed partial class WorldController : IAutoTestWorld
 
     /// <summary>
     /// Ends the stay in the world (the application's log-out road): every timer and handler the
-    /// session registered is undone.
+    /// session registered is undone, and what the features and the controller kept of the account
+    /// (PK mode, bound crowns, vigor, gates, riding, chat channel, VIP tier, the hero) is forgotten
+    /// and shown as such, so the next login starts from none of it.
     /// </summary>
     public void LeaveWorld()
     {
         _session.Dispose();
         _session = new RegistrationScope();
+        Entry.Forget();
+        Movement.Forget();
+        Chat.Forget();
+        Combat.ForgetHits();
+        Vip.Tier = 0;
+        _hero = null;
+        ShowPkMode();
     }
 
     /// <summary>Clears the targets and the pending cast, the walk target and the status line.</summary>

@@ -186,6 +186,9 @@ public sealed partial class ChatBar
     }
 
     /// <summary>Shows the current channel on the pill; the "Msgs" pill is shown exactly while the broadcast channel is chosen and broadcasts can be opened.</summary>
+    /// <summary>The channel word the bar shows.</summary>
+    internal string ChannelWord => _modeWord.Value;
+
     public void ShowChannel(string key, string? word)
     {
         ArgumentNullException.ThrowIfNull(key);

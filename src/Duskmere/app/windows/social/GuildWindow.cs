@@ -1,3 +1,4 @@
+using Duskmere.Game;
 using System.Globalization;
 using System.Numerics;
 using Duskmere.Engine;
@@ -89,6 +90,24 @@ public sealed partial class GuildWindow
 
     /// <summary>Enemy guilds by id, in the order they came.</summary>
     public OrderedDictionary<uint, string> Enemies { get; } = [];
+
+    /// <summary>
+    /// Puts a guild among the allies or the enemies: renamed in its place when listed, else added
+    /// last; a list full at <see cref="ServerLimits.MaxRows"/> lets its oldest guild go first.
+    /// </summary>
+    public void SetRelation(bool ally, uint id, string name)
+    {
+        var list = ally ? Allies : Enemies;
+        if (!list.ContainsKey(id) && list.Count >= ServerLimits.MaxRows)
+        {
+            ServerLimits.Rolling(ref _relationsWarned, ally ? "Guild allies" : "Guild enemies");
+            list.RemoveAt(0);
+        }
+
+        list[id] = name;
+    }
+
+    private bool _relationsWarned;
 
     /// <summary>The guild bulletin; empty at start.</summary>
     public string Announce { get; set; } = string.Empty;

@@ -20,6 +20,13 @@ internal sealed partial class ChatFeature
         ShowChannel();
     }
 
+    /// <summary>The account logged out: the chat bar goes back to the first channel.</summary>
+    public void Forget()
+    {
+        _channel = 0;
+        ShowChannel();
+    }
+
     /// <summary>Shows the selected channel's key and word on the chat bar.</summary>
     public void ShowChannel()
     {

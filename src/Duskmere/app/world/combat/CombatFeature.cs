@@ -126,6 +126,34 @@ internal sealed partial class CombatFeature
         _lastHit.Remove(id);
     }
 
+    /// <summary>
+    /// The last hit on the hero or an entity in the world; a hit on anything else is not kept.
+    /// Entities can leave without being forgotten here (a map change, a crowded view), so once the
+    /// table holds more than the world it lets go of those no longer in it.
+    /// </summary>
+    private void KeepLastHit(uint target, uint value)
+    {
+        var w = World;
+        if (target != w.HeroId && !w.Entities.ContainsKey(target))
+        {
+            return;
+        }
+
+        _lastHit[target] = value;
+        if (_lastHit.Count <= w.Entities.Count + (_lastHit.ContainsKey(w.HeroId) ? 1 : 0))
+        {
+            return;
+        }
+
+        foreach (var id in _lastHit.Keys)
+        {
+            if (id != w.HeroId && !w.Entities.ContainsKey(id))
+            {
+                _lastHit.Remove(id);
+            }
+        }
+    }
+
     /// <summary>Forgets the last hit on every target (a new stay).</summary>
     public void ForgetHits() => _lastHit.Clear();
 
@@ -282,7 +310,7 @@ internal sealed partial class CombatFeature
         var volume = i.Attacker == heroId || i.Target == heroId ? 1f : 0.4f;
         if (i.Action is InteractAction.Attack or InteractAction.FatalStrike)
         {
-            _lastHit[i.Target] = i.Value;
+            KeepLastHit(i.Target, i.Value);
         }
 
         if (i.Action == InteractAction.FatalStrike)

@@ -79,6 +79,27 @@ internal sealed partial class EntryFeature
         _diedAt = c.Now - WorldController.ReviveWait;
     }
 
+    /// <summary>
+    /// The account logged out: nothing of its stay shows to whoever logs in next (the PK mode
+    /// back to Peace, the bound crowns, vigor and the offline-training offer unknown, no pending
+    /// logout, ping or attribute update, the culling square to be taken afresh).
+    /// </summary>
+    public void Forget()
+    {
+        _pkMode = PkMode.Peace;
+        _boundCrown = 0;
+        _vigor = -1;
+        _offlineMinutes = 0;
+        _offlineArmed = false;
+        _leaveAt = 0;
+        _pingSentAt = -1;
+        _serverXpAt = -100;
+        _culledX = -1;
+        _culledY = -1;
+        _culledMap = 0;
+        _updates.Clear();
+    }
+
     /// <summary>The location handshake starts afresh: the hero is placed (and greeted) again, the request goes out at <paramref name="at"/>.</summary>
     public void AwaitLocation(float at)
     {
@@ -209,7 +230,12 @@ internal sealed partial class EntryFeature
                 return true;
             case ItemInfoPacket.OtherPlayerEquipment:
                 c.Observe.Add(item);
-                c.KeepObserved(item);
+                if (World.Entities.ContainsKey(item.Uid))
+                {
+                    // Only players in view are observed; their gear is forgotten when they leave.
+                    c.KeepObserved(item);
+                }
+
                 return false;
             default:
                 World.Inventory.Set(item);
@@ -227,8 +253,9 @@ internal sealed partial class EntryFeature
         var f = ProficiencyPacket.Parse(p.Data);
         if (f == null)
         {
-            Log.Warn("Proficiency frame of " + p.Data.Length.ToString(CultureInfo.InvariantCulture) + " bytes skipped");
-            return true;
+            // The range error, so that the packet pump's throttle takes it by type and kind: a
+            // server sending short frames on end gets one line and a count, not a line a frame.
+            throw new ArgumentOutOfRangeException(null, "Proficiency frame of " + p.Data.Length.ToString(CultureInfo.InvariantCulture) + " bytes skipped");
         }
 
         var experience = f.Experience;

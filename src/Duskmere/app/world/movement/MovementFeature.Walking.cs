@@ -485,7 +485,11 @@ internal sealed partial class MovementFeature
         c.ShowVigor();
     }
 
-    /// <summary>Every city gate seen on this map, including those that left view; cached per world version.</summary>
+    /// <summary>
+    /// Every city gate seen on this map, including those that left view; cached per world version.
+    /// At most <see cref="ServerLimits.MaxRows"/> gates are kept: past that a new gate is not
+    /// remembered (one warning per map).
+    /// </summary>
     public List<Entity> Gates()
     {
         if (World.Version == _gatesVersion)
@@ -497,12 +501,14 @@ internal sealed partial class MovementFeature
         if (World.MapId != _seenGatesMap)
         {
             _seenGates.Clear();
+            _gatesWarned = false;
             _seenGatesMap = World.MapId;
         }
 
         foreach (var e in World.Entities.Values)
         {
-            if (e.Sob && e.SobFlag == SpawnSob.CityGate)
+            if (e.Sob && e.SobFlag == SpawnSob.CityGate
+                && (_seenGates.ContainsKey(e.Id) || !ServerLimits.Full(_seenGates.Count, ref _gatesWarned, "City gates")))
             {
                 _seenGates[e.Id] = e;
             }

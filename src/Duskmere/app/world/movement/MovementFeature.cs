@@ -31,6 +31,7 @@ internal sealed partial class MovementFeature
     private readonly List<Entity> _gates = [];
     private readonly Dictionary<uint, Entity> _seenGates = [];
     private uint _seenGatesMap;
+    private bool _gatesWarned;
     private int _gatesVersion = -1;
     private bool _autoTestNoJump;
 
@@ -145,6 +146,26 @@ internal sealed partial class MovementFeature
         _portalArmed = false;
         _ownJumps.Clear();
         _path.Clear();
+    }
+
+    /// <summary>
+    /// The account logged out: besides what <see cref="Reset"/> drops, the gates seen, the riding
+    /// state, the walk target and the pick-up bookkeeping go, so the next hero starts from none of them.
+    /// </summary>
+    public void Forget()
+    {
+        Reset();
+        Halt();
+        _seenGates.Clear();
+        _gates.Clear();
+        _seenGatesMap = 0;
+        _gatesVersion = -1;
+        _gatesWarned = false;
+        _wasRiding = false;
+        _pickUid = 0;
+        _lootTried.Clear();
+        _ownDrops.Clear();
+        _dropSeenAt.Clear();
     }
 
     /// <summary>Drops the walk target.</summary>
@@ -326,10 +347,20 @@ internal sealed partial class MovementFeature
                 _dropSeenAt.Remove(g.Uid);
                 break;
             case GroundItemPacket.Create:
-                World.GroundItems[g.Uid] = new GroundItem { Uid = g.Uid, ItemType = g.ItemType, X = g.X, Y = g.Y, Color = g.Color };
+                World.SetGroundItem(new GroundItem { Uid = g.Uid, ItemType = g.ItemType, X = g.X, Y = g.Y, Color = g.Color });
+                if (!World.GroundItems.ContainsKey(g.Uid))
+                {
+                    // The ground was full: the item is not kept, nor anything about it.
+                    break;
+                }
+
                 World.Version++;
                 GameAudio.Current?.Play(GameAudio.DropSound(g.ItemType), 1);
-                _dropSeenAt.TryAdd(g.Uid, c.Now);
+                if (_dropSeenAt.Count < ServerLimits.MaxRows)
+                {
+                    _dropSeenAt.TryAdd(g.Uid, c.Now);
+                }
+
                 if (c.Now - _droppedAt < 3 && Math.Max(Math.Abs(g.X - World.HeroX), Math.Abs(g.Y - World.HeroY)) <= 1)
                 {
                     _ownDrops.Add(g.Uid);

@@ -194,6 +194,11 @@ internal sealed partial class SocialFeature
             case AssociatePacket.SetOnlineFriend:
             case AssociatePacket.SetOfflineFriend:
             case AssociatePacket.AddFriend:
+                if (!s.Friends.ContainsKey(id) && ServerLimits.Full(s.Friends.Count, ref s.FriendsWarned, "Friends"))
+                {
+                    break;
+                }
+
                 var online = a.Action == AssociatePacket.SetOfflineFriend ? false : a.Action == AssociatePacket.SetOnlineFriend || a.Online;
                 s.Friends[id] = new Contact { Id = id, Name = ContactName(a, s.Friends), Online = online };
                 break;
@@ -203,6 +208,11 @@ internal sealed partial class SocialFeature
             case AssociatePacket.SetOnlineEnemy:
             case AssociatePacket.SetOfflineEnemy:
             case AssociatePacket.AddEnemy:
+                if (!s.Enemies.ContainsKey(id) && ServerLimits.Full(s.Enemies.Count, ref s.EnemiesWarned, "Enemies"))
+                {
+                    break;
+                }
+
                 var on = a.Action == AssociatePacket.SetOnlineEnemy || (a.Action == AssociatePacket.AddEnemy && a.Online);
                 s.Enemies[id] = new Contact { Id = id, Name = ContactName(a, s.Enemies), Online = on };
                 break;

@@ -18,6 +18,8 @@ internal sealed partial class SocialFeature
     private uint _guildId;
     private string? _guildName;
     private readonly Dictionary<uint, float> _askedGuilds = [];
+    private float _askSweepAt;
+    private bool _askWarned;
     private readonly Dictionary<uint, float> _autoInvited = [];
     private float _autoInviteAt;
     private (string To, string Words)? _lastWhisper;
@@ -38,6 +40,9 @@ internal sealed partial class SocialFeature
     /// <summary>The hero's last whisper (to whom, what), for the offline answer.</summary>
     public (string To, string Words)? LastWhisper => _lastWhisper;
 
+    /// <summary>How many guild ids the name asks remember.</summary>
+    internal int AskedGuilds => _askedGuilds.Count;
+
     /// <summary>The hero whispered.</summary>
     public void Whispered(string to, string words) => _lastWhisper = (to, words);
 
@@ -48,6 +53,8 @@ internal sealed partial class SocialFeature
         _guildId = 0;
         _guildName = null;
         _askedGuilds.Clear();
+        _askSweepAt = 0;
+        _askWarned = false;
     }
 
     private World World => c.World;
@@ -151,8 +158,8 @@ internal sealed partial class SocialFeature
                 }
 
                 var name = FirstWord(p.Strings[0]);
-                (p.Type == StringsPacket.Ally ? c.GuildPanel.Allies : c.GuildPanel.Enemies)[p.Uid] = name;
-                World.GuildNames[p.Uid] = name;
+                c.GuildPanel.SetRelation(p.Type == StringsPacket.Ally, p.Uid, name);
+                World.SetGuildName(p.Uid, name);
                 c.GuildPanel.Refresh();
                 break;
             case StringsPacket.GuildName:
@@ -162,7 +169,7 @@ internal sealed partial class SocialFeature
                 }
 
                 var guild = FirstWord(p.Strings[^1]);
-                World.GuildNames[p.Uid] = guild;
+                World.SetGuildName(p.Uid, guild);
                 World.Version++;
                 if (WorldController.Trace)
                 {
@@ -189,7 +196,7 @@ internal sealed partial class SocialFeature
                     }
                     else
                     {
-                        World.Halos[p.Uid] = s["hpk-".Length..];
+                        World.SetHalo(p.Uid, s["hpk-".Length..]);
                     }
                 }
 
@@ -284,12 +291,21 @@ internal sealed partial class SocialFeature
         }
     }
 
-    /// <summary>Asks the server for a guild's name at most once per 10 s and never once known.</summary>
+    /// <summary>
+    /// Asks the server for a guild's name at most once per 10 s and never once known. The ids
+    /// asked for are at most <see cref="ServerLimits.MaxRows"/>: when full, asks older than the
+    /// 10 s go first; while every one is younger, a new id is not asked for (one warning).
+    /// </summary>
     public void AskGuildName(uint guild)
     {
         var now = c.Now;
         if (guild == 0 || World.GuildNames.ContainsKey(guild)
             || (_askedGuilds.TryGetValue(guild, out var at) && now - at < WorldController.GuildNameRetry))
+        {
+            return;
+        }
+
+        if (!_askedGuilds.ContainsKey(guild) && _askedGuilds.Count >= ServerLimits.MaxRows && !MakeAskRoom(now))
         {
             return;
         }
@@ -301,6 +317,35 @@ internal sealed partial class SocialFeature
         }
 
         c.Send(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.QueryName, guild));
+    }
+
+    /// <summary>
+    /// Forgets the asks whose 10 s are over; false (with one warning) when none is. The sweep runs
+    /// at most once per oldest ask's 10 s, so a full set of young asks costs nothing per spawn.
+    /// </summary>
+    private bool MakeAskRoom(float now)
+    {
+        if (now < _askSweepAt)
+        {
+            ServerLimits.Full(_askedGuilds.Count, ref _askWarned, "Guild name requests");
+            return false;
+        }
+
+        var oldest = float.MaxValue;
+        foreach (var (id, at) in _askedGuilds)
+        {
+            if (now - at >= WorldController.GuildNameRetry)
+            {
+                _askedGuilds.Remove(id);
+            }
+            else
+            {
+                oldest = Math.Min(oldest, at);
+            }
+        }
+
+        _askSweepAt = oldest == float.MaxValue ? now : oldest + WorldController.GuildNameRetry;
+        return _askedGuilds.Count < ServerLimits.MaxRows || MakeAskRoom(now);
     }
 
     public void OnGuildAttr(GuildAttrPacket g)
