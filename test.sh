@@ -31,8 +31,27 @@ dotnet build Duskmere.sln -c Debug -nologo -v q -clp:ErrorsOnly || { echo "0 pas
 
 results=$(mktemp -d)
 status=0
-dotnet test tests/Duskmere.Tests/Duskmere.Tests.csproj --no-build -nologo -v q \
-  --logger "trx;LogFileName=$results/headless.trx" --logger "console;verbosity=minimal" || status=1
+# The headless tests run with a hang guard: a test that makes no progress for 5 minutes is named by
+# --blame-hang and its host stopped, instead of the run waiting for CI's limit. Such an aborted run
+# goes once more, its first results dropped; a second abort counts as a failure.
+run_headless() {
+  dotnet test tests/Duskmere.Tests/Duskmere.Tests.csproj --no-build -nologo -v q \
+    --blame-hang --blame-hang-timeout 5m --blame-hang-dump-type none --results-directory "$results/blame-headless$1" \
+    --logger "trx;LogFileName=$results/headless$1.trx" --logger "console;verbosity=minimal" 2>&1 | tee "$results/headless$1.log"
+  return "${PIPESTATUS[0]}"
+}
+if ! run_headless ""; then
+  if grep -q "Test Run Aborted" "$results/headless.log"; then
+    echo "test.sh: the headless test host was stopped (--blame-hang above names the test it was running); running the headless tests again"
+    rm -f "$results/headless.trx"
+    if ! run_headless "-again"; then
+      status=1
+      grep -q "Test Run Aborted" "$results/headless-again.log" && { echo "test.sh: the headless tests aborted again"; aborted=1; }
+    fi
+  else
+    status=1
+  fi
+fi
 
 # The window tests run in shards, each its own `dotnet test` process on its own Xvfb display, at the
 # same time. A shard names test-name prefixes below Duskmere.WindowTests; a test belongs to the first
@@ -102,7 +121,7 @@ if command -v xvfb-run >/dev/null 2>&1; then
       grep -qs 'outcome="Failed"' "$results/window-$i.trx" && window_status=1 || other_fault=1
     fi
   done
-  aborted=0
+  aborted=${aborted:-0}
   for i in "${again[@]}"; do
     rm -f "$results/window-$i.trx"
     if ! run_shard "$i" "-again"; then

@@ -45,6 +45,7 @@ public sealed partial class GameApp
         }
         else
         {
+            _world.LeaveWorld();
             LeaveWorld();
             DisposeSession();
             ForgetAccount();
@@ -131,6 +132,7 @@ public sealed partial class GameApp
         _reconnectAttempt = 0;
         _huntCommand = null;
         BackgroundKeeper.End();
+        _world.LeaveWorld();
         ForgetAccount();
         SetStatus(DisconnectedPrefix + _reconnectReason + ". Tap LOGIN to try again.");
         Show(State.Login);
