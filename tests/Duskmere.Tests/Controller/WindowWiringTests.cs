@@ -49,6 +49,37 @@ public class WindowWiringTests
         Assert.Same(rig.Hud.ChatRow, up);
     }
 
+    /// <summary>
+    /// The whole HUD after construction, pinned in HudStacking.txt: every child of the HUD root
+    /// in stacking order with the names of its own children, then the side menu's combat pad and
+    /// menu grid and the chat row. A window built one step early or late, or a widget hung under
+    /// another parent, changes a line. Rewrite the file with DM_WRITE_STACKING=1 after a change
+    /// that means to move a window.
+    /// </summary>
+    [Fact]
+    public void The_hud_after_construction_is_stacked_exactly_as_pinned()
+    {
+        using var rig = new ControllerRig();
+        var lines = new List<string>();
+        foreach (var c in rig.Hud.Root.Children)
+        {
+            lines.Add(c.Name + " > " + string.Join(",", c.Children.Select(k => k.Name)));
+        }
+
+        lines.Add("COMBAT " + string.Join(",", rig.Controller.Side.Combat.Children.Select(k => k.Name)));
+        lines.Add("MENU " + string.Join(",", rig.Controller.Side.MenuGrid.Children.Select(k => k.Name)));
+        lines.Add("CHAT " + string.Join(",", rig.Hud.ChatRow.Children.Select(k => k.Name)));
+        var pinned = Path.Combine(Here(), "HudStacking.txt");
+        if (Environment.GetEnvironmentVariable("DM_WRITE_STACKING") == "1")
+        {
+            File.WriteAllLines(pinned, lines);
+        }
+
+        Assert.Equal(File.ReadAllLines(pinned), lines);
+    }
+
+    private static string Here([System.Runtime.CompilerServices.CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
+
     [Fact]
     public void The_side_menu_holds_its_sixteen_entries_in_order_and_every_one_runs_without_a_hero()
     {
