@@ -25,15 +25,15 @@ public sealed class ReloginRealmTests
         controller.SendChat("hello from the demo account");
         run.Until(() => app.Hud.Chat.Any(m => m.Words == "hello from the demo account"), "the demo's own line in the log");
         controller.Whisper("Mirelle", "a secret of the demo account");
-        Assert.Contains(controller.Whispers.Talks, t => t.Name == "Mirelle");
-        controller.Info.Open("Demo info", null, null, null, "demo waiting");
-        controller.ChatBarPanel.Line.Value = "half a line of demo";
+        Assert.Contains(controller.SocialWindows.Whisper.Talks, t => t.Name == "Mirelle");
+        controller.Widgets.Info.Open("Demo info", null, null, null, "demo waiting");
+        controller.SocialWindows.ChatBar.Line.Value = "half a line of demo";
         controller.Menu["Bag"]();
-        controller.Prompt.Ask("A question for the demo account?", () => { });
+        controller.SocialWindows.Prompt.Ask("A question for the demo account?", () => { });
         run.Stage.Step(0.02);
 
-        controller.LogoutPanel.Open(false);
-        controller.LogoutPanel.Press(offline: false);
+        controller.Widgets.LogoutPrompt.Open(false);
+        controller.Widgets.LogoutPrompt.Press(offline: false);
         run.Until(() => app.CurrentState == GameApp.State.Login, "the login screen after the logout");
 
         // At the login screen: the password field is empty (the account stays), the world is empty.
@@ -43,13 +43,13 @@ public sealed class ReloginRealmTests
         Assert.Empty(world.Entities);
         Assert.Empty(world.GroundItems);
         Assert.Empty(app.Hud.Chat);
-        Assert.Empty(controller.Whispers.Talks);
-        Assert.Null(controller.Whispers.Current);
-        Assert.False(controller.Info.Visible);
-        Assert.Empty(controller.Info.Shown);
-        Assert.Equal(string.Empty, controller.ChatBarPanel.Line.Value);
+        Assert.Empty(controller.SocialWindows.Whisper.Talks);
+        Assert.Null(controller.SocialWindows.Whisper.Current);
+        Assert.False(controller.Widgets.Info.Visible);
+        Assert.Empty(controller.Widgets.Info.Shown);
+        Assert.Equal(string.Empty, controller.SocialWindows.ChatBar.Line.Value);
         Assert.Null(PanelFocus.Topmost(app.Hud.Root));
-        Assert.Null(controller.Prompt.Question);
+        Assert.Null(controller.SocialWindows.Prompt.Question);
 
         EnterCovered(run, "veteran");
         Assert.Equal("Greymantle", app.Hud.Hero?.Name);
@@ -61,7 +61,7 @@ public sealed class ReloginRealmTests
 
         Assert.DoesNotContain(app.Hud.Chat, m => (m.Words ?? string.Empty).Contains("demo", StringComparison.Ordinal) || m.Speaker == "Wayfarer");
         Assert.DoesNotContain("demo account", app.Hud.LogText.Value, StringComparison.Ordinal);
-        Assert.Empty(controller.Whispers.Talks);
+        Assert.Empty(controller.SocialWindows.Whisper.Talks);
         Assert.DoesNotContain(world.Entities.Values, e => e.Name == "Wayfarer");
         Assert.NotEqual(0u, world.HeroId);
     }
