@@ -42,7 +42,7 @@ public class ServerListBoundsTests
             r => r.Controller.SocialWindows.Clan.Counts.Names, ServerLimits.MaxRows, "Clan names"),
         ["detained gear"] = (
             _ => { },
-            (r, i) => r.Controller.Progression.Detain.OnPacket(DetainWindow.MsgInfo, PacketWriter.Build(DetainWindow.MsgInfo, w => w.U32(20_000u + (uint)i).U32(9).U32(410301).Zeros(100))),
+            (r, i) => r.Controller.Progression.Detain.OnPacket(Msg.DetainInfo, PacketWriter.Build(Msg.DetainInfo, w => w.U32(20_000u + (uint)i).U32(9).U32(410301).Zeros(100))),
             r => r.Controller.Progression.Detain.Mine.Count, ServerLimits.MaxRows, "Detained gear"),
         ["partner's trade items"] = (
             r => r.Controller.Items.Trade.Open(1_000_100, "Ansel"),

@@ -104,7 +104,7 @@ public class WindowRequestTests
         rig.Controller.Progression.Vip.Sequence = 41;
         rig.Controller.Progression.Vip.Request(3);
         var r = new FrameReader(Assert.Single(rig.Sent));
-        Assert.Equal((VipPanel.Packet, (ushort)1, (ushort)3, 42u, 0u), (r.Type, r.U16(4), r.U16(6), r.U32(8), r.U32(12)));
+        Assert.Equal((Msg.VipSnapshot, (ushort)1, (ushort)3, 42u, 0u), (r.Type, r.U16(4), r.U16(6), r.U32(8), r.U32(12)));
     }
 
     [Fact]

@@ -325,5 +325,5 @@ internal sealed class ProgressionWindows
 
     /// <summary>The VIP panel's request: packet 65001 with the sequence read as the body is written.</summary>
     private void SendVipRequest(ushort action) =>
-        _x.Send(VipPanel.Packet, w => w.U16(1).U16(action).U32(Vip.Sequence).U32(0));
+        _x.Send(Msg.VipSnapshot, w => w.U16(1).U16(action).U32(Vip.Sequence).U32(0));
 }
