@@ -179,27 +179,19 @@ public sealed class WorldController : IAutoTestWorld
     /// <summary>The side-menu table, entry title to action, in insertion order.</summary>
     public IReadOnlyDictionary<string, Action> Menu => _menu.ByLabel;
 
+    // The features, each the owner of its state and the behaviour that uses it.
     internal EntryFeature Entry { get; }
-
     internal MovementFeature Movement { get; }
-
     internal CombatFeature Combat { get; }
-
     internal VerbsFeature Verbs { get; }
-
     internal SocialFeature Social { get; }
-
     internal ChatFeature Chat { get; }
-
     internal AutoTestDriver AutoTest { get; }
 
     /// <summary>The window sets, each the owner of its windows, their requests and their packet types.</summary>
     internal HudWidgets Widgets { get; }
-
     internal ItemWindows Items { get; }
-
     internal SocialWindows SocialWindows { get; }
-
     internal ProgressionWindows Progression { get; }
 
     /// <summary>Unscaled seconds (the controller's "now").</summary>
@@ -483,25 +475,8 @@ public sealed class WorldController : IAutoTestWorld
         Movement.TickWalk(now);
     }
 
-    /// <summary>Asks a question through the one request prompt. A never-automatic question is
-    /// always shown to the player: auto-accept is held off for that one call.</summary>
-    internal void Ask(string question, Action accept, Action? decline, bool neverAutomatic)
-    {
-        var auto = RequestPrompt.AutoAccept;
-        if (neverAutomatic)
-        {
-            RequestPrompt.AutoAccept = false;
-        }
-
-        try
-        {
-            SocialWindows.Prompt.Ask(question, accept, decline);
-        }
-        finally
-        {
-            RequestPrompt.AutoAccept = auto;
-        }
-    }
+    /// <summary>Asks a question through the one request prompt; a never-automatic one is always shown.</summary>
+    internal void Ask(string question, Action accept, Action? decline, bool neverAutomatic) => SocialWindows.Ask(question, accept, decline, neverAutomatic);
 
     /// <summary>The name of an entity in view, else "Someone".</summary>
     public string NameOf(uint id) => World.Entities.TryGetValue(id, out var e) ? e.Name ?? "Someone" : "Someone";

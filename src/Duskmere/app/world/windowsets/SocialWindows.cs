@@ -169,6 +169,26 @@ internal sealed class SocialWindows
         }
     }
 
+    /// <summary>Asks a question through the one request prompt. A never-automatic question is
+    /// always shown to the player: auto-accept is held off for that one call.</summary>
+    internal void Ask(string question, Action accept, Action? decline, bool neverAutomatic)
+    {
+        var auto = RequestPrompt.AutoAccept;
+        if (neverAutomatic)
+        {
+            RequestPrompt.AutoAccept = false;
+        }
+
+        try
+        {
+            Prompt.Ask(question, accept, decline);
+        }
+        finally
+        {
+            RequestPrompt.AutoAccept = auto;
+        }
+    }
+
     /// <summary>A team portrait tapped: that member becomes the friendly target.</summary>
     internal void TeamMemberTapped(uint id)
     {
