@@ -594,6 +594,8 @@ public sealed class WorldController : IAutoTestWorld
     public static bool Culled(Entity e) => EntryFeature.Culled(e ?? throw new ArgumentNullException(nameof(e)));
     public static bool OnScreenOf(int cx, int cy, int x, int y) => EntryFeature.OnScreenOf(cx, cy, x, y);
     public void Drop(uint id) => Entry.Drop(id);
+
+    /// <summary>The chat-bar channels in picker order: key, word (empty: the chat bar labels the key) and talk type.</summary>
     public static readonly IReadOnlyList<(string Key, string Word, ChatType Type)> Channels =
     [
         ("talk", string.Empty, ChatType.Talk),
