@@ -14,7 +14,7 @@ public sealed class ArenaRealmTests
         using var run = new RealmApp();
         run.Enter("veteran");
         var c = run.App.Controller;
-        var arena = c.Arena;
+        var arena = c.Progression.Arena;
         run.Until(() => c.World.HeroLevel == 120, "Greymantle");
         c.Menu["Arena"]();
         Assert.True(arena.Visible);
@@ -46,14 +46,14 @@ public sealed class ArenaRealmTests
         run.Until(() => c.World.HeroLevel == 120, "Greymantle");
         // Events > PK tournaments.
         c.Menu["Events"]();
-        c.Info.ActionButtons[1].Click();
-        Assert.True(c.PvpEvents.Visible);
-        Assert.False(c.Info.Visible);
-        Assert.Equal(2, c.PvpEvents.Group);
-        run.Until(() => c.PvpEvents.ShownRows.Count == 6, "the realm's brackets");
-        Assert.Equal("<b>Knockout</b>   Lv 120-129   23 matches", c.PvpEvents.ShownRows[0]);
-        Assert.Equal("1 / 5", c.PvpEvents.PageText);
-        run.Until(() => c.PvpEvents.ScoreText.EndsWith("<size=20>2:05</size>", StringComparison.Ordinal) || c.PvpEvents.ScoreText.EndsWith("<size=20>2:04</size>", StringComparison.Ordinal), "the score box");
-        Assert.StartsWith("Greymantle  <color=#f2c568>2</color>   vs   <color=#f2c568>1</color>  Sparring Dummy", c.PvpEvents.ScoreText, StringComparison.Ordinal);
+        c.Widgets.Info.ActionButtons[1].Click();
+        Assert.True(c.Progression.Pvp.Visible);
+        Assert.False(c.Widgets.Info.Visible);
+        Assert.Equal(2, c.Progression.Pvp.Group);
+        run.Until(() => c.Progression.Pvp.ShownRows.Count == 6, "the realm's brackets");
+        Assert.Equal("<b>Knockout</b>   Lv 120-129   23 matches", c.Progression.Pvp.ShownRows[0]);
+        Assert.Equal("1 / 5", c.Progression.Pvp.PageText);
+        run.Until(() => c.Progression.Pvp.ScoreText.EndsWith("<size=20>2:05</size>", StringComparison.Ordinal) || c.Progression.Pvp.ScoreText.EndsWith("<size=20>2:04</size>", StringComparison.Ordinal), "the score box");
+        Assert.StartsWith("Greymantle  <color=#f2c568>2</color>   vs   <color=#f2c568>1</color>  Sparring Dummy", c.Progression.Pvp.ScoreText, StringComparison.Ordinal);
     }
 }

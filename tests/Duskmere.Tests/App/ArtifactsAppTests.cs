@@ -23,7 +23,7 @@ public sealed class ArtifactsAppTests
         using var run = new RealmApp();
         run.Enter("demo");
         var c = run.App.Controller;
-        var purify = c.Purify;
+        var purify = c.Items.Purify;
         run.Until(() => c.World.Inventory.Items.Count == RealmLedger.Wayfarer().Items.Count, "the demo hero's items");
         run.Until(() => purify.State.Get(RealmLedger.WayfarerHelmet) is { HasTempRefinery: true }, "the helmet's refinery");
 

@@ -45,7 +45,7 @@ public sealed class ChatTapRealmTests
 
         var (point, name) = hud.AutoTestNewestLine();
         Assert.Equal(expected[^1].Speaker, name);
-        var whispers = run.App.Controller.Whispers;
+        var whispers = run.App.Controller.SocialWindows.Whisper;
         Assert.False(whispers.Visible);
 
         // As the desktop backend feeds the mouse: move, press, release, a frame each.

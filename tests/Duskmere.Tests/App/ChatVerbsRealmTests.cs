@@ -31,27 +31,27 @@ public sealed class ChatVerbsRealmTests
             // "@Rowan hi" reaches him as a whisper; the box keeps "@Rowan ".
             var heard = Task.Run(() => rowan.TalkAsync(ChatType.Whisper));
             c.SendChat("@Rowan hi");
-            Assert.Equal("@Rowan ", c.ChatBarPanel.Line.Value);
+            Assert.Equal("@Rowan ", c.SocialWindows.ChatBar.Line.Value);
             var whisper = Pump(app, heard, "Rowan hearing the whisper");
             Assert.Equal(("Wayfarer", "Rowan", "hi"), (whisper.Speaker, whisper.Hearer, whisper.Words));
 
             // Mirelle's answer to a whisper is a whisper from someone else: it queues no steps.
             WorldController.Trace = true;
             c.SendChat("@Mirelle hello");
-            app.Until(() => c.Whispers.Talks.Any(t => t.Name == "Mirelle" && t.Lines.Any(l => !l.Mine)), "Mirelle's answer");
+            app.Until(() => c.SocialWindows.Whisper.Talks.Any(t => t.Name == "Mirelle" && t.Lines.Any(l => !l.Mine)), "Mirelle's answer");
             Assert.Empty(c.Verbs.AutoSteps);
 
             // Rowan's answer enters the log and the whisper window, and queues the tap's steps.
             rowan.Client.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Rowan", "well met", ChatType.Whisper, "Wayfarer"));
             app.Until(() => app.App.Hud.Chat.Any(m => m.Type == ChatType.Whisper && m.Speaker == "Rowan" && m.Words == "well met"), "Rowan's whisper in the log");
-            Assert.Contains(c.Whispers.Talks, t => t.Name == "Rowan" && t.Lines.Any(l => !l.Mine && l.Words == "well met"));
+            Assert.Contains(c.SocialWindows.Whisper.Talks, t => t.Name == "Rowan" && t.Lines.Any(l => !l.Mine && l.Words == "well met"));
             Assert.Contains("AUTOTEST whisper from Rowan: well met", app.Logs.Lines.Select(l => l.Line));
             app.Until(() => app.Logs.Lines.Any(l => l.Line.Contains("AUTOTEST step whisperreply:hi", StringComparison.Ordinal)), "the tap's steps", 20000);
             WorldController.Trace = false;
 
             // A command gets its answer and is not echoed; once the auto-mode probe's window has
             // closed, its answer is an ordinary line of the log.
-            app.Until(() => app.Stage.Clock.UnscaledTime > c.AutoModePanel.ProbeUntil, "the auto-mode probe's window to close", 20000);
+            app.Until(() => app.Stage.Clock.UnscaledTime > c.Widgets.AutoModes.ProbeUntil, "the auto-mode probe's window to close", 20000);
             c.PickChannel(2);
             c.SendChat("/autohunt status");
             app.Until(() => app.App.Hud.Chat.Any(m => m.Type == ChatType.System && m.Words == RealmWorld.AutoHuntStatus), "the auto-hunt answer");
@@ -69,7 +69,7 @@ public sealed class ChatVerbsRealmTests
             app.Until(() => c.World.Entities.ContainsKey(RealmWorld.FreeCarpetId), "the carpet in view");
             c.OpenBooth(null);
             Assert.Equal("Going to the carpet...", c.StatusText);
-            app.Until(() => c.Booth.Selling, "the booth open", 20000);
+            app.Until(() => c.Items.Booth.Selling, "the booth open", 20000);
         }
         finally
         {

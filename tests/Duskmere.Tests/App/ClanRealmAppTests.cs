@@ -23,15 +23,15 @@ public sealed class ClanRealmAppTests
             using var run = new RealmApp();
             run.Enter("demo");
             var c = run.App.Controller;
-            var clan = c.ClanPanel;
+            var clan = c.SocialWindows.Clan;
             c.Menu["Clan"]();
             Assert.True(clan.Visible);
             run.Until(() => clan.InClan && clan.Members.Count == 4 && clan.Notice.Length > 0, "the clan from the realm");
             Assert.Equal("<b>Emberhold</b>   Level 2   Leader Rowan   Members 4 / 8   Fund <color=#f2c568>250,000</color>", Text(clan, "Summary"));
 
             clan.AutoTestPress("bottom:3");
-            Assert.Equal("Leave the Clan Emberhold?", c.Prompt.Question);
-            c.Prompt.Accept();
+            Assert.Equal("Leave the Clan Emberhold?", c.SocialWindows.Prompt.Question);
+            c.SocialWindows.Prompt.Accept();
             run.Until(() => !clan.InClan, "the realm's answer");
             Assert.Equal("You are not in a Clan.", Text(clan, "Summary"));
 
@@ -55,7 +55,7 @@ public sealed class ClanRealmAppTests
         using var run = new RealmApp();
         run.Enter("bard");
         var c = run.App.Controller;
-        var clan = c.ClanPanel;
+        var clan = c.SocialWindows.Clan;
         c.Menu["Clan"]();
         run.Until(() => clan.IsLeader && clan.Notice.Length > 0, "the clan from the realm");
 

@@ -29,7 +29,7 @@ public sealed class CommerceAppTests
         run.Enter("demo");
         var c = run.App.Controller;
         run.Until(() => c.World.Inventory.Items.Count == RealmLedger.Wayfarer().Items.Count, "the demo hero's items");
-        run.Until(() => c.RaceStore.Points == RealmWorld.StartingRacePoints, "the race points");
+        run.Until(() => c.Items.RaceStore.Points == RealmWorld.StartingRacePoints, "the race points");
 
         void Tap(RectNode root, string path)
         {
@@ -51,35 +51,35 @@ public sealed class CommerceAppTests
             var ledger = run.Realm.World.LedgerOf("demo")!.Value;
             Assert.Equal(ledger.Items.Select(i => (i.Uid, i.Type)), c.World.Inventory.Items.Values.OrderBy(i => i.Uid).Select(i => (i.Uid, i.Type)));
             Assert.Equal((ledger.Silver, ledger.Crowns), (c.Hero!.Money, c.Hero.StormrealmPoints));
-            Assert.Equal(run.Realm.World.RacePointsOf("demo"), c.RaceStore.Points);
+            Assert.Equal(run.Realm.World.RacePointsOf("demo"), c.Items.RaceStore.Points);
         }
 
         // The steward's answer opens the store; two of the third good cost twice its price.
         c.Send(Msg.Npc, w => NpcPacket.WriteActivate(w, RealmWorld.StewardId));
-        run.Until(() => c.RaceStore.Visible, "the race store");
-        var (type, price) = c.RaceStore.Goods[2];
-        Tap(c.RaceStore.Root, "Body/Cell2");
-        Tap(c.RaceStore.Root, "Body/Detail/Amount/More");
-        Tap(c.RaceStore.Root, "Body/Detail/Buy");
-        Tap(c.RaceStore.Root, "Body/Detail/Buy");
-        run.Until(() => c.RaceStore.Points == RealmWorld.StartingRacePoints - (2 * price), "the points after the purchase");
+        run.Until(() => c.Items.RaceStore.Visible, "the race store");
+        var (type, price) = c.Items.RaceStore.Goods[2];
+        Tap(c.Items.RaceStore.Root, "Body/Cell2");
+        Tap(c.Items.RaceStore.Root, "Body/Detail/Amount/More");
+        Tap(c.Items.RaceStore.Root, "Body/Detail/Buy");
+        Tap(c.Items.RaceStore.Root, "Body/Detail/Buy");
+        run.Until(() => c.Items.RaceStore.Points == RealmWorld.StartingRacePoints - (2 * price), "the points after the purchase");
         run.Until(() => c.World.Inventory.Items.Values.Count(i => i.Type == type && i.Uid >= RealmWorld.FirstBoughtUid) == 2, "the two goods");
         Same();
-        c.RaceStore.Visible = false;
+        c.Items.RaceStore.Visible = false;
 
         // The trade-in of both old garments for the mantle charges exactly the price less their worth.
         var crowns = c.Hero!.StormrealmPoints;
-        c.TradeIn.Open(183039);
+        c.Items.TradeIn.Open(183039);
         run.Stage.Step(0.02);
-        Tap(c.TradeIn.Root, "Row0/Act");
-        Tap(c.TradeIn.Root, "Row1/Act");
-        var pay = c.TradeIn.ToPay;
+        Tap(c.Items.TradeIn.Root, "Row0/Act");
+        Tap(c.Items.TradeIn.Root, "Row1/Act");
+        var pay = c.Items.TradeIn.ToPay;
         Assert.Equal(990 - 750, pay);
         var auto = RequestPrompt.AutoAccept;
         RequestPrompt.AutoAccept = true;
         try
         {
-            Tap(c.TradeIn.Root, "Bottom1");
+            Tap(c.Items.TradeIn.Root, "Bottom1");
         }
         finally
         {
@@ -93,10 +93,10 @@ public sealed class CommerceAppTests
 
         // A face change costs exactly 500 silver.
         var silver = c.Hero.Money;
-        c.Faces.Visible = true;
-        Tap(c.Faces.Root, "Slot2");
-        Tap(c.Faces.Root, "Art_agree");
-        Tap(c.Faces.Root, "Confirm/Ok");
+        c.Items.Faces.Visible = true;
+        Tap(c.Items.Faces.Root, "Slot2");
+        Tap(c.Items.Faces.Root, "Art_agree");
+        Tap(c.Items.Faces.Root, "Confirm/Ok");
         run.Until(() => c.Hero.Money == silver - 500, "the silver after the face change");
         run.Until(() => FaceWindow.Current(c.Hero.Lookface) == 3, "the new face");
         Same();

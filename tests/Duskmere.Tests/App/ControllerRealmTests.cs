@@ -52,7 +52,7 @@ public sealed class ControllerRealmTests : IDisposable
         Assert.Equal((3, 150000u), ((int)world.Proficiencies[420].Level, world.Proficiencies[420].Experience));
         Assert.Equal(RealmWorld.GuildName, world.GuildName(RealmWorld.GuildId));
         Assert.Equal(RealmWorld.GuildId, world.HeroGuildId);
-        Assert.Equal(RealmWorld.GuildName, c.GuildPanel.Name);
+        Assert.Equal(RealmWorld.GuildName, c.SocialWindows.Guild.Name);
 
         c.SendAction(DataAction.Jump, RealmWire.Cell(35, 30), RealmWire.Cell(world.HeroX, world.HeroY));
         Until(() => (world.HeroX, world.HeroY) == (35, 30), "the jump");

@@ -22,7 +22,7 @@ public sealed class EnlightenRealmTests
         app.Realm.World.HeardFrame += (_, f) => frames.Enqueue(f);
         app.Enter("veteran");
         var c = app.App.Controller;
-        var window = c.Enlightenment;
+        var window = c.Progression.Enlighten;
         app.Until(() => window.Points == (int)RealmWorld.EnlightenStart && c.World.Entities.ContainsKey(RealmWorld.MirelleId), "the points and Mirelle");
 
         c.SocialAction("enlighten", 0);
@@ -43,7 +43,7 @@ public sealed class EnlightenRealmTests
 
         // The player menu's choice takes the same road; the realm's update sets the points it keeps.
         c.SetStatus(string.Empty);
-        Assert.True(c.PlayerMenuPanel.Allows!("enlightenplayer", RealmWorld.MirelleId));
+        Assert.True(c.SocialWindows.PlayerMenu.Allows!("enlightenplayer", RealmWorld.MirelleId));
         c.SocialAction("enlightenplayer", RealmWorld.MirelleId);
         app.Until(() => c.StatusText == "You enlightened Mirelle." && window.Points == 100, "the second confirmation");
         Assert.Equal(2, frames.Count(f => Type(f) == RealmWire.EnlightenType));

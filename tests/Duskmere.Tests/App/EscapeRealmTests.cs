@@ -23,21 +23,21 @@ public sealed class EscapeRealmTests
         run.Stage.Step(0.02);
         c.Menu["Status"]();
         run.Stage.Step(0.02);
-        Assert.True(c.HeroScreen.Visible);
+        Assert.True(c.Progression.Status.Visible);
         Assert.True(bag.ActiveSelf);
 
         // A focused field takes the first Esc: its edit ends and its text goes back; both panels stay.
-        var line = c.ChatBarPanel.Line;
+        var line = c.SocialWindows.ChatBar.Line;
         line.ActivateInputField();
         run.Stage.Keyboard.Text("typed, then abandoned");
         Escape(run);
         Assert.False(line.IsFocused);
         Assert.Equal(string.Empty, line.Value);
-        Assert.True(c.HeroScreen.Root.ActiveSelf && bag.ActiveSelf);
+        Assert.True(c.Progression.Status.Root.ActiveSelf && bag.ActiveSelf);
 
         // The status window opened last: it closes first and the bag comes back in front.
         Escape(run);
-        Assert.False(c.HeroScreen.Root.ActiveSelf);
+        Assert.False(c.Progression.Status.Root.ActiveSelf);
         Assert.True(UiKit.PanelVisible(bag));
         Escape(run);
         Assert.False(bag.ActiveSelf);
@@ -45,9 +45,9 @@ public sealed class EscapeRealmTests
 
         // Nothing open: Esc opens the logout prompt, and the next Esc closes it.
         Escape(run);
-        Assert.True(c.LogoutPanel.Visible);
+        Assert.True(c.Widgets.LogoutPrompt.Visible);
         Escape(run);
-        Assert.False(c.LogoutPanel.Visible);
+        Assert.False(c.Widgets.LogoutPrompt.Visible);
         Assert.Equal(GameApp.State.InGame, run.App.CurrentState);
     }
 
@@ -60,18 +60,18 @@ public sealed class EscapeRealmTests
         var bag = (RectNode)run.App.Hud.Root.FindChild("Bag")!;
         c.Menu["Bag"]();
         run.Stage.Step(0.02);
-        c.Whispers.Open("Mirelle");
+        c.SocialWindows.Whisper.Open("Mirelle");
         run.Stage.Step(0.02);
-        Assert.True(c.Whispers.Visible);
+        Assert.True(c.SocialWindows.Whisper.Visible);
 
         Escape(run);
-        Assert.True(c.Whispers.Visible, "the focused reply box took the first Esc");
+        Assert.True(c.SocialWindows.Whisper.Visible, "the focused reply box took the first Esc");
         Escape(run);
-        Assert.False(c.Whispers.Visible);
+        Assert.False(c.SocialWindows.Whisper.Visible);
         Assert.True(UiKit.PanelVisible(bag));
         Escape(run);
         Assert.False(bag.ActiveSelf);
-        Assert.False(c.LogoutPanel.Visible);
+        Assert.False(c.Widgets.LogoutPrompt.Visible);
     }
 
     [Fact]

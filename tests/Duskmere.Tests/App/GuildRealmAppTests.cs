@@ -24,7 +24,7 @@ public sealed class GuildRealmAppTests
             using var run = new RealmApp(new UiPack(archive));
             run.Enter("bard");
             var c = run.App.Controller;
-            var guild = c.GuildPanel;
+            var guild = c.SocialWindows.Guild;
             c.Menu["Guild"]();
             Assert.True(guild.Visible);
             run.Until(() => guild.Describe().Contains("values=Guild Leader|100000|Duskwardens|Rowan|1500000|17|", StringComparison.Ordinal), "the guild from the realm");
@@ -42,7 +42,7 @@ public sealed class GuildRealmAppTests
             guild.AutoTestPress("status");
             run.Until(() => guild.Describe().Contains("|1501200|17|", StringComparison.Ordinal), "the fund on the status page");
 
-            var board = c.GuildBoardPanel;
+            var board = c.SocialWindows.GuildBoard;
             guild.OpenBoard!(GuildBoardWindow.TabMembers);
             run.Until(() => board.Members.Count == 17, "the member chain");
             Assert.Equal("1 / 3", board.Root.FindChild("Page")!.FindComponent<Duskmere.Engine.Text>()!.Value);
@@ -62,7 +62,7 @@ public sealed class GuildRealmAppTests
         using var archive = new WdfArchive(new MemoryStream(UiPackBuilder.Build()));
         using var run = new RealmApp(new UiPack(archive));
         run.Enter("demo");
-        var guild = run.App.Controller.GuildPanel;
+        var guild = run.App.Controller.SocialWindows.Guild;
         run.App.Controller.Menu["Guild"]();
         run.Until(() => guild.Describe().Contains("values=Member|5000|Duskwardens|Rowan|", StringComparison.Ordinal), "the guild from the realm");
         guild.AutoTestPress("bulletin");

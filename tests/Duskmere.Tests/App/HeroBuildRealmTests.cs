@@ -26,7 +26,7 @@ public sealed class HeroBuildRealmTests
         };
         app.Enter("veteran");
         var c = app.App.Controller;
-        var guide = c.HeroBuild;
+        var guide = c.Progression.HeroBuild;
 
         c.Menu["Build"]();
         app.Until(() => guide.Visible, "the guide");

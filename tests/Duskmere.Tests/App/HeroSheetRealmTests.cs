@@ -19,10 +19,10 @@ public sealed class HeroSheetRealmTests
         using var app = new RealmApp();
         app.Enter("veteran");
         var c = app.App.Controller;
-        app.Until(() => c.HeroScreen.Hero?.Name == "Greymantle" && c.World.Inventory.Items.Count == 3, "the hero and the steeds");
+        app.Until(() => c.Progression.Status.Hero?.Name == "Greymantle" && c.World.Inventory.Items.Count == 3, "the hero and the steeds");
 
         c.Menu["Status"]();
-        var sheet = c.HeroScreen;
+        var sheet = c.Progression.Status;
         Assert.True(sheet.Visible);
         Assert.Equal("Greymantle", Text(sheet.Root, "Hero/Plate/Name"));
         Assert.Equal("Warrior  ·  Reborn 1", Text(sheet.Root, "Hero/Class"));
@@ -61,7 +61,7 @@ public sealed class HeroSheetRealmTests
         Assert.Equal(12, app.Realm.World.TitlesOf("veteran").Worn);
 
         // Ride without Riding opens the steed window.
-        var ride = c.Side.MenuGrid.FindChild("HudRide")!.Get<Button>()!;
+        var ride = c.Widgets.Side.MenuGrid.FindChild("HudRide")!.Get<Button>()!;
         ride.Click();
         var steed = (RectNode)app.App.Hud.Root.FindChild("SteedWindow")!;
         app.Until(() => UiKit.PanelVisible(steed), "the steed window");

@@ -18,7 +18,7 @@ public sealed class HudPromptsRealmTests
         using var run = new RealmApp(HudKit.Pack());
         run.Enter("demo");
         var controller = run.App.Controller;
-        var panel = controller.RevivePanel;
+        var panel = controller.Widgets.RevivePrompt;
         run.Until(() => run.App.Hud.Hero?.MaxLife > 0, "the hero's maximum life");
 
         controller.SendChat("/test die");
@@ -53,7 +53,7 @@ public sealed class HudPromptsRealmTests
     {
         using var run = new RealmApp(HudKit.Pack());
         run.Enter("demo");
-        var prompt = run.App.Controller.LogoutPanel;
+        var prompt = run.App.Controller.Widgets.LogoutPrompt;
         prompt.Open(false);
         Assert.True(prompt.Visible);
 

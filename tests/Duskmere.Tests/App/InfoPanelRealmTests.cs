@@ -17,7 +17,7 @@ public sealed class InfoPanelRealmTests
     {
         using var run = new RealmApp(HudKit.Pack());
         run.Enter("demo");
-        var info = run.App.Controller.Info;
+        var info = run.App.Controller.Widgets.Info;
         run.App.Controller.OpenEvents();
         Assert.True(info.Visible);
         Assert.StartsWith("Events", info.Title, StringComparison.Ordinal);

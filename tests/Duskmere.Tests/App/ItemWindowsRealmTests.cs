@@ -96,10 +96,10 @@ public sealed class ItemWindowsRealmTests
         var inventory = c.World.Inventory;
         run.Until(() => inventory.Items.Count == RealmLedger.Wayfarer().Items.Count, "the demo hero's items");
         run.Until(() => c.Hero!.Money == 125_000, "the purse");
-        var trade = c.Trade;
+        var trade = c.Items.Trade;
         var ansel = run.Realm.World.AnselLedger();
 
-        c.TradeRequest(RealmWorld.AnselId, TradeScreen.Request);
+        c.Items.TradeRequest(RealmWorld.AnselId, TradeScreen.Request);
         run.Until(() => trade.Visible && trade.TheirOffer.Money == 500 && trade.TheirOffer.Items.Count == 1, "Ansel's offer");
         trade.AutoTestAdd(Pendant);
         var silver = (RectNode)trade.Root.FindChild("Silver")!;
@@ -121,8 +121,8 @@ public sealed class ItemWindowsRealmTests
         // "trade?" near Ansel: he asks, the prompt's acceptance opens the table; CANCEL moves nothing.
         var before = run.Realm.World.LedgerOf("demo")!.Value;
         c.SendChat("trade?");
-        run.Until(() => c.Prompt.Question == "Ansel wants to trade with you.", "Ansel's request");
-        c.Prompt.Accept();
+        run.Until(() => c.SocialWindows.Prompt.Question == "Ansel wants to trade with you.", "Ansel's request");
+        c.SocialWindows.Prompt.Accept();
         run.Until(() => trade.Visible, "the table");
         trade.AutoTestAdd(800105);
         Tap(run, trade.Root, "Cancel");
@@ -141,7 +141,7 @@ public sealed class ItemWindowsRealmTests
         var inventory = c.World.Inventory;
         run.Until(() => inventory.Items.Count == RealmLedger.Wayfarer().Items.Count, "the demo hero's items");
         run.Until(() => c.Hero!.Money == 125_000, "the purse");
-        var booth = c.Booth;
+        var booth = c.Items.Booth;
 
         booth.Browse(RealmWorld.AnselStallId, "Ansel");
         run.Until(() => booth.Goods.Count == RealmWorld.AnselGoods.Count, "Ansel's goods");
@@ -149,8 +149,8 @@ public sealed class ItemWindowsRealmTests
         var layer = (RectNode)booth.Root.Parent!;
         var cap = booth.Goods.ToList().FindIndex(g => g.Item.Type == 111009);
         Tap(run, layer, "Booth/Buy" + cap);
-        Assert.EndsWith(" for 500 silver?", c.Prompt.Question, StringComparison.Ordinal);
-        c.Prompt.Accept();
+        Assert.EndsWith(" for 500 silver?", c.SocialWindows.Prompt.Question, StringComparison.Ordinal);
+        c.SocialWindows.Prompt.Accept();
         run.Until(() => c.Hero!.Money == 125_000 - 500, "the price paid");
         run.Until(() => inventory.Items.ContainsKey(870013), "the cap in the bag");
         Same(run);

@@ -18,9 +18,9 @@ public sealed class MenusRealmTests
         using var app = new RealmApp();
         app.Enter("veteran");
         var c = app.App.Controller;
-        c.LogoutPanel.Open(false);
+        c.Widgets.LogoutPrompt.Open(false);
         c.AskOffline();
-        Assert.True(c.LogoutPanel.Waiting);
+        Assert.True(c.Widgets.LogoutPrompt.Waiting);
         app.Until(() => app.App.CurrentState == GameApp.State.Login, "the login screen");
         Assert.Equal("Offline training started: up to 2h 5m. Log in to claim your EXP.", app.LoginStatus);
     }

@@ -40,7 +40,7 @@ public sealed class NpcTalkAppTests
             run.Until(() => world.Entities.ContainsKey(RealmWorld.LamplighterId) && world.Entities.ContainsKey(RealmWorld.GuideId), "the two talking NPCs");
 
             c.OnEntityTapped(world.Entities[RealmWorld.LamplighterId]);
-            var panel = c.Dialog;
+            var panel = c.Progression.Dialog;
             run.Until(() => panel.Visible && !shown.IsEmpty, "the lamplighter's first page");
             Assert.Equal([0xEA, 0x03, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], Assert.Single(clicks)[4..]);
             Assert.Equal("The lamps of the square burn all night. Mind the MireRats by the pond. | 1:Tell me about the road. | 2:Goodbye | 3:OK", shown.Last());

@@ -26,7 +26,7 @@ public sealed class ObserveRealmTests
             var id = c.PlayerNamed("Wayfarer")!.Id;
 
             c.SocialAction("observe", id);
-            var observe = c.Observe;
+            var observe = c.Items.Observe;
             Assert.True(observe.Visible);
             Assert.Equal(id, observe.Target);
             app.Until(() => observe.Shown(4) != null && observe.Shown(5) != null && observe.Shown(8) != null, "the worn gear");
@@ -53,7 +53,7 @@ public sealed class ObserveRealmTests
             Pump(app, Task.Run(archer.EnterAsync), "Fenna in the world");
             app.Until(() => c.PlayerNamed("Fenna") != null, "Fenna in view");
             c.SocialAction("observe", c.PlayerNamed("Fenna")!.Id);
-            var observe = c.Observe;
+            var observe = c.Items.Observe;
             app.Until(() => observe.Shown(4) != null && observe.Shown(5) != null, "her hands");
             Assert.Equal((500009u, 1050009u), (observe.Shown(4)!.Type, observe.Shown(5)!.Type));
             Assert.Equal("Fenna's equipment", observe.Title);

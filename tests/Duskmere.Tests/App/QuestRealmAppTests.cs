@@ -26,7 +26,7 @@ public sealed class QuestRealmAppTests
             using var run = new RealmApp(new UiPack(archive), 5517);
             run.Enter("demo");
             var c = run.App.Controller;
-            var journal = c.Quests;
+            var journal = c.Progression.Quests;
             var ids = QuestCatalog.All.Select(q => q.Id).ToList();
             Assert.NotEmpty(ids);
             run.Until(() => run.Realm.World.QuestsAsked.Count >= ids.Count, "the quest query at the realm");
@@ -51,7 +51,7 @@ public sealed class QuestRealmAppTests
             Assert.Contains(take.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), Settings.Current.GetString("dm.trace.Wayfarer", string.Empty), StringComparison.Ordinal);
 
             // The tracker's book tab closes and opens the journal.
-            var hud = c.QuestHudPanel;
+            var hud = c.Progression.QuestHud;
             run.Until(() => hud.Tracker.ActiveSelf, "the tracker shown for the traced quests");
             hud.Book.Click();
             Assert.False(journal.Visible);

@@ -14,7 +14,7 @@ public sealed class QuickBarRealmTests
         using var run = new RealmApp();
         run.Enter("demo");
         var c = run.App.Controller;
-        var modes = c.AutoModePanel;
+        var modes = c.Widgets.AutoModes;
         run.Until(() => modes.Hunt.Node.Parent!.ActiveSelf && modes.Loot.Node.Parent!.ActiveSelf, "AUTO and LOOT");
         Assert.True(modes.Answered);
         Assert.False(modes.HuntOn);
@@ -63,7 +63,7 @@ public sealed class QuickBarRealmTests
         run.Realm.World.RefuseItems = false;
 
         // AUTO (on the combat pad) sends "/autohunt"; the realm's ON line turns the button on.
-        c.Side.CombatShown = true;
+        c.Widgets.Side.CombatShown = true;
         modes.Hunt.Click();
         run.Until(() => modes.HuntOn, "auto-hunt on");
 

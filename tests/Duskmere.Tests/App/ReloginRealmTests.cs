@@ -34,15 +34,15 @@ public sealed class ReloginRealmTests
         controller.Chat.PickChannel(2);
         Assert.NotEqual(talk, controller.ChatBarPanel.ChannelWord);
         controller.Whisper("Mirelle", "a secret of the demo account");
-        Assert.Contains(controller.Whispers.Talks, t => t.Name == "Mirelle");
-        controller.Info.Open("Demo info", null, null, null, "demo waiting");
-        controller.ChatBarPanel.Line.Value = "half a line of demo";
+        Assert.Contains(controller.SocialWindows.Whisper.Talks, t => t.Name == "Mirelle");
+        controller.Widgets.Info.Open("Demo info", null, null, null, "demo waiting");
+        controller.SocialWindows.ChatBar.Line.Value = "half a line of demo";
         controller.Menu["Bag"]();
-        controller.Prompt.Ask("A question for the demo account?", () => { });
+        controller.SocialWindows.Prompt.Ask("A question for the demo account?", () => { });
         run.Stage.Step(0.02);
 
-        controller.LogoutPanel.Open(false);
-        controller.LogoutPanel.Press(offline: false);
+        controller.Widgets.LogoutPrompt.Open(false);
+        controller.Widgets.LogoutPrompt.Press(offline: false);
         run.Until(() => app.CurrentState == GameApp.State.Login, "the login screen after the logout");
 
         // At the login screen: the password field is empty (the account stays), the world is empty.
@@ -52,13 +52,13 @@ public sealed class ReloginRealmTests
         Assert.Empty(world.Entities);
         Assert.Empty(world.GroundItems);
         Assert.Empty(app.Hud.Chat);
-        Assert.Empty(controller.Whispers.Talks);
-        Assert.Null(controller.Whispers.Current);
-        Assert.False(controller.Info.Visible);
-        Assert.Empty(controller.Info.Shown);
-        Assert.Equal(string.Empty, controller.ChatBarPanel.Line.Value);
+        Assert.Empty(controller.SocialWindows.Whisper.Talks);
+        Assert.Null(controller.SocialWindows.Whisper.Current);
+        Assert.False(controller.Widgets.Info.Visible);
+        Assert.Empty(controller.Widgets.Info.Shown);
+        Assert.Equal(string.Empty, controller.SocialWindows.ChatBar.Line.Value);
         Assert.Null(PanelFocus.Topmost(app.Hud.Root));
-        Assert.Null(controller.Prompt.Question);
+        Assert.Null(controller.SocialWindows.Prompt.Question);
         Assert.Null(controller.Hero);
         Assert.Equal((PkMode.Peace, 0, 0u, -1, 0), (controller.Entry.PkMode, controller.Chat.Channel, controller.Entry.BoundCrown, controller.Entry.Vigor, controller.Vip.Tier));
         Assert.Equal("PEACE", PkLabel(controller));
@@ -74,7 +74,7 @@ public sealed class ReloginRealmTests
 
         Assert.DoesNotContain(app.Hud.Chat, m => (m.Words ?? string.Empty).Contains("demo", StringComparison.Ordinal) || m.Speaker == "Wayfarer");
         Assert.DoesNotContain("demo account", app.Hud.LogText.Value, StringComparison.Ordinal);
-        Assert.Empty(controller.Whispers.Talks);
+        Assert.Empty(controller.SocialWindows.Whisper.Talks);
         Assert.DoesNotContain(world.Entities.Values, e => e.Name == "Wayfarer");
         Assert.NotEqual(0u, world.HeroId);
 
@@ -87,7 +87,7 @@ public sealed class ReloginRealmTests
     }
 
     private static string PkLabel(WorldController controller) =>
-        controller.PkButton.Node.FindComponent<Duskmere.Engine.Text>()!.Value;
+        controller.Widgets.PkButton.Node.FindComponent<Duskmere.Engine.Text>()!.Value;
 
     [Fact]
     public void A_password_the_client_refuses_before_connecting_shows_the_checks_own_message()

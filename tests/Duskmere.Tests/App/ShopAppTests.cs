@@ -44,7 +44,7 @@ public sealed class ShopAppTests
             run.Until(() => world.Entities.ContainsKey(RealmWorld.BrinaId) && world.Entities.ContainsKey(RealmWorld.KeeperId), "Brina and the keeper");
 
             // Tapping Brina opens her shop; three draughts cost three times their price and add three items.
-            var shop = c.ShopPanel;
+            var shop = c.Items.Shop;
             c.OnEntityTapped(world.Entities[RealmWorld.BrinaId]);
             Assert.True(shop.Visible);
             Frames(run, 2);
@@ -91,7 +91,7 @@ public sealed class ShopAppTests
             UiKit.ShowPanel(shop.Root, false);
 
             // The keeper opens the warehouse.
-            var house = c.Warehouse;
+            var house = c.Items.Warehouse;
             c.OnEntityTapped(world.Entities[RealmWorld.KeeperId]);
             run.Until(() => house.Visible && house.Stored.Count == RealmWorld.StartStored && house.Silver == RealmWorld.StartStoredSilver, "the warehouse");
             SameStore(run, house);

@@ -33,7 +33,7 @@ public sealed class SkillBarRealmTests
     {
         using var run = new RealmApp(HudKit.Pack());
         run.Enter("demo");
-        var bar = run.App.Controller.Skills;
+        var bar = run.App.Controller.Widgets.SkillBar;
         ushort[] taught = [1000, 1005, 1010, 1030, 1035, 1040];
         run.Until(() => taught.All(id => bar.Skills.Any(s => s.Id == id)), "the demo hero's skills on the bar");
 

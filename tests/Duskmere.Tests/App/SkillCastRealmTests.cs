@@ -61,7 +61,7 @@ public sealed class SkillCastRealmTests : IDisposable
 
         // A heal picked on the skill bar and a tap on Mirelle: the amount floats, her life rises.
         var mirelle = world.Entities[RealmWorld.MirelleId];
-        c.Skills.Picked = RealmWorld.MendingLight;
+        c.Widgets.SkillBar.Picked = RealmWorld.MendingLight;
         c.OnEntityTapped(mirelle);
         var floated = false;
         Until(

@@ -48,14 +48,14 @@ public sealed class SocialRealmTests : IDisposable
 
         c.SendChat("@Mirelle partner");
         const string Ask = "Mirelle requests a trade partnership. Approved partners may trade locked items.";
-        run.Until(() => c.Prompt.Question == Ask, "her partnership question");
+        run.Until(() => c.SocialWindows.Prompt.Question == Ask, "her partnership question");
         var until = Environment.TickCount64 + 500;
         run.Until(() => Environment.TickCount64 > until, "half a second with the question shown");
         Assert.DoesNotContain(run.Logs.Lines, l => l.Line.StartsWith("AUTOTEST accept: Mirelle requests", StringComparison.Ordinal));
         Assert.DoesNotContain(SocialPackets.TradePartner, heard);
-        Assert.Equal(Ask, c.Prompt.Question);
+        Assert.Equal(Ask, c.SocialWindows.Prompt.Question);
 
-        c.Prompt.Accept();
+        c.SocialWindows.Prompt.Accept();
         run.Until(() => c.World.Social.Partners.ContainsKey(RealmWorld.MirelleId), "Mirelle an approved partner");
     }
 
@@ -67,10 +67,10 @@ public sealed class SocialRealmTests : IDisposable
         var c = run.App.Controller;
         run.Until(() => c.World.Entities.ContainsKey(RealmWorld.AnselId), "Ansel in view");
         c.SendChat("trade?");
-        run.Until(() => c.Trade.Visible, "the trade table");
+        run.Until(() => c.Items.Trade.Visible, "the trade table");
         Assert.Contains("AUTOTEST accept: Ansel wants to trade with you.", run.Logs.Lines.Select(l => l.Line));
-        Assert.Equal(RealmWorld.AnselId, c.Trade.Partner);
-        run.Until(() => c.Trade.TheirOffer.Money == RealmWorld.AnselTradeSilver, "Ansel's 500 silver on the table");
+        Assert.Equal(RealmWorld.AnselId, c.Items.Trade.Partner);
+        run.Until(() => c.Items.Trade.TheirOffer.Money == RealmWorld.AnselTradeSilver, "Ansel's 500 silver on the table");
     }
 
     [Fact]
@@ -91,9 +91,9 @@ public sealed class SocialRealmTests : IDisposable
         run.Realm.World.Heard += (_, type, action) => heard.Enqueue((type, action));
         run.Enter("miner");
         var c = run.App.Controller;
-        run.Until(() => c.MineButton.Node.ActiveInHierarchy, "MINE shown");
+        run.Until(() => c.Widgets.Mine.Node.ActiveInHierarchy, "MINE shown");
         run.Until(() => c.Entry.Located, "the hero placed");
-        c.MineButton.Click();
+        c.Widgets.Mine.Click();
         run.Until(() => heard.Contains((RealmWire.ActionType, (ushort)DataAction.Mine)), "the realm hearing 1010/99");
         run.Until(() => run.Logs.Lines.Any(l => l.Line.StartsWith("AUTOTEST rx action Mine uid=" + c.World.HeroId, StringComparison.Ordinal)), "the dig repeated to the map");
         Assert.Equal("290", c.View.EmoteOf(c.World.HeroId));

@@ -40,9 +40,9 @@ public sealed class SocialWindowsAppTests
             WorldController.Trace = true;
             c.SendChat("@Mirelle Grüße, señor");
             run.Until(() => run.Logs.Lines.Any(l => l.Line == "AUTOTEST whisper from Mirelle: Well met, Wayfarer."), "her answer");
-            run.Until(() => c.ChatBarPanel.DescribeWhispers().Contains("shown=True", StringComparison.Ordinal)
-                && c.ChatBarPanel.DescribeWhispers().Contains("Mirelle", StringComparison.Ordinal), "her on the strip");
-            Assert.Contains(c.Whispers.Talks.Single().Lines, l => l.Mine && l.Words == "Grüße, señor");
+            run.Until(() => c.SocialWindows.ChatBar.DescribeWhispers().Contains("shown=True", StringComparison.Ordinal)
+                && c.SocialWindows.ChatBar.DescribeWhispers().Contains("Mirelle", StringComparison.Ordinal), "her on the strip");
+            Assert.Contains(c.SocialWindows.Whisper.Talks.Single().Lines, l => l.Mine && l.Words == "Grüße, señor");
         }
         finally
         {
@@ -61,20 +61,20 @@ public sealed class SocialWindowsAppTests
         run.Until(() => c.World.Entities.ContainsKey(RealmWorld.MirelleId), "Mirelle in view");
 
         c.SendChat("@Mirelle friend");
-        run.Until(() => c.Prompt.Question == "Mirelle wants to be your friend.", "her question on the banner");
-        c.Prompt.Accept();
+        run.Until(() => c.SocialWindows.Prompt.Question == "Mirelle wants to be your friend.", "her question on the banner");
+        c.SocialWindows.Prompt.Accept();
         run.Until(() => c.World.Social.Friends.ContainsKey(RealmWorld.MirelleId), "Mirelle among the friends");
         var friend = c.World.Social.Friends[RealmWorld.MirelleId];
         Assert.Equal(("Mirelle", true), (friend.Name, friend.Online));
 
         // Her answer to the request, then a greeting and her reply to it.
         c.SendChat("@Mirelle hello");
-        run.Until(() => c.Whispers.Talks.Any(t => t.Name == "Mirelle" && t.Lines.Count == 4), "her reply to the greeting");
+        run.Until(() => c.SocialWindows.Whisper.Talks.Any(t => t.Name == "Mirelle" && t.Lines.Count == 4), "her reply to the greeting");
         Assert.Equal(
             ["> friend", "< Gladly, Wayfarer. I have sent you my request.", "> hello", "< Well met, Wayfarer."],
-            c.Whispers.Talks.Single().Lines.Select(l => (l.Mine ? "> " : "< ") + l.Words));
-        c.Whispers.Open("Mirelle");
-        run.Until(() => c.Whispers.Describe() == "open with Mirelle face=3 lines=4 list=1 reply='' power='Lv 96'", "the conversation: " + c.Whispers.Describe());
+            c.SocialWindows.Whisper.Talks.Single().Lines.Select(l => (l.Mine ? "> " : "< ") + l.Words));
+        c.SocialWindows.Whisper.Open("Mirelle");
+        run.Until(() => c.SocialWindows.Whisper.Describe() == "open with Mirelle face=3 lines=4 list=1 reply='' power='Lv 96'", "the conversation: " + c.SocialWindows.Whisper.Describe());
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class SocialWindowsAppTests
         run.Enter("demo");
         var c = run.App.Controller;
         run.Until(() => c.World.Entities.ContainsKey(RealmWorld.MirelleId), "Mirelle in view");
-        var team = c.TeamPanel;
+        var team = c.SocialWindows.Team;
         team.Visible = true;
 
         team.Press(1);
@@ -95,7 +95,7 @@ public sealed class SocialWindowsAppTests
         c.OnEntityTapped(c.World.Entities[RealmWorld.MirelleId]);
         Assert.Equal(TeamWindow.PickNone, team.Picking);
         run.Until(() => c.World.Social.Team.Any(m => m.Id == RealmWorld.MirelleId), "Mirelle in the team");
-        run.Until(() => c.TeamPlates.IdAt(0) == RealmWorld.MirelleId && c.TeamPlates.Plate(0).ActiveSelf, "her plate");
+        run.Until(() => c.SocialWindows.TeamPlates.IdAt(0) == RealmWorld.MirelleId && c.SocialWindows.TeamPlates.Plate(0).ActiveSelf, "her plate");
 
         team.Option(0);
         run.Until(() => c.World.Social.JoinForbidden, "the echo closing the team");
@@ -109,7 +109,7 @@ public sealed class SocialWindowsAppTests
         using var run = new RealmApp();
         run.Enter("bard");
         var c = run.App.Controller;
-        var window = c.BroadcastPanel;
+        var window = c.SocialWindows.Broadcast;
         c.PickChannel(WorldController.Channels.ToList().FindIndex(ch => ch.Type == ChatType.Broadcast));
         c.SendChat("Grüße an alle ☺");
         Assert.True(window.Confirming);
@@ -141,11 +141,11 @@ public sealed class SocialWindowsAppTests
         run.Until(() => c.World.Entities.ContainsKey(RealmWorld.MirelleId), "Mirelle in view");
 
         c.SocialAction("sendflowers", RealmWorld.MirelleId);
-        run.Until(() => c.Flowers.Describe().Contains("| Free daily flower: 1 Red Rose [SEND] |", StringComparison.Ordinal), "the free rose offered");
-        c.Flowers.AutoTestPress(0);
+        run.Until(() => c.SocialWindows.Flowers.Describe().Contains("| Free daily flower: 1 Red Rose [SEND] |", StringComparison.Ordinal), "the free rose offered");
+        c.SocialWindows.Flowers.AutoTestPress(0);
         run.Until(() => c.StatusText == "Mirelle has received your 1 Red Rose!", "her thanks, status \"" + c.StatusText + "\"");
 
-        var screen = c.SocialScreenPanel;
+        var screen = c.SocialWindows.Screen;
         screen.Visible = true;
         screen.ShowSection(SocialScreen.MentorSection);
         run.Until(() => Rows(screen).FirstOrDefault() == "Mentor: Mirelle  Lv.96  Shared BP 1200", "the mentor row");

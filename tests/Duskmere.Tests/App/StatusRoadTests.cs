@@ -48,7 +48,7 @@ public sealed class StatusRoadTests : IDisposable
         EnterAsDemo();
         Say("/test bless 7500");
         Say("/test dblexp 7530");
-        var strip = _app.Controller.Strip;
+        var strip = _app.Controller.Widgets.Strip;
         StatusStrip.Slot Slot(string name) => strip.Slots.Single(s => s.Name == name);
         Until(() => strip.Slots.Count == 8 && Slot("Heaven Blessing").Go.ActiveSelf && Slot("Double EXP").Go.ActiveSelf, "both states on the strip");
 
@@ -67,7 +67,7 @@ public sealed class StatusRoadTests : IDisposable
         Say("/test lucky 90000");
         Say("/test training 1");
         Say("/test noble 5 2000000 3");
-        var strip = _app.Controller.Strip;
+        var strip = _app.Controller.Widgets.Strip;
         StatusStrip.Slot Slot(string name) => strip.Slots.Single(s => s.Name == name);
         Until(() => strip.Slots.Count == 8 && Slot("Lucky").Go.ActiveSelf && Slot("Online Training").Go.ActiveSelf && Slot("Nobility").Go.ActiveSelf, "three states on the strip");
 

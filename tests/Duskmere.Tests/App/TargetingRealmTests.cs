@@ -108,17 +108,17 @@ public sealed class TargetingRealmTests : IDisposable
         Until(() => world.Entities.ContainsKey(1002) && world.Entities.ContainsKey(RealmWorld.NpcId) && world.Entities.ContainsKey(RealmWorld.MirelleId) && world.Entities.ContainsKey(rowan.HeroId), "the NPCs, Mirelle and Rowan");
 
         c.OnEntityTapped(world.Entities[1002]);
-        Until(() => _heard.Contains("2031") && c.Dialog.Rows > 0, "the dialog rows");
+        Until(() => _heard.Contains("2031") && c.Progression.Dialog.Rows > 0, "the dialog rows");
 
         c.OnEntityTapped(world.Entities[RealmWorld.NpcId]);
-        Assert.True(c.ShopPanel.Visible);
+        Assert.True(c.Items.Shop.Visible);
 
         // In Peace another player is not attacked: the tap opens the player menu on her.
         c.SendAction(DataAction.ChangePkMode, (uint)PkMode.Peace, 0);
         Until(() => c.Entry.PkMode == PkMode.Peace, "Peace mode");
         c.OnEntityTapped(world.Entities[RealmWorld.MirelleId]);
-        Assert.True(c.PlayerMenuPanel.Visible);
-        Assert.Equal(RealmWorld.MirelleId, c.PlayerMenuPanel.Player?.Id);
+        Assert.True(c.SocialWindows.PlayerMenu.Visible);
+        Assert.Equal(RealmWorld.MirelleId, c.SocialWindows.PlayerMenu.Player?.Id);
 
         c.SendAction(DataAction.ChangePkMode, (uint)PkMode.PK, 0);
         Until(() => c.Entry.PkMode == PkMode.PK, "PK mode");

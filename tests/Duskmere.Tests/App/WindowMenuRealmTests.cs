@@ -13,7 +13,7 @@ public sealed class WindowMenuRealmTests
         using var run = new RealmApp();
         run.Enter("miner");
         var c = run.App.Controller;
-        run.Until(() => c.MineButton.Node.Parent!.ActiveSelf, "MINE shown for the pickaxe");
+        run.Until(() => c.Widgets.Mine.Node.Parent!.ActiveSelf, "MINE shown for the pickaxe");
         Assert.Equal(562009u, c.World.HeroEquipment[4]);
 
         foreach (var (name, open) in c.Menu)
@@ -48,6 +48,6 @@ public sealed class WindowMenuRealmTests
             run.Stage.Step(0.02);
         }
 
-        Assert.False(c.MineButton.Node.Parent!.ActiveSelf);
+        Assert.False(c.Widgets.Mine.Node.Parent!.ActiveSelf);
     }
 }

@@ -27,7 +27,7 @@ public sealed class WorkshopRoadTests
         var c = app.App.Controller;
         app.Until(() => c.World.Inventory.Items.Count == Duskmere.TestRealm.Game.RealmLedger.Wayfarer().Items.Count && c.Hero != null, "the items");
         c.Menu["Workshop"]();
-        var shop = c.Workshop;
+        var shop = c.Items.Workshop;
         Assert.True(shop.Visible);
         Same(app, c);
 

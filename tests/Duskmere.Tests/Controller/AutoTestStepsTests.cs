@@ -64,11 +64,11 @@ public class AutoTestStepsTests
                 Assert.Equal(uint.Parse(arg, System.Globalization.CultureInfo.InvariantCulture), rig.Controller.Combat.FriendTarget);
                 break;
             case "page":
-                Assert.Equal(int.Parse(arg, System.Globalization.CultureInfo.InvariantCulture), rig.Controller.TalkActs.Page);
+                Assert.Equal(int.Parse(arg, System.Globalization.CultureInfo.InvariantCulture), rig.Controller.SocialWindows.TalkActs.Page);
                 break;
             case "mall":
-                Assert.True(rig.Controller.ShopPanel.Visible);
-                Assert.Equal(2888u, rig.Controller.ShopPanel.Shop!.NpcId);
+                Assert.True(rig.Controller.Items.Shop.Visible);
+                Assert.Equal(2888u, rig.Controller.Items.Shop.Shop!.NpcId);
                 break;
             case "sent":
                 Assert.Equal([arg], rig.SentKinds());
@@ -134,18 +134,18 @@ public class AutoTestStepsTests
     {
         using var rig = Entered();
         rig.Controller.AutoTestMenu("detainwin:1");
-        Assert.True(rig.Controller.Detain.Visible);
-        Assert.Equal(1, rig.Controller.Detain.List.Tab);
+        Assert.True(rig.Controller.Progression.Detain.Visible);
+        Assert.Equal(1, rig.Controller.Progression.Detain.List.Tab);
         Assert.Contains(rig.LogLines, l => l.StartsWith("AUTOTEST detain mine=0 won=0 | ", StringComparison.Ordinal));
 
         rig.Controller.AutoTestMenu("donate");
         rig.Controller.AutoTestMenu("nobtab:2");
-        Assert.Equal(2, rig.Controller.Nobility.Tab);
+        Assert.Equal(2, rig.Controller.Progression.Nobility.Tab);
         rig.Controller.AutoTestMenu("nobmore:0");
-        Assert.True(rig.Controller.Nobility.LadderVisible);
+        Assert.True(rig.Controller.Progression.Nobility.LadderVisible);
 
         rig.Controller.AutoTestMenu("vippage:1");
-        Assert.Contains("Phoenix Castle", rig.Controller.Vip.Labels);
+        Assert.Contains("Phoenix Castle", rig.Controller.Progression.Vip.Labels);
 
         rig.Controller.AutoTestMenu("detainwin:x");
         Assert.Contains(rig.LogLines, l => l.StartsWith("AUTOTEST step failed: detainwin:x: ", StringComparison.Ordinal));
@@ -172,7 +172,7 @@ public class AutoTestStepsTests
             Assert.Equal([(byte)1, (byte)2], answers);
             var lines = rig.LogLines.Where(l => l.StartsWith("AUTOTEST npc answer", StringComparison.Ordinal) || l == "AUTOTEST npc: done").ToList();
             Assert.Equal(["AUTOTEST npc answer 1", "AUTOTEST npc answer 2", "AUTOTEST npc: done"], lines);
-            Assert.True(rig.Controller.Dialog.Visible || rig.Controller.Dialog.Rows == 0);
+            Assert.True(rig.Controller.Progression.Dialog.Visible || rig.Controller.Progression.Dialog.Rows == 0);
         }
         finally
         {
@@ -290,7 +290,7 @@ public class AutoTestStepsTests
         rig.Controller.AutoTestSettings();
         Assert.Equal(1, Duskmere.Engine.Settings.Current.GetInt(SettingsPanel.ShowNameKey, 0));
         Assert.True(rig.View.AlwaysShowNames);
-        Assert.True(rig.Controller.Settings.Visible);
+        Assert.True(rig.Controller.Widgets.Settings.Visible);
     }
 
     [Theory]
@@ -301,8 +301,8 @@ public class AutoTestStepsTests
         using var rig = Entered();
         rig.World.MapId = map;
         rig.Controller.AutoTestLogoutOpen(false);
-        Assert.True(rig.Controller.LogoutPanel.Visible);
-        Assert.Contains(rig.Controller.LogoutPanel.Root.Texts(), t => t == body);
+        Assert.True(rig.Controller.Widgets.LogoutPrompt.Visible);
+        Assert.Contains(rig.Controller.Widgets.LogoutPrompt.Root.Texts(), t => t == body);
     }
 
     [Fact]
@@ -311,13 +311,13 @@ public class AutoTestStepsTests
         using var rig = Entered();
         rig.Controller.AutoTestMenu("flowersend:Mirelle");
         rig.Run(1);
-        Assert.False(rig.Controller.Flowers.Visible);
+        Assert.False(rig.Controller.SocialWindows.Flowers.Visible);
         Assert.DoesNotContain(rig.LogLines, l => l.StartsWith("AUTOTEST flowers send", StringComparison.Ordinal));
 
         rig.Handle(Frames.Spawn(1000123, "Mirelle", 300, x: 52, y: 50, lookface: 2001));
         rig.Step();
-        Assert.True(rig.Controller.Flowers.Visible);
-        Assert.Equal((1000123u, "Mirelle"), (rig.Controller.Flowers.SendToId, rig.Controller.Flowers.SendName));
+        Assert.True(rig.Controller.SocialWindows.Flowers.Visible);
+        Assert.Equal((1000123u, "Mirelle"), (rig.Controller.SocialWindows.Flowers.SendToId, rig.Controller.SocialWindows.Flowers.SendName));
         Assert.Single(rig.LogLines, l => l.StartsWith("AUTOTEST flowers send Mirelle canSend=True | ", StringComparison.Ordinal));
     }
 

@@ -58,7 +58,7 @@ public class ChatRoutingTests
         }
         else if (setup == "name")
         {
-            rig.Controller.ChatBarPanel.Name.Value = " Bob ";
+            rig.Controller.SocialWindows.ChatBar.Name.Value = " Bob ";
         }
 
         var logged = rig.Hud.Chat.Count;
@@ -74,7 +74,7 @@ public class ChatRoutingTests
             Assert.Equal((type, "Wayfarer", hearer, words), (m.Type.ToString(), m.Speaker, m.Hearer, m.Words));
         }
 
-        Assert.Equal(box, rig.Controller.ChatBarPanel.Line.Value);
+        Assert.Equal(box, rig.Controller.SocialWindows.ChatBar.Line.Value);
         Assert.Equal(status, rig.Controller.StatusText);
         var added = rig.Hud.Chat.Skip(logged).ToList();
         if (echoed == null)
@@ -95,7 +95,7 @@ public class ChatRoutingTests
         rig.Enter();
         rig.Controller.SendChat("hello");
         Assert.Empty(rig.Sent);
-        Assert.Equal(string.Empty, rig.Controller.ChatBarPanel.Line.Value);
+        Assert.Equal(string.Empty, rig.Controller.SocialWindows.ChatBar.Line.Value);
         Assert.Equal("hello", rig.Hud.Chat[^1].Words);
     }
 
@@ -105,7 +105,7 @@ public class ChatRoutingTests
         using var rig = new ControllerRig();
         rig.Controller.SendChat("hello");
         Assert.Empty(rig.Sent);
-        Assert.Equal("hello", rig.Controller.ChatBarPanel.Line.Value);
+        Assert.Equal("hello", rig.Controller.SocialWindows.ChatBar.Line.Value);
     }
 
     [Fact]
@@ -162,15 +162,15 @@ public class ChatRoutingTests
         using var rig = new ControllerRig();
         rig.Enter();
         rig.World.Entities[77] = new Entity { Id = 77, Kind = EntityKind.Player, Name = "Bob", X = 51, Y = 50 };
-        rig.Controller.Info.Open("Class PK", ["/classpk"], null, null, "Waiting...");
+        rig.Controller.Widgets.Info.Open("Class PK", ["/classpk"], null, null, "Waiting...");
         var logged = rig.Hud.Chat.Count;
 
         Assert.True(Offer(rig, System("Bob" + WorldController.FriendAsk)));
         Assert.Equal(logged, rig.Hud.Chat.Count);
-        Assert.Equal("Bob wants to be your friend.", rig.Controller.Prompt.Question);
+        Assert.Equal("Bob wants to be your friend.", rig.Controller.SocialWindows.Prompt.Question);
 
         rig.Sent.Clear();
-        rig.Controller.Prompt.Accept();
+        rig.Controller.SocialWindows.Prompt.Accept();
         Assert.Equal(PacketWriter.Build(Msg.Associate, w => AssociatePacket.Write(w, 77, AssociatePacket.RequestFriend)), Assert.Single(rig.Sent));
     }
 
@@ -183,12 +183,12 @@ public class ChatRoutingTests
         rig.Enter();
         rig.World.Entities[77] = new Entity { Id = 77, Kind = EntityKind.Player, Name = "Bob", X = 51, Y = 50 };
         Offer(rig, System(name + WorldController.FriendAsk));
-        Assert.Equal(asked ? "Bob wants to be your friend." : null, rig.Controller.Prompt.Question);
+        Assert.Equal(asked ? "Bob wants to be your friend." : null, rig.Controller.SocialWindows.Prompt.Question);
 
         // The same words as a player's talk line are not an offer.
-        rig.Controller.Prompt.Decline();
+        rig.Controller.SocialWindows.Prompt.Decline();
         Offer(rig, new TalkMessage { Type = ChatType.Talk, Speaker = "Bob", Words = "Bob" + WorldController.FriendAsk });
-        Assert.Null(rig.Controller.Prompt.Question);
+        Assert.Null(rig.Controller.SocialWindows.Prompt.Question);
     }
 
     [Fact]
@@ -196,12 +196,12 @@ public class ChatRoutingTests
     {
         using var rig = new ControllerRig();
         rig.Enter();
-        rig.Controller.LogoutPanel.Open(false);
-        rig.Controller.LogoutPanel.Wait();
+        rig.Controller.Widgets.LogoutPrompt.Open(false);
+        rig.Controller.Widgets.LogoutPrompt.Wait();
         var logged = rig.Hud.Chat.Count;
         Assert.False(Offer(rig, System("Offline TG is closed today.")));
-        Assert.False(rig.Controller.LogoutPanel.Waiting);
-        Assert.Equal("Offline TG is closed today.", rig.Controller.LogoutPanel.Status);
+        Assert.False(rig.Controller.Widgets.LogoutPrompt.Waiting);
+        Assert.Equal("Offline TG is closed today.", rig.Controller.Widgets.LogoutPrompt.Status);
         Assert.Equal(logged + 1, rig.Hud.Chat.Count);
     }
 
@@ -213,7 +213,7 @@ public class ChatRoutingTests
         rig.World.Entities[77] = new Entity { Id = 77, Kind = EntityKind.Player, Name = "Bob", X = 51, Y = 50 };
         Settings.Current.SetInt("set.refuse.friend", 1);
         Offer(rig, System("Bob" + WorldController.FriendAsk));
-        Assert.Null(rig.Controller.Prompt.Question);
+        Assert.Null(rig.Controller.SocialWindows.Prompt.Question);
         Assert.Equal("Refused a friend request from Bob (Settings).", rig.Controller.StatusText);
     }
 
@@ -225,12 +225,12 @@ public class ChatRoutingTests
         var logged = rig.Hud.Chat.Count;
 
         Assert.False(Offer(rig, Whisper("Wayfarer", "note to self")));
-        Assert.Empty(rig.Controller.Whispers.Talks);
+        Assert.Empty(rig.Controller.SocialWindows.Whisper.Talks);
 
         Assert.False(Offer(rig, Whisper("Bob", "hello")));
-        var talk = Assert.Single(rig.Controller.Whispers.Talks);
+        var talk = Assert.Single(rig.Controller.SocialWindows.Whisper.Talks);
         Assert.Equal(("Bob", "hello"), (talk.Name, talk.Lines[^1].Words));
-        Assert.Contains(rig.Controller.ChatBarPanel.Partners, p => p.Name == "Bob");
+        Assert.Contains(rig.Controller.SocialWindows.ChatBar.Partners, p => p.Name == "Bob");
         Assert.Equal(logged + 2, rig.Hud.Chat.Count);
     }
 

@@ -160,19 +160,19 @@ public sealed class CombatCuesTests : IDisposable
         _rig.Controller.ShowVigor();
         var cap = _rig.Controller.VigorCap.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal("Vigor ?/" + cap, hud.VigorLine);
-        Assert.Equal("?", _rig.Controller.Strip.RideVigor);
+        Assert.Equal("?", _rig.Controller.Widgets.Strip.RideVigor);
         Assert.Equal((true, false, -1), (hud.Riding, hud.VigorUnlimited, hud.Vigor));
 
-        _rig.Controller.Vip.Tier = 4;
+        _rig.Controller.Progression.Vip.Tier = 4;
         _rig.Controller.ShowVigor();
         Assert.Equal("Vigor unlimited", hud.VigorLine);
-        Assert.Equal(cap, _rig.Controller.Strip.RideVigor);
+        Assert.Equal(cap, _rig.Controller.Widgets.Strip.RideVigor);
         Assert.True(hud.VigorUnlimited);
 
         _rig.World.HeroStatus &= ~WorldController.RidingEffect;
         _rig.Controller.ShowVigor();
         Assert.Null(hud.VigorLine);
-        Assert.Null(_rig.Controller.Strip.RideVigor);
+        Assert.Null(_rig.Controller.Widgets.Strip.RideVigor);
         Assert.False(hud.Riding);
     }
 
@@ -184,7 +184,7 @@ public sealed class CombatCuesTests : IDisposable
         _rig.World.HeroStatus |= WorldController.RidingEffect;
         _rig.Controller.Entry.SetVigor(20);
         _rig.Controller.ShowVigor();
-        Assert.Equal("20", _rig.Controller.Strip.RideVigor);
+        Assert.Equal("20", _rig.Controller.Widgets.Strip.RideVigor);
 
         // A name changed behind the plate's back shows only when the plate is redrawn.
         hero.Name = "Renamed";
@@ -195,7 +195,7 @@ public sealed class CombatCuesTests : IDisposable
 
         _rig.Controller.Entry.SetVigor(19);
         _rig.Controller.ShowVigor();
-        Assert.Equal("19", _rig.Controller.Strip.RideVigor);
+        Assert.Equal("19", _rig.Controller.Widgets.Strip.RideVigor);
         Assert.Contains(Texts(hud.Root), t => t.Contains("Renamed", StringComparison.Ordinal));
     }
 

@@ -29,12 +29,12 @@ public class ControllerCoreTests
     public void Without_a_client_nothing_is_sent_but_surroundings_still_close_the_selling_booth()
     {
         using var rig = new ControllerRig(connected: false);
-        rig.Controller.Booth.Opened(5);
+        rig.Controller.Items.Booth.Opened(5);
         rig.View.Emote(rig.World.HeroId, 230);
         Assert.Equal("230", rig.View.EmoteOf(rig.World.HeroId));
         rig.Controller.SendAction(DataAction.GetSurroundings, 0, 0);
         Assert.Empty(rig.Sent);
-        Assert.False(rig.Controller.Booth.Selling);
+        Assert.False(rig.Controller.Items.Booth.Selling);
         Assert.Null(rig.View.EmoteOf(rig.World.HeroId));
     }
 
@@ -73,8 +73,8 @@ public class ControllerCoreTests
         rig.Handle(ControllerRig.Location(1002, 50, 50));
         Assert.Equal(["1010/96", "1010/114", "1010/75", "1010/76", "1010/77", "1010/78", "1010/130", "1004", "1004", "65001"], rig.SentKinds());
         Assert.Equal(1u, new FrameReader(rig.Sent[0]).U32(12));
-        Assert.Equal(1, rig.Controller.Quests.Queries);
-        Assert.Equal((2, 1), (rig.Controller.AutoModePanel.ProbesLeft, rig.Controller.AutoModePanel.Asked));
+        Assert.Equal(1, rig.Controller.Progression.Quests.Queries);
+        Assert.Equal((2, 1), (rig.Controller.Widgets.AutoModes.ProbesLeft, rig.Controller.Widgets.AutoModes.Asked));
         var vip = new FrameReader(rig.Sent[^1]);
         Assert.Equal((1, 0, 1u), (vip.U16(4), vip.U16(6), vip.U32(8)));
 
@@ -94,7 +94,7 @@ public class ControllerCoreTests
     {
         using var rig = new ControllerRig();
         rig.Enter();
-        var modes = rig.Controller.AutoModePanel;
+        var modes = rig.Controller.Widgets.AutoModes;
         rig.Run(11.9);
         Assert.Equal(1, modes.Asked);
         rig.Run(24.2);
@@ -171,7 +171,7 @@ public class ControllerCoreTests
         Assert.Equal([11u, 12u, 13u], rig.World.Inventory.Items.Keys.Order());
         Assert.Equal(new Dictionary<byte, uint> { [4] = 410301 }, rig.World.HeroEquipment);
         Assert.Equal(130305u, rig.World.ObservedGear[2000001][3].Type);
-        Assert.Equal(1, rig.Controller.Observe.Added);
+        Assert.Equal(1, rig.Controller.Items.Observe.Added);
     }
 
     [Fact]

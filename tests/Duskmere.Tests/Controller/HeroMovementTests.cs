@@ -124,7 +124,7 @@ public class HeroMovementTests
         Assert.Equal(8, rig.Controller.JumpReach);
         rig.Controller.Entry.SetVigor(7);
         Assert.Equal(4, rig.Controller.JumpReach);
-        rig.Controller.Vip.Tier = 4;
+        rig.Controller.Progression.Vip.Tier = 4;
         Assert.Equal(8, rig.Controller.JumpReach);
         Assert.False(rig.Controller.MayJump);
 
@@ -145,7 +145,7 @@ public class HeroMovementTests
     public void A_riding_hero_strides_while_its_vigor_lasts(int tier, int vigor, int strides, int left)
     {
         using var rig = Entered();
-        rig.Controller.Vip.Tier = tier;
+        rig.Controller.Progression.Vip.Tier = tier;
         rig.World.HeroStatus |= WorldController.RidingEffect;
         rig.Controller.Entry.SetVigor(vigor);
         rig.Controller.MoveTo(60, 50);
@@ -169,7 +169,7 @@ public class HeroMovementTests
         Assert.Equal("Mounted: galloping uses vigor.", rig.Controller.StatusText);
         rig.World.HeroStatus &= ~WorldController.RidingEffect;
         rig.Step();
-        rig.Controller.Vip.Tier = 4;
+        rig.Controller.Progression.Vip.Tier = 4;
         rig.World.HeroStatus |= WorldController.RidingEffect;
         rig.Step();
         Assert.Equal("Mounted: unlimited vigor.", rig.Controller.StatusText);

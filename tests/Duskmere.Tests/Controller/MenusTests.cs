@@ -50,7 +50,7 @@ public class MenusTests
         using var rig = new ControllerRig();
         rig.Enter();
         rig.Controller.RemoteWarehouse(8);
-        Assert.Equal((8u, 8u), (rig.Controller.Warehouse.Npc, rig.Controller.Verbs.LastNpc));
+        Assert.Equal((8u, 8u), (rig.Controller.Items.Warehouse.Npc, rig.Controller.Verbs.LastNpc));
     }
 
     [Fact]
@@ -60,17 +60,17 @@ public class MenusTests
         rig.Enter();
         rig.Sent.Clear();
         rig.Controller.OpenEvents();
-        Assert.Equal("Events", rig.Controller.Info.Title);
+        Assert.Equal("Events", rig.Controller.Widgets.Info.Title);
         var classPk = TalkMessage.Parse(Assert.Single(rig.Sent));
         Assert.Equal("/classpk", classPk.Words);
-        Assert.Contains(rig.Controller.Info.Shown, r => r.Text.Contains("Horse Race", StringComparison.Ordinal));
+        Assert.Contains(rig.Controller.Widgets.Info.Shown, r => r.Text.Contains("Horse Race", StringComparison.Ordinal));
 
         rig.Controller.OpenEvents();
-        Assert.False(rig.Controller.Info.Visible);
+        Assert.False(rig.Controller.Widgets.Info.Visible);
 
         rig.Controller.OpenEvents();
         rig.Controller.OpenGuildPanel();
-        Assert.Equal("Guild", rig.Controller.Info.Title);
+        Assert.Equal("Guild", rig.Controller.Widgets.Info.Title);
         Assert.Equal("1107/12", ControllerRig.Kind(rig.Sent[^1]));
     }
 
@@ -81,8 +81,8 @@ public class MenusTests
         rig.Enter();
         rig.Controller.OpenEvents();
         Press(rig, "PK tournaments");
-        Assert.False(rig.Controller.Info.Visible);
-        Assert.True(rig.Controller.PvpEvents.Visible);
+        Assert.False(rig.Controller.Widgets.Info.Visible);
+        Assert.True(rig.Controller.Progression.Pvp.Visible);
     }
 
     [Fact]
@@ -99,18 +99,18 @@ public class MenusTests
             rig.Handle(GuildAttr(4321, 90));
             Assert.Equal(
                 ["Guild: #4321", "Leader: Rowan", "Members: 12", "Guild fund: 1,234,567 silver", "Your rank: Deputy Leader", "Your donation: 5,000 silver"],
-                rig.Controller.Info.Shown.Select(r => r.Text));
+                rig.Controller.Widgets.Info.Shown.Select(r => r.Text));
 
             rig.Handle(ControllerRig.Strings(4321, StringsPacket.GuildName, "Duskwardens"));
-            Assert.Equal("Guild: Duskwardens", rig.Controller.Info.Shown[0].Text);
+            Assert.Equal("Guild: Duskwardens", rig.Controller.Widgets.Info.Shown[0].Text);
             rig.Handle(GuildAttr(4321, 100));
-            Assert.Equal("Your rank: Guild Leader", rig.Controller.Info.Shown[4].Text);
+            Assert.Equal("Your rank: Guild Leader", rig.Controller.Widgets.Info.Shown[4].Text);
             rig.Handle(GuildAttr(4321, 50));
-            Assert.Equal("Your rank: Member", rig.Controller.Info.Shown[4].Text);
+            Assert.Equal("Your rank: Member", rig.Controller.Widgets.Info.Shown[4].Text);
 
             rig.Handle(GuildAttr(0, 0));
-            Assert.Empty(rig.Controller.Info.Shown);
-            Assert.Contains("You are not in a guild. The Guild Director in Dazu Duvo creates guilds; a guild leader can invite you.", Texts(rig.Controller.Info.Root));
+            Assert.Empty(rig.Controller.Widgets.Info.Shown);
+            Assert.Contains("You are not in a guild. The Guild Director in Dazu Duvo creates guilds; a guild leader can invite you.", Texts(rig.Controller.Widgets.Info.Root));
         }
         finally
         {
@@ -132,7 +132,7 @@ public class MenusTests
         rig.Sent.Clear();
         Press(rig, "Leave guild");
         Assert.Equal(["1107/3"], rig.SentKinds());
-        Assert.Null(rig.Controller.Prompt.Question);
+        Assert.Null(rig.Controller.SocialWindows.Prompt.Question);
         Press(rig, "Refresh");
         Assert.Equal("1107/12", rig.SentKinds()[^1]);
     }
@@ -144,10 +144,10 @@ public class MenusTests
         rig.Enter();
         rig.Controller.OpenEvents();
         rig.Controller.OpenRank();
-        Assert.False(rig.Controller.Info.Visible);
-        Assert.True(rig.Controller.Nobility.Visible);
+        Assert.False(rig.Controller.Widgets.Info.Visible);
+        Assert.True(rig.Controller.Progression.Nobility.Visible);
         rig.Controller.OpenRank();
-        Assert.False(rig.Controller.Nobility.Visible);
+        Assert.False(rig.Controller.Progression.Nobility.Visible);
     }
 
     [Theory]
@@ -200,27 +200,27 @@ public class MenusTests
             rig.Controller.LogOut = left.Add;
             if (setup == "booth")
             {
-                rig.Controller.Booth.Opened(1009);
+                rig.Controller.Items.Booth.Opened(1009);
             }
             else if (setup == "pickaxe")
             {
                 rig.World.HeroEquipment[4] = 562001;
             }
 
-            rig.Controller.LogoutPanel.Open(false);
+            rig.Controller.Widgets.LogoutPrompt.Open(false);
             rig.Sent.Clear();
             rig.Controller.AskOffline();
             if (presses == 2)
             {
                 Assert.Empty(left);
-                Assert.StartsWith("Offline mode keeps a miner, a Market booth with goods or an offline AutoHunt working", rig.Controller.LogoutPanel.Status, StringComparison.Ordinal);
-                Assert.False(rig.Controller.LogoutPanel.Waiting);
+                Assert.StartsWith("Offline mode keeps a miner, a Market booth with goods or an offline AutoHunt working", rig.Controller.Widgets.LogoutPrompt.Status, StringComparison.Ordinal);
+                Assert.False(rig.Controller.Widgets.LogoutPrompt.Waiting);
                 rig.Controller.AskOffline();
             }
 
             Assert.Equal([text], left);
             Assert.Empty(rig.Sent);
-            Assert.False(rig.Controller.LogoutPanel.Visible);
+            Assert.False(rig.Controller.Widgets.LogoutPrompt.Visible);
         }
         finally
         {
@@ -239,11 +239,11 @@ public class MenusTests
             rig.Enter();
             var left = new List<string>();
             rig.Controller.LogOut = left.Add;
-            rig.Controller.LogoutPanel.Open(false);
+            rig.Controller.Widgets.LogoutPrompt.Open(false);
             rig.Sent.Clear();
             rig.Controller.AskOffline();
             Assert.Equal([0x0C, 0x00, 0xFC, 0x07, 0, 0, 0, 0, 0, 0, 0, 0], Assert.Single(rig.Sent));
-            Assert.True(rig.Controller.LogoutPanel.Waiting);
+            Assert.True(rig.Controller.Widgets.LogoutPrompt.Waiting);
             Assert.Empty(left);
 
             rig.Handle(ControllerRig.Location(WorldController.OfflineTgMap, 50, 50));
@@ -265,9 +265,9 @@ public class MenusTests
     {
         rig.Run(0.5);
         rig.Sent.Clear();
-        var button = rig.Controller.Info.ActionButtons.Single(b => Texts(b.Node).Contains(caption));
+        var button = rig.Controller.Widgets.Info.ActionButtons.Single(b => Texts(b.Node).Contains(caption));
         // The rig never shows the in-game HUD layer the panel sits in; a tap needs it shown.
-        for (Node? n = rig.Controller.Info.Root; n != null; n = n.Parent)
+        for (Node? n = rig.Controller.Widgets.Info.Root; n != null; n = n.Parent)
         {
             n.SetActive(true);
         }

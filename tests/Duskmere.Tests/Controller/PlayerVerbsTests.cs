@@ -66,11 +66,11 @@ public class PlayerVerbsTests
         rig.Controller.SetStatus(string.Empty);
 
         rig.Controller.SocialAction(verb, Rowan);
-        Assert.Equal(prompt, rig.Controller.Prompt.Question);
+        Assert.Equal(prompt, rig.Controller.SocialWindows.Prompt.Question);
         if (prompt != null)
         {
             Assert.Empty(rig.Sent);
-            rig.Controller.Prompt.Accept();
+            rig.Controller.SocialWindows.Prompt.Accept();
         }
 
         Assert.Equal(frames, rig.Sent.Select(Hex));
@@ -84,7 +84,7 @@ public class PlayerVerbsTests
         rig.Enter();
         rig.Sent.Clear();
         rig.Controller.SocialAction("unpartner", Rowan);
-        rig.Controller.Prompt.Decline();
+        rig.Controller.SocialWindows.Prompt.Decline();
         Assert.Empty(rig.Sent);
     }
 
@@ -110,7 +110,7 @@ public class PlayerVerbsTests
         rig.World.Entities[Rowan] = new Entity { Id = Rowan, Kind = EntityKind.Player, Name = "Rowan" };
         rig.World.ObservedGear[Rowan] = new Dictionary<int, Item> { [4] = new Item { Type = 420009 } };
         rig.Controller.SocialAction("observe", Rowan);
-        Assert.Equal(Rowan, rig.Controller.Observe.Target);
+        Assert.Equal(Rowan, rig.Controller.Items.Observe.Target);
         Assert.Empty(rig.World.ObservedGear[Rowan]);
         Assert.Null(rig.Controller.ObservedPower(rig.World.Entities[Rowan]));
 
@@ -121,10 +121,10 @@ public class PlayerVerbsTests
         }
 
         Assert.Empty(rig.Sent);
-        Assert.False(rig.Controller.Whispers.Visible);
+        Assert.False(rig.Controller.SocialWindows.Whisper.Visible);
 
         rig.Controller.SocialAction("whisper", Rowan);
-        Assert.True(rig.Controller.Whispers.Visible);
+        Assert.True(rig.Controller.SocialWindows.Whisper.Visible);
     }
 
     [Fact]
@@ -132,19 +132,19 @@ public class PlayerVerbsTests
     {
         using var rig = new ControllerRig();
         rig.Enter();
-        rig.Controller.SocialScreenPanel.Visible = true;
+        rig.Controller.SocialWindows.Screen.Visible = true;
         rig.Controller.SocialAction("teamwindow", 0);
-        Assert.False(rig.Controller.SocialScreenPanel.Visible);
-        Assert.True(rig.Controller.TeamPanel.Visible);
+        Assert.False(rig.Controller.SocialWindows.Screen.Visible);
+        Assert.True(rig.Controller.SocialWindows.Team.Visible);
 
-        rig.Controller.SocialScreenPanel.Visible = true;
+        rig.Controller.SocialWindows.Screen.Visible = true;
         rig.Controller.SocialAction("detained", 0);
-        Assert.False(rig.Controller.SocialScreenPanel.Visible);
-        Assert.True(rig.Controller.Detain.Visible);
+        Assert.False(rig.Controller.SocialWindows.Screen.Visible);
+        Assert.True(rig.Controller.Progression.Detain.Visible);
 
-        rig.Controller.SocialScreenPanel.Visible = true;
+        rig.Controller.SocialWindows.Screen.Visible = true;
         rig.Controller.SocialAction("booth", 0);
-        Assert.False(rig.Controller.SocialScreenPanel.Visible);
+        Assert.False(rig.Controller.SocialWindows.Screen.Visible);
         Assert.Equal("Booths open on the Market's carpets. Go to the Market first.", rig.Controller.StatusText);
     }
 
@@ -186,12 +186,12 @@ public class PlayerVerbsTests
         rig.Controller.SocialAction(verb, 55);
         RequestPrompt.AutoAccept = false;
 
-        Assert.Equal(prompt, rig.Controller.Prompt.Question);
+        Assert.Equal(prompt, rig.Controller.SocialWindows.Prompt.Question);
         Assert.Equal(status, rig.Controller.StatusText);
         Assert.Empty(rig.Sent);
         if (prompt != null)
         {
-            rig.Controller.Prompt.Accept();
+            rig.Controller.SocialWindows.Prompt.Accept();
             Assert.Equal(sent, Hex(Assert.Single(rig.Sent)));
         }
     }
@@ -205,11 +205,11 @@ public class PlayerVerbsTests
         rig.Sent.Clear();
         rig.Controller.SocialAction("lock", 55);
         rig.World.Inventory.Items.Remove(55);
-        rig.Controller.Prompt.Accept();
+        rig.Controller.SocialWindows.Prompt.Accept();
         Assert.Empty(rig.Sent);
 
         rig.Controller.SocialAction("unlock", 56);
-        Assert.Null(rig.Controller.Prompt.Question);
+        Assert.Null(rig.Controller.SocialWindows.Prompt.Question);
     }
 
     [Fact]
@@ -222,9 +222,9 @@ public class PlayerVerbsTests
         var m = TalkMessage.Parse(Assert.Single(rig.Sent));
         Assert.Equal((ChatType.Whisper, "Wayfarer", "Rowan", "hi"), (m.Type, m.Speaker, m.Hearer, m.Words));
         Assert.Equal((ChatType.Whisper, "Rowan", "hi"), (rig.Hud.Chat[^1].Type, rig.Hud.Chat[^1].Hearer, rig.Hud.Chat[^1].Words));
-        var talk = Assert.Single(rig.Controller.Whispers.Talks);
+        var talk = Assert.Single(rig.Controller.SocialWindows.Whisper.Talks);
         Assert.Equal(("Rowan", true, "hi"), (talk.Name, talk.Lines[^1].Mine, talk.Lines[^1].Words));
-        Assert.Equal("Rowan", rig.Controller.ChatBarPanel.Partners[0].Name);
+        Assert.Equal("Rowan", rig.Controller.SocialWindows.ChatBar.Partners[0].Name);
         Assert.Equal(("Rowan", "hi"), rig.Controller.Social.LastWhisper);
     }
 
@@ -338,10 +338,10 @@ public class PlayerVerbsTests
         rig.Controller.OpenBooth(null);
         Assert.Equal(0u, rig.Controller.Verbs.BoothCarpet);
 
-        rig.Controller.Booth.Opened(1009);
-        rig.Controller.Booth.Visible = false;
+        rig.Controller.Items.Booth.Opened(1009);
+        rig.Controller.Items.Booth.Visible = false;
         rig.Controller.OpenBooth(null);
-        Assert.True(rig.Controller.Booth.Visible);
+        Assert.True(rig.Controller.Items.Booth.Visible);
     }
 
     [Fact]
@@ -448,8 +448,8 @@ public class PlayerVerbsTests
         rig.World.Entities[3] = new Entity { Id = 3, Kind = EntityKind.Npc, Name = "Elder Wen", X = 50, Y = 65, Mesh = 13 };
         rig.World.Entities[4] = new Entity { Id = 4, Kind = EntityKind.Player, Name = "Elder Wen", X = 50, Y = 50 };
         rig.Controller.ShowRoadMission("Go on.", finished);
-        Assert.True(rig.Controller.Dialog.QuestDialog.RoadShown);
-        Assert.Contains(expected, Texts(rig.Controller.Dialog.QuestDialog.Root));
+        Assert.True(rig.Controller.Progression.Dialog.QuestDialog.RoadShown);
+        Assert.Contains(expected, Texts(rig.Controller.Progression.Dialog.QuestDialog.Root));
     }
 
     [Fact]
@@ -459,8 +459,8 @@ public class PlayerVerbsTests
         rig.Enter();
         rig.World.Entities[3] = new Entity { Id = 3, Kind = EntityKind.Npc, Name = "Elder Wen", X = 50, Y = 69 };
         rig.Controller.ShowRoadMission("Go on.", "Report to Elder Wen");
-        Assert.Contains("Road Guide", Texts(rig.Controller.Dialog.QuestDialog.Root));
-        Assert.DoesNotContain("Elder Wen", Texts(rig.Controller.Dialog.QuestDialog.Root));
+        Assert.Contains("Road Guide", Texts(rig.Controller.Progression.Dialog.QuestDialog.Root));
+        Assert.DoesNotContain("Elder Wen", Texts(rig.Controller.Progression.Dialog.QuestDialog.Root));
     }
 
     [Fact]

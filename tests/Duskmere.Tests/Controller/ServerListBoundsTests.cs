@@ -18,40 +18,40 @@ public class ServerListBoundsTests
 
     private static readonly Dictionary<string, (Action<ControllerRig> Open, Action<ControllerRig, int> Feed, Func<ControllerRig, int> Count, int Bound, string Warning)> Cases = new()
     {
-        ["whisper conversations"] = (_ => { }, (r, i) => r.Controller.Whispers.Received("Caller" + i, "hello", 0), r => r.Controller.Whispers.Talks.Count, WhisperWindow.MaxTalks, "Whisper conversations"),
+        ["whisper conversations"] = (_ => { }, (r, i) => r.Controller.SocialWindows.Whisper.Received("Caller" + i, "hello", 0), r => r.Controller.SocialWindows.Whisper.Talks.Count, WhisperWindow.MaxTalks, "Whisper conversations"),
         ["information panel lines"] = (
-            r => r.Controller.Info.Open("Events", ["/events"], null, null, "Waiting..."),
-            (r, i) => r.Controller.Info.Take(new TalkMessage { Type = ChatType.System, Speaker = "SYSTEM", Words = "Event " + i + " opens at the gate" }),
-            r => r.Controller.Info.LineCount, ServerLimits.MaxRows, "Information panel lines"),
+            r => r.Controller.Widgets.Info.Open("Events", ["/events"], null, null, "Waiting..."),
+            (r, i) => r.Controller.Widgets.Info.Take(new TalkMessage { Type = ChatType.System, Speaker = "SYSTEM", Words = "Event " + i + " opens at the gate" }),
+            r => r.Controller.Widgets.Info.LineCount, ServerLimits.MaxRows, "Information panel lines"),
         ["inventory items"] = (_ => { }, (r, i) => r.Handle(ControllerCoreTests.ItemInfo(1, 0, 10_000u + (uint)i)), r => r.World.Inventory.Items.Count, ServerLimits.MaxRows, "Inventory"),
         ["item states"] = (
             _ => { },
             (r, i) => r.Handle(PacketWriter.Build(Msg.ItemState, w => w.U32(1).U32(10_000u + (uint)i).U8(8).Zeros(3).U32(800001).Zeros(16))),
-            r => r.Controller.Purify.State.Count, ServerLimits.MaxRows, "Item states"),
+            r => r.Controller.Items.Purify.State.Count, ServerLimits.MaxRows, "Item states"),
         ["team members"] = (
             _ => { },
             (r, i) => r.Handle(PacketWriter.Build(Msg.TeamMember, w => w.U8(0).U8(1).Zeros(2).Fixed("Mate" + i, 16).U32(1_000_100u + (uint)i).U32(1003).U16(100).U16(100).U32(0))),
             r => r.World.Social.Team.Count, Social.MaxTeam, "Team members"),
         ["clan allies"] = (
             _ => { },
-            (r, i) => r.Controller.ClanPanel.OnPacket(PacketWriter.Build(Msg.Clan, w => ClanPacket.WriteString(w, ClanPacket.AllyAdded, "Clan" + i, 5_000u + (uint)i))),
-            r => r.Controller.ClanPanel.Counts.Allies, ServerLimits.MaxRows, "Clan allies"),
+            (r, i) => r.Controller.SocialWindows.Clan.OnPacket(PacketWriter.Build(Msg.Clan, w => ClanPacket.WriteString(w, ClanPacket.AllyAdded, "Clan" + i, 5_000u + (uint)i))),
+            r => r.Controller.SocialWindows.Clan.Counts.Allies, ServerLimits.MaxRows, "Clan allies"),
         ["clan names"] = (
             _ => { },
-            (r, i) => r.Controller.ClanPanel.OnPacket(PacketWriter.Build(Msg.Clan, w => ClanPacket.WriteString(w, ClanPacket.AllyAdded, "Clan" + i, 5_000u + (uint)i))),
-            r => r.Controller.ClanPanel.Counts.Names, ServerLimits.MaxRows, "Clan names"),
+            (r, i) => r.Controller.SocialWindows.Clan.OnPacket(PacketWriter.Build(Msg.Clan, w => ClanPacket.WriteString(w, ClanPacket.AllyAdded, "Clan" + i, 5_000u + (uint)i))),
+            r => r.Controller.SocialWindows.Clan.Counts.Names, ServerLimits.MaxRows, "Clan names"),
         ["detained gear"] = (
             _ => { },
-            (r, i) => r.Controller.Detain.OnPacket(DetainWindow.MsgInfo, PacketWriter.Build(DetainWindow.MsgInfo, w => w.U32(20_000u + (uint)i).U32(9).U32(410301).Zeros(100))),
-            r => r.Controller.Detain.Mine.Count, ServerLimits.MaxRows, "Detained gear"),
+            (r, i) => r.Controller.Progression.Detain.OnPacket(Msg.DetainInfo, PacketWriter.Build(Msg.DetainInfo, w => w.U32(20_000u + (uint)i).U32(9).U32(410301).Zeros(100))),
+            r => r.Controller.Progression.Detain.Mine.Count, ServerLimits.MaxRows, "Detained gear"),
         ["partner's trade items"] = (
-            r => r.Controller.Trade.Open(1_000_100, "Ansel"),
-            (r, i) => r.Controller.Trade.TheirItem(ItemInfoPacket.Parse(ControllerCoreTests.ItemInfo(2, 0, 30_000u + (uint)i))),
-            r => r.Controller.Trade.TheirCount, ServerLimits.MaxRows, "Partner's trade items"),
+            r => r.Controller.Items.Trade.Open(1_000_100, "Ansel"),
+            (r, i) => r.Controller.Items.Trade.TheirItem(ItemInfoPacket.Parse(ControllerCoreTests.ItemInfo(2, 0, 30_000u + (uint)i))),
+            r => r.Controller.Items.Trade.TheirCount, ServerLimits.MaxRows, "Partner's trade items"),
         ["booth goods"] = (
-            r => r.Controller.Booth.Browse(7777, "Ansel"),
-            (r, i) => r.Controller.Booth.AddGood(VendorItemPacket.Parse(PacketWriter.Build(Msg.VendorItem, w => w.U32(40_000u + (uint)i).U32(7777).U32(100).U32(410301).U16(40).U16(50).U16(1).Zeros(26)))),
-            r => r.Controller.Booth.Goods.Count, ServerLimits.MaxRows, "Booth goods"),
+            r => r.Controller.Items.Booth.Browse(7777, "Ansel"),
+            (r, i) => r.Controller.Items.Booth.AddGood(VendorItemPacket.Parse(PacketWriter.Build(Msg.VendorItem, w => w.U32(40_000u + (uint)i).U32(7777).U32(100).U32(410301).U16(40).U16(50).U16(1).Zeros(26)))),
+            r => r.Controller.Items.Booth.Goods.Count, ServerLimits.MaxRows, "Booth goods"),
         ["trade partners"] = (
             _ => { },
             (r, i) => SocialPackets.ApplyPartner(r.World.Social, PacketWriter.Build(Msg.TradePartner, w => w.U32(50_000u + (uint)i).U8(SocialPackets.PartnerAdded).U8(1).U32(60).Zeros(2).Fixed("Partner" + i, 16))),

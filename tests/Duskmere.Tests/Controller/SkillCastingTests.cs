@@ -242,7 +242,7 @@ public class SkillCastingTests
         using var rig = Entered();
         rig.World.Skills[1001] = 0;
         var rat = Add(rig, new Entity { Id = Rat, Kind = EntityKind.Monster, Name = "MireRat", X = 52, Y = 50, Life = 500 });
-        rig.Controller.Skills.Picked = 1001;
+        rig.Controller.Widgets.SkillBar.Picked = 1001;
         rig.Controller.OnEntityTapped(rat);
         Assert.Equal((1001, Rat, Rat), (rig.Controller.Combat.PendingCast!.Id, rig.Controller.Combat.CastTarget, rig.Controller.Combat.AttackTarget));
     }

@@ -47,7 +47,7 @@ public class SocialPacketTests
                 break;
             case 1:
             case 4:
-                Assert.Equal("Mirelle" + (action == 1 ? " asks to join your team." : " invites you to join their team."), rig.Controller.Prompt.Question);
+                Assert.Equal("Mirelle" + (action == 1 ? " asks to join your team." : " invites you to join their team."), rig.Controller.SocialWindows.Prompt.Question);
                 break;
             case 8:
             case 9:
@@ -81,9 +81,9 @@ public class SocialPacketTests
         Assert.Equal("Refused a team invitation from Mirelle (Settings).", rig.Controller.StatusText);
         Settings.Current.SetInt("set.refuse.team", 0);
         rig.Handle(Team(4, Mirelle));
-        Assert.Equal("Mirelle invites you to join their team.", rig.Controller.Prompt.Question);
+        Assert.Equal("Mirelle invites you to join their team.", rig.Controller.SocialWindows.Prompt.Question);
         Assert.Empty(rig.Sent);
-        rig.Controller.Prompt.Accept();
+        rig.Controller.SocialWindows.Prompt.Accept();
         Assert.Equal(3u, new FrameReader(Assert.Single(rig.Sent)).U32(4));
     }
 
@@ -155,10 +155,10 @@ public class SocialPacketTests
     public void Trade_requests_marks_and_money_follow_the_open_table()
     {
         using var rig = Entered();
-        var trade = rig.Controller.Trade;
+        var trade = rig.Controller.Items.Trade;
         rig.Handle(Trade(Mirelle, 1));
-        Assert.Equal("Mirelle wants to trade with you.", rig.Controller.Prompt.Question);
-        rig.Controller.Prompt.Accept();
+        Assert.Equal("Mirelle wants to trade with you.", rig.Controller.SocialWindows.Prompt.Question);
+        rig.Controller.SocialWindows.Prompt.Accept();
         Assert.Equal(new byte[] { 0x14, 0, 0x20, 0x04, 0x81, 0x84, 0x1E, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, rig.Sent[^1]);
 
         rig.Handle(Trade(Mirelle, 3));
@@ -166,7 +166,7 @@ public class SocialPacketTests
         Assert.Equal(Mirelle, trade.Partner);
         var sent = rig.Sent.Count;
         rig.Handle(Trade(Mirelle, 1));
-        Assert.Null(rig.Controller.Prompt.Question);
+        Assert.Null(rig.Controller.SocialWindows.Prompt.Question);
         Assert.Equal(sent, rig.Sent.Count);
 
         rig.Handle(Trade(99, 10));
@@ -202,8 +202,8 @@ public class SocialPacketTests
         Assert.Equal(version + 1, rig.World.Social.Version);
 
         rig.Handle(Associate(Mirelle, 10, true, string.Empty));
-        Assert.Equal("Mirelle wants to be your friend.", rig.Controller.Prompt.Question);
-        rig.Controller.Prompt.Accept();
+        Assert.Equal("Mirelle wants to be your friend.", rig.Controller.SocialWindows.Prompt.Question);
+        rig.Controller.SocialWindows.Prompt.Accept();
         var answer = new FrameReader(rig.Sent[^1]);
         Assert.Equal((Msg.Associate, Mirelle, (byte)10), (answer.Type, answer.U32(4), answer.U8(8)));
         Settings.Current.SetInt("set.refuse.friend", 1);
@@ -219,7 +219,7 @@ public class SocialPacketTests
         using var rig = Entered();
         RequestPrompt.AutoAccept = true;
         Assert.True(rig.Controller.OnSocialPacket(SocialPackets.TradePartner, Partner(Mirelle, 0, "Mirelle")));
-        Assert.Equal("Mirelle requests a trade partnership. Approved partners may trade locked items.", rig.Controller.Prompt.Question);
+        Assert.Equal("Mirelle requests a trade partnership. Approved partners may trade locked items.", rig.Controller.SocialWindows.Prompt.Question);
         Assert.DoesNotContain(rig.Sent, f => new FrameReader(f).Type == SocialPackets.TradePartner);
         if (timeOut)
         {
@@ -227,7 +227,7 @@ public class SocialPacketTests
         }
         else
         {
-            rig.Controller.Prompt.Decline();
+            rig.Controller.SocialWindows.Prompt.Decline();
         }
 
         var answer = new FrameReader(rig.Sent.Single(f => new FrameReader(f).Type == SocialPackets.TradePartner));
@@ -249,13 +249,13 @@ public class SocialPacketTests
 
         var mentor = PacketWriter.Build(SocialPackets.MentorAction, w => w.U8(9).Zeros(3).U32(Mirelle).Zeros(8).U8(1).CountedAscii("Mirelle"));
         c.OnSocialPacket(SocialPackets.MentorAction, mentor);
-        Assert.Equal("Mirelle offers to mentor you.", c.Prompt.Question);
+        Assert.Equal("Mirelle offers to mentor you.", c.SocialWindows.Prompt.Question);
         rig.Sent.Clear();
-        c.Prompt.Decline();
+        c.SocialWindows.Prompt.Decline();
         Assert.Empty(rig.Sent);
         c.OnSocialPacket(SocialPackets.MentorAction, PacketWriter.Build(SocialPackets.MentorAction, w => w.U8(8).Zeros(3).U32(Mirelle).Zeros(8)));
-        Assert.Equal("Another player asks to become your apprentice.", c.Prompt.Question);
-        c.Prompt.Accept();
+        Assert.Equal("Another player asks to become your apprentice.", c.SocialWindows.Prompt.Question);
+        c.SocialWindows.Prompt.Accept();
         var ask = new FrameReader(Assert.Single(rig.Sent));
         Assert.Equal(((byte)8, rig.World.HeroId, Mirelle), (ask.U8(4), ask.U32(8), ask.U32(12)));
     }
@@ -283,8 +283,8 @@ public class SocialPacketTests
 
         rig.Sent.Clear();
         c.OnLeaveWord(LeaveWord(4, "Bob"));
-        Assert.Equal("You have already left a message for Bob. Do you want to replace it?", c.Prompt.Question);
-        c.Prompt.Accept();
+        Assert.Equal("You have already left a message for Bob. Do you want to replace it?", c.SocialWindows.Prompt.Question);
+        c.SocialWindows.Prompt.Accept();
         Assert.Equal(new byte[] { 16, 0, 0x7A, 0x08, 4, 0, 0, 0, 1, 3, (byte)'B', (byte)'o', (byte)'b', 0, 0, 0 }, Assert.Single(rig.Sent)[..16]);
         c.OnLeaveWord(new byte[7]);
     }
@@ -296,7 +296,7 @@ public class SocialPacketTests
         var name = new string('\u00e9', 200);
         rig.Controller.Social.Whispered(name, "hi");
         rig.Controller.OnLeaveWord(PacketWriter.Build(WorldController.MsgLeaveWord, w => w.U16(4).U16(0)));
-        rig.Controller.Prompt.Accept();
+        rig.Controller.SocialWindows.Prompt.Accept();
         var f = rig.Sent[^1];
         Assert.Equal(254, f[9]);
         Assert.Equal(new string('\u00e9', 127), Encoding.UTF8.GetString(f, 10, 254));
@@ -312,15 +312,15 @@ public class SocialPacketTests
         c.OnOfflineTG(OfflineTg(0, 125));
         Assert.Empty(rig.Sent);
 
-        c.LogoutPanel.Wait();
+        c.Widgets.LogoutPrompt.Wait();
         c.OnOfflineTG(OfflineTg(0, 125));
         Assert.Equal(new byte[] { 0x0C, 0x00, 0xFC, 0x07, 0x01, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00 }, Assert.Single(rig.Sent));
-        Assert.True(c.LogoutPanel.Waiting);
+        Assert.True(c.Widgets.LogoutPrompt.Waiting);
         c.OnOfflineTG(OfflineTg(1, 0));
         Assert.Equal("Offline training started: up to 2h 5m. Log in to claim your EXP.", left);
 
         c.Entry.OfflineOffered(0);
-        c.LogoutPanel.Wait();
+        c.Widgets.LogoutPrompt.Wait();
         c.OnOfflineTG(OfflineTg(1, 0));
         Assert.Equal("Offline mode started. Log in any time to return.", left);
     }
@@ -329,7 +329,7 @@ public class SocialPacketTests
     public void A_system_line_about_offline_mode_ends_the_wait_and_other_lines_do_not()
     {
         using var rig = Entered();
-        var prompt = rig.Controller.LogoutPanel;
+        var prompt = rig.Controller.Widgets.LogoutPrompt;
         prompt.Wait();
         rig.Controller.TakeOfflineRefusal(new TalkMessage { Type = ChatType.System, Speaker = "SYSTEM", Words = "offline mode is closed." });
         rig.Controller.TakeOfflineRefusal(new TalkMessage { Type = ChatType.Talk, Speaker = "Ann", Words = "Offline now" });

@@ -103,7 +103,7 @@ public class TargetingTests
         var rat = Add(rig, Monster(400001, "MireRatL3", x: 51, y: 50));
         rig.Controller.OnEntityTapped(rat);
         Assert.Equal("Target: MireRat", rig.Controller.StatusText);
-        Assert.True(rig.Controller.Side.CombatShown);
+        Assert.True(rig.Controller.Widgets.Side.CombatShown);
         rig.Sent.Clear();
 
         rig.Step();
@@ -195,7 +195,7 @@ public class TargetingTests
         var flag = Add(rig, Sob(10001, SpawnSob.GuildFlag, 1000, "Duskwardens"));
         rig.Sent.Clear();
         rig.Controller.OnEntityTapped(flag);
-        Assert.Equal("Duskwardens", rig.Controller.Dialog.NpcName);
+        Assert.Equal("Duskwardens", rig.Controller.Progression.Dialog.NpcName);
         Assert.Equal(10001u, rig.Controller.Verbs.LastNpc);
         Assert.Equal("10 00 EF 07 11 27 00 00 00 00 00 00 00 00 00 00", Hex(rig.Sent.Single()));
     }
@@ -229,9 +229,9 @@ public class TargetingTests
         mirelle.GuildId = playerGuild;
         rig.Controller.OnEntityTapped(mirelle);
         Assert.Equal(2000001u, rig.Controller.Combat.FriendTarget);
-        Assert.True(rig.Controller.PlayerMenuPanel.Visible);
-        Assert.Same(mirelle, rig.Controller.PlayerMenuPanel.Player);
-        Assert.Equal((canInvite, canJoin), (rig.Controller.PlayerMenuPanel.CanInvite, rig.Controller.PlayerMenuPanel.CanJoin));
+        Assert.True(rig.Controller.SocialWindows.PlayerMenu.Visible);
+        Assert.Same(mirelle, rig.Controller.SocialWindows.PlayerMenu.Player);
+        Assert.Equal((canInvite, canJoin), (rig.Controller.SocialWindows.PlayerMenu.CanInvite, rig.Controller.SocialWindows.PlayerMenu.CanJoin));
         Assert.Equal(0u, rig.Controller.Combat.AttackTarget);
     }
 
@@ -241,12 +241,12 @@ public class TargetingTests
         using var rig = new ControllerRig(true, ("shops", "1001\tGeneral Store\t0\t1\n1011\tB\u00e4ckerei\t0\t1\n1012\t\u5546\u5e97\t0\t1"));
         rig.Enter();
         rig.Controller.OnEntityTapped(Add(rig, new Entity { Id = 1001, Kind = EntityKind.Npc, Name = "Brina" }));
-        Assert.Equal("General Store", rig.Controller.ShopPanel.Shop!.Name);
+        Assert.Equal("General Store", rig.Controller.Items.Shop.Shop!.Name);
         rig.Controller.OnEntityTapped(Add(rig, new Entity { Id = 1011, Kind = EntityKind.Npc, Name = "Baker" }));
-        Assert.Equal("Baker", rig.Controller.ShopPanel.Shop!.Name);
+        Assert.Equal("Baker", rig.Controller.Items.Shop.Shop!.Name);
         Assert.Equal("Baker", NpcCatalog.ShopOf(1011)!.Name);
         rig.Controller.OnEntityTapped(Add(rig, new Entity { Id = 1012, Kind = EntityKind.Npc, Name = "" }));
-        Assert.Equal("Shop", rig.Controller.ShopPanel.Shop!.Name);
+        Assert.Equal("Shop", rig.Controller.Items.Shop.Shop!.Name);
         Assert.DoesNotContain(rig.Sent, f => new FrameReader(f).Type == Msg.Npc);
     }
 
@@ -254,9 +254,9 @@ public class TargetingTests
     public void A_tap_in_team_pick_mode_on_a_monster_ends_pick_mode_then_targets_it()
     {
         using var rig = Entered();
-        rig.Controller.TeamPanel.Picking = TeamWindow.PickInvite;
+        rig.Controller.SocialWindows.Team.Picking = TeamWindow.PickInvite;
         rig.Controller.OnEntityTapped(Add(rig, Monster(400001, "MireRat")));
-        Assert.Equal(TeamWindow.PickNone, rig.Controller.TeamPanel.Picking);
+        Assert.Equal(TeamWindow.PickNone, rig.Controller.SocialWindows.Team.Picking);
         Assert.Equal(400001u, rig.Controller.Combat.AttackTarget);
     }
 

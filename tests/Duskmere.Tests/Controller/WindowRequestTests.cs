@@ -12,8 +12,8 @@ public class WindowRequestTests
     public void The_trade_and_donation_bodies_are_exact()
     {
         using var rig = new ControllerRig();
-        rig.Controller.TradeRequest(7, 13);
-        rig.Controller.DonateNobility(1000);
+        rig.Controller.Items.TradeRequest(7, 13);
+        rig.Controller.Progression.DonateNobility(1000);
         Assert.Equal(new byte[] { 0x14, 0x00, 0x20, 0x04, 0x07, 0x00, 0x00, 0x00, 0x0D, 0x00, 0x00, 0x00, 0, 0, 0, 0, 0, 0, 0, 0 }, rig.Sent[0]);
         Assert.Equal(new byte[] { 0x10, 0x00, 0x10, 0x08, 0x01, 0x00, 0x00, 0x00, 0xE8, 0x03, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00 }, rig.Sent[1]);
     }
@@ -39,14 +39,14 @@ public class WindowRequestTests
         var c = rig.Controller;
         Action send = what switch
         {
-            "bag equip" => () => c.BagAction(11, 4, ItemAction.Equip),
-            "drop silver" => () => c.DropMoney(500),
-            "warehouse deposit" => () => c.WarehouseItem(100, 5000, ItemAction.WarehouseDeposit),
-            "item bar use" => () => c.UseItem(5),
-            "shop buy" => () => c.ShopRequest(1001, 420009, ItemAction.BuyFromNpc, 3),
-            "booth add" => () => c.BoothRequest(21, 0, ItemAction.BoothAdd),
-            "steed mount" => () => c.MountSteed(7),
-            _ => () => c.RepairItem(9),
+            "bag equip" => () => c.Items.BagAction(11, 4, ItemAction.Equip),
+            "drop silver" => () => c.Items.DropMoney(500),
+            "warehouse deposit" => () => c.Items.WarehouseItem(100, 5000, ItemAction.WarehouseDeposit),
+            "item bar use" => () => c.Widgets.UseItem(5),
+            "shop buy" => () => c.Items.ShopRequest(1001, 420009, ItemAction.BuyFromNpc, 3),
+            "booth add" => () => c.Items.BoothRequest(21, 0, ItemAction.BoothAdd),
+            "steed mount" => () => c.Progression.MountSteed(7),
+            _ => () => c.Items.RepairItem(9),
         };
         send();
         var r = new FrameReader(Assert.Single(rig.Sent));
@@ -60,13 +60,13 @@ public class WindowRequestTests
         using var rig = new ControllerRig(connected: false);
         var c = rig.Controller;
         rig.Step(5);
-        c.BagAction(11, 0, ItemAction.Use);
-        c.UseItem(11);
+        c.Items.BagAction(11, 0, ItemAction.Use);
+        c.Widgets.UseItem(11);
         Assert.Equal(-10, c.Movement.DroppedAt);
-        c.BagAction(11, 0, ItemAction.Drop);
+        c.Items.BagAction(11, 0, ItemAction.Drop);
         Assert.Equal(c.Now, c.Movement.DroppedAt);
         rig.Step(1);
-        c.DropMoney(10);
+        c.Items.DropMoney(10);
         Assert.Equal(c.Now, c.Movement.DroppedAt);
         Assert.Empty(rig.Sent);
     }
@@ -76,13 +76,13 @@ public class WindowRequestTests
     {
         using var rig = new ControllerRig();
         var c = rig.Controller;
-        c.SocketGem(800001, 700001, 2, true);
-        c.SocketGem(800001, 700001, 1, false);
+        c.Items.SocketGem(800001, 700001, 2, true);
+        c.Items.SocketGem(800001, 700001, 1, false);
         c.TeamRequest(3, 2000001);
-        c.AutoInviteRequest(true);
-        c.AssignPoints([1, 2, 3]);
-        c.GuildTextRequest(24, "Hold the gate");
-        c.WarehouseRequest(1004, 9, 250);
+        c.SocialWindows.AutoInviteRequest(true);
+        c.Progression.AssignPoints([1, 2, 3]);
+        c.SocialWindows.GuildTextRequest(24, "Hold the gate");
+        c.Items.WarehouseRequest(1004, 9, 250);
 
         var gem = new FrameReader(rig.Sent[0]);
         Assert.Equal((Msg.SocketGem, 24), (gem.Type, gem.Length));
@@ -101,10 +101,10 @@ public class WindowRequestTests
     public void The_vip_request_carries_the_sequence_of_the_moment_it_is_sent()
     {
         using var rig = new ControllerRig();
-        rig.Controller.Vip.Sequence = 41;
-        rig.Controller.Vip.Request(3);
+        rig.Controller.Progression.Vip.Sequence = 41;
+        rig.Controller.Progression.Vip.Request(3);
         var r = new FrameReader(Assert.Single(rig.Sent));
-        Assert.Equal((VipPanel.Packet, (ushort)1, (ushort)3, 42u, 0u), (r.Type, r.U16(4), r.U16(6), r.U32(8), r.U32(12)));
+        Assert.Equal((Msg.VipSnapshot, (ushort)1, (ushort)3, 42u, 0u), (r.Type, r.U16(4), r.U16(6), r.U32(8), r.U32(12)));
     }
 
     [Fact]
@@ -113,10 +113,10 @@ public class WindowRequestTests
         using var rig = new ControllerRig();
         rig.Enter();
         rig.Sent.Clear();
-        rig.Controller.WalkRoad();
-        rig.Controller.Hawk("Fine blades!");
-        rig.Controller.CloseBooth();
-        rig.Controller.ChangeFace(12);
+        rig.Controller.Progression.WalkRoad();
+        rig.Controller.Items.Hawk("Fine blades!");
+        rig.Controller.Items.CloseBooth();
+        rig.Controller.Items.ChangeFace(12);
         var walk = TalkMessage.Parse(rig.Sent[0]);
         Assert.Equal((ChatType.Talk, "Wayfarer", "/quest auto", "ALLUSERS"), (walk.Type, walk.Speaker, walk.Words, walk.Hearer));
         var hawk = TalkMessage.Parse(rig.Sent[1]);
@@ -135,7 +135,7 @@ public class WindowRequestTests
         WearPickaxe(rig);
         rig.Sent.Clear();
         rig.Controller.Movement.SetWalkTarget(40, rig.Controller.Movement.WalkTarget.Y);
-        rig.Controller.MineButton.Click();
+        rig.Controller.Widgets.Mine.Click();
         Assert.Empty(rig.Sent);
         Assert.Equal(40, rig.Controller.Movement.WalkTarget.X);
         Assert.Null(rig.View.EmoteOf(rig.World.HeroId));
@@ -155,7 +155,7 @@ public class WindowRequestTests
         c.Movement.SetWalkTarget(40, c.Movement.WalkTarget.Y);
         c.Combat.SetAttackTarget(400001);
         c.Movement.AddPathCell((41, 41));
-        c.MineButton.Click();
+        c.Widgets.Mine.Click();
         Assert.Equal((-1, 0u, 0), (c.Movement.WalkTarget.X, c.Combat.AttackTarget, c.Movement.Path.Count));
         Assert.Equal(connected ? ["1010/99"] : [], rig.SentKinds());
         Assert.Equal("290", rig.View.EmoteOf(rig.World.HeroId));
@@ -167,6 +167,6 @@ public class WindowRequestTests
         rig.Handle(ControllerCoreTests.ItemInfo(1, 4, uid: 810001, type: 562009));
         rig.Hud.Root.SetActive(true);
         rig.Step();
-        Assert.True(rig.Controller.MineButton.Node.ActiveInHierarchy);
+        Assert.True(rig.Controller.Widgets.Mine.Node.ActiveInHierarchy);
     }
 }

@@ -40,7 +40,7 @@ public class WindowWiringTests
         }
 
         // The chat bar sits in the HUD's chat row, not under the root.
-        Node? up = rig.Controller.ChatBarPanel.Line.Node;
+        Node? up = rig.Controller.SocialWindows.ChatBar.Line.Node;
         while (up != null && up != rig.Hud.ChatRow && up != rig.Hud.Root)
         {
             up = up.Parent;
@@ -48,6 +48,37 @@ public class WindowWiringTests
 
         Assert.Same(rig.Hud.ChatRow, up);
     }
+
+    /// <summary>
+    /// The whole HUD after construction, pinned in HudStacking.txt: every child of the HUD root
+    /// in stacking order with the names of its own children, then the side menu's combat pad and
+    /// menu grid and the chat row. A window built one step early or late, or a widget hung under
+    /// another parent, changes a line. Rewrite the file with DM_WRITE_STACKING=1 after a change
+    /// that means to move a window.
+    /// </summary>
+    [Fact]
+    public void The_hud_after_construction_is_stacked_exactly_as_pinned()
+    {
+        using var rig = new ControllerRig();
+        var lines = new List<string>();
+        foreach (var c in rig.Hud.Root.Children)
+        {
+            lines.Add(c.Name + " > " + string.Join(",", c.Children.Select(k => k.Name)));
+        }
+
+        lines.Add("COMBAT " + string.Join(",", rig.Controller.Widgets.Side.Combat.Children.Select(k => k.Name)));
+        lines.Add("MENU " + string.Join(",", rig.Controller.Widgets.Side.MenuGrid.Children.Select(k => k.Name)));
+        lines.Add("CHAT " + string.Join(",", rig.Hud.ChatRow.Children.Select(k => k.Name)));
+        var pinned = Path.Combine(Here(), "HudStacking.txt");
+        if (Environment.GetEnvironmentVariable("DM_WRITE_STACKING") == "1")
+        {
+            File.WriteAllLines(pinned, lines);
+        }
+
+        Assert.Equal(File.ReadAllLines(pinned), lines);
+    }
+
+    private static string Here([System.Runtime.CompilerServices.CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;
 
     [Fact]
     public void The_side_menu_holds_its_sixteen_entries_in_order_and_every_one_runs_without_a_hero()
@@ -88,38 +119,38 @@ public class WindowWiringTests
     {
         using var rig = new ControllerRig(connected: false, ("shops", Shops));
         var c = rig.Controller;
-        Assert.Equal((0, 1), (c.BroadcastLevel(), c.EventsLevel()));
-        Assert.Equal((false, 0u, 0u), c.FaceHero());
-        Assert.Null(c.Observe.OwnNobility!());
+        Assert.Equal((0, 1), (c.SocialWindows.BroadcastLevel(), c.Progression.EventsLevel()));
+        Assert.Equal((false, 0u, 0u), c.Items.FaceHero());
+        Assert.Null(c.Items.Observe.OwnNobility!());
         Assert.Null(ItemTooltip.Hero!());
         Assert.Equal(0, ItemTooltip.HeroProficiency!(410));
         Assert.False(SkillBar.Holds!(410) || SkillBar.HoldsBoth!(410) || SkillBar.HoldsPair!() || SkillBar.WearsDuskmere!("DuskmereRing"));
-        Assert.False(c.PlayerMenuPanel.Allows!("trade", 7));
+        Assert.False(c.SocialWindows.PlayerMenu.Allows!("trade", 7));
         Assert.True(rig.Hud.Replyable!("Anyone"));
 
-        c.Side.CombatShown = true;
-        c.Strip.OpenNobility!();
-        c.HeroScreen.OnTitles!();
-        c.Vip.Medallion!();
-        c.Workshop.OpenArtifacts!();
-        c.ShopPanel.TryOn!(183019);
-        c.ShopPanel.TradeIn!(183019);
-        c.GuildPanel.OpenBoard!(0);
-        c.QuestHudPanel.OpenList!();
-        c.QuestHudPanel.GoTo!(1);
-        c.QuestHudPanel.OnMission!("words", "Report to the Road Guide");
-        c.QuestHudPanel.Tick();
-        c.Quests.TraceChanged!();
-        c.ChatBarPanel.OpenBroadcasts!();
-        Assert.Equal(0u, c.ChatBarPanel.LookOf!("Nobody"));
-        c.ChatBarPanel.WhisperTo!("Nobody");
+        c.Widgets.Side.CombatShown = true;
+        c.Widgets.Strip.OpenNobility!();
+        c.Progression.Status.OnTitles!();
+        c.Progression.Vip.Medallion!();
+        c.Items.Workshop.OpenArtifacts!();
+        c.Items.Shop.TryOn!(183019);
+        c.Items.Shop.TradeIn!(183019);
+        c.SocialWindows.Guild.OpenBoard!(0);
+        c.Progression.QuestHud.OpenList!();
+        c.Progression.QuestHud.GoTo!(1);
+        c.Progression.QuestHud.OnMission!("words", "Report to the Road Guide");
+        c.Progression.QuestHud.Tick();
+        c.Progression.Quests.TraceChanged!();
+        c.SocialWindows.ChatBar.OpenBroadcasts!();
+        Assert.Equal(0u, c.SocialWindows.ChatBar.LookOf!("Nobody"));
+        c.SocialWindows.ChatBar.WhisperTo!("Nobody");
         rig.Hud.ReplyTo!("Nobody");
         PanelFocus.Opened!();
-        c.Skills.PickChanged!(null);
-        c.Skills.DragHint!(new SkillInfo { Id = 1045, Name = "Lotus Blade" }, false);
-        c.Skills.Aiming!(new SkillInfo(), Vector2.One);
-        c.Skills.Aimed!(new SkillInfo(), Vector2.One);
-        c.MineButton.Click();
+        c.Widgets.SkillBar.PickChanged!(null);
+        c.Widgets.SkillBar.DragHint!(new SkillInfo { Id = 1045, Name = "Lotus Blade" }, false);
+        c.Widgets.SkillBar.Aiming!(new SkillInfo(), Vector2.One);
+        c.Widgets.SkillBar.Aimed!(new SkillInfo(), Vector2.One);
+        c.Widgets.Mine.Click();
         Assert.Empty(rig.Sent);
     }
 
@@ -175,7 +206,7 @@ public class WindowWiringTests
         var hero = rig.Enter();
         hero.Level = (byte)heroLevel;
         rig.World.Entities[7] = new Entity { Id = 7, Kind = kind, Level = level, Name = "Ann" };
-        var allows = rig.Controller.PlayerMenuPanel.Allows!;
+        var allows = rig.Controller.SocialWindows.PlayerMenu.Allows!;
         Assert.Equal(offered, allows("enlightenplayer", 7));
         Assert.True(allows("trade", 7));
         Assert.False(allows("trade", 8));
@@ -186,7 +217,7 @@ public class WindowWiringTests
     {
         using var rig = new ControllerRig();
         var lotus = new SkillInfo { Id = 1045, Name = "Lotus Blade" };
-        var skills = rig.Controller.Skills;
+        var skills = rig.Controller.Widgets.SkillBar;
         skills.PickChanged!(lotus);
         Assert.Equal("Lotus Blade is on ATTACK. Drag from ATTACK to aim it; hold it again for a plain attack.", rig.Controller.StatusText);
         skills.PickChanged(new SkillInfo { Id = 1000, Name = "Thunder" });
@@ -202,7 +233,7 @@ public class WindowWiringTests
         Assert.Contains("AUTOTEST drag-only tap Lotus Blade on ATTACK: nothing cast", rig.LogLines);
         Assert.Contains("AUTOTEST drag-only tap Lotus Blade: nothing cast", rig.LogLines);
 
-        rig.Controller.NotYet("Forge");
+        rig.Controller.Widgets.NotYet("Forge");
         Assert.Equal("Forge is not in the app yet.", rig.Controller.StatusText);
     }
 
@@ -212,7 +243,7 @@ public class WindowWiringTests
         using var rig = new ControllerRig();
         rig.Enter();
         rig.Hud.Root.SetActive(true);
-        var bar = rig.Controller.ChatBarPanel;
+        var bar = rig.Controller.SocialWindows.ChatBar;
         bar.Line.Value = "@Bob hi";
         bar.WhisperTo!("Bob");
         Assert.Equal(1, rig.Controller.Channel);
@@ -242,7 +273,7 @@ public class WindowWiringTests
     {
         using var rig = new ControllerRig(true, ("shops", Shops));
         rig.Enter();
-        var shop = rig.Controller.ShopPanel;
+        var shop = rig.Controller.Items.Shop;
         shop.Open(NpcCatalog.ShopOf(1001)!);
         Assert.True(shop.Visible);
         rig.Controller.Menu["Shop"]();
@@ -259,7 +290,7 @@ public class WindowWiringTests
     {
         using var rig = new ControllerRig();
         rig.Enter();
-        var observe = rig.Controller.Observe;
+        var observe = rig.Controller.Items.Observe;
         observe.Open(new Entity { Id = 7, Kind = EntityKind.Player, Name = "Ann" });
         Assert.True(observe.Visible);
         rig.Controller.Menu["Outfit"]();
@@ -307,7 +338,7 @@ public class WindowWiringTests
     {
         using var rig = new ControllerRig();
         var drags = new List<SkillDrag>();
-        rig.Controller.Side.Combat.FindComponents(drags);
+        rig.Controller.Widgets.Side.Combat.FindComponents(drags);
         var attack = Assert.Single(drags).Node;
         Assert.NotNull(attack.FindChild("PickedSkill"));
     }
@@ -318,7 +349,7 @@ public class WindowWiringTests
         using var rig = new ControllerRig();
         rig.Enter();
         rig.World.Entities[7] = new Entity { Id = 7, Kind = EntityKind.Player, Name = "Ann" };
-        rig.Controller.TeamMemberTapped(7);
+        rig.Controller.SocialWindows.TeamMemberTapped(7);
         Assert.Equal((7u, "Target: Ann"), (rig.Controller.Combat.FriendTarget, rig.Controller.StatusText));
     }
 

@@ -56,7 +56,7 @@ public sealed class WorldEffectRequestTests : IDisposable
         var hero = rig.Enter();
         rig.Handle(WorldPacketTests.NobilityInfo(hero.Id, 12));
         Assert.Equal((12, true), (hero.NobilityMedal, hero.NobilityKnown));
-        Assert.Equal((1000L, 3), rig.Controller.Nobility.Info);
+        Assert.Equal((1000L, 3), rig.Controller.Progression.Nobility.Info);
         var fx = Assert.Single(rig.View.Effects);
         Assert.Equal(("SynKings", hero.Id, true), (fx.Name, fx.Entity, fx.Behind));
         Assert.Equal(-12f, fx.Instance!.Root.LocalPosition.Y, 3);

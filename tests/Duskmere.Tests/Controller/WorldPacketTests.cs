@@ -50,27 +50,27 @@ public class WorldPacketTests
 
         rig.Handle(ControllerRig.Update(id, (UpdatePacket.Life, 0)));
         Assert.True(rig.View.HeroDead);
-        Assert.True(rig.Controller.RevivePanel.Visible);
+        Assert.True(rig.Controller.Widgets.RevivePrompt.Visible);
         rig.Handle(ControllerRig.Update(id, (UpdatePacket.Life, 50)));
         Assert.Equal(50, hero.Life);
         Assert.False(rig.View.HeroDead);
-        Assert.False(rig.Controller.RevivePanel.Visible);
+        Assert.False(rig.Controller.Widgets.RevivePrompt.Visible);
 
         Assert.False(rig.Handle(ControllerRig.Strings(7001, StringsPacket.GuildName, "Duskwardens 3 1")));
         Assert.Equal("Duskwardens", rig.World.GuildName(7001));
         rig.Handle(PacketWriter.Build(Msg.GuildAttr, w => w.U32(7001).U32(0).U32(5000).U32(12).U8(90)));
         Assert.Equal((7001u, (byte)90), (rig.World.HeroGuildId, rig.World.HeroGuildRank));
-        Assert.Equal("Duskwardens", rig.Controller.GuildPanel.Name);
+        Assert.Equal("Duskwardens", rig.Controller.SocialWindows.Guild.Name);
 
         Assert.False(rig.Handle(NobilityInfo(Garrick, 9)));
-        Assert.Null(rig.Controller.Nobility.Info);
+        Assert.Null(rig.Controller.Progression.Nobility.Info);
         Assert.False(hero.NobilityKnown);
 
         Settings.Current.SetInt("set.refuse.guild", 1);
         var sent = rig.Sent.Count;
         rig.Handle(ControllerRig.Guild(GuildPacket.InviteJoin, Garrick));
         Assert.Equal("Refused a guild invitation from Garrick (Settings).", rig.Controller.StatusText);
-        Assert.Null(rig.Controller.Prompt.Question);
+        Assert.Null(rig.Controller.SocialWindows.Prompt.Question);
         Assert.Equal(sent, rig.Sent.Count);
     }
 
@@ -81,21 +81,21 @@ public class WorldPacketTests
         rig.Enter();
         rig.Handle(Frames.Spawn(Garrick, "Garrick", 500, x: 50, y: 51));
         rig.Handle(ControllerRig.Guild(GuildPacket.InviteJoin, Garrick));
-        Assert.Equal("Garrick invites you to join their guild.", rig.Controller.Prompt.Question);
+        Assert.Equal("Garrick invites you to join their guild.", rig.Controller.SocialWindows.Prompt.Question);
         rig.Sent.Clear();
-        rig.Controller.Prompt.Accept();
+        rig.Controller.SocialWindows.Prompt.Accept();
         var f = new FrameReader(Assert.Single(rig.Sent));
         Assert.Equal((Msg.Guild, 1u, Garrick), (f.Type, f.U32(4), f.U32(8)));
 
         rig.Handle(ControllerRig.Guild(GuildPacket.ApplyJoin, 2000999));
-        Assert.Equal("Someone asks to join your guild.", rig.Controller.Prompt.Question);
+        Assert.Equal("Someone asks to join your guild.", rig.Controller.SocialWindows.Prompt.Question);
         rig.Sent.Clear();
         rig.Run(30.1);
-        Assert.Null(rig.Controller.Prompt.Question);
+        Assert.Null(rig.Controller.SocialWindows.Prompt.Question);
         Assert.DoesNotContain(rig.Sent, s => new FrameReader(s).Type == Msg.Guild);
 
         Assert.True(rig.Handle(PacketWriter.Build(Msg.Guild, w => w.U32(1).U16(0))));
-        Assert.Null(rig.Controller.Prompt.Question);
+        Assert.Null(rig.Controller.SocialWindows.Prompt.Question);
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public class WorldPacketTests
         RequestPrompt.AutoAccept = true;
         var accepted = 0;
         rig.Controller.Ask("Lock this item?", () => accepted++, null, true);
-        Assert.Equal("Lock this item?", rig.Controller.Prompt.Question);
+        Assert.Equal("Lock this item?", rig.Controller.SocialWindows.Prompt.Question);
         Assert.True(RequestPrompt.AutoAccept);
         rig.Controller.Ask("Team up?", () => accepted++, null, false);
         Assert.Equal(1, accepted);
@@ -142,10 +142,10 @@ public class WorldPacketTests
         rig.Handle(ControllerRig.Interact(Rat, hero.Id, InteractAction.Kill, 1));
         Assert.Equal(diedAt, rig.Controller.Entry.DiedAt);
         rig.Step();
-        Assert.Equal(13, rig.Controller.RevivePanel.Seconds);
+        Assert.Equal(13, rig.Controller.Widgets.RevivePrompt.Seconds);
         rig.Run(15);
-        Assert.Equal(0, rig.Controller.RevivePanel.Seconds);
-        Assert.True(rig.Controller.RevivePanel.Visible);
+        Assert.Equal(0, rig.Controller.Widgets.RevivePrompt.Seconds);
+        Assert.True(rig.Controller.Widgets.RevivePrompt.Visible);
     }
 
     [Fact]
@@ -154,8 +154,8 @@ public class WorldPacketTests
         using var rig = new ControllerRig();
         rig.Enter(life: 0);
         Assert.True(rig.View.HeroDead);
-        Assert.True(rig.Controller.RevivePanel.Visible);
-        Assert.Equal(0, rig.Controller.RevivePanel.Seconds);
+        Assert.True(rig.Controller.Widgets.RevivePrompt.Visible);
+        Assert.Equal(0, rig.Controller.Widgets.RevivePrompt.Seconds);
     }
 
     [Fact]
@@ -266,7 +266,7 @@ public class WorldPacketTests
         rig.Handle(ItemAction(11, 300, Duskmere.Net.ItemAction.SetEquipItem));
         Assert.Equal(5, rig.World.Inventory.Items[11].Location);
         rig.Handle(ItemAction(0, 4321, Duskmere.Net.ItemAction.ViewWarehouse));
-        Assert.Equal(4321u, rig.Controller.Warehouse.Silver);
+        Assert.Equal(4321u, rig.Controller.Items.Warehouse.Silver);
     }
 
     [Fact]

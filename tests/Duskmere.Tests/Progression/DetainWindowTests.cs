@@ -46,7 +46,7 @@ public sealed class DetainWindowTests : IDisposable
         var f = new byte[length];
         var full = new byte[112];
         BitConverter.GetBytes((ushort)112).CopyTo(full, 0);
-        BitConverter.GetBytes(DetainWindow.MsgInfo).CopyTo(full, 2);
+        BitConverter.GetBytes(Msg.DetainInfo).CopyTo(full, 2);
         BitConverter.GetBytes(id).CopyTo(full, 4);
         BitConverter.GetBytes(id + 7).CopyTo(full, 8);
         BitConverter.GetBytes(480001u).CopyTo(full, 12);
@@ -65,7 +65,7 @@ public sealed class DetainWindowTests : IDisposable
     public static byte[] List(uint list, uint count, IEnumerable<(uint Id, uint Days, bool Keep)> records, int cut = 0)
     {
         var w = new PacketWriter();
-        w.U16(0).U16(DetainWindow.MsgList).U32(list).U32(count);
+        w.U16(0).U16(Msg.DetainList).U32(list).U32(count);
         foreach (var (id, days, keep) in records)
         {
             w.U32(id).U32(days).U8(keep ? (byte)1 : (byte)0).Zeros(3);
@@ -81,7 +81,7 @@ public sealed class DetainWindowTests : IDisposable
     [InlineData(8u, "<color=#ff8a7a>Expired</color>", "REDEEM off]")]
     public void Own_gear_shows_its_term_and_redeems_only_within_it(uint days, string term, string button)
     {
-        _window.OnPacket(DetainWindow.MsgInfo, Info(1023500001, 0, days));
+        _window.OnPacket(Msg.DetainInfo, Info(1023500001, 0, days));
         Assert.Equal(["Some of your gear is detained: redeem it in More > Social > DETAINED within 7 days."], _said);
         _window.AutoTestTab(0);
         var text = _window.Describe();
@@ -94,26 +94,26 @@ public sealed class DetainWindowTests : IDisposable
     {
         for (uint i = 0; i < 70; i++)
         {
-            _window.OnPacket(DetainWindow.MsgInfo, Info(1000 + i, 0, 1));
+            _window.OnPacket(Msg.DetainInfo, Info(1000 + i, 0, 1));
         }
 
-        _window.OnPacket(DetainWindow.MsgList, List(0, 100, Enumerable.Range(0, 70).Select(i => (1000u + (uint)i, 0u, false))));
+        _window.OnPacket(Msg.DetainList, List(0, 100, Enumerable.Range(0, 70).Select(i => (1000u + (uint)i, 0u, false))));
         Assert.Equal(6, _window.Mine.Count);
 
-        _window.OnPacket(DetainWindow.MsgList, List(0, 3, [(1064, 5, true), (1065, 5, true), (1066, 0, false)], cut: 1));
+        _window.OnPacket(Msg.DetainList, List(0, 3, [(1064, 5, true), (1065, 5, true), (1066, 0, false)], cut: 1));
         Assert.Equal([5u, 5u, 1u], _window.Mine.Where(e => e.Id is 1064 or 1065 or 1066).Select(e => e.Days));
-        _window.OnPacket(DetainWindow.MsgList, List(0, 1, [(1064, 0, false)]).AsSpan(0, 11).ToArray());
+        _window.OnPacket(Msg.DetainList, List(0, 1, [(1064, 0, false)]).AsSpan(0, 11).ToArray());
         Assert.Equal(6, _window.Mine.Count);
     }
 
     [Fact]
     public void A_short_info_changes_nothing_and_another_mode_moves_the_entry()
     {
-        _window.OnPacket(DetainWindow.MsgInfo, Info(1023500001, 0, 1, length: 111));
+        _window.OnPacket(Msg.DetainInfo, Info(1023500001, 0, 1, length: 111));
         Assert.Empty(_window.Mine);
         Assert.Empty(_said);
-        _window.OnPacket(DetainWindow.MsgInfo, Info(1023500001, 0, 1));
-        _window.OnPacket(DetainWindow.MsgInfo, Info(1023500001, 1, 5));
+        _window.OnPacket(Msg.DetainInfo, Info(1023500001, 0, 1));
+        _window.OnPacket(Msg.DetainInfo, Info(1023500001, 1, 5));
         Assert.Empty(_window.Mine);
         Assert.Single(_window.Won);
         Assert.Single(_said);
@@ -129,8 +129,8 @@ public sealed class DetainWindowTests : IDisposable
             _inventory.Items[i] = new Item { Uid = i };
         }
 
-        _window.OnPacket(DetainWindow.MsgInfo, Info(1023500002, 1, 2, ransom: 200));
-        _window.OnPacket(DetainWindow.MsgInfo, Info(1023500003, 1, 9));
+        _window.OnPacket(Msg.DetainInfo, Info(1023500002, 1, 2, ransom: 200));
+        _window.OnPacket(Msg.DetainInfo, Info(1023500003, 1, 9));
         _window.Claim(_window.Won.First());
         Assert.Single(_sent);
         _window.Claim(_window.Won.Last());
@@ -152,12 +152,12 @@ public sealed class DetainWindowTests : IDisposable
     [Fact]
     public void Redeeming_checks_the_crowns_and_the_bag_asks_and_only_the_reply_removes()
     {
-        _window.OnPacket(DetainWindow.MsgInfo, Info(1023500001, 0, 6, cost: 601));
+        _window.OnPacket(Msg.DetainInfo, Info(1023500001, 0, 6, cost: 601));
         _window.AutoTestTab(0);
         _window.List.Press(0);
         Assert.Equal("You don't have enough Crowns to redeem it.", _said[^1]);
 
-        _window.OnPacket(DetainWindow.MsgInfo, Info(1023500001, 0, 6, cost: 300));
+        _window.OnPacket(Msg.DetainInfo, Info(1023500001, 0, 6, cost: 300));
         _window.List.Press(0);
         var (question, yes) = Assert.Single(_asked);
         Assert.Equal("Pay 300 Crowns to redeem Item 480001 (+3)?", question);

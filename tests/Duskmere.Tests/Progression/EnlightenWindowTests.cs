@@ -47,7 +47,7 @@ public sealed class EnlightenWindowTests : IDisposable
     {
         var f = new byte[Math.Max(length, 18)];
         BitConverter.GetBytes((ushort)f.Length).CopyTo(f, 0);
-        BitConverter.GetBytes(EnlightenWindow.MsgCoach).CopyTo(f, 2);
+        BitConverter.GetBytes(Msg.Coach).CopyTo(f, 2);
         BitConverter.GetBytes(mode).CopyTo(f, 4);
         BitConverter.GetBytes(first).CopyTo(f, 8);
         BitConverter.GetBytes(second).CopyTo(f, 12);
@@ -250,7 +250,7 @@ public sealed class EnlightenWindowTests : IDisposable
         _window.Enlighten(ann);
         var f = Assert.Single(_sent);
         Assert.Equal(28, f.Length);
-        Assert.Equal(EnlightenWindow.MsgCoach, BitConverter.ToUInt16(f, 2));
+        Assert.Equal(Msg.Coach, BitConverter.ToUInt16(f, 2));
         Assert.Equal(Convert.FromHexString("00000000" + "45420F00" + "08000000" + "00000000" + "03000000" + "F7FFFFFF"), f[4..]);
         Assert.Equal(300, _window.Points);
     }

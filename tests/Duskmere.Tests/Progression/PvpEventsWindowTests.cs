@@ -72,7 +72,7 @@ public sealed class PvpEventsWindowTests
     private static void Put(byte[] f, int at, string text) => System.Text.Encoding.ASCII.GetBytes(text).CopyTo(f, at);
 
     private static byte[] Elite(ushort subType, uint total, ushort stage, params (ushort Index, ushort Flag, (string Name, uint Status, ushort Wins)[] Sides)[] matches) =>
-        Frame(PvpEventsWindow.EliteBrackets, subType, 0, total, stage, 100, 30, [.. matches.Select(m => (m.Index, m.Flag, m.Sides.Length))], (f, at, k, s) =>
+        Frame(Msg.EliteBrackets, subType, 0, total, stage, 100, 30, [.. matches.Select(m => (m.Index, m.Flag, m.Sides.Length))], (f, at, k, s) =>
         {
             var (name, status, wins) = matches[k].Sides[s];
             Put(f, at, name);
@@ -101,7 +101,7 @@ public sealed class PvpEventsWindowTests
         Assert.Equal("<color=#a6a8ae>No tournament for " + name + " right now. Friday, sign up 19:55, fights 20:00  -  sign up with the Elite PK Envoy</color>", Assert.Single(p.Window.ShownRows));
         Assert.Equal("Elite PK Tournament   <color=#a6a8ae>Friday, sign up 19:55, fights 20:00  -  sign up with the Elite PK Envoy</color>", p.Window.Summary);
         var r = new FrameReader(Assert.Single(p.Sent));
-        Assert.Equal((PvpEventsWindow.EliteBrackets, (ushort)4, 0u, (ushort)group, (ushort)0, 24), (r.Type, r.U16(4), r.U32(6), r.U16(14), r.U16(16), r.Length));
+        Assert.Equal((Msg.EliteBrackets, (ushort)4, 0u, (ushort)group, (ushort)0, 24), (r.Type, r.U16(4), r.U32(6), r.U16(14), r.U16(16), r.Length));
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class PvpEventsWindowTests
         using var p = new Pvp();
         p.Window.Visible = true;
         var matches = Enumerable.Range(0, 5).Select(i => ((ushort)i, (ushort)(i == 0 ? 0 : i == 1 ? 4 : 1), new[] { ("Greymantle", 3u, (ushort)2), ("Hero<" + i + ">", 2u, (ushort)0) })).ToArray();
-        p.Window.OnPacket(PvpEventsWindow.EliteBrackets, Elite(0, 23, 2, matches));
+        p.Window.OnPacket(Msg.EliteBrackets, Elite(0, 23, 2, matches));
         var rows = p.Window.ShownRows;
         Assert.Equal("<b>Knockout</b>   Lv 120-129   23 matches", rows[0]);
         Assert.Equal("#1   <color=#7ad07a>Greymantle</color> 2W   vs   <color=#a6a8ae>Hero<\u200b0></color>   <color=#a6a8ae>done</color>", rows[1]);
@@ -121,10 +121,10 @@ public sealed class PvpEventsWindowTests
         p.Sent.Clear();
         p.Kit.Rig.Tap((RectNode)p.Window.Root.FindChild("Pager")!.FindChild("Next")!);
         var r = new FrameReader(Assert.Single(p.Sent));
-        Assert.Equal((PvpEventsWindow.EliteBrackets, (ushort)0, 2u, (ushort)2, (ushort)3), (r.Type, r.U16(4), r.U32(6), r.U16(14), r.U16(16)));
+        Assert.Equal((Msg.EliteBrackets, (ushort)0, 2u, (ushort)2, (ushort)3), (r.Type, r.U16(4), r.U32(6), r.U16(14), r.U16(16)));
         Assert.Equal(rows, p.Window.ShownRows);
         Assert.Equal(("1 / 5", 1), (p.Window.PageText, p.Window.Page));
-        p.Window.OnPacket(PvpEventsWindow.EliteBrackets, Elite(0, 23, 2, matches[..2]));
+        p.Window.OnPacket(Msg.EliteBrackets, Elite(0, 23, 2, matches[..2]));
         Assert.Equal(("2 / 5", 3), (p.Window.PageText, p.Window.ShownRows.Count));
 
         // The 5-second ask is held off on a later page of a paged round.
@@ -140,7 +140,7 @@ public sealed class PvpEventsWindowTests
         using var p = new Pvp();
         p.Window.Visible = true;
         p.Window.Show(PvpEventsWindow.TabTeam, -1);
-        p.Window.OnPacket(PvpEventsWindow.TeamBrackets, Team(PvpEventsWindow.TeamBrackets, 0, 4, 5,
+        p.Window.OnPacket(Msg.TeamPkBrackets, Team(Msg.TeamPkBrackets, 0, 4, 5,
             (0, 0, [(3, "Duskwardens", 1), (1, "Solo", 0)]),
             (1, 0, [(2, "Emberhold", 0)])));
         var rows = p.Window.ShownRows;
@@ -148,10 +148,10 @@ public sealed class PvpEventsWindowTests
         Assert.Equal("QF 1   <color=#f2c568>Duskwardens (3)</color>   vs   <color=#ffffff>Solo</color>   <color=#a6a8ae>waiting</color>", rows[1]);
         Assert.Equal("QF 2   <color=#ffffff>Emberhold (2)</color>   <color=#a6a8ae>bye</color>", rows[2]);
 
-        p.Window.OnPacket(PvpEventsWindow.TeamBrackets, Team(PvpEventsWindow.TeamBrackets, 1, 2, 6, (0, 1, [(3, "Duskwardens", 1), (2, "Emberhold", 1)])));
+        p.Window.OnPacket(Msg.TeamPkBrackets, Team(Msg.TeamPkBrackets, 1, 2, 6, (0, 1, [(3, "Duskwardens", 1), (2, "Emberhold", 1)])));
         Assert.Equal("<b>Semi finals</b>   Lv 120-129", p.Window.ShownRows[0]);
         Assert.StartsWith("Semi 1   <color=#f2c568>Duskwardens (3)", p.Window.ShownRows[^1], StringComparison.Ordinal);
-        p.Window.OnPacket(PvpEventsWindow.TeamBrackets, Team(PvpEventsWindow.TeamBrackets, 0, 4, 6, (0, 2, [(3, "Moonriders", 3)])));
+        p.Window.OnPacket(Msg.TeamPkBrackets, Team(Msg.TeamPkBrackets, 0, 4, 6, (0, 2, [(3, "Moonriders", 3)])));
         Assert.Equal(6, p.Window.Bracket(PvpEventsWindow.TabTeam)!.Stage);
         Assert.Single(p.Window.Bracket(PvpEventsWindow.TabTeam)!.Matches);
         Assert.Equal("Moonriders", Assert.Single(p.Window.Quarter(PvpEventsWindow.TabTeam)!).Sides[0].Name);
@@ -166,8 +166,8 @@ public sealed class PvpEventsWindowTests
     public void The_score_box_counts_down_from_2_05_and_a_victory_shows_for_4_seconds()
     {
         using var p = new Pvp();
-        p.Window.OnPacket(PvpEventsWindow.EliteUi, PacketWriter.Build(PvpEventsWindow.EliteUi, w => w.U16(2).Zeros(38).U16(125).U16(0)));
-        p.Window.OnPacket(PvpEventsWindow.EliteScore, PacketWriter.Build(PvpEventsWindow.EliteScore, w => w.U32(0).Fixed("Greymantle", 16).U32(3).U32(0).Fixed("Fenna", 16).U32(1)));
+        p.Window.OnPacket(Msg.EliteUi, PacketWriter.Build(Msg.EliteUi, w => w.U16(2).Zeros(38).U16(125).U16(0)));
+        p.Window.OnPacket(Msg.EliteScore, PacketWriter.Build(Msg.EliteScore, w => w.U32(0).Fixed("Greymantle", 16).U32(3).U32(0).Fixed("Fenna", 16).U32(1)));
         p.Window.Tick();
         Assert.True(p.Window.ScoreBox.ActiveSelf);
         Assert.Equal("Greymantle  <color=#f2c568>3</color>   vs   <color=#f2c568>1</color>  Fenna\n<size=20>2:05</size>", p.Window.ScoreText);
@@ -175,7 +175,7 @@ public sealed class PvpEventsWindowTests
         p.Window.Tick();
         Assert.EndsWith("<size=20>1:00</size>", p.Window.ScoreText, StringComparison.Ordinal);
 
-        p.Window.OnPacket(PvpEventsWindow.EliteUi, PacketWriter.Build(PvpEventsWindow.EliteUi, w => w.U16(3).U16(0).U32(1)));
+        p.Window.OnPacket(Msg.EliteUi, PacketWriter.Build(Msg.EliteUi, w => w.U16(3).U16(0).U32(1)));
         p.Window.Tick();
         Assert.Equal("<b><color=#f2c568>VICTORY</color></b>", p.Window.ScoreText);
         p.Kit.Frame(4.1);
@@ -184,7 +184,7 @@ public sealed class PvpEventsWindowTests
         p.Kit.Frame(100);
         p.Window.Tick();
         Assert.EndsWith("<size=20>0:00</size>", p.Window.ScoreText, StringComparison.Ordinal);
-        p.Window.OnPacket(PvpEventsWindow.EliteUi, PacketWriter.Build(PvpEventsWindow.EliteUi, w => w.U16(4).U16(0)));
+        p.Window.OnPacket(Msg.EliteUi, PacketWriter.Build(Msg.EliteUi, w => w.U16(4).U16(0)));
         p.Window.Tick();
         Assert.False(p.Window.ScoreBox.ActiveSelf);
     }
@@ -195,15 +195,15 @@ public sealed class PvpEventsWindowTests
         using var p = new Pvp();
         var told = new List<bool>();
         p.Window.IconChanged = told.Add;
-        p.Window.OnPacket(PvpEventsWindow.SkillBrackets, PacketWriter.Build(PvpEventsWindow.SkillBrackets, w => w.U16(6).Zeros(14).U32(1)));
+        p.Window.OnPacket(Msg.SkillPkBrackets, PacketWriter.Build(Msg.SkillPkBrackets, w => w.U16(6).Zeros(14).U32(1)));
         Assert.Equal([true], told);
         Assert.True(p.Window.AnyIcon);
 
         p.Window.Visible = true;
         p.Tap("LastTop8");
         var asked = new FrameReader(p.Sent[^1]);
-        Assert.Equal((PvpEventsWindow.EliteTop, 2u, 20), (asked.Type, asked.U32(8), asked.Length));
-        p.Window.OnPacket(PvpEventsWindow.EliteTop, PacketWriter.Build(PvpEventsWindow.EliteTop, w =>
+        Assert.Equal((Msg.EliteTop, 2u, 20), (asked.Type, asked.U32(8), asked.Length));
+        p.Window.OnPacket(Msg.EliteTop, PacketWriter.Build(Msg.EliteTop, w =>
         {
             w.Zeros(12).U32(3);
             foreach (var (rank, name) in new[] { (1u, "Greymantle"), (0u, "Fenna"), (5u, "Rowan") })
@@ -214,9 +214,9 @@ public sealed class PvpEventsWindowTests
         Assert.Equal(["<color=#f2c568>Champion</color>   <b>Greymantle</b>", "<color=#f2c568>2nd Place</color>   <b>Fenna</b>", "<color=#f2c568>Top 8</color>   <b>Rowan</b>"], p.Window.ShownRows);
 
         p.Tap("Tab3");
-        Assert.Equal((PvpEventsWindow.WarFlag, (ushort)7, 36), (new FrameReader(p.Sent[^1]).Type, new FrameReader(p.Sent[^1]).U16(4), p.Sent[^1].Length));
+        Assert.Equal((Msg.WarFlag, (ushort)7, 36), (new FrameReader(p.Sent[^1]).Type, new FrameReader(p.Sent[^1]).U16(4), p.Sent[^1].Length));
         Assert.False(p.Window.Root.FindChild("Group0")!.ActiveSelf);
-        byte[] Flag(ushort sub, int n) => PacketWriter.Build(PvpEventsWindow.WarFlag, w =>
+        byte[] Flag(ushort sub, int n) => PacketWriter.Build(Msg.WarFlag, w =>
         {
             w.U16(sub).U16(0).U32(4).Zeros(16).U16((ushort)n).Zeros(2);
             for (var i = 0; i < n; i++)
@@ -224,9 +224,9 @@ public sealed class PvpEventsWindowTests
                 w.U16((ushort)(i + 1)).U16(0).U32(12000 - (uint)i).Fixed("Guild" + i, 16);
             }
         });
-        p.Window.OnPacket(PvpEventsWindow.WarFlag, Flag(2, 10));
-        p.Window.OnPacket(PvpEventsWindow.WarFlag, Flag(1, 10));
-        p.Window.OnPacket(PvpEventsWindow.WarFlag, Flag(5, 0));
+        p.Window.OnPacket(Msg.WarFlag, Flag(2, 10));
+        p.Window.OnPacket(Msg.WarFlag, Flag(1, 10));
+        p.Window.OnPacket(Msg.WarFlag, Flag(5, 0));
         Assert.Equal("Bases your guild holds: <color=#f2c568>4</color>", p.Window.ShownRows[0]);
         Assert.Equal("#1   Guild0   <color=#f2c568>12,000</color>", p.Window.ShownRows[2]);
         Assert.Equal("1 / 3", p.Window.PageText);

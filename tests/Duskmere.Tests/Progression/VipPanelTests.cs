@@ -35,7 +35,7 @@ public sealed class VipPanelTests : IDisposable
     {
         var f = new byte[length];
         var w = new PacketWriter();
-        w.U16((ushort)length).U16(VipPanel.Packet).U16(0).U16(flags).Zeros(8).U32(tier).U32(mode).U64(meteors).U64(balls);
+        w.U16((ushort)length).U16(Msg.VipSnapshot).U16(0).U16(flags).Zeros(8).U32(tier).U32(mode).U64(meteors).U64(balls);
         var bytes = w.ToArray();
         Array.Copy(bytes, f, Math.Min(bytes.Length, length));
         return f;
@@ -101,7 +101,7 @@ public sealed class VipPanelTests : IDisposable
         Assert.Equal(((ushort)12, 44u), _sent[^1]);
         Assert.False(_panel.Visible);
 
-        var body = PacketWriter.Build(VipPanel.Packet, w => VipPanel.Write(w, 12, 44));
+        var body = PacketWriter.Build(Msg.VipSnapshot, w => VipPanel.Write(w, 12, 44));
         Assert.Equal(Convert.FromHexString("1000E9FD01000C002C00000000000000"), body);
     }
 

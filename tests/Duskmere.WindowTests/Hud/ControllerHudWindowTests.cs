@@ -57,7 +57,7 @@ public class ControllerHudWindowTests
             Assert.Equal("PEACE", PkLabel(scene).Value);
             Assert.True(scene.Mine.ActiveInHierarchy);
 
-            var purple = Px(peace, FaceSpot(scene.Controller.PkButton));
+            var purple = Px(peace, FaceSpot(scene.Controller.Widgets.PkButton));
             Assert.True(Near(purple, new Vector4(0.32f, 0.28f, 0.42f, 1), 40) && purple.B > purple.G, "PK button in its purple " + purple);
             var mine = Px(peace, MineSpot(scene.Mine));
             Assert.True(mine.R > mine.B + 20 && mine.R > 60, "MINE face in its brown " + mine);
@@ -68,7 +68,7 @@ public class ControllerHudWindowTests
             pk = Draw(stage, host, scene);
             Assert.True(RL.ExportImage(pk, WindowGate.ArtifactPath(pkFile)));
             Assert.Equal(("PK mode", "PK"), (scene.Controller.StatusText, PkLabel(scene).Value));
-            var red = Px(pk, FaceSpot(scene.Controller.PkButton));
+            var red = Px(pk, FaceSpot(scene.Controller.Widgets.PkButton));
             Assert.True(Near(red, new Vector4(0.7f, 0.18f, 0.12f, 1), 45) && red.R > 2 * red.G, "PK button tinted " + red);
         }
         finally
@@ -105,7 +105,7 @@ public class ControllerHudWindowTests
         return shot;
     }
 
-    private static Text PkLabel(Scene scene) => scene.Controller.PkButton.Node.FindComponent<Text>()!;
+    private static Text PkLabel(Scene scene) => scene.Controller.Widgets.PkButton.Node.FindComponent<Text>()!;
 
     /// <summary>The PK face's centre, moved down past the caption's glyphs.</summary>
     private static Vector2 FaceSpot(Button b)
@@ -156,7 +156,7 @@ public class ControllerHudWindowTests
             Controller.EnterWorld(hero);
             Handle(PacketWriter.Build(Msg.Action, w => ActionPacket.Write(w, HeroId, DataAction.SetLocation, 1002, 32 | (32u << 16), 0)));
             Handle(PacketWriter.Build(Msg.ItemInfo, w => w.U32(810001).U32(562009).U16(3000).U16(3000).U8(1).U8(0).U8(4).Zeros(29)));
-            Controller.Side.CombatShown = true;
+            Controller.Widgets.Side.CombatShown = true;
             Mine = (RectNode)Hud.Root.FindChild("Mine")!;
         }
 

@@ -78,18 +78,18 @@ public class RealInputAppWindowTests
             Assert.False(bag.ActiveSelf, "Esc closed the bag");
 
             // With nothing open Esc opens the logout prompt; Esc again closes it.
-            Press(host, xdo, "Escape", () => c.LogoutPanel.Visible);
-            Assert.True(c.LogoutPanel.Visible, "Esc opened the logout prompt");
-            Press(host, xdo, "Escape", () => !c.LogoutPanel.Visible);
-            Assert.False(c.LogoutPanel.Visible, "Esc closed the logout prompt");
+            Press(host, xdo, "Escape", () => c.Widgets.LogoutPrompt.Visible);
+            Assert.True(c.Widgets.LogoutPrompt.Visible, "Esc opened the logout prompt");
+            Press(host, xdo, "Escape", () => !c.Widgets.LogoutPrompt.Visible);
+            Assert.False(c.Widgets.LogoutPrompt.Visible, "Esc closed the logout prompt");
             Assert.Equal(GameApp.State.InGame, app.CurrentState);
 
             // The demo talks, then logs out through the prompt.
             c.SendChat("demo was here");
             PumpUntil(host, () => app.Hud.Chat.Any(m => m.Words == "demo was here"), 10);
             Assert.Contains(app.Hud.Chat, m => m.Words == "demo was here");
-            Press(host, xdo, "Escape", () => c.LogoutPanel.Visible);
-            c.LogoutPanel.Press(offline: false);
+            Press(host, xdo, "Escape", () => c.Widgets.LogoutPrompt.Visible);
+            c.Widgets.LogoutPrompt.Press(offline: false);
             PumpUntil(host, () => app.CurrentState == GameApp.State.Login, 10);
             Assert.Equal(GameApp.State.Login, app.CurrentState);
             Assert.Equal(string.Empty, login.Password.Value);
@@ -143,7 +143,7 @@ public class RealInputAppWindowTests
             Pump(host, 30);
             Assert.DoesNotContain(app.Hud.Chat, m => (m.Words ?? string.Empty).Contains("demo", StringComparison.Ordinal));
             Assert.DoesNotContain("demo was here", app.Hud.LogText.Value, StringComparison.Ordinal);
-            Assert.Empty(c.Whispers.Talks);
+            Assert.Empty(c.SocialWindows.Whisper.Talks);
             Assert.Equal("Greymantle", app.Hud.Hero?.Name);
             Shoot(host, "relogin-world.png", _ => { });
         }

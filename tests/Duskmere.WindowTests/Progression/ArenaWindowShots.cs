@@ -80,9 +80,9 @@ public class ArenaWindowShots
         {
             var pvp = new PvpEventsWindow(scene.Hud, (_, _) => { }, _ => { }, _ => { }, () => 1002, (_, _) => { }, () => 120);
             pvp.Visible = true;
-            pvp.OnPacket(PvpEventsWindow.EliteBrackets, EliteRound());
-            pvp.OnPacket(PvpEventsWindow.EliteUi, PacketWriter.Build(PvpEventsWindow.EliteUi, b => b.U16(2).Zeros(38).U16(125).U16(0)));
-            pvp.OnPacket(PvpEventsWindow.EliteScore, PacketWriter.Build(PvpEventsWindow.EliteScore, b => b.U32(0).Fixed("Greymantle", 16).U32(3).U32(0).Fixed("Sparring Dummy", 16).U32(1)));
+            pvp.OnPacket(Msg.EliteBrackets, EliteRound());
+            pvp.OnPacket(Msg.EliteUi, PacketWriter.Build(Msg.EliteUi, b => b.U16(2).Zeros(38).U16(125).U16(0)));
+            pvp.OnPacket(Msg.EliteScore, PacketWriter.Build(Msg.EliteScore, b => b.U32(0).Fixed("Greymantle", 16).U32(3).U32(0).Fixed("Sparring Dummy", 16).U32(1)));
             Shot(scene, file, img =>
             {
                 Assert.Equal(6, pvp.ShownRows.Count);
@@ -102,7 +102,7 @@ public class ArenaWindowShots
     private static byte[] EliteRound()
     {
         (string, string, ushort)[] pairs = [("Greymantle", "Sparring Dummy", 1), ("Fenna", "Rowan", 0), ("Isolde", "Marek", 4), ("Garrick", "Cedric", 1), ("Mirelle", string.Empty, 4)];
-        var f = PacketWriter.Build(PvpEventsWindow.EliteBrackets, b => b.Zeros(20 + (pairs.Length * 100) + 40));
+        var f = PacketWriter.Build(Msg.EliteBrackets, b => b.Zeros(20 + (pairs.Length * 100) + 40));
         void U16(int at, int v) => System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(f.AsSpan(at), (ushort)v);
         void U32(int at, uint v) => System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(f.AsSpan(at), v);
         U32(10, 23);

@@ -34,7 +34,7 @@ public class EnlightenWindowTests
             ];
             window = new EnlightenWindow(hud, (_, _) => { }, () => new HeroInfo { Id = 1000005, Level = 120 }, () => players, () => (32, 32), _ => "Someone", _ => { }, (_, _) => { });
             window.SetPoints(250);
-            window.OnPacket(PacketWriter.Build(EnlightenWindow.MsgCoach, b => b.U16(2).U16(0).U32(1000005).U32(0).U16(121).U16(0).Zeros(4)));
+            window.OnPacket(PacketWriter.Build(Msg.Coach, b => b.U16(2).U16(0).U32(1000005).U32(0).U16(121).U16(0).Zeros(4)));
             window.Visible = true;
             return window.Root;
         }, (shot, root) =>

@@ -66,7 +66,7 @@ public class VipWindowTests
         Run(1920, 1080, "vip-panel.png", true, hud =>
         {
             panel = new VipPanel(hud, _ => { }) { Site = () => "https://play.duskmere.test/" };
-            panel.OnSnapshot(PacketWriter.Build(VipPanel.Packet, w => w.U16(0).U16(1).Zeros(8).U32(4).U32(2).U64(1234).U64(5).Zeros(2)));
+            panel.OnSnapshot(PacketWriter.Build(Msg.VipSnapshot, w => w.U16(0).U16(1).Zeros(8).U32(4).U32(2).U64(1234).U64(5).Zeros(2)));
             panel.Visible = true;
             panel.Tick();
             return panel.Root;
@@ -122,8 +122,8 @@ public class VipWindowTests
         Run(1920, 1080, "detained.png", true, hud =>
         {
             var window = new DetainWindow(hud, (_, _) => { }, () => new HeroInfo { StormrealmPoints = 600 }, new Duskmere.Game.Inventory(), _ => { }, (_, _) => { });
-            window.OnPacket(DetainWindow.MsgInfo, Detained(1023500001, 6));
-            window.OnPacket(DetainWindow.MsgInfo, Detained(1023500003, 8));
+            window.OnPacket(Msg.DetainInfo, Detained(1023500001, 6));
+            window.OnPacket(Msg.DetainInfo, Detained(1023500003, 8));
             window.Visible = true;
             return window.Root;
         }, (shot, root) =>
@@ -140,7 +140,7 @@ public class VipWindowTests
     {
         var f = new byte[112];
         BitConverter.GetBytes((ushort)112).CopyTo(f, 0);
-        BitConverter.GetBytes(DetainWindow.MsgInfo).CopyTo(f, 2);
+        BitConverter.GetBytes(Msg.DetainInfo).CopyTo(f, 2);
         BitConverter.GetBytes(id).CopyTo(f, 4);
         BitConverter.GetBytes(480001u).CopyTo(f, 12);
         "Greymantle"u8.CopyTo(f.AsSpan(60));

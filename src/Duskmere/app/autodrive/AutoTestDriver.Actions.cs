@@ -33,7 +33,7 @@ internal sealed partial class AutoTestDriver
             pointer.Release(finger, screen);
         }
 
-        Log.Info("AUTOTEST chattap box='" + c.ChatInput.Value + "' whisper window " + c.Whispers.Describe());
+        Log.Info("AUTOTEST chattap box='" + c.SocialWindows.Chat.Value + "' whisper window " + c.SocialWindows.Whisper.Describe());
     }
 
     /// <summary>A screen point as "(x.xx, y.yy)".</summary>
@@ -125,7 +125,7 @@ internal sealed partial class AutoTestDriver
         NpcDialogPanel.OnShown = c.Verbs.DialogWatcher(answers);
         c.World.Entities.TryGetValue(id, out var npc);
         var title = string.IsNullOrEmpty(npc?.Name) ? "NPC" : npc.Name;
-        c.Dialog.Begin(title, npc?.Mesh ?? 0);
+        c.Progression.Dialog.Begin(title, npc?.Mesh ?? 0);
         Log.Info("AUTOTEST npc name " + (npc?.Name ?? "not on screen"));
         c.Verbs.MetNpc(id);
         Log.Info("AUTOTEST npc click " + id.ToString(CultureInfo.InvariantCulture));
@@ -135,8 +135,8 @@ internal sealed partial class AutoTestDriver
     /// <summary>Shows the bag on its first page; "swap:slot" takes the item worn there off and puts it back on 3 s (real time) later.</summary>
     public void AutoTestBag(string command)
     {
-        c.BagPanel.Visible = true;
-        c.BagPanel.PickBag(0);
+        c.Items.Bag.Visible = true;
+        c.Items.Bag.PickBag(0);
         command ??= string.Empty;
         if (!command.StartsWith("swap:", StringComparison.Ordinal)
             || !int.TryParse(command.AsSpan(5), NumberStyles.Integer, CultureInfo.InvariantCulture, out var slot))
@@ -154,6 +154,38 @@ internal sealed partial class AutoTestDriver
         Log.Info("AUTOTEST bag: taking off " + (ItemCatalog.Get(item.Type)?.Name ?? item.Type.ToString(CultureInfo.InvariantCulture)) + " from slot " + slotText);
         c.Verbs.TakeOff(item.Uid, (uint)slot);
         c.Verbs.HoldSwap(item.Uid, (float)c.RealNow + WorldController.ReequipDelay);
+    }
+
+    /// <summary>The auto-test flower wait: send flowers once the named player is in view, or give up at the deadline.</summary>
+    internal void TickFlowerWait()
+    {
+        if (c.Verbs.FlowerWait is not { } wait)
+        {
+            return;
+        }
+
+        var player = c.PlayerNamed(wait.Name);
+        if (player == null && c.Now < wait.Until)
+        {
+            return;
+        }
+
+        var flowers = c.SocialWindows.Flowers;
+        if (player != null)
+        {
+            flowers.SendToId = player.Id;
+            flowers.SendName = player.Name;
+            flowers.Visible = true;
+        }
+
+        var canSend = FlowerWindow.CanSend(c.Hero, player) ? "True" : "False";
+        Log.Info("AUTOTEST flowers send " + (player?.Name ?? "nobody") + " canSend=" + canSend + " | " + flowers.Describe());
+        if (player != null && wait.Line >= 0)
+        {
+            flowers.AutoTestPress(wait.Line);
+        }
+
+        c.Verbs.EndFlowerWait();
     }
 
     /// <summary>Every frame: puts the bag action's item back on once its time has come, even when the item is gone.</summary>
@@ -174,8 +206,8 @@ internal sealed partial class AutoTestDriver
     {
         Duskmere.Engine.Settings.Current.SetInt(SettingsPanel.ShowNameKey, 1);
         c.View.AlwaysShowNames = true;
-        c.Settings.Visible = true;
-        c.Settings.Refresh();
+        c.Widgets.Settings.Visible = true;
+        c.Widgets.Settings.Refresh();
     }
 
     /// <summary>Shows the settings and the logout prompt (its in-training text on the offline training map); <paramref name="mine"/> presses MINE first.</summary>
@@ -183,14 +215,14 @@ internal sealed partial class AutoTestDriver
     {
         if (mine)
         {
-            c.MineButton.OnClick.Invoke();
+            c.Widgets.Mine.OnClick.Invoke();
         }
 
-        c.Settings.Visible = true;
-        c.Settings.Refresh();
-        c.LogoutPanel.Open(c.World.MapId == WorldController.OfflineTgMap);
+        c.Widgets.Settings.Visible = true;
+        c.Widgets.Settings.Refresh();
+        c.Widgets.LogoutPrompt.Open(c.World.MapId == WorldController.OfflineTgMap);
     }
 
     /// <summary>Clicks the logout prompt's OFFLINE MODE button (true) or its LOG OUT button.</summary>
-    public void AutoTestLogoutPress(bool offline) => c.LogoutPanel.Press(offline);
+    public void AutoTestLogoutPress(bool offline) => c.Widgets.LogoutPrompt.Press(offline);
 }

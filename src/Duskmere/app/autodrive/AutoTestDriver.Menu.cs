@@ -68,47 +68,47 @@ internal sealed partial class AutoTestDriver
 
         if (Arg(s, "traceq:") is { } trace)
         {
-            c.Quests.AutoTest(trace);
+            c.Progression.Quests.AutoTest(trace);
             return true;
         }
 
         switch (s)
         {
             case "quests":
-                c.Quests.Visible = true;
+                c.Progression.Quests.Visible = true;
                 return true;
             case "emotions":
-                c.TalkActs.Toggle();
+                c.SocialWindows.TalkActs.Toggle();
                 return true;
         }
 
         if (I32(Arg(s, "emotion:")) is { } code)
         {
-            c.TalkActs.Pick(code);
+            c.SocialWindows.TalkActs.Pick(code);
             return true;
         }
 
         if (I32(Arg(s, "talktab:")) is { } tab)
         {
-            if (!c.TalkActs.Visible)
+            if (!c.SocialWindows.TalkActs.Visible)
             {
-                c.TalkActs.Toggle();
+                c.SocialWindows.TalkActs.Toggle();
             }
 
-            c.TalkActs.ShowTab(tab);
+            c.SocialWindows.TalkActs.ShowTab(tab);
             return true;
         }
 
         if (I32(Arg(s, "talkpage:")) is { } turn)
         {
-            c.TalkActs.Turn(Math.Clamp(turn, -1, 1));
+            c.SocialWindows.TalkActs.Turn(Math.Clamp(turn, -1, 1));
             return true;
         }
 
         switch (s)
         {
             case "channels":
-                c.ChatBarPanel.ToggleChannels();
+                c.SocialWindows.ChatBar.ToggleChannels();
                 return true;
             case "send":
                 c.Chat.SendChat();
@@ -117,34 +117,34 @@ internal sealed partial class AutoTestDriver
                 AutoTestChatTap();
                 return true;
             case "closedialog":
-                c.Dialog.AutoTestClose();
+                c.Progression.Dialog.AutoTestClose();
                 return true;
             case "whisperstate":
-                Log.Info("AUTOTEST whisper window " + c.Whispers.Describe());
+                Log.Info("AUTOTEST whisper window " + c.SocialWindows.Whisper.Describe());
                 return true;
             case "whisperdetails":
-                c.Whispers.AutoTestDetails();
+                c.SocialWindows.Whisper.AutoTestDetails();
                 return true;
             case "whisperfaces":
-                Log.Info("AUTOTEST whisper faces " + c.ChatBarPanel.DescribeWhispers());
+                Log.Info("AUTOTEST whisper faces " + c.SocialWindows.ChatBar.DescribeWhispers());
                 return true;
             case "whisperarrow":
-                c.ChatBarPanel.NextWhisper();
-                Log.Info("AUTOTEST whisper faces " + c.ChatBarPanel.DescribeWhispers());
+                c.SocialWindows.ChatBar.NextWhisper();
+                Log.Info("AUTOTEST whisper faces " + c.SocialWindows.ChatBar.DescribeWhispers());
                 return true;
             case "whisperface":
-                c.ChatBarPanel.AutoTestWhisperFace();
-                Log.Info("AUTOTEST whisper face picked channel=" + WorldController.Channels[c.Chat.Channel].Key + " name='" + c.ChatBarPanel.Name.Value + "' line='" + c.ChatInput.Value + "'");
+                c.SocialWindows.ChatBar.AutoTestWhisperFace();
+                Log.Info("AUTOTEST whisper face picked channel=" + WorldController.Channels[c.Chat.Channel].Key + " name='" + c.SocialWindows.ChatBar.Name.Value + "' line='" + c.SocialWindows.Chat.Value + "'");
                 return true;
             case "observeclose":
-                c.Observe.Visible = false;
+                c.Items.Observe.Visible = false;
                 return true;
         }
 
         if (Arg(s, "whisperreply:") is { } reply)
         {
-            c.Whispers.AutoTestReply(reply);
-            Log.Info("AUTOTEST whisper window " + c.Whispers.Describe());
+            c.SocialWindows.Whisper.AutoTestReply(reply);
+            Log.Info("AUTOTEST whisper window " + c.SocialWindows.Whisper.Describe());
             return true;
         }
 
@@ -176,13 +176,13 @@ internal sealed partial class AutoTestDriver
 
         if (U32(Arg(s, "shopsell:")) is { } sold)
         {
-            c.ShopPanel.AutoTestSell(sold);
+            c.Items.Shop.AutoTestSell(sold);
             return true;
         }
 
         if (Arg(s, "chatname:") is { } name)
         {
-            c.ChatBarPanel.Name.Value = name;
+            c.SocialWindows.ChatBar.Name.Value = name;
             return true;
         }
 
@@ -281,39 +281,39 @@ internal sealed partial class AutoTestDriver
 
         if (I32(Arg(s, "facepage:")) is { } facePage)
         {
-            c.Faces.AutoTestPage(facePage);
+            c.Items.Faces.AutoTestPage(facePage);
             return true;
         }
 
         if (I32(Arg(s, "facepick:")) is { } facePick)
         {
-            c.Faces.AutoTestPick(facePick);
+            c.Items.Faces.AutoTestPick(facePick);
             return true;
         }
 
         switch (s)
         {
             case "faceagree":
-                c.Faces.AutoTestAgree();
+                c.Items.Faces.AutoTestAgree();
                 return true;
             case "faceok":
-                c.Faces.AutoTestConfirm();
+                c.Items.Faces.AutoTestConfirm();
                 return true;
         }
 
         switch (s)
         {
             case "dialogclose":
-                c.Dialog.AutoTestClose();
+                c.Progression.Dialog.AutoTestClose();
                 return true;
             case "xpmore":
-                c.Skills.NextXpPage(c.Hero);
+                c.Widgets.SkillBar.NextXpPage(c.Hero);
                 return true;
         }
 
         if (U16(Arg(s, "pick:")) is { } picked)
         {
-            c.Skills.AutoTestPick(picked, c.World, c.Hero);
+            c.Widgets.SkillBar.AutoTestPick(picked, c.World, c.Hero);
             return true;
         }
 
@@ -343,10 +343,10 @@ internal sealed partial class AutoTestDriver
         switch (s)
         {
             case "vip":
-                c.Vip.Visible = true;
+                c.Progression.Vip.Visible = true;
                 return true;
             case "viprights":
-                c.VipRights.Visible = true;
+                c.Progression.VipRights.Visible = true;
                 return true;
         }
 
@@ -373,8 +373,8 @@ internal sealed partial class AutoTestDriver
                 c.Social.RemoteRepair();
                 return true;
             case "vipr:compose":
-                c.VipRights.Visible = false;
-                c.Workshop.OpenCompose();
+                c.Progression.VipRights.Visible = false;
+                c.Items.Workshop.OpenCompose();
                 return true;
             case "mporb":
                 c.Hud.TapMpOrb();
@@ -383,7 +383,7 @@ internal sealed partial class AutoTestDriver
 
         if (Arg(s, "statustip:") is { } tip)
         {
-            c.Strip.AutoTestTap(tip);
+            c.Widgets.Strip.AutoTestTap(tip);
             return true;
         }
 
@@ -399,29 +399,29 @@ internal sealed partial class AutoTestDriver
                 c.MarkDead();
                 return true;
             case "fight":
-                c.Side.CombatShown = true;
+                c.Widgets.Side.CombatShown = true;
                 return true;
         }
 
         if (Arg(s, "art:") is { } art)
         {
-            c.Purify.AutoTest(art);
+            c.Items.Purify.AutoTest(art);
             return true;
         }
 
         switch (s)
         {
             case "racestore":
-                c.RaceStore.Open();
+                c.Items.RaceStore.Open();
                 return true;
             case "honorstore":
-                c.Arena.OpenHonorStore();
+                c.Progression.Arena.OpenHonorStore();
                 return true;
         }
 
         if (Arg(s, "race:") is { } race)
         {
-            c.RaceStore.AutoTest(race);
+            c.Items.RaceStore.AutoTest(race);
             return true;
         }
 
@@ -446,7 +446,7 @@ internal sealed partial class AutoTestDriver
 
         if (I32(Arg(s, "whpage:")) is { } page)
         {
-            c.Warehouse.AutoTestPage(page);
+            c.Items.Warehouse.AutoTestPage(page);
             return true;
         }
 
@@ -458,7 +458,7 @@ internal sealed partial class AutoTestDriver
     {
         if (s == "donate")
         {
-            c.Nobility.Visible = true;
+            c.Progression.Nobility.Visible = true;
             return true;
         }
 
@@ -476,18 +476,18 @@ internal sealed partial class AutoTestDriver
         switch (s)
         {
             case "teamwin":
-                c.TeamPanel.Visible = true;
+                c.SocialWindows.Team.Visible = true;
                 return true;
             case "guildwin":
                 c.OpenGuild();
-                Log.Info("AUTOTEST guild window " + c.GuildPanel.Describe());
+                Log.Info("AUTOTEST guild window " + c.SocialWindows.Guild.Describe());
                 return true;
         }
 
         if (Arg(s, "guildbtn:") is { } guildButton)
         {
-            c.GuildPanel.AutoTestPress(guildButton);
-            Log.Info("AUTOTEST guild window " + c.GuildPanel.Describe());
+            c.SocialWindows.Guild.AutoTestPress(guildButton);
+            Log.Info("AUTOTEST guild window " + c.SocialWindows.Guild.Describe());
             return true;
         }
 
@@ -509,7 +509,7 @@ internal sealed partial class AutoTestDriver
 
         if (Arg(s, "settings:") is { } settings)
         {
-            Log.Info("AUTOTEST " + c.Settings.AutoTest(settings));
+            Log.Info("AUTOTEST " + c.Widgets.Settings.AutoTest(settings));
             return true;
         }
 
@@ -518,15 +518,15 @@ internal sealed partial class AutoTestDriver
             var p = mall.Split(':');
             var tab = Strict(p[0]);
             var pick = p.Length > 1 ? Strict(p[1]) : -1;
-            if (!c.ShopPanel.Visible && c.Menu.TryGetValue("Shop", out var openMall))
+            if (!c.Items.Shop.Visible && c.Menu.TryGetValue("Shop", out var openMall))
             {
                 openMall();
             }
 
-            Log.Info("AUTOTEST mall " + c.ShopPanel.AutoTestTab(tab, pick));
-            if (p.Length > 2 && p[2] == "try" && c.ShopPanel.TryOn is { } tryOn)
+            Log.Info("AUTOTEST mall " + c.Items.Shop.AutoTestTab(tab, pick));
+            if (p.Length > 2 && p[2] == "try" && c.Items.Shop.TryOn is { } tryOn)
             {
-                tryOn(c.ShopPanel.AutoTestGood(pick));
+                tryOn(c.Items.Shop.AutoTestGood(pick));
             }
 
             return true;
@@ -534,21 +534,21 @@ internal sealed partial class AutoTestDriver
 
         if (s == "steedwin")
         {
-            c.SteedPanel.Visible = true;
-            Log.Info("AUTOTEST " + c.SteedPanel.Describe());
+            c.Progression.Steed.Visible = true;
+            Log.Info("AUTOTEST " + c.Progression.Steed.Describe());
             return true;
         }
 
         if (Arg(s, "flowerwin:") is { } flowerTab)
         {
-            c.Flowers.AutoTestTab(Strict(flowerTab));
-            Log.Info("AUTOTEST flowers " + c.Flowers.Describe());
+            c.SocialWindows.Flowers.AutoTestTab(Strict(flowerTab));
+            Log.Info("AUTOTEST flowers " + c.SocialWindows.Flowers.Describe());
             return true;
         }
 
         if (s == "flowerlog")
         {
-            Log.Info("AUTOTEST flowers " + c.Flowers.Describe());
+            Log.Info("AUTOTEST flowers " + c.SocialWindows.Flowers.Describe());
             return true;
         }
 
@@ -562,116 +562,116 @@ internal sealed partial class AutoTestDriver
 
         if (Arg(s, "flowerpress:") is { } flowerLine)
         {
-            c.Flowers.AutoTestPress(Strict(flowerLine));
+            c.SocialWindows.Flowers.AutoTestPress(Strict(flowerLine));
             return true;
         }
 
         if (s == "enlightwin")
         {
-            c.Enlightenment.Visible = true;
-            Log.Info("AUTOTEST enlighten " + c.Enlightenment.Describe());
+            c.Progression.Enlighten.Visible = true;
+            Log.Info("AUTOTEST enlighten " + c.Progression.Enlighten.Describe());
             return true;
         }
 
         if (Arg(s, "enlightpress:") is { } enlight)
         {
-            c.Enlightenment.AutoTestPress(Strict(enlight));
+            c.Progression.Enlighten.AutoTestPress(Strict(enlight));
             return true;
         }
 
         if (Arg(s, "detainwin:") is { } detain)
         {
-            c.Detain.AutoTestTab(Strict(detain));
-            Log.Info("AUTOTEST detain " + c.Detain.Describe());
+            c.Progression.Detain.AutoTestTab(Strict(detain));
+            Log.Info("AUTOTEST detain " + c.Progression.Detain.Describe());
             return true;
         }
 
         if (Arg(s, "tradein:") is { } tradeIn)
         {
             var n = StrictU32(tradeIn);
-            c.TradeIn.Open(n <= 100000 ? c.ShopPanel.AutoTestGood((int)n) : n);
-            Log.Info("AUTOTEST tradein " + c.TradeIn.Describe());
+            c.Items.TradeIn.Open(n <= 100000 ? c.Items.Shop.AutoTestGood((int)n) : n);
+            Log.Info("AUTOTEST tradein " + c.Items.TradeIn.Describe());
             return true;
         }
 
         if (s == "tradeinlog")
         {
-            Log.Info("AUTOTEST tradein " + c.TradeIn.Describe());
+            Log.Info("AUTOTEST tradein " + c.Items.TradeIn.Describe());
             return true;
         }
 
         if (Arg(s, "tradeinpress:") is { } press)
         {
-            c.TradeIn.AutoTestPress(Strict(press));
-            Log.Info("AUTOTEST tradein " + c.TradeIn.Describe());
+            c.Items.TradeIn.AutoTestPress(Strict(press));
+            Log.Info("AUTOTEST tradein " + c.Items.TradeIn.Describe());
             return true;
         }
 
         if (s == "tradeinok")
         {
-            c.TradeIn.AutoTestConfirm();
+            c.Items.TradeIn.AutoTestConfirm();
             return true;
         }
 
         if (Arg(s, "pvp:") is { } pvp)
         {
-            Log.Info("AUTOTEST " + c.PvpEvents.AutoTest(pvp));
+            Log.Info("AUTOTEST " + c.Progression.Pvp.AutoTest(pvp));
             return true;
         }
 
         if (Arg(s, "worldmap:") is { } map)
         {
-            c.WorldMap.AutoTest(map);
+            c.Progression.WorldMap.AutoTest(map);
             return true;
         }
 
         if (Arg(s, "guildboard:") is { } board)
         {
-            c.GuildBoardPanel.AutoTest(board);
+            c.SocialWindows.GuildBoard.AutoTest(board);
             return true;
         }
 
         if (Arg(s, "guildinput:") is { } input)
         {
-            c.GuildPanel.AutoTestInput(input);
+            c.SocialWindows.Guild.AutoTestInput(input);
             return true;
         }
 
         if (s == "guildstate")
         {
             var guildId = c.Social.GuildId;
-            Log.Info("AUTOTEST guild window " + c.GuildPanel.Describe() + " heroGuild=" + guildId.ToString(CultureInfo.InvariantCulture)
+            Log.Info("AUTOTEST guild window " + c.SocialWindows.Guild.Describe() + " heroGuild=" + guildId.ToString(CultureInfo.InvariantCulture)
                 + " label=" + (c.Social.GuildName ?? string.Empty) + " money=" + (c.Hero?.Money.ToString(CultureInfo.InvariantCulture) ?? string.Empty));
             return true;
         }
 
         if (Arg(s, "dialogtype:") is { } typed)
         {
-            c.Dialog.AutoTestType(typed);
+            c.Progression.Dialog.AutoTestType(typed);
             return true;
         }
 
         if (I32(Arg(s, "teambtn:")) is { } button)
         {
-            c.TeamPanel.Press(button);
+            c.SocialWindows.Team.Press(button);
             return true;
         }
 
         if (I32(Arg(s, "teamslot:")) is { } slot)
         {
-            c.TeamPanel.AutoTestSelect(slot);
+            c.SocialWindows.Team.AutoTestSelect(slot);
             return true;
         }
 
         if (I32(Arg(s, "teamopt:")) is { } option)
         {
-            c.TeamPanel.Option(option);
+            c.SocialWindows.Team.Option(option);
             return true;
         }
 
         if (s == "teamauto")
         {
-            c.TeamPanel.AutoTestAuto();
+            c.SocialWindows.Team.AutoTestAuto();
             return true;
         }
 
@@ -689,37 +689,37 @@ internal sealed partial class AutoTestDriver
     {
         if (I32(Arg(s, "nobtab:")) is { } nobTab)
         {
-            c.Nobility.AutoTestTab(nobTab);
+            c.Progression.Nobility.AutoTestTab(nobTab);
             return true;
         }
 
         if (I32(Arg(s, "nobmore:")) is { } ladderPage)
         {
-            c.Nobility.AutoTestLadder(ladderPage);
+            c.Progression.Nobility.AutoTestLadder(ladderPage);
             return true;
         }
 
         if (I64(Arg(s, "nobdonate:")) is { } amount)
         {
-            c.Nobility.AutoTestDonate(amount);
+            c.Progression.Nobility.AutoTestDonate(amount);
             return true;
         }
 
         if (s == "nobok")
         {
-            c.Nobility.AutoTestConfirm();
+            c.Progression.Nobility.AutoTestConfirm();
             return true;
         }
 
         if (U16(Arg(s, "vipact:")) is { } vipAction)
         {
-            c.Vip.AutoTestPress(vipAction);
+            c.Progression.Vip.AutoTestPress(vipAction);
             return true;
         }
 
         if (I32(Arg(s, "vippage:")) is { } vipPage)
         {
-            c.Vip.AutoTestPage(vipPage);
+            c.Progression.Vip.AutoTestPage(vipPage);
             return true;
         }
 
@@ -744,8 +744,8 @@ internal sealed partial class AutoTestDriver
 
         if (I32(Arg(s, "skilltab:")) is { } tab)
         {
-            c.SkillsPanel.Visible = true;
-            c.SkillsPanel.ShowTab(tab);
+            c.Widgets.SkillsScreen.Visible = true;
+            c.Widgets.SkillsScreen.ShowTab(tab);
             return true;
         }
 
@@ -932,34 +932,34 @@ internal sealed partial class AutoTestDriver
         switch (p[0])
         {
             case "gem" when U32(at(1)) is { } gear && U32(at(2)) is { } gemType:
-                c.BagPanel.AutoTestGem(gear, gemType);
+                c.Items.Bag.AutoTestGem(gear, gemType);
                 return true;
             case "feed" when U32(at(1)) is { } fed && Byte(at(2)) is { } feedSlot:
-                c.BagPanel.AutoTestFeed(fed, feedSlot);
+                c.Items.Bag.AutoTestFeed(fed, feedSlot);
                 return true;
             case "tradeadd" when U32(at(1)) is { } offered:
                 if (BagItem(offered) is { } offer)
                 {
                     Log.Info("AUTOTEST trade offer " + offered.ToString(CultureInfo.InvariantCulture) + " uid " + offer.Uid.ToString(CultureInfo.InvariantCulture)
-                        + " to " + c.Trade.Partner.ToString(CultureInfo.InvariantCulture));
-                    c.Trade.AutoTestAdd(offer.Uid);
+                        + " to " + c.Items.Trade.Partner.ToString(CultureInfo.InvariantCulture));
+                    c.Items.Trade.AutoTestAdd(offer.Uid);
                 }
 
                 return true;
             case "tradeaccept":
-                c.Trade.AutoTestAccept();
+                c.Items.Trade.AutoTestAccept();
                 return true;
             case "drag" when U32(at(1)) is { } index && at(2) is { } where:
                 // The bag window drags by item type: the index names the bag item whose type it takes.
                 var bag = c.World.Inventory.Bag();
-                c.BagPanel.AutoTestDrag(index < bag.Count ? bag[(int)index].Type : 0, where, U32(at(3)) ?? 0);
+                c.Items.Bag.AutoTestDrag(index < bag.Count ? bag[(int)index].Type : 0, where, U32(at(3)) ?? 0);
                 return true;
             case "cast" when U16(at(1)) is { } skill:
                 AutoTestCast(skill);
                 return true;
             case "dragaim" when U16(at(1)) is { } skill && Invariant(at(2)) is { } x && Invariant(at(3)) is { } y:
-                c.Side.CombatShown = true;
-                c.Skills.AutoTestDrag(skill, new Vector2((float)x, (float)y), (float)(Invariant(at(4)) ?? 0.6), (float)(Invariant(at(5)) ?? 0));
+                c.Widgets.Side.CombatShown = true;
+                c.Widgets.SkillBar.AutoTestDrag(skill, new Vector2((float)x, (float)y), (float)(Invariant(at(4)) ?? 0.6), (float)(Invariant(at(5)) ?? 0));
                 return true;
             case "forcecast" when U16(at(1)) is { } skill:
                 ForceCast(skill);
@@ -989,7 +989,7 @@ internal sealed partial class AutoTestDriver
 
                 return true;
             case "dropsilver" when U32(at(1)) is { } amount:
-                c.BagPanel.AutoTestDropSilver(amount);
+                c.Items.Bag.AutoTestDropSilver(amount);
                 return true;
             case "tapnpc" when U32(at(1)) is { } id:
                 TapEntity(id);
@@ -1009,8 +1009,8 @@ internal sealed partial class AutoTestDriver
 
                 return true;
             case "bagtype" when U32(at(1)) is { } type:
-                c.BagPanel.Visible = true;
-                c.BagPanel.AutoTestPickType(type);
+                c.Items.Bag.Visible = true;
+                c.Items.Bag.AutoTestPickType(type);
                 return true;
             case "bag":
                 foreach (var item in c.World.Inventory.Bag())
@@ -1024,11 +1024,11 @@ internal sealed partial class AutoTestDriver
                 return true;
             case "social" when at(1) is { } verb:
                 c.Verbs.SocialAction(verb, U32(at(2)) ?? 0);
-                c.SocialScreenPanel.Visible = true;
+                c.SocialWindows.Screen.Visible = true;
                 return true;
             case "workshop" when at(1) is not null:
-                c.Workshop.Visible = true;
-                c.Workshop.AutoTest(string.Join(":", p.Skip(1)));
+                c.Items.Workshop.Visible = true;
+                c.Items.Workshop.AutoTest(string.Join(":", p.Skip(1)));
                 return true;
         }
 
@@ -1041,7 +1041,7 @@ internal sealed partial class AutoTestDriver
         switch (p[0])
         {
             case "booth":
-                c.Booth.AutoTest(p);
+                c.Items.Booth.AutoTest(p);
                 return true;
             case "npc" when U32(at(1)) is { } npc:
                 if (!c.World.Entities.TryGetValue(npc, out var e))
@@ -1054,7 +1054,7 @@ internal sealed partial class AutoTestDriver
                 c.Combat.OnEntityTapped(e);
                 if (at(2) is { } buy && buy.StartsWith("buy", StringComparison.Ordinal) && I32(buy[3..]) is { } n)
                 {
-                    c.ShopPanel.AutoTestBuy(n);
+                    c.Items.Shop.AutoTestBuy(n);
                 }
 
                 return true;

@@ -499,7 +499,7 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
         _world.QuestHudPanel.Reset();
         _world.Quests.Reset();
         _world.ClanPanel.Forget();
-        _world.Prompt.Visible = false;
+        _world.SocialWindows.Prompt.Visible = false;
         _world.Dialog.Close();
         CloseAllPanels(_hud.Root);
     }

@@ -4,47 +4,57 @@ using Duskmere.Net;
 namespace Duskmere.App;
 
 /// <summary>
-/// What a window may use of the controller: the world, the view, the HUD, sending, the clock
-/// and registering for packets and ticks. What it registers here ends when the window disposes
-/// the registration or the session ends (logout), whichever comes first.
+/// What the window sets and the windows they build may use of the controller: the world, the
+/// view, the HUD, sending (a packet, an action, a server command), the clock, the hero, the
+/// status line and the request prompt, the side-menu table, and registering for packets and
+/// ticks. What is registered here ends when the registration is disposed or the session ends
+/// (logout), whichever comes first. Built once by the controller with named members.
 /// </summary>
 public sealed class WorldContext
 {
-    private readonly PacketTable _packets;
-    private readonly TickList _ticks;
-    private readonly Func<RegistrationScope> _session;
-
-    internal WorldContext(World world, WorldView view, HudScreen hud, Action<ushort, Action<PacketWriter>> send, Action<DataAction, uint, uint> sendAction, Func<float> now, PacketTable packets, TickList ticks, Func<RegistrationScope> session)
+    internal WorldContext()
     {
-        World = world;
-        View = view;
-        Hud = hud;
-        Send = send;
-        SendAction = sendAction;
-        Now = now;
-        _packets = packets;
-        _ticks = ticks;
-        _session = session;
     }
 
-    public World World { get; }
+    public required World World { get; init; }
 
-    public WorldView View { get; }
+    public required WorldView View { get; init; }
 
-    public HudScreen Hud { get; }
+    public required HudScreen Hud { get; init; }
 
     /// <summary>Sends one packet through the current game client; nothing without one.</summary>
-    public Action<ushort, Action<PacketWriter>> Send { get; }
+    public required Action<ushort, Action<PacketWriter>> Send { get; init; }
 
     /// <summary>Sends one action packet for the hero.</summary>
-    public Action<DataAction, uint, uint> SendAction { get; }
+    public required Action<DataAction, uint, uint> SendAction { get; init; }
+
+    /// <summary>Sends a server command as the hero's talk line; nothing before a hero.</summary>
+    public required Action<string> SendCommand { get; init; }
 
     /// <summary>The unscaled time in seconds.</summary>
-    public Func<float> Now { get; }
+    public required Func<float> Now { get; init; }
+
+    /// <summary>The hero received on entering the world; null before the first entry.</summary>
+    public required Func<HeroInfo?> Hero { get; init; }
+
+    /// <summary>Writes the status line.</summary>
+    public required Action<string> Say { get; init; }
+
+    /// <summary>Asks a yes-or-no question through the one request prompt (auto-accept may answer it).</summary>
+    public required Action<string, Action> Ask { get; init; }
+
+    /// <summary>The side-menu table, entry to action.</summary>
+    internal SideMenuTable Menu { get; init; } = null!;
+
+    internal PacketTable Packets { get; init; } = null!;
+
+    internal TickList Ticks { get; init; } = null!;
+
+    internal Func<RegistrationScope> Session { get; init; } = null!;
 
     /// <summary>Takes a packet type for this session.</summary>
-    public IDisposable OnPacket(ushort type, Func<GamePacket, bool> handler) => _session().Hold(_packets.Add(type, handler));
+    public IDisposable OnPacket(ushort type, Func<GamePacket, bool> handler) => Session().Hold(Packets.Add(type, handler));
 
     /// <summary>Runs a step every frame with the windows' upkeep, for this session.</summary>
-    public IDisposable OnTick(Action step) => _session().Hold(_ticks.Add(TickSlot.Windows, step));
+    public IDisposable OnTick(Action step) => Session().Hold(Ticks.Add(TickSlot.Windows, step));
 }

@@ -16,7 +16,7 @@ namespace Duskmere.App;
 /// are short forwards to them. It owns every in-game window. What a session registers (timers,
 /// window handlers) ends at logout. Main thread only.
 /// </summary>
-public sealed partial class WorldController : IAutoTestWorld
+public sealed class WorldController : IAutoTestWorld
 {
     public const float StepInterval = 0.3f;
     public const float JumpInterval = 0.9f;
@@ -67,8 +67,11 @@ public sealed partial class WorldController : IAutoTestWorld
     private readonly PacketTable _packets = new();
     private readonly TickList _ticks = new();
     private readonly RegistrationScope _lifetime = new();
-    private RegistrationScope _session = new();
     private readonly WarningThrottle _unhandled;
+    private readonly SideMenuTable _menu = new();
+    private readonly Text _status;
+    private RegistrationScope _session = new();
+    private HeroInfo? _hero;
 
     /// <summary>Builds the controller over the world model, its view, the HUD and a getter of the current game client, and builds every in-game window.</summary>
     public WorldController(World world, WorldView view, HudScreen hud, Func<GameClient?> game)
@@ -95,18 +98,41 @@ public sealed partial class WorldController : IAutoTestWorld
         Social = new SocialFeature(this);
         Chat = new ChatFeature(this);
         AutoTest = new AutoTestDriver(this);
-        Context = new WorldContext(World, _view, _hud, Send, SendAction, _now, _packets, _ticks, () => _session);
+        Context = new WorldContext
+        {
+            World = World,
+            View = _view,
+            Hud = _hud,
+            Send = Send,
+            SendAction = SendAction,
+            SendCommand = SendCommand,
+            Now = _now,
+            Hero = () => _hero,
+            Say = SetStatus,
+            Ask = (q, yes) => Ask(q, yes, null, false),
+            Menu = _menu,
+            Packets = _packets,
+            Ticks = _ticks,
+            Session = () => _session,
+        };
+        Widgets = new HudWidgets(Context, this);
+        Items = new ItemWindows(Context, this);
+        SocialWindows = new SocialWindows(Context, this);
+        Progression = new ProgressionWindows(Context, this);
 
         HookView();
         _status = BuildStatusLine(hud.Root);
-        BuildWindows();
+        WindowOrder.Build(hud.Root, Widgets, Items, SocialWindows, Progression);
 
         Entry.Register(_packets, _lifetime);
         Movement.Register(_packets, _lifetime);
         Combat.Register(_packets, _lifetime);
         Verbs.Register(_packets, _lifetime);
         Social.Register(_packets, _lifetime);
-        RegisterWindowPackets(_packets, _lifetime);
+        RegisterSpawns(_packets, _lifetime);
+        Items.Register(_packets, _lifetime);
+        SocialWindows.Register(_packets, _lifetime);
+        Progression.Register(_packets, _lifetime);
         ShowPkMode();
     }
 
@@ -154,19 +180,23 @@ public sealed partial class WorldController : IAutoTestWorld
     /// <summary>The text of the status line.</summary>
     public string StatusText => _status.Value;
 
+    /// <summary>The side-menu table, entry title to action, in insertion order.</summary>
+    public IReadOnlyDictionary<string, Action> Menu => _menu.ByLabel;
+
+    // The features, each the owner of its state and the behaviour that uses it.
     internal EntryFeature Entry { get; }
-
     internal MovementFeature Movement { get; }
-
     internal CombatFeature Combat { get; }
-
     internal VerbsFeature Verbs { get; }
-
     internal SocialFeature Social { get; }
-
     internal ChatFeature Chat { get; }
-
     internal AutoTestDriver AutoTest { get; }
+
+    /// <summary>The window sets, each the owner of its windows, their requests and their packet types.</summary>
+    internal HudWidgets Widgets { get; }
+    internal ItemWindows Items { get; }
+    internal SocialWindows SocialWindows { get; }
+    internal ProgressionWindows Progression { get; }
 
     /// <summary>Unscaled seconds (the controller's "now").</summary>
     internal float Now => _now();
@@ -193,9 +223,9 @@ public sealed partial class WorldController : IAutoTestWorld
 
         var hero = HeroId;
         Send(Msg.Action, w => ActionPacket.Write(w, hero, a, d1, d2, 0));
-        if (a == DataAction.GetSurroundings && _booth.Selling)
+        if (a == DataAction.GetSurroundings && Items.Booth.Selling)
         {
-            _booth.Closed();
+            Items.Booth.Closed();
             _view.Emote(HeroId, StandAction);
         }
     }
@@ -242,21 +272,14 @@ public sealed partial class WorldController : IAutoTestWorld
     {
         ArgumentNullException.ThrowIfNull(hero);
         StartSession();
-        _logoutPrompt.Visible = false;
-        _questHud.Reset();
-        _questWindow.Reset();
-        _heroBuild.Reset();
-        _booth.Reset();
-        _trade.End();
+        Widgets.LogoutPrompt.Visible = false;
+        Progression.ResetForEntry();
+        Items.ResetForEntry();
         Verbs.LeaveCarpet();
 
         _hero = hero;
         hero.PersonalBattlePower = BattlePower.Calculate(hero, World.Inventory, Wire5165.Enabled);
-        _statusScreen.Show(hero);
-        if (_statusScreen.Visible)
-        {
-            _statusScreen.Redraw();
-        }
+        Progression.ShowHero(hero);
 
         Entry.Enter(hero);
         _view.HeroDead = Entry.Dead;
@@ -273,7 +296,7 @@ public sealed partial class WorldController : IAutoTestWorld
 
         World.HeroLookface = hero.Lookface;
         World.HeroHair = hero.Hair;
-        _skillBar.Rebuild(World, hero);
+        Widgets.SkillBar.Rebuild(World, hero);
 
         _view.SetHeroName(hero.Name);
         Stop();
@@ -312,16 +335,7 @@ public sealed partial class WorldController : IAutoTestWorld
     }
 
     /// <summary>Shows the PK mode on its button: name in upper case, red for PK.</summary>
-    public void ShowPkMode()
-    {
-        var mode = Entry.PkMode;
-        _pkLabel.Value = mode.ToString().ToUpperInvariant();
-        var image = _pkButton.TargetGraphic;
-        if (image != null)
-        {
-            image.Color = mode == PkMode.PK ? new Vector4(0.7f, 0.18f, 0.12f, 1) : new Vector4(0.32f, 0.28f, 0.42f, 1);
-        }
-    }
+    public void ShowPkMode() => Widgets.ShowPkMode(Entry.PkMode);
 
     /// <summary>Writes the status line (the whole text is replaced).</summary>
     public void SetStatus(string text) => _status.Value = text ?? string.Empty;
@@ -358,109 +372,56 @@ public sealed partial class WorldController : IAutoTestWorld
         _view.Target = () => Combat.AttackTarget != 0 ? Combat.AttackTarget : Combat.SpellTarget;
     }
 
-    private HeroInfo? _powerOf;
-    private (int, byte, byte, int, bool) _powerKey;
-    private int _power;
-
     /// <summary>The in-game per-frame step (before the frame's packets).</summary>
     public void Tick()
     {
         var hero = _hero;
-        if (hero != null)
-        {
-            var power = HeroPower(hero);
-            if (power != hero.PersonalBattlePower)
-            {
-                hero.PersonalBattlePower = power;
-                _statusScreen.Show(hero);
-                if (_statusScreen.Visible)
-                {
-                    _statusScreen.Redraw();
-                }
-            }
-
-            _hud.ShowBattlePower(hero);
-        }
-
-        _whisper.Tick();
-        _chatBar.FollowOverlay();
-        _chatBar.TickWhisper();
-        _hud.FitChatBar(true);
-
-        var mine = _mine.Node.Parent!;
-        var pickaxe = World.HeroEquipment.TryGetValue(4, out var right) && right is >= 562000 and <= 562999;
-        if (mine.ActiveSelf != pickaxe)
-        {
-            mine.SetActive(pickaxe);
-        }
-
-        _logoutPrompt.Tick();
+        Progression.TickBattlePower(hero);
+        SocialWindows.TickChat();
+        Widgets.TickMine();
+        Widgets.LogoutPrompt.Tick();
         if (Entry.TakeLeaveDue())
         {
-            _logoutPrompt.Visible = false;
-            _settings.Visible = false;
+            Widgets.LogoutPrompt.Visible = false;
+            Widgets.Settings.Visible = false;
             LogOut?.Invoke("Logged out.");
             return;
         }
 
         _view.Tick();
-        _mapCover.Tick(World.MapId, _view.MapReady, _view.MapMissing, Updater.Status);
+        Widgets.MapCover.Tick(World.MapId, _view.MapReady, _view.MapMissing, Updater.Status);
         GameAudio.Current?.Music(World.MapId, World.HeroX, World.HeroY);
-        _minimap.Tick(World, _view.Map);
-        _worldMap.Tick();
-        _pvp.Tick();
-        _steed.Tick();
-        _enlighten.Tick();
-        TickFlowerWait();
-        _tradeIn.Tick();
-        _workshop.Tick();
-        _purify.Tick();
-
-        if (!_autoModes.Answered && _autoModes.ProbeUntil > 0 && Now >= _autoModes.ProbeUntil)
-        {
-            if (_autoModes.ProbesLeft <= 0)
-            {
-                _autoModes.ProbeUntil = 0;
-            }
-            else
-            {
-                _autoModes.ProbesLeft--;
-                _autoModes.Ask();
-            }
-        }
-
+        Widgets.Minimap.Tick(World, _view.Map);
+        Progression.TickTravel();
+        AutoTest.TickFlowerWait();
+        Items.TickCrafts();
+        Widgets.TickAutoModes(Now);
         Verbs.TickBooth();
         if (hero != null && World.Skills.ContainsKey(CounterKill))
         {
             hero.CounterKillKnown = true;
         }
 
-        _statusStrip.Hero = hero;
-        _statusStrip.Tick();
-        _vip.Tick();
-        _vipRights.Tick();
+        Widgets.Strip.Hero = hero;
+        Widgets.Strip.Tick();
+        Progression.TickVip();
         Movement.TickRiding();
-        _bag.Tick();
-        _skillsScreen.Tick();
-        _shop.Tick();
-        _warehouse.Tick();
-        _socialScreen.Tick();
-        _teamWindow.Tick();
-        _teamHud.Tick();
+        Items.Bag.Tick();
+        Widgets.SkillsScreen.Tick();
+        Items.TickStores();
+        SocialWindows.TickPeople();
         _ticks.Run(TickSlot.Windows);
         Social.TickAutoInvite();
-        _itemBar.Tick();
+        Widgets.ItemBar.Tick();
         if (Entry.TakeGearChanged())
         {
-            _skillBar.Refresh(hero);
+            Widgets.SkillBar.Refresh(hero);
         }
 
-        _prompt.Tick();
-        _clan.Tick();
+        SocialWindows.TickPrompts();
         RefreshRevivePrompt();
         Verbs.TickAutoSteps();
         TickAutoTestBag();
-
         if (_game() == null)
         {
             return;
@@ -475,7 +436,7 @@ public sealed partial class WorldController : IAutoTestWorld
 
         if (hero != null && SkillDrag.Pressed < 1 && Entry.TakeSkillsChanged())
         {
-            _skillBar.Rebuild(World, hero);
+            Widgets.SkillBar.Rebuild(World, hero);
         }
 
         _ticks.Run(TickSlot.Online);
@@ -483,23 +444,6 @@ public sealed partial class WorldController : IAutoTestWorld
         {
             TickHero(Now);
         }
-    }
-
-    /// <summary>
-    /// The hero's battle power, worked out again only when one of its inputs changed (the
-    /// inventory, level, rebirths, medal or the realm's layout), so a steady frame allocates nothing.
-    /// </summary>
-    private int HeroPower(HeroInfo hero)
-    {
-        var key = (World.Inventory.Version, hero.Level, hero.Reborn, hero.NobilityMedal, Wire5165.Enabled);
-        if (!ReferenceEquals(hero, _powerOf) || key != _powerKey)
-        {
-            _powerOf = hero;
-            _powerKey = key;
-            _power = BattlePower.Calculate(hero, World.Inventory, Wire5165.Enabled);
-        }
-
-        return _power;
     }
 
     /// <summary>The hero-control steps once the server has placed the hero.</summary>
@@ -534,7 +478,7 @@ public sealed partial class WorldController : IAutoTestWorld
             Movement.StopChasing();
         }
 
-        if (_booth.Selling && Movement.WalkTarget.X >= 0)
+        if (Items.Booth.Selling && Movement.WalkTarget.X >= 0)
         {
             Movement.Halt();
             SetStatus("You're selling. Close your booth (More > Booth) to walk away.");
@@ -544,36 +488,307 @@ public sealed partial class WorldController : IAutoTestWorld
         Movement.TickWalk(now);
     }
 
-    /// <summary>The auto-test flower wait: send flowers once the named player is in view, or give up at the deadline.</summary>
-    private void TickFlowerWait()
+    /// <summary>Asks a question through the one request prompt; a never-automatic one is always shown.</summary>
+    internal void Ask(string question, Action accept, Action? decline, bool neverAutomatic) => SocialWindows.Ask(question, accept, decline, neverAutomatic);
+
+    /// <summary>The name of an entity in view, else "Someone".</summary>
+    public string NameOf(uint id) => World.Entities.TryGetValue(id, out var e) ? e.Name ?? "Someone" : "Someone";
+
+    /// <summary>The player in view whose name equals this one ignoring case, or null.</summary>
+    public Entity? PlayerNamed(string name)
     {
-        if (Verbs.FlowerWait is not { } wait)
+        foreach (var e in World.Entities.Values)
         {
-            return;
+            if (e.Kind == EntityKind.Player && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return e;
+            }
         }
 
-        var player = PlayerNamed(wait.Name);
-        if (player == null && Now < wait.Until)
-        {
-            return;
-        }
-
-        if (player != null)
-        {
-            _flowers.SendToId = player.Id;
-            _flowers.SendName = player.Name;
-            _flowers.Visible = true;
-        }
-
-        var canSend = FlowerWindow.CanSend(_hero, player) ? "True" : "False";
-        Log.Info("AUTOTEST flowers send " + (player?.Name ?? "nobody") + " canSend=" + canSend + " | " + _flowers.Describe());
-        if (player != null && wait.Line >= 0)
-        {
-            _flowers.AutoTestPress(wait.Line);
-        }
-
-        Verbs.EndFlowerWait();
+        return null;
     }
+
+    /// <summary>Asks the server for the next PK mode; the mode changes when it confirms.</summary>
+    public void NextPkMode() => SendAction(DataAction.ChangePkMode, ((uint)Entry.PkMode + 1) % 4, 0);
+
+    /// <summary>Sends a server command as a talk line.</summary>
+    public void SendCommand(string text)
+    {
+        var hero = _hero;
+        if (hero == null)
+        {
+            return;
+        }
+
+        Send(GameClient.MsgTalk, w => TalkWriter.Write(w, hero.Name ?? string.Empty, text, ChatType.Talk, "ALLUSERS"));
+    }
+
+    /// <summary>Static objects and NPCs come into view (the other spawns are the social feature's).</summary>
+    private void RegisterSpawns(PacketTable t, RegistrationScope scope)
+    {
+        scope.Hold(t.Add(Msg.SpawnSob, p =>
+        {
+            var s = SpawnSob.Parse(p.Data);
+            World.Spawn(s);
+            if (Trace)
+            {
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST sob {s.Id} {s.Name} mesh {s.Mesh} flag {s.Flag} life {s.Life}/{s.MaxLife} at {s.X},{s.Y}"));
+            }
+
+            return true;
+        }));
+        scope.Hold(t.Add(Msg.SpawnNpc, p =>
+        {
+            World.Spawn(SpawnNpc.Parse(p.Data));
+            return true;
+        }));
+    }
+
+    // The windows the features reach, as their sets hold them.
+    internal AutoModes AutoModePanel => Widgets.AutoModes;
+    internal VipPanel Vip => Progression.Vip;
+    internal QuestWindow Quests => Progression.Quests;
+    internal GuildWindow GuildPanel => SocialWindows.Guild;
+    internal ClanWindow ClanPanel => SocialWindows.Clan;
+    internal NobilityWindow Nobility => Progression.Nobility;
+    internal BoothScreen Booth => Items.Booth;
+    internal PlayerMenu PlayerMenuPanel => SocialWindows.PlayerMenu;
+    internal TeamWindow TeamPanel => SocialWindows.Team;
+    internal BroadcastWindow BroadcastPanel => SocialWindows.Broadcast;
+    internal ShopScreen ShopPanel => Items.Shop;
+    internal LogoutPrompt LogoutPanel => Widgets.LogoutPrompt;
+    internal RevivePrompt RevivePanel => Widgets.RevivePrompt;
+    internal SideMenu Side => Widgets.Side;
+    internal ObserveScreen Observe => Items.Observe;
+    internal TradeScreen Trade => Items.Trade;
+    internal WhisperWindow Whispers => SocialWindows.Whisper;
+    internal StatusStrip Strip => Widgets.Strip;
+    internal StatusScreen HeroScreen => Progression.Status;
+    internal SkillBar Skills => Widgets.SkillBar;
+    internal EnlightenWindow Enlightenment => Progression.Enlighten;
+    internal RaceStoreWindow RaceStore => Items.RaceStore;
+    internal WarehouseScreen Warehouse => Items.Warehouse;
+    internal DetainWindow Detain => Progression.Detain;
+    internal HeroBuildWindow HeroBuild => Progression.HeroBuild;
+    internal PurifyWindow Purify => Items.Purify;
+    internal FaceWindow Faces => Items.Faces;
+    internal WorkshopScreen Workshop => Items.Workshop;
+    internal ArenaWindow Arena => Progression.Arena;
+    internal NpcDialogPanel Dialog => Progression.Dialog;
+    internal SettingsPanel Settings => Widgets.Settings;
+    internal InfoPanel Info => Widgets.Info;
+    internal QuestHud QuestHudPanel => Progression.QuestHud;
+    internal BagScreen BagPanel => Items.Bag;
+    internal InputField ChatInput => SocialWindows.Chat;
+    internal ChatBar ChatBarPanel => SocialWindows.ChatBar;
+    internal PvpEventsWindow PvpEvents => Progression.Pvp;
+
+    // The public members whose work lives in a feature or a window set: short forwards (each
+    // documented where the work is).
+    public void OnUpdate(byte[] f) => Entry.OnUpdate(f);
+    public void OnInteract(InteractPacket i) => Combat.OnInteract(i);
+    public void OnGroundItem(GroundItemPacket g) => Movement.OnGroundItem(g);
+    public void KeepObserved(ItemInfoPacket item) => Items.KeepObserved(item);
+    public void OnStrings(StringsPacket p) => Social.OnStrings(p);
+    public void OnNobility(byte[] f) => Social.OnNobility(f);
+    public void FlashNobility(int medal, bool female, uint id) => Social.FlashNobility(medal, female, id);
+    public void OnGuildAttr(GuildAttrPacket g) => Social.OnGuildAttr(g);
+    public void OnGuildRequest(byte[] f) => Social.OnGuildRequest(f);
+    public void AskGuildName(uint guild) => Social.AskGuildName(guild);
+    public void OpenGuild() => SocialWindows.OpenGuild();
+    internal void TeamRequest(byte action, uint uid) => SocialWindows.TeamRequest(action, uid);
+    public void MarkDead() => Entry.MarkDead();
+    public void RefreshRevivePrompt() => Entry.RefreshRevivePrompt();
+    public void TickWorldEntry() => Entry.TickWorldEntry();
+    public void TickPing() => Entry.TickPing();
+    public void TickXp() => Entry.TickXp();
+    public void CullByHero() => Entry.CullByHero();
+    public void CullMover(uint id) => Entry.CullMover(id);
+    public static bool Culled(Entity e) => EntryFeature.Culled(e ?? throw new ArgumentNullException(nameof(e)));
+    public static bool OnScreenOf(int cx, int cy, int x, int y) => EntryFeature.OnScreenOf(cx, cy, x, y);
+    public void Drop(uint id) => Entry.Drop(id);
+
+    /// <summary>The chat-bar channels in picker order: key, word (empty: the chat bar labels the key) and talk type.</summary>
+    public static readonly IReadOnlyList<(string Key, string Word, ChatType Type)> Channels =
+    [
+        ("talk", string.Empty, ChatType.Talk),
+        ("whisper", string.Empty, ChatType.Whisper),
+        ("team", string.Empty, ChatType.Team),
+        ("guild", string.Empty, ChatType.Guild),
+        ("clan", string.Empty, (ChatType)ClanChat),
+        ("friend", string.Empty, ChatType.Friend),
+        ("service", string.Empty, (ChatType)ServiceChat),
+        ("broadcast", string.Empty, ChatType.Broadcast),
+        ("world", string.Empty, ChatType.World),
+    ];
+    public void SendChat(string line) => Chat.SendChat(line);
+    public void SendChat() => Chat.SendChat();
+    public bool TakeTalk(TalkMessage message) => Chat.TakeTalk(message);
+    public int Channel => Chat.Channel;
+    public void PickChannel(int index) => Chat.PickChannel(index);
+    public void ShowChannel() => Chat.ShowChannel();
+    public const float AutoStepInterval = 2.0f;
+    public const int RoadMissionRange = 18;
+    public void SocialAction(string what, uint target) => Verbs.SocialAction(what, target);
+    public void SendMentor(byte action, uint target) => Verbs.SendMentor(action, target);
+    public void SendPartner(uint target, byte action) => Verbs.SendPartner(target, action);
+    public void RefreshMentorship() => Verbs.RefreshMentorship();
+    public void ChangeItemLock(uint target, bool unlock) => Verbs.ChangeItemLock(target, unlock);
+    public void Whisper(string to, string words) => Verbs.Whisper(to, words);
+    public void OfferFriend(TalkMessage m) => Verbs.OfferFriend(m);
+    public void OpenBooth(Entity? carpet) => Verbs.OpenBooth(carpet);
+    public void Emote(uint code) => Verbs.Emote(code);
+    public void Revive(bool here) => Verbs.Revive(here);
+    public void Answer(byte link, string? input) => Verbs.Answer(link, input);
+    public void ShowRoadMission(string words, string? finished) => Verbs.ShowRoadMission(words, finished);
+    public CharacterLook HeroLook() => Verbs.HeroLook();
+    public int? ObservedPower(Entity e) => Verbs.ObservedPower(e);
+    public Action<string> DialogWatcher(Queue<byte> links) => Verbs.DialogWatcher(links);
+    public void ClickNpc(uint npc) => Verbs.ClickNpc(npc);
+    public void TakeOff(uint uid, uint slot) => Verbs.TakeOff(uid, slot);
+    public void PutBack(uint uid) => Verbs.PutBack(uid);
+    public const ulong RidingEffect = SkillCatalog.RidingEffect;
+    public static IReadOnlyList<int> VigorCaps => MovementFeature.VigorCaps;
+    public static IReadOnlySet<int> GroundedDisguise => MovementFeature.GroundedDisguise;
+    public bool Riding => Movement.Riding;
+    public bool UnlimitedVigor => Movement.UnlimitedVigor;
+    public int SteedLineage => Movement.SteedLineage;
+    public static IReadOnlyList<int> SteedSpeed => MovementFeature.SteedSpeed;
+    public float StrideInterval => Movement.StrideInterval;
+    public int VigorCap => Movement.VigorCap;
+    public bool ServerDriving => Movement.ServerDriving;
+    public bool MayJump => Movement.MayJump;
+    public int JumpReach => Movement.JumpReach;
+    public bool CanStride => Movement.CanStride;
+    public void MoveTo(int x, int y) => Movement.MoveTo(x, y);
+    public void AutoTestMove(int x, int y) => Movement.AutoTestMove(x, y);
+    public void AutoTestLeap(int jx, int jy) => Movement.AutoTestLeap(jx, jy);
+    public void OnGroundTapped(int x, int y) => Movement.OnGroundTapped(x, y);
+    public bool OwnJumpEcho(int x, int y) => Movement.OwnJumpEcho(x, y);
+    public static int RideCode(int dx, int dy, int first) => MovementFeature.RideCode(dx, dy, first);
+    public string RideTip() => Movement.RideTip();
+    public List<Entity> Gates() => Movement.Gates();
+    public bool AnyGate() => Movement.AnyGate();
+    public bool GateBlocked(int x, int y) => Movement.GateBlocked(x, y);
+    public bool CellBlocked(GameMapData map, int x, int y) => Movement.CellBlocked(map, x, y);
+    public bool CrossesGate(int x0, int y0, int x1, int y1) => Movement.CrossesGate(x0, y0, x1, y1);
+    public bool JumpBlocked(GameMapData map, int x0, int y0, int x1, int y1) => Movement.JumpBlocked(map, x0, y0, x1, y1);
+    public static bool IsGuard(Entity e) => MovementFeature.IsGuard(e);
+    public static bool IsStake(Entity e) => MovementFeature.IsStake(e);
+    public bool FatalStrikeReach(Entity t) => Movement.FatalStrikeReach(t);
+    public const float AutoLootInterval = 0.4f;
+    public const float LootRetry = 5;
+    public const float DropSweepInterval = 0.5f;
+    public const float DropStampLifetime = 250;
+    public const float PortalRetry = 3;
+    public void OnDropTapped(GroundItem item) => Movement.OnDropTapped(item);
+    public void Pick(GroundItem item) => Movement.Pick(item);
+    public void ForgetDrop(uint uid) => Movement.ForgetDrop(uid);
+    public void ArmPortal(int x, int y) => Movement.ArmPortal(x, y);
+    void IAutoTestWorld.MoveTo(int x, int y) => AutoTestMove(x, y);
+    public const ulong CaptureCrimeMask = 0xC001;
+    public static readonly IReadOnlyList<string> FatalStrikeWords =
+    [
+        "endureXPwordlin", "endureXPwordb", "endureXPwordd", "endureXPwordzhe", "endureXPwordj",
+        "endureXPwordzhen", "endureXPwordl", "endureXPwordzai", "endureXPwordq",
+    ];
+    public bool MayAttack(Entity e) => Combat.MayAttack(e);
+    public uint WeaponOf(uint id) => Combat.WeaponOf(id);
+    public int AttackReach => Combat.AttackReach;
+    public bool HoldingBow => Combat.HoldingBow;
+    public int ReachTo(Entity t) => Combat.ReachTo(t);
+    public int Distance(int x, int y) => Combat.Distance(x, y);
+    public Entity? NearestMonster(int within) => Combat.NearestMonster(within);
+    public void OnEntityTapped(Entity e) => Combat.OnEntityTapped(e);
+    public void AttackNearest() => Combat.AttackNearest();
+    public void FatalStrikeHitEffects(uint attacker, uint target) => Combat.FatalStrikeHitEffects(attacker, target);
+    public const ushort TwofoldBlades = SkillCatalog.TwofoldBlades;
+    public const ushort PoisonStar = SkillCatalog.PoisonStar;
+    public const ushort ArcherBane = SkillCatalog.ArcherBane;
+    public const ushort HitStarSkill = 8001;
+    public const ushort Spook = SkillCatalog.Spook;
+    public const string DuskmereBag = "DuskmereBag";
+    public static bool SupportSkill(SkillInfo? s) => CombatFeature.SupportSkill(s);
+    public static bool AimsAtFoe(SkillInfo? s) => CombatFeature.AimsAtFoe(s);
+    public static bool CasterCentred(SkillInfo? s) => CombatFeature.CasterCentred(s);
+    public static bool Paced(SkillInfo? s) => CombatFeature.Paced(s);
+    public static int AutoAimReach(int reach) => CombatFeature.AutoAimReach(reach);
+    public static float AreaRange(int range) => CombatFeature.AreaRange(range);
+    public void Cast(ushort id, uint tapped) => Combat.Cast(id, tapped);
+    public void CastAimed(SkillInfo s, Vector2 drag) => Combat.CastAimed(s, drag);
+    public (int X, int Y) AimCell(SkillInfo s, Vector2 drag) => Combat.AimCell(s, drag);
+    public void AimSkill(SkillInfo s, Vector2? drag) => Combat.AimSkill(s, drag);
+    public void FlashCast(SkillInfo s, uint target, int x, int y) => Combat.FlashCast(s, target, x, y);
+    public float SpellSeconds(SkillInfo s, string? action) => Combat.SpellSeconds(s, action);
+    public uint NearestStake(int within) => Combat.NearestStake(within);
+    public uint NearestPoisonedPlayer(int within) => Combat.NearestPoisonedPlayer(within);
+    public uint NearestMountedPlayer(int within) => Combat.NearestMountedPlayer(within);
+    public uint NearestDeadPlayer(int within) => Combat.NearestDeadPlayer(within);
+    public bool StakeTarget(uint id) => Combat.StakeTarget(id);
+    public bool PoisonedPlayer(uint id) => Combat.PoisonedPlayer(id);
+    public bool MountedPlayer(uint id) => Combat.MountedPlayer(id);
+    public const string HitStarEffect = "hitstar";
+    public const string SwingAction = "401";
+    public const uint FirstBow = 500000;
+    public const uint LastBow = 500999;
+    public const uint FirstArrows = 1050000;
+    public const uint LastArrows = 1050999;
+    public void OnSkillEffect(SkillEffectPacket p) => Combat.OnSkillEffect(p);
+    public void FaceCast(SkillEffectPacket p, SkillInfo? skill) => Combat.FaceCast(p, skill);
+    public void PlayGround(SkillEffectPacket p, SkillInfo? skill, string ground) => Combat.PlayGround(p, skill, ground);
+    public bool ShootArrow(uint shooter, uint target, Action? landed) => Combat.ShootArrow(shooter, target, landed);
+    public void ShowHit(uint id, uint value, bool byHero) => Combat.ShowHit(id, value, byHero);
+    public const float ServerXpWindow = 7;
+    public const int ArrowTestRange = 12;
+    public const float ArrowTestInterval = 0.4f;
+    public bool ServerCountsXp => Combat.ServerCountsXp;
+    public void AttackSound(uint id, float volume, int action) => Combat.AttackSound(id, volume, action);
+    public void AttackSound(uint attacker, float volume, string? action) => Combat.AttackSound(attacker, volume, action);
+    public void MotionSound(uint id, string? action, float volume) => Combat.MotionSound(id, action, volume);
+    public void MonsterDeathSound(InteractPacket kill, float volume) => Combat.MonsterDeathSound(kill, volume);
+    public void ItemSound(uint uid, ItemAction action) => Combat.ItemSound(uid, action);
+    public void FatalStrikeEnded(uint id, ulong old, ulong now, float volume) => Combat.FatalStrikeEnded(id, old, now, volume);
+    public void VortexEnded(uint id, ulong old, ulong now) => Combat.VortexEnded(id, old, now);
+    public static string? CoolAura(uint data) => CombatFeature.CoolAura(data);
+    public void ShowVigor() => Combat.ShowVigor();
+    public const float AutoInvitePass = 3;
+    public const float AutoInviteAgain = 60;
+    public void OnTeam(TeamPacket t) => Social.OnTeam(t);
+    public void OnTeamMember(TeamMemberPacket m) => Social.OnTeamMember(m);
+    public void OnTeamLeader(byte[] f) => Social.OnTeamLeader(f);
+    public void OnAssociate(AssociatePacket a) => Social.OnAssociate(a);
+    public void OnTrade(byte[] f) => Social.OnTrade(f);
+    public bool OnSocialPacket(ushort type, byte[]? f) => Social.OnSocialPacket(type, f);
+    public void OnLeaveWord(byte[] f) => Social.OnLeaveWord(f);
+    public void OnOfflineTG(byte[] f) => Social.OnOfflineTG(f);
+    public void TakeOfflineRefusal(TalkMessage m) => Social.TakeOfflineRefusal(m);
+    public bool HoldingPickaxe => Entry.HoldingPickaxe;
+    public void RemoteWarehouse(uint depot) => Social.RemoteWarehouse(depot);
+    public void VipTeleport(byte action, uint place) => Social.VipTeleport(action, place);
+    public void RemoteRepair() => Social.RemoteRepair();
+    public void Toggle(string title, Action open) => Social.Toggle(title, open);
+    public void OpenEvents() => Social.OpenEvents();
+    public void OpenGuildPanel() => Social.OpenGuildPanel();
+    public void ShowGuild() => Social.ShowGuild();
+    public void OpenRank() => Social.OpenRank();
+    public void PressLogOut() => Entry.PressLogOut();
+    public void AskOffline() => Entry.AskOffline();
+    public void Leave(string text) => Entry.Leave(text);
+    public void AutoTestMenu(string steps) => AutoTest.AutoTestMenu(steps);
+    public const float ReequipDelay = 3;
+    public void AutoTestSay(string text) => AutoTest.AutoTestSay(text);
+    public void AutoTestChatTap() => AutoTest.AutoTestChatTap();
+    public void AutoTestCast(ushort skill) => AutoTest.AutoTestCast(skill);
+    public void AutoTestAttack() => AutoTest.AutoTestAttack();
+    public void AutoTestTapMonster(int cells) => AutoTest.AutoTestTapMonster(cells);
+    public void AutoTestNpc(string spec) => AutoTest.AutoTestNpc(spec);
+    public void AutoTestBag(string command) => AutoTest.AutoTestBag(command);
+    public void TickAutoTestBag() => AutoTest.TickAutoTestBag();
+    public void AutoTestSettings() => AutoTest.AutoTestSettings();
+    public void AutoTestLogoutOpen(bool mine) => AutoTest.AutoTestLogoutOpen(mine);
+    public void AutoTestLogoutPress(bool offline) => AutoTest.AutoTestLogoutPress(offline);
+    public void OnAction(ActionPacket a) => Entry.OnAction(a);
+    public void OnItemAction(ItemActionPacket a) => Entry.OnItemAction(a);
 
     /// <summary>The world view's effect listing for the reports.</summary>
     public string EffectsDebug() => _view.EffectsDebug();

@@ -102,8 +102,10 @@ public static class Msg
     public const ushort GuildMemberList = 2102;
     public const ushort GuildArsenalInfo = 2201;
     public const ushort GuildArsenalItems = 2202;
+    public const ushort GuildArsenalAct = 2203;
     public const ushort GuildRecruitPost = 2225;
     public const ushort GuildRecruitBoard = 2226;
+    public const ushort GuildRecruitAct = 2227;
 
     /// <summary>A word left for an offline player.</summary>
     public const ushort LeaveWord = 2170;

@@ -36,11 +36,11 @@ public sealed class GuildBoardWindowTests : IDisposable
     public void Seventeen_members_come_in_two_pages_of_the_chain_and_show_on_three_board_pages()
     {
         _board.Open(GuildBoardWindow.TabMembers);
-        Assert.Equal("0000000000000000", Body(Single(GuildBoardWindow.MemberList)));
+        Assert.Equal("0000000000000000", Body(Single(Msg.GuildMemberList)));
         _sent.Clear();
 
         _board.OnPacket(2102, MemberPage(0, 12, Enumerable.Range(0, 12).Select(i => Row("M" + i)).ToArray()));
-        Assert.Equal("000000000C000000", Body(Single(GuildBoardWindow.MemberList)));
+        Assert.Equal("000000000C000000", Body(Single(Msg.GuildMemberList)));
         _sent.Clear();
         _board.OnPacket(2102, MemberPage(12, 5, Enumerable.Range(12, 5).Select(i => Row("M" + i)).ToArray()));
         Assert.Empty(_sent);
@@ -179,12 +179,12 @@ public sealed class GuildBoardWindowTests : IDisposable
         Assert.Equal(("#9", "#10", false), (RowText(0)[..2], RowText(1)[..3], Part("Row2").ActiveSelf));
         Assert.True(Button("Prev").Interactable);
         TapPart("Next");
-        Assert.Equal("0001000000000000", Body(Single(GuildBoardWindow.Contribution)));
+        Assert.Equal("0001000000000000", Body(Single(Msg.GuildContribution)));
 
         // A kind capsule shows what is stored for it at once; kind 1 reads "Crowns Donation".
         _sent.Clear();
         TapPart("Kind1");
-        Assert.Equal("0100000000000000", Body(Single(GuildBoardWindow.Contribution)));
+        Assert.Equal("0100000000000000", Body(Single(Msg.GuildContribution)));
         Assert.EndsWith("</color> Crowns Donation", RowText(0));
         Assert.Contains("ranks[Crowns]=10", _board.Describe(), StringComparison.Ordinal);
     }
@@ -216,8 +216,8 @@ public sealed class GuildBoardWindowTests : IDisposable
         _guild = (0, null, 0, 0, 0);
         _board.Open(GuildBoardWindow.TabArsenal);
         Assert.Equal(GuildBoardWindow.TabRecruit, _board.Tab);
-        Assert.Equal("00000000", Body(Single(GuildBoardWindow.RecruitBoard)));
-        Assert.DoesNotContain(_sent, s => new FrameReader(s).Type == GuildBoardWindow.RecruitAct);
+        Assert.Equal("00000000", Body(Single(Msg.GuildRecruitBoard)));
+        Assert.DoesNotContain(_sent, s => new FrameReader(s).Type == Msg.GuildRecruitAct);
         Assert.Equal([false, false, true, false], new[] { "TabMEMBERS", "TabDONATION", "TabRECRUIT", "TabARSENAL" }.Select(t => Part(t).ActiveSelf));
         Assert.Equal("You are not in a guild. Pick a guild on the board and JOIN it.", Part("Summary").FindComponent<Text>()!.Value);
 
@@ -235,7 +235,7 @@ public sealed class GuildBoardWindowTests : IDisposable
         Assert.Equal("Join <i>Lantern?", _asked[^1].Question);
         _sent.Clear();
         _asked[^1].Yes();
-        Assert.Equal("01000000" + "5A1B0000", Body(Single(GuildBoardWindow.RecruitAct)));
+        Assert.Equal("01000000" + "5A1B0000", Body(Single(Msg.GuildRecruitAct)));
 
         _sent.Clear();
         TapPart("Prev");
@@ -252,7 +252,7 @@ public sealed class GuildBoardWindowTests : IDisposable
     {
         _guild = (7001, "Duskwardens", 990, 17, 499999);
         _board.Open(GuildBoardWindow.TabRecruit);
-        Assert.Equal("02000000" + "00000000", Body(Single(GuildBoardWindow.RecruitAct)));
+        Assert.Equal("02000000" + "00000000", Body(Single(Msg.GuildRecruitAct)));
         var own = new byte[272];
         System.Text.Encoding.ASCII.GetBytes("Join us").CopyTo(own, 8);
         BitConverter.GetBytes(2512312359u).CopyTo(own, 268);
@@ -272,7 +272,7 @@ public sealed class GuildBoardWindowTests : IDisposable
         _board.Redraw();
         _board.AutoTest("input:" + new string('z', 300));
         TapPart("Bottom2");
-        var body = Convert.FromHexString(Body(Single(GuildBoardWindow.RecruitPost)));
+        var body = Convert.FromHexString(Body(Single(Msg.GuildRecruitPost)));
         Assert.Equal(280, body.Length);
         Assert.Equal(7001u, BitConverter.ToUInt32(body, 0));
         Assert.Equal(new string('z', 250), System.Text.Encoding.ASCII.GetString(body, 4, 256).TrimEnd('\0'));
@@ -287,7 +287,7 @@ public sealed class GuildBoardWindowTests : IDisposable
     public void The_arsenal_summary_items_and_bag_views()
     {
         _board.Open(GuildBoardWindow.TabArsenal);
-        Assert.Equal("04000000" + "00000000" + "00000000" + new string('0', 48), Body(Single(GuildBoardWindow.ArsenalAct)));
+        Assert.Equal("04000000" + "00000000" + "00000000" + new string('0', 48), Body(Single(Msg.GuildArsenalAct)));
         _board.OnPacket(2201, Arsenals(9000, 1200, 7, (0, 5000, 1000, true), (1, 0, 0, false), (9, 1, 1, true)));
         Assert.Equal("<b>Headgear</b>   BP 5000   donation <color=#f2c568>1,000</color>", RowText(0));
         Assert.Equal("<b>Armor</b>   <color=#a6a8ae>Locked</color>", RowText(1));
@@ -298,7 +298,7 @@ public sealed class GuildBoardWindowTests : IDisposable
 
         _sent.Clear();
         TapPart("Row0", "A");
-        Assert.Equal("00000000" + "01000000" + "08000000" + "00000000", Body(Single(GuildBoardWindow.ArsenalItems))[..32]);
+        Assert.Equal("00000000" + "01000000" + "08000000" + "00000000", Body(Single(Msg.GuildArsenalItems))[..32]);
         _sent.Clear();
         _board.OnPacket(2202, Items(0, 0, 20, (1, "Rowan", 420008, 3), (2, "Mirelle", 420009, 0)));
         Assert.Equal(1, _board.ItemsView.Begin);
@@ -332,7 +332,7 @@ public sealed class GuildBoardWindowTests : IDisposable
         _board.OnPacket(2201, Arsenals(9000, 1200, 7));
         Assert.Empty(_sent);
         TapPart("Row1", "A");
-        Assert.Equal("01000000" + "00000000" + "05000000", Body(Single(GuildBoardWindow.ArsenalAct))[..24]);
+        Assert.Equal("01000000" + "00000000" + "05000000", Body(Single(Msg.GuildArsenalAct))[..24]);
         Assert.False(_board.Inscribing);
     }
 

@@ -13,11 +13,7 @@ namespace Duskmere.App;
 /// </summary>
 public sealed class DetainWindow
 {
-    /// <summary>One detained item, in full.</summary>
-    public const ushort MsgInfo = 1034;
 
-    /// <summary>Term updates and removals.</summary>
-    public const ushort MsgList = 1035;
 
     /// <summary>The item actions of the redeem and claim requests and replies.</summary>
     public const ushort ActRedeem = 32, ActClaim = 33;
@@ -109,7 +105,7 @@ public sealed class DetainWindow
     {
         ArgumentNullException.ThrowIfNull(frame);
         var r = new FrameReader(frame);
-        if (type == MsgInfo)
+        if (type == Msg.DetainInfo)
         {
             if (frame.Length < 112)
             {
@@ -134,7 +130,7 @@ public sealed class DetainWindow
                     : "Some of your gear is detained: redeem it in More > Social > DETAINED within 7 days.");
             }
         }
-        else if (type == MsgList)
+        else if (type == Msg.DetainList)
         {
             if (frame.Length <= 11)
             {

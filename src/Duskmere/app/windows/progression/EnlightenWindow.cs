@@ -15,8 +15,6 @@ namespace Duskmere.App;
 /// </summary>
 public sealed class EnlightenWindow
 {
-    /// <summary>The packet type of the requests and the notices.</summary>
-    public const ushort MsgCoach = 1127;
 
     /// <summary>The hero update attribute that carries the points.</summary>
     public const uint PointsAttribute = 41;
@@ -143,7 +141,7 @@ public sealed class EnlightenWindow
         {
             var id = hero.Id;
             var target = e.Id;
-            _send(MsgCoach, w => w.U16(0).U16(0).U32(id).U32(target).U16(0).U16(0).I32(dx).I32(dy));
+            _send(Msg.Coach, w => w.U16(0).U16(0).U32(id).U32(target).U16(0).U16(0).I32(dx).I32(dy));
             _next = 0;
         }
     }
@@ -210,7 +208,7 @@ public sealed class EnlightenWindow
 
         var id = hero.Id;
         var to = _thankTo;
-        _send(MsgCoach, w => w.U16(1).U16(0).U32(id).U32(to).Zeros(12));
+        _send(Msg.Coach, w => w.U16(1).U16(0).U32(id).U32(to).Zeros(12));
         _say("You thanked " + _thankName + ".");
         _thankTo = 0;
     }

@@ -17,28 +17,28 @@ public sealed partial class PvpEventsWindow
         var r = new FrameReader(frame);
         switch (type)
         {
-            case EliteUi or TeamUi or SkillUi:
+            case Msg.EliteUi or Msg.TeamPkUi or Msg.SkillPkUi:
                 MatchState(r);
                 break;
-            case EliteScore when frame.Length >= 52:
+            case Msg.EliteScore when frame.Length >= 52:
                 _score = ScoreLine(r.Fixed(8, 16), r.U32Or0(24), r.Fixed(32, 16), r.U32Or0(48));
                 break;
-            case TeamScore or SkillScore when frame.Length >= 124:
+            case Msg.TeamPkScore or Msg.SkillPkScore when frame.Length >= 124:
                 _score = ScoreLine(r.Fixed(28, 32), r.U32Or0(60), r.Fixed(88, 32), r.U32Or0(120));
                 break;
-            case EliteBrackets:
+            case Msg.EliteBrackets:
                 Brackets(TabElite, r, 100, 30, elite: true);
                 break;
-            case TeamBrackets or SkillBrackets:
-                Brackets(type == TeamBrackets ? TabTeam : TabSkill, r, 154, 48, elite: false);
+            case Msg.TeamPkBrackets or Msg.SkillPkBrackets:
+                Brackets(type == Msg.TeamPkBrackets ? TabTeam : TabSkill, r, 154, 48, elite: false);
                 break;
-            case EliteTop:
+            case Msg.EliteTop:
                 TopEight(TabElite, r, 36, 12, 16, 16);
                 break;
-            case TeamTop or SkillTop:
-                TopEight(type == TeamTop ? TabTeam : TabSkill, r, 44, 4, 8, 32);
+            case Msg.TeamPkTop or Msg.SkillPkTop:
+                TopEight(type == Msg.TeamPkTop ? TabTeam : TabSkill, r, 44, 4, 8, 32);
                 break;
-            case WarFlag:
+            case Msg.WarFlag:
                 Flag(r);
                 break;
             default:

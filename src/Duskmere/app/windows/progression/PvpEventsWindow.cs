@@ -14,19 +14,6 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class PvpEventsWindow
 {
-    public const ushort EliteUi = 2218;
-    public const ushort EliteBrackets = 2219;
-    public const ushort EliteScore = 2222;
-    public const ushort EliteTop = 2223;
-    public const ushort WarFlag = 2224;
-    public const ushort TeamUi = 2230;
-    public const ushort TeamScore = 2231;
-    public const ushort TeamBrackets = 2232;
-    public const ushort TeamTop = 2233;
-    public const ushort SkillUi = 2250;
-    public const ushort SkillScore = 2251;
-    public const ushort SkillBrackets = 2252;
-    public const ushort SkillTop = 2253;
     public const int TabElite = 0;
     public const int TabTeam = 1;
     public const int TabSkill = 2;
@@ -42,8 +29,8 @@ public sealed partial class PvpEventsWindow
     public static readonly IReadOnlyList<string> GroupNames = ["Lv 1-99", "Lv 100-119", "Lv 120-129", "Lv 130+"];
     public static readonly IReadOnlyList<string> EventNames = ["Elite PK Tournament", "Team PK Tournament", "Skill Team PK Tournament", "Capture the Flag"];
 
-    private static readonly ushort[] BracketTypes = [EliteBrackets, TeamBrackets, SkillBrackets];
-    private static readonly ushort[] TopTypes = [EliteTop, TeamTop, SkillTop];
+    private static readonly ushort[] BracketTypes = [Msg.EliteBrackets, Msg.TeamPkBrackets, Msg.SkillPkBrackets];
+    private static readonly ushort[] TopTypes = [Msg.EliteTop, Msg.TeamPkTop, Msg.SkillPkTop];
 
     private readonly Action<ushort, Action<PacketWriter>> _send;
     private readonly Action<string> _chatCommand;
@@ -219,7 +206,7 @@ public sealed partial class PvpEventsWindow
     {
         if (_tab == TabFlag)
         {
-            _send(WarFlag, w => w.U16(7).U16(0).U32(0).Zeros(24));
+            _send(Msg.WarFlag, w => w.U16(7).U16(0).U32(0).Zeros(24));
         }
         else if (_showTop)
         {

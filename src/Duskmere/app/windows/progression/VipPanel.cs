@@ -14,8 +14,6 @@ namespace Duskmere.App;
 /// </summary>
 public sealed class VipPanel
 {
-    /// <summary>The VIP status packet, requests and snapshots alike.</summary>
-    public const ushort Packet = 65001;
 
     /// <summary>Tier names by tier 0..4.</summary>
     public static readonly string[] Tiers = ["None", "Bronze", "Silver", "Gold", "Duskmere"];

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Duskmere.Game;
+using Duskmere.Net;
 
 namespace Duskmere.App;
 
@@ -45,12 +46,12 @@ public sealed partial class GuildBoardWindow
     /// <summary>What a bag item's sockets read: "2 sockets" when both hold, "1 socket" with the first only, else nothing.</summary>
     public static string Sockets(byte gem1, byte gem2) => gem1 == 0 ? string.Empty : gem2 is not 0 and not 255 ? "2 sockets" : "1 socket";
 
-    private void Pole(uint action, uint d1, uint d2) => _send(ArsenalAct, w => w.U32(action).U32(d1).U32(d2).Zeros(24));
+    private void Pole(uint action, uint d1, uint d2) => _send(Msg.GuildArsenalAct, w => w.U32(action).U32(d1).U32(d2).Zeros(24));
 
     private void AskItems()
     {
         var (begin, type) = ((uint)_itemsBegin, (uint)_itemsType);
-        _send(ArsenalItems, w => w.U32(0).U32(begin).U32(begin + 7).U32(type).Zeros(64));
+        _send(Msg.GuildArsenalItems, w => w.U32(0).U32(begin).U32(begin + 7).U32(type).Zeros(64));
     }
 
     private bool OnArsenals(byte[] f)

@@ -34,13 +34,13 @@ public sealed partial class GuildBoardWindow
     /// <summary>The stored rows of a ranking kind, or null when none arrived.</summary>
     public IReadOnlyList<RankRow>? Ranking(int kind) => _ranks.GetValueOrDefault(kind);
 
-    private void AskMembers(uint start) => _send(MemberList, w => w.U16(0).U16(0).U32(start));
+    private void AskMembers(uint start) => _send(Msg.GuildMemberList, w => w.U16(0).U16(0).U32(start));
 
     // Kind and page go out as single bytes, as the server reads them.
     private void AskRanking()
     {
         var (kind, page) = ((byte)_kind, (byte)_rankPage);
-        _send(Contribution, w => w.U8(kind).U8(page).U16(0).U32(0));
+        _send(Msg.GuildContribution, w => w.U8(kind).U8(page).U16(0).U32(0));
     }
 
     private void PickKind(int kind)

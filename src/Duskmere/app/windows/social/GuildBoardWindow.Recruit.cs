@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using Duskmere.Net;
 
 namespace Duskmere.App;
 
@@ -54,7 +55,7 @@ public sealed partial class GuildBoardWindow
     private void AskAds()
     {
         var start = (uint)_adStart;
-        _send(RecruitBoard, w => w.U32(start));
+        _send(Msg.GuildRecruitBoard, w => w.U32(start));
     }
 
     private bool OnAds(byte[] f)
@@ -106,7 +107,7 @@ public sealed partial class GuildBoardWindow
             }
 
             var joined = ad;
-            entries.Add(new RowEntry(text, "JOIN", () => _confirm("Join " + joined.Name + "?", () => _send(RecruitAct, w => w.U16(1).U16(0).U32(joined.Guild)))));
+            entries.Add(new RowEntry(text, "JOIN", () => _confirm("Join " + joined.Name + "?", () => _send(Msg.GuildRecruitAct, w => w.U16(1).U16(0).U32(joined.Guild)))));
         }
 
         if (inGuild && MyRank >= Officer)
@@ -145,7 +146,7 @@ public sealed partial class GuildBoardWindow
 
         var id = g.GuildId;
         var ad = text.Length > 250 ? text[..250] : text;
-        void Post() => _send(RecruitPost, w => w.U32(id).Fixed(ad, 256).U32(bid).Zeros(4).U16(1).Zeros(10));
+        void Post() => _send(Msg.GuildRecruitPost, w => w.U32(id).Fixed(ad, 256).U32(bid).Zeros(4).U16(1).Zeros(10));
         if (bid == 0)
         {
             Post();

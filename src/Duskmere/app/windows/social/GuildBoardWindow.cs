@@ -16,14 +16,6 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class GuildBoardWindow
 {
-    public const ushort Contribution = 2101;
-    public const ushort MemberList = 2102;
-    public const ushort ArsenalInfo = 2201;
-    public const ushort ArsenalItems = 2202;
-    public const ushort ArsenalAct = 2203;
-    public const ushort RecruitPost = 2225;
-    public const ushort RecruitBoard = 2226;
-    public const ushort RecruitAct = 2227;
 
     public const int TabMembers = 0;
     public const int TabDonation = 1;
@@ -233,12 +225,12 @@ public sealed partial class GuildBoardWindow
         ArgumentNullException.ThrowIfNull(frame);
         var taken = type switch
         {
-            MemberList => OnMembers(frame),
-            Contribution => OnRanking(frame),
-            ArsenalInfo => OnArsenals(frame),
-            ArsenalItems => OnItems(frame),
-            RecruitPost => OnOwnAd(frame),
-            RecruitBoard => OnAds(frame),
+            Msg.GuildMemberList => OnMembers(frame),
+            Msg.GuildContribution => OnRanking(frame),
+            Msg.GuildArsenalInfo => OnArsenals(frame),
+            Msg.GuildArsenalItems => OnItems(frame),
+            Msg.GuildRecruitPost => OnOwnAd(frame),
+            Msg.GuildRecruitBoard => OnAds(frame),
             _ => false,
         };
         if (taken && Visible)
@@ -264,7 +256,7 @@ public sealed partial class GuildBoardWindow
                 AskAds();
                 if (IsOfficer)
                 {
-                    _send(RecruitAct, w => w.U16(2).U16(0).U32(0));
+                    _send(Msg.GuildRecruitAct, w => w.U16(2).U16(0).U32(0));
                 }
 
                 break;

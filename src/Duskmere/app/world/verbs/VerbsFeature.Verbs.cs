@@ -105,7 +105,7 @@ internal sealed partial class VerbsFeature
             case "observe":
                 if (c.World.Entities.TryGetValue(target, out var observed))
                 {
-                    c.Observe.Open(observed);
+                    c.Items.Observe.Open(observed);
                     c.World.ObservedGear[target] = [];
                     c.SendAction(DataAction.ObserveEquipment, target, 0);
                 }
@@ -114,47 +114,47 @@ internal sealed partial class VerbsFeature
             case "whisper":
                 if (c.World.Entities.TryGetValue(target, out var whispered))
                 {
-                    c.Whispers.Open(whispered.Name ?? string.Empty);
+                    c.SocialWindows.Whisper.Open(whispered.Name ?? string.Empty);
                 }
 
                 break;
             case "sendflowers":
                 if (c.World.Entities.TryGetValue(target, out var lady))
                 {
-                    c.Flowers.SendTo(lady);
+                    c.SocialWindows.Flowers.SendTo(lady);
                 }
 
                 break;
             case "enlightenplayer":
                 if (c.World.Entities.TryGetValue(target, out var pupil))
                 {
-                    c.Enlightenment.Enlighten(pupil);
+                    c.Progression.Enlighten.Enlighten(pupil);
                 }
 
                 break;
             case "booth":
-                c.SocialScreenPanel.Visible = false;
+                c.SocialWindows.Screen.Visible = false;
                 OpenBooth(null);
                 break;
             case "steed":
-                c.SocialScreenPanel.Visible = false;
-                c.SteedPanel.Visible = true;
+                c.SocialWindows.Screen.Visible = false;
+                c.Progression.Steed.Visible = true;
                 break;
             case "teamwindow":
-                c.SocialScreenPanel.Visible = false;
-                c.TeamPanel.Visible = true;
+                c.SocialWindows.Screen.Visible = false;
+                c.SocialWindows.Team.Visible = true;
                 break;
             case "flowers":
-                c.SocialScreenPanel.Visible = false;
-                c.Flowers.Open();
+                c.SocialWindows.Screen.Visible = false;
+                c.SocialWindows.Flowers.Open();
                 break;
             case "detained":
-                c.SocialScreenPanel.Visible = false;
-                c.Detain.Visible = true;
+                c.SocialWindows.Screen.Visible = false;
+                c.Progression.Detain.Visible = true;
                 break;
             case "enlighten":
-                c.SocialScreenPanel.Visible = false;
-                c.Enlightenment.Visible = true;
+                c.SocialWindows.Screen.Visible = false;
+                c.Progression.Enlighten.Visible = true;
                 break;
         }
     }
@@ -240,8 +240,8 @@ internal sealed partial class VerbsFeature
         c.Send(GameClient.MsgTalk, w => TalkWriter.Write(w, speaker, words, ChatType.Whisper, to));
         c.Social.Whispered(to, words);
         c.Hud.OnTalk(new TalkMessage { Type = ChatType.Whisper, Color = 0xFFFFFF, Speaker = speaker, Hearer = to, Words = words });
-        c.Whispers.Sent(to, words);
-        c.ChatBarPanel.Whispered(to, 0, false);
+        c.SocialWindows.Whisper.Sent(to, words);
+        c.SocialWindows.ChatBar.Whispered(to, 0, false);
     }
 
     /// <summary>A System line "X wishes to make friends with you." from a player in view opens the friend prompt (or is refused by the settings).</summary>
@@ -286,9 +286,9 @@ internal sealed partial class VerbsFeature
     /// </summary>
     public void OpenBooth(Entity? carpet)
     {
-        if (c.Booth.Selling)
+        if (c.Items.Booth.Selling)
         {
-            c.Booth.ShowMine();
+            c.Items.Booth.ShowMine();
             return;
         }
 
@@ -326,7 +326,7 @@ internal sealed partial class VerbsFeature
     /// <summary>Each frame: the booth screen's own tick, then the walk to the carpet.</summary>
     internal void TickBooth()
     {
-        c.Booth.Tick();
+        c.Items.Booth.Tick();
         var id = _boothCarpet;
         if (id == 0)
         {
@@ -446,11 +446,11 @@ internal sealed partial class VerbsFeature
 
         if (best == null)
         {
-            c.Dialog.ShowRoad(NpcDialogPanel.QuestNpc, 0, words ?? string.Empty);
+            c.Progression.Dialog.ShowRoad(NpcDialogPanel.QuestNpc, 0, words ?? string.Empty);
         }
         else
         {
-            c.Dialog.ShowRoad(best.Name ?? string.Empty, best.Mesh, words ?? string.Empty);
+            c.Progression.Dialog.ShowRoad(best.Name ?? string.Empty, best.Mesh, words ?? string.Empty);
         }
     }
 
@@ -501,11 +501,11 @@ internal sealed partial class VerbsFeature
     internal void TickAutoSteps()
     {
         var now = c.Now;
-        c.QuestHudPanel.Tick();
+        c.Progression.QuestHud.Tick();
         if (now >= _nextTrace)
         {
             _nextTrace = now + 1;
-            c.QuestHudPanel.SetTraced(c.Quests.Traced());
+            c.Progression.QuestHud.SetTraced(c.Progression.Quests.Traced());
         }
 
         if (_autoSteps.Count == 0 || now < _nextAutoStep)

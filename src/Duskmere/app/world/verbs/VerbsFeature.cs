@@ -66,12 +66,12 @@ internal sealed partial class VerbsFeature
     {
         scope.Hold(t.Add(Msg.VendorItem, p =>
         {
-            c.Booth.AddGood(VendorItemPacket.Parse(p.Data));
+            c.Items.Booth.AddGood(VendorItemPacket.Parse(p.Data));
             return true;
         }));
         scope.Hold(t.Add(Msg.NpcDialog, p =>
         {
-            c.Dialog.Add(NpcDialogPacket.Parse(p.Data));
+            c.Progression.Dialog.Add(NpcDialogPacket.Parse(p.Data));
             return true;
         }));
     }
