@@ -495,7 +495,7 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
         _hud.Forget();
         _world.Whispers.Forget();
         _world.ChatBarPanel.Forget();
-        _world.Info.Forget();
+        _world.Widgets.Info.Forget();
         _world.QuestHudPanel.Reset();
         _world.Quests.Reset();
         _world.ClanPanel.Forget();

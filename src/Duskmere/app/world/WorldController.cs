@@ -545,7 +545,6 @@ public sealed class WorldController : IAutoTestWorld
     }
 
     // The windows the features reach, as their sets hold them.
-    internal AutoModes AutoModePanel => Widgets.AutoModes;
     internal VipPanel Vip => Progression.Vip;
     internal QuestWindow Quests => Progression.Quests;
     internal GuildWindow GuildPanel => SocialWindows.Guild;
@@ -556,15 +555,10 @@ public sealed class WorldController : IAutoTestWorld
     internal TeamWindow TeamPanel => SocialWindows.Team;
     internal BroadcastWindow BroadcastPanel => SocialWindows.Broadcast;
     internal ShopScreen ShopPanel => Items.Shop;
-    internal LogoutPrompt LogoutPanel => Widgets.LogoutPrompt;
-    internal RevivePrompt RevivePanel => Widgets.RevivePrompt;
-    internal SideMenu Side => Widgets.Side;
     internal ObserveScreen Observe => Items.Observe;
     internal TradeScreen Trade => Items.Trade;
     internal WhisperWindow Whispers => SocialWindows.Whisper;
-    internal StatusStrip Strip => Widgets.Strip;
     internal StatusScreen HeroScreen => Progression.Status;
-    internal SkillBar Skills => Widgets.SkillBar;
     internal EnlightenWindow Enlightenment => Progression.Enlighten;
     internal RaceStoreWindow RaceStore => Items.RaceStore;
     internal WarehouseScreen Warehouse => Items.Warehouse;
@@ -575,8 +569,6 @@ public sealed class WorldController : IAutoTestWorld
     internal WorkshopScreen Workshop => Items.Workshop;
     internal ArenaWindow Arena => Progression.Arena;
     internal NpcDialogPanel Dialog => Progression.Dialog;
-    internal SettingsPanel Settings => Widgets.Settings;
-    internal InfoPanel Info => Widgets.Info;
     internal QuestHud QuestHudPanel => Progression.QuestHud;
     internal BagScreen BagPanel => Items.Bag;
     internal InputField ChatInput => SocialWindows.Chat;

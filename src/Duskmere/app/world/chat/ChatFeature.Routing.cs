@@ -160,7 +160,7 @@ internal sealed partial class ChatFeature
     private static bool Echoed(ChatType type) => (ushort)type is 2000 or WorldController.ClanChat or 2009 or 2012 or 2021;
 
     /// <summary>Step 1: the auto-mode panel, then event travel.</summary>
-    private bool TakenByModes(TalkMessage m) => c.AutoModePanel.Take(m) || EventsTravel.Take(m);
+    private bool TakenByModes(TalkMessage m) => c.Widgets.AutoModes.Take(m) || EventsTravel.Take(m);
 
     /// <summary>Step 2: the hero-build window.</summary>
     private bool TakenByHeroBuild(TalkMessage m) => c.HeroBuild.Take(m);
@@ -171,8 +171,8 @@ internal sealed partial class ChatFeature
         var hero = c.Hero;
         if (hero != null && CounterKillState.Apply(hero, m))
         {
-            c.Strip.Hero = hero;
-            c.Strip.Tick();
+            c.Widgets.Strip.Hero = hero;
+            c.Widgets.Strip.Tick();
         }
     }
 
@@ -231,5 +231,5 @@ internal sealed partial class ChatFeature
     }
 
     /// <summary>Step 8: the panels that capture the answers to commands they sent.</summary>
-    private bool TakenByPanels(TalkMessage m) => c.Info != null && (c.Workshop.Take(m) || c.Info.Take(m) || c.Arena.Take(m));
+    private bool TakenByPanels(TalkMessage m) => c.Widgets.Info != null && (c.Workshop.Take(m) || c.Widgets.Info.Take(m) || c.Arena.Take(m));
 }

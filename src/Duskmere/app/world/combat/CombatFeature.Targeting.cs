@@ -178,12 +178,12 @@ internal sealed partial class CombatFeature
     /// <summary>The attack button: the nearest attackable monster within reach + 2 is tapped.</summary>
     public void AttackNearest()
     {
-        var picked = c.Skills.Picked;
+        var picked = c.Widgets.SkillBar.Picked;
         if (picked != 0 && World.Skills.TryGetValue(picked, out var level))
         {
             if (SkillCatalog.Get(picked, level) is { } skill && SkillBar.DragOnly(skill))
             {
-                c.Skills.DragHint?.Invoke(skill, true);
+                c.Widgets.SkillBar.DragHint?.Invoke(skill, true);
                 return;
             }
 
@@ -306,7 +306,7 @@ internal sealed partial class CombatFeature
         {
             _spellTarget = 0;
             _attackTarget = e.Id;
-            c.Side.CombatShown = true;
+            c.Widgets.Side.CombatShown = true;
             Cast(foe.Id, e.Id);
             if (WorldController.Trace)
             {
@@ -323,7 +323,7 @@ internal sealed partial class CombatFeature
 
         _spellTarget = 0;
         _attackTarget = e.Id;
-        c.Side.CombatShown = true;
+        c.Widgets.Side.CombatShown = true;
         _cast = null;
         c.SetStatus("Target: " + (e.Kind == EntityKind.Monster ? MonsterCatalog.DisplayName(e.Name) : e.Name));
     }
@@ -385,7 +385,7 @@ internal sealed partial class CombatFeature
     /// <summary>The skill picked on the skill bar when the hero knows it and the catalog has it, else null.</summary>
     private SkillInfo? PickedSkill()
     {
-        var picked = c.Skills.Picked;
+        var picked = c.Widgets.SkillBar.Picked;
         return picked != 0 && World.Skills.TryGetValue(picked, out var level) ? SkillCatalog.Get(picked, level) : null;
     }
 }

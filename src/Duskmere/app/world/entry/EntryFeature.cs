@@ -424,7 +424,7 @@ internal sealed partial class EntryFeature
         _dead = true;
         c.View.HeroDead = true;
         c.Stop();
-        c.Side.CombatShown = true;
+        c.Widgets.Side.CombatShown = true;
         RefreshRevivePrompt();
     }
 
@@ -434,7 +434,7 @@ internal sealed partial class EntryFeature
         var dead = hero != null && _dead;
         var blessed = hero != null && c.WallNow < hero.BlessedUntil;
         var seconds = (int)Math.Ceiling(_diedAt - c.Now + WorldController.ReviveWait);
-        c.RevivePanel.Refresh(dead, blessed, seconds);
+        c.Widgets.RevivePrompt.Refresh(dead, blessed, seconds);
     }
 
     /// <summary>The answer to the location request: place the hero; the first after an entry greets the server.</summary>
@@ -460,7 +460,7 @@ internal sealed partial class EntryFeature
         c.SendAction(DataAction.ConfirmSkills, 0, 0);
         c.SendAction(DataAction.CompleteLogin, 0, 0);
         c.Quests.Query();
-        var modes = c.AutoModePanel;
+        var modes = c.Widgets.AutoModes;
         modes.Answered = false;
         modes.ProbesLeft = 2;
         modes.Ask();
@@ -512,7 +512,7 @@ internal sealed partial class EntryFeature
         }
 
         c.Hud.ShowHero(hero);
-        c.Skills.Refresh(hero);
+        c.Widgets.SkillBar.Refresh(hero);
     }
 
     private void UpdateEntity(Entity e)

@@ -248,8 +248,8 @@ internal sealed partial class SocialFeature
                 hero.NobilityDonated = donation;
                 hero.NobilityPlace = rank;
                 hero.NobilityKnown = true;
-                c.Strip.Hero = hero;
-                c.Strip.Tick();
+                c.Widgets.Strip.Hero = hero;
+                c.Widgets.Strip.Tick();
             }
 
             c.Nobility.OnInfo(donation, rank);
