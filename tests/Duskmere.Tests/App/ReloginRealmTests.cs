@@ -83,7 +83,7 @@ public sealed class ReloginRealmTests
         Assert.Equal((PkMode.Peace, 0, 0u), (controller.Entry.PkMode, controller.Chat.Channel, controller.Entry.BoundCrown));
         Assert.Equal("PEACE", PkLabel(controller));
         Assert.Equal(talk, controller.ChatBarPanel.ChannelWord);
-        Assert.Equal(0u, controller.BagPanel.Wallet!().BoundPremium);
+        Assert.Equal(0u, controller.Items.Bag.Wallet!().BoundPremium);
     }
 
     private static string PkLabel(WorldController controller) =>

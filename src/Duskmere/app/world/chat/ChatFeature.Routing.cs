@@ -227,9 +227,9 @@ internal sealed partial class ChatFeature
     private void HearQuestLines(TalkMessage m)
     {
         c.QuestHudPanel.OnTalk(m);
-        c.Purify.Heard(m);
+        c.Items.Purify.Heard(m);
     }
 
     /// <summary>Step 8: the panels that capture the answers to commands they sent.</summary>
-    private bool TakenByPanels(TalkMessage m) => c.Widgets.Info != null && (c.Workshop.Take(m) || c.Widgets.Info.Take(m) || c.Arena.Take(m));
+    private bool TakenByPanels(TalkMessage m) => c.Widgets.Info != null && (c.Items.Workshop.Take(m) || c.Widgets.Info.Take(m) || c.Arena.Take(m));
 }

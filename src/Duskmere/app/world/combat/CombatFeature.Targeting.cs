@@ -234,13 +234,13 @@ internal sealed partial class CombatFeature
 
         if (e.NpcType == BoothScreen.StallNpc)
         {
-            if (e.Id != c.Booth.MyStall)
+            if (e.Id != c.Items.Booth.MyStall)
             {
-                c.Booth.Browse(e.Id, e.Name ?? string.Empty);
+                c.Items.Booth.Browse(e.Id, e.Name ?? string.Empty);
             }
             else
             {
-                c.Booth.ShowMine();
+                c.Items.Booth.ShowMine();
             }
 
             return;
@@ -248,9 +248,9 @@ internal sealed partial class CombatFeature
 
         if (e.NpcType == BoothScreen.FreeCarpet)
         {
-            if (c.Booth.Selling)
+            if (c.Items.Booth.Selling)
             {
-                c.Booth.ShowMine();
+                c.Items.Booth.ShowMine();
             }
             else
             {
@@ -268,17 +268,17 @@ internal sealed partial class CombatFeature
                 shop.Name = string.IsNullOrEmpty(e.Name) ? "Shop" : e.Name;
             }
 
-            c.ShopPanel.Open(shop);
+            c.Items.Shop.Open(shop);
             return;
         }
 
         switch (e.NpcType)
         {
             case 6 or 7:
-                c.BagPanel.OpenEmbed(e.Name ?? string.Empty);
+                c.Items.Bag.OpenEmbed(e.Name ?? string.Empty);
                 return;
             case 5:
-                c.Faces.Visible = true;
+                c.Items.Faces.Visible = true;
                 return;
         }
 

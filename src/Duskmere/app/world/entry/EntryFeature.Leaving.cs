@@ -50,7 +50,7 @@ internal sealed partial class EntryFeature
         }
 
         var pickaxe = HoldingPickaxe;
-        var selling = c.Booth.Selling;
+        var selling = c.Items.Booth.Selling;
         if (!pickaxe && !selling && !_offlineArmed)
         {
             _offlineArmed = true;

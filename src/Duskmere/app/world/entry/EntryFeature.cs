@@ -226,10 +226,10 @@ internal sealed partial class EntryFeature
         switch (item.Action)
         {
             case ItemInfoPacket.Trade:
-                c.Trade.TheirItem(item);
+                c.Items.Trade.TheirItem(item);
                 return true;
             case ItemInfoPacket.OtherPlayerEquipment:
-                c.Observe.Add(item);
+                c.Items.Observe.Add(item);
                 if (World.Entities.ContainsKey(item.Uid))
                 {
                     // Only players in view are observed; their gear is forgotten when they leave.
@@ -482,7 +482,7 @@ internal sealed partial class EntryFeature
                 }
                 else if (u.Type == 47)
                 {
-                    c.RaceStore.SetPoints(u.Value);
+                    c.Items.RaceStore.SetPoints(u.Value);
                 }
             }
         }

@@ -16,7 +16,7 @@ internal sealed partial class SocialFeature
     public void RemoteWarehouse(uint depot)
     {
         c.Verbs.MetNpc(depot);
-        c.Warehouse.Open(depot);
+        c.Items.Warehouse.Open(depot);
     }
 
     /// <summary>The VIP rights window's teleport: 1 takes the team, anything else the hero alone, to the chosen place.</summary>

@@ -237,7 +237,7 @@ internal sealed partial class SocialFeature
         var r = new FrameReader(f);
         r.Need(TradeScreen.MinFrame);
         var value = r.U32(4);
-        c.Trade.OnPacket(value, r.U8(8), c.NameOf(value));
+        c.Items.Trade.OnPacket(value, r.U8(8), c.NameOf(value));
     }
 
     /// <summary>Trade partners 2046, item locks 2048 and the mentor frames 2065 to 2067; false only for a frame under 5 bytes.</summary>
