@@ -32,7 +32,7 @@ public sealed class ReloginRealmTests
         controller.SendChat("hello from the demo account");
         run.Until(() => app.Hud.Chat.Any(m => m.Words == "hello from the demo account"), "the demo's own line in the log");
         controller.Chat.PickChannel(2);
-        Assert.NotEqual(talk, controller.ChatBarPanel.ChannelWord);
+        Assert.NotEqual(talk, controller.SocialWindows.ChatBar.ChannelWord);
         controller.Whisper("Mirelle", "a secret of the demo account");
         Assert.Contains(controller.SocialWindows.Whisper.Talks, t => t.Name == "Mirelle");
         controller.Widgets.Info.Open("Demo info", null, null, null, "demo waiting");
@@ -62,7 +62,7 @@ public sealed class ReloginRealmTests
         Assert.Null(controller.Hero);
         Assert.Equal((PkMode.Peace, 0, 0u, -1, 0), (controller.Entry.PkMode, controller.Chat.Channel, controller.Entry.BoundCrown, controller.Entry.Vigor, controller.Vip.Tier));
         Assert.Equal("PEACE", PkLabel(controller));
-        Assert.Equal(talk, controller.ChatBarPanel.ChannelWord);
+        Assert.Equal(talk, controller.SocialWindows.ChatBar.ChannelWord);
 
         EnterCovered(run, "veteran");
         Assert.Equal("Greymantle", app.Hud.Hero?.Name);
@@ -82,7 +82,7 @@ public sealed class ReloginRealmTests
         Assert.Equal("Greymantle", controller.Hero?.Name);
         Assert.Equal((PkMode.Peace, 0, 0u), (controller.Entry.PkMode, controller.Chat.Channel, controller.Entry.BoundCrown));
         Assert.Equal("PEACE", PkLabel(controller));
-        Assert.Equal(talk, controller.ChatBarPanel.ChannelWord);
+        Assert.Equal(talk, controller.SocialWindows.ChatBar.ChannelWord);
         Assert.Equal(0u, controller.Items.Bag.Wallet!().BoundPremium);
     }
 

@@ -547,13 +547,7 @@ public sealed class WorldController : IAutoTestWorld
     // The windows the features reach, as their sets hold them.
     internal VipPanel Vip => Progression.Vip;
     internal QuestWindow Quests => Progression.Quests;
-    internal GuildWindow GuildPanel => SocialWindows.Guild;
-    internal ClanWindow ClanPanel => SocialWindows.Clan;
     internal NobilityWindow Nobility => Progression.Nobility;
-    internal PlayerMenu PlayerMenuPanel => SocialWindows.PlayerMenu;
-    internal TeamWindow TeamPanel => SocialWindows.Team;
-    internal BroadcastWindow BroadcastPanel => SocialWindows.Broadcast;
-    internal WhisperWindow Whispers => SocialWindows.Whisper;
     internal StatusScreen HeroScreen => Progression.Status;
     internal EnlightenWindow Enlightenment => Progression.Enlighten;
     internal DetainWindow Detain => Progression.Detain;
@@ -561,8 +555,6 @@ public sealed class WorldController : IAutoTestWorld
     internal ArenaWindow Arena => Progression.Arena;
     internal NpcDialogPanel Dialog => Progression.Dialog;
     internal QuestHud QuestHudPanel => Progression.QuestHud;
-    internal InputField ChatInput => SocialWindows.Chat;
-    internal ChatBar ChatBarPanel => SocialWindows.ChatBar;
     internal PvpEventsWindow PvpEvents => Progression.Pvp;
 
     // The public members whose work lives in a feature or a window set: short forwards (each

@@ -104,10 +104,10 @@ internal sealed partial class CombatFeature
             return;
         }
 
-        var picking = c.TeamPanel.Picking;
+        var picking = c.SocialWindows.Team.Picking;
         if (picking != TeamWindow.PickNone)
         {
-            c.TeamPanel.Picking = TeamWindow.PickNone;
+            c.SocialWindows.Team.Picking = TeamWindow.PickNone;
             if (e.Kind == EntityKind.Player)
             {
                 var invite = picking == TeamWindow.PickInvite;
@@ -167,7 +167,7 @@ internal sealed partial class CombatFeature
                     (canInvite, canJoin) = (false, false);
                 }
 
-                c.PlayerMenuPanel.Open(e, canInvite, canJoin);
+                c.SocialWindows.PlayerMenu.Open(e, canInvite, canJoin);
                 break;
             default:
                 c.Movement.MoveTo(e.X, e.Y);

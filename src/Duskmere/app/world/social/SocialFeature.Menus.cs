@@ -85,9 +85,9 @@ internal sealed partial class SocialFeature
     /// <summary>Refreshes the guild window and, while the information panel shows the guild, its lines.</summary>
     public void ShowGuild()
     {
-        c.GuildPanel.Attr = _guild;
-        c.GuildPanel.Name = _guildName;
-        c.GuildPanel.Refresh();
+        c.SocialWindows.Guild.Attr = _guild;
+        c.SocialWindows.Guild.Name = _guildName;
+        c.SocialWindows.Guild.Refresh();
         if (!c.Widgets.Info.Visible || c.Widgets.Info.Title != "Guild" || _guild is not { } g)
         {
             return;
