@@ -26,7 +26,7 @@ public sealed class ReloginRealmTests
         run.Until(() => controller.Entry.BoundCrown == 40, "the demo's bound Crowns");
         controller.Entry.SetPkMode(PkMode.PK);
         controller.ShowPkMode();
-        controller.Vip.Tier = 3;
+        controller.Progression.Vip.Tier = 3;
         var talk = ChatBar.Word("talk");
 
         controller.SendChat("hello from the demo account");
@@ -60,7 +60,7 @@ public sealed class ReloginRealmTests
         Assert.Null(PanelFocus.Topmost(app.Hud.Root));
         Assert.Null(controller.SocialWindows.Prompt.Question);
         Assert.Null(controller.Hero);
-        Assert.Equal((PkMode.Peace, 0, 0u, -1, 0), (controller.Entry.PkMode, controller.Chat.Channel, controller.Entry.BoundCrown, controller.Entry.Vigor, controller.Vip.Tier));
+        Assert.Equal((PkMode.Peace, 0, 0u, -1, 0), (controller.Entry.PkMode, controller.Chat.Channel, controller.Entry.BoundCrown, controller.Entry.Vigor, controller.Progression.Vip.Tier));
         Assert.Equal("PEACE", PkLabel(controller));
         Assert.Equal(talk, controller.SocialWindows.ChatBar.ChannelWord);
 

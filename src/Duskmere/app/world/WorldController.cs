@@ -321,7 +321,7 @@ public sealed class WorldController : IAutoTestWorld
         Movement.Forget();
         Chat.Forget();
         Combat.ForgetHits();
-        Vip.Tier = 0;
+        Progression.Vip.Tier = 0;
         _hero = null;
         ShowPkMode();
     }
@@ -545,17 +545,6 @@ public sealed class WorldController : IAutoTestWorld
     }
 
     // The windows the features reach, as their sets hold them.
-    internal VipPanel Vip => Progression.Vip;
-    internal QuestWindow Quests => Progression.Quests;
-    internal NobilityWindow Nobility => Progression.Nobility;
-    internal StatusScreen HeroScreen => Progression.Status;
-    internal EnlightenWindow Enlightenment => Progression.Enlighten;
-    internal DetainWindow Detain => Progression.Detain;
-    internal HeroBuildWindow HeroBuild => Progression.HeroBuild;
-    internal ArenaWindow Arena => Progression.Arena;
-    internal NpcDialogPanel Dialog => Progression.Dialog;
-    internal QuestHud QuestHudPanel => Progression.QuestHud;
-    internal PvpEventsWindow PvpEvents => Progression.Pvp;
 
     // The public members whose work lives in a feature or a window set: short forwards (each
     // documented where the work is).

@@ -163,7 +163,7 @@ internal sealed partial class ChatFeature
     private bool TakenByModes(TalkMessage m) => c.Widgets.AutoModes.Take(m) || EventsTravel.Take(m);
 
     /// <summary>Step 2: the hero-build window.</summary>
-    private bool TakenByHeroBuild(TalkMessage m) => c.HeroBuild.Take(m);
+    private bool TakenByHeroBuild(TalkMessage m) => c.Progression.HeroBuild.Take(m);
 
     /// <summary>Step 3: a counter-kill reading updates the status strip at once.</summary>
     private void ReadCounterKill(TalkMessage m)
@@ -226,10 +226,10 @@ internal sealed partial class ChatFeature
     /// <summary>Step 7: the quest tracker and the purification window hear every line.</summary>
     private void HearQuestLines(TalkMessage m)
     {
-        c.QuestHudPanel.OnTalk(m);
+        c.Progression.QuestHud.OnTalk(m);
         c.Items.Purify.Heard(m);
     }
 
     /// <summary>Step 8: the panels that capture the answers to commands they sent.</summary>
-    private bool TakenByPanels(TalkMessage m) => c.Widgets.Info != null && (c.Items.Workshop.Take(m) || c.Widgets.Info.Take(m) || c.Arena.Take(m));
+    private bool TakenByPanels(TalkMessage m) => c.Widgets.Info != null && (c.Items.Workshop.Take(m) || c.Widgets.Info.Take(m) || c.Progression.Arena.Take(m));
 }

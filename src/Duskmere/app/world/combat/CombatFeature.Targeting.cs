@@ -282,7 +282,7 @@ internal sealed partial class CombatFeature
                 return;
         }
 
-        c.Dialog.Begin(e.Name ?? string.Empty, e.Mesh);
+        c.Progression.Dialog.Begin(e.Name ?? string.Empty, e.Mesh);
         c.Verbs.MetNpc(e.Id);
         var id = e.Id;
         c.Send(Msg.Npc, w => NpcPacket.WriteActivate(w, id));

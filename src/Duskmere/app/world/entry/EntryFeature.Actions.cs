@@ -107,20 +107,20 @@ internal sealed partial class EntryFeature
 
                 break;
             case 455:
-                c.Dialog.Close();
+                c.Progression.Dialog.Close();
                 c.Items.Purify.Open(0);
                 break;
             case 459:
-                c.Dialog.Close();
+                c.Progression.Dialog.Close();
                 c.Items.Purify.Open(2);
                 break;
             case 464:
-                c.Dialog.Close();
+                c.Progression.Dialog.Close();
                 c.Items.RaceStore.Open();
                 break;
             case 600:
-                c.Dialog.Close();
-                c.Arena.OpenHonorStore();
+                c.Progression.Dialog.Close();
+                c.Progression.Arena.OpenHonorStore();
                 break;
         }
     }
@@ -140,7 +140,7 @@ internal sealed partial class EntryFeature
             return;
         }
 
-        if (a.Uid > 0x3D000000 && c.Detain.OnItemAction(a.Uid, a.Action))
+        if (a.Uid > 0x3D000000 && c.Progression.Detain.OnItemAction(a.Uid, a.Action))
         {
             return;
         }

@@ -281,7 +281,7 @@ internal sealed partial class EntryFeature
         c.ShowVigor();
         if (WorldController.Trace)
         {
-            Log.Info("AUTOTEST vigor " + _vigor.ToString(CultureInfo.InvariantCulture) + (c.Vip.Tier >= 4 ? " (unlimited)" : string.Empty));
+            Log.Info("AUTOTEST vigor " + _vigor.ToString(CultureInfo.InvariantCulture) + (c.Progression.Vip.Tier >= 4 ? " (unlimited)" : string.Empty));
         }
 
         return true;
@@ -459,12 +459,12 @@ internal sealed partial class EntryFeature
         c.SendAction(DataAction.ConfirmProficiencies, 0, 0);
         c.SendAction(DataAction.ConfirmSkills, 0, 0);
         c.SendAction(DataAction.CompleteLogin, 0, 0);
-        c.Quests.Query();
+        c.Progression.Quests.Query();
         var modes = c.Widgets.AutoModes;
         modes.Answered = false;
         modes.ProbesLeft = 2;
         modes.Ask();
-        c.Vip.Request(0);
+        c.Progression.Vip.Request(0);
     }
 
     /// <summary>The attribute update 1017 for the hero or an entity in view.</summary>
@@ -478,7 +478,7 @@ internal sealed partial class EntryFeature
             {
                 if (u.Type == EnlightenWindow.PointsAttribute)
                 {
-                    c.Enlightenment.SetPoints(u.Value);
+                    c.Progression.Enlighten.SetPoints(u.Value);
                 }
                 else if (u.Type == 47)
                 {
@@ -505,10 +505,10 @@ internal sealed partial class EntryFeature
             }
         }
 
-        c.HeroScreen.Show(hero);
-        if (c.HeroScreen.Visible)
+        c.Progression.Status.Show(hero);
+        if (c.Progression.Status.Visible)
         {
-            c.HeroScreen.Redraw();
+            c.Progression.Status.Redraw();
         }
 
         c.Hud.ShowHero(hero);

@@ -60,7 +60,7 @@ internal sealed partial class SocialFeature
         c.Widgets.Info.SetAction(1, () =>
         {
             c.Widgets.Info.Visible = false;
-            c.PvpEvents.Visible = true;
+            c.Progression.Pvp.Visible = true;
         });
         c.Widgets.Info.Prepend(EventsTravel.Rows(c.SendCommand, c.SetStatus, () => World.MapId, c.Movement.MoveTo));
         c.Widgets.Info.Show();
@@ -122,7 +122,7 @@ internal sealed partial class SocialFeature
     public void OpenRank()
     {
         c.Widgets.Info.Visible = false;
-        c.Nobility.Toggle();
+        c.Progression.Nobility.Toggle();
     }
 
     /// <summary>The guild-attributes query; none before the hero entered the world.</summary>

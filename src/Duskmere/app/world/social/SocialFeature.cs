@@ -223,7 +223,7 @@ internal sealed partial class SocialFeature
         var r = new FrameReader(f);
         if (f.Length > 11 && f[4] == 4)
         {
-            c.Nobility.OnRemaining(r.U32(8));
+            c.Progression.Nobility.OnRemaining(r.U32(8));
             return;
         }
 
@@ -252,7 +252,7 @@ internal sealed partial class SocialFeature
                 c.Widgets.Strip.Tick();
             }
 
-            c.Nobility.OnInfo(donation, rank);
+            c.Progression.Nobility.OnInfo(donation, rank);
             return;
         }
 
@@ -260,7 +260,7 @@ internal sealed partial class SocialFeature
         {
             var rows = new List<string>();
             StringsPacket.ReadStrings(f, 16, rows);
-            c.Nobility.OnList(r.U16(8), r.U16(10), rows);
+            c.Progression.Nobility.OnList(r.U16(8), r.U16(10), rows);
         }
     }
 
