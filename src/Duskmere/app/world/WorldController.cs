@@ -365,8 +365,8 @@ public sealed class WorldController : IAutoTestWorld
 
     private void HookView()
     {
-        _view.OnTileTapped = OnGroundTapped;
-        _view.OnPortalTapped = OnGroundTapped;
+        _view.OnTileTapped = Movement.OnGroundTapped;
+        _view.OnPortalTapped = Movement.OnGroundTapped;
         _view.OnEntityTapped = OnEntityTapped;
         _view.OnDropTapped = OnDropTapped;
         _view.Target = () => Combat.AttackTarget != 0 ? Combat.AttackTarget : Combat.SpellTarget;
@@ -588,7 +588,6 @@ public sealed class WorldController : IAutoTestWorld
     public void SendChat() => Chat.SendChat();
     public bool TakeTalk(TalkMessage message) => Chat.TakeTalk(message);
     public int Channel => Chat.Channel;
-    public void PickChannel(int index) => Chat.PickChannel(index);
     public void ShowChannel() => Chat.ShowChannel();
     public const float AutoStepInterval = 2.0f;
     public const int RoadMissionRange = 18;
@@ -606,10 +605,7 @@ public sealed class WorldController : IAutoTestWorld
     public void ShowRoadMission(string words, string? finished) => Verbs.ShowRoadMission(words, finished);
     public CharacterLook HeroLook() => Verbs.HeroLook();
     public int? ObservedPower(Entity e) => Verbs.ObservedPower(e);
-    public Action<string> DialogWatcher(Queue<byte> links) => Verbs.DialogWatcher(links);
-    public void ClickNpc(uint npc) => Verbs.ClickNpc(npc);
     public void TakeOff(uint uid, uint slot) => Verbs.TakeOff(uid, slot);
-    public void PutBack(uint uid) => Verbs.PutBack(uid);
     public const ulong RidingEffect = SkillCatalog.RidingEffect;
     public static IReadOnlyList<int> VigorCaps => MovementFeature.VigorCaps;
     public static IReadOnlySet<int> GroundedDisguise => MovementFeature.GroundedDisguise;
@@ -626,7 +622,6 @@ public sealed class WorldController : IAutoTestWorld
     public void MoveTo(int x, int y) => Movement.MoveTo(x, y);
     public void AutoTestMove(int x, int y) => Movement.AutoTestMove(x, y);
     public void AutoTestLeap(int jx, int jy) => Movement.AutoTestLeap(jx, jy);
-    public void OnGroundTapped(int x, int y) => Movement.OnGroundTapped(x, y);
     public bool OwnJumpEcho(int x, int y) => Movement.OwnJumpEcho(x, y);
     public static int RideCode(int dx, int dy, int first) => MovementFeature.RideCode(dx, dy, first);
     public string RideTip() => Movement.RideTip();
@@ -671,7 +666,6 @@ public sealed class WorldController : IAutoTestWorld
     public const ushort HitStarSkill = 8001;
     public const ushort Spook = SkillCatalog.Spook;
     public const string DuskmereBag = "DuskmereBag";
-    public static bool SupportSkill(SkillInfo? s) => CombatFeature.SupportSkill(s);
     public static bool AimsAtFoe(SkillInfo? s) => CombatFeature.AimsAtFoe(s);
     public static bool CasterCentred(SkillInfo? s) => CombatFeature.CasterCentred(s);
     public static bool Paced(SkillInfo? s) => CombatFeature.Paced(s);
