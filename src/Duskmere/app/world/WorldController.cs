@@ -146,40 +146,28 @@ public sealed class WorldController : IAutoTestWorld
 
     /// <summary>The world model the controller works on.</summary>
     public World World { get; }
-
     /// <summary>The world view the controller drives.</summary>
     public WorldView View => _view;
-
     /// <summary>The in-game HUD.</summary>
     public HudScreen Hud => _hud;
-
     /// <summary>Set by the application: leaves the world for the login screen with the given status.</summary>
     public Action<string>? LogOut { get; set; }
-
     /// <summary>The current game client, or null.</summary>
     public GameClient? Game => _game();
-
     /// <summary>The hero's id.</summary>
     public uint HeroId => World.HeroId;
-
     /// <summary>The hero is in the cyclone state.</summary>
     public bool InCyclone => (World.HeroStatus & UpdatePacket.Cyclone) != 0;
-
     /// <summary>The one packet table.</summary>
     public PacketTable Packets => _packets;
-
     /// <summary>The registered per-frame steps.</summary>
     public TickList Ticks => _ticks;
-
     /// <summary>What windows may use of the controller.</summary>
     public WorldContext Context { get; }
-
     /// <summary>The hero received on entering the world; null before the first entry.</summary>
     public HeroInfo? Hero => _hero;
-
     /// <summary>The text of the status line.</summary>
     public string StatusText => _status.Value;
-
     /// <summary>The side-menu table, entry title to action, in insertion order.</summary>
     public IReadOnlyDictionary<string, Action> Menu => _menu.ByLabel;
 
@@ -200,10 +188,8 @@ public sealed class WorldController : IAutoTestWorld
 
     /// <summary>Unscaled seconds (the controller's "now").</summary>
     internal float Now => _now();
-
     /// <summary>Real seconds since start.</summary>
     internal double RealNow => _real();
-
     /// <summary>The wall clock.</summary>
     internal DateTime WallNow => _wall();
 
@@ -543,8 +529,6 @@ public sealed class WorldController : IAutoTestWorld
             return true;
         }));
     }
-
-    // The windows the features reach, as their sets hold them.
 
     // The public members whose work lives in a feature or a window set: short forwards (each
     // documented where the work is).
