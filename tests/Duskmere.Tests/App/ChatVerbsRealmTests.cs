@@ -52,11 +52,11 @@ public sealed class ChatVerbsRealmTests
             // A command gets its answer and is not echoed; once the auto-mode probe's window has
             // closed, its answer is an ordinary line of the log.
             app.Until(() => app.Stage.Clock.UnscaledTime > c.Widgets.AutoModes.ProbeUntil, "the auto-mode probe's window to close", 20000);
-            c.PickChannel(2);
+            c.Chat.PickChannel(2);
             c.SendChat("/autohunt status");
             app.Until(() => app.App.Hud.Chat.Any(m => m.Type == ChatType.System && m.Words == RealmWorld.AutoHuntStatus), "the auto-hunt answer");
             Assert.DoesNotContain(app.App.Hud.Chat, m => m.Words == "/autohunt status");
-            c.PickChannel(0);
+            c.Chat.PickChannel(0);
 
             // Killed by "/test die", the hero revives after its 18 s.
             c.SendCommand(RealmWorld.TestDie);

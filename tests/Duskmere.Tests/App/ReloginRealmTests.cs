@@ -26,13 +26,13 @@ public sealed class ReloginRealmTests
         run.Until(() => controller.Entry.BoundCrown == 40, "the demo's bound Crowns");
         controller.Entry.SetPkMode(PkMode.PK);
         controller.ShowPkMode();
-        controller.Vip.Tier = 3;
+        controller.Progression.Vip.Tier = 3;
         var talk = ChatBar.Word("talk");
 
         controller.SendChat("hello from the demo account");
         run.Until(() => app.Hud.Chat.Any(m => m.Words == "hello from the demo account"), "the demo's own line in the log");
         controller.Chat.PickChannel(2);
-        Assert.NotEqual(talk, controller.ChatBarPanel.ChannelWord);
+        Assert.NotEqual(talk, controller.SocialWindows.ChatBar.ChannelWord);
         controller.Whisper("Mirelle", "a secret of the demo account");
         Assert.Contains(controller.SocialWindows.Whisper.Talks, t => t.Name == "Mirelle");
         controller.Widgets.Info.Open("Demo info", null, null, null, "demo waiting");
@@ -60,9 +60,9 @@ public sealed class ReloginRealmTests
         Assert.Null(PanelFocus.Topmost(app.Hud.Root));
         Assert.Null(controller.SocialWindows.Prompt.Question);
         Assert.Null(controller.Hero);
-        Assert.Equal((PkMode.Peace, 0, 0u, -1, 0), (controller.Entry.PkMode, controller.Chat.Channel, controller.Entry.BoundCrown, controller.Entry.Vigor, controller.Vip.Tier));
+        Assert.Equal((PkMode.Peace, 0, 0u, -1, 0), (controller.Entry.PkMode, controller.Chat.Channel, controller.Entry.BoundCrown, controller.Entry.Vigor, controller.Progression.Vip.Tier));
         Assert.Equal("PEACE", PkLabel(controller));
-        Assert.Equal(talk, controller.ChatBarPanel.ChannelWord);
+        Assert.Equal(talk, controller.SocialWindows.ChatBar.ChannelWord);
 
         EnterCovered(run, "veteran");
         Assert.Equal("Greymantle", app.Hud.Hero?.Name);
@@ -82,8 +82,8 @@ public sealed class ReloginRealmTests
         Assert.Equal("Greymantle", controller.Hero?.Name);
         Assert.Equal((PkMode.Peace, 0, 0u), (controller.Entry.PkMode, controller.Chat.Channel, controller.Entry.BoundCrown));
         Assert.Equal("PEACE", PkLabel(controller));
-        Assert.Equal(talk, controller.ChatBarPanel.ChannelWord);
-        Assert.Equal(0u, controller.BagPanel.Wallet!().BoundPremium);
+        Assert.Equal(talk, controller.SocialWindows.ChatBar.ChannelWord);
+        Assert.Equal(0u, controller.Items.Bag.Wallet!().BoundPremium);
     }
 
     private static string PkLabel(WorldController controller) =>

@@ -110,7 +110,7 @@ public sealed class SocialWindowsAppTests
         run.Enter("bard");
         var c = run.App.Controller;
         var window = c.SocialWindows.Broadcast;
-        c.PickChannel(WorldController.Channels.ToList().FindIndex(ch => ch.Type == ChatType.Broadcast));
+        c.Chat.PickChannel(WorldController.Channels.ToList().FindIndex(ch => ch.Type == ChatType.Broadcast));
         c.SendChat("Grüße an alle ☺");
         Assert.True(window.Confirming);
         window.ConfirmRoot.FindChild("Confirm")!.FindChild("Button")!.Get<Button>()!.Click();

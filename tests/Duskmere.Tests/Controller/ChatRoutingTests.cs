@@ -42,7 +42,7 @@ public class ChatRoutingTests
         rig.Enter();
         rig.Sent.Clear();
         rig.Controller.SetStatus(string.Empty);
-        rig.Controller.PickChannel(channel);
+        rig.Controller.Chat.PickChannel(channel);
         if (setup == "dead")
         {
             rig.Controller.Entry.MarkDead();
@@ -117,7 +117,7 @@ public class ChatRoutingTests
         Assert.All(WorldController.Channels, c => Assert.Equal(string.Empty, c.Word));
 
         using var rig = new ControllerRig();
-        rig.Controller.PickChannel(8);
+        rig.Controller.Chat.PickChannel(8);
         Assert.Equal(8, rig.Controller.Channel);
     }
 

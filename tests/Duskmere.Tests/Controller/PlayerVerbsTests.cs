@@ -493,7 +493,7 @@ public class PlayerVerbsTests
         using var rig = new ControllerRig();
         rig.Enter();
         rig.Sent.Clear();
-        var watch = rig.Controller.DialogWatcher(new Queue<byte>([2]));
+        var watch = rig.Controller.Verbs.DialogWatcher(new Queue<byte>([2]));
         watch("page one");
         watch("page two");
         Assert.Equal([Hex(Frame(Msg.NpcDialog, w => NpcDialogPacket.WriteAnswer(w, 2, string.Empty)))], rig.Sent.Select(Hex));
@@ -508,9 +508,9 @@ public class PlayerVerbsTests
         using var rig = new ControllerRig();
         rig.Enter();
         rig.Sent.Clear();
-        rig.Controller.ClickNpc(1002);
+        rig.Controller.Verbs.ClickNpc(1002);
         rig.Controller.TakeOff(31, 4);
-        rig.Controller.PutBack(31);
+        rig.Controller.Verbs.PutBack(31);
         Assert.Equal(
             [
                 Hex(Frame(Msg.Npc, w => w.U32(1002).U32(0).U16(0).U16(0))),

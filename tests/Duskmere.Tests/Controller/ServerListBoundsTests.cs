@@ -63,11 +63,11 @@ public class ServerListBoundsTests
         ["guild allies"] = (
             _ => { },
             (r, i) => r.Handle(ControllerRig.Strings(10_000u + (uint)i, StringsPacket.Ally, "Guild" + i)),
-            r => r.Controller.GuildPanel.Allies.Count, ServerLimits.MaxRows, "Guild allies"),
+            r => r.Controller.SocialWindows.Guild.Allies.Count, ServerLimits.MaxRows, "Guild allies"),
         ["guild enemies"] = (
             _ => { },
             (r, i) => r.Handle(ControllerRig.Strings(10_000u + (uint)i, StringsPacket.Enemy, "Guild" + i)),
-            r => r.Controller.GuildPanel.Enemies.Count, ServerLimits.MaxRows, "Guild enemies"),
+            r => r.Controller.SocialWindows.Guild.Enemies.Count, ServerLimits.MaxRows, "Guild enemies"),
         ["guild name requests"] = (_ => { }, (r, i) => r.Controller.AskGuildName(10_000u + (uint)i), r => r.Controller.Social.AskedGuilds, ServerLimits.MaxRows, "Guild name requests"),
         ["friends"] = (
             _ => { },

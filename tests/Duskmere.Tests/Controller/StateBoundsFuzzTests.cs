@@ -124,7 +124,7 @@ public class StateBoundsFuzzTests
         // Keyed by the server's ids: the shared limit.
         (string Name, int Count)[] tables =
         [
-            ("guild names", w.GuildNames.Count), ("guild allies", c.GuildPanel.Allies.Count), ("guild enemies", c.GuildPanel.Enemies.Count),
+            ("guild names", w.GuildNames.Count), ("guild allies", c.SocialWindows.Guild.Allies.Count), ("guild enemies", c.SocialWindows.Guild.Enemies.Count),
             ("guild name asks", c.Social.AskedGuilds), ("friends", w.Social.Friends.Count), ("enemies", w.Social.Enemies.Count),
             ("ground items", w.GroundItems.Count), ("drop stamps", c.Movement.DropSeenAt.Count), ("city gates", c.Movement.Gates().Count),
         ];

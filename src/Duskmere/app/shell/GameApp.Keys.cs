@@ -53,7 +53,7 @@ public sealed partial class GameApp
             return;
         }
 
-        _world.LogoutPanel.Open(_world.World.MapId == WorldController.OfflineTgMap);
+        _world.Widgets.LogoutPrompt.Open(_world.World.MapId == WorldController.OfflineTgMap);
     }
 
     /// <summary>The open window outside panel focus that is drawn in front of the others, or null.</summary>

@@ -493,14 +493,14 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
         _heroName = null;
         _world.World.Forget();
         _hud.Forget();
-        _world.Whispers.Forget();
-        _world.ChatBarPanel.Forget();
-        _world.Info.Forget();
-        _world.QuestHudPanel.Reset();
-        _world.Quests.Reset();
-        _world.ClanPanel.Forget();
+        _world.SocialWindows.Whisper.Forget();
+        _world.SocialWindows.ChatBar.Forget();
+        _world.Widgets.Info.Forget();
+        _world.Progression.QuestHud.Reset();
+        _world.Progression.Quests.Reset();
+        _world.SocialWindows.Clan.Forget();
         _world.SocialWindows.Prompt.Visible = false;
-        _world.Dialog.Close();
+        _world.Progression.Dialog.Close();
         CloseAllPanels(_hud.Root);
     }
 

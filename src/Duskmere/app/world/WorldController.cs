@@ -146,40 +146,28 @@ public sealed class WorldController : IAutoTestWorld
 
     /// <summary>The world model the controller works on.</summary>
     public World World { get; }
-
     /// <summary>The world view the controller drives.</summary>
     public WorldView View => _view;
-
     /// <summary>The in-game HUD.</summary>
     public HudScreen Hud => _hud;
-
     /// <summary>Set by the application: leaves the world for the login screen with the given status.</summary>
     public Action<string>? LogOut { get; set; }
-
     /// <summary>The current game client, or null.</summary>
     public GameClient? Game => _game();
-
     /// <summary>The hero's id.</summary>
     public uint HeroId => World.HeroId;
-
     /// <summary>The hero is in the cyclone state.</summary>
     public bool InCyclone => (World.HeroStatus & UpdatePacket.Cyclone) != 0;
-
     /// <summary>The one packet table.</summary>
     public PacketTable Packets => _packets;
-
     /// <summary>The registered per-frame steps.</summary>
     public TickList Ticks => _ticks;
-
     /// <summary>What windows may use of the controller.</summary>
     public WorldContext Context { get; }
-
     /// <summary>The hero received on entering the world; null before the first entry.</summary>
     public HeroInfo? Hero => _hero;
-
     /// <summary>The text of the status line.</summary>
     public string StatusText => _status.Value;
-
     /// <summary>The side-menu table, entry title to action, in insertion order.</summary>
     public IReadOnlyDictionary<string, Action> Menu => _menu.ByLabel;
 
@@ -200,10 +188,8 @@ public sealed class WorldController : IAutoTestWorld
 
     /// <summary>Unscaled seconds (the controller's "now").</summary>
     internal float Now => _now();
-
     /// <summary>Real seconds since start.</summary>
     internal double RealNow => _real();
-
     /// <summary>The wall clock.</summary>
     internal DateTime WallNow => _wall();
 
@@ -321,7 +307,7 @@ public sealed class WorldController : IAutoTestWorld
         Movement.Forget();
         Chat.Forget();
         Combat.ForgetHits();
-        Vip.Tier = 0;
+        Progression.Vip.Tier = 0;
         _hero = null;
         ShowPkMode();
     }
@@ -365,8 +351,8 @@ public sealed class WorldController : IAutoTestWorld
 
     private void HookView()
     {
-        _view.OnTileTapped = OnGroundTapped;
-        _view.OnPortalTapped = OnGroundTapped;
+        _view.OnTileTapped = Movement.OnGroundTapped;
+        _view.OnPortalTapped = Movement.OnGroundTapped;
         _view.OnEntityTapped = OnEntityTapped;
         _view.OnDropTapped = OnDropTapped;
         _view.Target = () => Combat.AttackTarget != 0 ? Combat.AttackTarget : Combat.SpellTarget;
@@ -544,45 +530,6 @@ public sealed class WorldController : IAutoTestWorld
         }));
     }
 
-    // The windows the features reach, as their sets hold them.
-    internal AutoModes AutoModePanel => Widgets.AutoModes;
-    internal VipPanel Vip => Progression.Vip;
-    internal QuestWindow Quests => Progression.Quests;
-    internal GuildWindow GuildPanel => SocialWindows.Guild;
-    internal ClanWindow ClanPanel => SocialWindows.Clan;
-    internal NobilityWindow Nobility => Progression.Nobility;
-    internal BoothScreen Booth => Items.Booth;
-    internal PlayerMenu PlayerMenuPanel => SocialWindows.PlayerMenu;
-    internal TeamWindow TeamPanel => SocialWindows.Team;
-    internal BroadcastWindow BroadcastPanel => SocialWindows.Broadcast;
-    internal ShopScreen ShopPanel => Items.Shop;
-    internal LogoutPrompt LogoutPanel => Widgets.LogoutPrompt;
-    internal RevivePrompt RevivePanel => Widgets.RevivePrompt;
-    internal SideMenu Side => Widgets.Side;
-    internal ObserveScreen Observe => Items.Observe;
-    internal TradeScreen Trade => Items.Trade;
-    internal WhisperWindow Whispers => SocialWindows.Whisper;
-    internal StatusStrip Strip => Widgets.Strip;
-    internal StatusScreen HeroScreen => Progression.Status;
-    internal SkillBar Skills => Widgets.SkillBar;
-    internal EnlightenWindow Enlightenment => Progression.Enlighten;
-    internal RaceStoreWindow RaceStore => Items.RaceStore;
-    internal WarehouseScreen Warehouse => Items.Warehouse;
-    internal DetainWindow Detain => Progression.Detain;
-    internal HeroBuildWindow HeroBuild => Progression.HeroBuild;
-    internal PurifyWindow Purify => Items.Purify;
-    internal FaceWindow Faces => Items.Faces;
-    internal WorkshopScreen Workshop => Items.Workshop;
-    internal ArenaWindow Arena => Progression.Arena;
-    internal NpcDialogPanel Dialog => Progression.Dialog;
-    internal SettingsPanel Settings => Widgets.Settings;
-    internal InfoPanel Info => Widgets.Info;
-    internal QuestHud QuestHudPanel => Progression.QuestHud;
-    internal BagScreen BagPanel => Items.Bag;
-    internal InputField ChatInput => SocialWindows.Chat;
-    internal ChatBar ChatBarPanel => SocialWindows.ChatBar;
-    internal PvpEventsWindow PvpEvents => Progression.Pvp;
-
     // The public members whose work lives in a feature or a window set: short forwards (each
     // documented where the work is).
     public void OnUpdate(byte[] f) => Entry.OnUpdate(f);
@@ -625,7 +572,6 @@ public sealed class WorldController : IAutoTestWorld
     public void SendChat() => Chat.SendChat();
     public bool TakeTalk(TalkMessage message) => Chat.TakeTalk(message);
     public int Channel => Chat.Channel;
-    public void PickChannel(int index) => Chat.PickChannel(index);
     public void ShowChannel() => Chat.ShowChannel();
     public const float AutoStepInterval = 2.0f;
     public const int RoadMissionRange = 18;
@@ -643,10 +589,7 @@ public sealed class WorldController : IAutoTestWorld
     public void ShowRoadMission(string words, string? finished) => Verbs.ShowRoadMission(words, finished);
     public CharacterLook HeroLook() => Verbs.HeroLook();
     public int? ObservedPower(Entity e) => Verbs.ObservedPower(e);
-    public Action<string> DialogWatcher(Queue<byte> links) => Verbs.DialogWatcher(links);
-    public void ClickNpc(uint npc) => Verbs.ClickNpc(npc);
     public void TakeOff(uint uid, uint slot) => Verbs.TakeOff(uid, slot);
-    public void PutBack(uint uid) => Verbs.PutBack(uid);
     public const ulong RidingEffect = SkillCatalog.RidingEffect;
     public static IReadOnlyList<int> VigorCaps => MovementFeature.VigorCaps;
     public static IReadOnlySet<int> GroundedDisguise => MovementFeature.GroundedDisguise;
@@ -663,7 +606,6 @@ public sealed class WorldController : IAutoTestWorld
     public void MoveTo(int x, int y) => Movement.MoveTo(x, y);
     public void AutoTestMove(int x, int y) => Movement.AutoTestMove(x, y);
     public void AutoTestLeap(int jx, int jy) => Movement.AutoTestLeap(jx, jy);
-    public void OnGroundTapped(int x, int y) => Movement.OnGroundTapped(x, y);
     public bool OwnJumpEcho(int x, int y) => Movement.OwnJumpEcho(x, y);
     public static int RideCode(int dx, int dy, int first) => MovementFeature.RideCode(dx, dy, first);
     public string RideTip() => Movement.RideTip();
@@ -708,7 +650,6 @@ public sealed class WorldController : IAutoTestWorld
     public const ushort HitStarSkill = 8001;
     public const ushort Spook = SkillCatalog.Spook;
     public const string DuskmereBag = "DuskmereBag";
-    public static bool SupportSkill(SkillInfo? s) => CombatFeature.SupportSkill(s);
     public static bool AimsAtFoe(SkillInfo? s) => CombatFeature.AimsAtFoe(s);
     public static bool CasterCentred(SkillInfo? s) => CombatFeature.CasterCentred(s);
     public static bool Paced(SkillInfo? s) => CombatFeature.Paced(s);

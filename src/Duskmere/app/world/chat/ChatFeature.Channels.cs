@@ -31,6 +31,6 @@ internal sealed partial class ChatFeature
     public void ShowChannel()
     {
         var (key, word, _) = WorldController.Channels[_channel];
-        c.ChatBarPanel.ShowChannel(key, word);
+        c.SocialWindows.ChatBar.ShowChannel(key, word);
     }
 }

@@ -20,7 +20,7 @@ internal sealed partial class ChatFeature
     /// <summary>Sends one chat line as the chat bar would: the line is put into the chat input box and sent from there.</summary>
     public void SendChat(string line)
     {
-        c.ChatInput.Value = line ?? string.Empty;
+        c.SocialWindows.Chat.Value = line ?? string.Empty;
         SendChat();
     }
 
@@ -31,7 +31,7 @@ internal sealed partial class ChatFeature
     /// </summary>
     public void SendChat()
     {
-        var text = (c.ChatInput.Value ?? string.Empty).Trim();
+        var text = (c.SocialWindows.Chat.Value ?? string.Empty).Trim();
         var hero = c.Hero;
         if (text.Length == 0 || hero == null)
         {
@@ -41,7 +41,7 @@ internal sealed partial class ChatFeature
         if (WhisperShortcut(text, out var to, out var words))
         {
             c.Whisper(to, words);
-            c.ChatInput.Value = "@" + to + " ";
+            c.SocialWindows.Chat.Value = "@" + to + " ";
             return;
         }
 
@@ -63,7 +63,7 @@ internal sealed partial class ChatFeature
 
                     break;
                 case (ushort)ChatType.Whisper:
-                    var name = (c.ChatBarPanel.Name.Value ?? string.Empty).Trim();
+                    var name = (c.SocialWindows.ChatBar.Name.Value ?? string.Empty).Trim();
                     if (name.Length == 0)
                     {
                         c.SetStatus("Type the player's name in the name box to whisper.");
@@ -71,7 +71,7 @@ internal sealed partial class ChatFeature
                     }
 
                     c.Whisper(name, text);
-                    c.ChatInput.Value = string.Empty;
+                    c.SocialWindows.Chat.Value = string.Empty;
                     return;
                 case (ushort)ChatType.Team:
                     if (!c.World.Social.InTeam)
@@ -90,7 +90,7 @@ internal sealed partial class ChatFeature
 
                     break;
                 case WorldController.ClanChat:
-                    if (c.ClanPanel.ClanId == 0)
+                    if (c.SocialWindows.Clan.ClanId == 0)
                     {
                         c.SetStatus("You haven't joined a Clan and can't use the Clan Channel.");
                         return;
@@ -101,7 +101,7 @@ internal sealed partial class ChatFeature
                     c.SetStatus("The Service channel isn't answered on this server; ask a GM in Talk or on the website.");
                     return;
                 case (ushort)ChatType.Broadcast:
-                    c.BroadcastPanel.Ask(text, () => c.ChatInput.Value = string.Empty);
+                    c.SocialWindows.Broadcast.Ask(text, () => c.SocialWindows.Chat.Value = string.Empty);
                     return;
             }
         }
@@ -113,7 +113,7 @@ internal sealed partial class ChatFeature
             c.Hud.OnTalk(new TalkMessage { Type = type, Color = 0xFFFFFF, Speaker = speaker, Words = text });
         }
 
-        c.ChatInput.Value = string.Empty;
+        c.SocialWindows.Chat.Value = string.Empty;
     }
 
     /// <summary>
@@ -160,10 +160,10 @@ internal sealed partial class ChatFeature
     private static bool Echoed(ChatType type) => (ushort)type is 2000 or WorldController.ClanChat or 2009 or 2012 or 2021;
 
     /// <summary>Step 1: the auto-mode panel, then event travel.</summary>
-    private bool TakenByModes(TalkMessage m) => c.AutoModePanel.Take(m) || EventsTravel.Take(m);
+    private bool TakenByModes(TalkMessage m) => c.Widgets.AutoModes.Take(m) || EventsTravel.Take(m);
 
     /// <summary>Step 2: the hero-build window.</summary>
-    private bool TakenByHeroBuild(TalkMessage m) => c.HeroBuild.Take(m);
+    private bool TakenByHeroBuild(TalkMessage m) => c.Progression.HeroBuild.Take(m);
 
     /// <summary>Step 3: a counter-kill reading updates the status strip at once.</summary>
     private void ReadCounterKill(TalkMessage m)
@@ -171,8 +171,8 @@ internal sealed partial class ChatFeature
         var hero = c.Hero;
         if (hero != null && CounterKillState.Apply(hero, m))
         {
-            c.Strip.Hero = hero;
-            c.Strip.Tick();
+            c.Widgets.Strip.Hero = hero;
+            c.Widgets.Strip.Tick();
         }
     }
 
@@ -191,9 +191,9 @@ internal sealed partial class ChatFeature
             Log.Info("AUTOTEST whisper from " + from + ": " + words);
         }
 
-        var tapWindowHidden = !c.Whispers.Visible;
-        c.Whispers.Received(from, words, m.SpeakerLook);
-        c.ChatBarPanel.Whispered(from, m.SpeakerLook, true);
+        var tapWindowHidden = !c.SocialWindows.Whisper.Visible;
+        c.SocialWindows.Whisper.Received(from, words, m.SpeakerLook);
+        c.SocialWindows.ChatBar.Whispered(from, m.SpeakerLook, true);
         if (WorldController.Trace && tapWindowHidden && WhisperTap(from) is { } reply)
         {
             foreach (var step in WhisperTapHead)
@@ -226,10 +226,10 @@ internal sealed partial class ChatFeature
     /// <summary>Step 7: the quest tracker and the purification window hear every line.</summary>
     private void HearQuestLines(TalkMessage m)
     {
-        c.QuestHudPanel.OnTalk(m);
-        c.Purify.Heard(m);
+        c.Progression.QuestHud.OnTalk(m);
+        c.Items.Purify.Heard(m);
     }
 
     /// <summary>Step 8: the panels that capture the answers to commands they sent.</summary>
-    private bool TakenByPanels(TalkMessage m) => c.Info != null && (c.Workshop.Take(m) || c.Info.Take(m) || c.Arena.Take(m));
+    private bool TakenByPanels(TalkMessage m) => c.Widgets.Info != null && (c.Items.Workshop.Take(m) || c.Widgets.Info.Take(m) || c.Progression.Arena.Take(m));
 }

@@ -204,10 +204,10 @@ internal sealed partial class CombatFeature
         c.Hud.VigorMax = cap;
 
         string? ride = !riding ? null : unlimited ? capText : shown;
-        if (ride != c.Strip.RideVigor)
+        if (ride != c.Widgets.Strip.RideVigor)
         {
-            c.Strip.RideVigor = ride;
-            c.Strip.Tick();
+            c.Widgets.Strip.RideVigor = ride;
+            c.Widgets.Strip.Tick();
         }
 
         if (line != c.Hud.VigorLine)

@@ -104,10 +104,10 @@ internal sealed partial class CombatFeature
             return;
         }
 
-        var picking = c.TeamPanel.Picking;
+        var picking = c.SocialWindows.Team.Picking;
         if (picking != TeamWindow.PickNone)
         {
-            c.TeamPanel.Picking = TeamWindow.PickNone;
+            c.SocialWindows.Team.Picking = TeamWindow.PickNone;
             if (e.Kind == EntityKind.Player)
             {
                 var invite = picking == TeamWindow.PickInvite;
@@ -167,7 +167,7 @@ internal sealed partial class CombatFeature
                     (canInvite, canJoin) = (false, false);
                 }
 
-                c.PlayerMenuPanel.Open(e, canInvite, canJoin);
+                c.SocialWindows.PlayerMenu.Open(e, canInvite, canJoin);
                 break;
             default:
                 c.Movement.MoveTo(e.X, e.Y);
@@ -178,12 +178,12 @@ internal sealed partial class CombatFeature
     /// <summary>The attack button: the nearest attackable monster within reach + 2 is tapped.</summary>
     public void AttackNearest()
     {
-        var picked = c.Skills.Picked;
+        var picked = c.Widgets.SkillBar.Picked;
         if (picked != 0 && World.Skills.TryGetValue(picked, out var level))
         {
             if (SkillCatalog.Get(picked, level) is { } skill && SkillBar.DragOnly(skill))
             {
-                c.Skills.DragHint?.Invoke(skill, true);
+                c.Widgets.SkillBar.DragHint?.Invoke(skill, true);
                 return;
             }
 
@@ -234,13 +234,13 @@ internal sealed partial class CombatFeature
 
         if (e.NpcType == BoothScreen.StallNpc)
         {
-            if (e.Id != c.Booth.MyStall)
+            if (e.Id != c.Items.Booth.MyStall)
             {
-                c.Booth.Browse(e.Id, e.Name ?? string.Empty);
+                c.Items.Booth.Browse(e.Id, e.Name ?? string.Empty);
             }
             else
             {
-                c.Booth.ShowMine();
+                c.Items.Booth.ShowMine();
             }
 
             return;
@@ -248,9 +248,9 @@ internal sealed partial class CombatFeature
 
         if (e.NpcType == BoothScreen.FreeCarpet)
         {
-            if (c.Booth.Selling)
+            if (c.Items.Booth.Selling)
             {
-                c.Booth.ShowMine();
+                c.Items.Booth.ShowMine();
             }
             else
             {
@@ -268,21 +268,21 @@ internal sealed partial class CombatFeature
                 shop.Name = string.IsNullOrEmpty(e.Name) ? "Shop" : e.Name;
             }
 
-            c.ShopPanel.Open(shop);
+            c.Items.Shop.Open(shop);
             return;
         }
 
         switch (e.NpcType)
         {
             case 6 or 7:
-                c.BagPanel.OpenEmbed(e.Name ?? string.Empty);
+                c.Items.Bag.OpenEmbed(e.Name ?? string.Empty);
                 return;
             case 5:
-                c.Faces.Visible = true;
+                c.Items.Faces.Visible = true;
                 return;
         }
 
-        c.Dialog.Begin(e.Name ?? string.Empty, e.Mesh);
+        c.Progression.Dialog.Begin(e.Name ?? string.Empty, e.Mesh);
         c.Verbs.MetNpc(e.Id);
         var id = e.Id;
         c.Send(Msg.Npc, w => NpcPacket.WriteActivate(w, id));
@@ -306,7 +306,7 @@ internal sealed partial class CombatFeature
         {
             _spellTarget = 0;
             _attackTarget = e.Id;
-            c.Side.CombatShown = true;
+            c.Widgets.Side.CombatShown = true;
             Cast(foe.Id, e.Id);
             if (WorldController.Trace)
             {
@@ -323,7 +323,7 @@ internal sealed partial class CombatFeature
 
         _spellTarget = 0;
         _attackTarget = e.Id;
-        c.Side.CombatShown = true;
+        c.Widgets.Side.CombatShown = true;
         _cast = null;
         c.SetStatus("Target: " + (e.Kind == EntityKind.Monster ? MonsterCatalog.DisplayName(e.Name) : e.Name));
     }
@@ -385,7 +385,7 @@ internal sealed partial class CombatFeature
     /// <summary>The skill picked on the skill bar when the hero knows it and the catalog has it, else null.</summary>
     private SkillInfo? PickedSkill()
     {
-        var picked = c.Skills.Picked;
+        var picked = c.Widgets.SkillBar.Picked;
         return picked != 0 && World.Skills.TryGetValue(picked, out var level) ? SkillCatalog.Get(picked, level) : null;
     }
 }

@@ -196,8 +196,8 @@ internal sealed partial class CombatFeature
         {
             hero.CounterKillKnown = true;
             hero.CounterKillEnabled = i.Value == 1;
-            c.Strip.Hero = hero;
-            c.Strip.Tick();
+            c.Widgets.Strip.Hero = hero;
+            c.Widgets.Strip.Tick();
             c.SetStatus(i.Value == 1 ? "Counter-Kill enabled." : "Counter-Kill terminated.");
             return;
         }

@@ -62,7 +62,7 @@ internal sealed partial class EntryFeature
                     c.SetStatus(string.Empty);
                     World.HeroDirection = 6;
                     c.View.Emote(c.HeroId, WorldController.SitAction);
-                    c.Booth.Opened(a.Data1);
+                    c.Items.Booth.Opened(a.Data1);
                 }
 
                 break;
@@ -97,30 +97,30 @@ internal sealed partial class EntryFeature
         switch (which)
         {
             case 1:
-                c.Workshop.OpenCompose();
+                c.Items.Workshop.OpenCompose();
                 break;
             case 4:
                 if (c.Verbs.LastNpc != 0)
                 {
-                    c.Warehouse.Open(c.Verbs.LastNpc);
+                    c.Items.Warehouse.Open(c.Verbs.LastNpc);
                 }
 
                 break;
             case 455:
-                c.Dialog.Close();
-                c.Purify.Open(0);
+                c.Progression.Dialog.Close();
+                c.Items.Purify.Open(0);
                 break;
             case 459:
-                c.Dialog.Close();
-                c.Purify.Open(2);
+                c.Progression.Dialog.Close();
+                c.Items.Purify.Open(2);
                 break;
             case 464:
-                c.Dialog.Close();
-                c.RaceStore.Open();
+                c.Progression.Dialog.Close();
+                c.Items.RaceStore.Open();
                 break;
             case 600:
-                c.Dialog.Close();
-                c.Arena.OpenHonorStore();
+                c.Progression.Dialog.Close();
+                c.Progression.Arena.OpenHonorStore();
                 break;
         }
     }
@@ -135,12 +135,12 @@ internal sealed partial class EntryFeature
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST rx item {name} uid={a.Uid} id={a.Id}"));
         }
 
-        if (c.Booth.OnItemAction(a))
+        if (c.Items.Booth.OnItemAction(a))
         {
             return;
         }
 
-        if (a.Uid > 0x3D000000 && c.Detain.OnItemAction(a.Uid, a.Action))
+        if (a.Uid > 0x3D000000 && c.Progression.Detain.OnItemAction(a.Uid, a.Action))
         {
             return;
         }
@@ -178,7 +178,7 @@ internal sealed partial class EntryFeature
                 inventory.Unequipped(a.Uid);
                 break;
             case ItemAction.ViewWarehouse:
-                c.Warehouse.OnSilver(a.Id);
+                c.Items.Warehouse.OnSilver(a.Id);
                 break;
             case ItemAction.Ping:
                 OnPingEcho();

@@ -20,7 +20,7 @@ internal sealed partial class EntryFeature
         }
 
         c.SendAction(DataAction.ChangeAction, WorldController.StandAction, 0);
-        c.LogoutPanel.Visible = false;
+        c.Widgets.LogoutPrompt.Visible = false;
         _leaveAt = c.Now + 0.3f;
     }
 
@@ -39,7 +39,7 @@ internal sealed partial class EntryFeature
         if (!Wire5517.Enabled)
         {
             _offlineMinutes = 0;
-            c.LogoutPanel.Wait();
+            c.Widgets.LogoutPrompt.Wait();
             if (WorldController.Trace)
             {
                 Log.Info("AUTOTEST offline ask");
@@ -50,11 +50,11 @@ internal sealed partial class EntryFeature
         }
 
         var pickaxe = HoldingPickaxe;
-        var selling = c.Booth.Selling;
+        var selling = c.Items.Booth.Selling;
         if (!pickaxe && !selling && !_offlineArmed)
         {
             _offlineArmed = true;
-            c.LogoutPanel.Refuse("Offline mode keeps a miner, a Market booth with goods or an offline AutoHunt working; anyone else is logged out. Offline TG isn't available on this server. Press again to go anyway.");
+            c.Widgets.LogoutPrompt.Refuse("Offline mode keeps a miner, a Market booth with goods or an offline AutoHunt working; anyone else is logged out. Offline TG isn't available on this server. Press again to go anyway.");
             return;
         }
 
@@ -68,8 +68,8 @@ internal sealed partial class EntryFeature
     public void Leave(string text)
     {
         _leaveAt = 0;
-        c.LogoutPanel.Visible = false;
-        c.Settings.Visible = false;
+        c.Widgets.LogoutPrompt.Visible = false;
+        c.Widgets.Settings.Visible = false;
         c.LogOut?.Invoke(text);
     }
 }

@@ -226,10 +226,10 @@ internal sealed partial class EntryFeature
         switch (item.Action)
         {
             case ItemInfoPacket.Trade:
-                c.Trade.TheirItem(item);
+                c.Items.Trade.TheirItem(item);
                 return true;
             case ItemInfoPacket.OtherPlayerEquipment:
-                c.Observe.Add(item);
+                c.Items.Observe.Add(item);
                 if (World.Entities.ContainsKey(item.Uid))
                 {
                     // Only players in view are observed; their gear is forgotten when they leave.
@@ -281,7 +281,7 @@ internal sealed partial class EntryFeature
         c.ShowVigor();
         if (WorldController.Trace)
         {
-            Log.Info("AUTOTEST vigor " + _vigor.ToString(CultureInfo.InvariantCulture) + (c.Vip.Tier >= 4 ? " (unlimited)" : string.Empty));
+            Log.Info("AUTOTEST vigor " + _vigor.ToString(CultureInfo.InvariantCulture) + (c.Progression.Vip.Tier >= 4 ? " (unlimited)" : string.Empty));
         }
 
         return true;
@@ -424,7 +424,7 @@ internal sealed partial class EntryFeature
         _dead = true;
         c.View.HeroDead = true;
         c.Stop();
-        c.Side.CombatShown = true;
+        c.Widgets.Side.CombatShown = true;
         RefreshRevivePrompt();
     }
 
@@ -434,7 +434,7 @@ internal sealed partial class EntryFeature
         var dead = hero != null && _dead;
         var blessed = hero != null && c.WallNow < hero.BlessedUntil;
         var seconds = (int)Math.Ceiling(_diedAt - c.Now + WorldController.ReviveWait);
-        c.RevivePanel.Refresh(dead, blessed, seconds);
+        c.Widgets.RevivePrompt.Refresh(dead, blessed, seconds);
     }
 
     /// <summary>The answer to the location request: place the hero; the first after an entry greets the server.</summary>
@@ -459,12 +459,12 @@ internal sealed partial class EntryFeature
         c.SendAction(DataAction.ConfirmProficiencies, 0, 0);
         c.SendAction(DataAction.ConfirmSkills, 0, 0);
         c.SendAction(DataAction.CompleteLogin, 0, 0);
-        c.Quests.Query();
-        var modes = c.AutoModePanel;
+        c.Progression.Quests.Query();
+        var modes = c.Widgets.AutoModes;
         modes.Answered = false;
         modes.ProbesLeft = 2;
         modes.Ask();
-        c.Vip.Request(0);
+        c.Progression.Vip.Request(0);
     }
 
     /// <summary>The attribute update 1017 for the hero or an entity in view.</summary>
@@ -478,11 +478,11 @@ internal sealed partial class EntryFeature
             {
                 if (u.Type == EnlightenWindow.PointsAttribute)
                 {
-                    c.Enlightenment.SetPoints(u.Value);
+                    c.Progression.Enlighten.SetPoints(u.Value);
                 }
                 else if (u.Type == 47)
                 {
-                    c.RaceStore.SetPoints(u.Value);
+                    c.Items.RaceStore.SetPoints(u.Value);
                 }
             }
         }
@@ -505,14 +505,14 @@ internal sealed partial class EntryFeature
             }
         }
 
-        c.HeroScreen.Show(hero);
-        if (c.HeroScreen.Visible)
+        c.Progression.Status.Show(hero);
+        if (c.Progression.Status.Visible)
         {
-            c.HeroScreen.Redraw();
+            c.Progression.Status.Redraw();
         }
 
         c.Hud.ShowHero(hero);
-        c.Skills.Refresh(hero);
+        c.Widgets.SkillBar.Refresh(hero);
     }
 
     private void UpdateEntity(Entity e)

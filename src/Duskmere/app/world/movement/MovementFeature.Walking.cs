@@ -29,7 +29,7 @@ internal sealed partial class MovementFeature
     public bool Riding => (World.HeroStatus & WorldController.RidingEffect) != 0;
 
     /// <summary>The VIP tier gives unlimited steed vigor (tier above 3).</summary>
-    public bool UnlimitedVigor => c.Vip != null && c.Vip.Tier > 3;
+    public bool UnlimitedVigor => c.Progression.Vip != null && c.Progression.Vip.Tier > 3;
 
     /// <summary>The worn steed's plus level (slot 12), at most 12; 0 without a steed.</summary>
     public int SteedLineage => Math.Min((int)(World.Inventory.Worn(12)?.Plus ?? 0), 12);

@@ -251,7 +251,7 @@ internal sealed partial class MovementFeature
             c.SendAction(DataAction.Teleport, a.Data1, 0);
         }
 
-        if (c.Booth.Selling)
+        if (c.Items.Booth.Selling)
         {
             c.SendAction(DataAction.GetSurroundings, 0, 0);
         }

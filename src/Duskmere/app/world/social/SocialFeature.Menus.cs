@@ -16,7 +16,7 @@ internal sealed partial class SocialFeature
     public void RemoteWarehouse(uint depot)
     {
         c.Verbs.MetNpc(depot);
-        c.Warehouse.Open(depot);
+        c.Items.Warehouse.Open(depot);
     }
 
     /// <summary>The VIP rights window's teleport: 1 takes the team, anything else the hero alone, to the chosen place.</summary>
@@ -44,9 +44,9 @@ internal sealed partial class SocialFeature
     {
         ArgumentNullException.ThrowIfNull(title);
         ArgumentNullException.ThrowIfNull(open);
-        if (c.Info.Visible && c.Info.Title.StartsWith(title, StringComparison.Ordinal))
+        if (c.Widgets.Info.Visible && c.Widgets.Info.Title.StartsWith(title, StringComparison.Ordinal))
         {
-            c.Info.Visible = false;
+            c.Widgets.Info.Visible = false;
             return;
         }
 
@@ -56,22 +56,22 @@ internal sealed partial class SocialFeature
     /// <summary>The "Events" entry: the class PK lines, the champions and the PK tournaments, and the event NPCs to travel to.</summary>
     public void OpenEvents() => Toggle("Events", () =>
     {
-        c.Info.Open("Events", ["/classpk"], [("PK champions", "/classpk champions"), ("PK tournaments", string.Empty)], null, "Asking the server...");
-        c.Info.SetAction(1, () =>
+        c.Widgets.Info.Open("Events", ["/classpk"], [("PK champions", "/classpk champions"), ("PK tournaments", string.Empty)], null, "Asking the server...");
+        c.Widgets.Info.SetAction(1, () =>
         {
-            c.Info.Visible = false;
-            c.PvpEvents.Visible = true;
+            c.Widgets.Info.Visible = false;
+            c.Progression.Pvp.Visible = true;
         });
-        c.Info.Prepend(EventsTravel.Rows(c.SendCommand, c.SetStatus, () => World.MapId, c.Movement.MoveTo));
-        c.Info.Show();
+        c.Widgets.Info.Prepend(EventsTravel.Rows(c.SendCommand, c.SetStatus, () => World.MapId, c.Movement.MoveTo));
+        c.Widgets.Info.Show();
     });
 
     /// <summary>The plain guild panel ("Guild" entry, and the guild entry when the guild artwork is missing).</summary>
     public void OpenGuildPanel() => Toggle("Guild", () =>
     {
-        c.Info.Open("Guild", null, [("Refresh", string.Empty), ("Leave guild", string.Empty)], null, "Asking the server...");
-        c.Info.SetAction(0, AskGuildAttributes);
-        c.Info.SetAction(1, () =>
+        c.Widgets.Info.Open("Guild", null, [("Refresh", string.Empty), ("Leave guild", string.Empty)], null, "Asking the server...");
+        c.Widgets.Info.SetAction(0, AskGuildAttributes);
+        c.Widgets.Info.SetAction(1, () =>
         {
             if (_guildId != 0)
             {
@@ -85,17 +85,17 @@ internal sealed partial class SocialFeature
     /// <summary>Refreshes the guild window and, while the information panel shows the guild, its lines.</summary>
     public void ShowGuild()
     {
-        c.GuildPanel.Attr = _guild;
-        c.GuildPanel.Name = _guildName;
-        c.GuildPanel.Refresh();
-        if (!c.Info.Visible || c.Info.Title != "Guild" || _guild is not { } g)
+        c.SocialWindows.Guild.Attr = _guild;
+        c.SocialWindows.Guild.Name = _guildName;
+        c.SocialWindows.Guild.Refresh();
+        if (!c.Widgets.Info.Visible || c.Widgets.Info.Title != "Guild" || _guild is not { } g)
         {
             return;
         }
 
         if (g.GuildId == 0)
         {
-            c.Info.SetLines([], "You are not in a guild. The Guild Director in Dazu Duvo creates guilds; a guild leader can invite you.");
+            c.Widgets.Info.SetLines([], "You are not in a guild. The Guild Director in Dazu Duvo creates guilds; a guild leader can invite you.");
             return;
         }
 
@@ -106,7 +106,7 @@ internal sealed partial class SocialFeature
             90 => "Deputy Leader",
             _ => "Member",
         };
-        c.Info.SetLines(
+        c.Widgets.Info.SetLines(
             [
                 ("Guild: " + name, null),
                 ("Leader: " + g.Leader, null),
@@ -121,8 +121,8 @@ internal sealed partial class SocialFeature
     /// <summary>The "Rank" entry: the information panel closes and the nobility ranking toggles.</summary>
     public void OpenRank()
     {
-        c.Info.Visible = false;
-        c.Nobility.Toggle();
+        c.Widgets.Info.Visible = false;
+        c.Progression.Nobility.Toggle();
     }
 
     /// <summary>The guild-attributes query; none before the hero entered the world.</summary>

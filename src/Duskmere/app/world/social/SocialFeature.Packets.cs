@@ -237,7 +237,7 @@ internal sealed partial class SocialFeature
         var r = new FrameReader(f);
         r.Need(TradeScreen.MinFrame);
         var value = r.U32(4);
-        c.Trade.OnPacket(value, r.U8(8), c.NameOf(value));
+        c.Items.Trade.OnPacket(value, r.U8(8), c.NameOf(value));
     }
 
     /// <summary>Trade partners 2046, item locks 2048 and the mentor frames 2065 to 2067; false only for a frame under 5 bytes.</summary>
@@ -345,7 +345,7 @@ internal sealed partial class SocialFeature
     public void OnOfflineTG(byte[] f)
     {
         ArgumentNullException.ThrowIfNull(f);
-        if (!c.LogoutPanel.Waiting)
+        if (!c.Widgets.LogoutPrompt.Waiting)
         {
             return;
         }
@@ -360,7 +360,7 @@ internal sealed partial class SocialFeature
         {
             case OfflineTGPacket.Ask:
                 c.Entry.OfflineOffered(minutes);
-                c.LogoutPanel.Wait();
+                c.Widgets.LogoutPrompt.Wait();
                 c.Send(Msg.OfflineTG, w => OfflineTGPacket.Write(w, OfflineTGPacket.Enter));
                 break;
             case OfflineTGPacket.Enter:
@@ -379,9 +379,9 @@ internal sealed partial class SocialFeature
     public void TakeOfflineRefusal(TalkMessage m)
     {
         ArgumentNullException.ThrowIfNull(m);
-        if (c.LogoutPanel.Waiting && m.IsSystemLine && (m.Words ?? string.Empty).Contains("Offline", StringComparison.Ordinal))
+        if (c.Widgets.LogoutPrompt.Waiting && m.IsSystemLine && (m.Words ?? string.Empty).Contains("Offline", StringComparison.Ordinal))
         {
-            c.LogoutPanel.Refuse(m.Words ?? string.Empty);
+            c.Widgets.LogoutPrompt.Refuse(m.Words ?? string.Empty);
         }
     }
 }

@@ -158,9 +158,9 @@ internal sealed partial class SocialFeature
                 }
 
                 var name = FirstWord(p.Strings[0]);
-                c.GuildPanel.SetRelation(p.Type == StringsPacket.Ally, p.Uid, name);
+                c.SocialWindows.Guild.SetRelation(p.Type == StringsPacket.Ally, p.Uid, name);
                 World.SetGuildName(p.Uid, name);
-                c.GuildPanel.Refresh();
+                c.SocialWindows.Guild.Refresh();
                 break;
             case StringsPacket.GuildName:
                 if (p.Strings.Count == 0)
@@ -223,7 +223,7 @@ internal sealed partial class SocialFeature
         var r = new FrameReader(f);
         if (f.Length > 11 && f[4] == 4)
         {
-            c.Nobility.OnRemaining(r.U32(8));
+            c.Progression.Nobility.OnRemaining(r.U32(8));
             return;
         }
 
@@ -248,11 +248,11 @@ internal sealed partial class SocialFeature
                 hero.NobilityDonated = donation;
                 hero.NobilityPlace = rank;
                 hero.NobilityKnown = true;
-                c.Strip.Hero = hero;
-                c.Strip.Tick();
+                c.Widgets.Strip.Hero = hero;
+                c.Widgets.Strip.Tick();
             }
 
-            c.Nobility.OnInfo(donation, rank);
+            c.Progression.Nobility.OnInfo(donation, rank);
             return;
         }
 
@@ -260,7 +260,7 @@ internal sealed partial class SocialFeature
         {
             var rows = new List<string>();
             StringsPacket.ReadStrings(f, 16, rows);
-            c.Nobility.OnList(r.U16(8), r.U16(10), rows);
+            c.Progression.Nobility.OnList(r.U16(8), r.U16(10), rows);
         }
     }
 
@@ -364,9 +364,9 @@ internal sealed partial class SocialFeature
         {
             _guildId = g.GuildId;
             _guildName = World.GuildName(g.GuildId);
-            c.GuildPanel.Allies.Clear();
-            c.GuildPanel.Enemies.Clear();
-            c.GuildPanel.Announce = string.Empty;
+            c.SocialWindows.Guild.Allies.Clear();
+            c.SocialWindows.Guild.Enemies.Clear();
+            c.SocialWindows.Guild.Announce = string.Empty;
         }
 
         ShowGuild();
@@ -398,18 +398,18 @@ internal sealed partial class SocialFeature
                 c.Ask(name + " invites you to join their guild.", () => c.Send(Msg.Guild, w => GuildPacket.Write(w, GuildPacket.ApplyJoin, id)), null, false);
                 break;
             case GuildPacket.ClearAlly:
-                c.GuildPanel.Allies.Remove(id);
-                c.GuildPanel.Refresh();
+                c.SocialWindows.Guild.Allies.Remove(id);
+                c.SocialWindows.Guild.Refresh();
                 break;
             case GuildPacket.ClearEnemy:
-                c.GuildPanel.Enemies.Remove(id);
-                c.GuildPanel.Refresh();
+                c.SocialWindows.Guild.Enemies.Remove(id);
+                c.SocialWindows.Guild.Refresh();
                 break;
             case GuildPacket.SetAnnounce:
                 _strings.Clear();
                 StringsPacket.ReadStrings(f, 24, _strings);
-                c.GuildPanel.Announce = _strings.Count > 0 ? _strings[0] : string.Empty;
-                c.GuildPanel.Refresh();
+                c.SocialWindows.Guild.Announce = _strings.Count > 0 ? _strings[0] : string.Empty;
+                c.SocialWindows.Guild.Refresh();
                 break;
         }
     }

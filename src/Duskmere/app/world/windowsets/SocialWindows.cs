@@ -88,7 +88,7 @@ internal sealed class SocialWindows
     {
         var hud = _x.Hud;
         ChatBar = new ChatBar(hud.ChatRow, send: () => _c.SendChat(ChatBar.Line.Value), nextChannel: () => ChatBar.ToggleChannels(), nextSize: () => ChatBar.ShowSize(hud.NextLogSize()), actions: () => TalkActs.Toggle(), clear: hud.ClearChat, log: hud.ToggleLog, recentNames: hud.RecentNames);
-        ChatBar.Channels([.. WorldController.Channels.Select(c => c.Key)], _c.PickChannel);
+        ChatBar.Channels([.. WorldController.Channels.Select(c => c.Key)], _c.Chat.PickChannel);
         ChatBar.OpenBroadcasts = () => Broadcast.Visible = true;
         ChatBar.LookOf = name => _c.PlayerNamed(name)?.Lookface ?? 0;
         ChatBar.WhisperTo = WhisperTo;
@@ -235,7 +235,7 @@ internal sealed class SocialWindows
         {
             if (channels[i].Type == ChatType.Whisper)
             {
-                _c.PickChannel(i);
+                _c.Chat.PickChannel(i);
                 break;
             }
         }
