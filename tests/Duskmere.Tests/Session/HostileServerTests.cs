@@ -106,14 +106,14 @@ public class HostileServerTests
         Assert.Null(c.DisconnectReason);
 
         // The kernel may still take a frame now and then as its buffers grow, and each whole frame
-        // rightly restarts the stall; so the clock keeps moving until the buffers stay full.
+        // rightly restarts the stall; so each look moves the clock a whole silent-link time on.
         clock.Set(Start + GameClient.SilentLinkMs + 1);
         await Bytes.Eventually(
             () =>
             {
                 if (c.DisconnectReason == null)
                 {
-                    clock.Set(clock.Now + 1_000);
+                    clock.Set(clock.Now + GameClient.SilentLinkMs + 1);
                 }
 
                 return c.DisconnectReason != null;

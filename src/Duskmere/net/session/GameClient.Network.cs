@@ -206,7 +206,9 @@ public sealed partial class GameClient
 
             var frame = sending.Frame;
             var n = socket.Send(frame, sending.At, frame.Length - sending.At, SocketFlags.None, out var error);
-            if (error is SocketError.WouldBlock or SocketError.NoBufferSpaceAvailable)
+            // A send that took nothing is as stuck as one that would block: counting it as progress
+            // would spin here without ever reading the clock.
+            if (error is SocketError.WouldBlock or SocketError.NoBufferSpaceAvailable || (error == SocketError.Success && n == 0))
             {
                 var now = Now();
                 if (!sending.Stuck)
