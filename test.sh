@@ -89,11 +89,15 @@ free_display() {
   echo "$n"
 }
 
+# Every Xvfb runs with -noreset: without it the server resets whenever its last client leaves (each
+# window test closes its window) and refuses connections while it does, so the next window or a
+# desktop client opening its display a moment later failed now and then.
+
 # Runs window shard $1 on a free display, its results in window-$1$2.trx and its output in window-$1$2.log.
 run_shard() {
   local display
   display=$(free_display $((100 + 20 * $1)))
-  xvfb-run -n "$display" -s "-screen 0 1920x1080x24" dotnet test tests/Duskmere.WindowTests/Duskmere.WindowTests.csproj --no-build -nologo -v q \
+  xvfb-run -n "$display" -s "-screen 0 1920x1080x24 -noreset" dotnet test tests/Duskmere.WindowTests/Duskmere.WindowTests.csproj --no-build -nologo -v q \
     --filter "${window_shards[$1]}" --blame --results-directory "$results/blame-$1$2" \
     --logger "trx;LogFileName=$results/window-$1$2.trx" --logger "console;verbosity=minimal" >"$results/window-$1$2.log" 2>&1
 }
@@ -148,7 +152,7 @@ if command -v xvfb-run >/dev/null 2>&1; then
     done
     echo "test.sh: running again, alone: $names"
     display=$(free_display 240)
-    xvfb-run -n "$display" -s "-screen 0 1920x1080x24" dotnet test tests/Duskmere.WindowTests/Duskmere.WindowTests.csproj --no-build -nologo -v q \
+    xvfb-run -n "$display" -s "-screen 0 1920x1080x24 -noreset" dotnet test tests/Duskmere.WindowTests/Duskmere.WindowTests.csproj --no-build -nologo -v q \
       --filter "$filter" --logger "trx;LogFileName=$results/retry/window-retry.trx" --logger "console;verbosity=minimal"
     c=$(grep -o '<Counters [^>]*>' "$results/retry/window-retry.trx" 2>/dev/null | head -n1)
     retry_total=$(sed -n 's/.* total="\([0-9]*\)".*/\1/p' <<<"$c")

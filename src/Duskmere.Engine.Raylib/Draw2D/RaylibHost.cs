@@ -29,7 +29,7 @@ public sealed partial class RaylibHost : IDisposable
             throw new InvalidOperationException("Duskmere cannot open a window: " + reason);
         }
 
-        reason = DisplayRefusal();
+        using var probe = DisplayProbe.Open(out reason);
         if (reason != null)
         {
             throw new InvalidOperationException("Duskmere cannot open a window: " + reason);
