@@ -64,7 +64,9 @@ public sealed class SocialRunWindowTests
             ["DM_USER"] = "demo",
             ["DM_PASS"] = "demo1234",
             ["DM_SHOT"] = shot,
-            ["DM_SHOTAT"] = "9",
+            // The lines go out 1.5 s apart from 4 s on, so the last one leaves at about 8.5 s; the shot
+            // waits well past that, since the banner stays until it is answered.
+            ["DM_SHOTAT"] = "16",
             ["DM_CMD"] = cmd,
             ["DM_TIMEOUT"] = "40",
         };

@@ -58,11 +58,33 @@ public sealed partial class GameApp
         }
     }
 
-    /// <summary>Waits that many seconds of real time, then takes the main screenshot.</summary>
+    /// <summary>
+    /// Waits that many seconds of real time, then takes the main screenshot. The time-scale does not
+    /// slow the wait, but a frame the machine stalls counts only as much as the game clock lets it
+    /// (at most <see cref="FrameClock.MaxDelta"/>): the talk lines and the world step run on game
+    /// time, and on a loaded machine a wait on the wall clock alone overtook them, so the shot
+    /// showed the world before the steps it was meant to follow.
+    /// </summary>
     public IEnumerator AutoTestShotAfter(float seconds)
     {
-        yield return Wait.Realtime(seconds);
+        foreach (var wait in ShotWait(Clock, seconds))
+        {
+            yield return wait;
+        }
+
         AutoTestShot();
+    }
+
+    /// <summary>The frames of <see cref="AutoTestShotAfter"/>'s wait: one null a frame until the
+    /// capped real time of the frames since the start reaches the given seconds.</summary>
+    internal static IEnumerable<object?> ShotWait(FrameClock clock, float seconds)
+    {
+        var waited = 0.0;
+        while (waited < seconds)
+        {
+            yield return null;
+            waited += Math.Min(clock.UnscaledDelta, clock.MaxDelta);
+        }
     }
 
     /// <summary>The main screenshot with its report; then the burst or, 1.5 s later, the quit.</summary>
