@@ -63,6 +63,7 @@ shard_prefixes=(
   "App.HudMenuRun|App.HudSkillsRun|App.AutoTestRun"
   "App."
   "Social.|Progression."
+  "Demo.|Input."
   ""
 )
 window_shards=()
