@@ -55,7 +55,7 @@ internal sealed class HudWidgets
 
     private World World => _x.World;
 
-    /// <summary>The status line above the skill bar: plain text with an outline, untappable.</summary>
+    /// <summary>The status line at the top centre: plain white text with a black outline, no taps.</summary>
     internal static Text BuildStatusLine(RectNode hudRoot)
     {
         var strip = UiKit.Rect("Status", hudRoot, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-520, -196), new Vector2(520, -156));
@@ -131,7 +131,6 @@ internal sealed class HudWidgets
         SkillBar.Badge(attack);
     }
 
-    /// <summary>MINE shows while the right hand holds a pickaxe.</summary>
     /// <summary>The status strip is given the hero and ticked.</summary>
     internal void TickStrip(HeroInfo? hero)
     {
@@ -139,6 +138,7 @@ internal sealed class HudWidgets
         Strip.Tick();
     }
 
+    /// <summary>MINE shows while the right hand holds a pickaxe.</summary>
     internal void TickMine()
     {
         var mine = Mine.Node.Parent!;
