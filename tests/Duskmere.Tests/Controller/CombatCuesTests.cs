@@ -155,7 +155,7 @@ public sealed class CombatCuesTests : IDisposable
     public void Riding_with_unknown_vigor_reads_a_question_mark_and_vip_4_reads_unlimited_with_the_cap_in_the_strip()
     {
         var hud = _rig.Hud;
-        _rig.World.HeroStatus |= WorldController.RidingEffect;
+        _rig.World.HeroStatus |= SkillCatalog.RidingEffect;
         _rig.Controller.Entry.SetVigor(-1);
         _rig.Controller.ShowVigor();
         var cap = _rig.Controller.VigorCap.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -169,7 +169,7 @@ public sealed class CombatCuesTests : IDisposable
         Assert.Equal(cap, _rig.Controller.Widgets.Strip.RideVigor);
         Assert.True(hud.VigorUnlimited);
 
-        _rig.World.HeroStatus &= ~WorldController.RidingEffect;
+        _rig.World.HeroStatus &= ~SkillCatalog.RidingEffect;
         _rig.Controller.ShowVigor();
         Assert.Null(hud.VigorLine);
         Assert.Null(_rig.Controller.Widgets.Strip.RideVigor);
@@ -181,7 +181,7 @@ public sealed class CombatCuesTests : IDisposable
     {
         var hud = _rig.Hud;
         var hero = _rig.Controller.Hero!;
-        _rig.World.HeroStatus |= WorldController.RidingEffect;
+        _rig.World.HeroStatus |= SkillCatalog.RidingEffect;
         _rig.Controller.Entry.SetVigor(20);
         _rig.Controller.ShowVigor();
         Assert.Equal("20", _rig.Controller.Widgets.Strip.RideVigor);

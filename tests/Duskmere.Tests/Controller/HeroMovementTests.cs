@@ -108,7 +108,7 @@ public class HeroMovementTests
     public void A_riding_leap_costs_its_rounded_length_in_vigor(int vigor, int dx, int dy, int left)
     {
         using var rig = Entered();
-        rig.World.HeroStatus |= WorldController.RidingEffect;
+        rig.World.HeroStatus |= SkillCatalog.RidingEffect;
         rig.Controller.Entry.SetVigor(vigor);
         rig.Controller.AutoTestLeap(50 + dx, 50 + dy);
         Assert.Equal(left, rig.Controller.Entry.Vigor);
@@ -120,7 +120,7 @@ public class HeroMovementTests
     {
         using var rig = Entered();
         Assert.Equal(8, rig.Controller.JumpReach);
-        rig.World.HeroStatus |= WorldController.RidingEffect;
+        rig.World.HeroStatus |= SkillCatalog.RidingEffect;
         Assert.Equal(8, rig.Controller.JumpReach);
         rig.Controller.Entry.SetVigor(7);
         Assert.Equal(4, rig.Controller.JumpReach);
@@ -146,7 +146,7 @@ public class HeroMovementTests
     {
         using var rig = Entered();
         rig.Controller.Progression.Vip.Tier = tier;
-        rig.World.HeroStatus |= WorldController.RidingEffect;
+        rig.World.HeroStatus |= SkillCatalog.RidingEffect;
         rig.Controller.Entry.SetVigor(vigor);
         rig.Controller.MoveTo(60, 50);
         StepFor(rig, 3);
@@ -163,14 +163,14 @@ public class HeroMovementTests
     {
         using var rig = Entered();
         rig.Controller.Movement.AddPathCell((51, 51));
-        rig.World.HeroStatus |= WorldController.RidingEffect;
+        rig.World.HeroStatus |= SkillCatalog.RidingEffect;
         rig.Step();
         Assert.Empty(rig.Controller.Movement.Path);
         Assert.Equal("Mounted: galloping uses vigor.", rig.Controller.StatusText);
-        rig.World.HeroStatus &= ~WorldController.RidingEffect;
+        rig.World.HeroStatus &= ~SkillCatalog.RidingEffect;
         rig.Step();
         rig.Controller.Progression.Vip.Tier = 4;
-        rig.World.HeroStatus |= WorldController.RidingEffect;
+        rig.World.HeroStatus |= SkillCatalog.RidingEffect;
         rig.Step();
         Assert.Equal("Mounted: unlimited vigor.", rig.Controller.StatusText);
     }
@@ -205,7 +205,7 @@ public class HeroMovementTests
     public void A_detour_turns_the_heading_and_walks_instead_of_striding()
     {
         using var rig = Entered();
-        rig.World.HeroStatus |= WorldController.RidingEffect;
+        rig.World.HeroStatus |= SkillCatalog.RidingEffect;
         rig.Controller.MoveTo(60, 50);
         rig.Controller.Movement.SetDetour(1);
         rig.Step();

@@ -482,7 +482,7 @@ public class PlayerVerbsTests
             new CharacterLook { Body = 4, Helmet = 111009, HelmetColor = 3, HelmetSoul = 800, Armor = 130009, ArmorColor = 5, ArmorSoul = 901, WeaponR = 420009, WeaponRSoul = 802, Garment = 181305, Hair = 310 },
             look);
 
-        rig.World.HeroStatus |= WorldController.RidingEffect;
+        rig.World.HeroStatus |= SkillCatalog.RidingEffect;
         look = rig.Controller.HeroLook();
         Assert.Equal((CharacterLook.SteedCoat(0x3200CD) + 1, 7), (look.Steed, look.SteedPlus));
     }

@@ -52,7 +52,7 @@ public class SkillCastingTests
         {
             SkillBar.WearsDuskmere = _ => false;
             Assert.Equal(5f, WorldController.AreaRange(5));
-            SkillBar.WearsDuskmere = piece => piece == WorldController.DuskmereBag;
+            SkillBar.WearsDuskmere = piece => piece == CombatFeature.DuskmereBag;
             Assert.Equal(6f, WorldController.AreaRange(5));
             Assert.Equal(4f, WorldController.AreaRange(3));
         }

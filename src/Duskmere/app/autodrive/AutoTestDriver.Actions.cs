@@ -153,7 +153,7 @@ internal sealed partial class AutoTestDriver
 
         Log.Info("AUTOTEST bag: taking off " + (ItemCatalog.Get(item.Type)?.Name ?? item.Type.ToString(CultureInfo.InvariantCulture)) + " from slot " + slotText);
         c.Verbs.TakeOff(item.Uid, (uint)slot);
-        c.Verbs.HoldSwap(item.Uid, (float)c.RealNow + WorldController.ReequipDelay);
+        c.Verbs.HoldSwap(item.Uid, (float)c.RealNow + ReequipDelay);
     }
 
     /// <summary>The auto-test flower wait: send flowers once the named player is in view, or give up at the deadline.</summary>

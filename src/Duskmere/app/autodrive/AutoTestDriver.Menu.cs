@@ -765,7 +765,7 @@ internal sealed partial class AutoTestDriver
 
         if (U32(Arg(s, "twofold:")) is { } value)
         {
-            c.Combat.OnSkillEffect(new SkillEffectPacket { Caster = c.HeroId, Skill = WorldController.TwofoldBlades, Data = c.HeroId, Targets = [new(c.HeroId, value)] });
+            c.Combat.OnSkillEffect(new SkillEffectPacket { Caster = c.HeroId, Skill = SkillCatalog.TwofoldBlades, Data = c.HeroId, Targets = [new(c.HeroId, value)] });
             return true;
         }
 

@@ -30,7 +30,7 @@ public sealed partial class GameApp
     /// <summary>Whether the in-world schedule has been armed.</summary>
     internal bool AutoArmed => _autoArmed;
 
-    private IAutoTestWorld? AutoWorld => _world as object as IAutoTestWorld;
+    private IAutoTestWorld? AutoWorld => _world?.AutoTest;
 
     /// <summary>Starts an auto-test run when DM_AUTOTEST is exactly "1".</summary>
     public void StartAutoTestIfRequested()

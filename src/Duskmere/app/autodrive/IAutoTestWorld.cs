@@ -1,9 +1,9 @@
 namespace Duskmere.App;
 
 /// <summary>
-/// The world actions of an auto-test run that only the world controller can carry out. The
-/// controller implements it; until then the driver's walk step and talk lines find no
-/// controller actions and do nothing in the world (talk lines go out as plain talk).
+/// The world actions of an auto-test run that only the world can carry out. The in-world driver
+/// implements it over the controller; until there is one the driver's walk step and talk lines
+/// find no world actions and do nothing in the world (talk lines go out as plain talk).
 /// </summary>
 public interface IAutoTestWorld
 {

@@ -52,6 +52,25 @@ public sealed class WorldContext
 
     internal Func<RegistrationScope> Session { get; init; } = null!;
 
+    /// <summary>The context of the controller's windows, over its clock, side-menu table and current session.</summary>
+    internal static WorldContext Of(WorldController c, Func<float> now, SideMenuTable menu, Func<RegistrationScope> session) => new()
+    {
+        World = c.World,
+        View = c.View,
+        Hud = c.Hud,
+        Send = c.Send,
+        SendAction = c.SendAction,
+        SendCommand = c.SendCommand,
+        Now = now,
+        Hero = () => c.Hero,
+        Say = c.SetStatus,
+        Ask = (q, yes) => c.Ask(q, yes, null, false),
+        Menu = menu,
+        Packets = c.Packets,
+        Ticks = c.Ticks,
+        Session = session,
+    };
+
     /// <summary>Takes a packet type for this session.</summary>
     public IDisposable OnPacket(ushort type, Func<GamePacket, bool> handler) => Session().Hold(Packets.Add(type, handler));
 

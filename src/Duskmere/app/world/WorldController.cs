@@ -16,7 +16,7 @@ namespace Duskmere.App;
 /// are short forwards to them. It owns every in-game window. What a session registers (timers,
 /// window handlers) ends at logout. Main thread only.
 /// </summary>
-public sealed class WorldController : IAutoTestWorld
+public sealed class WorldController
 {
     public const float StepInterval = 0.3f;
     public const float JumpInterval = 0.9f;
@@ -67,7 +67,7 @@ public sealed class WorldController : IAutoTestWorld
     private readonly PacketTable _packets = new();
     private readonly TickList _ticks = new();
     private readonly RegistrationScope _lifetime = new();
-    private readonly WarningThrottle _unhandled;
+    private readonly UnhandledFrames _unhandled;
     private readonly SideMenuTable _menu = new();
     private readonly Text _status;
     private RegistrationScope _session = new();
@@ -89,7 +89,7 @@ public sealed class WorldController : IAutoTestWorld
         _now = clocks.Now ?? WorldClocks.StageNow(hud.Root);
         _real = clocks.Real ?? WorldClocks.StageReal(hud.Root);
         _wall = clocks.Wall;
-        _unhandled = new WarningThrottle(_real);
+        _unhandled = new UnhandledFrames(_real);
 
         Entry = new EntryFeature(this);
         Movement = new MovementFeature(this);
@@ -98,30 +98,14 @@ public sealed class WorldController : IAutoTestWorld
         Social = new SocialFeature(this);
         Chat = new ChatFeature(this);
         AutoTest = new AutoTestDriver(this);
-        Context = new WorldContext
-        {
-            World = World,
-            View = _view,
-            Hud = _hud,
-            Send = Send,
-            SendAction = SendAction,
-            SendCommand = SendCommand,
-            Now = _now,
-            Hero = () => _hero,
-            Say = SetStatus,
-            Ask = (q, yes) => Ask(q, yes, null, false),
-            Menu = _menu,
-            Packets = _packets,
-            Ticks = _ticks,
-            Session = () => _session,
-        };
+        Context = WorldContext.Of(this, _now, _menu, () => _session);
         Widgets = new HudWidgets(Context, this);
         Items = new ItemWindows(Context, this);
         SocialWindows = new SocialWindows(Context, this);
         Progression = new ProgressionWindows(Context, this);
 
         HookView();
-        _status = BuildStatusLine(hud.Root);
+        _status = HudWidgets.BuildStatusLine(hud.Root);
         WindowOrder.Build(hud.Root, Widgets, Items, SocialWindows, Progression);
 
         Entry.Register(_packets, _lifetime);
@@ -129,15 +113,13 @@ public sealed class WorldController : IAutoTestWorld
         Combat.Register(_packets, _lifetime);
         Verbs.Register(_packets, _lifetime);
         Social.Register(_packets, _lifetime);
-        RegisterSpawns(_packets, _lifetime);
         Items.Register(_packets, _lifetime);
         SocialWindows.Register(_packets, _lifetime);
         Progression.Register(_packets, _lifetime);
         ShowPkMode();
     }
 
-    /// <summary>The trace switch of <see cref="AppDiagnostics.Trace"/>, under the name the in-game
-    /// code has always read.</summary>
+    /// <summary>The trace switch of <see cref="AppDiagnostics.Trace"/>, under the in-game code's name.</summary>
     public static bool Trace
     {
         get => AppDiagnostics.Trace;
@@ -222,35 +204,12 @@ public sealed class WorldController : IAutoTestWorld
     /// <summary>Dispatches one received frame; true when it was consumed.</summary>
     public bool Handle(GamePacket p)
     {
-        if (!_packets.Takes(p.Type) && !AppTakes(p.Type))
+        if (!_packets.Takes(p.Type))
         {
-            ReportUnhandled(p);
+            _unhandled.Report(p);
         }
 
         return _packets.Dispatch(p);
-    }
-
-    /// <summary>The types the application itself takes after the controller: the hero, talk lines and the disconnect.</summary>
-    private static bool AppTakes(ushort type) => type is Msg.Hero or Msg.Talk or GamePacket.DisconnectType;
-
-    /// <summary>Leading bytes of an unhandled frame that go into its log line.</summary>
-    private const int UnhandledBytes = 16;
-
-    /// <summary>
-    /// A frame nobody takes is still ignored, but said once per type (with its length and leading
-    /// bytes, so protocol drift shows), then only counted. A registration frame carries the
-    /// password, so its bytes never reach the log.
-    /// </summary>
-    private void ReportUnhandled(GamePacket p)
-    {
-        var type = p.Type.ToString(CultureInfo.InvariantCulture);
-        var line = "Unhandled packet " + type + ", " + p.Data.Length.ToString(CultureInfo.InvariantCulture) + " bytes";
-        if (p.Type != Msg.Register)
-        {
-            line += ": " + Convert.ToHexString(p.Data, 0, Math.Min(p.Data.Length, UnhandledBytes));
-        }
-
-        _unhandled.Warn("unhandled " + type, line);
     }
 
     /// <summary>Starts a stay in the world for the hero (a first login or a reconnect).</summary>
@@ -338,17 +297,6 @@ public sealed class WorldController : IAutoTestWorld
         Combat.StartSession(_ticks, _session);
     }
 
-    private static Text BuildStatusLine(RectNode hudRoot)
-    {
-        var strip = UiKit.Rect("Status", hudRoot, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-520, -196), new Vector2(520, -156));
-        var label = UiKit.Label(strip, string.Empty, 26, TextAnchor.MiddleCenter, new Vector4(1, 1, 1, 1));
-        label.RichText = false;
-        label.TapTarget = false;
-        var outline = label.Node.Add<Outline>();
-        outline.EffectColor = new Vector4(0, 0, 0, 1);
-        return label;
-    }
-
     private void HookView()
     {
         _view.OnTileTapped = Movement.OnGroundTapped;
@@ -366,11 +314,8 @@ public sealed class WorldController : IAutoTestWorld
         SocialWindows.TickChat();
         Widgets.TickMine();
         Widgets.LogoutPrompt.Tick();
-        if (Entry.TakeLeaveDue())
+        if (Entry.LeaveIfDue())
         {
-            Widgets.LogoutPrompt.Visible = false;
-            Widgets.Settings.Visible = false;
-            LogOut?.Invoke("Logged out.");
             return;
         }
 
@@ -383,13 +328,8 @@ public sealed class WorldController : IAutoTestWorld
         Items.TickCrafts();
         Widgets.TickAutoModes(Now);
         Verbs.TickBooth();
-        if (hero != null && World.Skills.ContainsKey(CounterKill))
-        {
-            hero.CounterKillKnown = true;
-        }
-
-        Widgets.Strip.Hero = hero;
-        Widgets.Strip.Tick();
+        Entry.NoteCounterKill(hero);
+        Widgets.TickStrip(hero);
         Progression.TickVip();
         Movement.TickRiding();
         Items.Bag.Tick();
@@ -399,11 +339,7 @@ public sealed class WorldController : IAutoTestWorld
         _ticks.Run(TickSlot.Windows);
         Social.TickAutoInvite();
         Widgets.ItemBar.Tick();
-        if (Entry.TakeGearChanged())
-        {
-            Widgets.SkillBar.Refresh(hero);
-        }
-
+        Entry.RefreshSkillBarOnGear(hero);
         SocialWindows.TickPrompts();
         RefreshRevivePrompt();
         Verbs.TickAutoSteps();
@@ -415,63 +351,13 @@ public sealed class WorldController : IAutoTestWorld
 
         _ticks.Run(TickSlot.Entry);
         CullByHero();
-        if (Trace)
-        {
-            Combat.TickBurst();
-        }
-
-        if (hero != null && SkillDrag.Pressed < 1 && Entry.TakeSkillsChanged())
-        {
-            Widgets.SkillBar.Rebuild(World, hero);
-        }
-
+        Combat.TickBurst();
+        Entry.RebuildSkillBarOnSkills(hero);
         _ticks.Run(TickSlot.Online);
         if (Entry.Located)
         {
-            TickHero(Now);
+            Movement.TickHero(Now);
         }
-    }
-
-    /// <summary>The hero-control steps once the server has placed the hero.</summary>
-    private void TickHero(float now)
-    {
-        if (Entry.Dead)
-        {
-            Combat.ClearTargets();
-            Movement.ForgetPick();
-            Entry.TickReviveCountdown(now);
-        }
-        else
-        {
-            Movement.TickPickUp();
-            Movement.TickPortal();
-        }
-
-        if (Combat.PendingCast != null && !Combat.TickCast())
-        {
-            return;
-        }
-
-        if (Combat.AttackTarget != 0 && Combat.PendingCast == null)
-        {
-            if (Combat.TickAutoAttack())
-            {
-                return;
-            }
-        }
-        else if (Movement.Chasing && Combat.PendingCast == null)
-        {
-            Movement.StopChasing();
-        }
-
-        if (Items.Booth.Selling && Movement.WalkTarget.X >= 0)
-        {
-            Movement.Halt();
-            SetStatus("You're selling. Close your booth (More > Booth) to walk away.");
-        }
-
-        World.HeroHeading = Movement.WalkTarget.X >= 0;
-        Movement.TickWalk(now);
     }
 
     /// <summary>Asks a question through the one request prompt; a never-automatic one is always shown.</summary>
@@ -480,55 +366,8 @@ public sealed class WorldController : IAutoTestWorld
     /// <summary>The name of an entity in view, else "Someone".</summary>
     public string NameOf(uint id) => World.Entities.TryGetValue(id, out var e) ? e.Name ?? "Someone" : "Someone";
 
-    /// <summary>The player in view whose name equals this one ignoring case, or null.</summary>
-    public Entity? PlayerNamed(string name)
-    {
-        foreach (var e in World.Entities.Values)
-        {
-            if (e.Kind == EntityKind.Player && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase))
-            {
-                return e;
-            }
-        }
-
-        return null;
-    }
-
     /// <summary>Asks the server for the next PK mode; the mode changes when it confirms.</summary>
     public void NextPkMode() => SendAction(DataAction.ChangePkMode, ((uint)Entry.PkMode + 1) % 4, 0);
-
-    /// <summary>Sends a server command as a talk line.</summary>
-    public void SendCommand(string text)
-    {
-        var hero = _hero;
-        if (hero == null)
-        {
-            return;
-        }
-
-        Send(GameClient.MsgTalk, w => TalkWriter.Write(w, hero.Name ?? string.Empty, text, ChatType.Talk, "ALLUSERS"));
-    }
-
-    /// <summary>Static objects and NPCs come into view (the other spawns are the social feature's).</summary>
-    private void RegisterSpawns(PacketTable t, RegistrationScope scope)
-    {
-        scope.Hold(t.Add(Msg.SpawnSob, p =>
-        {
-            var s = SpawnSob.Parse(p.Data);
-            World.Spawn(s);
-            if (Trace)
-            {
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST sob {s.Id} {s.Name} mesh {s.Mesh} flag {s.Flag} life {s.Life}/{s.MaxLife} at {s.X},{s.Y}"));
-            }
-
-            return true;
-        }));
-        scope.Hold(t.Add(Msg.SpawnNpc, p =>
-        {
-            World.Spawn(SpawnNpc.Parse(p.Data));
-            return true;
-        }));
-    }
 
     // The public members whose work lives in a feature or a window set: short forwards (each
     // documented where the work is).
@@ -542,6 +381,7 @@ public sealed class WorldController : IAutoTestWorld
     public void OnGuildAttr(GuildAttrPacket g) => Social.OnGuildAttr(g);
     public void OnGuildRequest(byte[] f) => Social.OnGuildRequest(f);
     public void AskGuildName(uint guild) => Social.AskGuildName(guild);
+    public Entity? PlayerNamed(string name) => Social.PlayerNamed(name);
     public void OpenGuild() => SocialWindows.OpenGuild();
     internal void TeamRequest(byte action, uint uid) => SocialWindows.TeamRequest(action, uid);
     public void MarkDead() => Entry.MarkDead();
@@ -556,25 +396,13 @@ public sealed class WorldController : IAutoTestWorld
     public void Drop(uint id) => Entry.Drop(id);
 
     /// <summary>The chat-bar channels in picker order: key, word (empty: the chat bar labels the key) and talk type.</summary>
-    public static readonly IReadOnlyList<(string Key, string Word, ChatType Type)> Channels =
-    [
-        ("talk", string.Empty, ChatType.Talk),
-        ("whisper", string.Empty, ChatType.Whisper),
-        ("team", string.Empty, ChatType.Team),
-        ("guild", string.Empty, ChatType.Guild),
-        ("clan", string.Empty, (ChatType)ClanChat),
-        ("friend", string.Empty, ChatType.Friend),
-        ("service", string.Empty, (ChatType)ServiceChat),
-        ("broadcast", string.Empty, ChatType.Broadcast),
-        ("world", string.Empty, ChatType.World),
-    ];
+    public static IReadOnlyList<(string Key, string Word, ChatType Type)> Channels => ChatFeature.Channels;
     public void SendChat(string line) => Chat.SendChat(line);
     public void SendChat() => Chat.SendChat();
+    public void SendCommand(string text) => Chat.SendCommand(text);
     public bool TakeTalk(TalkMessage message) => Chat.TakeTalk(message);
     public int Channel => Chat.Channel;
     public void ShowChannel() => Chat.ShowChannel();
-    public const float AutoStepInterval = 2.0f;
-    public const int RoadMissionRange = 18;
     public void SocialAction(string what, uint target) => Verbs.SocialAction(what, target);
     public void SendMentor(byte action, uint target) => Verbs.SendMentor(action, target);
     public void SendPartner(uint target, byte action) => Verbs.SendPartner(target, action);
@@ -590,7 +418,6 @@ public sealed class WorldController : IAutoTestWorld
     public CharacterLook HeroLook() => Verbs.HeroLook();
     public int? ObservedPower(Entity e) => Verbs.ObservedPower(e);
     public void TakeOff(uint uid, uint slot) => Verbs.TakeOff(uid, slot);
-    public const ulong RidingEffect = SkillCatalog.RidingEffect;
     public static IReadOnlyList<int> VigorCaps => MovementFeature.VigorCaps;
     public static IReadOnlySet<int> GroundedDisguise => MovementFeature.GroundedDisguise;
     public bool Riding => Movement.Riding;
@@ -618,22 +445,11 @@ public sealed class WorldController : IAutoTestWorld
     public static bool IsGuard(Entity e) => MovementFeature.IsGuard(e);
     public static bool IsStake(Entity e) => MovementFeature.IsStake(e);
     public bool FatalStrikeReach(Entity t) => Movement.FatalStrikeReach(t);
-    public const float AutoLootInterval = 0.4f;
-    public const float LootRetry = 5;
-    public const float DropSweepInterval = 0.5f;
-    public const float DropStampLifetime = 250;
-    public const float PortalRetry = 3;
     public void OnDropTapped(GroundItem item) => Movement.OnDropTapped(item);
     public void Pick(GroundItem item) => Movement.Pick(item);
     public void ForgetDrop(uint uid) => Movement.ForgetDrop(uid);
     public void ArmPortal(int x, int y) => Movement.ArmPortal(x, y);
-    void IAutoTestWorld.MoveTo(int x, int y) => AutoTestMove(x, y);
-    public const ulong CaptureCrimeMask = 0xC001;
-    public static readonly IReadOnlyList<string> FatalStrikeWords =
-    [
-        "endureXPwordlin", "endureXPwordb", "endureXPwordd", "endureXPwordzhe", "endureXPwordj",
-        "endureXPwordzhen", "endureXPwordl", "endureXPwordzai", "endureXPwordq",
-    ];
+    public static IReadOnlyList<string> FatalStrikeWords => CombatFeature.FatalStrikeWords;
     public bool MayAttack(Entity e) => Combat.MayAttack(e);
     public uint WeaponOf(uint id) => Combat.WeaponOf(id);
     public int AttackReach => Combat.AttackReach;
@@ -644,12 +460,6 @@ public sealed class WorldController : IAutoTestWorld
     public void OnEntityTapped(Entity e) => Combat.OnEntityTapped(e);
     public void AttackNearest() => Combat.AttackNearest();
     public void FatalStrikeHitEffects(uint attacker, uint target) => Combat.FatalStrikeHitEffects(attacker, target);
-    public const ushort TwofoldBlades = SkillCatalog.TwofoldBlades;
-    public const ushort PoisonStar = SkillCatalog.PoisonStar;
-    public const ushort ArcherBane = SkillCatalog.ArcherBane;
-    public const ushort HitStarSkill = 8001;
-    public const ushort Spook = SkillCatalog.Spook;
-    public const string DuskmereBag = "DuskmereBag";
     public static bool AimsAtFoe(SkillInfo? s) => CombatFeature.AimsAtFoe(s);
     public static bool CasterCentred(SkillInfo? s) => CombatFeature.CasterCentred(s);
     public static bool Paced(SkillInfo? s) => CombatFeature.Paced(s);
@@ -668,20 +478,11 @@ public sealed class WorldController : IAutoTestWorld
     public bool StakeTarget(uint id) => Combat.StakeTarget(id);
     public bool PoisonedPlayer(uint id) => Combat.PoisonedPlayer(id);
     public bool MountedPlayer(uint id) => Combat.MountedPlayer(id);
-    public const string HitStarEffect = "hitstar";
-    public const string SwingAction = "401";
-    public const uint FirstBow = 500000;
-    public const uint LastBow = 500999;
-    public const uint FirstArrows = 1050000;
-    public const uint LastArrows = 1050999;
     public void OnSkillEffect(SkillEffectPacket p) => Combat.OnSkillEffect(p);
     public void FaceCast(SkillEffectPacket p, SkillInfo? skill) => Combat.FaceCast(p, skill);
     public void PlayGround(SkillEffectPacket p, SkillInfo? skill, string ground) => Combat.PlayGround(p, skill, ground);
     public bool ShootArrow(uint shooter, uint target, Action? landed) => Combat.ShootArrow(shooter, target, landed);
     public void ShowHit(uint id, uint value, bool byHero) => Combat.ShowHit(id, value, byHero);
-    public const float ServerXpWindow = 7;
-    public const int ArrowTestRange = 12;
-    public const float ArrowTestInterval = 0.4f;
     public bool ServerCountsXp => Combat.ServerCountsXp;
     public void AttackSound(uint id, float volume, int action) => Combat.AttackSound(id, volume, action);
     public void AttackSound(uint attacker, float volume, string? action) => Combat.AttackSound(attacker, volume, action);
@@ -692,8 +493,6 @@ public sealed class WorldController : IAutoTestWorld
     public void VortexEnded(uint id, ulong old, ulong now) => Combat.VortexEnded(id, old, now);
     public static string? CoolAura(uint data) => CombatFeature.CoolAura(data);
     public void ShowVigor() => Combat.ShowVigor();
-    public const float AutoInvitePass = 3;
-    public const float AutoInviteAgain = 60;
     public void OnTeam(TeamPacket t) => Social.OnTeam(t);
     public void OnTeamMember(TeamMemberPacket m) => Social.OnTeamMember(m);
     public void OnTeamLeader(byte[] f) => Social.OnTeamLeader(f);
@@ -716,7 +515,6 @@ public sealed class WorldController : IAutoTestWorld
     public void AskOffline() => Entry.AskOffline();
     public void Leave(string text) => Entry.Leave(text);
     public void AutoTestMenu(string steps) => AutoTest.AutoTestMenu(steps);
-    public const float ReequipDelay = 3;
     public void AutoTestSay(string text) => AutoTest.AutoTestSay(text);
     public void AutoTestChatTap() => AutoTest.AutoTestChatTap();
     public void AutoTestCast(ushort skill) => AutoTest.AutoTestCast(skill);
@@ -731,27 +529,9 @@ public sealed class WorldController : IAutoTestWorld
     public void OnAction(ActionPacket a) => Entry.OnAction(a);
     public void OnItemAction(ItemActionPacket a) => Entry.OnItemAction(a);
 
-    /// <summary>The world view's effect listing for the reports.</summary>
-    public string EffectsDebug() => _view.EffectsDebug();
-
-    /// <summary>The hero model's glow description, or null without a hero model.</summary>
-    public string? GlowDebug() => _view.HeroGlowDebug();
-
-    /// <summary>The name of the map the world view shows, or null.</summary>
-    public string? ShownMap() => _view.Map?.Name;
-
     /// <summary>Starts a recording of (seconds, frames per second); set by the auto-test driver.</summary>
     public static Action<float, int>? AutoRecord;
 
     /// <summary>Shows or hides the in-game HUD; set by the auto-test driver.</summary>
     public static Action<bool>? AutoHud;
-}
-
-/// <summary>The hero's PK mode.</summary>
-public enum PkMode
-{
-    PK = 0,
-    Peace = 1,
-    Team = 2,
-    Capture = 3,
 }

@@ -232,4 +232,16 @@ internal sealed partial class ChatFeature
 
     /// <summary>Step 8: the panels that capture the answers to commands they sent.</summary>
     private bool TakenByPanels(TalkMessage m) => c.Widgets.Info != null && (c.Items.Workshop.Take(m) || c.Widgets.Info.Take(m) || c.Progression.Arena.Take(m));
+
+    /// <summary>Sends a server command as a talk line.</summary>
+    public void SendCommand(string text)
+    {
+        var hero = c.Hero;
+        if (hero == null)
+        {
+            return;
+        }
+
+        c.Send(GameClient.MsgTalk, w => TalkWriter.Write(w, hero.Name ?? string.Empty, text, ChatType.Talk, "ALLUSERS"));
+    }
 }

@@ -38,7 +38,7 @@ internal sealed partial class CombatFeature
 
     /// <summary>The area size after worn-gear bonuses: 30 % more, rounded half to even, while the Duskmere bag is worn.</summary>
     public static float AreaRange(int range) =>
-        SkillBar.Wears(WorldController.DuskmereBag) ? (float)Math.Round(range * 13 / 10.0, MidpointRounding.ToEven) : range;
+        SkillBar.Wears(DuskmereBag) ? (float)Math.Round(range * 13 / 10.0, MidpointRounding.ToEven) : range;
 
     /// <summary>Queues a cast of the known skill at a suitable target (Counter-Kill goes out at once), or says why not.</summary>
     public void Cast(ushort id, uint tapped)
@@ -87,7 +87,7 @@ internal sealed partial class CombatFeature
         {
             target = heroId;
         }
-        else if (skill.Id == WorldController.PoisonStar && World.MapId == WorldController.TrainingGroundMap)
+        else if (skill.Id == SkillCatalog.PoisonStar && World.MapId == WorldController.TrainingGroundMap)
         {
             target = FirstOf(StakeTarget, tapped, _attackTarget, _spellTarget) ?? NearestStake(reach);
             if (target == 0)
@@ -96,7 +96,7 @@ internal sealed partial class CombatFeature
                 return;
             }
         }
-        else if (skill.Id == WorldController.PoisonStar)
+        else if (skill.Id == SkillCatalog.PoisonStar)
         {
             target = FirstOf(PoisonedPlayer, tapped, _attackTarget, _friendTarget) ?? NearestPoisonedPlayer(reach);
             if (target == 0)
@@ -105,7 +105,7 @@ internal sealed partial class CombatFeature
                 return;
             }
         }
-        else if (skill.Id == WorldController.Spook)
+        else if (skill.Id == SkillCatalog.Spook)
         {
             target = FirstOf(MountedPlayer, tapped, _attackTarget, _friendTarget) ?? NearestMountedPlayer(reach);
             if (target == 0)

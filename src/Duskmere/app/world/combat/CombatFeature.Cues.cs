@@ -18,7 +18,7 @@ internal sealed partial class CombatFeature
     internal Func<int> DeathRoll { get; set; } = () => Random.Shared.Next(100);
 
     /// <summary>The server reported XP less than 7 s ago.</summary>
-    public bool ServerCountsXp => c.Now - c.Entry.ServerXpAt < WorldController.ServerXpWindow;
+    public bool ServerCountsXp => c.Now - c.Entry.ServerXpAt < ServerXpWindow;
 
     /// <summary>Swing sound of an attacker: a player's weapon swing, else the body's action sound (401 for none).</summary>
     public void AttackSound(uint id, float volume, int action)
@@ -226,7 +226,7 @@ internal sealed partial class CombatFeature
         var now = c.Now;
         if (now < _arrowTestUntil && now >= _arrowTestNext)
         {
-            _arrowTestNext = now + WorldController.ArrowTestInterval;
+            _arrowTestNext = now + ArrowTestInterval;
             if (FarthestMonster() is { } target)
             {
                 c.View.ShootArrow(c.HeroId, target.Id, WeaponOf(c.HeroId), World.HeroEquipment.GetValueOrDefault((byte)5), null);
@@ -271,7 +271,7 @@ internal sealed partial class CombatFeature
             }
 
             var d = Math.Max(Math.Abs(e.X - World.HeroX), Math.Abs(e.Y - World.HeroY));
-            if (d <= WorldController.ArrowTestRange && d > bestDistance)
+            if (d <= ArrowTestRange && d > bestDistance)
             {
                 best = e;
                 bestDistance = d;

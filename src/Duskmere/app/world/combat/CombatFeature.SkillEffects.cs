@@ -42,7 +42,7 @@ internal sealed partial class CombatFeature
         }
 
         var set = ModelPack.Current?.GetSkillEffects(p.Skill, p.Level);
-        var action = set?.Action == WorldController.ScatterAction ? WorldController.SwingAction : set?.Action;
+        var action = set?.Action == WorldController.ScatterAction ? SwingAction : set?.Action;
         FaceCast(p, skill);
         var near = caster == heroId || p.Targets.Any(t => t.Id == heroId) ? 1f : 0.4f;
         if (p.Skill != SkillCatalog.Riding)
@@ -184,7 +184,7 @@ internal sealed partial class CombatFeature
     public bool ShootArrow(uint shooter, uint target, Action? landed)
     {
         var bow = WeaponOf(shooter);
-        if (bow is < WorldController.FirstBow or > WorldController.LastBow)
+        if (bow is < FirstBow or > LastBow)
         {
             return false;
         }
@@ -192,7 +192,7 @@ internal sealed partial class CombatFeature
         var left = shooter == c.HeroId
             ? World.HeroEquipment.GetValueOrDefault((byte)5)
             : World.Entities.TryGetValue(shooter, out var e) ? e.WeaponL : 0;
-        var arrows = left is >= WorldController.FirstArrows and <= WorldController.LastArrows ? left : WorldController.FirstArrows;
+        var arrows = left is >= FirstArrows and <= LastArrows ? left : FirstArrows;
         var flying = c.View.ShootArrow(shooter, target, bow, arrows, landed);
         if (WorldController.Trace)
         {
@@ -230,7 +230,7 @@ internal sealed partial class CombatFeature
     private bool ShowEffects(SkillEffectPacket p, SkillInfo? skill, ModelPack.SkillEffects set, SkillUse use, bool[] flying, Action hitSound)
     {
         var caster = p.Caster;
-        var yaw = p.Skill == WorldController.TwofoldBlades ? TwofoldYaw(p) : 0f;
+        var yaw = p.Skill == SkillCatalog.TwofoldBlades ? TwofoldYaw(p) : 0f;
         if (caster != c.HeroId && set.Intone != null)
         {
             c.View.PlayEffect(set.Intone, caster, 0, 1, false, 0);
@@ -244,8 +244,8 @@ internal sealed partial class CombatFeature
         var bows = skill != null && skill.WeaponSubtype == 500 && skill.Sort is not (SkillSort.Area or SkillSort.Line);
         var groundSkill = skill != null && (skill.Ground || skill.Target == SkillTarget.NoTarget);
         var throws = skill != null && set.Flying != null && !groundSkill;
-        var targetFx = p.Skill == WorldController.HitStarSkill ? WorldController.HitStarEffect : set.Target;
-        var bane = p.Skill == WorldController.ArcherBane;
+        var targetFx = p.Skill == HitStarSkill ? HitStarEffect : set.Target;
+        var bane = p.Skill == SkillCatalog.ArcherBane;
         var deferred = false;
         for (var k = 0; k < p.Targets.Count; k++)
         {
@@ -260,7 +260,7 @@ internal sealed partial class CombatFeature
                 continue;
             }
 
-            var landingFx = p.Skill == WorldController.PoisonStar && p.Targets[k].Value == 0 ? null : targetFx;
+            var landingFx = p.Skill == SkillCatalog.PoisonStar && p.Targets[k].Value == 0 ? null : targetFx;
             if (bane)
             {
                 c.View.HoldFlight(id, 2);
@@ -307,11 +307,11 @@ internal sealed partial class CombatFeature
             }
             else
             {
-                c.View.PlayEffect(targetFx, id, p.Skill == WorldController.TwofoldBlades ? yaw : 0, 1, false, 0);
+                c.View.PlayEffect(targetFx, id, p.Skill == SkillCatalog.TwofoldBlades ? yaw : 0, 1, false, 0);
             }
         }
 
-        var ground = p.Skill is WorldController.PoisonStar or WorldController.ArcherBane ? null : set.Ground;
+        var ground = p.Skill is SkillCatalog.PoisonStar or SkillCatalog.ArcherBane ? null : set.Ground;
         if (ground != null)
         {
             if (!(groundSkill && set.Flying != null
@@ -345,7 +345,7 @@ internal sealed partial class CombatFeature
                     c.View.PlayEffect(WorldController.PoisonMissEffect, id, 0, 1, false, 0);
                 }
             }
-            else if (p.Skill == WorldController.PoisonStar)
+            else if (p.Skill == SkillCatalog.PoisonStar)
             {
                 if (value != 0)
                 {
@@ -405,7 +405,7 @@ internal sealed partial class CombatFeature
         var onHero = id == c.HeroId;
         var colour = onHero ? HeroHurtColour : byHero ? HeroCastHitColour : OtherCastHitColour;
         var sign = onHero ? "-" : string.Empty;
-        if (skill == WorldController.TwofoldBlades && value >= 2)
+        if (skill == SkillCatalog.TwofoldBlades && value >= 2)
         {
             var half = value >> 1;
             c.View.Float(id, sign + half.ToString(CultureInfo.InvariantCulture), colour, 0);

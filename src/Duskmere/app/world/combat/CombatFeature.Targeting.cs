@@ -36,7 +36,7 @@ internal sealed partial class CombatFeature
             EntityKind.Player => mode switch
             {
                 PkMode.PK or PkMode.Team => true,
-                PkMode.Capture => (e.Status & WorldController.CaptureCrimeMask) != 0,
+                PkMode.Capture => (e.Status & CaptureCrimeMask) != 0,
                 _ => false,
             },
             EntityKind.Monster => !MovementFeature.IsGuard(e) || mode == PkMode.PK,
@@ -207,7 +207,7 @@ internal sealed partial class CombatFeature
         c.View.PlayEffect("endureXPattack", target, 0, 1, false, 0);
         if (attacker == c.HeroId)
         {
-            c.View.RestartEffect(WorldController.FatalStrikeWords[(int)((uint)_heroKo % (uint)WorldController.FatalStrikeWords.Count)], target);
+            c.View.RestartEffect(FatalStrikeWords[(int)((uint)_heroKo % (uint)WorldController.FatalStrikeWords.Count)], target);
         }
 
         var fallen = target == c.HeroId

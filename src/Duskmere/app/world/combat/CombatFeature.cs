@@ -14,6 +14,19 @@ internal sealed partial class CombatFeature
 {
     private readonly WorldController c;
 
+    private const ulong CaptureCrimeMask = 0xC001;
+    private const ushort HitStarSkill = 8001;
+    private const string HitStarEffect = "hitstar";
+    private const string SwingAction = "401";
+    private const uint FirstBow = 500000;
+    private const uint LastBow = 500999;
+    private const uint FirstArrows = 1050000;
+    private const uint LastArrows = 1050999;
+    private const float ServerXpWindow = 7;
+    private const int ArrowTestRange = 12;
+    private const float ArrowTestInterval = 0.4f;
+    internal const string DuskmereBag = "DuskmereBag";
+
     /// <summary>Status bits in which kills carry a streak count: superman or cyclone.</summary>
     public const ulong StreakState = UpdatePacket.Superman | UpdatePacket.Cyclone;
 
@@ -40,6 +53,13 @@ internal sealed partial class CombatFeature
     private float _arrowTestUntil;
     private float _arrowTestNext;
     private bool _arrowsApplied;
+
+    /// <summary>The fatal strike's word effects, picked by the hero's kill streak.</summary>
+    internal static readonly IReadOnlyList<string> FatalStrikeWords =
+    [
+        "endureXPwordlin", "endureXPwordb", "endureXPwordd", "endureXPwordzhe", "endureXPwordj",
+        "endureXPwordzhen", "endureXPwordl", "endureXPwordzai", "endureXPwordq",
+    ];
 
     private static readonly Vector4 PoisonColor = new(0.55f, 1, 0.35f, 1);
     private static readonly Vector4 HeroHurtColor = new(1, 0.4f, 0.4f, 1);

@@ -129,6 +129,47 @@ internal sealed partial class EntryFeature
         return true;
     }
 
+    /// <summary>When a timed logout is due: hides the logout prompt and the settings and logs out; true then (the tick ends).</summary>
+    public bool LeaveIfDue()
+    {
+        if (!TakeLeaveDue())
+        {
+            return false;
+        }
+
+        c.Widgets.LogoutPrompt.Visible = false;
+        c.Widgets.Settings.Visible = false;
+        c.LogOut?.Invoke("Logged out.");
+        return true;
+    }
+
+    /// <summary>The hero knows Counter-Kill once its skills hold it.</summary>
+    public void NoteCounterKill(HeroInfo? hero)
+    {
+        if (hero != null && World.Skills.ContainsKey(WorldController.CounterKill))
+        {
+            hero.CounterKillKnown = true;
+        }
+    }
+
+    /// <summary>After each change of the inventory the skill bar's gear tests run again.</summary>
+    public void RefreshSkillBarOnGear(HeroInfo? hero)
+    {
+        if (TakeGearChanged())
+        {
+            c.Widgets.SkillBar.Refresh(hero);
+        }
+    }
+
+    /// <summary>After a skill frame the skill bar is rebuilt, once no skill is being dragged off it.</summary>
+    public void RebuildSkillBarOnSkills(HeroInfo? hero)
+    {
+        if (hero != null && SkillDrag.Pressed < 1 && TakeSkillsChanged())
+        {
+            c.Widgets.SkillBar.Rebuild(World, hero);
+        }
+    }
+
     /// <summary>True once after each change of the inventory (the skill bar's gear tests then run again).</summary>
     public bool TakeGearChanged()
     {

@@ -55,12 +55,12 @@ internal sealed partial class MovementFeature
             return;
         }
 
-        _nextLoot = now + WorldController.AutoLootInterval;
+        _nextLoot = now + AutoLootInterval;
         foreach (var item in World.GroundItems.Values)
         {
             if (Distance(item.X, item.Y, World.HeroX, World.HeroY) > WorldController.AutoLootRange
                 || _ownDrops.Contains(item.Uid)
-                || (_lootTried.TryGetValue(item.Uid, out var tried) && now - tried < WorldController.LootRetry))
+                || (_lootTried.TryGetValue(item.Uid, out var tried) && now - tried < LootRetry))
             {
                 continue;
             }
@@ -91,7 +91,7 @@ internal sealed partial class MovementFeature
             return;
         }
 
-        _nextDropSweep = now + WorldController.DropSweepInterval;
+        _nextDropSweep = now + DropSweepInterval;
         _staleDrops.Clear();
         foreach (var item in World.GroundItems.Values)
         {
@@ -115,7 +115,7 @@ internal sealed partial class MovementFeature
         _staleDrops.Clear();
         foreach (var (uid, seen) in _dropSeenAt)
         {
-            if (now - seen > WorldController.DropStampLifetime)
+            if (now - seen > DropStampLifetime)
             {
                 _staleDrops.Add(uid);
             }
@@ -152,7 +152,7 @@ internal sealed partial class MovementFeature
     internal void TickPortal()
     {
         var now = c.Now;
-        if (!_portalArmed || c.View.Map is not { } map || now - _portalSentAt < WorldController.PortalRetry)
+        if (!_portalArmed || c.View.Map is not { } map || now - _portalSentAt < PortalRetry)
         {
             return;
         }

@@ -26,7 +26,7 @@ internal sealed partial class MovementFeature
     };
 
     /// <summary>The hero rides a steed (status bit 50).</summary>
-    public bool Riding => (World.HeroStatus & WorldController.RidingEffect) != 0;
+    public bool Riding => (World.HeroStatus & SkillCatalog.RidingEffect) != 0;
 
     /// <summary>The VIP tier gives unlimited steed vigor (tier above 3).</summary>
     public bool UnlimitedVigor => c.Progression.Vip != null && c.Progression.Vip.Tier > 3;

@@ -13,6 +13,12 @@ internal sealed partial class MovementFeature
 {
     private readonly WorldController c;
 
+    private const float AutoLootInterval = 0.4f;
+    private const float LootRetry = 5;
+    private const float DropSweepInterval = 0.5f;
+    private const float DropStampLifetime = 250;
+    private const float PortalRetry = 3;
+
     private int _targetX = -1;
     private int _targetY = -1;
     private bool _chasing;
@@ -198,6 +204,48 @@ internal sealed partial class MovementFeature
     }
 
     private World World => c.World;
+
+    /// <summary>The hero-control steps once the server has placed the hero.</summary>
+    public void TickHero(float now)
+    {
+        if (c.Entry.Dead)
+        {
+            c.Combat.ClearTargets();
+            ForgetPick();
+            c.Entry.TickReviveCountdown(now);
+        }
+        else
+        {
+            TickPickUp();
+            TickPortal();
+        }
+
+        if (c.Combat.PendingCast != null && !c.Combat.TickCast())
+        {
+            return;
+        }
+
+        if (c.Combat.AttackTarget != 0 && c.Combat.PendingCast == null)
+        {
+            if (c.Combat.TickAutoAttack())
+            {
+                return;
+            }
+        }
+        else if (Chasing && c.Combat.PendingCast == null)
+        {
+            StopChasing();
+        }
+
+        if (c.Items.Booth.Selling && WalkTarget.X >= 0)
+        {
+            Halt();
+            c.SetStatus("You're selling. Close your booth (More > Booth) to walk away.");
+        }
+
+        World.HeroHeading = WalkTarget.X >= 0;
+        TickWalk(now);
+    }
 
     public void Register(PacketTable t, RegistrationScope scope)
     {

@@ -155,11 +155,11 @@ internal sealed partial class SocialFeature
             return;
         }
 
-        _autoInviteAt = now + WorldController.AutoInvitePass;
+        _autoInviteAt = now + AutoInvitePass;
         foreach (var e in World.Entities.Values)
         {
             if (e.Kind != EntityKind.Player || e.Dead || s.Team.Exists(m => m.Id == e.Id)
-                || (_autoInvited.TryGetValue(e.Id, out var at) && now - at < WorldController.AutoInviteAgain))
+                || (_autoInvited.TryGetValue(e.Id, out var at) && now - at < AutoInviteAgain))
             {
                 continue;
             }

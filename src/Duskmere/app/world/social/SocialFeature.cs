@@ -14,6 +14,9 @@ internal sealed partial class SocialFeature
 {
     private readonly WorldController c;
 
+    private const float AutoInvitePass = 3;
+    private const float AutoInviteAgain = 60;
+
     private GuildAttrPacket? _guild;
     private uint _guildId;
     private string? _guildName;
@@ -122,6 +125,25 @@ internal sealed partial class SocialFeature
             OnLeaveWord(p.Data);
             return true;
         }));
+        scope.Hold(t.Add(Msg.SpawnSob, OnSpawnSob));
+        scope.Hold(t.Add(Msg.SpawnNpc, p =>
+        {
+            World.Spawn(SpawnNpc.Parse(p.Data));
+            return true;
+        }));
+    }
+
+    /// <summary>A static object comes into view.</summary>
+    private bool OnSpawnSob(GamePacket p)
+    {
+        var s = SpawnSob.Parse(p.Data);
+        World.Spawn(s);
+        if (WorldController.Trace)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"AUTOTEST sob {s.Id} {s.Name} mesh {s.Mesh} flag {s.Flag} life {s.Life}/{s.MaxLife} at {s.X},{s.Y}"));
+        }
+
+        return true;
     }
 
     private bool OnSpawn(GamePacket p)
@@ -412,5 +434,19 @@ internal sealed partial class SocialFeature
                 c.SocialWindows.Guild.Refresh();
                 break;
         }
+    }
+
+    /// <summary>The player in view whose name equals this one ignoring case, or null.</summary>
+    public Entity? PlayerNamed(string name)
+    {
+        foreach (var e in World.Entities.Values)
+        {
+            if (e.Kind == EntityKind.Player && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return e;
+            }
+        }
+
+        return null;
     }
 }

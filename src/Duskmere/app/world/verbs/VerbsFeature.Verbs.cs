@@ -428,7 +428,7 @@ internal sealed partial class VerbsFeature
             }
 
             var distance = Math.Max(Math.Abs(e.X - c.World.HeroX), Math.Abs(e.Y - c.World.HeroY));
-            if (distance > WorldController.RoadMissionRange)
+            if (distance > RoadMissionRange)
             {
                 continue;
             }
@@ -513,7 +513,7 @@ internal sealed partial class VerbsFeature
             return;
         }
 
-        _nextAutoStep = now + WorldController.AutoStepInterval;
+        _nextAutoStep = now + AutoStepInterval;
         var step = _autoSteps.Dequeue();
         Log.Info("AUTOTEST step " + step);
         c.AutoTestMenu(step);

@@ -7,6 +7,9 @@ internal sealed partial class VerbsFeature
 {
     private readonly WorldController c;
 
+    private const float AutoStepInterval = 2.0f;
+    private const int RoadMissionRange = 18;
+
     private uint _boothCarpet;
     private uint _lastNpc;
     private readonly Queue<string> _autoSteps = [];

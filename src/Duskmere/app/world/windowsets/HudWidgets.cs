@@ -55,6 +55,18 @@ internal sealed class HudWidgets
 
     private World World => _x.World;
 
+    /// <summary>The status line at the top centre: plain white text with a black outline, no taps.</summary>
+    internal static Text BuildStatusLine(RectNode hudRoot)
+    {
+        var strip = UiKit.Rect("Status", hudRoot, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-520, -196), new Vector2(520, -156));
+        var label = UiKit.Label(strip, string.Empty, 26, TextAnchor.MiddleCenter, new Vector4(1, 1, 1, 1));
+        label.RichText = false;
+        label.TapTarget = false;
+        var outline = label.Node.Add<Outline>();
+        outline.EffectColor = new Vector4(0, 0, 0, 1);
+        return label;
+    }
+
     /// <summary>Hides a window whose panel shows, else shows it, always through its own setter.</summary>
     internal static void Toggle(RectNode root, Action<bool> visible) => visible(!UiKit.PanelVisible(root));
 
@@ -117,6 +129,13 @@ internal sealed class HudWidgets
         };
         SkillBar.AimFromAttack(attack, _c.AttackNearest);
         SkillBar.Badge(attack);
+    }
+
+    /// <summary>The status strip is given the hero and ticked.</summary>
+    internal void TickStrip(HeroInfo? hero)
+    {
+        Strip.Hero = hero;
+        Strip.Tick();
     }
 
     /// <summary>MINE shows while the right hand holds a pickaxe.</summary>
