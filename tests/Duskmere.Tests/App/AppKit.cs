@@ -266,8 +266,6 @@ internal sealed class AppKit : IDisposable
             ServerDirectory.Forget();
             Wire5517.Enabled = _was5517;
             WorldController.Trace = false;
-            WorldController.AutoRecord = null;
-            WorldController.AutoHud = null;
             BackgroundKeeper.Reset();
             UiPack.Current = null;
             _env?.Dispose();

@@ -19,7 +19,6 @@ internal sealed class ControllerRig : IDisposable
 
     private readonly WorldScope _scope;
     private readonly ISettingsStore _settings;
-    private readonly bool _autoAccept = RequestPrompt.AutoAccept;
 
     public ControllerRig(bool connected = true, params (string Name, string Text)[] tables)
     {
@@ -27,7 +26,6 @@ internal sealed class ControllerRig : IDisposable
         _settings = Settings.Current;
         Settings.Current = new MemorySettingsStore();
         WorldController.Trace = false;
-        RequestPrompt.AutoAccept = false;
         Stage = new Stage(Time);
         Stage.Screen.Resize(1920, 1080);
         var ui = Kit.UiCanvas(Stage);
@@ -143,7 +141,6 @@ internal sealed class ControllerRig : IDisposable
 
     public void Dispose()
     {
-        RequestPrompt.AutoAccept = _autoAccept;
         WorldController.Trace = false;
         Settings.Current = _settings;
         _scope.Dispose();

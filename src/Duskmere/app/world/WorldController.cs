@@ -654,7 +654,7 @@ public sealed class WorldController : IAutoTestWorld
     public static bool CasterCentred(SkillInfo? s) => CombatFeature.CasterCentred(s);
     public static bool Paced(SkillInfo? s) => CombatFeature.Paced(s);
     public static int AutoAimReach(int reach) => CombatFeature.AutoAimReach(reach);
-    public static float AreaRange(int range) => CombatFeature.AreaRange(range);
+    public float AreaRange(int range) => Combat.AreaRange(range);
     public void Cast(ushort id, uint tapped) => Combat.Cast(id, tapped);
     public void CastAimed(SkillInfo s, Vector2 drag) => Combat.CastAimed(s, drag);
     public (int X, int Y) AimCell(SkillInfo s, Vector2 drag) => Combat.AimCell(s, drag);
@@ -741,10 +741,10 @@ public sealed class WorldController : IAutoTestWorld
     public string? ShownMap() => _view.Map?.Name;
 
     /// <summary>Starts a recording of (seconds, frames per second); set by the auto-test driver.</summary>
-    public static Action<float, int>? AutoRecord;
+    public Action<float, int>? AutoRecord { get; set; }
 
     /// <summary>Shows or hides the in-game HUD; set by the auto-test driver.</summary>
-    public static Action<bool>? AutoHud;
+    public Action<bool>? AutoHud { get; set; }
 }
 
 /// <summary>The hero's PK mode.</summary>
