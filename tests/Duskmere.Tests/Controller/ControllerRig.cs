@@ -49,7 +49,15 @@ internal sealed class ControllerRig : IDisposable
 
     public WorldView View { get; }
 
-    public GameClient Client { get; }
+    public GameClient Client { get; private set; }
+
+    /// <summary>Makes the rig's session one that speaks <paramref name="protocol"/> (by default the environment's).</summary>
+    public ControllerRig Speaking(ProtocolFeatures protocol)
+    {
+        Client.Dispose();
+        Client = new GameClient { Features = protocol, Sent = (_, frame) => Sent.Add(frame) };
+        return this;
+    }
 
     public bool Connected { get; set; }
 

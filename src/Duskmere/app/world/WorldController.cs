@@ -154,6 +154,8 @@ public sealed class WorldController : IAutoTestWorld
     public Action<string>? LogOut { get; set; }
     /// <summary>The current game client, or null.</summary>
     public GameClient? Game => _game();
+    /// <summary>What the realm speaks: the current session's features, or what a new session would speak without one.</summary>
+    public ProtocolFeatures Protocol => _game()?.Features ?? ProtocolFeatures.Default;
     /// <summary>The hero's id.</summary>
     public uint HeroId => World.HeroId;
     /// <summary>The hero is in the cyclone state.</summary>
@@ -264,7 +266,7 @@ public sealed class WorldController : IAutoTestWorld
         Verbs.LeaveCarpet();
 
         _hero = hero;
-        hero.PersonalBattlePower = BattlePower.Calculate(hero, World.Inventory, Wire5165.Enabled);
+        hero.PersonalBattlePower = BattlePower.Calculate(hero, World.Inventory, Protocol.Translated);
         Progression.ShowHero(hero);
 
         Entry.Enter(hero);
