@@ -34,9 +34,8 @@ public class SessionThroughputBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Wire5517.Enabled = Protocol == 5517;
         _realm = new GameRealm(Protocol);
-        _client = new GameClient();
+        _client = new GameClient { Features = ProtocolFeatures.Of(Protocol) };
         var accept = _realm.AcceptAsync();
         _client.ConnectAsync(_realm.Host, _realm.Port, 1).GetAwaiter().GetResult();
         _server = accept.GetAwaiter().GetResult();

@@ -99,11 +99,10 @@ internal sealed class AppKit : IDisposable
     private readonly ILogSink _sink = Log.Sink;
     private readonly ISettingsStore _settings = Settings.Current;
     private readonly IBackgroundService _background = Device.Background;
-    private readonly bool _was5517 = Wire5517.Enabled;
     private readonly IDisposable? _env;
     private readonly HashSet<AccountServer> _stopped = [];
 
-    public AppKit(IReadOnlyDictionary<string, string>? env = null, Func<GameClient>? session = null, float answerTimeout = GameApp.AnswerTimeoutSeconds, bool loadPacks = false)
+    public AppKit(IReadOnlyDictionary<string, string>? env = null, Func<ProtocolFeatures, GameClient>? session = null, float answerTimeout = GameApp.AnswerTimeoutSeconds, bool loadPacks = false)
     {
         MainThread.Install();
         Log.Sink = Logs;
@@ -123,7 +122,7 @@ internal sealed class AppKit : IDisposable
             LoadPacks = loadPacks,
             Audio = false,
             Updater = false,
-            Session = session ?? (() => new GameClient()),
+            Session = session ?? (features => new GameClient { Features = features }),
             AnswerTimeout = answerTimeout,
         });
         if (env == null || !env.TryGetValue("DM_AUTOTEST", out var mode) || mode != "1")
@@ -264,10 +263,7 @@ internal sealed class AppKit : IDisposable
             StopAccounts();
             Realm.Dispose();
             ServerDirectory.Forget();
-            Wire5517.Enabled = _was5517;
             WorldController.Trace = false;
-            WorldController.AutoRecord = null;
-            WorldController.AutoHud = null;
             BackgroundKeeper.Reset();
             UiPack.Current = null;
             _env?.Dispose();

@@ -77,7 +77,7 @@ public sealed class AutoTestDriverTests : IDisposable
         Assert.Equal("autotest.png", kit.App.AutoShot);
         Assert.Contains(kit.Logs.Lines, l => l.Line == "AUTOTEST start");
         Assert.True(WorldController.Trace);
-        WorldController.AutoHud!(true);
+        kit.App.Controller.AutoHud!(true);
         Assert.True(kit.App.Hud.Visible);
     }
 
@@ -281,8 +281,8 @@ public sealed class AutoTestDriverTests : IDisposable
     {
         using var kit = new AppKit(Run(("DM_TIMEOUT", "600")));
         kit.Stage.Screen.Resize(65, 37);
-        WorldController.AutoRecord!(0.1f, 30);
-        WorldController.AutoRecord!(5f, 30);
+        kit.App.Controller.AutoRecord!(0.1f, 30);
+        kit.App.Controller.AutoRecord!(5f, 30);
         kit.Until(() => kit.Logs.Lines.Any(l => l.Line.StartsWith("AUTOTEST recorded ", StringComparison.Ordinal)), "the recording");
         var files = Directory.GetFiles(Path.Combine(_dir, "rec")).Select(f => Path.GetFileName(f)!).Order().ToArray();
         Assert.Equal(["rec-000000.jpg", "rec-000001.jpg", "rec-000002.jpg"], files);
@@ -299,7 +299,7 @@ public sealed class AutoTestDriverTests : IDisposable
         var clock = kit.Stage.Clock;
         var game = clock.Time;
         var frame = clock.Frame;
-        WorldController.AutoRecord!(1f, 30);
+        kit.App.Controller.AutoRecord!(1f, 30);
         Assert.Equal(1.0 / 30, clock.CaptureStep);
         kit.Until(() => clock.CaptureStep == 0, "the end of the recording", dt);
 

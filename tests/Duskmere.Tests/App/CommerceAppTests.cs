@@ -75,16 +75,9 @@ public sealed class CommerceAppTests
         Tap(c.Items.TradeIn.Root, "Row1/Act");
         var pay = c.Items.TradeIn.ToPay;
         Assert.Equal(990 - 750, pay);
-        var auto = RequestPrompt.AutoAccept;
-        RequestPrompt.AutoAccept = true;
-        try
-        {
-            Tap(c.Items.TradeIn.Root, "Bottom1");
-        }
-        finally
-        {
-            RequestPrompt.AutoAccept = auto;
-        }
+        c.SocialWindows.AutoAccept = true;
+        Tap(c.Items.TradeIn.Root, "Bottom1");
+        c.SocialWindows.AutoAccept = false;
 
         run.Until(() => c.World.Inventory.Items.Values.Any(i => i.Type == 183039), "the new garment");
         run.Until(() => c.Hero.StormrealmPoints == crowns - pay, "the Crowns after the trade-in");

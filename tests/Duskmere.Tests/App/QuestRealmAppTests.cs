@@ -18,7 +18,6 @@ public sealed class QuestRealmAppTests
     [Fact]
     public void The_journal_lists_the_realms_answer_traces_an_accept_and_the_tracker_follows_the_road()
     {
-        var was5517 = Wire5517.Enabled;
         using var archive = new WdfArchive(new MemoryStream(UiPackBuilder.Build()));
         QuestCatalog.Reset();
         try
@@ -66,7 +65,6 @@ public sealed class QuestRealmAppTests
         }
         finally
         {
-            Wire5517.Enabled = was5517;
             QuestCatalog.Reset();
         }
     }

@@ -187,7 +187,7 @@ public class ReconnectTests
     public void A_resume_after_a_silent_spell_probes_and_reconnects_when_nothing_arrives(int silentSeconds, bool probes)
     {
         var clock = new FakeClock(1000);
-        using var kit = new AppKit(session: () => new GameClient(clock.Source, null));
+        using var kit = new AppKit(session: features => new GameClient(clock.Source, null) { Features = features });
         kit.EnterWorld();
         clock.Set(clock.Now + (silentSeconds * 1000));
         kit.App.OnPause(true);
@@ -207,7 +207,7 @@ public class ReconnectTests
     public void A_probe_that_sees_bytes_keeps_the_session()
     {
         var clock = new FakeClock(1000);
-        using var kit = new AppKit(session: () => new GameClient(clock.Source, null));
+        using var kit = new AppKit(session: features => new GameClient(clock.Source, null) { Features = features });
         var server = kit.EnterWorld();
         clock.Set(clock.Now + 20000);
         kit.App.OnPause(true);

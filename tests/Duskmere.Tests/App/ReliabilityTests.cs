@@ -18,10 +18,10 @@ public class ReliabilityTests
     public void A_granted_game_address_that_cannot_be_used_fails_the_login_and_connects_nothing()
     {
         var sessions = 0;
-        using var kit = new AppKit(session: () =>
+        using var kit = new AppKit(session: features =>
         {
             sessions++;
-            return new GameClient();
+            return new GameClient { Features = features };
         });
         foreach (var (port, host) in new[] { (-1, "127.0.0.1"), (70000, "127.0.0.1"), (kit.Realm.Port, "????") })
         {

@@ -14,24 +14,28 @@ namespace Duskmere.Tests.App;
 [Collection(AppCollection.Name)]
 public sealed class SocialRealmTests : IDisposable
 {
-    private readonly bool _autoAccept = RequestPrompt.AutoAccept;
-
     public SocialRealmTests()
     {
         WorldController.Trace = true;
-        RequestPrompt.AutoAccept = true;
     }
 
     public void Dispose()
     {
-        RequestPrompt.AutoAccept = _autoAccept;
         WorldController.Trace = false;
+    }
+
+    /// <summary>An app on the local realm whose world accepts every request it may.</summary>
+    private static RealmApp Accepting()
+    {
+        var run = new RealmApp();
+        run.App.Controller.SocialWindows.AutoAccept = true;
+        return run;
     }
 
     [Fact]
     public void Mirelle_teams_befriends_and_asks_a_partnership_that_waits_for_the_player()
     {
-        using var run = new RealmApp();
+        using var run = Accepting();
         var heard = new ConcurrentQueue<ushort>();
         run.Realm.World.Heard += (_, type, _) => heard.Enqueue(type);
         run.Enter("demo");
@@ -62,7 +66,7 @@ public sealed class SocialRealmTests : IDisposable
     [Fact]
     public void Trade_asked_near_ansel_opens_the_table_with_his_silver_on_accepting()
     {
-        using var run = new RealmApp();
+        using var run = Accepting();
         run.Enter("demo");
         var c = run.App.Controller;
         run.Until(() => c.World.Entities.ContainsKey(RealmWorld.AnselId), "Ansel in view");
@@ -76,7 +80,7 @@ public sealed class SocialRealmTests : IDisposable
     [Fact]
     public void A_whisper_to_a_name_nobody_bears_is_answered_as_offline()
     {
-        using var run = new RealmApp();
+        using var run = Accepting();
         run.Enter("demo");
         var c = run.App.Controller;
         c.SendChat("@Nobody hi");
@@ -86,7 +90,7 @@ public sealed class SocialRealmTests : IDisposable
     [Fact]
     public void The_miners_mine_button_asks_to_dig_and_the_map_sees_it()
     {
-        using var run = new RealmApp();
+        using var run = Accepting();
         var heard = new ConcurrentQueue<(ushort Type, ushort Action)>();
         run.Realm.World.Heard += (_, type, action) => heard.Enqueue((type, action));
         run.Enter("miner");

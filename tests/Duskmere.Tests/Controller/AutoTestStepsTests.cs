@@ -156,28 +156,20 @@ public class AutoTestStepsTests
     public void Dm_npc_queues_the_readable_options_and_answers_page_by_page()
     {
         using var rig = Entered();
-        var shown = NpcDialogPanel.OnShown;
-        try
+        rig.Controller.AutoTestNpc("1002:1,300,2");
+        Assert.Equal(["2031"], rig.SentKinds());
+        Assert.Contains("AUTOTEST npc name not on screen", rig.LogLines);
+        Assert.Contains("AUTOTEST npc click 1002", rig.LogLines);
+        for (var page = 0; page < 3; page++)
         {
-            rig.Controller.AutoTestNpc("1002:1,300,2");
-            Assert.Equal(["2031"], rig.SentKinds());
-            Assert.Contains("AUTOTEST npc name not on screen", rig.LogLines);
-            Assert.Contains("AUTOTEST npc click 1002", rig.LogLines);
-            for (var page = 0; page < 3; page++)
-            {
-                NpcDialogPanel.OnShown!("page " + page);
-            }
+            rig.Controller.Progression.Dialog.OnShown!("page " + page);
+        }
 
-            var answers = rig.Sent.Where(f => new FrameReader(f).Type == Msg.NpcDialog).Select(f => NpcDialogPacket.Parse(f).Linkback).ToList();
-            Assert.Equal([(byte)1, (byte)2], answers);
-            var lines = rig.LogLines.Where(l => l.StartsWith("AUTOTEST npc answer", StringComparison.Ordinal) || l == "AUTOTEST npc: done").ToList();
-            Assert.Equal(["AUTOTEST npc answer 1", "AUTOTEST npc answer 2", "AUTOTEST npc: done"], lines);
-            Assert.True(rig.Controller.Progression.Dialog.Visible || rig.Controller.Progression.Dialog.Rows == 0);
-        }
-        finally
-        {
-            NpcDialogPanel.OnShown = shown;
-        }
+        var answers = rig.Sent.Where(f => new FrameReader(f).Type == Msg.NpcDialog).Select(f => NpcDialogPacket.Parse(f).Linkback).ToList();
+        Assert.Equal([(byte)1, (byte)2], answers);
+        var lines = rig.LogLines.Where(l => l.StartsWith("AUTOTEST npc answer", StringComparison.Ordinal) || l == "AUTOTEST npc: done").ToList();
+        Assert.Equal(["AUTOTEST npc answer 1", "AUTOTEST npc answer 2", "AUTOTEST npc: done"], lines);
+        Assert.True(rig.Controller.Progression.Dialog.Visible || rig.Controller.Progression.Dialog.Rows == 0);
     }
 
     [Theory]

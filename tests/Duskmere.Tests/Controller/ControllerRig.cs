@@ -19,7 +19,6 @@ internal sealed class ControllerRig : IDisposable
 
     private readonly WorldScope _scope;
     private readonly ISettingsStore _settings;
-    private readonly bool _autoAccept = RequestPrompt.AutoAccept;
 
     public ControllerRig(bool connected = true, params (string Name, string Text)[] tables)
     {
@@ -27,7 +26,6 @@ internal sealed class ControllerRig : IDisposable
         _settings = Settings.Current;
         Settings.Current = new MemorySettingsStore();
         WorldController.Trace = false;
-        RequestPrompt.AutoAccept = false;
         Stage = new Stage(Time);
         Stage.Screen.Resize(1920, 1080);
         var ui = Kit.UiCanvas(Stage);
@@ -51,7 +49,15 @@ internal sealed class ControllerRig : IDisposable
 
     public WorldView View { get; }
 
-    public GameClient Client { get; }
+    public GameClient Client { get; private set; }
+
+    /// <summary>Makes the rig's session one that speaks <paramref name="protocol"/> (by default the environment's).</summary>
+    public ControllerRig Speaking(ProtocolFeatures protocol)
+    {
+        Client.Dispose();
+        Client = new GameClient { Features = protocol, Sent = (_, frame) => Sent.Add(frame) };
+        return this;
+    }
 
     public bool Connected { get; set; }
 
@@ -143,7 +149,6 @@ internal sealed class ControllerRig : IDisposable
 
     public void Dispose()
     {
-        RequestPrompt.AutoAccept = _autoAccept;
         WorldController.Trace = false;
         Settings.Current = _settings;
         _scope.Dispose();

@@ -190,72 +190,54 @@ public class MenusTests
     [InlineData("pickaxe", 1, "Offline mode: mining goes on for up to 12 hours. Log in any time to return.")]
     public void Offline_on_5517_leaves_a_miner_or_a_booth_at_once_and_anyone_else_on_the_second_press(string setup, int presses, string text)
     {
-        var was = Wire5517.Enabled;
-        Wire5517.Enabled = true;
-        try
+        using var rig = new ControllerRig().Speaking(ProtocolFeatures.Newer);
+        rig.Enter();
+        var left = new List<string>();
+        rig.Controller.LogOut = left.Add;
+        if (setup == "booth")
         {
-            using var rig = new ControllerRig();
-            rig.Enter();
-            var left = new List<string>();
-            rig.Controller.LogOut = left.Add;
-            if (setup == "booth")
-            {
-                rig.Controller.Items.Booth.Opened(1009);
-            }
-            else if (setup == "pickaxe")
-            {
-                rig.World.HeroEquipment[4] = 562001;
-            }
+            rig.Controller.Items.Booth.Opened(1009);
+        }
+        else if (setup == "pickaxe")
+        {
+            rig.World.HeroEquipment[4] = 562001;
+        }
 
-            rig.Controller.Widgets.LogoutPrompt.Open(false);
-            rig.Sent.Clear();
+        rig.Controller.Widgets.LogoutPrompt.Open(false);
+        rig.Sent.Clear();
+        rig.Controller.AskOffline();
+        if (presses == 2)
+        {
+            Assert.Empty(left);
+            Assert.StartsWith("Offline mode keeps a miner, a Market booth with goods or an offline AutoHunt working", rig.Controller.Widgets.LogoutPrompt.Status, StringComparison.Ordinal);
+            Assert.False(rig.Controller.Widgets.LogoutPrompt.Waiting);
             rig.Controller.AskOffline();
-            if (presses == 2)
-            {
-                Assert.Empty(left);
-                Assert.StartsWith("Offline mode keeps a miner, a Market booth with goods or an offline AutoHunt working", rig.Controller.Widgets.LogoutPrompt.Status, StringComparison.Ordinal);
-                Assert.False(rig.Controller.Widgets.LogoutPrompt.Waiting);
-                rig.Controller.AskOffline();
-            }
+        }
 
-            Assert.Equal([text], left);
-            Assert.Empty(rig.Sent);
-            Assert.False(rig.Controller.Widgets.LogoutPrompt.Visible);
-        }
-        finally
-        {
-            Wire5517.Enabled = was;
-        }
+        Assert.Equal([text], left);
+        Assert.Empty(rig.Sent);
+        Assert.False(rig.Controller.Widgets.LogoutPrompt.Visible);
     }
 
     [Fact]
     public void Offline_on_5165_asks_the_server_and_waits_and_on_the_training_map_leaves_at_once()
     {
-        var was = Wire5517.Enabled;
-        Wire5517.Enabled = false;
-        try
-        {
-            using var rig = new ControllerRig();
-            rig.Enter();
-            var left = new List<string>();
-            rig.Controller.LogOut = left.Add;
-            rig.Controller.Widgets.LogoutPrompt.Open(false);
-            rig.Sent.Clear();
-            rig.Controller.AskOffline();
-            Assert.Equal([0x0C, 0x00, 0xFC, 0x07, 0, 0, 0, 0, 0, 0, 0, 0], Assert.Single(rig.Sent));
-            Assert.True(rig.Controller.Widgets.LogoutPrompt.Waiting);
-            Assert.Empty(left);
+        using var rig = new ControllerRig().Speaking(ProtocolFeatures.Older);
+        rig.Enter();
+        var left = new List<string>();
+        rig.Controller.LogOut = left.Add;
+        rig.Controller.Widgets.LogoutPrompt.Open(false);
+        rig.Sent.Clear();
+        rig.Controller.AskOffline();
+        Assert.Equal([0x0C, 0x00, 0xFC, 0x07, 0, 0, 0, 0, 0, 0, 0, 0], Assert.Single(rig.Sent));
+        Assert.True(rig.Controller.Widgets.LogoutPrompt.Waiting);
+        Assert.Empty(left);
 
-            rig.Handle(ControllerRig.Location(WorldController.OfflineTgMap, 50, 50));
-            rig.Sent.Clear();
-            rig.Controller.AskOffline();
-            Assert.Empty(rig.Sent);
-            Assert.Equal(["Offline training continues."], left);
-        }
-        finally
-        {
-            Wire5517.Enabled = was;
-        }
+        rig.Handle(ControllerRig.Location(WorldController.OfflineTgMap, 50, 50));
+        rig.Sent.Clear();
+        rig.Controller.AskOffline();
+        Assert.Empty(rig.Sent);
+        Assert.Equal(["Offline training continues."], left);
     }
 
     private static byte[] GuildAttr(uint id, byte rank) =>

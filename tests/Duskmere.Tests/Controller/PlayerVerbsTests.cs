@@ -182,9 +182,9 @@ public class PlayerVerbsTests
         rig.Enter();
         rig.World.Inventory.Items[55] = new Item { Uid = 55, Type = type, Locked = locked, Location = 0 };
         rig.Sent.Clear();
-        RequestPrompt.AutoAccept = true;
+        rig.Controller.SocialWindows.AutoAccept = true;
         rig.Controller.SocialAction(verb, 55);
-        RequestPrompt.AutoAccept = false;
+        rig.Controller.SocialWindows.AutoAccept = false;
 
         Assert.Equal(prompt, rig.Controller.SocialWindows.Prompt.Question);
         Assert.Equal(status, rig.Controller.StatusText);

@@ -47,19 +47,13 @@ public class SkillCastingTests
     [Fact]
     public void The_duskmere_bag_widens_areas_by_thirty_percent_rounded_half_to_even()
     {
-        var old = SkillBar.WearsDuskmere;
-        try
-        {
-            SkillBar.WearsDuskmere = _ => false;
-            Assert.Equal(5f, WorldController.AreaRange(5));
-            SkillBar.WearsDuskmere = piece => piece == CombatFeature.DuskmereBag;
-            Assert.Equal(6f, WorldController.AreaRange(5));
-            Assert.Equal(4f, WorldController.AreaRange(3));
-        }
-        finally
-        {
-            SkillBar.WearsDuskmere = old;
-        }
+        using var rig = new ControllerRig();
+        var bar = rig.Controller.Widgets.SkillBar;
+        bar.WearsDuskmere = _ => false;
+        Assert.Equal(5f, rig.Controller.AreaRange(5));
+        bar.WearsDuskmere = piece => piece == CombatFeature.DuskmereBag;
+        Assert.Equal(6f, rig.Controller.AreaRange(5));
+        Assert.Equal(4f, rig.Controller.AreaRange(3));
     }
 
     [Theory]

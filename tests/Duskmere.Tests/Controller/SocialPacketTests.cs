@@ -217,7 +217,7 @@ public class SocialPacketTests
     public void A_partnership_is_always_asked_and_a_refusal_or_time_out_is_answered(bool timeOut)
     {
         using var rig = Entered();
-        RequestPrompt.AutoAccept = true;
+        rig.Controller.SocialWindows.AutoAccept = true;
         Assert.True(rig.Controller.OnSocialPacket(SocialPackets.TradePartner, Partner(Mirelle, 0, "Mirelle")));
         Assert.Equal("Mirelle requests a trade partnership. Approved partners may trade locked items.", rig.Controller.SocialWindows.Prompt.Question);
         Assert.DoesNotContain(rig.Sent, f => new FrameReader(f).Type == SocialPackets.TradePartner);

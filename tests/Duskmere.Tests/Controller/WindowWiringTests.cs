@@ -122,9 +122,11 @@ public class WindowWiringTests
         Assert.Equal((0, 1), (c.SocialWindows.BroadcastLevel(), c.Progression.EventsLevel()));
         Assert.Equal((false, 0u, 0u), c.Items.FaceHero());
         Assert.Null(c.Items.Observe.OwnNobility!());
-        Assert.Null(ItemTooltip.Hero!());
-        Assert.Equal(0, ItemTooltip.HeroProficiency!(410));
-        Assert.False(SkillBar.Holds!(410) || SkillBar.HoldsBoth!(410) || SkillBar.HoldsPair!() || SkillBar.WearsDuskmere!("DuskmereRing"));
+        Assert.Null(c.Items.Tooltip.Hero!());
+        Assert.Equal(0, c.Items.Tooltip.HeroProficiency!(410));
+        Assert.All([c.Items.Bag.Tooltip, c.Items.Warehouse.Tooltip, c.Items.Observe.Tooltip, c.Items.Booth.Tooltip], t => Assert.Same(c.Items.Tooltip, t));
+        var bar = c.Widgets.SkillBar;
+        Assert.False(bar.Holds!(410) || bar.HoldsBoth!(410) || bar.HoldsPair!() || bar.WearsDuskmere!("DuskmereRing"));
         Assert.False(c.SocialWindows.PlayerMenu.Allows!("trade", 7));
         Assert.True(rig.Hud.Replyable!("Anyone"));
 
@@ -145,7 +147,7 @@ public class WindowWiringTests
         Assert.Equal(0u, c.SocialWindows.ChatBar.LookOf!("Nobody"));
         c.SocialWindows.ChatBar.WhisperTo!("Nobody");
         rig.Hud.ReplyTo!("Nobody");
-        PanelFocus.Opened!();
+        rig.Hud.Root.Get<PanelFocusHost>()!.Opened!();
         c.Widgets.SkillBar.PickChanged!(null);
         c.Widgets.SkillBar.DragHint!(new SkillInfo { Id = 1045, Name = "Lotus Blade" }, false);
         c.Widgets.SkillBar.Aiming!(new SkillInfo(), Vector2.One);
@@ -169,7 +171,7 @@ public class WindowWiringTests
         using var rig = new ControllerRig();
         Wear(rig, right);
         Wear(rig, left);
-        Assert.True(pair == SkillBar.HoldsPair!(), what);
+        Assert.True(pair == rig.Controller.Widgets.SkillBar.HoldsPair!(), what);
     }
 
     [Fact]
@@ -179,15 +181,16 @@ public class WindowWiringTests
         Wear(rig, [410001, 4]);
         Wear(rig, [900005, 5]);
         Wear(rig, [150509, 6]);
-        Assert.True(SkillBar.Holds!(410) && SkillBar.Holds(900));
-        Assert.False(SkillBar.Holds(420));
-        Assert.False(SkillBar.HoldsBoth!(410));
+        var bar = rig.Controller.Widgets.SkillBar;
+        Assert.True(bar.Holds!(410) && bar.Holds(900));
+        Assert.False(bar.Holds(420));
+        Assert.False(bar.HoldsBoth!(410));
         Wear(rig, [410009, 5]);
-        Assert.True(SkillBar.HoldsBoth(410));
-        Assert.False(SkillBar.HoldsBoth(420));
-        Assert.True(SkillBar.WearsDuskmere!("DuskmereRing"));
-        Assert.False(SkillBar.WearsDuskmere("duskmerering"));
-        Assert.False(SkillBar.WearsDuskmere("DuskmereNecklace"));
+        Assert.True(bar.HoldsBoth(410));
+        Assert.False(bar.HoldsBoth(420));
+        Assert.True(bar.WearsDuskmere!("DuskmereRing"));
+        Assert.False(bar.WearsDuskmere("duskmerering"));
+        Assert.False(bar.WearsDuskmere("DuskmereNecklace"));
     }
 
     public static TheoryData<int, EntityKind, ushort, bool> EnlightenCases => new()

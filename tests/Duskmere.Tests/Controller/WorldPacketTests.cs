@@ -103,11 +103,11 @@ public class WorldPacketTests
     {
         using var rig = new ControllerRig();
         rig.Enter();
-        RequestPrompt.AutoAccept = true;
+        rig.Controller.SocialWindows.AutoAccept = true;
         var accepted = 0;
         rig.Controller.Ask("Lock this item?", () => accepted++, null, true);
         Assert.Equal("Lock this item?", rig.Controller.SocialWindows.Prompt.Question);
-        Assert.True(RequestPrompt.AutoAccept);
+        Assert.True(rig.Controller.SocialWindows.AutoAccept);
         rig.Controller.Ask("Team up?", () => accepted++, null, false);
         Assert.Equal(1, accepted);
         Assert.Contains("AUTOTEST accept: Team up?", rig.LogLines);

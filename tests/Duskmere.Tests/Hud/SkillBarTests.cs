@@ -166,9 +166,9 @@ public sealed class SkillBarTests
             var (key, value) = part.Contains(':') ? (part[..part.IndexOf(':')], part[(part.IndexOf(':') + 1)..]) : (part, "");
             switch (key)
             {
-                case "holds": SkillBar.Holds = k => value == k.ToString(System.Globalization.CultureInfo.InvariantCulture); break;
-                case "holdsBoth": SkillBar.HoldsBoth = _ => false; break;
-                case "holdsPair": SkillBar.HoldsPair = () => value == "yes"; break;
+                case "holds": kit.Bar.Holds = k => value == k.ToString(System.Globalization.CultureInfo.InvariantCulture); break;
+                case "holdsBoth": kit.Bar.HoldsBoth = _ => false; break;
+                case "holdsPair": kit.Bar.HoldsPair = () => value == "yes"; break;
                 case "status": hero.Status = Convert.ToUInt64(value, 16); break;
                 case "mana": hero.Mana = int.Parse(value, System.Globalization.CultureInfo.InvariantCulture); break;
                 case "life": hero.Life = int.Parse(value, System.Globalization.CultureInfo.InvariantCulture); break;
@@ -177,8 +177,8 @@ public sealed class SkillBarTests
             }
         }
 
-        SkillBar.WearsDuskmere = worn.Contains;
-        Assert.Equal(refusal, SkillBar.CanPay(SkillCatalog.Get(id, 0)!, hero));
+        kit.Bar.WearsDuskmere = worn.Contains;
+        Assert.Equal(refusal, kit.Bar.CanPay(SkillCatalog.Get(id, 0)!, hero));
     }
 
     [Fact]
@@ -187,16 +187,16 @@ public sealed class SkillBarTests
         using var kit = new SkillKit();
         var fiveMana = new SkillInfo { Name = "Five", UseMP = 5 };
         var tenStamina = new SkillInfo { Name = "Ten", UseStamina = 10 };
-        SkillBar.WearsDuskmere = p => p is "DuskmereBag" or "DuskmereRing";
+        kit.Bar.WearsDuskmere = p => p is "DuskmereBag" or "DuskmereRing";
         kit.Hero.Mana = 3;
         kit.Hero.Stamina = 8;
-        Assert.Null(SkillBar.CanPay(fiveMana, kit.Hero));
-        Assert.Null(SkillBar.CanPay(tenStamina, kit.Hero));
+        Assert.Null(kit.Bar.CanPay(fiveMana, kit.Hero));
+        Assert.Null(kit.Bar.CanPay(tenStamina, kit.Hero));
         kit.Hero.Mana = 2;
         kit.Hero.Stamina = 7;
-        Assert.Equal("Not enough mana for Five.", SkillBar.CanPay(fiveMana, kit.Hero));
-        Assert.Equal("Not enough stamina for Ten.", SkillBar.CanPay(tenStamina, kit.Hero));
-        Assert.Equal("", SkillBar.CanPay(fiveMana, null));
+        Assert.Equal("Not enough mana for Five.", kit.Bar.CanPay(fiveMana, kit.Hero));
+        Assert.Equal("Not enough stamina for Ten.", kit.Bar.CanPay(tenStamina, kit.Hero));
+        Assert.Equal("", kit.Bar.CanPay(fiveMana, null));
         Assert.Equal("a Katana", SkillBar.WeaponName(601));
         Assert.Equal("the right weapon", SkillBar.WeaponName(421));
     }

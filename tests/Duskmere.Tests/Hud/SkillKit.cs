@@ -133,10 +133,6 @@ internal sealed class SkillKit : IDisposable
 
     public void Dispose()
     {
-        SkillBar.Holds = null;
-        SkillBar.HoldsBoth = null;
-        SkillBar.HoldsPair = null;
-        SkillBar.WearsDuskmere = null;
         SkillDrag.CancelAll();
         _hud.Dispose();
         SkillCatalog.Reset();

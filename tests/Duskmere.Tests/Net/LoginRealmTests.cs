@@ -93,27 +93,16 @@ public class LoginRealmTests
     }
 
     [Fact]
-    public async Task The_public_login_follows_the_protocol_switches()
+    public async Task The_public_login_follows_the_protocol_it_was_made_with()
     {
-        var (was5517, was5165) = (Wire5517.Enabled, Wire5165.Enabled);
-        try
-        {
-            await using var newer = new AccountServer(5517, GamePort).Start();
-            Wire5517.Enabled = true;
-            Assert.True((await new LoginClient("127.0.0.1", newer.Port).LoginAsync("demo", "demo-pass", "Duskmere")).Accepted);
+        await using var newer = new AccountServer(5517, GamePort).Start();
+        Assert.True((await new LoginClient("127.0.0.1", newer.Port) { Features = ProtocolFeatures.Newer }.LoginAsync("demo", "demo-pass", "Duskmere")).Accepted);
 
-            // The older 52-byte packet when the 5165 translator is off; the server tells them apart by type.
-            await using var older = new AccountServer(5165, GamePort).Start();
-            Wire5517.Enabled = false;
-            Wire5165.Enabled = false;
-            var client = new LoginClient("127.0.0.1", older.Port);
-            Assert.True((await client.LoginAsync("demo", "demo-pass", "Duskmere")).Accepted);
-            Assert.Equal(52, client.Cipher.OutCounter);
-        }
-        finally
-        {
-            (Wire5517.Enabled, Wire5165.Enabled) = (was5517, was5165);
-        }
+        // The older 52-byte packet when the 5165 translator is off; the server tells them apart by type.
+        await using var older = new AccountServer(5165, GamePort).Start();
+        var client = new LoginClient("127.0.0.1", older.Port) { Features = ProtocolFeatures.OlderUntranslated };
+        Assert.True((await client.LoginAsync("demo", "demo-pass", "Duskmere")).Accepted);
+        Assert.Equal(52, client.Cipher.OutCounter);
     }
 
     [Fact]

@@ -238,16 +238,10 @@ public class Wire5165Tests
     {
         var action = Patterned(28, Msg.Action);
         var walk = Patterned(4, Wire5165.WalkType);
-        Wire5165.Enabled = false;
-        try
-        {
-            Assert.Same(action, Wire5165.Outgoing(action));
-            Assert.Same(walk, Wire5165.Incoming(walk));
-        }
-        finally
-        {
-            Wire5165.Enabled = true;
-        }
+        var untranslated = SessionProtocol.For(ProtocolFeatures.OlderUntranslated);
+        Assert.Same(action, untranslated.Outgoing(action));
+        Assert.Same(walk, untranslated.Incoming(walk));
+        Assert.NotSame(action, Wire5165.Outgoing(action));
     }
 
     [Fact]

@@ -483,20 +483,31 @@ public class Wire5517Tests
         }
     }
 
-    [Fact]
-    public void Enabled_can_be_switched()
+    [Theory]
+    [InlineData("5517", true)]
+    [InlineData("5165", false)]
+    [InlineData(" 5517", false)]
+    [InlineData(null, false)]
+    public void Enabled_says_what_a_session_made_without_a_protocol_speaks(string? variable, bool newer)
     {
-        var was = Wire5517.Enabled;
-        try
+        var env = new Dictionary<string, string>();
+        if (variable != null)
         {
-            Wire5517.Enabled = true;
-            Assert.True(Wire5517.Enabled);
-            Wire5517.Enabled = false;
-            Assert.False(Wire5517.Enabled);
+            env["DM_PROTOCOL"] = variable;
         }
-        finally
+
+        using (Duskmere.Engine.Env.Use(env))
         {
-            Wire5517.Enabled = was;
+            Assert.Equal(newer, Wire5517.Enabled);
+            using var client = new GameClient();
+            Assert.Equal(newer ? 5517 : 5165, client.Features.Number);
+            Assert.Same(newer ? ProtocolFeatures.Newer : ProtocolFeatures.Older, new LoginClient("127.0.0.1", 1).Features);
+            Assert.True(Wire5165.Enabled);
         }
+
+        // A session told what to speak keeps it whatever the environment says.
+        using var told = new GameClient { Features = ProtocolFeatures.OlderUntranslated };
+        Assert.Equal((5165, false), (told.Features.Number, told.Features.Translated));
+        Assert.Same(SessionProtocol.OlderUntranslated, told.Protocol);
     }
 }

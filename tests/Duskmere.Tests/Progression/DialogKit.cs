@@ -80,7 +80,6 @@ internal sealed class DialogKit : IDisposable
 
     public void Dispose()
     {
-        NpcDialogPanel.OnShown = null;
         Rig.Dispose();
     }
 

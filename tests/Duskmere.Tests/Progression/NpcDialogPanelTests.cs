@@ -150,7 +150,7 @@ public sealed class NpcDialogPanelTests : IDisposable
     public void On_shown_gets_the_words_and_every_answer_and_rows_join_without_a_separator()
     {
         var shown = new List<string>();
-        NpcDialogPanel.OnShown = shown.Add;
+        _k.Panel.OnShown = shown.Add;
         _k.Panel.Begin("Lamplighter Oswin", 1240);
         _k.Panel.Add(Row(DialogAction.Dialog, 0, "Hello "));
         _k.Panel.Add(Row(DialogAction.Avatar, 9, "face"));
@@ -187,7 +187,7 @@ public sealed class NpcDialogPanelTests : IDisposable
     public void A_burst_without_finish_is_never_shown_and_the_next_begin_drops_it()
     {
         var shown = new List<string>();
-        NpcDialogPanel.OnShown = shown.Add;
+        _k.Panel.OnShown = shown.Add;
         _k.Panel.Begin("Lamplighter Oswin", 1240);
         _k.Panel.Add(Row(DialogAction.Dialog, 0, "stale"));
         _k.Panel.Add(Row(DialogAction.Option, 4, "stale"));
@@ -203,7 +203,7 @@ public sealed class NpcDialogPanelTests : IDisposable
     {
         using var log = new MapFixture.LogScope();
         var shown = new List<string>();
-        NpcDialogPanel.OnShown = shown.Add;
+        _k.Panel.OnShown = shown.Add;
         _k.Panel.Begin("Lamplighter Oswin", 1240);
         for (var i = 0; i < 1005; i++)
         {

@@ -27,7 +27,7 @@ public sealed class NpcDialogRealmTests
         using var k = new DialogKit();
         var panel = new NpcDialogPanel(k.Hud, (link, input) => c.Client.SendPacket(Msg.NpcDialog, w => NpcDialogPacket.WriteAnswer(w, link, input)), () => { });
         var shown = new List<string>();
-        NpcDialogPanel.OnShown = shown.Add;
+        panel.OnShown = shown.Add;
 
         Assert.Equal([0xEA, 0x03, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], PacketWriter.Build(Msg.Npc, w => NpcPacket.WriteActivate(w, RealmWorld.LamplighterId))[4..]);
         panel.Begin("Lamplighter Oswin", RealmWorld.LamplighterMesh);

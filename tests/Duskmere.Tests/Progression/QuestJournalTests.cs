@@ -18,7 +18,7 @@ public sealed class QuestJournalTests : IDisposable
 {
     private readonly UiRig _rig = new();
     private readonly UiPack? _previousPack = UiPack.Current;
-    private readonly bool _was5517 = Wire5517.Enabled;
+    private bool _keepsQuests = true;
     private readonly ISettingsStore _previousSettings = Settings.Current;
     private readonly List<byte[]> _sent = [];
     private readonly List<string> _commands = [];
@@ -45,13 +45,14 @@ public sealed class QuestJournalTests : IDisposable
         UiPack.Current = new UiPack(_archive);
         QuestCatalog.Reset();
         Settings.Current = new MemorySettingsStore();
-        Wire5517.Enabled = true;
-        _window = new QuestWindow(UiKit.Stretch("Hud", _rig.Canvas), () => _hero, (t, b) => _sent.Add(PacketWriter.Build(t, b)), _commands.Add, _status.Add, () => 1002, (_, _) => { }, new Inventory());
+        _window = new QuestWindow(UiKit.Stretch("Hud", _rig.Canvas), () => _hero, (t, b) => _sent.Add(PacketWriter.Build(t, b)), _commands.Add, _status.Add, () => 1002, (_, _) => { }, new Inventory())
+        {
+            RealmKeepsQuests = () => _keepsQuests,
+        };
     }
 
     public void Dispose()
     {
-        Wire5517.Enabled = _was5517;
         Settings.Current = _previousSettings;
         QuestCatalog.Reset();
         UiPack.Current = _previousPack;
@@ -102,7 +103,7 @@ public sealed class QuestJournalTests : IDisposable
     {
         _window.OnPacket(Status(3, (7005, 2, 0), (4001, 2, 0), (3001, 0, 0)));
         _window.Visible = true;
-        Wire5517.Enabled = false;
+        _keepsQuests = false;
         _window.Redraw();
         Assert.Equal("This realm has no quest list.", _window.Summary);
 

@@ -36,7 +36,10 @@ public sealed class QuestRealmTests
         Settings.Current = new MemorySettingsStore();
         try
         {
-            var window = new QuestWindow(UiKit.Stretch("Hud", rig.Canvas), () => hero, c.Client.SendPacket, _ => { }, _ => { }, () => RealmWorld.MapId, (_, _) => { }, new Inventory());
+            var window = new QuestWindow(UiKit.Stretch("Hud", rig.Canvas), () => hero, c.Client.SendPacket, _ => { }, _ => { }, () => RealmWorld.MapId, (_, _) => { }, new Inventory())
+            {
+                RealmKeepsQuests = () => c.Client.Features.Speaks5517,
+            };
             var ids = QuestCatalog.All.Select(q => q.Id).ToList();
             c.Client.SendPacket(TaskPacket.Status, w => TaskPacket.WriteQuery(w, ids, 0, ids.Count));
             var list = (await c.NextAsync(TaskPacket.Status)).Data;
@@ -87,7 +90,10 @@ public sealed class QuestRealmTests
         try
         {
             // The journal's own counter queries are not sent: every answer here is to the test's asking or to the kill.
-            var window = new QuestWindow(UiKit.Stretch("Hud", rig.Canvas), () => hero, (_, _) => { }, _ => { }, _ => { }, () => RealmWorld.MapId, (_, _) => { }, new Inventory());
+            var window = new QuestWindow(UiKit.Stretch("Hud", rig.Canvas), () => hero, (_, _) => { }, _ => { }, _ => { }, () => RealmWorld.MapId, (_, _) => { }, new Inventory())
+            {
+                RealmKeepsQuests = () => c.Client.Features.Speaks5517,
+            };
             var ids = QuestCatalog.All.Select(q => q.Id).ToList();
             c.Client.SendPacket(TaskPacket.Status, w => TaskPacket.WriteQuery(w, ids, 0, ids.Count));
             window.OnPacket((await c.NextAsync(TaskPacket.Status)).Data);

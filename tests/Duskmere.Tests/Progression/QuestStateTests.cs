@@ -19,7 +19,7 @@ public sealed class QuestStateTests : IDisposable
 {
     private readonly UiRig _rig = new();
     private readonly UiPack? _previousPack = UiPack.Current;
-    private readonly bool _was5517 = Wire5517.Enabled;
+    private bool _keepsQuests = true;
     private readonly ISettingsStore _previousSettings = Settings.Current;
     private readonly List<byte[]> _sent = [];
     private readonly HeroInfo _hero = new() { Id = 1000001, Name = "Wayfarer", Level = 15, Class = 10, Lookface = 1003 };
@@ -40,13 +40,14 @@ public sealed class QuestStateTests : IDisposable
         UiPack.Current = new UiPack(_archive);
         QuestCatalog.Reset();
         Settings.Current = new MemorySettingsStore();
-        Wire5517.Enabled = true;
-        _window = new QuestWindow(UiKit.Stretch("Hud", _rig.Canvas), () => _hero, (t, b) => _sent.Add(PacketWriter.Build(t, b)), _ => { }, _ => { }, () => 1002, (_, _) => { }, new Inventory());
+        _window = new QuestWindow(UiKit.Stretch("Hud", _rig.Canvas), () => _hero, (t, b) => _sent.Add(PacketWriter.Build(t, b)), _ => { }, _ => { }, () => 1002, (_, _) => { }, new Inventory())
+        {
+            RealmKeepsQuests = () => _keepsQuests,
+        };
     }
 
     public void Dispose()
     {
-        Wire5517.Enabled = _was5517;
         Settings.Current = _previousSettings;
         QuestCatalog.Reset();
         UiPack.Current = _previousPack;
@@ -63,7 +64,7 @@ public sealed class QuestStateTests : IDisposable
         Assert.True(_window.Queried);
 
         _sent.Clear();
-        Wire5517.Enabled = false;
+        _keepsQuests = false;
         _window.Query();
         Assert.Empty(_sent);
     }

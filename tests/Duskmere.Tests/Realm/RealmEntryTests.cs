@@ -106,27 +106,18 @@ public class RealmEntryTests
     public async Task A_ticket_that_no_login_granted_is_turned_away(int protocol)
     {
         await using var realm = RealmKit.Start(protocol);
-        var was = Wire5517.Enabled;
-        Wire5517.Enabled = protocol == 5517;
-        try
+        using var client = new GameClient { Features = ProtocolFeatures.Of(protocol) };
+        await client.ConnectAsync("127.0.0.1", realm.GamePort, 1000001).WaitAsync(TimeSpan.FromSeconds(5));
+        GamePacket p;
+        var until = Environment.TickCount64 + 15000;
+        while (!client.TryDequeue(out p))
         {
-            using var client = new GameClient();
-            await client.ConnectAsync("127.0.0.1", realm.GamePort, 1000001).WaitAsync(TimeSpan.FromSeconds(5));
-            GamePacket p;
-            var until = Environment.TickCount64 + 15000;
-            while (!client.TryDequeue(out p))
-            {
-                Assert.True(Environment.TickCount64 < until, "the realm kept the connection");
-                await Task.Delay(5);
-            }
+            Assert.True(Environment.TickCount64 < until, "the realm kept the connection");
+            await Task.Delay(5);
+        }
 
-            Assert.Equal(0, p.Type);
-            Assert.Equal(0, realm.World.Players);
-        }
-        finally
-        {
-            Wire5517.Enabled = was;
-        }
+        Assert.Equal(0, p.Type);
+        Assert.Equal(0, realm.World.Players);
     }
 
     [Fact]

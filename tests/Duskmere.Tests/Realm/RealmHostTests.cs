@@ -107,18 +107,9 @@ public class RealmHostTests
         Assert.Equal(4, parts.Length);
         var login = int.Parse(parts[2]["login=".Length..], System.Globalization.CultureInfo.InvariantCulture);
         var game = int.Parse(parts[3]["game=".Length..], System.Globalization.CultureInfo.InvariantCulture);
-        var was = Duskmere.Net.Wire5517.Enabled;
-        Duskmere.Net.Wire5517.Enabled = false;
-        try
-        {
-            var r = await new Duskmere.Net.LoginClient("127.0.0.1", login).LoginAsync("demo", "demo1234", "Duskmere");
-            Assert.True(r.Accepted);
-            Assert.Equal(game, r.GamePort);
-        }
-        finally
-        {
-            Duskmere.Net.Wire5517.Enabled = was;
-        }
+        var r = await new Duskmere.Net.LoginClient("127.0.0.1", login) { Features = Duskmere.Net.ProtocolFeatures.Older }.LoginAsync("demo", "demo1234", "Duskmere");
+        Assert.True(r.Accepted);
+        Assert.Equal(game, r.GamePort);
 
         await stop.CancelAsync();
         Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(5)));

@@ -8,14 +8,10 @@ namespace Duskmere.Tests.Realm;
 /// <summary>
 /// The client's own login and session code against a running local realm: an account login,
 /// the game connect with the account id as ticket, and the received packets in the client's
-/// internal layout. Sets the process-wide protocol switch for its protocol; when the last open
-/// client closes, the switch goes back to what it was before the first.
+/// internal layout. Its login and session speak the realm's protocol.
 /// </summary>
 internal sealed class RealmClient : IAsyncDisposable
 {
-    private static readonly object Gate = new();
-    private static int _open;
-    private static bool _was5517;
     private readonly List<GamePacket> _seen = [];
     private int _closed;
 
@@ -36,12 +32,12 @@ internal sealed class RealmClient : IAsyncDisposable
 
     public static async Task<RealmClient> ConnectAsync(LocalRealm realm, string account, string password)
     {
-        Opened(realm.World.Protocol);
-        var client = new GameClient();
+        var features = ProtocolFeatures.Of(realm.World.Protocol);
+        var client = new GameClient { Features = features };
         try
         {
             // Generous times: on loopback an answer takes milliseconds, but a loaded machine may keep the realm waiting.
-            var login = await new LoginClient("127.0.0.1", realm.LoginPort) { Timeout = TimeSpan.FromSeconds(15) }
+            var login = await new LoginClient("127.0.0.1", realm.LoginPort) { Timeout = TimeSpan.FromSeconds(15), Features = features }
                 .LoginAsync(account, password, "Duskmere");
             Assert.True(login.Accepted, "the account server refused " + account);
             await client.ConnectAsync("127.0.0.1", login.GamePort, login.AccountId).WaitAsync(TimeSpan.FromSeconds(15));
@@ -50,7 +46,6 @@ internal sealed class RealmClient : IAsyncDisposable
         catch
         {
             client.Dispose();
-            Closed();
             throw;
         }
     }
@@ -179,34 +174,9 @@ internal sealed class RealmClient : IAsyncDisposable
         if (Interlocked.Exchange(ref _closed, 1) == 0)
         {
             Client.Dispose();
-            Closed();
         }
 
         return ValueTask.CompletedTask;
-    }
-
-    private static void Opened(int protocol)
-    {
-        lock (Gate)
-        {
-            if (_open++ == 0)
-            {
-                _was5517 = Wire5517.Enabled;
-            }
-
-            Wire5517.Enabled = protocol == 5517;
-        }
-    }
-
-    private static void Closed()
-    {
-        lock (Gate)
-        {
-            if (--_open == 0)
-            {
-                Wire5517.Enabled = _was5517;
-            }
-        }
     }
 }
 

@@ -99,23 +99,14 @@ public class ConnectTests
     public async Task A_bad_key_frame_fails_the_connect_with_its_message(string why, Func<int, GameRealm> make, Type error, string message)
     {
         using var realm = make(5165);
-        var was = Wire5517.Enabled;
-        Wire5517.Enabled = false;
-        try
-        {
-            using var client = new GameClient();
-            var accept = realm.AcceptAsync();
-            var e = await Assert.ThrowsAnyAsync<Exception>(() => client.ConnectAsync(realm.Host, realm.Port, 1));
-            Assert.True(error == e.GetType(), why + ": " + e);
-            Assert.Equal(message, e.Message);
-            Assert.False(client.TryDequeue(out _));
-            client.Dispose();
-            await Assert.ThrowsAnyAsync<Exception>(() => accept);
-        }
-        finally
-        {
-            Wire5517.Enabled = was;
-        }
+        using var client = new GameClient { Features = ProtocolFeatures.Older };
+        var accept = realm.AcceptAsync();
+        var e = await Assert.ThrowsAnyAsync<Exception>(() => client.ConnectAsync(realm.Host, realm.Port, 1));
+        Assert.True(error == e.GetType(), why + ": " + e);
+        Assert.Equal(message, e.Message);
+        Assert.False(client.TryDequeue(out _));
+        client.Dispose();
+        await Assert.ThrowsAnyAsync<Exception>(() => accept);
     }
 
     [Fact]

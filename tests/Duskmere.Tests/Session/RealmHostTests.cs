@@ -45,20 +45,11 @@ public class RealmHostTests
         var host = GameRealmHost.RunAsync(["5165", port.ToString(System.Globalization.CultureInfo.InvariantCulture)], output, stop.Token);
         await Bytes.Eventually(() => output.Text.Contains("listening"));
 
-        var was = Wire5517.Enabled;
-        Wire5517.Enabled = false;
-        try
-        {
-            using var client = new GameClient();
-            await client.ConnectAsync("127.0.0.1", port, 4242).WaitAsync(TimeSpan.FromSeconds(10));
-            client.SendPacket(GameClient.MsgRegister, w => w.Fixed("hunter2", 16));
-            client.SendPacket(GameClient.MsgTalk, w => w.U32(1));
-            await Bytes.Eventually(() => output.Text.Contains("type 1004"));
-        }
-        finally
-        {
-            Wire5517.Enabled = was;
-        }
+        using var client = new GameClient { Features = ProtocolFeatures.Older };
+        await client.ConnectAsync("127.0.0.1", port, 4242).WaitAsync(TimeSpan.FromSeconds(10));
+        client.SendPacket(GameClient.MsgRegister, w => w.Fixed("hunter2", 16));
+        client.SendPacket(GameClient.MsgTalk, w => w.U32(1));
+        await Bytes.Eventually(() => output.Text.Contains("type 1004"));
 
         stop.Cancel();
         Assert.Equal(0, await host.WaitAsync(TimeSpan.FromSeconds(10)));

@@ -38,18 +38,15 @@ public sealed class RecordingRandom(int seed)
     }
 }
 
-/// <summary>A realm, one connected client and its realm-side session; restores the protocol switch.</summary>
+/// <summary>A realm, one connected client speaking the realm's protocol, and its realm-side session.</summary>
 public sealed class Link : IAsyncDisposable
 {
-    private readonly bool _was5517;
-
-    private Link(int protocol, GameRealm realm, GameClient client, RealmGameSession server, bool was)
+    private Link(int protocol, GameRealm realm, GameClient client, RealmGameSession server)
     {
         Protocol = protocol;
         Realm = realm;
         Client = client;
         Server = server;
-        _was5517 = was;
     }
 
     public int Protocol { get; }
@@ -62,22 +59,19 @@ public sealed class Link : IAsyncDisposable
 
     public static async Task<Link> OpenAsync(int protocol, Func<int>? clock = null, RandomSource? random = null, uint ticket = 77, Func<int, GameRealm>? realm = null)
     {
-        var was = Wire5517.Enabled;
-        Wire5517.Enabled = protocol == 5517;
         var r = realm?.Invoke(protocol) ?? new GameRealm(protocol);
-        var client = new GameClient(clock, random);
+        var client = new GameClient(clock, random) { Features = ProtocolFeatures.Of(protocol) };
         try
         {
             var accept = r.AcceptAsync();
             await client.ConnectAsync(r.Host, r.Port, ticket).WaitAsync(TimeSpan.FromSeconds(10));
             var server = await accept;
-            return new Link(protocol, r, client, server, was);
+            return new Link(protocol, r, client, server);
         }
         catch
         {
             client.Dispose();
             r.Dispose();
-            Wire5517.Enabled = was;
             throw;
         }
     }
@@ -121,7 +115,6 @@ public sealed class Link : IAsyncDisposable
     {
         Client.Dispose();
         Realm.Dispose();
-        Wire5517.Enabled = _was5517;
         return ValueTask.CompletedTask;
     }
 }

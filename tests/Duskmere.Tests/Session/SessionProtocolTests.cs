@@ -4,7 +4,7 @@ using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.Session;
 
-/// <summary>A live session keeps the protocol it was made with when the realm switch flips.</summary>
+/// <summary>A session speaks the protocol it was made with, whatever a session made without one would speak.</summary>
 [Collection(SessionCollection.Name)]
 public class SessionProtocolTests
 {
@@ -14,11 +14,12 @@ public class SessionProtocolTests
     [Theory]
     [InlineData(5165)]
     [InlineData(5517)]
-    public async Task A_session_translates_and_enciphers_as_made_after_the_switch_flips(int protocol)
+    public async Task A_session_translates_and_enciphers_as_it_was_made_whatever_the_default(int protocol)
     {
-        await using var link = await Link.OpenAsync(protocol);
         var other = protocol == 5517 ? 5165 : 5517;
-        Wire5517.Enabled = other == 5517;
+        using var otherDefault = Duskmere.Engine.Env.Use(new Dictionary<string, string> { ["DM_PROTOCOL"] = other.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        await using var link = await Link.OpenAsync(protocol);
+        Assert.Equal(other == 5517, Wire5517.Enabled);
 
         // The registration frame has another length in each wire layout (76 bytes in 5517, 104 in
         // 5165); the realm reads it only if it was enciphered under the session's own cipher.
@@ -43,18 +44,14 @@ public class SessionProtocolTests
     [Fact]
     public async Task A_login_keeps_the_exchange_of_the_protocol_it_was_made_under()
     {
-        var was = (Wire5517.Enabled, Wire5165.Enabled);
-        try
+        await using var newer = new AccountServer(5517, 5816).Start();
+        LoginClient client;
+        using (Duskmere.Engine.Env.Use(new Dictionary<string, string> { ["DM_PROTOCOL"] = "5517" }))
         {
-            await using var newer = new AccountServer(5517, 5816).Start();
-            Wire5517.Enabled = true;
-            var client = new LoginClient("127.0.0.1", newer.Port) { Timeout = TimeSpan.FromSeconds(5) };
-            Wire5517.Enabled = false;
-            Assert.True((await client.LoginAsync("demo", "demo-pass", "Duskmere")).Accepted);
+            client = new LoginClient("127.0.0.1", newer.Port) { Timeout = TimeSpan.FromSeconds(5) };
         }
-        finally
-        {
-            (Wire5517.Enabled, Wire5165.Enabled) = was;
-        }
+
+        Assert.Same(ProtocolFeatures.Newer, client.Features);
+        Assert.True((await client.LoginAsync("demo", "demo-pass", "Duskmere")).Accepted);
     }
 }

@@ -12,18 +12,16 @@ public sealed class CountingStore : MemorySettingsStore
 }
 
 /// <summary>
-/// A fresh store in <see cref="global::Duskmere.Engine.Settings.Current"/>, the realm in use forgotten and the translator
-/// switch kept, all put back at the end.
+/// A fresh store in <see cref="global::Duskmere.Engine.Settings.Current"/> and the realm in use forgotten, both put back
+/// at the end.
 /// </summary>
 public sealed class ShellScope : IDisposable
 {
     private readonly ISettingsStore _previous;
-    private readonly bool _wire;
 
     public ShellScope()
     {
         _previous = global::Duskmere.Engine.Settings.Current;
-        _wire = Wire5517.Enabled;
         global::Duskmere.Engine.Settings.Current = Store;
         Duskmere.App.ServerDirectory.Forget();
     }
@@ -33,7 +31,6 @@ public sealed class ShellScope : IDisposable
     public void Dispose()
     {
         global::Duskmere.Engine.Settings.Current = _previous;
-        Wire5517.Enabled = _wire;
         Duskmere.App.ServerDirectory.Forget();
     }
 }

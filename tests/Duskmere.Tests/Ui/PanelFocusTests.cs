@@ -110,8 +110,8 @@ public sealed class PanelFocusTests
         using var audio = new AudioRig(AudioRig.Pack(new SoundList(), "dlgopen", "dlgclose", "btnclick"));
         using var rig = new UiRig(stage: audio.Stage);
         var opened = 0;
-        PanelFocus.Opened = () => opened++;
         var hud = UiKit.Stretch("Hud", rig.Canvas);
+        hud.Add<PanelFocusHost>().Opened = () => opened++;
 
         // Built and shown in the same frame: silent.
         var quiet = UiKit.Box("Quiet", hud, 600, 400);
@@ -139,6 +139,31 @@ public sealed class PanelFocusTests
         hud.SetActive(true);
         Assert.Equal(["dlgopen", "dlgclose", "dlgopen"], audio.OneShots.Select(e => e.Clip));
         Assert.Equal(2, opened);
+    }
+
+    [Fact]
+    public void Opening_runs_the_nearest_host_above_the_panel_unless_the_panel_has_its_own()
+    {
+        using var rig = new UiRig();
+        var calls = new List<string>();
+        var outer = UiKit.Stretch("Outer", rig.Canvas);
+        outer.Add<PanelFocusHost>().Opened = () => calls.Add("outer");
+        var inner = UiKit.Stretch("Inner", outer);
+        inner.Add<PanelFocusHost>().Opened = () => calls.Add("inner");
+        var plain = UiKit.Box("Plain", inner, 600, 400);
+        var own = UiKit.Box("Own", inner, 600, 400);
+        own.Get<PanelFocus>()!.Opened = () => calls.Add("own");
+        var elsewhere = UiKit.Box("Elsewhere", UiKit.Stretch("Free", rig.Canvas), 600, 400);
+        foreach (var panel in new[] { plain, own, elsewhere })
+        {
+            UiKit.ShowPanel(panel, false);
+        }
+
+        rig.Step();
+        UiKit.ShowPanel(plain, true);
+        UiKit.ShowPanel(own, true);
+        UiKit.ShowPanel(elsewhere, true);
+        Assert.Equal(["inner", "own"], calls);
     }
 
     [Fact]

@@ -26,7 +26,6 @@ internal sealed class UiRig : IDisposable
         Store = store ?? new MemoryResourceStore();
         Resources.Current = Store;
         UiKit.ResetThemeSprites();
-        PanelFocus.Opened = null;
         Stage = stage ?? new Stage(new ManualTime());
         Stage.Current = Stage;
         Stage.Screen.Resize(width, height);
@@ -95,6 +94,5 @@ internal sealed class UiRig : IDisposable
     {
         Resources.Current = _previous;
         UiKit.ResetThemeSprites();
-        PanelFocus.Opened = null;
     }
 }

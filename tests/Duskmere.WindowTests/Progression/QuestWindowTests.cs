@@ -23,17 +23,15 @@ public class QuestWindowTests
     [InlineData(1280, 720, "quest-journal-720.png")]
     public void The_journal_shows_the_selected_quest_with_its_links_counters_and_buttons(int w, int h, string artifact)
     {
-        var was5517 = Wire5517.Enabled;
         Shot.Run(w, h, (stage, host, hud) =>
         {
             try
             {
-                Wire5517.Enabled = true;
                 QuestCatalog.Reset();
                 var bag = new Inventory();
                 bag.Set(new ItemInfoPacket { Uid = 5, ItemType = 1000000, Durability = 3, MaxDurability = 5 });
                 var hero = new HeroInfo { Id = 1000001, Name = "Wayfarer", Level = 15, Class = 10, Lookface = 1003 };
-                var journal = new QuestWindow(hud, () => hero, (_, _) => { }, _ => { }, _ => { }, () => 1002, (_, _) => { }, bag);
+                var journal = new QuestWindow(hud, () => hero, (_, _) => { }, _ => { }, _ => { }, () => 1002, (_, _) => { }, bag) { RealmKeepsQuests = () => true };
                 journal.OnPacket(PacketWriter.Build(TaskPacket.Status, wr =>
                 {
                     wr.U16(3).U16(4);
@@ -64,7 +62,6 @@ public class QuestWindowTests
             }
             finally
             {
-                Wire5517.Enabled = was5517;
                 QuestCatalog.Reset();
             }
         });

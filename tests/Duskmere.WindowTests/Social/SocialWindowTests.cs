@@ -27,7 +27,6 @@ public class SocialWindowTests
     {
         Run(w, h, "request-prompt" + suffix + ".png", hud =>
         {
-            RequestPrompt.AutoAccept = false;
             var prompt = new RequestPrompt(hud);
             prompt.Ask("Mirelle wants to be your friend.", () => { }, null);
             return prompt.Root;

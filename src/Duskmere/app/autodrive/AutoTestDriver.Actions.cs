@@ -122,7 +122,7 @@ internal sealed partial class AutoTestDriver
             }
         }
 
-        NpcDialogPanel.OnShown = c.Verbs.DialogWatcher(answers);
+        c.Progression.Dialog.OnShown = c.Verbs.DialogWatcher(answers);
         c.World.Entities.TryGetValue(id, out var npc);
         var title = string.IsNullOrEmpty(npc?.Name) ? "NPC" : npc.Name;
         c.Progression.Dialog.Begin(title, npc?.Mesh ?? 0);

@@ -798,7 +798,7 @@ internal sealed partial class AutoTestDriver
         if (Arg(s, "record:") is { } rec)
         {
             var p = rec.Split(':');
-            if (Invariant(p[0]) is { } seconds && WorldController.AutoRecord is { } record)
+            if (Invariant(p[0]) is { } seconds && c.AutoRecord is { } record)
             {
                 record((float)seconds, (p.Length > 1 ? I32(p[1]) : null) ?? 30);
             }
@@ -808,7 +808,7 @@ internal sealed partial class AutoTestDriver
 
         if (Arg(s, "hud:") is { } hud)
         {
-            WorldController.AutoHud?.Invoke(hud != "0");
+            c.AutoHud?.Invoke(hud != "0");
             return true;
         }
 
@@ -1066,17 +1066,18 @@ internal sealed partial class AutoTestDriver
     /// <summary>"cast" with the skill bar's hold tables emptied for the cast and put back after it.</summary>
     private void ForceCast(ushort skill)
     {
-        var (holds, both, pair) = (SkillBar.Holds, SkillBar.HoldsBoth, SkillBar.HoldsPair);
-        SkillBar.Holds = null;
-        SkillBar.HoldsBoth = null;
-        SkillBar.HoldsPair = null;
+        var bar = c.Widgets.SkillBar;
+        var (holds, both, pair) = (bar.Holds, bar.HoldsBoth, bar.HoldsPair);
+        bar.Holds = null;
+        bar.HoldsBoth = null;
+        bar.HoldsPair = null;
         try
         {
             AutoTestCast(skill);
         }
         finally
         {
-            (SkillBar.Holds, SkillBar.HoldsBoth, SkillBar.HoldsPair) = (holds, both, pair);
+            (bar.Holds, bar.HoldsBoth, bar.HoldsPair) = (holds, both, pair);
         }
     }
 

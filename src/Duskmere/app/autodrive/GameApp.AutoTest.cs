@@ -48,8 +48,8 @@ public sealed partial class GameApp
         _autoShot = Env.Get("DM_SHOT") ?? "autotest.png";
         Log.Info("AUTOTEST start");
         AppDiagnostics.Trace = true;
-        WorldController.AutoRecord = (seconds, fps) => StartRoutine(AutoTestRecord(seconds, fps));
-        WorldController.AutoHud = visible => _hud.Visible = visible;
+        _world.AutoRecord = (seconds, fps) => StartRoutine(AutoTestRecord(seconds, fps));
+        _world.AutoHud = visible => _hud.Visible = visible;
         StartRoutine(AutoTestLoginWhenReady());
         var timeout = AutoEnv.Current("DM_TIMEOUT") is { } t && t > 0 ? t : 90;
         _autoTimeout = Delay(timeout, AutoTestTimeout);

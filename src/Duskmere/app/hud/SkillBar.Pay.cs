@@ -15,7 +15,7 @@ public sealed partial class SkillBar
     /// Null when the hero can cast the skill now, else the refusal text; without a hero an empty refusal
     /// (nothing can be cast, nothing to say). The checks run in a fixed order and the first that fails speaks.
     /// </summary>
-    public static string? CanPay(SkillInfo skill, HeroInfo? hero)
+    public string? CanPay(SkillInfo skill, HeroInfo? hero)
     {
         ArgumentNullException.ThrowIfNull(skill);
         if (hero == null)

@@ -100,17 +100,19 @@ public sealed partial class SkillBar
     /// <summary>The five places of the XP arc (degrees); its length is the XP page size.</summary>
     public static IReadOnlyList<float> XpAngles { get; } = [130, 147, 164, 181, 198];
 
+    // The gear tests below are given by whoever builds the bar (the world's item windows own the gear).
+
     /// <summary>The hero holds a weapon of that kind (item type / 1000) in either hand; missing passes.</summary>
-    public static Func<int, bool>? Holds { get; set; }
+    public Func<int, bool>? Holds { get; set; }
 
     /// <summary>Both hands hold a weapon of that kind; missing passes.</summary>
-    public static Func<int, bool>? HoldsBoth { get; set; }
+    public Func<int, bool>? HoldsBoth { get; set; }
 
     /// <summary>Both hands hold weapons of the same kind and the right one is no shield; missing passes.</summary>
-    public static Func<bool>? HoldsPair { get; set; }
+    public Func<bool>? HoldsPair { get; set; }
 
     /// <summary>The hero wears the Duskmere piece of that name (necklace, armor or ring slot); missing is false.</summary>
-    public static Func<string, bool>? WearsDuskmere { get; set; }
+    public Func<string, bool>? WearsDuskmere { get; set; }
 
     /// <summary>Called while a directional skill is dragged; no offset means no direction.</summary>
     public Action<SkillInfo, Vector2?>? Aiming { get; set; }
@@ -193,7 +195,7 @@ public sealed partial class SkillBar
     public static bool XpReady(HeroInfo? hero) => hero != null && (hero.Status & 0x10) != 0;
 
     /// <summary>The hero wears the Duskmere piece; false without the hook.</summary>
-    public static bool Wears(string piece) => WearsDuskmere?.Invoke(piece) ?? false;
+    public bool Wears(string piece) => WearsDuskmere?.Invoke(piece) ?? false;
 
     /// <summary>Picks <paramref name="skill"/> onto ATTACK (nothing for none), rebuilds and tells <see cref="PickChanged"/>.</summary>
     public void Pick(SkillInfo? skill, World world, HeroInfo? hero)

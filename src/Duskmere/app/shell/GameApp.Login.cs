@@ -38,6 +38,7 @@ public sealed partial class GameApp
             SplitEndpoint(endpoint, DefaultLoginPort, out var host, out var port);
             _host = host;
             _loginPort = port;
+            _protocol = realm.Features;
             _account = _login.Account.Value.Trim();
             _password = _login.Password.Value;
             if (string.IsNullOrEmpty(_host) || string.IsNullOrEmpty(_account) || string.IsNullOrEmpty(_password))
@@ -60,7 +61,7 @@ public sealed partial class GameApp
         GameClient? session = null;
         try
         {
-            var result = await new LoginClient(_host, _loginPort).LoginAsync(_account, _password, ServerName);
+            var result = await new LoginClient(_host, _loginPort) { Features = _protocol }.LoginAsync(_account, _password, ServerName);
             if (IsDestroyed || _state != State.Connecting)
             {
                 return;
@@ -85,7 +86,7 @@ public sealed partial class GameApp
             SetStatus("Connecting to game server...");
             DisposeSession();
             _world.World.NewSession();
-            session = _setup.Session();
+            session = _setup.Session(_protocol);
             _game = session;
             session.Sent = WatchSent;
             var gamePort = result.GamePort > 0 ? result.GamePort : DefaultGamePort;

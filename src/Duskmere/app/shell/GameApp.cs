@@ -36,6 +36,9 @@ public sealed partial class GameApp : Component, IAppPause, IAppQuit
     private Camera _camera = null!;
     private State _state = State.Login;
     private string? _host;
+
+    // What the realm of the last login speaks; a reconnect speaks it again.
+    private ProtocolFeatures _protocol = ProtocolFeatures.Default;
     private string? _account;
     private string? _password;
     private int _loginPort;

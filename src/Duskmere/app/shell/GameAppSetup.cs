@@ -9,8 +9,8 @@ internal sealed class GameAppSetup
     /// <summary>Builds the login screen (safe-area root, login action); null builds the <see cref="LoginScreen"/>.</summary>
     public Func<RectNode, Action, ILoginScreen>? Login { get; init; }
 
-    /// <summary>Creates a game session.</summary>
-    public Func<GameClient> Session { get; init; } = () => new GameClient();
+    /// <summary>Creates a game session that speaks the given protocol (that of the realm logged in to).</summary>
+    public Func<ProtocolFeatures, GameClient> Session { get; init; } = features => new GameClient { Features = features };
 
     /// <summary>Starts the three pack loads at start-up and on a realm switch.</summary>
     public bool LoadPacks { get; init; } = true;

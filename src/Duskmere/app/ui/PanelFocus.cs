@@ -9,13 +9,15 @@ namespace Duskmere.App;
 /// brings back the one presented before it, and every presented panel is scaled and placed to
 /// fit beside the HUD. Opening a panel (in a frame after the one it was built in) plays the
 /// opening sound and calls <see cref="Opened"/>; closing it plays the closing sound. A panel is a
-/// focus scope: Tab keeps to its own fields.
+/// focus scope: Tab keeps to its own fields. What runs on opening belongs to whoever owns the panels:
+/// a <see cref="PanelFocusHost"/> on a parent, or the panel's own <see cref="Opened"/>.
 /// </summary>
 public sealed class PanelFocus : Component, IFocusScope
 {
     private static long _nextOrder;
 
     private long _order;
+    private Action? _opened;
     private CanvasGroup? _group;
     private RectNode? _rect;
     private int _builtFrame = -1;
@@ -27,8 +29,15 @@ public sealed class PanelFocus : Component, IFocusScope
     /// <summary>The height in screen pixels below which a centred dialog's smallest text is not shrunk.</summary>
     public const float ReadablePixels = 12;
 
-    /// <summary>Called whenever a panel opens; the world controller sets it.</summary>
-    public static Action? Opened { get; set; }
+    /// <summary>
+    /// Called whenever this panel opens: the one set on the panel, else that of the nearest
+    /// <see cref="PanelFocusHost"/> above it (the world's window sets put one on the HUD root).
+    /// </summary>
+    public Action? Opened
+    {
+        get => _opened ?? Host()?.Opened;
+        set => _opened = value;
+    }
 
     /// <summary>A centred dialog rather than a window docked left of the HUD.</summary>
     public bool Centered { get; set; }
@@ -213,6 +222,19 @@ public sealed class PanelFocus : Component, IFocusScope
         var canvas = Canvas();
         var pixels = canvas == null ? 1 : canvas.ScaleFactor;
         return pixels <= 0 ? 0 : ReadablePixels / (_smallestText * pixels);
+    }
+
+    private PanelFocusHost? Host()
+    {
+        for (var n = Node.Parent; n != null; n = n.Parent)
+        {
+            if (n.Get<PanelFocusHost>() is { } host)
+            {
+                return host;
+            }
+        }
+
+        return null;
     }
 
     private Canvas? Canvas()

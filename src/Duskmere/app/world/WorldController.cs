@@ -136,6 +136,8 @@ public sealed class WorldController
     public Action<string>? LogOut { get; set; }
     /// <summary>The current game client, or null.</summary>
     public GameClient? Game => _game();
+    /// <summary>What the realm speaks: the current session's features, or what a new session would speak without one.</summary>
+    public ProtocolFeatures Protocol => _game()?.Features ?? ProtocolFeatures.Default;
     /// <summary>The hero's id.</summary>
     public uint HeroId => World.HeroId;
     /// <summary>The hero is in the cyclone state.</summary>
@@ -223,7 +225,7 @@ public sealed class WorldController
         Verbs.LeaveCarpet();
 
         _hero = hero;
-        hero.PersonalBattlePower = BattlePower.Calculate(hero, World.Inventory, Wire5165.Enabled);
+        hero.PersonalBattlePower = BattlePower.Calculate(hero, World.Inventory, Protocol.Translated);
         Progression.ShowHero(hero);
 
         Entry.Enter(hero);
@@ -464,7 +466,7 @@ public sealed class WorldController
     public static bool CasterCentred(SkillInfo? s) => CombatFeature.CasterCentred(s);
     public static bool Paced(SkillInfo? s) => CombatFeature.Paced(s);
     public static int AutoAimReach(int reach) => CombatFeature.AutoAimReach(reach);
-    public static float AreaRange(int range) => CombatFeature.AreaRange(range);
+    public float AreaRange(int range) => Combat.AreaRange(range);
     public void Cast(ushort id, uint tapped) => Combat.Cast(id, tapped);
     public void CastAimed(SkillInfo s, Vector2 drag) => Combat.CastAimed(s, drag);
     public (int X, int Y) AimCell(SkillInfo s, Vector2 drag) => Combat.AimCell(s, drag);
@@ -530,8 +532,8 @@ public sealed class WorldController
     public void OnItemAction(ItemActionPacket a) => Entry.OnItemAction(a);
 
     /// <summary>Starts a recording of (seconds, frames per second); set by the auto-test driver.</summary>
-    public static Action<float, int>? AutoRecord;
+    public Action<float, int>? AutoRecord { get; set; }
 
     /// <summary>Shows or hides the in-game HUD; set by the auto-test driver.</summary>
-    public static Action<bool>? AutoHud;
+    public Action<bool>? AutoHud { get; set; }
 }

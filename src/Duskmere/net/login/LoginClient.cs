@@ -37,7 +37,7 @@ public sealed class LoginClient
     private readonly AuthCipher _cipher = new();
 
     // Taken when the login is made, so a realm switch during it cannot change its exchange.
-    private readonly Variant _variant = SessionProtocol.Current.Login;
+    private readonly ProtocolFeatures _features = ProtocolFeatures.Default;
 
     public LoginClient(string host, int port)
     {
@@ -61,6 +61,16 @@ public sealed class LoginClient
         Login5517,
     }
 
+    /// <summary>
+    /// The protocol whose account exchange this login runs, fixed when it is made: by default
+    /// <see cref="ProtocolFeatures.Default"/>; the application gives the features of the realm.
+    /// </summary>
+    public ProtocolFeatures Features
+    {
+        get => _features;
+        init => _features = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
     /// <summary>The longest wait for the connection and for each answer of the server.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(15);
 
@@ -68,8 +78,8 @@ public sealed class LoginClient
     public AuthCipher Cipher => _cipher;
 
     /// <summary>
-    /// Logs in with the exchange of the protocol that was in force (<see cref="Wire5517.Enabled"/>)
-    /// when this login was made; the server name is sent by protocol 5165 only.
+    /// Logs in with the exchange of the protocol this login was made with (<see cref="Features"/>);
+    /// the server name is sent by protocol 5165 only.
     /// </summary>
     /// <exception cref="ArgumentException">The account or password cannot be sent.</exception>
     /// <exception cref="InvalidDataException">The server broke the protocol.</exception>
@@ -79,7 +89,7 @@ public sealed class LoginClient
             account,
             password,
             serverName,
-            _variant,
+            SessionProtocol.For(_features).Login,
             cancel);
 
     internal Task<LoginResult> LoginAsync(string account, string password, string serverName, Variant variant, CancellationToken cancel = default)

@@ -16,18 +16,16 @@ public static class Wire5165
     public const ushort SpawnType = Msg.WireSpawn;
     public const ushort UpdateType = Msg.WireUpdate;
 
-    private static volatile bool _enabled = true;
-
-    /// <summary>When false, both directions return every frame unchanged. True from start.</summary>
-    public static bool Enabled
-    {
-        get => _enabled;
-        set => _enabled = value;
-    }
+    /// <summary>
+    /// A session made without being told translates frames (<see cref="ProtocolFeatures.Default"/>; always
+    /// so). A session made untranslated (<see cref="ProtocolFeatures.OlderUntranslated"/>) says so in its
+    /// own <see cref="GameClient.Features"/>, and passes every frame unchanged in both directions.
+    /// </summary>
+    public static bool Enabled => ProtocolFeatures.Default.Translated;
 
     public static byte[] Outgoing(byte[] f) => Enabled ? ToWire(f) : f;
 
-    /// <summary><see cref="Outgoing"/> whatever the switch says: a session that was made with the translator on.</summary>
+    /// <summary><see cref="Outgoing"/> for a session that was made with the translator on.</summary>
     internal static byte[] ToWire(byte[] f)
     {
         if (f.Length < 4)

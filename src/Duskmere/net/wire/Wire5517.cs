@@ -5,7 +5,7 @@ namespace Duskmere.Net;
 
 /// <summary>
 /// Converts whole frames between the client's internal layout and the wire layout of protocol
-/// 5517 servers, and holds the switch that selects that protocol. Unlike <see cref="Wire5165"/>
+/// 5517 servers. Unlike <see cref="Wire5165"/>
 /// this translator drops frames: a renumbered frame too short to convert, and an attribute update
 /// of wire attribute 39, yield null. Field copies follow the clamping rule of <see cref="Copy"/>.
 /// </summary>
@@ -16,18 +16,12 @@ public static partial class Wire5517
     public const ushort SpawnType = Msg.WireSpawn;
     public const ushort UpdateType = Msg.WireUpdate;
 
-    private static volatile bool _enabled = FromEnvironment();
-
     /// <summary>
-    /// The active protocol is 5517. Starts from <c>DM_PROTOCOL</c> (exactly "5517"); the realm
-    /// directory sets it whenever it makes a realm current. Written on the main thread, read on
-    /// the network thread.
+    /// A session made without being told speaks 5517: <c>DM_PROTOCOL</c> is exactly "5517"
+    /// (<see cref="ProtocolFeatures.Default"/>). What a live session speaks is its own
+    /// <see cref="GameClient.Features"/>; the application gives each session its realm's.
     /// </summary>
-    public static bool Enabled
-    {
-        get => _enabled;
-        set => _enabled = value;
-    }
+    public static bool Enabled => ProtocolFeatures.Default.Speaks5517;
 
     /// <summary>Action codes, internal to wire.</summary>
     public static readonly FrozenDictionary<ushort, ushort> ActionOut;
@@ -57,7 +51,7 @@ public static partial class Wire5517
         ActionIn = input.ToFrozenDictionary();
     }
 
-    /// <summary>What <see cref="Enabled"/> starts from: whether <c>DM_PROTOCOL</c> is exactly "5517".</summary>
+    /// <summary>What <see cref="Enabled"/> reads: whether <c>DM_PROTOCOL</c> is exactly "5517".</summary>
     internal static bool FromEnvironment() => string.Equals(Env.Get("DM_PROTOCOL"), "5517", StringComparison.Ordinal);
 
     public static ushort ActionToWire(ushort a) => ActionOut.TryGetValue(a, out var w) ? w : a;

@@ -12,9 +12,8 @@ public class ServerDirectoryTests
     public void With_nothing_stored_the_public_realm_is_current_and_5517_is_on()
     {
         using var scope = new ShellScope();
-        Wire5517.Enabled = false;
         Assert.Same(ServerDirectory.Public, ServerDirectory.Current);
-        Assert.True(Wire5517.Enabled);
+        Assert.Same(ProtocolFeatures.Newer, ServerDirectory.Current.Features);
         Assert.False(scope.Store.Has("server5165.realm"));
     }
 
@@ -100,7 +99,7 @@ public class ServerDirectoryTests
         var e = Assert.Throws<ArgumentException>(() => ServerDirectory.Select(lookalike, remember: true));
         Assert.Equal("Unknown server", e.Message);
         Assert.Same(ServerDirectory.Dev, ServerDirectory.Current);
-        Assert.True(Wire5517.Enabled);
+        Assert.True(ServerDirectory.Current.Features.Speaks5517);
         Assert.Equal("dev", scope.Store.GetString("server5165.realm", ""));
         Assert.Throws<ArgumentException>(() => ServerDirectory.Select(null!, remember: false));
     }
@@ -121,14 +120,16 @@ public class ServerDirectoryTests
     }
 
     [Fact]
-    public void Use_switches_the_translator_to_the_realms_protocol()
+    public void Use_gives_the_realms_protocol_to_its_sessions_and_leaves_the_default_alone()
     {
         using var scope = new ShellScope();
+        var before = Wire5517.Enabled;
         var older = new ServerRealm("old", "Old", "127.0.0.1", 9958, 5816, "", "", 5165, "", "", "");
         Assert.Same(older, ServerDirectory.Use(older));
-        Assert.False(Wire5517.Enabled);
+        Assert.Same(ProtocolFeatures.Older, ServerDirectory.Current.Features);
         Assert.Same(older, ServerDirectory.Current);
         ServerDirectory.Use(ServerDirectory.Public);
-        Assert.True(Wire5517.Enabled);
+        Assert.Same(ProtocolFeatures.Newer, ServerDirectory.Current.Features);
+        Assert.Equal(before, Wire5517.Enabled);
     }
 }

@@ -75,31 +75,35 @@ public sealed class ItemTooltipTests
         Assert.Contains(L("#ffffff", "Gender: Female"), ItemTooltip.Text(mail));
         Assert.Contains(L("#ffffff", "Class: Archer"), ItemTooltip.Text(mail));
 
+        Assert.Equal(text, new ItemTooltip().Describe(blade));
+
         int? asked = null;
-        ItemTooltip.HeroProficiency = kind =>
+        var tip = new ItemTooltip
         {
-            asked = kind;
-            return 2;
+            HeroProficiency = kind =>
+            {
+                asked = kind;
+                return 2;
+            },
+            Hero = () => (5, 25, 0, 0, 0, false),
         };
-        ItemTooltip.Hero = () => (5, 25, 0, 0, 0, false);
-        text = ItemTooltip.Text(blade);
+        text = tip.Describe(blade);
         Assert.Equal(420, asked);
         Assert.Contains(L("#ff6060", "Proficiency: Lv 4 (yours Lv 2)"), text);
         Assert.Contains(L("#ff6060", "Level: 10"), text);
         Assert.Contains(L("#ffffff", "Strength: 20"), text);
-        Assert.Contains(L("#ff6060", "Gender: Female"), ItemTooltip.Text(mail));
-        Assert.Contains(L("#ff6060", "Level: 8"), ItemTooltip.Text(mail));
+        Assert.Contains(L("#ff6060", "Gender: Female"), tip.Describe(mail));
+        Assert.Contains(L("#ff6060", "Level: 8"), tip.Describe(mail));
 
         // A negative answer counts as unknown; a female hero meets the gender need.
-        ItemTooltip.HeroProficiency = _ => -1;
-        ItemTooltip.Hero = () => (50, 50, 0, 0, 0, true);
-        Assert.Contains(L("#ffffff", "Proficiency: Lv 4") + "\n", ItemTooltip.Text(blade));
-        Assert.Contains(L("#ffffff", "Gender: Female"), ItemTooltip.Text(mail));
+        tip = new ItemTooltip { HeroProficiency = _ => -1, Hero = () => (50, 50, 0, 0, 0, true) };
+        Assert.Contains(L("#ffffff", "Proficiency: Lv 4") + "\n", tip.Describe(blade));
+        Assert.Contains(L("#ffffff", "Gender: Female"), tip.Describe(mail));
 
         // Armour has no proficiency line; a weapon needing none still has one.
-        Assert.DoesNotContain("Proficiency", ItemTooltip.Text(mail), StringComparison.Ordinal);
-        ItemTooltip.HeroProficiency = _ => 3;
-        Assert.Contains(L("#ffffff", "Proficiency: none needed (yours Lv 3)"), ItemTooltip.Text(new Item { Type = 500009 }));
+        Assert.DoesNotContain("Proficiency", tip.Describe(mail), StringComparison.Ordinal);
+        tip = new ItemTooltip { HeroProficiency = _ => 3, Hero = tip.Hero };
+        Assert.Contains(L("#ffffff", "Proficiency: none needed (yours Lv 3)"), tip.Describe(new Item { Type = 500009 }));
     }
 
     [Theory]

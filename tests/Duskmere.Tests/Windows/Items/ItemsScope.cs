@@ -62,8 +62,6 @@ internal sealed class ItemsScope : IDisposable
         _catalog = new CatalogScope(("itemtype", ItemTypes), ("itemdesc", ItemDescs));
         UiPack.Current = new UiPack(new WdfArchive(new MemoryStream(Pack(withFiles, icons))));
         ItemTooltip.Reset();
-        ItemTooltip.Hero = null;
-        ItemTooltip.HeroProficiency = null;
     }
 
     public IEnumerable<string> Warnings => _catalog.Warnings;
@@ -99,8 +97,6 @@ internal sealed class ItemsScope : IDisposable
     public void Dispose()
     {
         ItemTooltip.Reset();
-        ItemTooltip.Hero = null;
-        ItemTooltip.HeroProficiency = null;
         UiPack.Current = _pack;
         _catalog.Dispose();
         CultureInfo.CurrentCulture = _culture;

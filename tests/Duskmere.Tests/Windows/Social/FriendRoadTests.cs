@@ -24,7 +24,6 @@ public sealed class FriendRoadTests
     public async Task Accepting_Mirelles_request_puts_her_online_among_the_friends_and_her_conversation_reads_back()
     {
         using var rig = new UiRig();
-        RequestPrompt.AutoAccept = false;
         var previousPack = UiPack.Current;
         using var archive = new WdfArchive(new MemoryStream(new WdfWriter().Add(FaceArt.Path(3), UiRig.Png(8, 8)).Build()));
         UiPack.Current = new UiPack(archive);

@@ -14,13 +14,11 @@ public sealed class RequestPromptTests : IDisposable
 
     public RequestPromptTests()
     {
-        RequestPrompt.AutoAccept = false;
         _prompt = new RequestPrompt(UiKit.Stretch("Hud", _rig.Canvas));
     }
 
     public void Dispose()
     {
-        RequestPrompt.AutoAccept = false;
         _rig.Dispose();
     }
 
@@ -138,21 +136,21 @@ public sealed class RequestPromptTests : IDisposable
         var log = new RecordingLogSink();
         var previous = Log.Sink;
         Log.Sink = log;
+        bool setting;
         try
         {
             using (Env.Use(env))
             {
-                RequestPrompt.AutoAccept = RequestPrompt.AutoAcceptFromEnvironment();
+                setting = RequestPrompt.AutoAccept;
+                _prompt.Ask("Mirelle wants to be your friend.", () => _ran.Add("accept"), () => _ran.Add("decline"));
             }
-
-            _prompt.Ask("Mirelle wants to be your friend.", () => _ran.Add("accept"), () => _ran.Add("decline"));
         }
         finally
         {
             Log.Sink = previous;
         }
 
-        Assert.Equal(unseen, RequestPrompt.AutoAccept);
+        Assert.Equal(unseen, setting);
         Assert.Equal(!unseen, _prompt.Visible);
         Assert.Equal(unseen ? ["accept"] : [], _ran);
         Assert.Equal(unseen, log.Lines.Any(l => l.Line.EndsWith("AUTOTEST accept: Mirelle wants to be your friend.", StringComparison.Ordinal)));
@@ -162,11 +160,9 @@ public sealed class RequestPromptTests : IDisposable
     public void Auto_accept_leaves_a_question_on_screen_untouched()
     {
         _prompt.Ask("Ansel wants to trade.", () => _ran.Add("accept 1"), () => _ran.Add("decline 1"));
-        RequestPrompt.AutoAccept = true;
-        _prompt.Ask("Mirelle wants to be your friend.", () => _ran.Add("accept 2"), null);
+        _prompt.Ask("Mirelle wants to be your friend.", () => _ran.Add("accept 2"), null, autoAccept: true);
         Assert.Equal(["accept 2"], _ran);
         Assert.Equal("Ansel wants to trade.", _prompt.Question);
-        RequestPrompt.AutoAccept = false;
         _rig.Tap(Part("Accept"));
         Assert.Equal(["accept 2", "accept 1"], _ran);
     }

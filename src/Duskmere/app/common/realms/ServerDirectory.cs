@@ -1,11 +1,10 @@
 using Duskmere.Engine;
-using Duskmere.Net;
 
 namespace Duskmere.App;
 
 /// <summary>
-/// The two built-in realms and the one in use. Making a realm current switches the packet
-/// translator to its protocol. Main thread only.
+/// The two built-in realms and the one in use. The sessions the application makes for the realm in
+/// use speak its protocol (<see cref="ServerRealm.Features"/>). Main thread only.
 /// </summary>
 public static class ServerDirectory
 {
@@ -27,12 +26,11 @@ public static class ServerDirectory
     /// <summary><see cref="Dev"/> for exactly "dev", <see cref="Public"/> for anything else.</summary>
     public static ServerRealm Find(string? id) => string.Equals(id, Dev.Id, StringComparison.Ordinal) ? Dev : Public;
 
-    /// <summary>Makes the realm current and switches the translator to its protocol.</summary>
+    /// <summary>Makes the realm current: the next login speaks its protocol.</summary>
     public static ServerRealm Use(ServerRealm realm)
     {
         ArgumentNullException.ThrowIfNull(realm);
         _current = realm;
-        Wire5517.Enabled = realm.Protocol == NewerProtocol;
         return realm;
     }
 

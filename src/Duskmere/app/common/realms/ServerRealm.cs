@@ -65,6 +65,9 @@ public sealed class ServerRealm
     /// <summary>Protocol version of the realm's servers: 5517 or 5165.</summary>
     public int Protocol { get; }
 
+    /// <summary>What the sessions made for this realm speak (<see cref="ProtocolFeatures.Of"/> its protocol).</summary>
+    public Duskmere.Net.ProtocolFeatures Features => Duskmere.Net.ProtocolFeatures.Of(Protocol);
+
     public string Endpoint => Host + ":" + LoginPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The stored-settings key of the last account name used on this realm.</summary>

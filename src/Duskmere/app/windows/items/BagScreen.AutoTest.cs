@@ -19,7 +19,7 @@ public sealed partial class BagScreen
         }
 
         PickBag(index);
-        Log.Info("AUTOTEST tooltip " + number + ":\n" + ItemTooltip.Text(bag[index]));
+        Log.Info("AUTOTEST tooltip " + number + ":\n" + Tooltip.Describe(bag[index]));
     }
 
     /// <summary>Shows the window, types the amount into the silver box and taps Drop silver twice.</summary>

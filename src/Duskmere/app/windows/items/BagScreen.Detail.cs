@@ -7,6 +7,9 @@ namespace Duskmere.App;
 /// <summary>The item-details column and the floating tooltip.</summary>
 public sealed partial class BagScreen
 {
+    /// <summary>Describes the items this window shows, against the hero it was given (none by default).</summary>
+    public ItemTooltip Tooltip { get; init; } = new();
+
     /// <summary>Whether a type goes into the left hand: one-handed weapons, 601xxx and shields.</summary>
     public static bool LeftHanded(uint type) => type is (>= 400000 and <= 499999) or (>= 601000 and <= 601999) or (>= 900000 and <= 900999);
 
@@ -36,7 +39,7 @@ public sealed partial class BagScreen
         }
         else if (shown != null)
         {
-            tooltip = ItemTooltip.Text(shown);
+            tooltip = Tooltip.Describe(shown);
             var end = tooltip.IndexOf('\n', StringComparison.Ordinal);
             text = end < 0 ? tooltip : tooltip[..end];
         }
@@ -70,7 +73,7 @@ public sealed partial class BagScreen
             return;
         }
 
-        _tipText.Value = text ?? ItemTooltip.Text(item);
+        _tipText.Value = text ?? Tooltip.Describe(item);
         var tw = _tipText.PreferredWidth + 12 + 14;
         var th = _tipText.PreferredHeight + 8 + 10;
         _tip.Size = new Vector2(tw, th);

@@ -15,6 +15,9 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class BoothScreen
 {
+    /// <summary>Describes the items this window shows, against the hero it was given (none by default).</summary>
+    public ItemTooltip Tooltip { get; init; } = new();
+
     public const ushort StallNpc = 14;
     public const ushort FreeCarpet = 16;
     public const int SellerCellsEast = 2;
@@ -416,7 +419,7 @@ public sealed partial class BoothScreen
             return;
         }
 
-        var text = ItemTooltip.Text(row.Item);
+        var text = Tooltip.Describe(row.Item);
         if (_tip.ActiveSelf && _tipText.Value.Contains(text, StringComparison.Ordinal))
         {
             _tip.SetActive(false);
@@ -598,7 +601,7 @@ public sealed partial class BoothScreen
     /// </summary>
     private void Tip(Item item, string? extra, RectNode beside, bool toTheLeft)
     {
-        var text = ItemTooltip.Text(item);
+        var text = Tooltip.Describe(item);
         _tipText.Value = extra == null ? text : extra + "\n" + text;
         SizeTip();
         var parent = (RectNode)_tip.Parent!;

@@ -6,7 +6,7 @@ using Duskmere.Models;
 namespace Duskmere.App;
 
 /// <summary>The plus-bonus and profession files of the UI pack, read once, and the bonus lookup.</summary>
-public static partial class ItemTooltip
+public sealed partial class ItemTooltip
 {
     /// <summary>Path of the plus-bonus file in the UI pack.</summary>
     public const string AddsPath = "dm/itemadd.ini";

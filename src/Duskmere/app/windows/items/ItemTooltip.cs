@@ -7,10 +7,12 @@ namespace Duskmere.App;
 /// <summary>
 /// The one builder of item descriptions: an item in, rich-text lines out, each
 /// "&lt;color=#rrggbb&gt;words&lt;/color&gt;", joined by line breaks with none at the end. It has no
-/// widgets; callers decide where the text goes. The hero's attributes and proficiencies come in
-/// through <see cref="Hero"/> and <see cref="HeroProficiency"/>, read at every call. Main thread only.
+/// widgets; callers decide where the text goes. <see cref="Text"/> describes an item for no hero in
+/// particular; an instance, given to the windows that show items, holds the hero's attributes and
+/// proficiencies (<see cref="Hero"/> and <see cref="HeroProficiency"/>, read at every call) and
+/// compares the requirements with them in <see cref="Describe"/>. Main thread only.
 /// </summary>
-public static partial class ItemTooltip
+public sealed partial class ItemTooltip
 {
     public const string White = "#ffffff";
     public const string Yellow = "#ffff00";
@@ -54,24 +56,28 @@ public static partial class ItemTooltip
     private static readonly string[] GradeWords = ["Normal", "Refined", "Super"];
 
     /// <summary>The hero's proficiency level for a weapon kind (type / 1000); negative or unset: unknown.</summary>
-    public static Func<int, int>? HeroProficiency { get; set; }
+    public Func<int, int>? HeroProficiency { get; init; }
 
     /// <summary>The hero's level, strength, agility, vitality, spirit and whether the hero is female; null while no hero is known.</summary>
-    public static Func<(int Level, int Strength, int Agility, int Vitality, int Spirit, bool Female)?>? Hero { get; set; }
+    public Func<(int Level, int Strength, int Agility, int Vitality, int Spirit, bool Female)?>? Hero { get; init; }
 
-    /// <summary>The item's description as rich-text lines.</summary>
-    public static string Text(Item item)
+    /// <summary>The item's description as rich-text lines, for no hero in particular.</summary>
+    public static string Text(Item item) => Text(item, null, null);
+
+    /// <summary>The item's description as rich-text lines, its requirements held against this hero.</summary>
+    public string Describe(Item item) => Text(item, Hero?.Invoke(), HeroProficiency);
+
+    private static string Text(Item item, (int Level, int Strength, int Agility, int Vitality, int Spirit, bool Female)? hero, Func<int, int>? heroProficiency)
     {
         ArgumentNullException.ThrowIfNull(item);
         Load();
         var info = ItemCatalog.Get(item.Type);
-        var hero = Hero?.Invoke();
         var sb = new StringBuilder(256);
 
         NameLine(sb, item, info);
         if (info != null)
         {
-            Requirements(sb, item, info, hero);
+            Requirements(sb, item, info, hero, heroProficiency);
             Stats(sb, item, info);
         }
 
@@ -139,7 +145,9 @@ public static partial class ItemTooltip
     }
 
     /// <summary>The proficiency line of a weapon (display type 400000 to 699999); nothing for other types.</summary>
-    public static void Proficiency(StringBuilder sb, uint type, int need)
+    public static void Proficiency(StringBuilder sb, uint type, int need) => Proficiency(sb, type, need, null);
+
+    private static void Proficiency(StringBuilder sb, uint type, int need, Func<int, int>? heroProficiency)
     {
         var look = DuskmereItems.Look(type);
         if (look is < 400000 or > 699999)
@@ -147,7 +155,7 @@ public static partial class ItemTooltip
             return;
         }
 
-        int? level = HeroProficiency?.Invoke((int)(look / 1000));
+        int? level = heroProficiency?.Invoke((int)(look / 1000));
         if (level < 0)
         {
             level = null;
@@ -247,7 +255,7 @@ public static partial class ItemTooltip
         Line(sb, colour, quality + name + plus);
     }
 
-    private static void Requirements(StringBuilder sb, Item item, ItemInfo info, (int Level, int Strength, int Agility, int Vitality, int Spirit, bool Female)? hero)
+    private static void Requirements(StringBuilder sb, Item item, ItemInfo info, (int Level, int Strength, int Agility, int Vitality, int Spirit, bool Female)? hero, Func<int, int>? heroProficiency)
     {
         if (info.TypeDesc.Length > 0)
         {
@@ -259,7 +267,7 @@ public static partial class ItemTooltip
             Line(sb, White, "Class: " + ProfessionName(info.ProfessionReq));
         }
 
-        Proficiency(sb, item.Type, info.ProficiencyReq);
+        Proficiency(sb, item.Type, info.ProficiencyReq, heroProficiency);
         Need(sb, "Level: ", info.LevelReq, hero?.Level);
         if (info.GenderReq == 2)
         {

@@ -14,6 +14,9 @@ namespace Duskmere.App;
 /// </summary>
 public sealed partial class ObserveScreen
 {
+    /// <summary>Describes the items this window shows, against the hero it was given (none by default).</summary>
+    public ItemTooltip Tooltip { get; init; } = new();
+
     /// <summary>The gear slot names by slot number; 0, 13 and 14 are empty.</summary>
     public static readonly IReadOnlyList<string> SlotNames =
     [
@@ -204,7 +207,7 @@ public sealed partial class ObserveScreen
         }
 
         _tipSlot = slot;
-        _tipText.Value = ItemTooltip.Text(item);
+        _tipText.Value = Tooltip.Describe(item);
         var w = _tipText.PreferredWidth + 12 + 14;
         var h = _tipText.PreferredHeight + 8 + 10;
         _tip.Size = new System.Numerics.Vector2(w, h);

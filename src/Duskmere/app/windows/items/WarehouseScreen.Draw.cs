@@ -9,6 +9,9 @@ namespace Duskmere.App;
 /// <summary>Drawing the warehouse: both grids, the page row and the detail column.</summary>
 public sealed partial class WarehouseScreen
 {
+    /// <summary>Describes the items this window shows, against the hero it was given (none by default).</summary>
+    public ItemTooltip Tooltip { get; init; } = new();
+
     /// <summary>The per-frame redraw check over the inventory version, the stored count and the page.</summary>
     public void Tick()
     {
@@ -52,7 +55,7 @@ public sealed partial class WarehouseScreen
             picked = _pickedStored ? _items.Find(i => i.Uid == _picked) : bag.Find(i => i.Uid == _picked);
         }
 
-        var text = picked == null ? Hint : ItemTooltip.Text(picked);
+        var text = picked == null ? Hint : Tooltip.Describe(picked);
         if (_detail.Value != text)
         {
             _detail.Value = text;

@@ -72,7 +72,7 @@ public sealed class NpcDialogPanel
     }
 
     /// <summary>Set by the auto-test driver: told the summary of every page shown ("words | 1:Yes | 2:No").</summary>
-    public static Action<string>? OnShown { get; set; }
+    public Action<string>? OnShown { get; set; }
 
     /// <summary>Dialog rows received.</summary>
     public int Rows { get; private set; }

@@ -64,7 +64,7 @@ public sealed partial class QuestWindow
     public void Query()
     {
         Queries++;
-        if (!Wire5517.Enabled)
+        if (!RealmKeepsQuests())
         {
             return;
         }
@@ -86,7 +86,7 @@ public sealed partial class QuestWindow
     /// <summary>Asks for the counters of one accepted quest (5517 only).</summary>
     public void AskCounters(uint id)
     {
-        if (id != 0 && Wire5517.Enabled && _statusOf.TryGetValue(id, out var s) && s == TaskPacket.StatusAccepted)
+        if (id != 0 && RealmKeepsQuests() && _statusOf.TryGetValue(id, out var s) && s == TaskPacket.StatusAccepted)
         {
             _send(TaskPacket.Detail, w => TaskPacket.WriteDetail(w, id));
         }

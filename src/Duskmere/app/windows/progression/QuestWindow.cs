@@ -59,6 +59,12 @@ public sealed partial class QuestWindow
     private int _page;
     private uint _selected;
 
+    /// <summary>
+    /// The realm keeps quests (it speaks protocol 5517): the journal asks the server only then. The world
+    /// gives its session's answer; by default what a session made without a protocol speaks.
+    /// </summary>
+    public Func<bool> RealmKeepsQuests { get; init; } = () => Wire5517.Enabled;
+
     /// <summary>Builds the journal, hidden, under the HUD root <paramref name="hud"/>.</summary>
     public QuestWindow(Node hud, Func<HeroInfo?> hero, Action<ushort, Action<PacketWriter>> send, Action<string> chatCommand, Action<string> status, Func<uint> heroMap, Action<int, int> walkHere, Inventory bag)
     {
@@ -217,7 +223,7 @@ public sealed partial class QuestWindow
             UiKit.PillSelected(_tabs[i], i == _tab);
         }
 
-        _summary.Value = !Wire5517.Enabled ? "This realm has no quest list."
+        _summary.Value = !RealmKeepsQuests() ? "This realm has no quest list."
             : QuestCatalog.All.Count == 0 ? "Quest data missing (Questinfo)."
             : !_heard ? "Asking the server..."
             : Listed(Current).Count.ToString(CultureInfo.InvariantCulture) + " current   "

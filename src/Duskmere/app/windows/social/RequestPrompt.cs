@@ -21,7 +21,6 @@ public sealed class RequestPrompt
     /// <summary>Colour of the DECLINE button.</summary>
     public static readonly Vector4 DeclineColor = new(0.45f, 0.20f, 0.17f, 1);
 
-    private static bool? _autoAccept;
 
     private readonly RectNode _root;
     private readonly Text _text;
@@ -57,15 +56,12 @@ public sealed class RequestPrompt
     }
 
     /// <summary>
-    /// Every question is accepted at once, logged and never shown. Read once from the environment:
-    /// on only in an auto-test run that asks for it (<c>DM_AUTOTEST</c> and <c>DM_ACCEPT</c> both
-    /// exactly "1"); the auto-test driver and the controller may set it afterwards.
+    /// The run's setting: every question is to be accepted at once, logged and never shown. On only in
+    /// an auto-test run that asks for it (<c>DM_AUTOTEST</c> and <c>DM_ACCEPT</c> both exactly "1").
+    /// Whoever asks reads it and passes its decision with the question; <see cref="Ask(string, Action?, Action?)"/>
+    /// passes it as it is.
     /// </summary>
-    public static bool AutoAccept
-    {
-        get => _autoAccept ??= AutoAcceptFromEnvironment();
-        set => _autoAccept = value;
-    }
+    public static bool AutoAccept => AutoAcceptFromEnvironment();
 
     /// <summary>The banner panel.</summary>
     public RectNode Root => _root;
@@ -87,17 +83,23 @@ public sealed class RequestPrompt
         }
     }
 
-    /// <summary>What <see cref="AutoAccept"/> starts from: both variables exactly "1".</summary>
+    /// <summary>What <see cref="AutoAccept"/> reads: both variables exactly "1".</summary>
     public static bool AutoAcceptFromEnvironment() => Env.Get("DM_AUTOTEST") == "1" && Env.Get("DM_ACCEPT") == "1";
 
     /// <summary>
     /// Presents a question. <paramref name="decline"/> may be null; callers that must tell the
     /// server about a refusal pass one. A question already showing is replaced, its actions dropped.
     /// </summary>
-    public void Ask(string text, Action? accept, Action? decline = null)
+    public void Ask(string text, Action? accept, Action? decline = null) => Ask(text, accept, decline, AutoAccept);
+
+    /// <summary>
+    /// Presents a question, or, when <paramref name="autoAccept"/> says so, logs it and runs
+    /// <paramref name="accept"/> at once without showing it or touching a question on screen.
+    /// </summary>
+    public void Ask(string text, Action? accept, Action? decline, bool autoAccept)
     {
         ArgumentNullException.ThrowIfNull(text);
-        if (AutoAccept)
+        if (autoAccept)
         {
             Log.Info("AUTOTEST accept: " + text);
             accept?.Invoke();

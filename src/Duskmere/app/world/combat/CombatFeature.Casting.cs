@@ -37,8 +37,8 @@ internal sealed partial class CombatFeature
     public static int AutoAimReach(int reach) => Math.Max(reach, 1) + WorldController.AutoAimStep;
 
     /// <summary>The area size after worn-gear bonuses: 30 % more, rounded half to even, while the Duskmere bag is worn.</summary>
-    public static float AreaRange(int range) =>
-        SkillBar.Wears(DuskmereBag) ? (float)Math.Round(range * 13 / 10.0, MidpointRounding.ToEven) : range;
+    public float AreaRange(int range) =>
+        c.Widgets.SkillBar.Wears(DuskmereBag) ? (float)Math.Round(range * 13 / 10.0, MidpointRounding.ToEven) : range;
 
     /// <summary>Queues a cast of the known skill at a suitable target (Counter-Kill goes out at once), or says why not.</summary>
     public void Cast(ushort id, uint tapped)
@@ -63,7 +63,7 @@ internal sealed partial class CombatFeature
             return;
         }
 
-        if (SkillBar.CanPay(skill, c.Hero) is { } refusal)
+        if (c.Widgets.SkillBar.CanPay(skill, c.Hero) is { } refusal)
         {
             c.SetStatus(refusal);
             return;
@@ -167,7 +167,7 @@ internal sealed partial class CombatFeature
             return;
         }
 
-        if (SkillBar.CanPay(skill, c.Hero) is { } refusal)
+        if (c.Widgets.SkillBar.CanPay(skill, c.Hero) is { } refusal)
         {
             c.SetStatus(refusal);
             if (WorldController.Trace)

@@ -36,7 +36,7 @@ internal sealed partial class EntryFeature
             return;
         }
 
-        if (!Wire5517.Enabled)
+        if (!c.Protocol.Speaks5517)
         {
             _offlineMinutes = 0;
             c.Widgets.LogoutPrompt.Wait();

@@ -491,7 +491,7 @@ internal sealed partial class VerbsFeature
             return null;
         }
 
-        return BattlePower.Calculate(e.Level, e.Reborn, e.Nobility, slot => gear.GetValueOrDefault(slot), Wire5165.Enabled);
+        return BattlePower.Calculate(e.Level, e.Reborn, e.Nobility, slot => gear.GetValueOrDefault(slot), c.Protocol.Translated);
     }
 
     /// <summary>

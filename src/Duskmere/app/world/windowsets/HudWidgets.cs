@@ -119,10 +119,14 @@ internal sealed class HudWidgets
             Aimed = _c.CastAimed,
             PickChanged = PickChanged,
             DragHint = DragHint,
+            Holds = _c.Items.Holds,
+            HoldsBoth = _c.Items.HoldsBoth,
+            HoldsPair = _c.Items.HoldsPair,
+            WearsDuskmere = _c.Items.WearsDuskmere,
         };
 
         // A window that comes to the front ends any skill drag and the aim overlay under it.
-        PanelFocus.Opened = () =>
+        (root.Get<PanelFocusHost>() ?? root.Add<PanelFocusHost>()).Opened = () =>
         {
             SkillDrag.CancelAll();
             _x.View.ClearAim();

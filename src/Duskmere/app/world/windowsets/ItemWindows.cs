@@ -24,7 +24,11 @@ internal sealed class ItemWindows
     {
         _x = context;
         _c = controller;
+        Tooltip = new ItemTooltip { HeroProficiency = HeroProficiency, Hero = TooltipHero };
     }
+
+    /// <summary>The item descriptions of every item window, against this world's hero.</summary>
+    public ItemTooltip Tooltip { get; }
 
     public BagScreen Bag { get; private set; } = null!;
 
@@ -54,28 +58,22 @@ internal sealed class ItemWindows
 
     private HeroInfo? Hero => _x.Hero();
 
-    /// <summary>The bag and the warehouse, with the bag's wallet and the skill bar's gear tests.</summary>
+    /// <summary>The bag and the warehouse, with the bag's wallet.</summary>
     internal void BuildBag(RectNode root)
     {
         var inventory = World.Inventory;
-        Bag = new BagScreen(root, inventory, BagAction);
-        Warehouse = new WarehouseScreen(root, inventory: inventory, warehouse: WarehouseRequest, item: WarehouseItem);
+        Bag = new BagScreen(root, inventory, BagAction) { Tooltip = Tooltip };
+        Warehouse = new WarehouseScreen(root, inventory: inventory, warehouse: WarehouseRequest, item: WarehouseItem) { Tooltip = Tooltip };
         Bag.Wallet = () => (Hero?.Money ?? 0, Hero?.StormrealmPoints ?? 0, _c.Entry.BoundCrown);
-        SkillBar.Holds = Holds;
-        SkillBar.HoldsBoth = HoldsBoth;
-        SkillBar.HoldsPair = HoldsPair;
-        SkillBar.WearsDuskmere = WearsDuskmere;
         Bag.DropMoney = DropMoney;
         Bag.SocketGem = SocketGem;
     }
 
-    /// <summary>The observe screen (with the tooltip's hero hooks) and the trade window.</summary>
+    /// <summary>The observe screen and the trade window.</summary>
     internal void BuildTrade(RectNode root)
     {
-        Observe = new ObserveScreen(root, World);
+        Observe = new ObserveScreen(root, World) { Tooltip = Tooltip };
         Observe.OwnNobility = () => Hero is { } h ? (h.NobilityMedal, h.Female) : null;
-        ItemTooltip.HeroProficiency = HeroProficiency;
-        ItemTooltip.Hero = TooltipHero;
         Trade = new TradeScreen(root, inventory: World.Inventory, send: TradeRequest, isTradePartner: id => World.Social.Partners.ContainsKey(id))
         {
             Say = _x.Say,
@@ -89,7 +87,7 @@ internal sealed class ItemWindows
     {
         var inventory = World.Inventory;
         Shop = new ShopScreen(root, inventory: inventory, hero: _x.Hero, send: ShopRequest);
-        Booth = new BoothScreen(root, inventory: inventory, hero: _x.Hero, send: BoothRequest, close: CloseBooth, hawk: Hawk, say: _x.Say, ask: _x.Ask);
+        Booth = new BoothScreen(root, inventory: inventory, hero: _x.Hero, send: BoothRequest, close: CloseBooth, hawk: Hawk, say: _x.Say, ask: _x.Ask) { Tooltip = Tooltip };
         Shop.TryOn = garment => Observe.TryOn(Hero?.Name ?? string.Empty, World.Inventory, garment);
         Shop.TradeIn = garment => TradeIn.Open(garment);
     }

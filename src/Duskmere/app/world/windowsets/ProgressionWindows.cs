@@ -123,7 +123,10 @@ internal sealed class ProgressionWindows
     {
         Status.OnTitles = () => HudWidgets.Toggle(Titles.Root, v => Titles.Visible = v);
         HeroBuild = new HeroBuildWindow(root, _x.SendCommand);
-        Quests = new QuestWindow(root, hero: _x.Hero, send: _x.Send, chatCommand: _x.SendCommand, status: _x.Say, heroMap: () => World.MapId, walkHere: _c.MoveTo, bag: World.Inventory);
+        Quests = new QuestWindow(root, hero: _x.Hero, send: _x.Send, chatCommand: _x.SendCommand, status: _x.Say, heroMap: () => World.MapId, walkHere: _c.MoveTo, bag: World.Inventory)
+        {
+            RealmKeepsQuests = () => _c.Protocol.Speaks5517,
+        };
     }
 
     internal void BuildVip(RectNode root) => Vip = new VipPanel(root, SendVipRequest);
@@ -195,12 +198,13 @@ internal sealed class ProgressionWindows
     /// </summary>
     private int HeroPower(HeroInfo hero)
     {
-        var key = (World.Inventory.Version, hero.Level, hero.Reborn, hero.NobilityMedal, Wire5165.Enabled);
+        var extended = _c.Protocol.Translated;
+        var key = (World.Inventory.Version, hero.Level, hero.Reborn, hero.NobilityMedal, extended);
         if (!ReferenceEquals(hero, _powerOf) || key != _powerKey)
         {
             _powerOf = hero;
             _powerKey = key;
-            _power = BattlePower.Calculate(hero, World.Inventory, Wire5165.Enabled);
+            _power = BattlePower.Calculate(hero, World.Inventory, extended);
         }
 
         return _power;

@@ -169,25 +169,13 @@ internal sealed class SocialWindows
         }
     }
 
-    /// <summary>Asks a question through the one request prompt. A never-automatic question is
-    /// always shown to the player: auto-accept is held off for that one call.</summary>
-    internal void Ask(string question, Action accept, Action? decline, bool neverAutomatic)
-    {
-        var auto = RequestPrompt.AutoAccept;
-        if (neverAutomatic)
-        {
-            RequestPrompt.AutoAccept = false;
-        }
+    /// <summary>Whether the world's questions are accepted without the player; from the run's setting.</summary>
+    internal bool AutoAccept { get; set; } = RequestPrompt.AutoAccept;
 
-        try
-        {
-            Prompt.Ask(question, accept, decline);
-        }
-        finally
-        {
-            RequestPrompt.AutoAccept = auto;
-        }
-    }
+    /// <summary>Asks a question through the one request prompt. A never-automatic question is
+    /// always shown to the player, whatever <see cref="AutoAccept"/> says.</summary>
+    internal void Ask(string question, Action accept, Action? decline, bool neverAutomatic) =>
+        Prompt.Ask(question, accept, decline, AutoAccept && !neverAutomatic);
 
     /// <summary>A team portrait tapped: that member becomes the friendly target.</summary>
     internal void TeamMemberTapped(uint id)
