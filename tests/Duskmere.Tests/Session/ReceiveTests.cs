@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Net.Sockets;
 using Duskmere.Net;
 using Duskmere.TestRealm.Game;
 
@@ -77,8 +78,16 @@ public class ReceiveTests
         var bad = new byte[Math.Max(length, 4) + 8];
         BinaryPrimitives.WriteUInt16LittleEndian(bad, (ushort)length);
         BinaryPrimitives.WriteUInt16LittleEndian(bad.AsSpan(2), GameClient.MsgTalk);
-        link.Server.Write(bad);
-        link.Server.SendFrame(Talk(10, 1));
+        try
+        {
+            link.Server.Write(bad);
+            link.Server.SendFrame(Talk(10, 1));
+        }
+        catch (SocketException)
+        {
+            // The client hangs up as soon as it has read the bad length; on a loaded machine the
+            // realm's later sends can meet the closed link, which is what this test is about.
+        }
 
         await Bytes.Eventually(() => link.Client.DisconnectReason != null);
         var packets = await link.DrainAsync(100);
