@@ -2,7 +2,7 @@ using Duskmere.Engine;
 
 namespace Duskmere.Tests;
 
-public class FoundationTests
+public class FoundationTests : OwnContext
 {
     [Fact]
     public void Env_reader_can_be_replaced_for_a_scope()

@@ -8,27 +8,58 @@ public static class AppPaths
 {
     private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
+    private static readonly ContextSlot<string> PersistentSlot = new(() => DefaultPersistent());
+    private static readonly ContextSlot<string> CacheSlot = new(() => DefaultCache());
+    private static readonly ContextSlot<string> StreamingAssetsSlot = new(() => Path.Combine(System.AppContext.BaseDirectory, "StreamingAssets"));
+    private static readonly ContextSlot<string> VersionSlot = new(() => DefaultVersion());
+    private static readonly ContextSlot<string> ConfigSlot = new(() => DefaultConfig());
+    private static readonly ContextSlot<string> ResourcesFolderSlot = new(() => Path.Combine(System.AppContext.BaseDirectory, "Resources"));
+
     /// <summary>Persistent user data (downloads, one-time pack copies, logs): XDG data home + "/duskmere".</summary>
-    public static string Persistent { get; set; } = DefaultPersistent();
+    public static string Persistent
+    {
+        get => PersistentSlot.Value;
+        set => PersistentSlot.Value = value;
+    }
 
     /// <summary>
     /// The user's cache (cached music copies): XDG cache home + "/duskmere". Code that stores files
     /// here creates it with <see cref="CreatePrivate"/>, so that other users of the machine can
     /// neither read nor plant its files.
     /// </summary>
-    public static string Cache { get; set; } = DefaultCache();
+    public static string Cache
+    {
+        get => CacheSlot.Value;
+        set => CacheSlot.Value = value;
+    }
 
     /// <summary>The built-in packs shipped beside the executable.</summary>
-    public static string StreamingAssets { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public static string StreamingAssets
+    {
+        get => StreamingAssetsSlot.Value;
+        set => StreamingAssetsSlot.Value = value;
+    }
 
     /// <summary>The app's version text, "major.minor.build".</summary>
-    public static string Version { get; set; } = DefaultVersion();
+    public static string Version
+    {
+        get => VersionSlot.Value;
+        set => VersionSlot.Value = value;
+    }
 
     /// <summary>The user's configuration folder (XDG config home + "/duskmere"), home of the settings file.</summary>
-    public static string Config { get; set; } = DefaultConfig();
+    public static string Config
+    {
+        get => ConfigSlot.Value;
+        set => ConfigSlot.Value = value;
+    }
 
     /// <summary>The read-only assets shipped beside the executable.</summary>
-    public static string ResourcesFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static string ResourcesFolder
+    {
+        get => ResourcesFolderSlot.Value;
+        set => ResourcesFolderSlot.Value = value;
+    }
 
     /// <summary>The settings document of the desktop store.</summary>
     public static string SettingsFile => Path.Combine(Config, "settings.json");
@@ -42,11 +73,17 @@ public static class AppPaths
     /// </summary>
     public static IDisposable UseRoot(string root)
     {
-        var saved = (Persistent, Cache, Config);
-        Persistent = Path.Combine(root, "data");
-        Cache = Path.Combine(root, "cache");
-        Config = Path.Combine(root, "config");
-        return new Restore(() => (Persistent, Cache, Config) = saved);
+        var context = ServiceContext.Current;
+        var saved = (PersistentSlot.In(context), CacheSlot.In(context), ConfigSlot.In(context));
+        PersistentSlot.Set(context, Path.Combine(root, "data"));
+        CacheSlot.Set(context, Path.Combine(root, "cache"));
+        ConfigSlot.Set(context, Path.Combine(root, "config"));
+        return new Restore(() =>
+        {
+            PersistentSlot.Set(context, saved.Item1);
+            CacheSlot.Set(context, saved.Item2);
+            ConfigSlot.Set(context, saved.Item3);
+        });
     }
 
     /// <summary>The build number: the part of the version after its last ".", or 0 when that is not a number.</summary>

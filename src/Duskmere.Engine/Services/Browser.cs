@@ -12,12 +12,12 @@ public interface IBrowser
 /// <summary>The browser the running app uses; tests put a <see cref="RecordingBrowser"/> here.</summary>
 public static class Browser
 {
-    private static IBrowser _current = new DesktopBrowser();
+    private static readonly ContextSlot<IBrowser> Slot = new(() => new DesktopBrowser());
 
     public static IBrowser Current
     {
-        get => _current;
-        set => _current = value ?? new DesktopBrowser();
+        get => Slot.Value;
+        set => Slot.Value = value ?? new DesktopBrowser();
     }
 
     /// <summary>

@@ -19,12 +19,12 @@ public interface IResourceStore
 /// <summary>The store the running app reads; tests put an in-memory store here.</summary>
 public static class Resources
 {
-    private static IResourceStore _current = new MemoryResourceStore();
+    private static readonly ContextSlot<IResourceStore> Slot = new(() => new MemoryResourceStore());
 
     public static IResourceStore Current
     {
-        get => _current;
-        set => _current = value ?? new MemoryResourceStore();
+        get => Slot.Value;
+        set => Slot.Value = value ?? new MemoryResourceStore();
     }
 }
 

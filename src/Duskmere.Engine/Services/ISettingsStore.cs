@@ -29,12 +29,12 @@ public interface ISettingsStore
 /// <summary>The store the running app uses; tests put an in-memory store here.</summary>
 public static class Settings
 {
-    private static ISettingsStore _current = new MemorySettingsStore();
+    private static readonly ContextSlot<ISettingsStore> Slot = new(() => new MemorySettingsStore());
 
     public static ISettingsStore Current
     {
-        get => _current;
-        set => _current = value ?? new MemorySettingsStore();
+        get => Slot.Value;
+        set => Slot.Value = value ?? new MemorySettingsStore();
     }
 }
 

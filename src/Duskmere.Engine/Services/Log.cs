@@ -22,13 +22,13 @@ public enum LogLevel
 public static class Log
 {
     private static readonly object Gate = new();
-    private static ILogSink _sink = new ConsoleSink();
-    private static string[] _secrets = [];
+    private static readonly ContextSlot<ILogSink> SinkSlot = new(() => new ConsoleSink());
+    private static readonly ContextSlot<string[]> SecretsSlot = new(() => []);
 
     public static ILogSink Sink
     {
-        get { lock (Gate) { return _sink; } }
-        set { lock (Gate) { _sink = value ?? new ConsoleSink(); } }
+        get => SinkSlot.Value;
+        set => SinkSlot.Value = value ?? new ConsoleSink();
     }
 
     public static void Info(string message) => Sink.Write(LogLevel.Info, Mask(message));
@@ -45,9 +45,10 @@ public static class Log
 
         lock (Gate)
         {
-            if (!_secrets.Contains(secret, StringComparer.Ordinal))
+            var secrets = SecretsSlot.Value;
+            if (!secrets.Contains(secret, StringComparer.Ordinal))
             {
-                _secrets = [.. _secrets, secret];
+                SecretsSlot.Value = [.. secrets, secret];
             }
         }
     }
@@ -57,13 +58,13 @@ public static class Log
     {
         lock (Gate)
         {
-            _secrets = [.. _secrets.Where(s => !string.Equals(s, secret, StringComparison.Ordinal))];
+            SecretsSlot.Value = [.. SecretsSlot.Value.Where(s => !string.Equals(s, secret, StringComparison.Ordinal))];
         }
     }
 
     private static string Mask(string message)
     {
-        var secrets = _secrets;
+        var secrets = SecretsSlot.Value;
         foreach (var s in secrets)
         {
             if (message.Contains(s, StringComparison.Ordinal))

@@ -9,27 +9,29 @@ namespace Duskmere.Engine;
 /// </summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> Queue = new();
-    private static int _threadId = Environment.CurrentManagedThreadId;
+    // Each application instance has its own frame thread and queue (see ServiceContext).
+    private static readonly ContextSlot<Loop> Slot = new(() => new Loop());
 
     /// <summary>Whether the caller runs on the main thread.</summary>
-    public static bool IsCurrent => Environment.CurrentManagedThreadId == _threadId;
+    public static bool IsCurrent => Slot.Value.IsCurrent;
 
     /// <summary>Make the calling thread the main thread and install the synchronization context.</summary>
     public static void Install()
     {
-        _threadId = Environment.CurrentManagedThreadId;
-        SynchronizationContext.SetSynchronizationContext(new Context());
+        var loop = Slot.Value;
+        loop.ThreadId = Environment.CurrentManagedThreadId;
+        SynchronizationContext.SetSynchronizationContext(new Context(loop));
     }
 
-    public static void Post(Action work) => Queue.Enqueue(work);
+    public static void Post(Action work) => Slot.Value.Queue.Enqueue(work);
 
     /// <summary>Run what was posted before this call; work posted meanwhile waits for the next frame.
     /// A failing item is logged and the rest still run.</summary>
     public static void RunPending()
     {
-        var count = Queue.Count;
-        for (var i = 0; i < count && Queue.TryDequeue(out var work); i++)
+        var queue = Slot.Value.Queue;
+        var count = queue.Count;
+        for (var i = 0; i < count && queue.TryDequeue(out var work); i++)
         {
             try
             {
@@ -42,20 +44,28 @@ public static class MainThread
         }
     }
 
-    private sealed class Context : SynchronizationContext
+    private sealed class Loop
     {
-        public override void Post(SendOrPostCallback d, object? state) => Queue.Enqueue(() => d(state));
+        public readonly ConcurrentQueue<Action> Queue = new();
+        public volatile int ThreadId = Environment.CurrentManagedThreadId;
+
+        public bool IsCurrent => Environment.CurrentManagedThreadId == ThreadId;
+    }
+
+    private sealed class Context(Loop loop) : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state) => loop.Queue.Enqueue(() => d(state));
 
         public override void Send(SendOrPostCallback d, object? state)
         {
-            if (IsCurrent)
+            if (loop.IsCurrent)
             {
                 d(state);
                 return;
             }
 
             using var done = new ManualResetEventSlim();
-            Queue.Enqueue(() =>
+            loop.Queue.Enqueue(() =>
             {
                 try
                 {

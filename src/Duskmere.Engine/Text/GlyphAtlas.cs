@@ -61,14 +61,20 @@ public sealed class GlyphAtlas
     {
         pixelSize = Math.Clamp(pixelSize, 1, 512);
         var key = (face.Id, codepoint, pixelSize);
-        if (_glyphs.TryGetValue(key, out var g))
+
+        // The shared atlas serves every application instance of the process; several may lay out
+        // text at once (headless tests), so filling it is one at a time.
+        lock (_glyphs)
         {
+            if (_glyphs.TryGetValue(key, out var g))
+            {
+                return g;
+            }
+
+            g = Make(face, codepoint, pixelSize);
+            _glyphs[key] = g;
             return g;
         }
-
-        g = Make(face, codepoint, pixelSize);
-        _glyphs[key] = g;
-        return g;
     }
 
     private AtlasGlyph Make(FontFace face, int cp, int px)
@@ -169,11 +175,14 @@ public sealed class GlyphAtlas
     /// </summary>
     public bool TakeDirtyRows(out int from, out int to)
     {
-        from = Math.Max(0, _dirtyMin);
-        to = Math.Min(_size, _dirtyMax);
-        _dirtyMin = int.MaxValue;
-        _dirtyMax = -1;
-        return to > from;
+        lock (_glyphs)
+        {
+            from = Math.Max(0, _dirtyMin);
+            to = Math.Min(_size, _dirtyMax);
+            _dirtyMin = int.MaxValue;
+            _dirtyMax = -1;
+            return to > from;
+        }
     }
 }
 

@@ -68,12 +68,12 @@ public interface IClipboard
 
 public static class Clipboard
 {
-    private static IClipboard _current = new MemoryClipboard();
+    private static readonly ContextSlot<IClipboard> Slot = new(() => new MemoryClipboard());
 
     public static IClipboard Current
     {
-        get => _current;
-        set => _current = value ?? new MemoryClipboard();
+        get => Slot.Value;
+        set => Slot.Value = value ?? new MemoryClipboard();
     }
 
     public sealed class MemoryClipboard : IClipboard

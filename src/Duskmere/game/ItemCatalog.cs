@@ -11,21 +11,21 @@ public static class ItemCatalog
 {
     private const int MinCells = 17;
 
-    private static Dictionary<uint, ItemInfo>? _table;
-    private static List<uint> _order = [];
+    private static readonly ContextSlot<Dictionary<uint, ItemInfo>?> TableSlot = new(() => null);
+    private static readonly ContextSlot<List<uint>> OrderSlot = new(() => new());
 
     /// <summary>The description of the type, or null.</summary>
     public static ItemInfo? Get(uint id)
     {
-        var table = _table ?? Load();
+        var table = TableSlot.Value ?? Load();
         return table.TryGetValue(id, out var info) ? info : null;
     }
 
     /// <summary>Every item type id, in the order the catalog took them in.</summary>
     public static IReadOnlyList<uint> AllTypes()
     {
-        _ = _table ?? Load();
-        return new ReadOnlyCollection<uint>(_order);
+        _ = TableSlot.Value ?? Load();
+        return new ReadOnlyCollection<uint>(OrderSlot.Value);
     }
 
     /// <summary>
@@ -46,15 +46,15 @@ public static class ItemCatalog
     /// <summary>Forget the loaded tables so the next lookup reads them again.</summary>
     internal static void Reset()
     {
-        _table = null;
-        _order = [];
+        TableSlot.Value = null;
+        OrderSlot.Value = [];
     }
 
     private static Dictionary<uint, ItemInfo> Load()
     {
         var table = new Dictionary<uint, ItemInfo>();
-        _table = table;
-        _order = [];
+        TableSlot.Value = table;
+        OrderSlot.Value = [];
 
         var types = Resources.Current.Text("itemtype");
         if (types == null)
@@ -177,7 +177,7 @@ public static class ItemCatalog
     {
         if (!table.ContainsKey(info.Id))
         {
-            _order.Add(info.Id);
+            OrderSlot.Value.Add(info.Id);
         }
 
         table[info.Id] = info;

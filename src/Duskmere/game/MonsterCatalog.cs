@@ -9,12 +9,12 @@ namespace Duskmere.Game;
 /// </summary>
 public static class MonsterCatalog
 {
-    private static Dictionary<string, int>? _life;
+    private static readonly ContextSlot<Dictionary<string, int>?> LifeSlot = new(() => null);
 
     /// <summary>The monster's maximum life, or 0 when unknown.</summary>
     public static int MaxLife(string? name, int level)
     {
-        var life = _life ?? Load();
+        var life = LifeSlot.Value ?? Load();
         if (name == null)
         {
             return 0;
@@ -55,12 +55,12 @@ public static class MonsterCatalog
     }
 
     /// <summary>Forget the loaded table so the next lookup reads it again.</summary>
-    internal static void Reset() => _life = null;
+    internal static void Reset() => LifeSlot.Value = null;
 
     private static Dictionary<string, int> Load()
     {
         var life = new Dictionary<string, int>(StringComparer.Ordinal);
-        _life = life;
+        LifeSlot.Value = life;
 
         var text = Resources.Current.Text("monstertype");
         if (text == null)

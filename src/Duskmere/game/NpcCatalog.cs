@@ -9,21 +9,21 @@ namespace Duskmere.Game;
 /// </summary>
 public static class NpcCatalog
 {
-    private static Dictionary<int, string>? _names;
-    private static Dictionary<uint, Shop>? _shops;
+    private static readonly ContextSlot<Dictionary<int, string>?> NamesSlot = new(() => null);
+    private static readonly ContextSlot<Dictionary<uint, Shop>?> ShopsSlot = new(() => null);
 
     /// <summary>The name registered for the look; looks 1230 to 1239 share one name.</summary>
     public static string? Name(ushort look)
     {
         Ensure();
-        return _names!.TryGetValue(look / 10, out var name) ? name : null;
+        return NamesSlot.Value!.TryGetValue(look / 10, out var name) ? name : null;
     }
 
     /// <summary>The shop of the NPC, or null.</summary>
     public static Shop? ShopOf(uint npcId)
     {
         Ensure();
-        return _shops!.TryGetValue(npcId, out var shop) ? shop : null;
+        return ShopsSlot.Value!.TryGetValue(npcId, out var shop) ? shop : null;
     }
 
     /// <summary>
@@ -44,21 +44,21 @@ public static class NpcCatalog
     /// <summary>Forget the loaded tables so the next lookup reads them again.</summary>
     internal static void Reset()
     {
-        _names = null;
-        _shops = null;
+        NamesSlot.Value = null;
+        ShopsSlot.Value = null;
     }
 
     private static void Ensure()
     {
-        if (_names != null && _shops != null)
+        if (NamesSlot.Value != null && ShopsSlot.Value != null)
         {
             return;
         }
 
         var names = new Dictionary<int, string>();
         var shops = new Dictionary<uint, Shop>();
-        _names = names;
-        _shops = shops;
+        NamesSlot.Value = names;
+        ShopsSlot.Value = shops;
 
         foreach (var cells in Rows("npcnames"))
         {

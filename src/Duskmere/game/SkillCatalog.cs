@@ -24,7 +24,7 @@ public static class SkillCatalog
     private const int MinCells = 14;
     private const ushort MaxLevel = 255;
 
-    private static Dictionary<int, SkillInfo>? _table;
+    private static readonly ContextSlot<Dictionary<int, SkillInfo>?> TableSlot = new(() => null);
 
     /// <summary>
     /// The entry of the skill at the level, or at the nearest lower level the table lists; a level
@@ -33,7 +33,7 @@ public static class SkillCatalog
     /// </summary>
     public static SkillInfo? Get(ushort id, ushort level)
     {
-        var table = _table ?? Load();
+        var table = TableSlot.Value ?? Load();
         for (int l = Math.Min(level, MaxLevel); l >= 0; l--)
         {
             if (table.TryGetValue(Key(id, l), out var info))
@@ -46,14 +46,14 @@ public static class SkillCatalog
     }
 
     /// <summary>Forget the loaded table so the next lookup reads it again.</summary>
-    internal static void Reset() => _table = null;
+    internal static void Reset() => TableSlot.Value = null;
 
     private static int Key(int id, int level) => id * 256 + level;
 
     private static Dictionary<int, SkillInfo> Load()
     {
         var table = new Dictionary<int, SkillInfo>();
-        _table = table;
+        TableSlot.Value = table;
 
         var text = Resources.Current.Text("magictype");
         if (text == null)

@@ -41,7 +41,7 @@ public sealed partial class World
     /// <summary>Most entities kept in view; past it a new one replaces the farthest.</summary>
     public const int MaxEntities = 4000;
 
-    private static ITimeSource _clock = new SystemTime();
+    private static readonly ContextSlot<ITimeSource> ClockSlot = new(() => new SystemTime());
     private bool _crowdWarned;
     private bool _skillsWarned;
     private bool _proficienciesWarned;
@@ -131,17 +131,18 @@ public sealed partial class World
     public Dictionary<uint, string> Halos { get; } = [];
 
     /// <summary>
-    /// The monotonic clock behind <see cref="Now"/>, shared by every world; the system clock unless
-    /// a test puts a <see cref="ManualTime"/> here.
+    /// The monotonic clock behind <see cref="Now"/>, shared by every world of an application
+    /// instance (its <see cref="ServiceContext"/>); the system clock unless a test puts a
+    /// <see cref="ManualTime"/> here.
     /// </summary>
     public static ITimeSource Clock
     {
-        get => _clock;
-        set => _clock = value ?? throw new ArgumentNullException(nameof(value));
+        get => ClockSlot.Value;
+        set => ClockSlot.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Seconds on <see cref="Clock"/>; entity step times are on this clock.</summary>
-    public static float Now => (float)_clock.Seconds;
+    public static float Now => (float)ClockSlot.Value.Seconds;
 
     /// <summary>The guild's name; null for guild 0 or an unknown guild.</summary>
     public string? GuildName(uint guild) =>

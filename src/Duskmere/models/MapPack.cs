@@ -35,10 +35,22 @@ public sealed class MapPack
     }
 
     /// <summary>The loaded pack, or null until loading first succeeds.</summary>
-    public static MapPack? Current { get; private set; }
+    public static MapPack? Current
+    {
+        get => CurrentSlot.Value;
+        private set => CurrentSlot.Value = value;
+    }
 
     /// <summary>The text of the last loading failure, or null (a successful load clears it).</summary>
-    public static string? LoadError { get; private set; }
+    public static string? LoadError
+    {
+        get => ErrorSlot.Value;
+        private set => ErrorSlot.Value = value;
+    }
+
+    // One pack per application instance (see ServiceContext).
+    private static readonly ContextSlot<MapPack?> CurrentSlot = new(() => null);
+    private static readonly ContextSlot<string?> ErrorSlot = new(() => null);
 
     /// <summary>The map ids of the catalog and their names.</summary>
     public IReadOnlyDictionary<uint, string> Names => _names;

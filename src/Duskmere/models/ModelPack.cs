@@ -46,10 +46,22 @@ public sealed partial class ModelPack
     public static event Action? Reloaded;
 
     /// <summary>The current pack, or null while none has loaded (characters show as markers).</summary>
-    public static ModelPack? Current { get; set; }
+    public static ModelPack? Current
+    {
+        get => CurrentSlot.Value;
+        set => CurrentSlot.Value = value;
+    }
 
     /// <summary>Why the last load failed, or null.</summary>
-    public static string? LoadError { get; set; }
+    public static string? LoadError
+    {
+        get => ErrorSlot.Value;
+        set => ErrorSlot.Value = value;
+    }
+
+    // One pack per application instance (see ServiceContext).
+    private static readonly ContextSlot<ModelPack?> CurrentSlot = new(() => null);
+    private static readonly ContextSlot<string?> ErrorSlot = new(() => null);
 
     /// <summary>Status flag bit (0..63) → aura effect name.</summary>
     public Dictionary<int, string> StatusEffects { get; } = new();

@@ -21,7 +21,7 @@ public static class TerrainNpc
     /// <summary>Most frames one part may name; a larger count in the table is held to this.</summary>
     public const int MaxFrames = 256;
 
-    private static Dictionary<int, List<Part>>? _types;
+    private static readonly ContextSlot<Dictionary<int, List<Part>>?> TypesSlot = new(() => null);
     private static Dictionary<int, List<(int Threshold, int Look)>>? _looks;
 
     /// <summary>A pixel rectangle, y counted from the top row.</summary>
@@ -58,19 +58,19 @@ public static class TerrainNpc
     /// <summary>The parts of that type, or null; reads the table on the first call.</summary>
     public static IReadOnlyList<Part>? Of(int type)
     {
-        if (_types == null)
+        if (TypesSlot.Value == null)
         {
             Load();
         }
 
-        return _types!.TryGetValue(type, out var parts) ? parts : null;
+        return TypesSlot.Value!.TryGetValue(type, out var parts) ? parts : null;
     }
 
     /// <summary>Reads the "terrainnpc" table and the frames of its parts.</summary>
     public static void Load()
     {
         var types = new Dictionary<int, List<Part>>();
-        _types = types;
+        TypesSlot.Value = types;
         var text = Resources.Current.Text(PartsTable);
         if (text == null)
         {
@@ -259,7 +259,7 @@ public static class TerrainNpc
     /// <summary>Forgets both tables so the next call reads them again (tests).</summary>
     internal static void Reset()
     {
-        _types = null;
+        TypesSlot.Value = null;
         _looks = null;
     }
 

@@ -31,10 +31,22 @@ public sealed class UiPack
     }
 
     /// <summary>The current pack, or null while none has loaded.</summary>
-    public static UiPack? Current { get; set; }
+    public static UiPack? Current
+    {
+        get => CurrentSlot.Value;
+        set => CurrentSlot.Value = value;
+    }
 
     /// <summary>Why the last load failed, or null.</summary>
-    public static string? LoadError { get; set; }
+    public static string? LoadError
+    {
+        get => ErrorSlot.Value;
+        set => ErrorSlot.Value = value;
+    }
+
+    // One pack per application instance (see ServiceContext).
+    private static readonly ContextSlot<UiPack?> CurrentSlot = new(() => null);
+    private static readonly ContextSlot<string?> ErrorSlot = new(() => null);
 
     /// <summary>The archive (owned by the pack); for screens that read their own entries.</summary>
     public WdfArchive Archive => _wdf;

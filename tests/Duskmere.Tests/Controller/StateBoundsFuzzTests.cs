@@ -12,8 +12,7 @@ namespace Duskmere.Tests.Controller;
 /// the world, tables keyed by the server's ids stay within their bounds, and the entity table
 /// within its own.
 /// </summary>
-[Collection(CatalogCollection.Name)]
-public class StateBoundsFuzzTests
+public class StateBoundsFuzzTests : OwnContext
 {
     private const int PerType = 100_000;
     private const uint Rat = 400_001;

@@ -4,8 +4,7 @@ using Duskmere.Game;
 
 namespace Duskmere.Tests.Game;
 
-[Collection(CatalogCollection.Name)]
-public class ItemCatalogTests
+public class ItemCatalogTests : OwnContext
 {
     /// <summary>A full 25-cell itemtype row whose numeric cell i (2..24, not 16) holds base + i.</summary>
     private static string[] Row(uint id, string name, int baseValue = 0, int cells = 25)

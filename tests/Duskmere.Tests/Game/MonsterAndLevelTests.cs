@@ -2,8 +2,7 @@ using Duskmere.Game;
 
 namespace Duskmere.Tests.Game;
 
-[Collection(CatalogCollection.Name)]
-public class MonsterAndLevelTests
+public class MonsterAndLevelTests : OwnContext
 {
     public static TheoryData<string, string, string, int, int> MonsterRows => new()
     {

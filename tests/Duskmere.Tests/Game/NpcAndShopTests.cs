@@ -3,8 +3,7 @@ using Duskmere.Game;
 
 namespace Duskmere.Tests.Game;
 
-[Collection(CatalogCollection.Name)]
-public class NpcAndShopTests
+public class NpcAndShopTests : OwnContext
 {
     [Theory]
     [InlineData((ushort)1230, "Brina")]

@@ -4,8 +4,7 @@ using Duskmere.Game;
 namespace Duskmere.Tests.Game;
 
 /// <summary>The demo-world tables in assets/Resources load without a missing-table line and say what the demo needs.</summary>
-[Collection(CatalogCollection.Name)]
-public class ShippedTablesTests
+public class ShippedTablesTests : OwnContext
 {
     private static string ResourcesFolder()
     {

@@ -2,8 +2,7 @@ using Duskmere.Game;
 
 namespace Duskmere.Tests.Game;
 
-[Collection(CatalogCollection.Name)]
-public class SkillCatalogTests
+public class SkillCatalogTests : OwnContext
 {
     /// <summary>A 17-cell magictype row: sort 1, aimed at an entity, 10 mana, distance 8.</summary>
     private static string[] Row(int id, int level, string name = "Bolt") =>

@@ -3,6 +3,7 @@ using Duskmere.Game;
 
 namespace Duskmere.Tests.Maps;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class MapPathTests
 {
     private static Func<int, int, bool> Box(int w, int h, params (int X, int Y)[] walls) =>

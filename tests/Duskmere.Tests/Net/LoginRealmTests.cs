@@ -9,6 +9,7 @@ using Duskmere.TestRealm;
 namespace Duskmere.Tests.Net;
 
 /// <summary>Logins against the local realm's account server over real loopback sockets.</summary>
+[Collection(ProcessStateCollection.Name)]
 public class LoginRealmTests
 {
     private const int GamePort = 5816;

@@ -6,6 +6,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Progression;
 
 /// <summary>The quest tracker fed with talk lines, traced rows and a fake clock.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class QuestTrackerTests : IDisposable
 {
     private readonly UiRig _rig = new();

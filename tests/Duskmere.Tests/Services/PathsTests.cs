@@ -2,7 +2,7 @@ using Duskmere.Engine;
 
 namespace Duskmere.Tests.Services;
 
-public class PathsTests
+public class PathsTests : OwnContext
 {
     [Fact]
     public void Xdg_folders_come_from_the_env_reader_and_relative_values_are_ignored()

@@ -91,7 +91,7 @@ public class ButtonTests
     }
 }
 
-public class InputFieldTests
+public class InputFieldTests : OwnContext
 {
     private static (Stage, InputField, Text, Text) Field(ContentType type = ContentType.Standard)
     {

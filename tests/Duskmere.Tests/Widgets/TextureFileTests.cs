@@ -3,7 +3,7 @@ using StbImageWriteSharp;
 
 namespace Duskmere.Tests.Widgets;
 
-public class TextureFileTests
+public class TextureFileTests : OwnContext
 {
     [Fact]
     public void Png_decodes_top_first_and_loads_by_resource_name()

@@ -53,11 +53,11 @@ public interface IEffectVoice
 /// <summary>The audio device the running app uses; a <see cref="NullAudioDevice"/> until a real one is installed.</summary>
 public static class Audio
 {
-    private static IAudioDevice _device = new NullAudioDevice();
+    private static readonly ContextSlot<IAudioDevice> Slot = new(() => new NullAudioDevice());
 
     public static IAudioDevice Device
     {
-        get => _device;
-        set => _device = value ?? new NullAudioDevice();
+        get => Slot.Value;
+        set => Slot.Value = value ?? new NullAudioDevice();
     }
 }

@@ -22,12 +22,12 @@ public interface IScreenCapture
 /// <summary>The capture the running app uses; a <see cref="RecordingScreenCapture"/> until a window installs its own.</summary>
 public static class ScreenCapture
 {
-    private static IScreenCapture _current = new RecordingScreenCapture();
+    private static readonly ContextSlot<IScreenCapture> Slot = new(() => new RecordingScreenCapture());
 
     public static IScreenCapture Current
     {
-        get => _current;
-        set => _current = value ?? new RecordingScreenCapture();
+        get => Slot.Value;
+        set => Slot.Value = value ?? new RecordingScreenCapture();
     }
 
     /// <summary>Write <paramref name="image"/> as PNG at <paramref name="path"/>, creating its folders.</summary>

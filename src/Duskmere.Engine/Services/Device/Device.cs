@@ -6,47 +6,47 @@ namespace Duskmere.Engine;
 /// </summary>
 public static class Device
 {
-    private static IBackgroundService _background = new DesktopBackgroundService();
-    private static IPackageManager _packages = new DesktopPackageManager();
-    private static IDownloadManager _downloads = new DesktopDownloadManager();
-    private static INetworkInfo _network = new DesktopNetworkInfo();
-    private static IPlatformIdentity _identity = new DesktopPlatformIdentity();
-    private static IBuildInfo _build = new DesktopBuildInfo();
+    private static readonly ContextSlot<IBackgroundService> BackgroundSlot = new(() => new DesktopBackgroundService());
+    private static readonly ContextSlot<IPackageManager> PackagesSlot = new(() => new DesktopPackageManager());
+    private static readonly ContextSlot<IDownloadManager> DownloadsSlot = new(() => new DesktopDownloadManager());
+    private static readonly ContextSlot<INetworkInfo> NetworkSlot = new(() => new DesktopNetworkInfo());
+    private static readonly ContextSlot<IPlatformIdentity> IdentitySlot = new(() => new DesktopPlatformIdentity());
+    private static readonly ContextSlot<IBuildInfo> BuildSlot = new(() => new DesktopBuildInfo());
 
     public static IBackgroundService Background
     {
-        get => _background;
-        set => _background = value ?? new DesktopBackgroundService();
+        get => BackgroundSlot.Value;
+        set => BackgroundSlot.Value = value ?? new DesktopBackgroundService();
     }
 
     public static IPackageManager Packages
     {
-        get => _packages;
-        set => _packages = value ?? new DesktopPackageManager();
+        get => PackagesSlot.Value;
+        set => PackagesSlot.Value = value ?? new DesktopPackageManager();
     }
 
     public static IDownloadManager Downloads
     {
-        get => _downloads;
-        set => _downloads = value ?? new DesktopDownloadManager();
+        get => DownloadsSlot.Value;
+        set => DownloadsSlot.Value = value ?? new DesktopDownloadManager();
     }
 
     public static INetworkInfo Network
     {
-        get => _network;
-        set => _network = value ?? new DesktopNetworkInfo();
+        get => NetworkSlot.Value;
+        set => NetworkSlot.Value = value ?? new DesktopNetworkInfo();
     }
 
     public static IPlatformIdentity Identity
     {
-        get => _identity;
-        set => _identity = value ?? new DesktopPlatformIdentity();
+        get => IdentitySlot.Value;
+        set => IdentitySlot.Value = value ?? new DesktopPlatformIdentity();
     }
 
     public static IBuildInfo Build
     {
-        get => _build;
-        set => _build = value ?? new DesktopBuildInfo();
+        get => BuildSlot.Value;
+        set => BuildSlot.Value = value ?? new DesktopBuildInfo();
     }
 }
 

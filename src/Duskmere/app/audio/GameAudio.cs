@@ -43,7 +43,14 @@ public sealed partial class GameAudio : Component, IUiSounds
 
     /// <summary>The service, once <see cref="Create"/> has run; null before. The toolkit and windows
     /// reach it as <see cref="UiKit.Sounds"/>.</summary>
-    public static GameAudio? Current { get; private set; }
+    public static GameAudio? Current
+    {
+        get => CurrentSlot.Value;
+        private set => CurrentSlot.Value = value;
+    }
+
+    // One sound service per application instance (see ServiceContext).
+    private static readonly ContextSlot<GameAudio?> CurrentSlot = new(() => null);
 
     /// <summary>Whether the sound pack is open.</summary>
     public bool IsLoaded => _wdf != null;

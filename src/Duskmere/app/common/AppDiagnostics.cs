@@ -1,3 +1,5 @@
+using Duskmere.Engine;
+
 namespace Duskmere.App;
 
 /// <summary>
@@ -7,6 +9,13 @@ namespace Duskmere.App;
 public static class AppDiagnostics
 {
     /// <summary>When set (by the auto-test mode), in-game code and the services it uses write
-    /// trace lines beginning "AUTOTEST " to the log. Off at start.</summary>
-    public static bool Trace { get; set; }
+    /// trace lines beginning "AUTOTEST " to the log. Off at start. One switch per application
+    /// instance (see <see cref="ServiceContext"/>).</summary>
+    public static bool Trace
+    {
+        get => TraceSlot.Value;
+        set => TraceSlot.Value = value;
+    }
+
+    private static readonly ContextSlot<bool> TraceSlot = new(() => false);
 }

@@ -23,10 +23,10 @@ public static partial class ChatEmotions
     /// <summary>What a code becomes in an encoded line: two letters in a fully transparent colour that keep room for the picture.</summary>
     public const string Placeholder = "<color=#00000000>MM</color>";
 
-    // Pictures found so far, per pack: a pack swap (realm reload) starts over. Misses are never remembered,
+    // Pictures found so far, per pack and application instance: a pack swap (realm reload) starts over. Misses are never remembered,
     // so art that arrives later is found on the next call.
-    private static readonly Dictionary<int, Texture> _art = [];
-    private static UiPack? _artPack;
+    private static readonly ContextSlot<Dictionary<int, Texture>> ArtSlot = new(() => []);
+    private static readonly ContextSlot<UiPack?> ArtPackSlot = new(() => null);
 
     /// <summary>One match is a rich-text tag (group 1) or a code (group 2, its two digits).</summary>
     public static Regex Code => CodePattern();
@@ -45,13 +45,13 @@ public static partial class ChatEmotions
             return null;
         }
 
-        if (!ReferenceEquals(pack, _artPack))
+        if (!ReferenceEquals(pack, ArtPackSlot.Value))
         {
-            _art.Clear();
-            _artPack = pack;
+            ArtSlot.Value.Clear();
+            ArtPackSlot.Value = pack;
         }
 
-        if (_art.TryGetValue(n, out var hit))
+        if (ArtSlot.Value.TryGetValue(n, out var hit))
         {
             return hit;
         }
@@ -60,7 +60,7 @@ public static partial class ChatEmotions
         if (texture != null)
         {
             texture.Filter = TextureFilter.Bilinear;
-            _art[n] = texture;
+            ArtSlot.Value[n] = texture;
         }
 
         return texture;

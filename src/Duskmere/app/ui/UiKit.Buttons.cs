@@ -258,7 +258,13 @@ public static partial class UiKit
     }
 
     /// <summary>The sounds widgets play, given by the app's sound service when it starts; null: silent.</summary>
-    public static IUiSounds? Sounds { get; internal set; }
+    public static IUiSounds? Sounds
+    {
+        get => SoundsSlot.Value;
+        internal set => SoundsSlot.Value = value;
+    }
+
+    private static readonly ContextSlot<IUiSounds?> SoundsSlot = new(() => null);
 
     private static void Clicked(Action? onClick)
     {

@@ -47,7 +47,8 @@ public static partial class UiKit
     /// <summary>Highlights chosen by windows.</summary>
     public static readonly Vector4 Gold = new(0.95f, 0.77f, 0.41f, 1);
 
-    private static readonly Dictionary<string, Sprite?> ThemeCache = new(StringComparer.Ordinal);
+    // Theme art comes from the resource store of the application instance, so each keeps its own.
+    private static readonly ContextSlot<Dictionary<string, Sprite?>> ThemeSlot = new(() => new(StringComparer.Ordinal));
     private static FontFamily? _font;
     private static Sprite? _white;
     private static Sprite? _circle;
@@ -79,7 +80,7 @@ public static partial class UiKit
     public static Sprite? ThemeSprite(string? name, float border = 0, float pixelsPerUnit = 100)
     {
         var key = name ?? string.Empty;
-        if (ThemeCache.TryGetValue(key, out var cached))
+        if (ThemeSlot.Value.TryGetValue(key, out var cached))
         {
             return cached;
         }
@@ -92,12 +93,12 @@ public static partial class UiKit
             sprite.Name = key;
         }
 
-        ThemeCache[key] = sprite;
+        ThemeSlot.Value[key] = sprite;
         return sprite;
     }
 
     /// <summary>Forgets every theme sprite and miss (tests that swap the shipped resources).</summary>
-    internal static void ResetThemeSprites() => ThemeCache.Clear();
+    internal static void ResetThemeSprites() => ThemeSlot.Value.Clear();
 
     private static Sprite MakeCircle()
     {

@@ -6,9 +6,9 @@ using Duskmere.Models;
 namespace Duskmere.Tests.Shell.Create;
 
 /// <summary>The demo UI pack carries everything the creation screen reads.</summary>
-public sealed class CreateDemoPackTests : IDisposable
+public sealed class CreateDemoPackTests : OwnContext
 {
-    public void Dispose() => UiPack.Current = null;
+    protected override void Dispose(bool disposing) => UiPack.Current = null;
 
     [Fact]
     public void Every_piece_of_the_screen_finds_its_art_and_text_in_the_demo_pack()

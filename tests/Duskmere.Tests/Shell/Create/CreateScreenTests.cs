@@ -9,7 +9,7 @@ using Duskmere.Models;
 
 namespace Duskmere.Tests.Shell.Create;
 
-public sealed class CreateScreenTests : IDisposable
+public sealed class CreateScreenTests : OwnContext
 {
     private readonly Stage _stage;
     private readonly Canvas _canvas;
@@ -26,7 +26,7 @@ public sealed class CreateScreenTests : IDisposable
         _screen = new CreateScreen(_canvas, () => _created++) { OnBack = () => _backs++ };
     }
 
-    public void Dispose() => UiPack.Current = null;
+    protected override void Dispose(bool disposing) => UiPack.Current = null;
 
     private RectNode Stage => (RectNode)_screen.Root.FindChild("Stage")!;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Duskmere.Engine;
 
 namespace Duskmere.Net;
 
@@ -20,8 +21,8 @@ public static class Artifacts
     private const int MaterialFields = 6;
     private const int StatCount = 16;
 
-    private static Dictionary<uint, SoulInfo>? _souls;
-    private static Dictionary<uint, RefineryInfo>? _mats;
+    private static readonly ContextSlot<Dictionary<uint, SoulInfo>?> SoulsSlot = new(() => null);
+    private static readonly ContextSlot<Dictionary<uint, RefineryInfo>?> MatsSlot = new(() => null);
 
     /// <summary>Stabilisation points of a soul by phase 0 to 10.</summary>
     public static IReadOnlyList<int> StabTable { get; } = [0, 10, 30, 60, 100, 150, 200, 300, 400, 600, 800];
@@ -32,26 +33,26 @@ public static class Artifacts
     /// <summary>Parses both built-in tables once; later calls do nothing.</summary>
     public static void Load()
     {
-        if (_souls != null)
+        if (SoulsSlot.Value != null)
         {
             return;
         }
 
         // The material map first: the soul map's presence is what marks the load as done.
-        _mats = ParseMaterials(PurifyData.Materials);
-        _souls = ParseSouls(PurifyData.Souls);
+        MatsSlot.Value = ParseMaterials(PurifyData.Materials);
+        SoulsSlot.Value = ParseSouls(PurifyData.Souls);
     }
 
     public static SoulInfo? Soul(uint type)
     {
         Load();
-        return _souls!.GetValueOrDefault(type);
+        return SoulsSlot.Value!.GetValueOrDefault(type);
     }
 
     public static RefineryInfo? Material(uint type)
     {
         Load();
-        return _mats!.GetValueOrDefault(type);
+        return MatsSlot.Value!.GetValueOrDefault(type);
     }
 
     /// <summary>The two stone types differ only in their lowest bit.</summary>

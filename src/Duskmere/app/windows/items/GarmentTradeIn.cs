@@ -24,7 +24,7 @@ public sealed class GarmentTradeIn
     public const string HintText = "If the old garments are worth more than the new one, the excess is not refunded. Bound or locked garments can't be traded in.";
     public const string NoneText = "<color=#a6a8ae>No garment in your bag can be traded in. Only garments on the Garment Shop's trade-in list count.</color>";
 
-    private static Dictionary<uint, int>? _values;
+    private static readonly ContextSlot<Dictionary<uint, int>?> ValuesSlot = new(() => null);
 
     private readonly ListWindow _w;
     private readonly Action<ushort, Action<PacketWriter>> _send;
@@ -104,12 +104,12 @@ public sealed class GarmentTradeIn
     /// <summary>The worth of an old garment of that type in Crowns; 0 when it is not on the list.</summary>
     public static int Value(uint type)
     {
-        _values ??= ParseValues(Resources.Current.Text(PriceAsset));
-        return _values.GetValueOrDefault(type);
+        ValuesSlot.Value ??= ParseValues(Resources.Current.Text(PriceAsset));
+        return ValuesSlot.Value.GetValueOrDefault(type);
     }
 
     /// <summary>Forgets the price table so that the next lookup reads the asset again (tests).</summary>
-    internal static void ResetValues() => _values = null;
+    internal static void ResetValues() => ValuesSlot.Value = null;
 
     /// <summary>"type=worth" lines (the "=" after the first character); a later line for a type wins; others are skipped.</summary>
     public static Dictionary<uint, int> ParseValues(string? text)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Duskmere.Game;
 using Duskmere.Models;
+using Duskmere.Engine;
 
 namespace Duskmere.App;
 
@@ -14,8 +15,8 @@ public sealed partial class ItemTooltip
     /// <summary>Path of the profession-name file in the UI pack.</summary>
     public const string ProfessionsPath = "dm/professions.ini";
 
-    private static Dictionary<uint, int[]>? _adds;
-    private static Dictionary<int, string>? _professions;
+    private static readonly ContextSlot<Dictionary<uint, int[]>?> AddsSlot = new(() => null);
+    private static readonly ContextSlot<Dictionary<int, string>?> ProfessionsSlot = new(() => null);
 
     /// <summary>
     /// Reads both files once. While no UI pack is loaded nothing happens, so the next call tries
@@ -23,7 +24,7 @@ public sealed partial class ItemTooltip
     /// </summary>
     public static void Load()
     {
-        if (_adds != null)
+        if (AddsSlot.Value != null)
         {
             return;
         }
@@ -38,8 +39,8 @@ public sealed partial class ItemTooltip
         var professions = new Dictionary<int, string>();
         ReadAdds(Lines(pack, AddsPath), adds);
         ReadProfessions(Lines(pack, ProfessionsPath), professions);
-        _professions = professions;
-        _adds = adds;
+        ProfessionsSlot.Value = professions;
+        AddsSlot.Value = adds;
     }
 
     /// <summary>
@@ -50,13 +51,13 @@ public sealed partial class ItemTooltip
     public static IReadOnlyList<int>? Bonus(uint type, int plus)
     {
         Load();
-        if (plus == 0 || _adds == null)
+        if (plus == 0 || AddsSlot.Value == null)
         {
             return null;
         }
 
         var look = DuskmereItems.Look(type);
-        if (_adds.TryGetValue(Key(look, plus), out var row))
+        if (AddsSlot.Value.TryGetValue(Key(look, plus), out var row))
         {
             return row;
         }
@@ -68,21 +69,21 @@ public sealed partial class ItemTooltip
             >= 510000 and <= 599999 => 555000 + (look % 1000),
             _ => null,
         };
-        return shared is { } s && _adds.TryGetValue(Key(s, plus), out row) ? row : null;
+        return shared is { } s && AddsSlot.Value.TryGetValue(Key(s, plus), out row) ? row : null;
     }
 
     /// <summary>Forgets both files so the next call reads them again (tests).</summary>
     internal static void Reset()
     {
-        _adds = null;
-        _professions = null;
+        AddsSlot.Value = null;
+        ProfessionsSlot.Value = null;
     }
 
     // The quality digit of the type does not count; the key wraps like the 32-bit original.
     private static uint Key(uint type, int plus) => unchecked((uint)plus + (type / 10 * 100));
 
     private static string ProfessionName(int id) =>
-        _professions != null && _professions.TryGetValue(id, out var name) ? name : Num(id);
+        ProfessionsSlot.Value != null && ProfessionsSlot.Value.TryGetValue(id, out var name) ? name : Num(id);
 
     private static IEnumerable<string> Lines(UiPack pack, string path)
     {

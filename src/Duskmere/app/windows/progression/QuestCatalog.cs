@@ -61,9 +61,9 @@ public static class QuestCatalog
     public const string PackPath = "dm/questinfo.ini";
     public const string ResourcePath = "Quest/Questinfo";
 
-    private static List<QuestInfo>? _all;
-    private static Dictionary<uint, QuestInfo> _byId = [];
-    private static Dictionary<int, string> _types = [];
+    private static readonly ContextSlot<List<QuestInfo>?> AllSlot = new(() => null);
+    private static readonly ContextSlot<Dictionary<uint, QuestInfo>> ByIdSlot = new(() => new());
+    private static readonly ContextSlot<Dictionary<int, string>> TypesSlot = new(() => new());
 
     /// <summary>Every quest, in file order.</summary>
     public static IReadOnlyList<QuestInfo> All
@@ -71,7 +71,7 @@ public static class QuestCatalog
         get
         {
             Load();
-            return _all!;
+            return AllSlot.Value!;
         }
     }
 
@@ -79,27 +79,27 @@ public static class QuestCatalog
     public static QuestInfo? Get(uint id)
     {
         Load();
-        return _byId.GetValueOrDefault(id);
+        return ByIdSlot.Value.GetValueOrDefault(id);
     }
 
     /// <summary>The name of a quest type, "Quest" for one without.</summary>
     public static string TypeName(int type)
     {
         Load();
-        return _types.TryGetValue(type, out var name) ? name : "Quest";
+        return TypesSlot.Value.TryGetValue(type, out var name) ? name : "Quest";
     }
 
     /// <summary>Reads the catalog on the first call; later calls return at once.</summary>
     public static void Load()
     {
-        if (_all != null)
+        if (AllSlot.Value != null)
         {
             return;
         }
 
-        _all = [];
-        _byId = [];
-        _types = [];
+        AllSlot.Value = [];
+        ByIdSlot.Value = [];
+        TypesSlot.Value = [];
         var text = UiPack.Current?.Archive.Read(PackPath) is { } bytes ? Ascii(bytes) : Resources.Current.Text(ResourcePath);
         if (text != null)
         {
@@ -108,7 +108,7 @@ public static class QuestCatalog
     }
 
     /// <summary>Forgets the catalog so the next use reads it again; for tests only.</summary>
-    public static void Reset() => _all = null;
+    public static void Reset() => AllSlot.Value = null;
 
     /// <summary>The parts of the text between separators that parse as 32-bit integers, trimmed, in order.</summary>
     public static int[] Ints(string? text, char separator)
@@ -186,7 +186,7 @@ public static class QuestCatalog
                 if (key.StartsWith("TypeName", StringComparison.Ordinal)
                     && int.TryParse(key["TypeName".Length..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
                 {
-                    _types[n] = value.Replace('`', '\'');
+                    TypesSlot.Value[n] = value.Replace('`', '\'');
                 }
 
                 continue;
@@ -246,8 +246,8 @@ public static class QuestCatalog
                 if (uint.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
                 {
                     q.Id = id;
-                    _all!.Add(q);
-                    _byId[id] = q;
+                    AllSlot.Value!.Add(q);
+                    ByIdSlot.Value[id] = q;
                 }
 
                 break;

@@ -1,0 +1,44 @@
+using Duskmere.Engine;
+
+namespace Duskmere.Tests;
+
+/// <summary>
+/// Runs each test of a class deriving from it in an application context of its own (log sink,
+/// settings, resources, packs, environment, folders ...), so that its tests run beside the others.
+/// xunit makes the class on the flow that runs the test, so the context entered here is the test's.
+/// </summary>
+public abstract class OwnContext : IDisposable
+{
+    private readonly ServiceContext.Scope _scope;
+
+    protected OwnContext()
+    {
+        _scope = ServiceContext.Begin(GetType().Name);
+    }
+
+    /// <summary>The test's context.</summary>
+    protected ServiceContext Context => _scope.Context;
+
+    public void Dispose()
+    {
+        Dispose(true);
+        _scope.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>What the test class undoes itself, inside its context.</summary>
+    protected virtual void Dispose(bool disposing)
+    {
+    }
+}
+
+/// <summary>
+/// Test classes that share process state no context holds (the protocol switches, static hooks
+/// between objects, the map path scratch, process environment variables) run here, one at a time
+/// and after the classes that run side by side.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessStateCollection
+{
+    public const string Name = "process state";
+}
