@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Net;
@@ -12,8 +13,7 @@ namespace Duskmere.Tests.Progression;
 /// The dialog panel over a real session with the local realm: the NPC click goes out as 2031, the
 /// realm's 2032 rows are fed to the panel as they come, and the panel's answers go back as 2032.
 /// </summary>
-[Collection(SessionCollection.Name)]
-public sealed class NpcDialogRealmTests
+public sealed class NpcDialogRealmTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
 

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.Net;
 using Duskmere.Tests.Session;
 using Duskmere.TestRealm;
@@ -6,8 +7,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The realm's auto-mode commands and emotes: System answers to the sender only; emotes reach the map.</summary>
-[Collection(SessionCollection.Name)]
-public class RealmAutoModeTests
+public class RealmAutoModeTests : OwnContext
 {
     [Theory]
     [MemberData(nameof(RealmKit.Protocols), MemberType = typeof(RealmKit))]

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.Net;
 using Duskmere.Tests.Session;
 using Duskmere.TestRealm.Game;
@@ -5,8 +6,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>Skills cast at the local realm: the skill uses it answers, mana, the XP bar, healing and Counter-Kill.</summary>
-[Collection(SessionCollection.Name)]
-public class RealmCastingTests
+public class RealmCastingTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
 

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.Net;
 using Duskmere.Tests.Session;
 using Duskmere.TestRealm;
@@ -6,8 +7,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The realm's "/test chat" lines: to the sender only, in order, and numbered lines capped at 250.</summary>
-[Collection(SessionCollection.Name)]
-public class RealmChatTestTests
+public class RealmChatTestTests : OwnContext
 {
     [Fact]
     public async Task Chat_test_lines_go_to_the_sender_only_and_numbered_lines_stop_at_250()

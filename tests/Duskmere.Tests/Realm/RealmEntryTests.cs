@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.Engine;
 using Duskmere.Net;
 using Duskmere.Tests.Session;
@@ -7,8 +8,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The client's login and session code entering the local realm's world, in both protocols.</summary>
-[Collection(SessionCollection.Name)]
-public class RealmEntryTests
+public class RealmEntryTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
 

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.Net;
 using Duskmere.Tests.Session;
 using Duskmere.TestRealm.Game;
@@ -5,8 +6,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>Friends in the local realm: the scripted Mirelle and two heroes, over real sockets in both protocols.</summary>
-[Collection(SessionCollection.Name)]
-public class RealmFriendsTests
+public class RealmFriendsTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
 

@@ -9,7 +9,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The local realm's ground: walls and the gate, the portal, monster drops and the demo hero's steed.</summary>
-[Collection(SessionCollection.Name)]
+[Collection(ProcessStateCollection.Name)]
 public class RealmGroundTests
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;

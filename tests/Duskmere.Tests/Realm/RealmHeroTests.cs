@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.Net;
 using Duskmere.Tests.Session;
 using Duskmere.TestRealm;
@@ -6,8 +7,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>What the local realm tells a hero about itself, its guild, monsters striking back and levels.</summary>
-[Collection(SessionCollection.Name)]
-public class RealmHeroTests
+public class RealmHeroTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
 

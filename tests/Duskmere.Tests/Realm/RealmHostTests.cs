@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Net.Sockets;
 using Duskmere.Tests.Session;
 using Duskmere.TestRealm;
@@ -5,8 +6,7 @@ using Duskmere.TestRealm;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The accounts file and the one-process host of the local realm.</summary>
-[Collection(SessionCollection.Name)]
-public class RealmHostTests
+public class RealmHostTests : OwnContext
 {
     [Fact]
     public void The_shipped_accounts_file_lists_the_demo_hero_an_account_without_one_and_the_bard()

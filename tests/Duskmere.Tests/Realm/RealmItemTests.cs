@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.Game;
 using Duskmere.Net;
 using Duskmere.TestRealm.Game;
@@ -11,8 +12,7 @@ namespace Duskmere.Tests.Realm;
 /// items the client would hold (its own <see cref="Inventory"/>, fed the way the controller feeds it)
 /// and the balances equal the realm's ledger, and the realm received each request once.
 /// </summary>
-[Collection(SessionCollection.Name)]
-public sealed class RealmItemTests
+public sealed class RealmItemTests : OwnContext
 {
     private const uint Duskblade = 800001;
     private const uint Bow = 800014;

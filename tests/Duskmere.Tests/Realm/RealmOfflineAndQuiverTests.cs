@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.Net;
 using Duskmere.Tests.Session;
 using Duskmere.TestRealm.Game;
@@ -5,8 +6,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The realm's offline training, remote repair, knocked-back kills and the archer's quiver.</summary>
-[Collection(SessionCollection.Name)]
-public class RealmOfflineAndQuiverTests
+public class RealmOfflineAndQuiverTests : OwnContext
 {
     [Fact]
     public async Task A_veteran_is_granted_offline_training_and_stays_on_the_map_for_the_others()

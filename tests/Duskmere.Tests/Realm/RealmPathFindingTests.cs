@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.Net;
 using Duskmere.Tests.Session;
 using Duskmere.TestRealm.Game;
@@ -5,8 +6,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The realm's path finding: the notice after the first location, the switch and the goto command.</summary>
-[Collection(SessionCollection.Name)]
-public class RealmPathFindingTests
+public class RealmPathFindingTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
 

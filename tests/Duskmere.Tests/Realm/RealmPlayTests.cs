@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.Net;
 using Duskmere.Tests.Session;
 using Duskmere.TestRealm;
@@ -6,8 +7,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>What the local realm answers once the hero stands in its world, in both protocols.</summary>
-[Collection(SessionCollection.Name)]
-public class RealmPlayTests
+public class RealmPlayTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
 

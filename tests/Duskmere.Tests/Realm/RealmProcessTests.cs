@@ -1,11 +1,11 @@
+using Duskmere.Tests;
 using System.Diagnostics;
 using Duskmere.Tests.Session;
 
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The realm's executable as scripts run it: ready line on standard output, clean stop.</summary>
-[Collection(SessionCollection.Name)]
-public class RealmProcessTests
+public class RealmProcessTests : OwnContext
 {
     private static Process StartServe()
     {

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.Net;
 using Duskmere.TestRealm.Game;
 using Duskmere.Tests.Session;
@@ -8,8 +9,7 @@ namespace Duskmere.Tests.Realm;
 /// The veteran Greymantle over real sockets: the hero record the sheet shows, attribute points,
 /// sub-classes, titles and mounting a bag steed, each answered in the realm's own frames.
 /// </summary>
-[Collection(SessionCollection.Name)]
-public sealed class RealmProgressTests
+public sealed class RealmProgressTests : OwnContext
 {
     [Theory]
     [MemberData(nameof(RealmKit.Protocols), MemberType = typeof(RealmKit))]

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Diagnostics;
 using Duskmere.Game;
 using Duskmere.Models;
@@ -9,8 +10,7 @@ using Duskmere.Tests.Session;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>Cedric, the scripted rider: his steed in the spawn and his galloping laps, over both protocols.</summary>
-[Collection(SessionCollection.Name)]
-public class RealmRiderTests
+public class RealmRiderTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
 

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.Net;
 using Duskmere.TestRealm;
 using Duskmere.Tests.Session;
@@ -6,8 +7,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The scripted players and the boss that every hero meets, over both protocols.</summary>
-[Collection(SessionCollection.Name)]
-public class RealmScriptedTests
+public class RealmScriptedTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
 
@@ -35,8 +35,7 @@ public class RealmScriptedTests
 }
 
 /// <summary>The scripted players on the move, their gear, and Garrick's sparring with his own rats.</summary>
-[Collection(SessionCollection.Name)]
-public class RealmSparringTests
+public class RealmSparringTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
 

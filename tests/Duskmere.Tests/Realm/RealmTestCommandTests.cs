@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.Net;
 using Duskmere.Tests.Session;
 using Duskmere.TestRealm;
@@ -6,8 +7,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The realm's "/test " talk commands: they change the hero, answer with attribute updates and stay off the map.</summary>
-[Collection(SessionCollection.Name)]
-public class RealmTestCommandTests
+public class RealmTestCommandTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
 

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
@@ -8,8 +9,7 @@ using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.Session;
 
-[Collection(SessionCollection.Name)]
-public class ConnectTests
+public class ConnectTests : OwnContext
 {
     [Theory]
     [InlineData(5165, 0)]

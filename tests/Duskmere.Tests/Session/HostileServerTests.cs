@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.Net;
 using Duskmere.Tests.Services;
 using Duskmere.TestRealm.Game;
@@ -5,8 +6,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Session;
 
 /// <summary>A server that floods a main thread that does not drain, or drips bytes that never make a frame.</summary>
-[Collection(SessionCollection.Name)]
-public class HostileServerTests
+public class HostileServerTests : OwnContext
 {
     private const int Start = 1_000_000;
 
@@ -97,7 +97,7 @@ public class HostileServerTests
 
         // The network thread still receives while its sends wait.
         link.Server.Send(GameClient.MsgTalk, Bytes.U32s(42));
-        var p = await link.NextPacketAsync();
+        var p = await link.NextPacketAsync(20_000);
         Assert.Equal(GameClient.MsgTalk, p.Type);
         Assert.Null(c.DisconnectReason);
 

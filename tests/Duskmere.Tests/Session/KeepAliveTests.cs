@@ -1,11 +1,11 @@
+using Duskmere.Tests;
 using Duskmere.Net;
 using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.Session;
 
 /// <summary>The 8 s, 10 s and 60 s rules on a fake clock; the test never calls TryDequeue while the pump is meant to be stalled.</summary>
-[Collection(SessionCollection.Name)]
-public class KeepAliveTests
+public class KeepAliveTests : OwnContext
 {
     private const int Start = 1_000_000;
     private const uint Hero = 0x00A1B2C3;

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Net;
 using System.Net.Sockets;
 using Duskmere.Net;
@@ -5,8 +6,7 @@ using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.Session;
 
-[Collection(SessionCollection.Name)]
-public class RealmHostTests
+public class RealmHostTests : OwnContext
 {
     private sealed class Lines : StringWriter
     {

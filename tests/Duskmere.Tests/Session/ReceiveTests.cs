@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Buffers.Binary;
 using System.Net.Sockets;
 using Duskmere.Net;
@@ -5,8 +6,7 @@ using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.Session;
 
-[Collection(SessionCollection.Name)]
-public class ReceiveTests
+public class ReceiveTests : OwnContext
 {
     private static byte[] Talk(int length, byte fill)
     {

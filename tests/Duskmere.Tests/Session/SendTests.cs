@@ -1,11 +1,11 @@
+using Duskmere.Tests;
 using System.Buffers.Binary;
 using Duskmere.Net;
 using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.Session;
 
-[Collection(SessionCollection.Name)]
-public class SendTests
+public class SendTests : OwnContext
 {
     [Theory]
     [InlineData(5165)]

@@ -4,13 +4,6 @@ using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.Session;
 
-/// <summary>The protocol switch is process-wide: session tests run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SessionCollection
-{
-    public const string Name = "Session";
-}
-
 /// <summary>A tick source the test moves by hand.</summary>
 public sealed class FakeClock(int start)
 {

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.Net;
 using Duskmere.TestRealm;
 using Duskmere.TestRealm.Game;
@@ -5,8 +6,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Session;
 
 /// <summary>A session speaks the protocol it was made with, whatever a session made without one would speak.</summary>
-[Collection(SessionCollection.Name)]
-public class SessionProtocolTests
+public class SessionProtocolTests : OwnContext
 {
     private static byte[] Translate(int protocol, byte[] wire) =>
         (protocol == 5517 ? Wire5517.Incoming(wire) : Wire5165.FromWire(wire)) ?? [];

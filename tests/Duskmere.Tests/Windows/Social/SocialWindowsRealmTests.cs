@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -16,8 +17,7 @@ namespace Duskmere.Tests.Windows.Social;
 /// level 60, 60 Crowns): the windows send through the client's session and take the realm's
 /// frames as the controller will hand them over.
 /// </summary>
-[Collection(SessionCollection.Name)]
-public sealed class SocialWindowsRealmTests
+public sealed class SocialWindowsRealmTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
 

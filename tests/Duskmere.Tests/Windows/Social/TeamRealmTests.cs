@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Authoring;
 using Duskmere.Engine;
@@ -17,8 +18,7 @@ namespace Duskmere.Tests.Windows.Social;
 /// window sends through the session, and the realm's team frames are applied to the team state
 /// the way the world controller applies them.
 /// </summary>
-[Collection(SessionCollection.Name)]
-public sealed class TeamRealmTests
+public sealed class TeamRealmTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
 
