@@ -5,24 +5,30 @@ namespace Duskmere.Tests;
 /// <summary>
 /// Runs each test of a class deriving from it in an application context of its own (log sink,
 /// settings, resources, packs, environment, folders ...), so that its tests run beside the others.
-/// xunit makes the class on the flow that runs the test, so the context entered here is the test's.
+/// <see cref="ContextFramework"/> enters that context before it makes the class, so that field
+/// initializers already run in it; made outside that framework, the class enters one itself.
 /// </summary>
 public abstract class OwnContext : IDisposable
 {
-    private readonly ServiceContext.Scope _scope;
+    private readonly ServiceContext.Scope? _scope;
 
     protected OwnContext()
     {
-        _scope = ServiceContext.Begin(GetType().Name);
+        if (ReferenceEquals(ServiceContext.Current, ServiceContext.Process))
+        {
+            _scope = ServiceContext.Begin(GetType().Name);
+        }
+
+        Context = ServiceContext.Current;
     }
 
     /// <summary>The test's context.</summary>
-    protected ServiceContext Context => _scope.Context;
+    protected ServiceContext Context { get; }
 
     public void Dispose()
     {
         Dispose(true);
-        _scope.Dispose();
+        _scope?.Dispose();
         GC.SuppressFinalize(this);
     }
 

@@ -11,8 +11,9 @@ public sealed partial class Stage
 {
     private static readonly ConcurrentDictionary<Type, (bool Update, bool Late)> Overrides = new();
 
-    [ThreadStatic]
-    private static Stage? _current;
+    // Per application context (it was per thread): two apps (or tests) in one process each see their
+    // own stage, and an app's code keeps seeing its stage after an await resumes on another thread.
+    private static readonly ContextSlot<Stage?> CurrentSlot = new(() => null);
 
     private readonly List<Node> _roots = [];
     private readonly List<Component?> _updaters = [];
@@ -31,15 +32,22 @@ public sealed partial class Stage
         Time = time ?? new SystemTime();
         Clock = new FrameClock(Time);
         Screen.Changed += OnScreenChanged;
-        _current = this;
+        Current = this;
         InitInput();
     }
 
-    /// <summary>The stage most recently made or stepped on this thread; the parent of nodes made with a null parent.</summary>
+    /// <summary>The stage most recently made or stepped in the current application context; the parent of nodes made with a null parent.</summary>
     public static Stage? Current
     {
-        get => _current;
-        set => _current = value;
+        get => CurrentSlot.Value;
+        set
+        {
+            // Stepping sets it every frame: only a change writes the slot (a write copies its table).
+            if (!ReferenceEquals(CurrentSlot.Value, value))
+            {
+                CurrentSlot.Value = value;
+            }
+        }
     }
 
     public ITimeSource Time { get; }
@@ -96,7 +104,7 @@ public sealed partial class Stage
     /// </summary>
     public void Step()
     {
-        _current = this;
+        Current = this;
         Clock.Advance();
         MainThread.RunPending();
         RunList(_updaters, late: false);

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Authoring;
@@ -8,8 +9,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Hud;
 
-[Collection(UiCollection.Name)]
-public sealed class EffectIconTests
+public sealed class EffectIconTests : OwnContext
 {
     /// <summary>A model pack in memory with the effect "Fx" made of the given K5 files (each with its blend codes).</summary>
     internal static ModelPack Pack(int frameMs, int gapMs, params (byte[] K5, int Src, int Dst)[] files)

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -6,8 +7,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Hud;
 
-[Collection(UiCollection.Name)]
-public sealed class HudButtonTests
+public sealed class HudButtonTests : OwnContext
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 

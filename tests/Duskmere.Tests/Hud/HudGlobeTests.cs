@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.DemoData.Ui;
@@ -7,8 +8,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Hud;
 
-[Collection(UiCollection.Name)]
-public sealed class HudGlobeTests
+public sealed class HudGlobeTests : OwnContext
 {
     [Fact]
     public void Globe_waits_for_the_pack_and_the_tick_builds_it_with_the_last_hero()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -6,8 +7,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Hud;
 
-[Collection(UiCollection.Name)]
-public sealed class InfoPanelTests
+public sealed class InfoPanelTests : OwnContext
 {
     private static TalkMessage Line(string words, ChatType type = ChatType.System, string speaker = "SYSTEM") =>
         new() { Type = type, Speaker = speaker, Hearer = "Wayfarer", Words = words };

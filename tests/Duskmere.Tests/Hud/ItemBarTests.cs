@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Authoring;
@@ -10,8 +11,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Hud;
 
-[Collection(UiCollection.Name)]
-public sealed class ItemBarTests
+public sealed class ItemBarTests : OwnContext
 {
     private const uint Mana = 1001000;
     private const uint Healing = 1000000;

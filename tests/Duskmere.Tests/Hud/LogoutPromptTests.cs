@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Tests.Maps;
@@ -5,8 +6,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Hud;
 
-[Collection(UiCollection.Name)]
-public sealed class LogoutPromptTests
+public sealed class LogoutPromptTests : OwnContext
 {
     [Fact]
     public void Open_picks_the_body_and_the_buttons_run_the_actions()

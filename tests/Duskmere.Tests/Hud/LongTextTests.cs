@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -12,8 +13,7 @@ namespace Duskmere.Tests.Hud;
 /// only between the words written together in the shipped table, and the Events list's longest row
 /// ends in "..." inside its row instead of being cut at the edge.
 /// </summary>
-[Collection(UiCollection.Name)]
-public sealed class LongTextTests
+public sealed class LongTextTests : OwnContext
 {
     [Fact]
     public void The_longest_shipped_item_names_wrap_between_their_words_in_the_item_picker()

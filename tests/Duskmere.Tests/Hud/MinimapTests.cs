@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Authoring;
@@ -9,8 +10,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Hud;
 
-[Collection(UiCollection.Name)]
-public sealed class MinimapTests
+public sealed class MinimapTests : OwnContext
 {
     [Fact]
     public void Circle_sprite_is_a_white_disc_with_a_one_pixel_soft_edge()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.DemoData.Ui;
@@ -7,8 +8,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Hud;
 
-[Collection(UiCollection.Name)]
-public sealed class RevivePromptTests
+public sealed class RevivePromptTests : OwnContext
 {
     [Fact]
     public void Countdown_keeps_both_buttons_grey_until_18_seconds_after_death()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -5,8 +6,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Hud;
 
-[Collection(UiCollection.Name)]
-public sealed class SideMenuTests
+public sealed class SideMenuTests : OwnContext
 {
     [Fact]
     public void Buttons_stand_from_the_top_right_corner_and_run_their_action_or_not_yet()

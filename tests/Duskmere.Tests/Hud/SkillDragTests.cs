@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -6,8 +7,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Hud;
 
 /// <summary>The gesture control and the circular hit test, driven through the stage's pointer path on a manual clock.</summary>
-[Collection(UiCollection.Name)]
-public sealed class SkillDragTests
+public sealed class SkillDragTests : OwnContext
 {
     /// <summary>
     /// One press at the control's centre: the clock runs <c>seconds</c>, the pointer then moves <c>drag</c>

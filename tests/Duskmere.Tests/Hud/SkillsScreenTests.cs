@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -7,8 +8,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Hud;
 
-[Collection(UiCollection.Name)]
-public sealed class SkillsScreenTests
+public sealed class SkillsScreenTests : OwnContext
 {
     /// <summary>id, level, target, xp, weapon, auto, need, name.</summary>
     private static readonly (int Id, int Level, int Target, int Xp, int Weapon, int Auto, uint Need, string Name)[] Catalog =

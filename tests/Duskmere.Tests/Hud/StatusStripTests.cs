@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Authoring;
@@ -10,8 +11,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Hud;
 
-[Collection(UiCollection.Name)]
-public sealed class StatusStripTests
+public sealed class StatusStripTests : OwnContext
 {
     [Theory]
     [InlineData(0, 2, 5, 30, "2h05")]

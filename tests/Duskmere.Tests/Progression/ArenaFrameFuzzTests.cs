@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Net;
 using Duskmere.Tests.Hud;
@@ -10,8 +11,7 @@ namespace Duskmere.Tests.Progression;
 /// a window keeps state from frame to frame, so this loop runs one window and only asks that no
 /// frame throws and every redraw still works.
 /// </summary>
-[Collection(UiCollection.Name)]
-public sealed class ArenaFrameFuzzTests
+public sealed class ArenaFrameFuzzTests : OwnContext
 {
     private static readonly ushort[] ArenaTypes = [2205, 2206, 2207, 2208, 2209, 2210];
     private static readonly ushort[] PvpTypes = [2218, 2219, 2222, 2223, 2224, 2230, 2231, 2232, 2233, 2250, 2251, 2252, 2253];

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Game;
@@ -7,8 +8,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Progression;
 
 /// <summary>The detained-gear window over hand-built 1034 and 1035 frames, a recorded send, say and ask, and a fake clock.</summary>
-[Collection(UiCollection.Name)]
-public sealed class DetainWindowTests : IDisposable
+public sealed class DetainWindowTests : OwnContext
 {
     private readonly UiRig _rig = new();
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
@@ -34,7 +34,7 @@ public sealed class DetainWindowTests : IDisposable
         };
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         CultureInfo.CurrentCulture = _culture;
         _rig.Dispose();

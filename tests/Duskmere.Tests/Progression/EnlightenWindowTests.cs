@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Game;
@@ -7,8 +8,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Progression;
 
 /// <summary>The enlightenment window over hand-placed players, hand-built 1127 frames, a recorded send, say and ask, and the rig's clock.</summary>
-[Collection(UiCollection.Name)]
-public sealed class EnlightenWindowTests : IDisposable
+public sealed class EnlightenWindowTests : OwnContext
 {
     private const uint HeroId = 1000005;
     private const string NoPoints = "You have no Enlighten Points left today. They come back at 00:00.";
@@ -36,7 +36,7 @@ public sealed class EnlightenWindowTests : IDisposable
             (q, yes) => _asked.Add((q, yes)));
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         CultureInfo.CurrentCulture = _culture;
         _rig.Dispose();

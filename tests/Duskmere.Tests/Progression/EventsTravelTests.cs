@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Game;
 using Duskmere.Net;
@@ -6,8 +7,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Progression;
 
 /// <summary>The travel service: its command, both roads of a trip, the notices it takes and the events rows.</summary>
-[Collection(UiCollection.Name)]
-public sealed class EventsTravelTests : IDisposable
+public sealed class EventsTravelTests : OwnContext
 {
     private readonly List<string> _sent = [];
     private readonly List<string> _said = [];
@@ -15,7 +15,7 @@ public sealed class EventsTravelTests : IDisposable
 
     public EventsTravelTests() => EventsTravel.Reset();
 
-    public void Dispose() => EventsTravel.Reset();
+    protected override void Dispose(bool disposing) => EventsTravel.Reset();
 
     [Theory]
     [InlineData(1002u, 415, 247, 40515u, "/quest goto:1002:415:247:40515:0")]

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -7,8 +8,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Progression;
 
 /// <summary>The hero guide fed guide lines as talk messages, with a recorded chat-command sender and taps through the stage.</summary>
-[Collection(UiCollection.Name)]
-public sealed class HeroBuildWindowTests : IDisposable
+public sealed class HeroBuildWindowTests : OwnContext
 {
     private readonly UiRig _rig = new();
     private readonly List<string> _sent = [];
@@ -19,7 +19,7 @@ public sealed class HeroBuildWindowTests : IDisposable
         _window = new HeroBuildWindow(UiKit.Stretch("Hud", _rig.Canvas), _sent.Add);
     }
 
-    public void Dispose() => _rig.Dispose();
+    protected override void Dispose(bool disposing) => _rig.Dispose();
 
     private static TalkMessage Line(string words, string speaker = "SYSTEM", ushort type = HeroBuildWindow.Chat) =>
         new() { Type = (ChatType)type, Speaker = speaker, Words = words };

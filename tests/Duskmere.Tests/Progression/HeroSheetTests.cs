@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
@@ -18,8 +19,7 @@ namespace Duskmere.Tests.Progression;
 /// pointer path on a hand-driven clock, over a small catalog ("levexp" up to level 2, two steeds)
 /// and a UI pack holding the faces 1 and 2.
 /// </summary>
-[Collection(UiCollection.Name)]
-public sealed class HeroSheetTests : IDisposable
+public sealed class HeroSheetTests : OwnContext
 {
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     private readonly UiPack? _pack = UiPack.Current;
@@ -42,7 +42,7 @@ public sealed class HeroSheetTests : IDisposable
         _hud = UiKit.Stretch("Hud", _ui.Canvas);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         UiPack.Current = _pack;
         _ui.Dispose();

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -7,8 +8,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Progression;
 
 /// <summary>The nobility window in the invariant culture (its numbers read as in en-US) with a recorded hero and delegates: tabs, answers in order, donations and the ladder.</summary>
-[Collection(UiCollection.Name)]
-public sealed class NobilityWindowTests : IDisposable
+public sealed class NobilityWindowTests : OwnContext
 {
     private readonly UiRig _rig = new();
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
@@ -22,7 +22,7 @@ public sealed class NobilityWindowTests : IDisposable
         _window = new NobilityWindow(UiKit.Stretch("Hud", _rig.Canvas), () => _hero, a => _sent.Add("donate " + a), m => _sent.Add("query " + m), p => _sent.Add("list " + p));
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         CultureInfo.CurrentCulture = _culture;
         _rig.Dispose();

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Net;
@@ -7,12 +8,11 @@ using static Duskmere.Tests.Progression.DialogKit;
 
 namespace Duskmere.Tests.Progression;
 
-[Collection(UiCollection.Name)]
-public sealed class NpcDialogPanelTests : IDisposable
+public sealed class NpcDialogPanelTests : OwnContext
 {
     private readonly DialogKit _k = new();
 
-    public void Dispose() => _k.Dispose();
+    protected override void Dispose(bool disposing) => _k.Dispose();
 
     [Fact]
     public void Road_guide_rows_with_two_options_open_the_quest_dialog_not_the_box()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Authoring;
@@ -9,8 +10,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Progression;
 
 /// <summary>The portrait over the character fixture pack (NPC 123, and 124 added here), on a hand-driven clock.</summary>
-[Collection(UiCollection.Name)]
-public sealed class NpcPortraitTests : IDisposable
+public sealed class NpcPortraitTests : OwnContext
 {
     private readonly ModelPack? _previous = ModelPack.Current;
     private readonly UiRig _rig = new();
@@ -27,7 +27,7 @@ public sealed class NpcPortraitTests : IDisposable
 
     private RawImage Image => _rect.Get<RawImage>()!;
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         _rect.DestroyNow();
         ModelPack.Current = _previous;

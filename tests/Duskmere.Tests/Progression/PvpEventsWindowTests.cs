@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Buffers.Binary;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -7,8 +8,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Progression;
 
-[Collection(UiCollection.Name)]
-public sealed class PvpEventsWindowTests
+public sealed class PvpEventsWindowTests : OwnContext
 {
     private sealed class Pvp : IDisposable
     {

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Tests.Ui;
@@ -5,14 +6,13 @@ using static Duskmere.Tests.Progression.DialogKit;
 
 namespace Duskmere.Tests.Progression;
 
-[Collection(UiCollection.Name)]
-public sealed class QuestDialogTests : IDisposable
+public sealed class QuestDialogTests : OwnContext
 {
     private const string Brina = "Rat Warren (step 1/3). Go to the Quartermaster Brina in Dazu Duvo (30,29) and ask for a blade.";
 
     private readonly DialogKit _k = new();
 
-    public void Dispose() => _k.Dispose();
+    protected override void Dispose(bool disposing) => _k.Dispose();
 
     public static TheoryData<string, string, string?> Texts => new()
     {

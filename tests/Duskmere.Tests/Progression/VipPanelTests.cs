@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -8,8 +9,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Progression;
 
 /// <summary>The VIP services panel: its pages by tier, the request counter and the status snapshot.</summary>
-[Collection(UiCollection.Name)]
-public sealed class VipPanelTests : IDisposable
+public sealed class VipPanelTests : OwnContext
 {
     private readonly UiRig _rig = new();
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
@@ -24,7 +24,7 @@ public sealed class VipPanelTests : IDisposable
         _panel = panel;
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         CultureInfo.CurrentCulture = _culture;
         _rig.Dispose();

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Authoring;
@@ -8,8 +9,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Progression;
 
 /// <summary>The VIP rights window over a small pack of its art, driven by taps through the stage's pointer path.</summary>
-[Collection(UiCollection.Name)]
-public sealed class VipRightsWindowTests : IDisposable
+public sealed class VipRightsWindowTests : OwnContext
 {
     private readonly UiRig _rig = new();
     private readonly UiPack? _previousPack = UiPack.Current;
@@ -33,7 +33,7 @@ public sealed class VipRightsWindowTests : IDisposable
             () => _calls.Add("refresh"));
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         UiPack.Current = _previousPack;
         _archive?.Dispose();

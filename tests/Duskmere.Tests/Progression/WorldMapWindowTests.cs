@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using System.Numerics;
 using Duskmere.App;
@@ -16,8 +17,7 @@ namespace Duskmere.Tests.Progression;
 /// through the stage's pointer path on a manual clock, with the chat commands, reports and walks
 /// recorded.
 /// </summary>
-[Collection(UiCollection.Name)]
-public sealed class WorldMapWindowTests
+public sealed class WorldMapWindowTests : OwnContext
 {
     private const string Demo = """
         // a comment

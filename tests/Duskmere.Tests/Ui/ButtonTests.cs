@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Authoring;
@@ -6,8 +7,7 @@ using Duskmere.Tests.Audio;
 
 namespace Duskmere.Tests.Ui;
 
-[Collection(UiCollection.Name)]
-public sealed class ButtonTests
+public sealed class ButtonTests : OwnContext
 {
     [Fact]
     public void Without_art_a_button_has_a_theme_surface_its_tints_and_an_engraved_caption()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using System.Numerics;
 using Duskmere.App;
@@ -5,8 +6,7 @@ using Duskmere.Engine;
 
 namespace Duskmere.Tests.Ui;
 
-[Collection(UiCollection.Name)]
-public sealed class ListWindowTests
+public sealed class ListWindowTests : OwnContext
 {
     private static ListWindow Window(UiRig rig, string[]? tabs = null) =>
         new(UiKit.Stretch("Hud", rig.Canvas), "Detained", "Detained gear", "Gear held by the jailer", tabs);

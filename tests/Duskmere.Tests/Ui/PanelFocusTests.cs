@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Authoring;
@@ -6,8 +7,7 @@ using Duskmere.Tests.Audio;
 
 namespace Duskmere.Tests.Ui;
 
-[Collection(UiCollection.Name)]
-public sealed class PanelFocusTests
+public sealed class PanelFocusTests : OwnContext
 {
     /// <summary>Panels on a 1920 x 1080 "Hud" parent, each built hidden.</summary>
     private static RectNode[] Panels(UiRig rig, params string[] names)

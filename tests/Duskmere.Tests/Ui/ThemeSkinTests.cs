@@ -1,11 +1,11 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
 
 namespace Duskmere.Tests.Ui;
 
-[Collection(UiCollection.Name)]
-public sealed class ThemeSkinTests
+public sealed class ThemeSkinTests : OwnContext
 {
     private static (Image Image, UiMesh Mesh) Surface(UiRig rig, float w, float h, Vector4 colour)
     {

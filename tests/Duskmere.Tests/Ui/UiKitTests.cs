@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using System.Numerics;
 using Duskmere.App;
@@ -5,8 +6,7 @@ using Duskmere.Engine;
 
 namespace Duskmere.Tests.Ui;
 
-[Collection(UiCollection.Name)]
-public sealed class UiKitTests
+public sealed class UiKitTests : OwnContext
 {
     [Theory]
     [InlineData(1920, 1080, 1920, 1080)]

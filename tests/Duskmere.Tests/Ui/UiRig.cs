@@ -5,14 +5,6 @@ using StbImageWriteSharp;
 
 namespace Duskmere.Tests.Ui;
 
-/// <summary>The toolkit's theme-sprite cache, the resource store, the focus counter and the sound
-/// service are process-wide, so the toolkit tests run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class UiCollection
-{
-    public const string Name = "ui-kit";
-}
-
 /// <summary>
 /// A stage on a hand-driven clock with a 1920 x 1080 screen and the "UI" canvas made by the
 /// toolkit, over an in-memory resource store (no theme art unless added). Undone on dispose.

@@ -24,7 +24,8 @@ public sealed class SkillDrag : Component, IPointerDown, IBeginDrag, IDrag, IPoi
     /// <summary>Canvas units the finger must get from its press point to make a drag.</summary>
     public const float DragUnits = 40;
 
-    private static readonly HashSet<SkillDrag> DownSet = [];
+    // The controls held down belong to the application context the presses come from.
+    private static readonly ContextSlot<HeldDown> HeldSlot = new(() => new HeldDown());
 
     private Vector2 _from;
     private bool _dragged;
@@ -51,10 +52,16 @@ public sealed class SkillDrag : Component, IPointerDown, IBeginDrag, IDrag, IPoi
     public bool HoldOnRelease { get; set; }
 
     /// <summary>The number of controls pressed now.</summary>
-    public static int Pressed { get; private set; }
+    public static int Pressed
+    {
+        get => HeldSlot.Value.Pressed;
+        private set => HeldSlot.Value.Pressed = value;
+    }
 
     /// <summary>The controls pressed now.</summary>
     public static IReadOnlyCollection<SkillDrag> Down => DownSet;
+
+    private static HashSet<SkillDrag> DownSet => HeldSlot.Value.Set;
 
     /// <summary>The root canvas's scale factor (pixels per canvas unit), 1 without a canvas.</summary>
     public float Scale => Rect?.Canvas is { } c && c.ScaleFactor > 0 ? c.ScaleFactor : 1;
@@ -296,5 +303,12 @@ public sealed class SkillDrag : Component, IPointerDown, IBeginDrag, IDrag, IPoi
         {
             _tinted.Tint = pressed ? _tints.Pressed * _tints.ColorMultiplier : _tints.Normal * _tints.ColorMultiplier;
         }
+    }
+
+    private sealed class HeldDown
+    {
+        public readonly HashSet<SkillDrag> Set = [];
+
+        public int Pressed;
     }
 }

@@ -13,10 +13,10 @@ public static class BackgroundKeeper
     public const string Title = "Duskmere";
     public const string NotificationPermission = "android.permission.POST_NOTIFICATIONS";
 
-    private static bool _running;
+    private static readonly ContextSlot<bool> RunningSlot = new(() => false);
 
     /// <summary>Whether the service reported that it started and has not been stopped since.</summary>
-    public static bool Running => _running;
+    public static bool Running => RunningSlot.Value;
 
     /// <summary>The platform's bridge to the service.</summary>
     public static IBackgroundService Activity => Device.Background;
@@ -29,7 +29,7 @@ public static class BackgroundKeeper
             AskOnce();
             var who = string.IsNullOrEmpty(heroName) ? "Your hero" : heroName;
             var started = Activity.Start(Title, who + " stays online. Tap to return to the game.");
-            _running = started;
+            RunningSlot.Value = started;
             Log.Info("BackgroundKeeper: foreground service " + (started ? "started" : "refused"));
         }
         catch (Exception e)
@@ -41,12 +41,12 @@ public static class BackgroundKeeper
     /// <summary>Stops the service if it was started.</summary>
     public static void End()
     {
-        if (!_running)
+        if (!RunningSlot.Value)
         {
             return;
         }
 
-        _running = false;
+        RunningSlot.Value = false;
         try
         {
             Activity.Stop();
@@ -83,5 +83,5 @@ public static class BackgroundKeeper
     }
 
     /// <summary>Forgets the running flag (tests).</summary>
-    internal static void Reset() => _running = false;
+    internal static void Reset() => RunningSlot.Value = false;
 }

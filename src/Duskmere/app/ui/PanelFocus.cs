@@ -71,7 +71,7 @@ public sealed class PanelFocus : Component, IFocusScope
     public void Present()
     {
         Prepare();
-        _order = ++_nextOrder;
+        _order = Interlocked.Increment(ref _nextOrder);
         foreach (var peer in Peers())
         {
             peer.SetPresented(peer == this);

@@ -6,7 +6,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Shell.Settings;
 
-[Collection(UiCollection.Name)]
+[Collection(ProcessStateCollection.Name)]
 public sealed class SettingsWindowTests : IDisposable
 {
     private readonly ShellScope _scope = new();

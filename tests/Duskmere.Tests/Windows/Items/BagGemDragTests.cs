@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -8,8 +9,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Windows.Items;
 
 /// <summary>Gem sockets, talisman feeding and dragging items, through the stage's pointer path.</summary>
-[Collection(UiCollection.Name)]
-public sealed class BagGemDragTests
+public sealed class BagGemDragTests : OwnContext
 {
     private static readonly uint[] Icons = [420009, 410003, 111009, 900005, 150006, 160003, 420006, 700013, 700003, 700023, 700101, 700123, 201006, 202006];
 

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -6,8 +7,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Windows.Items;
 
-[Collection(UiCollection.Name)]
-public sealed class BagScreenTests
+public sealed class BagScreenTests : OwnContext
 {
     [Fact]
     public void An_empty_bag_shows_0_of_40_and_a_tap_on_an_empty_cell_picks_nothing()

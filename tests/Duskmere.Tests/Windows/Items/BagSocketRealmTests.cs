@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -16,8 +17,7 @@ namespace Duskmere.Tests.Windows.Items;
 /// and points and the Crowns equal the realm's ledger, and the realm got one request per
 /// confirmed action.
 /// </summary>
-[Collection(UiCollection.Name)]
-public sealed class BagSocketRealmTests
+public sealed class BagSocketRealmTests : OwnContext
 {
     private const uint Fan = 800015;
     private const uint DragonGem = 800108;

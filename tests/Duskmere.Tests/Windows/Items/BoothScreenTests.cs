@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -8,8 +9,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Windows.Items;
 
 /// <summary>The stall window over the toolkit with recording delegates, a manual clock and taps through the stage.</summary>
-[Collection(UiCollection.Name)]
-public sealed class BoothScreenTests
+public sealed class BoothScreenTests : OwnContext
 {
     private const uint Stall = 1010;
 

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -15,8 +16,7 @@ namespace Duskmere.Tests.Windows.Items;
 /// step the bag, the silver, the Crowns and the race points equal the realm's ledger, and each
 /// confirmed request reached the realm once; with the refusal switch on nothing moves.
 /// </summary>
-[Collection(UiCollection.Name)]
-public sealed class CommerceRealmTests
+public sealed class CommerceRealmTests : OwnContext
 {
     private const uint OldRobe = 800223;
     private const uint OldEmber = 800224;

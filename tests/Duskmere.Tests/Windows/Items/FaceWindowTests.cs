@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Text;
 using Duskmere.App;
 using Duskmere.Authoring;
@@ -8,8 +9,7 @@ using static Duskmere.Tests.Windows.Items.StoreRig;
 
 namespace Duskmere.Tests.Windows.Items;
 
-[Collection(UiCollection.Name)]
-public sealed class FaceWindowTests
+public sealed class FaceWindowTests : OwnContext
 {
     private static UiPack Pack()
     {

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Buffers.Binary;
 using Duskmere.App;
 using Duskmere.Net;
@@ -6,8 +7,7 @@ using static Duskmere.Tests.Windows.Items.StoreRig;
 
 namespace Duskmere.Tests.Windows.Items;
 
-[Collection(UiCollection.Name)]
-public sealed class GarmentTradeInTests
+public sealed class GarmentTradeInTests : OwnContext
 {
     private const string Worths = "183305=1500\n183315 = 700\nbad\n=5\n183315=1500\n";
 

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -10,8 +11,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Windows.Items;
 
 /// <summary>The observe screen over the items fixture catalog and the character fixture pack, driven through the pointer path.</summary>
-[Collection(UiCollection.Name)]
-public sealed class ObserveScreenTests : IDisposable
+public sealed class ObserveScreenTests : OwnContext
 {
     private const ulong Riding = 1UL << 50;
 
@@ -27,7 +27,7 @@ public sealed class ObserveScreenTests : IDisposable
         _screen = new ObserveScreen(UiKit.Stretch("Hud", _ui.Canvas), _world);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         ModelPack.Current = _previous;
         _items.Dispose();

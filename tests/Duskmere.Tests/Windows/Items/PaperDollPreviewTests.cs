@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -8,8 +9,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Windows.Items;
 
 /// <summary>The paper-doll preview over the character fixture pack (bodies 3 and 4), in a window panel, on a hand-driven clock.</summary>
-[Collection(UiCollection.Name)]
-public sealed class PaperDollPreviewTests : IDisposable
+public sealed class PaperDollPreviewTests : OwnContext
 {
     private readonly ModelPack? _previous = ModelPack.Current;
     private readonly UiRig _rig = new();
@@ -32,7 +32,7 @@ public sealed class PaperDollPreviewTests : IDisposable
 
     private RawImage Image => _rect.Get<RawImage>()!;
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         _panel.DestroyNow();
         ModelPack.Current = _previous;

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -16,8 +17,7 @@ namespace Duskmere.Tests.Windows.Items;
 /// window's requests leave as 2076 and 1038 frames. After every step the bag equals the realm's
 /// ledger and the realm got one request per double tap.
 /// </summary>
-[Collection(UiCollection.Name)]
-public sealed class PurifyRealmTests
+public sealed class PurifyRealmTests : OwnContext
 {
     private const uint Duskblade = 800001;
     private const uint Longbow = 800105;

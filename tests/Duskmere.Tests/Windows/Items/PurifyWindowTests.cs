@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Net;
@@ -6,8 +7,7 @@ using static Duskmere.Tests.Windows.Items.PurifyRig;
 
 namespace Duskmere.Tests.Windows.Items;
 
-[Collection(UiCollection.Name)]
-public sealed class PurifyWindowTests
+public sealed class PurifyWindowTests : OwnContext
 {
     private const uint Day = 86_400;
 

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Net;
 using Duskmere.Tests.Ui;
@@ -5,8 +6,7 @@ using static Duskmere.Tests.Windows.Items.StoreRig;
 
 namespace Duskmere.Tests.Windows.Items;
 
-[Collection(UiCollection.Name)]
-public sealed class RaceStoreWindowTests
+public sealed class RaceStoreWindowTests : OwnContext
 {
     private static string Goods(int n, uint price = 60) =>
         string.Join("\n", Enumerable.Range(0, n).Select(i => (i % 2 == 0 ? Draught : Jewel) + "\t" + price + "\textra"));

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -15,8 +16,7 @@ namespace Duskmere.Tests.Windows.Items;
 /// feed the inventory, the balances and the warehouse window. After every step the bag, the
 /// stored list and both silver balances equal the realm's ledger and store.
 /// </summary>
-[Collection(UiCollection.Name)]
-public sealed class ShopRealmTests
+public sealed class ShopRealmTests : OwnContext
 {
     private const uint Healing = 800101;
     private const uint LockedMail = 800106;

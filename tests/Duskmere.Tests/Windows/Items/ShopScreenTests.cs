@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Net;
@@ -6,8 +7,7 @@ using static Duskmere.Tests.Windows.Items.ShopRig;
 
 namespace Duskmere.Tests.Windows.Items;
 
-[Collection(UiCollection.Name)]
-public sealed class ShopScreenTests
+public sealed class ShopScreenTests : OwnContext
 {
     private const string Mall =
         "ID=1\n[recommend]\nItem1=" + "1000000_hot\n"

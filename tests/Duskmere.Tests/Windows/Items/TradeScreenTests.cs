@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -7,8 +8,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Windows.Items;
 
 /// <summary>The trade window over the toolkit, with a recording send, through the stage's pointer path.</summary>
-[Collection(UiCollection.Name)]
-public sealed class TradeScreenTests
+public sealed class TradeScreenTests : OwnContext
 {
     private const uint Ansel = 2000002;
 

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -7,8 +8,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Windows.Items;
 
-[Collection(UiCollection.Name)]
-public sealed class WarehouseScreenTests
+public sealed class WarehouseScreenTests : OwnContext
 {
     private const uint Keeper = 1004;
 

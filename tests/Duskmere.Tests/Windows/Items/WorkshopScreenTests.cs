@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Authoring;
@@ -116,12 +117,11 @@ internal sealed class WorkshopRig : IDisposable
     }
 }
 
-[Collection(UiCollection.Name)]
-public sealed class WorkshopScreenTests : IDisposable
+public sealed class WorkshopScreenTests : OwnContext
 {
     private readonly WorkshopRig _rig = new();
 
-    public void Dispose() => _rig.Dispose();
+    protected override void Dispose(bool disposing) => _rig.Dispose();
 
     [Fact]
     public void The_compose_request_lists_the_main_then_the_minors()

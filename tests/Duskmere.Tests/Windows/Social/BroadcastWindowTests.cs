@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Text;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -7,8 +8,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Windows.Social;
 
-[Collection(UiCollection.Name)]
-public sealed class BroadcastWindowTests
+public sealed class BroadcastWindowTests : OwnContext
 {
     private const uint HeroId = 1000001;
 

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -6,8 +7,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Windows.Social;
 
-[Collection(UiCollection.Name)]
-public sealed class ChatBarTests : IDisposable
+public sealed class ChatBarTests : OwnContext
 {
     private static readonly Vector4 BlinkFrame = new(0.45f, 0.32f, 0.05f, 0.95f);
     private static readonly Vector4 RestFrame = new(0.03f, 0.05f, 0.07f, 0.9f);
@@ -31,7 +31,7 @@ public sealed class ChatBarTests : IDisposable
         _kit.Step();
     }
 
-    public void Dispose() => _kit.Dispose();
+    protected override void Dispose(bool disposing) => _kit.Dispose();
 
     private RectNode Over => _bar.Overlay;
 

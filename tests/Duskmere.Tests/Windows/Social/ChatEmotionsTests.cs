@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -6,12 +7,11 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Windows.Social;
 
-[Collection(UiCollection.Name)]
-public sealed class ChatEmotionsTests : IDisposable
+public sealed class ChatEmotionsTests : OwnContext
 {
     private readonly SocialKit _kit = new();
 
-    public void Dispose() => _kit.Dispose();
+    protected override void Dispose(bool disposing) => _kit.Dispose();
 
     [Fact]
     public void Encode_swaps_codes_with_art_and_leaves_tags_short_codes_and_unknown_codes()

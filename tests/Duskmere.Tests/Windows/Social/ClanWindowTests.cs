@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -8,8 +9,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>The clan window with recorded frames, status lines and questions, over a small world, in en-US.</summary>
-[Collection(UiCollection.Name)]
-public sealed class ClanWindowTests : IDisposable
+public sealed class ClanWindowTests : OwnContext
 {
     private const uint HeroId = 1000001;
     private const string Summary = "301 4 0 250000 2 100 0 7 0 0 0 100000";
@@ -31,7 +31,7 @@ public sealed class ClanWindowTests : IDisposable
         };
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         _rig.Dispose();
         _culture.Dispose();

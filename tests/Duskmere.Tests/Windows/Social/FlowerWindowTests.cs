@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -7,8 +8,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Windows.Social;
 
-[Collection(UiCollection.Name)]
-public sealed class FlowerWindowTests
+public sealed class FlowerWindowTests : OwnContext
 {
     private const uint Mirelle = 2000001;
 

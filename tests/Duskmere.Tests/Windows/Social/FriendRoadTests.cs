@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Authoring;
 using Duskmere.DemoData.Ui;
@@ -17,8 +18,7 @@ namespace Duskmere.Tests.Windows.Social;
 /// request in the banner, ACCEPT answering it, and her conversation in the whisper window. The
 /// test routes the frames to the windows itself, as the controller will.
 /// </summary>
-[Collection(UiCollection.Name)]
-public sealed class FriendRoadTests
+public sealed class FriendRoadTests : OwnContext
 {
     [Fact]
     public async Task Accepting_Mirelles_request_puts_her_online_among_the_friends_and_her_conversation_reads_back()

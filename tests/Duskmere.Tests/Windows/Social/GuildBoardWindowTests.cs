@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -8,8 +9,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>The guild board with a settable guild snapshot, recorded frames and confirmations, in en-US.</summary>
-[Collection(UiCollection.Name)]
-public sealed class GuildBoardWindowTests : IDisposable
+public sealed class GuildBoardWindowTests : OwnContext
 {
     private readonly CultureScope _culture = new(Cultures.Get("en-US"));
     private readonly UiRig _rig = new();
@@ -26,7 +26,7 @@ public sealed class GuildBoardWindowTests : IDisposable
         _board = new GuildBoardWindow(UiKit.Stretch("Hud", _rig.Canvas), () => hero, () => _guild, (t, b) => _sent.Add(PacketWriter.Build(t, b)), (q, yes) => _asked.Add((q, yes)), _inventory);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         _rig.Dispose();
         _culture.Dispose();

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Authoring;
@@ -10,8 +11,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>The guild window over a small pack of guild art, with recorded requests and confirmations, in en-US.</summary>
-[Collection(UiCollection.Name)]
-public sealed class GuildWindowTests : IDisposable
+public sealed class GuildWindowTests : OwnContext
 {
     private static readonly string[] Keys =
     [
@@ -41,7 +41,7 @@ public sealed class GuildWindowTests : IDisposable
         _window = new GuildWindow(UiKit.Stretch("Hud", _rig.Canvas), (a, d) => _plain.Add((a, d)), (a, t) => _texts.Add((a, t)), (q, yes) => _asked.Add((q, yes)));
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         UiPack.Current = _previousPack;
         _archive.Dispose();

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -7,8 +8,7 @@ using Relations = Duskmere.Game.Social;
 
 namespace Duskmere.Tests.Windows.Social;
 
-[Collection(UiCollection.Name)]
-public sealed class PlayerMenuTests
+public sealed class PlayerMenuTests : OwnContext
 {
     private const uint Id = 2000001;
 

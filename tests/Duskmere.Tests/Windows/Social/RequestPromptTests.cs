@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -5,8 +6,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Windows.Social;
 
-[Collection(UiCollection.Name)]
-public sealed class RequestPromptTests : IDisposable
+public sealed class RequestPromptTests : OwnContext
 {
     private readonly UiRig _rig = new();
     private readonly RequestPrompt _prompt;
@@ -17,7 +17,7 @@ public sealed class RequestPromptTests : IDisposable
         _prompt = new RequestPrompt(UiKit.Stretch("Hud", _rig.Canvas));
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         _rig.Dispose();
     }

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -8,8 +9,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Windows.Social;
 
-[Collection(UiCollection.Name)]
-public sealed class SocialScreenTests
+public sealed class SocialScreenTests : OwnContext
 {
     private const uint HeroId = 1000001;
 

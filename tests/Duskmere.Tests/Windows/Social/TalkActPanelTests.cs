@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -6,8 +7,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Windows.Social;
 
-[Collection(UiCollection.Name)]
-public sealed class TalkActPanelTests : IDisposable
+public sealed class TalkActPanelTests : OwnContext
 {
     private static readonly Vector4 Box = new(0.20f, 0.25f, 0.30f, 0.90f);
 
@@ -23,7 +23,7 @@ public sealed class TalkActPanelTests : IDisposable
         _panel = new TalkActPanel(_kit.Hud, _kit.Row, _line, _acts.Add, _said.Add);
     }
 
-    public void Dispose() => _kit.Dispose();
+    protected override void Dispose(bool disposing) => _kit.Dispose();
 
     private RectNode Root => _panel.Root;
 

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Authoring;
@@ -9,8 +10,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>The team mates' plates over a pack holding one face, a hand-filled team and world.</summary>
-[Collection(UiCollection.Name)]
-public sealed class TeamHudTests : IDisposable
+public sealed class TeamHudTests : OwnContext
 {
     private const uint HeroId = 1000042;
 
@@ -31,7 +31,7 @@ public sealed class TeamHudTests : IDisposable
         _hud = new TeamHud(UiKit.Stretch("Hud", _rig.Canvas), _social, _world, () => HeroId, _tapped.Add);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         UiPack.Current = _previousPack;
         _archive.Dispose();

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Authoring;
@@ -10,8 +11,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>The team window over a small pack of team art and two faces, with recorded delegates.</summary>
-[Collection(UiCollection.Name)]
-public sealed class TeamWindowTests : IDisposable
+public sealed class TeamWindowTests : OwnContext
 {
     private const uint HeroId = 1000042;
     private const uint MirelleId = 2000001;
@@ -49,7 +49,7 @@ public sealed class TeamWindowTests : IDisposable
         _window = new TeamWindow(UiKit.Stretch("Hud", _rig.Canvas), _social, () => HeroId, (a, id) => _sent.Add((a, id)), on => _auto.Add(on), _said.Add);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         UiPack.Current = _previousPack;
         _archive.Dispose();

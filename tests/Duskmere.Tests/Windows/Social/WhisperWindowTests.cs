@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using System.Numerics;
 using Duskmere.App;
@@ -10,8 +11,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Windows.Social;
 
 /// <summary>The whisper window over a small pack of chat art and two faces, with a map the test fills by hand.</summary>
-[Collection(UiCollection.Name)]
-public sealed class WhisperWindowTests : IDisposable
+public sealed class WhisperWindowTests : OwnContext
 {
     private const uint MirelleId = 2000001;
 
@@ -47,7 +47,7 @@ public sealed class WhisperWindowTests : IDisposable
             e => _power.TryGetValue(e.Id, out var p) ? p : null);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         UiPack.Current = _previousPack;
         Device.Identity = _previousIdentity;

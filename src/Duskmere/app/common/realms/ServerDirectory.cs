@@ -18,10 +18,10 @@ public static class ServerDirectory
 
     public static readonly ServerRealm Dev = MakeDev(RealmConfig.Current);
 
-    private static ServerRealm? _current;
+    private static readonly ContextSlot<ServerRealm?> CurrentSlot = new(() => null);
 
     /// <summary>The realm in use; on first use the remembered one (exactly "dev" gives the development realm).</summary>
-    public static ServerRealm Current => _current ?? Use(Find(Settings.Current.GetString(SettingsKeys.Realm, SettingsKeys.RealmDefault)));
+    public static ServerRealm Current => CurrentSlot.Value ?? Use(Find(Settings.Current.GetString(SettingsKeys.Realm, SettingsKeys.RealmDefault)));
 
     /// <summary><see cref="Dev"/> for exactly "dev", <see cref="Public"/> for anything else.</summary>
     public static ServerRealm Find(string? id) => string.Equals(id, Dev.Id, StringComparison.Ordinal) ? Dev : Public;
@@ -30,7 +30,7 @@ public static class ServerDirectory
     public static ServerRealm Use(ServerRealm realm)
     {
         ArgumentNullException.ThrowIfNull(realm);
-        _current = realm;
+        CurrentSlot.Value = realm;
         return realm;
     }
 
@@ -54,7 +54,7 @@ public static class ServerDirectory
     }
 
     /// <summary>Forgets the realm in use so that the next <see cref="Current"/> reads the store again (tests).</summary>
-    internal static void Forget() => _current = null;
+    internal static void Forget() => CurrentSlot.Value = null;
 
     internal static ServerRealm MakePublic(RealmConfig c) => new(
         "public",

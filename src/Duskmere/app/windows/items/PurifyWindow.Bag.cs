@@ -1,3 +1,4 @@
+using Duskmere.Engine;
 using Duskmere.Game;
 using Duskmere.Net;
 
@@ -7,7 +8,13 @@ namespace Duskmere.App;
 public sealed partial class PurifyWindow
 {
     /// <summary>The purification window built last; none until then.</summary>
-    public static PurifyWindow? Current { get; private set; }
+    public static PurifyWindow? Current
+    {
+        get => CurrentSlot.Value;
+        private set => CurrentSlot.Value = value;
+    }
+
+    private static readonly ContextSlot<PurifyWindow?> CurrentSlot = new(() => null);
 
     /// <summary>
     /// Opens the purification window with a soul, a refinery material or a Permanent Stone and

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Duskmere.Engine;
 using Duskmere.Game;
 using Duskmere.Net;
 
@@ -53,7 +54,13 @@ public static class EventsTravel
     /// Whether the server's path finding jumps: null until it says, true after <see cref="JumpsOnLine"/>,
     /// false after <see cref="JumpsOffLine"/>. Only false lets <see cref="Go"/> walk.
     /// </summary>
-    public static bool? JumpsOn { get; set; }
+    public static bool? JumpsOn
+    {
+        get => JumpsSlot.Value;
+        set => JumpsSlot.Value = value;
+    }
+
+    private static readonly ContextSlot<bool?> JumpsSlot = new(() => null);
 
     /// <summary>Consumes the two path-finding notices (System lines, exact words); true when taken.</summary>
     public static bool Take(TalkMessage? m)
