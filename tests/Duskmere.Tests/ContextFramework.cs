@@ -13,8 +13,17 @@ namespace Duskmere.Tests;
 /// field initializers (which run before any constructor body) already set up the test's own
 /// context, never the process's, which the tests that run beside it share.
 /// </summary>
-public sealed class ContextFramework(IMessageSink sink) : XunitTestFramework(sink)
+public sealed class ContextFramework : XunitTestFramework
 {
+    public ContextFramework(IMessageSink sink)
+        : base(sink)
+    {
+        // Tests that run side by side block pool threads while they wait (a realm's answer, a
+        // frame); a pool that grows only slowly then delays the network work they wait for.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
+    }
+
     protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
         new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
 

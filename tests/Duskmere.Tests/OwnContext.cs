@@ -48,3 +48,35 @@ public sealed class ProcessStateCollection
 {
     public const string Name = "process state";
 }
+
+/// <summary>
+/// The loopback tests (a local realm on the clock and the client's network thread) run one class
+/// at a time within each of these collections, beside everything else: side by side in dozens
+/// they starved one another of time and missed the moments their realms set.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class LoopbackAppCollection
+{
+    public const string Name = "loopback app";
+}
+
+/// <inheritdoc cref="LoopbackAppCollection"/>
+[CollectionDefinition(Name)]
+public sealed class LoopbackAppRoadsCollection
+{
+    public const string Name = "loopback app roads";
+}
+
+/// <inheritdoc cref="LoopbackAppCollection"/>
+[CollectionDefinition(Name)]
+public sealed class LoopbackRealmCollection
+{
+    public const string Name = "loopback realm";
+}
+
+/// <inheritdoc cref="LoopbackAppCollection"/>
+[CollectionDefinition(Name)]
+public sealed class LoopbackSessionCollection
+{
+    public const string Name = "loopback session";
+}

@@ -42,8 +42,13 @@ public sealed partial class ModelPack
         ReadCatalog(catalog);
     }
 
-    /// <summary>Raised after <see cref="Reload"/> made a new pack current.</summary>
-    public static event Action? Reloaded;
+    /// <summary>Raised after <see cref="Reload"/> made a new pack current; the handlers belong to the
+    /// application context that added them, as the pack does.</summary>
+    public static event Action? Reloaded
+    {
+        add => ReloadedSlot.Value += value;
+        remove => ReloadedSlot.Value -= value;
+    }
 
     /// <summary>The current pack, or null while none has loaded (characters show as markers).</summary>
     public static ModelPack? Current
@@ -62,6 +67,7 @@ public sealed partial class ModelPack
     // One pack per application instance (see ServiceContext).
     private static readonly ContextSlot<ModelPack?> CurrentSlot = new(() => null);
     private static readonly ContextSlot<string?> ErrorSlot = new(() => null);
+    private static readonly ContextSlot<Action?> ReloadedSlot = new(() => null);
 
     /// <summary>Status flag bit (0..63) → aura effect name.</summary>
     public Dictionary<int, string> StatusEffects { get; } = new();
@@ -102,7 +108,7 @@ public sealed partial class ModelPack
             Log.Info("Model pack reloaded at " + RunningSeconds().ToString("0.0", CultureInfo.InvariantCulture) + " s: " + FileName + " from the updater's download");
             try
             {
-                Reloaded?.Invoke();
+                ReloadedSlot.Value?.Invoke();
             }
             catch (Exception e)
             {
@@ -267,7 +273,7 @@ public sealed partial class ModelPack
     }
 
     /// <summary>Drops every <see cref="Reloaded"/> handler (tests).</summary>
-    internal static void ResetReloadedHandlers() => Reloaded = null;
+    internal static void ResetReloadedHandlers() => ReloadedSlot.Value = null;
 
     private static IEnumerator LoadCore()
     {

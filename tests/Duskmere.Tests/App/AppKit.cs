@@ -7,13 +7,6 @@ using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.App;
 
-/// <summary>The application object touches process-wide holders: these tests run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AppCollection
-{
-    public const string Name = "GameApp";
-}
-
 /// <summary>The login screen as the application sees it: three fields, a status line and the realm events.</summary>
 internal sealed class FakeLoginScreen : ILoginScreen
 {

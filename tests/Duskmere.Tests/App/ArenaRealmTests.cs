@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.TestRealm.Game;
@@ -5,8 +6,8 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.App;
 
 /// <summary>The whole client over loopback against the local realm as the veteran: the arena's qualifier, Class PK and the PK tournaments.</summary>
-[Collection(AppCollection.Name)]
-public sealed class ArenaRealmTests
+[Collection(LoopbackAppCollection.Name)]
+public sealed class ArenaRealmTests : OwnContext
 {
     [Fact]
     public void The_veteran_signs_up_accepts_and_wins_and_class_pk_lines_stay_out_of_the_log()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Net;
@@ -11,8 +12,8 @@ namespace Duskmere.Tests.App;
 /// soul and its meteors, and the realm's system line reaches the status line through the talk
 /// routing.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class ArtifactsAppTests
+[Collection(LoopbackAppCollection.Name)]
+public sealed class ArtifactsAppTests : OwnContext
 {
     [Fact]
     public void The_side_menu_opens_artifacts_and_a_purification_shows_the_realms_answer()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -8,8 +9,8 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.App;
 
 /// <summary>The auto-test driver on the manual clock: start, time-out, arming, talk lines, new heroes and the captures.</summary>
-[Collection(AppCollection.Name)]
-public sealed class AutoTestDriverTests : IDisposable
+[Collection(LoopbackAppCollection.Name)]
+public sealed class AutoTestDriverTests : OwnContext
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "dm-autotest-" + Guid.NewGuid().ToString("N"));
     private readonly IScreenCapture _capture = ScreenCapture.Current;
@@ -21,7 +22,7 @@ public sealed class AutoTestDriverTests : IDisposable
         ScreenCapture.Current = _recorder;
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         ScreenCapture.Current = _capture;
         Directory.Delete(_dir, true);

@@ -1,11 +1,11 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 
 namespace Duskmere.Tests.App;
 
 /// <summary>The foreground service's calls, the one-time questions and the desktop's warning.</summary>
-[Collection(AppCollection.Name)]
-public sealed class BackgroundKeeperTests : IDisposable
+public sealed class BackgroundKeeperTests : OwnContext
 {
     private readonly ILogSink _sink = Log.Sink;
     private readonly ISettingsStore _settings = Settings.Current;
@@ -21,7 +21,7 @@ public sealed class BackgroundKeeperTests : IDisposable
         BackgroundKeeper.Reset();
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         BackgroundKeeper.Reset();
         Device.Background = _background;

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -12,8 +13,8 @@ namespace Duskmere.Tests.App;
 /// step the client's items and balances equal the realm's ledger and every request reached the
 /// realm once; with the realm refusing, nothing moves on either side.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class BagAppTests
+[Collection(LoopbackAppCollection.Name)]
+public sealed class BagAppTests : OwnContext
 {
     private const uint Longbow = 800105;
     private const uint Duskblade = RealmWorld.DuskbladeUid;

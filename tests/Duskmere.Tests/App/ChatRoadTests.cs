@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Models;
@@ -12,8 +13,8 @@ namespace Duskmere.Tests.App;
 /// The chat log inside the application object against the local realm on loopback: the demo hero
 /// enters, asks the realm for its chat test lines, and the log, its cap and the banner show them.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class ChatRoadTests : IDisposable
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class ChatRoadTests : OwnContext
 {
     private readonly RealmApp _run;
     private readonly GameApp _app;
@@ -25,7 +26,7 @@ public sealed class ChatRoadTests : IDisposable
         _run.Detail = () => "lines " + _app.Hud.Chat.Count;
     }
 
-    public void Dispose() => _run.Dispose();
+    protected override void Dispose(bool disposing) => _run.Dispose();
 
     [Fact]
     public void The_realms_chat_test_lines_reach_the_log_in_order_and_the_broadcast_the_banner()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.DemoData.Maps;
 using Duskmere.Engine;
@@ -12,8 +13,8 @@ namespace Duskmere.Tests.App;
 /// with the demo map pack so the map-loading cover comes off: a click on the newest line of the
 /// realm's "/test chat" opens the whisper window to its speaker.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class ChatTapRealmTests
+[Collection(LoopbackAppCollection.Name)]
+public sealed class ChatTapRealmTests : OwnContext
 {
     [Fact]
     public void A_click_on_the_newest_line_opens_a_whisper_to_its_speaker()

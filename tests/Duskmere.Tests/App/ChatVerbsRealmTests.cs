@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Net;
@@ -10,8 +11,8 @@ namespace Duskmere.Tests.App;
 /// The whole client over loopback sockets against the local realm, with Rowan on a raw session:
 /// whispers both ways, a server command's answer, the whisper tap, death and revival, and the booth.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class ChatVerbsRealmTests
+[Collection(LoopbackAppCollection.Name)]
+public sealed class ChatVerbsRealmTests : OwnContext
 {
     [Fact]
     public void Whispers_commands_the_whisper_tap_revival_and_the_booth_go_through_the_realm()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -10,8 +11,8 @@ namespace Duskmere.Tests.App;
 /// window's own buttons (the pack-less test app keeps its map cover over the HUD, so the buttons
 /// run through the window's hooks rather than the pointer).
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class ClanRealmAppTests
+[Collection(LoopbackAppCollection.Name)]
+public sealed class ClanRealmAppTests : OwnContext
 {
     [Fact]
     public void Wayfarer_opens_clan_leaves_emberhold_and_asks_mirelle_to_take_him_back()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Net;
@@ -11,8 +12,8 @@ namespace Duskmere.Tests.App;
 /// and a face change through the controller's request; after each the client's bag, silver,
 /// Crowns and race points equal the realm's ledger.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class CommerceAppTests
+[Collection(LoopbackAppCollection.Name)]
+public sealed class CommerceAppTests : OwnContext
 {
     [Fact]
     public void Race_goods_a_trade_in_and_a_face_change_through_the_whole_client()

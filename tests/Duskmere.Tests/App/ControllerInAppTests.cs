@@ -1,11 +1,12 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Net;
 
 namespace Duskmere.Tests.App;
 
 /// <summary>The world controller inside the application's frame: failures cost only their own frame or tick.</summary>
-[Collection(AppCollection.Name)]
-public class ControllerInAppTests
+[Collection(LoopbackAppCollection.Name)]
+public class ControllerInAppTests : OwnContext
 {
     [Fact]
     public void A_short_interaction_frame_is_logged_and_the_next_frame_still_handled()

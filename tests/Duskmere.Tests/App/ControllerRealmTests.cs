@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Collections.Concurrent;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -13,8 +14,8 @@ namespace Duskmere.Tests.App;
 /// The whole client (application object and world controller) against the local realm over
 /// loopback sockets: the entry handshake, what the world sends back, a fight and the ping.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class ControllerRealmTests : IDisposable
+[Collection(LoopbackAppCollection.Name)]
+public sealed class ControllerRealmTests : OwnContext
 {
     private readonly RealmApp _run;
     private readonly GameApp _app;
@@ -28,7 +29,7 @@ public sealed class ControllerRealmTests : IDisposable
         _app = _run.App;
     }
 
-    public void Dispose() => _run.Dispose();
+    protected override void Dispose(bool disposing) => _run.Dispose();
 
     private void Until(Func<bool> condition, string what, int ms = RealmApp.Patience) => _run.Until(condition, what, ms);
 

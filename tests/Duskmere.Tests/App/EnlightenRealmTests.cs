@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Collections.Concurrent;
 using Duskmere.App;
 using Duskmere.TestRealm.Game;
@@ -8,8 +9,8 @@ namespace Duskmere.Tests.App;
 /// The whole client over loopback against a local realm of either protocol as the veteran: the Enlighten Points
 /// of the first location, Mirelle in the enlighten window, and two enlightenments the realm confirms.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class EnlightenRealmTests
+[Collection(LoopbackAppCollection.Name)]
+public sealed class EnlightenRealmTests : OwnContext
 {
     [Theory]
     [InlineData(5165)]

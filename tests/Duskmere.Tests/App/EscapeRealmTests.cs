@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Tests.Hud;
@@ -9,8 +10,8 @@ namespace Duskmere.Tests.App;
 /// closes the panel in front, then the one behind it; a focused field takes the first Esc; with
 /// nothing open it opens the logout prompt and closes it again.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class EscapeRealmTests
+[Collection(LoopbackAppCollection.Name)]
+public sealed class EscapeRealmTests : OwnContext
 {
     [Fact]
     public void Esc_closes_the_front_panel_then_the_other_then_toggles_the_logout_prompt()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.DemoData.Ui;
@@ -10,8 +11,8 @@ namespace Duskmere.Tests.App;
 /// The whole client over loopback against the local realm with the demo UI pack: the side menu's
 /// "Guild" opens the art window with the realm's guild, and its capsules open the board.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class GuildRealmAppTests
+[Collection(LoopbackAppCollection.Name)]
+public sealed class GuildRealmAppTests : OwnContext
 {
     [Fact]
     public void Bard_sees_his_guild_the_bulletin_as_written_and_the_board_pages()

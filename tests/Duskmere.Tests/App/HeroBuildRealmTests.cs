@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Collections.Concurrent;
 using Duskmere.Net;
 using Duskmere.TestRealm.Game;
@@ -9,8 +10,8 @@ namespace Duskmere.Tests.App;
 /// asks for the hero guide, the guide opens on page 0, a page button turns the page without a word
 /// to the server and "pick" sends its command.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class HeroBuildRealmTests
+[Collection(LoopbackAppCollection.Name)]
+public sealed class HeroBuildRealmTests : OwnContext
 {
     [Fact]
     public void Build_asks_for_the_guide_which_opens_turns_pages_here_and_sends_a_pick()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Tests.Realm;
@@ -10,8 +11,8 @@ namespace Duskmere.Tests.App;
 /// the realm's list with UPG raising a level on the answer, TITLES the realm's titles with USE answered
 /// by the realm, and "Ride" (no Riding known) the steed window whose MOUNT ON mounts the bag courser.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class HeroSheetRealmTests
+[Collection(LoopbackAppCollection.Name)]
+public sealed class HeroSheetRealmTests : OwnContext
 {
     [Fact]
     public void Status_titles_and_ride_show_the_veterans_sheet_titles_and_steeds()

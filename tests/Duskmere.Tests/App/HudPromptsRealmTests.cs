@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Tests.Hud;
@@ -9,8 +10,8 @@ namespace Duskmere.Tests.App;
 /// realm over loopback: "/test die" shows the panel, "Revive" after the countdown brings the hero
 /// back and the life update hides it; on 5165 the unanswered offline request times out.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class HudPromptsRealmTests
+[Collection(LoopbackAppCollection.Name)]
+public sealed class HudPromptsRealmTests : OwnContext
 {
     [Fact]
     public void A_death_from_the_realm_shows_the_panel_and_Revive_after_the_countdown_brings_the_hero_back()

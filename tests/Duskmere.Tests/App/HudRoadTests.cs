@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -11,8 +12,8 @@ namespace Duskmere.Tests.App;
 /// The HUD as the application feeds it over loopback: the hero plate from the hero information, and
 /// against the local realm the demo hero's plate, its life after a test hurt and the ping.
 /// </summary>
-[Collection(AppCollection.Name)]
-public class HudRoadTests
+[Collection(LoopbackAppRoadsCollection.Name)]
+public class HudRoadTests : OwnContext
 {
     [Fact]
     public void Hero_information_fills_the_plate()

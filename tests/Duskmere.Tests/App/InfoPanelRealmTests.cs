@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Tests.Hud;
 using Duskmere.TestRealm.Game;
@@ -9,8 +10,8 @@ namespace Duskmere.Tests.App;
 /// the side menu's "Events" entry asks "/classpk" and lists the realm's System answers, the "GM:"
 /// line consumed unlisted and the repeated row once, none of them left in the chat log.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class InfoPanelRealmTests
+[Collection(LoopbackAppCollection.Name)]
+public sealed class InfoPanelRealmTests : OwnContext
 {
     [Fact]
     public void Events_lists_the_realms_class_pk_answers_without_the_GM_line()

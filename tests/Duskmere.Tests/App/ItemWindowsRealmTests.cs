@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -12,8 +13,8 @@ namespace Duskmere.Tests.App;
 /// the bag, and a trade with Ansel, driven by taps through the stage. After each step the client's
 /// items, sockets, points and balances equal the realm's ledger.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class ItemWindowsRealmTests
+[Collection(LoopbackAppCollection.Name)]
+public sealed class ItemWindowsRealmTests : OwnContext
 {
     private const uint Fan = 800015;
     private const uint DragonGem = 800108;

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -8,8 +9,8 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.App;
 
 /// <summary>The login road over real loopback sockets: states, status texts, hero registration and the answer time-out.</summary>
-[Collection(AppCollection.Name)]
-public class LoginRoadTests
+[Collection(LoopbackAppRoadsCollection.Name)]
+public class LoginRoadTests : OwnContext
 {
     [Fact]
     public void A_login_reaches_the_world_through_connecting_and_enters_it_once()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Collections.Concurrent;
 using Duskmere.App;
 using Duskmere.Game;
@@ -9,8 +10,8 @@ namespace Duskmere.Tests.App;
 /// The whole client over loopback sockets against a 5165 local realm: offline training as the
 /// veteran, logging out as the miner, the remote repair's answer and the archer's arrow counter.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class MenusRealmTests
+[Collection(LoopbackAppCollection.Name)]
+public sealed class MenusRealmTests : OwnContext
 {
     [Fact]
     public void The_veteran_goes_offline_training_and_lands_on_the_login_screen_with_its_time()

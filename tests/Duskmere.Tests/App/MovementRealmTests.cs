@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Collections.Concurrent;
 using Duskmere.App;
 using Duskmere.DemoData.Maps;
@@ -16,8 +17,8 @@ namespace Duskmere.Tests.App;
 /// The whole client over loopback sockets against the local realm, on the demo map: the searched
 /// route through the walls to the portal, a monster's drop picked up, and a step into a wall.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class MovementRealmTests : IDisposable
+[Collection(LoopbackAppCollection.Name)]
+public sealed class MovementRealmTests : OwnContext
 {
     private static readonly Lazy<byte[]> DemoMap = new(MapBuilder.Build);
 
@@ -39,7 +40,7 @@ public sealed class MovementRealmTests : IDisposable
         WorldController.Trace = true;
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         try
         {

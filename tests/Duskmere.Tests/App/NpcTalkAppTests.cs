@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Collections.Concurrent;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -11,8 +12,8 @@ namespace Duskmere.Tests.App;
 /// sends the click, his pages come up in the dialog box and the answers tapped there go back; the
 /// Road Guide's words open the quest dialog with his portrait and the walk link.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class NpcTalkAppTests
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class NpcTalkAppTests : OwnContext
 {
     [Fact]
     public void Tapping_the_lamplighter_and_the_road_guide_talks_through_the_box_and_the_quest_dialog()

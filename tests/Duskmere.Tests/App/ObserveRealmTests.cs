@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Game;
 using Duskmere.Tests.Realm;
@@ -9,8 +10,8 @@ namespace Duskmere.Tests.App;
 /// raw session: the player verb "observe" opens the observe screen and the realm's worn-item frames
 /// fill its cells.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class ObserveRealmTests
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class ObserveRealmTests : OwnContext
 {
     [Fact]
     public void Observing_a_connected_hero_fills_its_right_and_left_hand_cells()

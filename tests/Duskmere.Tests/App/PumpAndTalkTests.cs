@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -7,8 +8,8 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.App;
 
 /// <summary>The per-frame pump and the routing of talk lines.</summary>
-[Collection(AppCollection.Name)]
-public class PumpAndTalkTests
+[Collection(LoopbackAppRoadsCollection.Name)]
+public class PumpAndTalkTests : OwnContext
 {
     [Fact]
     public void A_failing_packet_is_logged_once_and_the_rest_of_the_frame_still_runs()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.DemoData.Ui;
 using Duskmere.Engine;
@@ -12,8 +13,8 @@ namespace Duskmere.Tests.App;
 /// with the demo UI pack's quest catalog: the query, the journal opened from the side menu and the
 /// tracker's book tab, an accept traced and stored, and the road walk on the tracker.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class QuestRealmAppTests
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class QuestRealmAppTests : OwnContext
 {
     [Fact]
     public void The_journal_lists_the_realms_answer_traces_an_accept_and_the_tracker_follows_the_road()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Net;
@@ -5,8 +6,8 @@ using Duskmere.Net;
 namespace Duskmere.Tests.App;
 
 /// <summary>The whole client over loopback against the local realm: the auto-mode probe answered out of sight, and a bound quick box used against the ledger.</summary>
-[Collection(AppCollection.Name)]
-public sealed class QuickBarRealmTests
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class QuickBarRealmTests : OwnContext
 {
     [Fact]
     public void After_entering_auto_and_loot_show_and_no_probe_answer_reaches_the_chat_log()

@@ -1,10 +1,11 @@
+using Duskmere.Tests;
 using Duskmere.App;
 
 namespace Duskmere.Tests.App;
 
 /// <summary>Picking another realm drops the session, the reconnection and the world's realm state.</summary>
-[Collection(AppCollection.Name)]
-public class RealmSwitchTests
+[Collection(LoopbackAppRoadsCollection.Name)]
+public class RealmSwitchTests : OwnContext
 {
     [Fact]
     public void A_new_realm_drops_the_session_and_a_pending_reconnection_and_empties_the_world()

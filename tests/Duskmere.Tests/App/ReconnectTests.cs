@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Net;
@@ -7,8 +8,8 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.App;
 
 /// <summary>What happens when the session ends: the policy, the schedule and its texts, the resume probe, the socket reset and the hunt replay.</summary>
-[Collection(AppCollection.Name)]
-public class ReconnectTests
+[Collection(LoopbackAppRoadsCollection.Name)]
+public class ReconnectTests : OwnContext
 {
     private static string Countdown(string reason, int delay, int attempt) =>
         "Connection lost (" + reason + "). Reconnecting in " + delay.ToString(CultureInfo.InvariantCulture)

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Authoring;
@@ -11,8 +12,8 @@ using Duskmere.Tests.Models;
 namespace Duskmere.Tests.App;
 
 /// <summary>The whole client against a server that misbehaves, and against damaged data of its own.</summary>
-[Collection(AppCollection.Name)]
-public class ReliabilityTests
+[Collection(LoopbackAppRoadsCollection.Name)]
+public class ReliabilityTests : OwnContext
 {
     [Fact]
     public void A_granted_game_address_that_cannot_be_used_fails_the_login_and_connects_nothing()

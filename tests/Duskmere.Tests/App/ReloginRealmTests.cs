@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Net;
 using Duskmere.Tests.Hud;
@@ -9,8 +10,8 @@ namespace Duskmere.Tests.App;
 /// talks and whispers, logs out through the prompt, and the veteran who logs in next sees nothing
 /// of it; each first in-game frame shows the map-loading cover in front of the HUD.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class ReloginRealmTests
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class ReloginRealmTests : OwnContext
 {
     [Fact]
     public void After_a_logout_the_next_account_sees_nothing_of_the_last_and_enters_under_the_cover()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.DemoData.Models;
 using Duskmere.Engine;
@@ -9,8 +10,8 @@ namespace Duskmere.Tests.App;
 /// The whole client over loopback with the demo model pack: Cedric, the local realm's rider, is
 /// drawn on his steed, gallops while he strides round the square and stands between laps.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class RiderRealmTests : IDisposable
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class RiderRealmTests : OwnContext
 {
     private const uint Cedric = 2000104;
 
@@ -19,7 +20,7 @@ public sealed class RiderRealmTests : IDisposable
 
     public RiderRealmTests() => ModelPack.Current = new ModelPack(_archive);
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         ModelPack.Current = _oldPack;
         _archive.Dispose();

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -12,8 +13,8 @@ namespace Duskmere.Tests.App;
 /// buttons trade. After each step the bag, the store and both silver balances equal the realm's
 /// and each request reached the realm once; refused or unaffordable requests move nothing.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class ShopAppTests
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class ShopAppTests : OwnContext
 {
     private const uint Draught = 1000000;
     private const uint Healing = 800101;

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -9,8 +10,8 @@ namespace Duskmere.Tests.App;
 /// The skill bar inside the application object against the local realm over loopback: the skills
 /// the realm teaches at entry fill the first page, and "/test xp 100" raises the XP arc with 1020.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class SkillBarRealmTests
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class SkillBarRealmTests : OwnContext
 {
     [Fact]
     public void The_realms_skills_fill_the_first_page_and_a_full_xp_bar_raises_1020_on_the_arc()

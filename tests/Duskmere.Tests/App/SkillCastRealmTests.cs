@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -8,8 +9,8 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.App;
 
 /// <summary>The whole client casting at the local realm over loopback sockets: a bolt at a rat, a heal on Mirelle.</summary>
-[Collection(AppCollection.Name)]
-public sealed class SkillCastRealmTests : IDisposable
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class SkillCastRealmTests : OwnContext
 {
     private readonly IResourceStore _resources = Resources.Current;
     private readonly RealmApp _run;
@@ -27,7 +28,7 @@ public sealed class SkillCastRealmTests : IDisposable
         WorldController.Trace = true;
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         try
         {

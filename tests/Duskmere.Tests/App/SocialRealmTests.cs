@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Collections.Concurrent;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -11,15 +12,15 @@ namespace Duskmere.Tests.App;
 /// Mirelle's team, friendship and partnership, the offline answer for a name nobody bears, and
 /// the miner's MINE button.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class SocialRealmTests : IDisposable
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class SocialRealmTests : OwnContext
 {
     public SocialRealmTests()
     {
         WorldController.Trace = true;
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         WorldController.Trace = false;
     }

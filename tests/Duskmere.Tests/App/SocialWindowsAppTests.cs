@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Authoring;
@@ -16,8 +17,8 @@ namespace Duskmere.Tests.App;
 /// friendship asked in a whisper and accepted on the banner, a team made and filled by a tap,
 /// and a broadcast typed on the chat bar's broadcast channel.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class SocialWindowsAppTests
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class SocialWindowsAppTests : OwnContext
 {
     [Fact]
     public void A_talk_line_reaches_another_hero_byte_for_byte_and_mirelles_answer_fills_the_whisper_strip()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using System.Numerics;
 using Duskmere.App;
@@ -16,8 +17,8 @@ namespace Duskmere.Tests.App;
 /// status test commands arrive as attribute updates (1017) and the nobility standing (2064), the
 /// world model keeps the end times and the strip shows them.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class StatusRoadTests : IDisposable
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class StatusRoadTests : OwnContext
 {
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     private readonly RealmApp _run;
@@ -30,7 +31,7 @@ public sealed class StatusRoadTests : IDisposable
         _app = _run.App;
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         try
         {

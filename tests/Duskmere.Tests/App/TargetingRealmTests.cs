@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Collections.Concurrent;
 using System.Globalization;
 using Duskmere.App;
@@ -15,8 +16,8 @@ namespace Duskmere.Tests.App;
 /// the local realm: a MireRat chased and struck until the kill, the scarecrow struck until it is
 /// broken, the talking NPC and the shop, Mirelle's player menu in Peace, and Rowan attacked in PK.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class TargetingRealmTests : IDisposable
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class TargetingRealmTests : OwnContext
 {
     private readonly Game.CatalogScope _tables = new(ShippedTables("itemtype", "shops", "npcnames"));
     private readonly RealmApp _run;
@@ -33,7 +34,7 @@ public sealed class TargetingRealmTests : IDisposable
         _run.Detail = () => "controller status \"" + _app.Controller.StatusText + "\"; the realm heard " + string.Join(" ", _heard);
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         try
         {

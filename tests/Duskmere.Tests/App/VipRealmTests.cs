@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Collections.Concurrent;
 using Duskmere.App;
 using Duskmere.TestRealm.Game;
@@ -8,8 +9,8 @@ namespace Duskmere.Tests.App;
 /// The whole client over loopback against a 5165 local realm with the demo UI pack as the veteran: the VIP tier from the
 /// first location, the rights window and its team teleport, the donation ranking and a donation.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class VipRealmTests
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class VipRealmTests : OwnContext
 {
     [Fact]
     public void The_veteran_knows_its_tier_teleports_its_team_reads_the_ranking_and_donates()

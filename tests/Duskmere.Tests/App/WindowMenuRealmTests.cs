@@ -1,11 +1,12 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 
 namespace Duskmere.Tests.App;
 
 /// <summary>The whole client over loopback against the local realm: the MINE button follows the worn pickaxe, and the side menu runs by name.</summary>
-[Collection(AppCollection.Name)]
-public sealed class WindowMenuRealmTests
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class WindowMenuRealmTests : OwnContext
 {
     [Fact]
     public void The_miner_sees_mine_and_every_menu_entry_runs_while_bag_toggles()

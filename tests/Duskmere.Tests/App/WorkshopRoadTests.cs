@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Net;
 using Duskmere.TestRealm.Game;
@@ -10,8 +11,8 @@ namespace Duskmere.Tests.App;
 /// refusal switch on nothing moving. After each step the client's bag and silver equal the ledger,
 /// and the realm received one 2036 per confirmed compose and one repair per row tap.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class WorkshopRoadTests
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class WorkshopRoadTests : OwnContext
 {
     private const uint Longbow = 800105;
     private const uint SecondLongbow = 800310;

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Text.RegularExpressions;
 using Duskmere.App;
 using Duskmere.Game;
@@ -8,8 +9,7 @@ using Duskmere.Tests.WorldModel;
 namespace Duskmere.Tests.Controller;
 
 /// <summary>The auto-test menu steps and the controller's test actions over a headless controller with a recording log.</summary>
-[Collection(CatalogCollection.Name)]
-public class AutoTestStepsTests
+public class AutoTestStepsTests : OwnContext
 {
     private const string Shops = "2888\tMall\t1\t183019";
     private const uint Blade = 410001;

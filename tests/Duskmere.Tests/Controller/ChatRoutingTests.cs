@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -7,8 +8,7 @@ using Duskmere.Tests.Game;
 namespace Duskmere.Tests.Controller;
 
 /// <summary>What the chat bar sends on each channel, and the road of an incoming talk line through the windows.</summary>
-[Collection(CatalogCollection.Name)]
-public class ChatRoutingTests
+public class ChatRoutingTests : OwnContext
 {
     public static TheoryData<int, string, string, string?, string?, string?, string, string, string?> Lines => new()
     {

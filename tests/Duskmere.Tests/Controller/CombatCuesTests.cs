@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Authoring;
 using Duskmere.Game;
@@ -8,8 +9,7 @@ using Duskmere.Tests.Game;
 namespace Duskmere.Tests.Controller;
 
 /// <summary>Combat sounds, state-end cues, emote auras, the vigor readouts and the arrow counter.</summary>
-[Collection(CatalogCollection.Name)]
-public sealed class CombatCuesTests : IDisposable
+public sealed class CombatCuesTests : OwnContext
 {
     private const uint Rat = 400001;
     private const uint Rowan = 77;
@@ -32,7 +32,7 @@ public sealed class CombatCuesTests : IDisposable
         _rig.World.HeroEquipment[4] = 420009;
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         _rig.Dispose();
         _audio.Dispose();

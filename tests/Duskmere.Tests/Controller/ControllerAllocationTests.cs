@@ -1,11 +1,11 @@
+using Duskmere.Tests;
 using Duskmere.Tests.Game;
 using Duskmere.Tests.WorldModel;
 
 namespace Duskmere.Tests.Controller;
 
 /// <summary>The controller's steady frame allocates nothing (the figure itself is in the bench).</summary>
-[Collection(CatalogCollection.Name)]
-public class ControllerAllocationTests
+public class ControllerAllocationTests : OwnContext
 {
     [Fact]
     public void A_steady_tick_with_200_entities_in_view_allocates_nothing()

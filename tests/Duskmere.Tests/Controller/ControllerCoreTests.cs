@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Game;
@@ -8,8 +9,7 @@ using Duskmere.Tests.WorldModel;
 namespace Duskmere.Tests.Controller;
 
 /// <summary>The controller's sends, its packet table, the entry handshake, timers and culling.</summary>
-[Collection(CatalogCollection.Name)]
-public class ControllerCoreTests
+public class ControllerCoreTests : OwnContext
 {
     [Fact]
     public void An_action_is_one_28_byte_frame_with_the_hero_and_the_code_after_the_data()

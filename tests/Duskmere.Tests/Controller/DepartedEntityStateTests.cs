@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Game;
 using Duskmere.Net;
@@ -11,8 +12,7 @@ namespace Duskmere.Tests.Controller;
 /// kept only while the entity is in the world, goes when it leaves however it leaves, and is never
 /// made for an id the world does not hold.
 /// </summary>
-[Collection(CatalogCollection.Name)]
-public class DepartedEntityStateTests
+public class DepartedEntityStateTests : OwnContext
 {
     private const uint Garrick = 2_000_101;
     private const uint Rat = 400_001;

@@ -1,11 +1,11 @@
+using Duskmere.Tests;
 using Duskmere.Net;
 using Duskmere.Tests.Game;
 
 namespace Duskmere.Tests.Controller;
 
 /// <summary>Ground-item frames through the controller to the icons the view shows, one batch of frames at a time.</summary>
-[Collection(CatalogCollection.Name)]
-public class GroundItemsViewTests
+public class GroundItemsViewTests : OwnContext
 {
     [Fact]
     public void A_pick_up_and_a_new_drop_in_one_batch_leave_the_icons_of_exactly_the_items_on_the_ground()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -7,8 +8,7 @@ using Duskmere.Tests.Game;
 namespace Duskmere.Tests.Controller;
 
 /// <summary>The hero's steps without a map: walk frames, jumps, strides, vigor and the server's corrections.</summary>
-[Collection(CatalogCollection.Name)]
-public class HeroMovementTests
+public class HeroMovementTests : OwnContext
 {
     [Fact]
     public void A_walk_step_writes_the_eight_byte_body_and_the_foot_mode_sets_its_pace()

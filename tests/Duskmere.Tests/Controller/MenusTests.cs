@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -8,8 +9,7 @@ using Duskmere.Tests.Game;
 namespace Duskmere.Tests.Controller;
 
 /// <summary>The VIP services, the events, guild and rank entries, and the log-out and offline buttons.</summary>
-[Collection(CatalogCollection.Name)]
-public class MenusTests
+public class MenusTests : OwnContext
 {
     [Theory]
     [InlineData(1, "VIP Team Teleport requested.")]

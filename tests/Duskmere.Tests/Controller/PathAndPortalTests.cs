@@ -14,7 +14,7 @@ namespace Duskmere.Tests.Controller;
 /// The hero on a fixture map: a wall across row 20 with two gaps (x 10..12 and 30..32), portals at
 /// (5, 5) and (35, 35), and a city gate whose 3 x 1 footprint closes the west gap.
 /// </summary>
-[Collection(CatalogCollection.Name)]
+[Collection(ProcessStateCollection.Name)]
 public sealed class PathAndPortalTests : IDisposable
 {
     private const uint MapId = 7;

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Game;
@@ -8,8 +9,7 @@ using static Duskmere.Tests.Controller.HeroMovementTests;
 namespace Duskmere.Tests.Controller;
 
 /// <summary>Picking items up by tap and automatically, and forgetting stale ground items.</summary>
-[Collection(CatalogCollection.Name)]
-public class PickUpTests
+public class PickUpTests : OwnContext
 {
     [Fact]
     public void A_pick_up_request_is_the_sixteen_byte_body()

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Game;
@@ -8,8 +9,7 @@ using Duskmere.Tests.Game;
 namespace Duskmere.Tests.Controller;
 
 /// <summary>The player verbs: social verbs and their bodies, item locks, whispers, the booth walk, emotes, revival, answers and hints.</summary>
-[Collection(CatalogCollection.Name)]
-public class PlayerVerbsTests
+public class PlayerVerbsTests : OwnContext
 {
     private const uint Rowan = 77;
     private const uint Hero = ControllerRig.HeroId;

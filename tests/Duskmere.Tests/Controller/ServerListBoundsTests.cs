@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Game;
 using Duskmere.Net;
@@ -9,8 +10,7 @@ namespace Duskmere.Tests.Controller;
 /// Every list and table that server frames fill, fed 100,000 distinct entries on the controller's
 /// rig: each stays within its bound and says so once.
 /// </summary>
-[Collection(CatalogCollection.Name)]
-public class ServerListBoundsTests
+public class ServerListBoundsTests : OwnContext
 {
     private const int Entries = 100_000;
 

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Game;
@@ -7,8 +8,7 @@ using Duskmere.Tests.Game;
 namespace Duskmere.Tests.Controller;
 
 /// <summary>Skill casting and aiming over a small skill table, a recording client and a hand-moved clock.</summary>
-[Collection(CatalogCollection.Name)]
-public class SkillCastingTests
+public class SkillCastingTests : OwnContext
 {
     /// <summary>Columns: id, level, sort, ground, target, mana, distance, range, xp, stamina, weapon, auto, intone, name, pc intone, pc delay, next.</summary>
     internal const string Skills = """

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Text;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -8,8 +9,7 @@ using Duskmere.Tests.Game;
 namespace Duskmere.Tests.Controller;
 
 /// <summary>Team, friend, trade, trade-partner and mentor packets, offline messages and the offline-training answer.</summary>
-[Collection(CatalogCollection.Name)]
-public class SocialPacketTests
+public class SocialPacketTests : OwnContext
 {
     private const uint Mirelle = 2000001;
 

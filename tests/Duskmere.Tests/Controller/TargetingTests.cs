@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Game;
 using Duskmere.Net;
@@ -6,8 +7,7 @@ using Duskmere.Tests.Game;
 namespace Duskmere.Tests.Controller;
 
 /// <summary>Who the hero may attack, how far it reaches, what a tap means and the swing-or-chase step, on a hand-moved clock.</summary>
-[Collection(CatalogCollection.Name)]
-public class TargetingTests
+public class TargetingTests : OwnContext
 {
     private const uint Bow = 500005;
     private const uint Blade = 410001;

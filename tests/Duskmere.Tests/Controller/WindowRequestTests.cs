@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Net;
 using Duskmere.Tests.Game;
@@ -5,8 +6,7 @@ using Duskmere.Tests.Game;
 namespace Duskmere.Tests.Controller;
 
 /// <summary>The windows' request delegates: the exact bodies they send, and what they do on the client first, also without a client.</summary>
-[Collection(CatalogCollection.Name)]
-public class WindowRequestTests
+public class WindowRequestTests : OwnContext
 {
     [Fact]
     public void The_trade_and_donation_bodies_are_exact()

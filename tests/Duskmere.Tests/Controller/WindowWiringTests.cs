@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -12,8 +13,7 @@ namespace Duskmere.Tests.Controller;
 /// line, the accessors before any hero, the gear tests, the player menu's offers, the skill-bar
 /// and whisper texts, and the openers that decide between showing and hiding.
 /// </summary>
-[Collection(CatalogCollection.Name)]
-public class WindowWiringTests
+public class WindowWiringTests : OwnContext
 {
     private const string Shops = "1001\tBrina's Armoury\t0\t420009\n2888\tMall\t1\t183019";
 

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -11,8 +12,7 @@ using Duskmere.Tests.WorldModel;
 namespace Duskmere.Tests.Controller;
 
 /// <summary>The world packet handlers driven by scripted server frames.</summary>
-[Collection(CatalogCollection.Name)]
-public class WorldPacketTests
+public class WorldPacketTests : OwnContext
 {
     private const uint Rat = 400001;
     private const uint Garrick = 2000101;
@@ -335,8 +335,7 @@ public class WorldPacketTests
 }
 
 /// <summary>The controller's trace lines, which the auto-test runs read.</summary>
-[Collection(CatalogCollection.Name)]
-public class ControllerTraceTests
+public class ControllerTraceTests : OwnContext
 {
     [Fact]
     public void Trace_lines_name_the_codes_and_give_the_numbers_in_the_invariant_culture()

@@ -5,16 +5,6 @@ using Duskmere.Game;
 namespace Duskmere.Tests.Game;
 
 /// <summary>
-/// The catalogs, the resource store and the log are process-wide, so every catalog test runs in
-/// this collection, alone.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class CatalogCollection
-{
-    public const string Name = "Game catalogs";
-}
-
-/// <summary>
 /// Points the resource store at the given tables, records the log and forgets every loaded
 /// catalog; undoes all of it on dispose.
 /// </summary>

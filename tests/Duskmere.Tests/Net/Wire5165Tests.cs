@@ -1,10 +1,10 @@
+using Duskmere.Tests;
 using Duskmere.Net;
 using static Duskmere.Tests.Net.WireTestKit;
 
 namespace Duskmere.Tests.Net;
 
-[Collection("Wire")]
-public class Wire5165Tests
+public class Wire5165Tests : OwnContext
 {
     [Fact]
     public void Jump_action_leaves_as_a_32_byte_10010_with_137_at_16()

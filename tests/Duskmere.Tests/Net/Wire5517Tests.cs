@@ -5,7 +5,7 @@ using static Duskmere.Tests.Net.WireTestKit;
 
 namespace Duskmere.Tests.Net;
 
-[Collection("Wire")]
+[Collection(ProcessStateCollection.Name)]
 public class Wire5517Tests
 {
     [Fact]

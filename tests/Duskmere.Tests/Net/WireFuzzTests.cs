@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.Net;
 using static Duskmere.Tests.Net.WireTestKit;
 
@@ -8,8 +9,7 @@ namespace Duskmere.Tests.Net;
 /// any read past a frame's end would surface as an exception; the only one allowed is the range
 /// error of a 5165 walk without a body or a 5165 action under 18 bytes, and it must happen there.
 /// </summary>
-[Collection("Wire")]
-public class WireFuzzTests
+public class WireFuzzTests : OwnContext
 {
     private static readonly ushort[] Types =
     [

@@ -1,11 +1,11 @@
+using Duskmere.Tests;
 using Duskmere.Net;
 using static Duskmere.Tests.Net.WireTestKit;
 
 namespace Duskmere.Tests.Net;
 
 /// <summary>Internal -> wire -> internal for the types both directions convert.</summary>
-[Collection("Wire")]
-public class WireRoundTripTests
+public class WireRoundTripTests : OwnContext
 {
     private const int Cases = 2000;
 

@@ -3,10 +3,6 @@ using Duskmere.Net;
 
 namespace Duskmere.Tests.Net;
 
-/// <summary>The wire translators read process-wide switches; their tests never run in parallel.</summary>
-[CollectionDefinition("Wire", DisableParallelization = true)]
-public sealed class WireCollection;
-
 /// <summary>Hand-built frames and field-placement assertions for the translator tests.</summary>
 internal static class WireTestKit
 {

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Authoring;
 using Duskmere.Engine;
@@ -8,8 +9,7 @@ using Duskmere.Tests.Ui;
 namespace Duskmere.Tests.Progression;
 
 /// <summary>The quest catalog read from a UI pack fixture, and the quest markup's renderer and readers (serial: the catalog and the pack are process-wide).</summary>
-[Collection("Wire")]
-public sealed class QuestCatalogTests : IDisposable
+public sealed class QuestCatalogTests : OwnContext
 {
     private const string Fixture = """
         [TaskType]
@@ -49,7 +49,7 @@ public sealed class QuestCatalogTests : IDisposable
         QuestCatalog.Reset();
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         QuestCatalog.Reset();
         UiPack.Current = _previous;

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Text;
 using Duskmere.App;
 using Duskmere.Authoring;
@@ -13,8 +14,7 @@ namespace Duskmere.Tests.Progression;
 /// The journal window over generated quests: tabs and pages, the selection, the details text and
 /// the four buttons. The protocol switch is process-wide, so these run in the wire collection.
 /// </summary>
-[Collection("Wire")]
-public sealed class QuestJournalTests : IDisposable
+public sealed class QuestJournalTests : OwnContext
 {
     private readonly UiRig _rig = new();
     private readonly UiPack? _previousPack = UiPack.Current;
@@ -51,7 +51,7 @@ public sealed class QuestJournalTests : IDisposable
         };
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         Settings.Current = _previousSettings;
         QuestCatalog.Reset();

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.DemoData.Ui;
 using Duskmere.Engine;
@@ -15,8 +16,8 @@ namespace Duskmere.Tests.Progression;
 /// catalog's ids, an accept, the counters and the road command; the journal reads the answers.
 /// The catalog and the UI pack are process-wide, so this runs in the serial collection.
 /// </summary>
-[Collection("Wire")]
-public sealed class QuestRealmTests
+[Collection(LoopbackSessionCollection.Name)]
+public sealed class QuestRealmTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
 

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Text;
 using Duskmere.App;
 using Duskmere.Authoring;
@@ -14,8 +15,7 @@ namespace Duskmere.Tests.Progression;
 /// detail frames, timers on the manual clock, the traced list and its stored copy. The protocol
 /// switch is process-wide, so these run in the wire tests' serial collection.
 /// </summary>
-[Collection("Wire")]
-public sealed class QuestStateTests : IDisposable
+public sealed class QuestStateTests : OwnContext
 {
     private readonly UiRig _rig = new();
     private readonly UiPack? _previousPack = UiPack.Current;
@@ -46,7 +46,7 @@ public sealed class QuestStateTests : IDisposable
         };
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         Settings.Current = _previousSettings;
         QuestCatalog.Reset();

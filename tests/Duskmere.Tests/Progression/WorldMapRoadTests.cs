@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
@@ -18,8 +19,8 @@ namespace Duskmere.Tests.Progression;
 /// and the shipped destinations: opened from the HUD minimap, travelling through the realm's goto
 /// command, and walking once the realm's path finding has jumps off.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class WorldMapRoadTests : IDisposable
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class WorldMapRoadTests : OwnContext
 {
     private readonly IResourceStore _resources = Resources.Current;
     private readonly MapPack? _maps = MapPack.Current;
@@ -51,7 +52,7 @@ public sealed class WorldMapRoadTests : IDisposable
         _app = _run.App;
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         try
         {

@@ -8,6 +8,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The client's login and session code entering the local realm's world, in both protocols.</summary>
+[Collection(LoopbackRealmCollection.Name)]
 public class RealmEntryTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;

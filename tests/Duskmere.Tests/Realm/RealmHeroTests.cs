@@ -7,6 +7,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>What the local realm tells a hero about itself, its guild, monsters striking back and levels.</summary>
+[Collection(LoopbackRealmCollection.Name)]
 public class RealmHeroTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;

@@ -12,6 +12,7 @@ namespace Duskmere.Tests.Realm;
 /// items the client would hold (its own <see cref="Inventory"/>, fed the way the controller feeds it)
 /// and the balances equal the realm's ledger, and the realm received each request once.
 /// </summary>
+[Collection(LoopbackRealmCollection.Name)]
 public sealed class RealmItemTests : OwnContext
 {
     private const uint Duskblade = 800001;

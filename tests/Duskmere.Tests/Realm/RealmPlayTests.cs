@@ -7,6 +7,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>What the local realm answers once the hero stands in its world, in both protocols.</summary>
+[Collection(LoopbackRealmCollection.Name)]
 public class RealmPlayTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;

@@ -7,6 +7,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The scripted players and the boss that every hero meets, over both protocols.</summary>
+[Collection(LoopbackRealmCollection.Name)]
 public class RealmScriptedTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
@@ -35,6 +36,7 @@ public class RealmScriptedTests : OwnContext
 }
 
 /// <summary>The scripted players on the move, their gear, and Garrick's sparring with his own rats.</summary>
+[Collection(LoopbackRealmCollection.Name)]
 public class RealmSparringTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;

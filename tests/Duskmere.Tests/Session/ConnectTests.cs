@@ -9,6 +9,7 @@ using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.Session;
 
+[Collection(LoopbackSessionCollection.Name)]
 public class ConnectTests : OwnContext
 {
     [Theory]

@@ -5,6 +5,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Session;
 
 /// <summary>The 8 s, 10 s and 60 s rules on a fake clock; the test never calls TryDequeue while the pump is meant to be stalled.</summary>
+[Collection(LoopbackSessionCollection.Name)]
 public class KeepAliveTests : OwnContext
 {
     private const int Start = 1_000_000;

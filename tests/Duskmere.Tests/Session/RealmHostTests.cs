@@ -6,6 +6,7 @@ using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.Session;
 
+[Collection(LoopbackSessionCollection.Name)]
 public class RealmHostTests : OwnContext
 {
     private sealed class Lines : StringWriter

@@ -6,6 +6,7 @@ using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.Session;
 
+[Collection(LoopbackSessionCollection.Name)]
 public class ReceiveTests : OwnContext
 {
     private static byte[] Talk(int length, byte fill)

@@ -5,6 +5,7 @@ using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.Session;
 
+[Collection(LoopbackSessionCollection.Name)]
 public class SendTests : OwnContext
 {
     [Theory]

@@ -6,6 +6,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Session;
 
 /// <summary>A session speaks the protocol it was made with, whatever a session made without one would speak.</summary>
+[Collection(LoopbackSessionCollection.Name)]
 public class SessionProtocolTests : OwnContext
 {
     private static byte[] Translate(int protocol, byte[] wire) =>

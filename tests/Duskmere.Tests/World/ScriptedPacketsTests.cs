@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.Game;
 using Duskmere.Net;
 using Duskmere.Tests.Game;
@@ -8,8 +9,7 @@ namespace Duskmere.Tests.WorldModel;
 /// Server frames, written with the packet writer and read back with the codecs, applied to the
 /// world the way the in-game controller applies them.
 /// </summary>
-[Collection(CatalogCollection.Name)]
-public class ScriptedPacketsTests
+public class ScriptedPacketsTests : OwnContext
 {
     private const uint Wyrm = 400777;
     private const uint Ann = 1000050;

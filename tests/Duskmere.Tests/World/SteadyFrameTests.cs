@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.DemoData;
 using Duskmere.DemoData.Maps;
@@ -15,15 +16,14 @@ namespace Duskmere.Tests.WorldModel;
 /// back through the controller's walk frames. A collection every 40 to 50 s costs frames, so any
 /// allocation that comes back fails here.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class SteadyFrameTests : IDisposable
+public sealed class SteadyFrameTests : OwnContext
 {
     private const uint HeroId = 1000001;
     private static readonly Lazy<(byte[] Maps, byte[] Models)> Packs = new(() => (MapBuilder.Build(), ModelPackBuilder.Build()));
     private readonly ModelPack? _oldModels = ModelPack.Current;
     private readonly Stage? _oldStage = Stage.Current;
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         MapPack.ResetForTests();
         ModelPack.Current = _oldModels;

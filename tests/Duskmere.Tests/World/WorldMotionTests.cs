@@ -1,11 +1,11 @@
+using Duskmere.Tests;
 using Duskmere.Game;
 using Duskmere.Net;
 using Duskmere.Tests.Game;
 
 namespace Duskmere.Tests.WorldModel;
 
-[Collection(CatalogCollection.Name)]
-public class WorldMotionTests
+public class WorldMotionTests : OwnContext
 {
     private const uint PlayerId = 1000050;
     private const uint MonsterId = 400123;

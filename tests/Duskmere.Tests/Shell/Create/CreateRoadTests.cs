@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Models;
@@ -12,8 +13,8 @@ namespace Duskmere.Tests.Shell.Create;
 /// account without a hero is asked for one, the player makes it by tapping through the screen,
 /// and the new hero enters the world.
 /// </summary>
-[Collection(AppCollection.Name)]
-public sealed class CreateRoadTests : IDisposable
+[Collection(LoopbackAppRoadsCollection.Name)]
+public sealed class CreateRoadTests : OwnContext
 {
     private const string Pass = "Fen&Mire-77";
 
@@ -37,7 +38,7 @@ public sealed class CreateRoadTests : IDisposable
         _run.Detail = () => "creation status \"" + _app.Creation.Status + "\"";
     }
 
-    public void Dispose() => _run.Dispose();
+    protected override void Dispose(bool disposing) => _run.Dispose();
 
     private void Until(Func<bool> condition, string what) => _run.Until(condition, what);
 

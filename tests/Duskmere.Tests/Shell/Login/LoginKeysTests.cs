@@ -1,11 +1,11 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 
 namespace Duskmere.Tests.Shell.Login;
 
 /// <summary>The desktop keys of the login screen and the registration panel: Enter signs in or registers, Esc closes.</summary>
-[Collection("Wire")]
-public class LoginKeysTests
+public class LoginKeysTests : OwnContext
 {
     [Theory]
     [InlineData("password", "frostwarden", "abc12345", 1)]

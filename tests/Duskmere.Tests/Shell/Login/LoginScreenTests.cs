@@ -1,11 +1,11 @@
+using Duskmere.Tests;
 using System.Numerics;
 using Duskmere.App;
 using Duskmere.Engine;
 
 namespace Duskmere.Tests.Shell.Login;
 
-[Collection("Wire")]
-public class LoginScreenTests
+public class LoginScreenTests : OwnContext
 {
     private static LoginScreen Build(out LoginStage ui, Action? login = null)
     {

@@ -1,10 +1,10 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
 
 namespace Duskmere.Tests.Shell.Login;
 
-[Collection("Wire")]
-public class LoginTabOrderTests
+public class LoginTabOrderTests : OwnContext
 {
     [Fact]
     public void Account_Tab_password_Enter_fills_each_field_with_its_own_text()

@@ -1,10 +1,10 @@
+using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Net;
 
 namespace Duskmere.Tests.Shell.Realms;
 
-[Collection("Wire")]
-public class ServerDirectoryTests
+public class ServerDirectoryTests : OwnContext
 {
     private static readonly RealmConfig Hosted = RealmConfig.Parse("""{"publicHost": "s1.example.org", "devHost": "dev.example.org", "webRoot": "https://www.example.org"}""");
 

@@ -6,7 +6,7 @@ using Duskmere.Net;
 
 namespace Duskmere.Tests.Shell.Settings;
 
-[Collection("Wire")]
+[Collection(ProcessStateCollection.Name)]
 public class SettingsAccessorTests
 {
     private static readonly Func<string, bool> NoFriends = _ => false;

@@ -17,6 +17,7 @@ namespace Duskmere.Tests.Windows.Items;
 /// and points and the Crowns equal the realm's ledger, and the realm got one request per
 /// confirmed action.
 /// </summary>
+[Collection(LoopbackSessionCollection.Name)]
 public sealed class BagSocketRealmTests : OwnContext
 {
     private const uint Fan = 800015;

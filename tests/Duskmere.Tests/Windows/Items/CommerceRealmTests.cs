@@ -16,6 +16,7 @@ namespace Duskmere.Tests.Windows.Items;
 /// step the bag, the silver, the Crowns and the race points equal the realm's ledger, and each
 /// confirmed request reached the realm once; with the refusal switch on nothing moves.
 /// </summary>
+[Collection(LoopbackSessionCollection.Name)]
 public sealed class CommerceRealmTests : OwnContext
 {
     private const uint OldRobe = 800223;

@@ -1,3 +1,4 @@
+using Duskmere.Tests;
 using System.Text;
 using Duskmere.App;
 using Duskmere.Game;
@@ -6,8 +7,7 @@ using Duskmere.Tests.Game;
 
 namespace Duskmere.Tests.Windows.Items;
 
-[Collection(CatalogCollection.Name)]
-public sealed class ItemTooltipTests
+public sealed class ItemTooltipTests : OwnContext
 {
     private static string L(string colour, string text) => "<color=" + colour + ">" + text + "</color>";
 

@@ -17,6 +17,7 @@ namespace Duskmere.Tests.Windows.Items;
 /// window's requests leave as 2076 and 1038 frames. After every step the bag equals the realm's
 /// ledger and the realm got one request per double tap.
 /// </summary>
+[Collection(LoopbackSessionCollection.Name)]
 public sealed class PurifyRealmTests : OwnContext
 {
     private const uint Duskblade = 800001;

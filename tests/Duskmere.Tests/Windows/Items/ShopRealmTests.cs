@@ -16,6 +16,7 @@ namespace Duskmere.Tests.Windows.Items;
 /// feed the inventory, the balances and the warehouse window. After every step the bag, the
 /// stored list and both silver balances equal the realm's ledger and store.
 /// </summary>
+[Collection(LoopbackSessionCollection.Name)]
 public sealed class ShopRealmTests : OwnContext
 {
     private const uint Healing = 800101;

@@ -16,6 +16,7 @@ namespace Duskmere.Tests.Windows.Items;
 /// goods 1108 and the answers feeding the inventory and the balances. After every step the
 /// hero's items and balances equal the realm's ledger and Ansel's ledger gained what the hero gave.
 /// </summary>
+[Collection(LoopbackSessionCollection.Name)]
 public sealed class TradeBoothRealmTests : OwnContext
 {
     private const uint Longbow = 800105;

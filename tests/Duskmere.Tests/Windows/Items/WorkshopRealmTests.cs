@@ -17,6 +17,7 @@ namespace Duskmere.Tests.Windows.Items;
 /// does, and after every step the client's bag and silver equal the realm's ledger. Observing a
 /// connected hero answers with one worn-item frame per piece, which the observe screen shows.
 /// </summary>
+[Collection(LoopbackSessionCollection.Name)]
 public sealed class WorkshopRealmTests : OwnContext
 {
     private const uint Longbow = 800105;

@@ -17,6 +17,7 @@ namespace Duskmere.Tests.Windows.Social;
 /// level 60, 60 Crowns): the windows send through the client's session and take the realm's
 /// frames as the controller will hand them over.
 /// </summary>
+[Collection(LoopbackSessionCollection.Name)]
 public sealed class SocialWindowsRealmTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
