@@ -80,3 +80,14 @@ public sealed class LoopbackSessionCollection
 {
     public const string Name = "loopback session";
 }
+
+/// <summary>
+/// Loopback tests that time a realm's world against the client (its ticks, monsters that move,
+/// a link that must stall) and missed their moments beside the other tests on a loaded machine:
+/// they run alone, after the rest.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LoopbackAloneCollection
+{
+    public const string Name = "loopback alone";
+}

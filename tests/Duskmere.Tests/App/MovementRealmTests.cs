@@ -17,7 +17,7 @@ namespace Duskmere.Tests.App;
 /// The whole client over loopback sockets against the local realm, on the demo map: the searched
 /// route through the walls to the portal, a monster's drop picked up, and a step into a wall.
 /// </summary>
-[Collection(LoopbackAppCollection.Name)]
+[Collection(LoopbackAloneCollection.Name)]
 public sealed class MovementRealmTests : OwnContext
 {
     private static readonly Lazy<byte[]> DemoMap = new(MapBuilder.Build);
@@ -82,6 +82,7 @@ public sealed class MovementRealmTests : OwnContext
 
         // A MireRat's first drop, tapped, is picked up into the bag.
         c.AutoTestLeap(35, 30);
+        Until(() => world.Entities.ContainsKey(400001), "the MireRat in sight after the leap");
         var rat = world.Entities[400001];
         for (var swing = 0; swing < 20 && !rat.Dead; swing++)
         {

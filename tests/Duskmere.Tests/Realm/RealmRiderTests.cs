@@ -10,7 +10,7 @@ using Duskmere.Tests.Session;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>Cedric, the scripted rider: his steed in the spawn and his galloping laps, over both protocols.</summary>
-[Collection(LoopbackRealmCollection.Name)]
+[Collection(LoopbackAloneCollection.Name)]
 public class RealmRiderTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;

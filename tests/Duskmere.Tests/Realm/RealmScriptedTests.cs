@@ -36,7 +36,7 @@ public class RealmScriptedTests : OwnContext
 }
 
 /// <summary>The scripted players on the move, their gear, and Garrick's sparring with his own rats.</summary>
-[Collection(LoopbackRealmCollection.Name)]
+[Collection(LoopbackAloneCollection.Name)]
 public class RealmSparringTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;

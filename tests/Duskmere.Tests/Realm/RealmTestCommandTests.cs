@@ -7,7 +7,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The realm's "/test " talk commands: they change the hero, answer with attribute updates and stay off the map.</summary>
-[Collection(LoopbackRealmCollection.Name)]
+[Collection(LoopbackAloneCollection.Name)]
 public class RealmTestCommandTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;

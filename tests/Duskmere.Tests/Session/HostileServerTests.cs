@@ -6,7 +6,7 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Session;
 
 /// <summary>A server that floods a main thread that does not drain, or drips bytes that never make a frame.</summary>
-[Collection(LoopbackSessionCollection.Name)]
+[Collection(LoopbackAloneCollection.Name)]
 public class HostileServerTests : OwnContext
 {
     private const int Start = 1_000_000;
