@@ -40,8 +40,10 @@ public abstract class OwnContext : IDisposable
 
 /// <summary>
 /// Test classes that share process state no context holds (the protocol switches, static hooks
-/// between objects, the map path scratch, process environment variables) run here, one at a time
-/// and after the classes that run side by side.
+/// between objects, the map path scratch, the terrain and altitude caches, the shadow switches,
+/// process environment variables) run here, one at a time and after the classes that run side by
+/// side; so do the tests that a frame allocates nothing, since the shared caches a neighbour fills
+/// meanwhile may grow on their thread.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessStateCollection

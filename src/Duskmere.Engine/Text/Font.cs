@@ -5,7 +5,9 @@ public sealed class FontFace
 {
     private static int _nextId;
     private readonly TtfReader _ttf;
-    private readonly Dictionary<int, float> _advance = [];
+    // The default family is shared by every application context in the process, whose layouts may
+    // run on different threads at once: a concurrent map, which reads without a lock or allocation.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, float> _advance = new();
 
     public FontFace(string name, byte[] data)
     {

@@ -10,7 +10,7 @@ namespace Duskmere.Tests.App;
 /// The whole client over loopback sockets against a 5165 local realm: offline training as the
 /// veteran, logging out as the miner, the remote repair's answer and the archer's arrow counter.
 /// </summary>
-[Collection(LoopbackAppCollection.Name)]
+[Collection(LoopbackAloneCollection.Name)]
 public sealed class MenusRealmTests : OwnContext
 {
     [Fact]

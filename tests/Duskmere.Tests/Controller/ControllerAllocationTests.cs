@@ -5,6 +5,7 @@ using Duskmere.Tests.WorldModel;
 namespace Duskmere.Tests.Controller;
 
 /// <summary>The controller's steady frame allocates nothing (the figure itself is in the bench).</summary>
+[Collection(ProcessStateCollection.Name)]
 public class ControllerAllocationTests : OwnContext
 {
     [Fact]

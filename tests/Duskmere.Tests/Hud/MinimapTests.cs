@@ -10,6 +10,7 @@ using Duskmere.Tests.Ui;
 
 namespace Duskmere.Tests.Hud;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class MinimapTests : OwnContext
 {
     [Fact]

@@ -16,6 +16,7 @@ namespace Duskmere.Tests.WorldModel;
 /// back through the controller's walk frames. A collection every 40 to 50 s costs frames, so any
 /// allocation that comes back fails here.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class SteadyFrameTests : OwnContext
 {
     private const uint HeroId = 1000001;
