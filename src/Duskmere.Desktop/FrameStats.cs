@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Duskmere.App;
 using Duskmere.Engine;
+using Duskmere.Engine.Raylib;
 
 namespace Duskmere.Desktop;
 
@@ -10,7 +11,7 @@ namespace Duskmere.Desktop;
 /// that many seconds (and once at exit) the log gets one line "FRAMESTATS" with the frames drawn
 /// so far, the main thread's CPU time (Linux: utime + stime of /proc/thread-self/stat, read on the
 /// main thread), the garbage collections of each generation, their total pause, the managed heap
-/// and the resident size. While it is on, the auto-test's trace lines are off, so that what is
+/// the resident size and the meshes and textures held by the GPU. While it is on, the auto-test's trace lines are off, so that what is
 /// measured is the client and not its diagnostics. Off (and free) without the variable.
 /// </summary>
 internal sealed class FrameStats
@@ -53,7 +54,9 @@ internal sealed class FrameStats
             + " pause_ms=" + GC.GetTotalPauseDuration().TotalMilliseconds.ToString("0.0", c)
             + " heap_kb=" + (GC.GetTotalMemory(false) / 1024).ToString(c)
             + " committed_kb=" + (GC.GetGCMemoryInfo().TotalCommittedBytes / 1024).ToString(c)
-            + " rss_kb=" + ResidentKb().ToString(c));
+            + " rss_kb=" + ResidentKb().ToString(c)
+            + " gl_meshes=" + GlResources.LiveMeshes.ToString(c)
+            + " gl_textures=" + GlResources.LiveTextures.ToString(c));
     }
 
     // utime and stime (fields 14 and 15, in clock ticks of 1/100 s) of the calling thread; -1 off Linux.
