@@ -56,9 +56,15 @@ public static class Program
             Audio.Device = RaylibAudioDevice.Open();
             ScreenCapture.Current = new RaylibScreenCapture();
             FrameEnd.Hosted = true;
-            host.FrameDrawn = FrameEnd.Run;
+            var stats = FrameStats.FromEnvironment();
+            host.FrameDrawn = stats == null ? FrameEnd.Run : () =>
+            {
+                FrameEnd.Run();
+                stats.Frame();
+            };
             GameApp.Boot();
             var status = host.Run(GameApp.TargetFps);
+            stats?.Write();
             stage.UnloadScene();
             foreach (var root in stage.Roots.ToArray())
             {

@@ -4,23 +4,24 @@ using System.Runtime.InteropServices;
 namespace Duskmere.TestRealm;
 
 /// <summary>
-/// "serve [--protocol 5517|5165] [--login-port N] [--game-port N] [--web-port N] [--accounts FILE] [--still]": the
+/// "serve [--protocol 5517|5165] [--login-port N] [--game-port N] [--web-port N] [--accounts FILE] [--still] [--crowd N]": the
 /// account server and the game world together on 127.0.0.1 (with --still monsters keep their home
 /// cells, so screenshots know where they stand; with --web-port the Crown shop catalogs are served
-/// on that port of 127.0.0.1). It prints "realm ready login=N game=N" once
+/// on that port of 127.0.0.1; with --crowd N that many players walk round the start square, a load
+/// to measure the client under). It prints "realm ready login=N game=N" once
 /// both listen, and stops on Ctrl+C, SIGTERM or when its standard input closes (so a script that
 /// starts it must keep that input open, for instance through a pipe).
 /// </summary>
 public static class ServeCommand
 {
-    public const string Usage = "usage: Duskmere.TestRealm serve [--protocol 5517|5165] [--login-port N] [--game-port N] [--web-port N] [--accounts FILE] [--still]";
+    public const string Usage = "usage: Duskmere.TestRealm serve [--protocol 5517|5165] [--login-port N] [--game-port N] [--web-port N] [--accounts FILE] [--still] [--crowd N]";
 
     public const int DefaultProtocol = 5517;
     public const int DefaultLoginPort = 9968;
     public const int DefaultGamePort = 5820;
 
     /// <summary>The parsed command line.</summary>
-    public sealed record Options(int Protocol, int LoginPort, int GamePort, string? AccountsPath, bool Still = false, int WebPort = -1);
+    public sealed record Options(int Protocol, int LoginPort, int GamePort, string? AccountsPath, bool Still = false, int WebPort = -1, int Crowd = 0);
 
     /// <summary>Reads the options after "serve"; null with a reason for a bad command line.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -57,6 +58,9 @@ public static class ServeCommand
                     break;
                 case "--web-port" when Port(value) >= 0:
                     o = o with { WebPort = Port(value) };
+                    break;
+                case "--crowd" when Port(value) is >= 0 and <= Game.RealmWorld.MaxCrowd:
+                    o = o with { Crowd = Port(value) };
                     break;
                 case "--accounts" when value.Length > 0:
                     o = o with { AccountsPath = value };
@@ -102,7 +106,7 @@ public static class ServeCommand
                 accounts,
                 o.LoginPort,
                 o.GamePort,
-                o.Still ? StillWorld : null);
+                (protocol, list, port) => World(o, protocol, list, port));
         }
         catch (System.Net.Sockets.SocketException e)
         {
@@ -189,9 +193,10 @@ public static class ServeCommand
         }
     }
 
-    // Monsters that never wander from their home cells.
-    private static Game.RealmWorld StillWorld(int protocol, IReadOnlyList<RealmAccount> accounts, int port) =>
-        new(protocol, accounts, port) { WanderInterval = TimeSpan.Zero };
+    // With --still the monsters never wander from their home cells.
+    private static Game.RealmWorld World(Options o, int protocol, IReadOnlyList<RealmAccount> accounts, int port) => o.Still
+        ? new(protocol, accounts, port) { WanderInterval = TimeSpan.Zero, Crowd = o.Crowd }
+        : new(protocol, accounts, port) { Crowd = o.Crowd };
 
     private static int Port(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v <= 65535 ? v : -1;

@@ -32,10 +32,18 @@ public static class GlResources
 
     public static int LiveTextures { get; internal set; }
 
+    /// <summary>Uv, index and white colour buffers that meshes share.</summary>
+    public static int SharedBuffers { get; internal set; }
+
     public static int LiveRenderTargets { get; internal set; }
 }
 
-/// <summary>A mesh's GPU buffers: a vertex array with position, uv and colour buffers and an index buffer.</summary>
+/// <summary>
+/// A mesh's GPU buffers: a vertex array with position, uv and colour buffers and an index buffer. The uv and
+/// index buffers of meshes that share their arrays (<see cref="Mesh.SharesUvsAndTriangles"/>), and the white
+/// colour buffer of meshes without colours, are made once per array (per vertex count for white) and counted,
+/// so that many skinned copies of one source mesh hold one of each.
+/// </summary>
 internal sealed unsafe class GlMesh : IGpuResource
 {
     private const int GlFloat = 0x1406;
@@ -51,6 +59,9 @@ internal sealed unsafe class GlMesh : IGpuResource
     private int _uvsVersion;
     private int _colorsVersion;
     private int _indicesVersion;
+    private object? _sharedUvs;
+    private object? _sharedIndices;
+    private object? _sharedColors;
     private readonly int _generation = GlContext.Generation;
 
     private GlMesh()
@@ -84,9 +95,9 @@ internal sealed unsafe class GlMesh : IGpuResource
         }
 
         Rlgl.UnloadVertexBuffer(_positions);
-        Rlgl.UnloadVertexBuffer(_uvs);
-        Rlgl.UnloadVertexBuffer(_colors);
-        Rlgl.UnloadVertexBuffer(_indices);
+        Release(_sharedUvs, _uvs);
+        Release(_sharedColors, _colors);
+        Release(_sharedIndices, _indices);
         Rlgl.UnloadVertexArray(_vao);
         _vao = 0;
         GlResources.LiveMeshes--;
@@ -107,27 +118,47 @@ internal sealed unsafe class GlMesh : IGpuResource
         Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
         Rlgl.EnableVertexAttribute(0);
 
-        var uvs = mesh.Uvs.Length == n ? mesh.Uvs : new Vector2[n];
-        fixed (Vector2* p = uvs)
+        var shared = mesh.SharesUvsAndTriangles && mesh.Uvs.Length == n;
+        if (shared)
         {
-            _uvs = Rlgl.LoadVertexBuffer(p, n * sizeof(Vector2), dynamic);
+            _sharedUvs = mesh.Uvs;
+            _uvs = Shared.Take(mesh.Uvs, () => Upload(mesh.Uvs));
+            Rlgl.EnableVertexBuffer(_uvs);
+        }
+        else
+        {
+            _uvs = Upload(mesh.Uvs.Length == n ? mesh.Uvs : new Vector2[n], dynamic);
         }
 
         Rlgl.SetVertexAttribute(1, 2, GlFloat, false, 0, 0);
         Rlgl.EnableVertexAttribute(1);
 
-        var colors = mesh.Colors.Length == n ? mesh.Colors : White(n);
-        fixed (Color32* p = colors)
+        if (mesh.Colors.Length == n)
         {
-            _colors = Rlgl.LoadVertexBuffer(p, n * 4, dynamic);
+            fixed (Color32* p = mesh.Colors)
+            {
+                _colors = Rlgl.LoadVertexBuffer(p, n * 4, dynamic);
+            }
+        }
+        else
+        {
+            _sharedColors = n;
+            _colors = Shared.Take(n, () => UploadWhite(n));
+            Rlgl.EnableVertexBuffer(_colors);
         }
 
         Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, 0, 0);
         Rlgl.EnableVertexAttribute(3);
 
-        fixed (ushort* p = mesh.Indices)
+        if (shared)
         {
-            _indices = Rlgl.LoadVertexBufferElement(p, mesh.Indices.Length * 2, dynamic);
+            _sharedIndices = mesh.Indices;
+            _indices = Shared.Take(mesh.Indices, () => UploadIndices(mesh.Indices, false));
+            Rlgl.EnableVertexBufferElement(_indices);
+        }
+        else
+        {
+            _indices = UploadIndices(mesh.Indices, dynamic);
         }
 
         Rlgl.DisableVertexArray();
@@ -154,7 +185,7 @@ internal sealed unsafe class GlMesh : IGpuResource
             _positionsVersion = mesh.PositionsVersion;
         }
 
-        if (_uvsVersion != mesh.UvsVersion && mesh.Uvs.Length == n)
+        if (_uvsVersion != mesh.UvsVersion && mesh.Uvs.Length == n && _sharedUvs == null)
         {
             Bind(ref bound);
             fixed (Vector2* p = mesh.Uvs)
@@ -168,15 +199,31 @@ internal sealed unsafe class GlMesh : IGpuResource
         if (_colorsVersion != mesh.ColorsVersion && mesh.Colors.Length == n)
         {
             Bind(ref bound);
-            fixed (Color32* p = mesh.Colors)
+            if (_sharedColors != null)
             {
-                Rlgl.UpdateVertexBuffer(_colors, p, n * 4, 0);
+                // Colours at last: a buffer of its own in place of the shared white one.
+                Release(_sharedColors, _colors);
+                _sharedColors = null;
+                fixed (Color32* p = mesh.Colors)
+                {
+                    _colors = Rlgl.LoadVertexBuffer(p, n * 4, mesh.Dynamic);
+                }
+
+                Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, 0, 0);
+                Rlgl.EnableVertexAttribute(3);
+            }
+            else
+            {
+                fixed (Color32* p = mesh.Colors)
+                {
+                    Rlgl.UpdateVertexBuffer(_colors, p, n * 4, 0);
+                }
             }
 
             _colorsVersion = mesh.ColorsVersion;
         }
 
-        if (_indicesVersion != mesh.IndicesVersion)
+        if (_indicesVersion != mesh.IndicesVersion && _sharedIndices == null)
         {
             Bind(ref bound);
             fixed (ushort* p = mesh.Indices)
@@ -203,10 +250,117 @@ internal sealed unsafe class GlMesh : IGpuResource
         }
     }
 
-    private static Color32[] White(int n)
+    private static uint Upload(Vector2[] uvs, bool dynamic = false)
+    {
+        fixed (Vector2* p = uvs)
+        {
+            return Rlgl.LoadVertexBuffer(p, uvs.Length * sizeof(Vector2), dynamic);
+        }
+    }
+
+    private static uint UploadIndices(ushort[] indices, bool dynamic)
+    {
+        fixed (ushort* p = indices)
+        {
+            return Rlgl.LoadVertexBufferElement(p, indices.Length * 2, dynamic);
+        }
+    }
+
+    private static uint UploadWhite(int n)
     {
         var c = new Color32[n];
         Array.Fill(c, Color32.White);
-        return c;
+        fixed (Color32* p = c)
+        {
+            return Rlgl.LoadVertexBuffer(p, n * 4, false);
+        }
+    }
+
+    // A buffer of this mesh alone is freed; a shared one when its last holder lets it go.
+    private static void Release(object? shared, uint buffer)
+    {
+        if (shared == null)
+        {
+            Rlgl.UnloadVertexBuffer(buffer);
+        }
+        else
+        {
+            Shared.Drop(shared);
+        }
+    }
+
+    /// <summary>
+    /// The shared buffers of the current GL context: by array (compared by reference) or, for white colours,
+    /// by vertex count; each with the number of meshes holding it. Main thread only, like all GL calls.
+    /// </summary>
+    private static class Shared
+    {
+        private static readonly Dictionary<object, (uint Buffer, int Holders)> Buffers = new(ReferenceEqualityComparer.Instance);
+        private static readonly Dictionary<int, object> WhiteKeys = [];
+        private static int _generation = GlContext.Generation;
+
+        public static uint Take(object key, Func<uint> make)
+        {
+            Renew();
+            key = KeyOf(key);
+            if (Buffers.TryGetValue(key, out var entry))
+            {
+                Buffers[key] = (entry.Buffer, entry.Holders + 1);
+                return entry.Buffer;
+            }
+
+            var buffer = make();
+            Buffers[key] = (buffer, 1);
+            GlResources.SharedBuffers = Buffers.Count;
+            return buffer;
+        }
+
+        public static void Drop(object key)
+        {
+            Renew();
+            key = KeyOf(key);
+            if (!Buffers.TryGetValue(key, out var entry))
+            {
+                return;
+            }
+
+            if (entry.Holders > 1)
+            {
+                Buffers[key] = (entry.Buffer, entry.Holders - 1);
+                return;
+            }
+
+            Rlgl.UnloadVertexBuffer(entry.Buffer);
+            Buffers.Remove(key);
+            GlResources.SharedBuffers = Buffers.Count;
+        }
+
+        // A vertex count stands for its white buffer by one boxed key per count.
+        private static object KeyOf(object key)
+        {
+            if (key is not int n)
+            {
+                return key;
+            }
+
+            if (!WhiteKeys.TryGetValue(n, out var boxed))
+            {
+                boxed = n;
+                WhiteKeys[n] = boxed;
+            }
+
+            return boxed;
+        }
+
+        // A new context took the place of the one the buffers were made in: they are gone with it.
+        private static void Renew()
+        {
+            if (_generation != GlContext.Generation)
+            {
+                _generation = GlContext.Generation;
+                Buffers.Clear();
+                GlResources.SharedBuffers = 0;
+            }
+        }
     }
 }

@@ -7,7 +7,9 @@ namespace Duskmere.Engine;
 /// plain arrays so headless code can read what would be drawn. The graphics backend uploads it lazily when a
 /// window exists, each channel again only after it changed. A mesh marked dynamic is meant to be rewritten every
 /// frame: writing a channel of the same length reuses its array, so steady frames allocate nothing.
-/// The used index count may be lower than the index buffer (<see cref="IndexCount"/>).
+/// The used index count may be lower than the index buffer (<see cref="IndexCount"/>). Copies of one source
+/// mesh (skinned copies, say) can share their texture coordinates and triangles (<see cref="ShareUvsAndTriangles"/>):
+/// then the arrays are held once and so are their GPU buffers.
 /// </summary>
 public sealed class Mesh
 {
@@ -57,6 +59,12 @@ public sealed class Mesh
 
     /// <summary>Raised when the vertex or index capacity changes, which needs new GPU buffers.</summary>
     public int LayoutVersion { get; private set; }
+
+    /// <summary>
+    /// The uvs and triangles are arrays shared with other meshes (<see cref="ShareUvsAndTriangles"/>): nobody
+    /// writes into them, and the backend holds one GPU buffer of each for all the meshes that share them.
+    /// </summary>
+    public bool SharesUvsAndTriangles { get; private set; }
 
     public bool Destroyed { get; private set; }
 
@@ -117,6 +125,7 @@ public sealed class Mesh
     public void SetUvs(ReadOnlySpan<Vector2> uvs)
     {
         RequireVertexLength(uvs.Length, nameof(uvs));
+        Unshare();
         if (uvs.Length != _uvs.Length)
         {
             _uvs = new Vector2[uvs.Length];
@@ -148,19 +157,8 @@ public sealed class Mesh
     /// <summary>Sets the index buffer and how many of its indices are drawn.</summary>
     public void SetTriangles(ReadOnlySpan<ushort> indices, int used)
     {
-        if (indices.Length % 3 != 0)
-        {
-            throw new ArgumentException("Triangle indices come in threes; got " + indices.Length + ".", nameof(indices));
-        }
-
-        for (var i = 0; i < indices.Length; i++)
-        {
-            if (indices[i] >= _positions.Length)
-            {
-                throw new ArgumentException("Triangle index " + indices[i] + " at " + i + " is not below the vertex count " + _positions.Length + ".", nameof(indices));
-            }
-        }
-
+        RequireTriangles(indices);
+        Unshare();
         if (indices.Length != _indices.Length)
         {
             _indices = new ushort[indices.Length];
@@ -170,6 +168,28 @@ public sealed class Mesh
         indices.CopyTo(_indices);
         IndicesVersion++;
         SetIndexCount(used);
+    }
+
+    /// <summary>
+    /// Takes <paramref name="uvs"/> (one per vertex) and <paramref name="indices"/> themselves, not copies, as
+    /// this mesh's texture coordinates and triangles, all of them drawn. The caller and every other holder
+    /// treat both arrays as read-only from then on; the meshes given the same arrays share their GPU buffers.
+    /// A later <see cref="SetUvs"/> or <see cref="SetTriangles(ReadOnlySpan{ushort}, int)"/> gives this mesh
+    /// copies of its own again.
+    /// </summary>
+    public void ShareUvsAndTriangles(Vector2[] uvs, ushort[] indices)
+    {
+        ArgumentNullException.ThrowIfNull(uvs);
+        ArgumentNullException.ThrowIfNull(indices);
+        RequireVertexLength(uvs.Length, nameof(uvs));
+        RequireTriangles(indices);
+        _uvs = uvs;
+        _indices = indices;
+        SharesUvsAndTriangles = true;
+        LayoutVersion++;
+        UvsVersion++;
+        IndicesVersion++;
+        IndexCount = indices.Length;
     }
 
     /// <summary>Draws only the first <paramref name="used"/> indices of the buffer.</summary>
@@ -191,6 +211,36 @@ public sealed class Mesh
         Destroyed = true;
         Gpu?.Dispose();
         Gpu = null;
+    }
+
+    // Shared arrays are never written: the mesh takes copies of its own (new GPU buffers) before a write.
+    private void Unshare()
+    {
+        if (!SharesUvsAndTriangles)
+        {
+            return;
+        }
+
+        SharesUvsAndTriangles = false;
+        _uvs = (Vector2[])_uvs.Clone();
+        _indices = (ushort[])_indices.Clone();
+        LayoutVersion++;
+    }
+
+    private void RequireTriangles(ReadOnlySpan<ushort> indices)
+    {
+        if (indices.Length % 3 != 0)
+        {
+            throw new ArgumentException("Triangle indices come in threes; got " + indices.Length + ".", nameof(indices));
+        }
+
+        for (var i = 0; i < indices.Length; i++)
+        {
+            if (indices[i] >= _positions.Length)
+            {
+                throw new ArgumentException("Triangle index " + indices[i] + " at " + i + " is not below the vertex count " + _positions.Length + ".", nameof(indices));
+            }
+        }
     }
 
     private void RequireVertexLength(int length, string name)

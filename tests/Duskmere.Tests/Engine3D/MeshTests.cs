@@ -35,6 +35,56 @@ public class MeshTests
     }
 
     [Fact]
+    public void Shared_uvs_and_triangles_are_held_not_copied_and_a_later_write_gives_the_mesh_its_own()
+    {
+        Vector2[] uvs = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+        ushort[] triangles = [0, 1, 2, 0, 2, 3];
+        var a = new Mesh("a");
+        var b = new Mesh("b");
+        foreach (var m in new[] { a, b })
+        {
+            m.SetVertexCount(4);
+            m.ShareUvsAndTriangles(uvs, triangles);
+        }
+
+        Assert.All(new[] { a, b }, m =>
+        {
+            Assert.True(m.SharesUvsAndTriangles);
+            Assert.Same(uvs, m.Uvs);
+            Assert.Same(triangles, m.Indices);
+            Assert.Equal(6, m.IndexCount);
+        });
+
+        // A write never reaches the shared arrays: the mesh takes copies first, and needs new buffers.
+        var layout = a.LayoutVersion;
+        a.SetUvs([new(5, 5), new(5, 5), new(5, 5), new(5, 5)]);
+        Assert.False(a.SharesUvsAndTriangles);
+        Assert.NotSame(uvs, a.Uvs);
+        Assert.NotSame(triangles, a.Indices);
+        Assert.Equal(new Vector2(0, 0), uvs[0]);
+        Assert.Equal(triangles, a.Indices);
+        Assert.True(a.LayoutVersion > layout);
+        b.SetTriangles([0, 1, 2]);
+        Assert.Equal(new ushort[] { 0, 1, 2, 0, 2, 3 }, triangles);
+        Assert.NotSame(uvs, b.Uvs);
+        Assert.Equal(uvs, b.Uvs);
+    }
+
+    [Theory]
+    [InlineData(3, 6, 3)] // a uv short
+    [InlineData(4, 5, 3)] // not whole triangles
+    [InlineData(4, 6, 4)] // an index past the vertices
+    public void Shared_channels_are_checked_like_copied_ones(int uvCount, int indexCount, int lastIndex)
+    {
+        var m = new Mesh("m");
+        m.SetVertexCount(4);
+        var triangles = new ushort[indexCount];
+        triangles[^1] = (ushort)lastIndex;
+        Assert.Throws<ArgumentException>(() => m.ShareUvsAndTriangles(new Vector2[uvCount], triangles));
+        Assert.False(m.SharesUvsAndTriangles);
+    }
+
+    [Fact]
     public void Drawn_index_count_may_be_lower_than_the_buffer()
     {
         var m = new Mesh("quads");

@@ -349,27 +349,14 @@ public sealed partial class CharacterModel
             return null;
         }
 
-        var indices = new ushort[part.Triangles.Length - (part.Triangles.Length % 3)];
-        for (var i = 0; i < indices.Length; i++)
+        if (ChannelsOf(part) is not { Uvs: { } uvs } channels)
         {
-            var index = part.Triangles[i];
-            if ((uint)index >= (uint)n)
-            {
-                return null;
-            }
-
-            indices[i] = (ushort)index;
-        }
-
-        var uvs = new Vector2[n];
-        for (var i = 0; i < n && i < part.Uvs.Length; i++)
-        {
-            uvs[i] = new Vector2(part.Uvs[i].X, 1 - part.Uvs[i].Y);
+            return null;
         }
 
         var node = new Node(part.Name, Root);
-        var mesh = NewMesh(part.Name, n, uvs, indices);
-        var back = NewMesh(part.Name, n, uvs, indices);
+        var mesh = NewMesh(part.Name, n, uvs, channels.Indices);
+        var back = NewMesh(part.Name, n, uvs, channels.Indices);
         var renderer = node.Add<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Material = material ?? new Material(Shader.K5Unlit) { Name = part.Name, MainTexture = texture };
@@ -383,16 +370,6 @@ public sealed partial class CharacterModel
 
         _pieces.Add(piece);
         return piece;
-    }
-
-    private static Mesh NewMesh(string name, int vertices, Vector2[] uvs, ushort[] indices)
-    {
-        var mesh = new Mesh(name);
-        mesh.MarkDynamic();
-        mesh.SetVertexCount(vertices);
-        mesh.SetUvs(uvs);
-        mesh.SetTriangles(indices);
-        return mesh;
     }
 
     /// <summary>

@@ -4,7 +4,8 @@ namespace Duskmere.Models;
 
 // Pieces drawn together: the plain pieces (every piece but effect pieces) that show the same texture share
 // one mesh pair and one renderer, so a character is drawn once per texture rather than once per part.
-// Their own renderers stay (tests and previews read them) but are switched off while batched.
+// Their own renderers stay (tests and previews read them) but are switched off while batched, and their own
+// meshes are not written meanwhile (only the batch is drawn).
 public sealed partial class CharacterModel
 {
     private readonly List<Batch> _batches = [];
@@ -49,6 +50,13 @@ public sealed partial class CharacterModel
         var groups = new List<List<Piece>>();
         foreach (var piece in _pieces)
         {
+            // A piece that leaves a batch shows this tick's skin at once (its meshes were not written meanwhile).
+            if (piece.Batched)
+            {
+                piece.Batched = false;
+                ShowBuffer(piece);
+            }
+
             piece.Renderer.Enabled = true;
             if (!piece.CastsShadow)
             {
@@ -84,27 +92,11 @@ public sealed partial class CharacterModel
             }
 
             var vertices = Vertices(group);
-            var indices = 0;
+            var (uvs, triangles) = Compose(false, group, () => Join(group, vertices, true));
             foreach (var piece in group)
             {
-                indices += piece.Mesh.IndexCount;
-            }
-
-            var uvs = new System.Numerics.Vector2[vertices];
-            var triangles = new ushort[indices];
-            var v = 0;
-            var i = 0;
-            foreach (var piece in group)
-            {
-                piece.Mesh.Uvs.CopyTo(uvs, v);
-                var own = piece.Mesh.Indices;
-                for (var k = 0; k < piece.Mesh.IndexCount; k++)
-                {
-                    triangles[i++] = (ushort)(own[k] + v);
-                }
-
-                v += piece.Buffer.Length;
                 piece.Renderer.Enabled = false;
+                piece.Batched = true;
             }
 
             var first = group[0];
@@ -116,6 +108,38 @@ public sealed partial class CharacterModel
             renderer.Mesh = mesh;
             _batches.Add(new Batch(group, renderer, mesh, back));
         }
+    }
+
+    /// <summary>The pieces' triangles one after another (each moved past the vertices before it), with their uvs or zeros.</summary>
+    private static (System.Numerics.Vector2[] Uvs, ushort[] Triangles) Join(List<Piece> pieces, int vertices, bool withUvs)
+    {
+        var indices = 0;
+        foreach (var piece in pieces)
+        {
+            indices += piece.Mesh.IndexCount;
+        }
+
+        var uvs = new System.Numerics.Vector2[vertices];
+        var triangles = new ushort[indices];
+        var v = 0;
+        var i = 0;
+        foreach (var piece in pieces)
+        {
+            if (withUvs)
+            {
+                piece.Mesh.Uvs.CopyTo(uvs, v);
+            }
+
+            var own = piece.Mesh.Indices;
+            for (var k = 0; k < piece.Mesh.IndexCount; k++)
+            {
+                triangles[i++] = (ushort)(own[k] + v);
+            }
+
+            v += piece.Buffer.Length;
+        }
+
+        return (uvs, triangles);
     }
 
     private static int Vertices(List<Piece> group)

@@ -61,6 +61,9 @@ public sealed partial class CharacterModel
 
         public bool IsEffect => EffectFrameSeconds > 0;
 
+        /// <summary>Drawn in its model's batch: its own meshes are not drawn, so they are not written either.</summary>
+        public bool Batched { get; set; }
+
         public void DestroyMeshes()
         {
             Mesh.Destroy();

@@ -150,14 +150,14 @@ public sealed partial class CharacterModel
     private void BuildShadow()
     {
         DestroyShadowMeshes();
+        var casting = new List<Piece>();
         var vertices = 0;
-        var indices = 0;
         foreach (var piece in _pieces)
         {
             if (piece.CastsShadow && vertices + piece.Buffer.Length <= Mesh.MaxVertices)
             {
                 vertices += piece.Buffer.Length;
-                indices += piece.Mesh.IndexCount;
+                casting.Add(piece);
             }
         }
 
@@ -171,26 +171,8 @@ public sealed partial class CharacterModel
             return;
         }
 
-        var triangles = new ushort[indices];
-        var at = 0;
-        var offset = 0;
-        foreach (var piece in _pieces)
-        {
-            if (!piece.CastsShadow || offset + piece.Buffer.Length > Mesh.MaxVertices)
-            {
-                continue;
-            }
-
-            var own = piece.Mesh.Indices;
-            for (var i = 0; i < piece.Mesh.IndexCount; i++)
-            {
-                triangles[at++] = (ushort)(own[i] + offset);
-            }
-
-            offset += piece.Buffer.Length;
-        }
-
-        var uvs = new Vector2[vertices];
+        // The shadow shader reads no uvs: they stay zero.
+        var (uvs, triangles) = Compose(true, casting, () => Join(casting, vertices, false));
         _shadowMesh = NewMesh("Shadow", vertices, uvs, triangles);
         _shadowBack = NewMesh("Shadow", vertices, uvs, triangles);
         if (_shadow == null)

@@ -142,15 +142,24 @@ public sealed partial class CharacterModel
             }
         }
 
-        (piece.Mesh, piece.Back) = (piece.Back, piece.Mesh);
-        piece.Buffer.CopyTo(piece.Mesh.Positions, 0);
-        piece.Mesh.PositionsChanged();
-        piece.Renderer.Mesh = piece.Mesh;
+        if (!piece.Batched)
+        {
+            ShowBuffer(piece);
+        }
+
         if (piece.IsEffect)
         {
             ScrollTexture(piece, skinFrame);
         }
+    }
 
+    /// <summary>The skinned positions into the mesh the piece did not show last, which it shows now.</summary>
+    private static void ShowBuffer(Piece piece)
+    {
+        (piece.Mesh, piece.Back) = (piece.Back, piece.Mesh);
+        piece.Buffer.CopyTo(piece.Mesh.Positions, 0);
+        piece.Mesh.PositionsChanged();
+        piece.Renderer.Mesh = piece.Mesh;
     }
 
     /// <summary>

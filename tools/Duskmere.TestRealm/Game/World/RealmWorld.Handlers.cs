@@ -268,6 +268,7 @@ public sealed partial class RealmWorld
         player.Send(RealmWire.Npc(Protocol, NpcId, NpcX, NpcY, NpcMesh, NpcType, string.Empty));
         ShowItemNpcs(player);
         ShowScriptedPlayers(player);
+        ShowCrowd(player);
         ShowTalkingNpcs(player);
         ShowDrops(player);
         if (_item.OnGround)

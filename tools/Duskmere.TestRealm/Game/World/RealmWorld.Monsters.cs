@@ -172,6 +172,7 @@ public sealed partial class RealmWorld
         ExpireDrops(now);
         StrikeBack(now);
         TickScripted(now);
+        TickCrowd(now);
         TickArena(now);
         TickDeals(now);
         foreach (var m in _monsters)
