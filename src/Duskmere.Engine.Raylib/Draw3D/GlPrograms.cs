@@ -37,7 +37,7 @@ internal sealed class GlProgram
     public int Ground { get; }
 }
 
-/// <summary>The five programs, compiled on first use by name and kept until disposed.</summary>
+/// <summary>The six programs, compiled on first use by name and kept until disposed.</summary>
 internal sealed class GlPrograms : IDisposable
 {
     private readonly Dictionary<string, GlProgram> _programs = new(StringComparer.Ordinal);

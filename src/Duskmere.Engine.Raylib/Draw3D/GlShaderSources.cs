@@ -1,7 +1,7 @@
 namespace Duskmere.Engine.Raylib;
 
 /// <summary>
-/// GLSL 330 sources of the five shaders. Attribute names are raylib's, so its loader binds them to the
+/// GLSL 330 sources of the six shaders. Attribute names are raylib's, so its loader binds them to the
 /// locations the mesh buffers use (position 0, texture coordinates 1, colour 3). Every program takes "mvp",
 /// the model-to-clip matrix of the draw.
 /// </summary>
@@ -53,6 +53,16 @@ internal static class GlShaderSources
             vec3 p = vertexPosition + l * ((-_Ground - vertexPosition.y) / ly);
             p.y = -_Ground;
             gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    // Positions already lie on their ground, in the space of the draw's matrix.
+    private const string PlacedVertex = Head + """
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -110,6 +120,7 @@ internal static class GlShaderSources
         Shader.K5EffectName => (PlainVertex, EffectFragment),
         Shader.K5BlobShadowName => (PlainVertex, BlobFragment),
         Shader.K5ParticleName => (PlainVertex, ParticleFragment),
+        Shader.K5ShadowPlacedName => (PlacedVertex, ShadowFragment),
         _ => null,
     };
 }

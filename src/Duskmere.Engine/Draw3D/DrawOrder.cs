@@ -18,8 +18,9 @@ public enum DrawPass
 
 /// <summary>
 /// The draw order, stated once: world canvas; the 3D pass (order-0 renderers back to front by camera depth,
-/// then order-1 renderers back to front; any other order in ascending order the same way); the overlay canvas;
-/// the UI canvas. Ties keep the order in which renderers were handed in.
+/// then order-1 renderers back to front; any other order in ascending order the same way; within an order the
+/// renderers that sort last come after the others); the overlay canvas; the UI canvas. Ties keep the order in
+/// which renderers were handed in.
 /// </summary>
 public static class DrawOrder
 {
@@ -41,7 +42,9 @@ public static class DrawOrder
             var r = renderers[i];
             if (r.Drawable(mask))
             {
-                scratch.Add(new SortKey(r.SortingOrder, camera.Depth(r.WorldBounds.Center), i));
+                // Back to front puts the nearest last: a renderer that sorts last is nearer than anything.
+                var depth = r.SortsLast ? float.NegativeInfinity : camera.Depth(r.WorldBounds.Center);
+                scratch.Add(new SortKey(r.SortingOrder, depth, i));
             }
         }
 

@@ -192,6 +192,21 @@ public sealed class Mesh
         IndexCount = indices.Length;
     }
 
+    /// <summary>
+    /// Call after writing into <see cref="Indices"/>: marks them for upload and draws the first
+    /// <paramref name="used"/>. The caller keeps every written index below <see cref="VertexCount"/>.
+    /// </summary>
+    public void IndicesChanged(int used)
+    {
+        if (SharesUvsAndTriangles)
+        {
+            throw new InvalidOperationException("The mesh " + Name + " shares its triangles; they are read-only.");
+        }
+
+        IndicesVersion++;
+        SetIndexCount(used);
+    }
+
     /// <summary>Draws only the first <paramref name="used"/> indices of the buffer.</summary>
     public void SetIndexCount(int used)
     {

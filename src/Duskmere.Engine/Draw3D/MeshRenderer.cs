@@ -18,6 +18,13 @@ public sealed class MeshRenderer : Component
 
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// Drawn after every other renderer of its sorting order, whatever its depth: for a mesh spread over the
+    /// whole scene (the characters' shared shadows), which has no one depth to sort by and relies on the
+    /// depth test against what was drawn before it.
+    /// </summary>
+    public bool SortsLast { get; set; }
+
     /// <summary>Overrides merged over the material's values; null for none.</summary>
     public PropertyBlock? Overrides { get; private set; }
 

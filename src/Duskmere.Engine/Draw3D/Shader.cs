@@ -13,6 +13,7 @@ public sealed class Shader
     public const string K5EffectName = "Duskmere/K5Effect";
     public const string K5BlobShadowName = "Duskmere/K5BlobShadow";
     public const string K5ParticleName = "Duskmere/K5Particle";
+    public const string K5ShadowPlacedName = "Duskmere/K5ShadowPlaced";
 
     /// <summary>Texture x "_Fade", alpha-blended, depth tested and written; near-transparent texels are discarded.</summary>
     public static readonly Shader K5Unlit = new(K5UnlitName, DrawState.AlphaBlended, blendFromProps: false, zTestFromProp: false);
@@ -29,10 +30,16 @@ public sealed class Shader
     /// <summary>Texture x vertex colour; blend and depth as <see cref="K5Effect"/>.</summary>
     public static readonly Shader K5Particle = new(K5ParticleName, new DrawState(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, DepthCompare.Always, false), blendFromProps: true, zTestFromProp: true);
 
+    /// <summary>
+    /// The dark of <see cref="K5Shadow"/> over vertices already flattened onto their ground (the shadows of many
+    /// models in one mesh); depth tested, not written.
+    /// </summary>
+    public static readonly Shader K5ShadowPlaced = new(K5ShadowPlacedName, DrawState.AlphaBlended with { ZWrite = false }, blendFromProps: false, zTestFromProp: false);
+
     /// <summary>The light of projected shadows when a material sets none.</summary>
     public static readonly Vector4 DefaultLightDir = new(0.35f, -1f, -0.2f, 0f);
 
-    private static readonly Shader[] All = [K5Unlit, K5Shadow, K5Effect, K5BlobShadow, K5Particle];
+    private static readonly Shader[] All = [K5Unlit, K5Shadow, K5Effect, K5BlobShadow, K5Particle, K5ShadowPlaced];
 
     private Shader(string name, DrawState defaults, bool blendFromProps, bool zTestFromProp)
     {

@@ -43,6 +43,17 @@ public class DrawOrderTests
     }
 
     [Fact]
+    public void A_renderer_that_sorts_last_follows_even_nearer_ones_of_its_order_but_not_the_next_order()
+    {
+        var nearest = Quad("nearest", 6, 0);
+        var shadows = Quad("shadows", 100, 0);
+        shadows.SortsLast = true;
+        var far0 = Quad("far0", 80, 0);
+        var effect = Quad("effect", 90, 1);
+        Assert.Equal(["far0", "nearest", "shadows", "effect"], Sorted(MainCamera(), shadows, effect, nearest, far0));
+    }
+
+    [Fact]
     public void Depth_is_measured_along_the_camera_and_ties_keep_their_order()
     {
         var a = Quad("a", 50, 0);

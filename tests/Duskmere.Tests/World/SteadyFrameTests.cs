@@ -31,8 +31,25 @@ public sealed class SteadyFrameTests : OwnContext
         Stage.Current = _oldStage;
     }
 
-    [Fact]
-    public void A_steady_frame_with_characters_walking_allocates_nothing()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_steady_frame_with_characters_walking_allocates_nothing(bool shadows, bool simple)
+    {
+        var switches = (CharacterModel.ShadowsOn, CharacterModel.SimpleShadows);
+        (CharacterModel.ShadowsOn, CharacterModel.SimpleShadows) = (shadows, simple);
+        try
+        {
+            WalkAndCount();
+        }
+        finally
+        {
+            (CharacterModel.ShadowsOn, CharacterModel.SimpleShadows) = switches;
+        }
+    }
+
+    private void WalkAndCount()
     {
         MapPack.UseForTests(new MapPack(new WdfArchive(new MemoryStream(Packs.Value.Maps))));
         ModelPack.Current = new ModelPack(new WdfArchive(new MemoryStream(Packs.Value.Models)));

@@ -163,7 +163,7 @@ public sealed partial class CharacterModel
 
         if (_shadow != null)
         {
-            _shadow.Enabled = FullShadows(fade);
+            _shadow.Enabled = FullShadows(fade) && !_shadowShared;
         }
     }
 

@@ -78,18 +78,110 @@ public sealed partial class CharacterModel
     // The projected shadow of the whole model: one mesh holding every casting piece's vertices one after
     // another, drawn once instead of once per piece. Shadows are black at one alpha and write no depth,
     // so one draw of all the triangles blends exactly as one draw per piece did. Two meshes take turns, as
-    // the pieces' do, so the one drawn last frame is never rewritten.
+    // the pieces' do, so the one drawn last frame is never rewritten. A model whose shadow a view draws
+    // with others' (ShadowShared, see CrowdShadows) keeps the casting pieces and triangles but no mesh.
     private MeshRenderer? _shadow;
     private Mesh? _shadowMesh;
     private Mesh? _shadowBack;
     private bool _shadowStale = true;
+    private bool _shadowShared;
+    private readonly List<Piece> _casting = [];
+    private ushort[] _castTriangles = [];
+    private int _castVertices;
 
     /// <summary>The model's projected-shadow renderer (null before the first tick that shows one).</summary>
     internal MeshRenderer? ShadowRenderer => _shadow;
 
     /// <summary>
+    /// On: a view draws this model's projected shadow together with other models' (<see cref="CrowdShadows"/>),
+    /// so the model draws none of its own. Off (the default): the model draws its own.
+    /// </summary>
+    public bool ShadowShared
+    {
+        get => _shadowShared;
+        set
+        {
+            if (value == _shadowShared)
+            {
+                return;
+            }
+
+            _shadowShared = value;
+            if (!value)
+            {
+                // Its own meshes are made at the next tick.
+                _shadowStale = true;
+                return;
+            }
+
+            DestroyShadowMeshes();
+            if (_shadow != null)
+            {
+                _shadow.Enabled = false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether a shared shadow draws this model now (shared, full shadows on and showing, the model shown,
+    /// something casting); brings the casting pieces up to date first when they changed since the last tick.
+    /// </summary>
+    internal bool PrepareSharedShadow()
+    {
+        if (!_shadowShared || !FullShadows(_fade) || !Root.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        if (_shadowStale)
+        {
+            _shadowStale = false;
+            BuildShadow();
+        }
+
+        return _castVertices > 0;
+    }
+
+    /// <summary>Vertices and indices the model's projected shadow takes.</summary>
+    internal (int Vertices, int Indices) ShadowSize => (_castVertices, _castTriangles.Length);
+
+    /// <summary>The layer of the model's pieces, which decides the views that draw its shadow.</summary>
+    internal int ShadowLayer => _pieces.Count > 0 ? _pieces[0].Renderer.Layer : 0;
+
+    /// <summary>
+    /// Writes the projected shadow as the shadow shader draws it (each vertex slid along the light, turned
+    /// into the model's space, onto the plane y = -<see cref="GroundOffset"/>), carried by
+    /// <paramref name="toSpace"/> from the model's root into the shared mesh's space, and its triangles moved
+    /// past the <paramref name="first"/> vertices before it. The spans hold at least <see cref="ShadowSize"/>.
+    /// </summary>
+    internal void WriteShadow(Span<Vector3> positions, Span<ushort> indices, int first, in Matrix4x4 toSpace)
+    {
+        var light = ShadowLightInModel();
+        var ly = MathF.Abs(light.Y) < 0.0001f ? -0.0001f : light.Y;
+        var ground = -GroundOffset;
+        var at = 0;
+        foreach (var piece in _casting)
+        {
+            var buffer = piece.Buffer;
+            for (var i = 0; i < buffer.Length; i++)
+            {
+                var v = buffer[i];
+                var t = (ground - v.Y) / ly;
+                positions[at++] = Vector3.Transform(new Vector3(v.X + (light.X * t), ground, v.Z + (light.Z * t)), toSpace);
+            }
+        }
+
+        var triangles = _castTriangles;
+        for (var i = 0; i < triangles.Length; i++)
+        {
+            indices[i] = (ushort)(triangles[i] + first);
+        }
+    }
+
+    /// <summary>
     /// After the pieces are skinned: the shadow mesh takes their new positions and the light of this tick.
     /// Rebuilt (its triangles and sizes) only after the pieces changed; off unless full shadows show.
+    /// A shared shadow is only rebuilt here; the view writes it once every model is placed.
     /// </summary>
     private void TickShadow()
     {
@@ -118,21 +210,10 @@ public sealed partial class CharacterModel
         (_shadowMesh, _shadowBack) = (_shadowBack, _shadowMesh);
         var positions = _shadowMesh.Positions;
         var at = 0;
-        foreach (var piece in _pieces)
+        foreach (var piece in _casting)
         {
-            if (!piece.CastsShadow)
-            {
-                continue;
-            }
-
-            var n = piece.Buffer.Length;
-            if (at + n > positions.Length)
-            {
-                break;
-            }
-
             piece.Buffer.CopyTo(positions, at);
-            at += n;
+            at += piece.Buffer.Length;
         }
 
         _shadowMesh.PositionsChanged();
@@ -145,19 +226,21 @@ public sealed partial class CharacterModel
         _shadow.SetOverrides(ShadowBlock);
     }
 
-    // The shadow mesh's triangles: each casting piece's, moved past the vertices of the pieces before it.
-    // Pieces that would take it past the mesh's vertex limit cast no shadow.
+    // The shadow's triangles: each casting piece's, moved past the vertices of the pieces before it.
+    // Pieces that would take it past the mesh's vertex limit cast no shadow. A shared shadow needs no mesh.
     private void BuildShadow()
     {
         DestroyShadowMeshes();
-        var casting = new List<Piece>();
+        _casting.Clear();
+        _castTriangles = [];
+        _castVertices = 0;
         var vertices = 0;
         foreach (var piece in _pieces)
         {
             if (piece.CastsShadow && vertices + piece.Buffer.Length <= Mesh.MaxVertices)
             {
                 vertices += piece.Buffer.Length;
-                casting.Add(piece);
+                _casting.Add(piece);
             }
         }
 
@@ -172,7 +255,20 @@ public sealed partial class CharacterModel
         }
 
         // The shadow shader reads no uvs: they stay zero.
+        var casting = _casting;
         var (uvs, triangles) = Compose(true, casting, () => Join(casting, vertices, false));
+        _castTriangles = triangles;
+        _castVertices = vertices;
+        if (_shadowShared)
+        {
+            if (_shadow != null)
+            {
+                _shadow.Enabled = false;
+            }
+
+            return;
+        }
+
         _shadowMesh = NewMesh("Shadow", vertices, uvs, triangles);
         _shadowBack = NewMesh("Shadow", vertices, uvs, triangles);
         if (_shadow == null)

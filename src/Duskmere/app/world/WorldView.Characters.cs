@@ -31,6 +31,9 @@ public sealed partial class WorldView
     private const float Cos30 = 0.8660254f;
 
     private readonly Dictionary<uint, CharacterModel> _models = [];
+
+    // Every character's projected shadow in one draw (or a few), written once the models are placed.
+    private readonly CrowdShadows _crowdShadows;
     private readonly Dictionary<uint, (int X, int Y, float Time)> _lastMove = [];
     private readonly Dictionary<uint, float> _diedAt = [];
     private readonly Dictionary<uint, int> _stridesShown = [];
@@ -128,6 +131,25 @@ public sealed partial class WorldView
 
         cell = (0, 0);
         return false;
+    }
+
+    /// <summary>The shared shadows of the characters (tests and diagnostics).</summary>
+    internal CrowdShadows CrowdShadows => _crowdShadows;
+
+    /// <summary>After the layering, when every model's matrices are this frame's: the hero's and every entity's shadow, drawn together.</summary>
+    private void DrawShadows()
+    {
+        if (_heroModel != null)
+        {
+            _crowdShadows.Add(_heroModel);
+        }
+
+        foreach (var model in _models.Values)
+        {
+            _crowdShadows.Add(model);
+        }
+
+        _crowdShadows.End();
     }
 
     /// <summary>Destroys a model and the holder it hangs under.</summary>
@@ -320,7 +342,7 @@ public sealed partial class WorldView
         }
 
         var heroId = w.HeroId;
-        var model = _heroModel ??= new CharacterModel(pack, _actors);
+        var model = _heroModel ??= new CharacterModel(pack, _actors) { ShadowShared = true };
         var ghost = Ghost(heroId, w.HeroStatus, now);
         if (ghost)
         {
@@ -505,7 +527,7 @@ public sealed partial class WorldView
         _seen.Add(id);
         if (!_models.TryGetValue(id, out var model))
         {
-            model = new CharacterModel(pack, _actors);
+            model = new CharacterModel(pack, _actors) { ShadowShared = true };
             _models[id] = model;
         }
 

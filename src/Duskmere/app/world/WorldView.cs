@@ -57,6 +57,7 @@ public sealed partial class WorldView
         // Plain scene objects, not UI: character models and cover quads hang under them.
         _actors = new Node("Actors", _stage);
         _covers = new Node("MapCovers", _stage);
+        _crowdShadows = new CrowdShadows(_actors);
 
         _root = new RectNode("World", worldCanvas);
         _root.Stretch();
@@ -128,7 +129,7 @@ public sealed partial class WorldView
 
     private float Now => _stage.Clock.UnscaledTime;
 
-    /// <summary>The frame: hero, ground, covers, markers, then the passes of the other world-view concerns, then the layering.</summary>
+    /// <summary>The frame: hero, ground, covers, markers, then the passes of the other world-view concerns, then the layering and the characters' shadows.</summary>
     public void Tick()
     {
         SmoothHero();
@@ -153,6 +154,7 @@ public sealed partial class WorldView
         TickLeaders();
         TickEffects();
         ApplyLayers();
+        DrawShadows();
         TickAuras();
         TickFloaters();
     }
