@@ -159,15 +159,24 @@ public sealed partial class CharacterModel
         var light = ShadowLightInModel();
         var ly = MathF.Abs(light.Y) < 0.0001f ? -0.0001f : light.Y;
         var ground = -GroundOffset;
+
+        // Sliding along the light onto y = ground is affine: x' = x + lx (ground - y) / ly, y' = ground,
+        // z' = z + lz (ground - y) / ly. As a matrix (row vectors) before toSpace, each vertex takes one transform.
+        var sx = light.X / ly;
+        var sz = light.Z / ly;
+        var flatten = new Matrix4x4(
+            1, 0, 0, 0,
+            -sx, 0, -sz, 0,
+            0, 0, 1, 0,
+            sx * ground, ground, sz * ground, 1);
+        var whole = flatten * toSpace;
         var at = 0;
         foreach (var piece in _casting)
         {
             var buffer = piece.Buffer;
             for (var i = 0; i < buffer.Length; i++)
             {
-                var v = buffer[i];
-                var t = (ground - v.Y) / ly;
-                positions[at++] = Vector3.Transform(new Vector3(v.X + (light.X * t), ground, v.Z + (light.Z * t)), toSpace);
+                positions[at++] = Vector3.Transform(buffer[i], whole);
             }
         }
 
