@@ -17,7 +17,6 @@ namespace Duskmere.Tests.App;
 /// status test commands arrive as attribute updates (1017) and the nobility standing (2064), the
 /// world model keeps the end times and the strip shows them.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class StatusRoadTests : OwnContext
 {
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
@@ -70,9 +69,10 @@ public sealed class StatusRoadTests : OwnContext
         Say("/test noble 5 2000000 3");
         var strip = _app.Controller.Widgets.Strip;
         StatusStrip.Slot Slot(string name) => strip.Slots.Single(s => s.Name == name);
-        Until(() => strip.Slots.Count == 8 && Slot("Lucky").Go.ActiveSelf && Slot("Online Training").Go.ActiveSelf && Slot("Nobility").Go.ActiveSelf, "three states on the strip");
+        // The hero's skills (Counter-Kill among them) may come before or after the three states.
+        Until(() => strip.Slots.Count == 8 && Slot("Lucky").Go.ActiveSelf && Slot("Online Training").Go.ActiveSelf && Slot("Nobility").Go.ActiveSelf && Slot("Counter-Kill").Go.ActiveSelf, "three states on the strip");
 
-        Assert.Equal(["Nobility", "Lucky", "Online Training"], strip.Slots.Where(s => s.Go.ActiveSelf).Select(s => s.Name));
+        Assert.Equal(["Nobility", "Lucky", "Online Training", "Counter-Kill"], strip.Slots.Where(s => s.Go.ActiveSelf).Select(s => s.Name));
         Assert.InRange(Slot("Lucky").Time.Value, "1:28", "1:30");
         Assert.Equal("status/noble/bj", Slot("Nobility").Key);
         strip.AutoTestTap("Nobility");

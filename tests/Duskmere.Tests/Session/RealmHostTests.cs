@@ -6,7 +6,6 @@ using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.Session;
 
-[Collection(LoopbackSessionCollection.Name)]
 public class RealmHostTests : OwnContext
 {
     private sealed class Lines : StringWriter

@@ -17,7 +17,6 @@ namespace Duskmere.Tests.Windows.Items;
 /// does, and after every step the client's bag and silver equal the realm's ledger. Observing a
 /// connected hero answers with one worn-item frame per piece, which the observe screen shows.
 /// </summary>
-[Collection(LoopbackSessionCollection.Name)]
 public sealed class WorkshopRealmTests : OwnContext
 {
     private const uint Longbow = 800105;
@@ -121,7 +120,7 @@ public sealed class WorkshopRealmTests : OwnContext
         side.Same(realm);
         Frame();
         Assert.Empty(shop.Listed);
-        Assert.Equal(side.Requests, realm.World.RequestsOf("demo"));
+        await RealmKit.HeardAsync(side.Requests, () => realm.World.RequestsOf("demo"));
     }
 
     [Theory]
