@@ -64,6 +64,7 @@ public sealed class StatusRoadTests : OwnContext
     public void Lucky_time_in_milliseconds_training_and_the_nobility_standing_reach_the_strip()
     {
         EnterAsDemo();
+        var since = System.Diagnostics.Stopwatch.StartNew();
         Say("/test lucky 90000");
         Say("/test training 1");
         Say("/test noble 5 2000000 3");
@@ -73,7 +74,9 @@ public sealed class StatusRoadTests : OwnContext
         Until(() => strip.Slots.Count == 8 && Slot("Lucky").Go.ActiveSelf && Slot("Online Training").Go.ActiveSelf && Slot("Nobility").Go.ActiveSelf && Slot("Counter-Kill").Go.ActiveSelf, "three states on the strip");
 
         Assert.Equal(["Nobility", "Lucky", "Online Training", "Counter-Kill"], strip.Slots.Where(s => s.Go.ActiveSelf).Select(s => s.Name));
-        Assert.InRange(Slot("Lucky").Time.Value, "1:28", "1:30");
+        // The lucky time runs down on the clock: as many seconds less as the states took to come.
+        var least = TimeSpan.FromSeconds(Math.Max(0, 88 - Math.Ceiling(since.Elapsed.TotalSeconds)));
+        Assert.InRange(Slot("Lucky").Time.Value, least.ToString(@"m\:ss", System.Globalization.CultureInfo.InvariantCulture), "1:30");
         Assert.Equal("status/noble/bj", Slot("Nobility").Key);
         strip.AutoTestTap("Nobility");
         Assert.Equal(

@@ -90,8 +90,8 @@ public sealed class RealmItemTests : OwnContext
         var before = realm.World.LedgerOf("demo");
 
         c.Client.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Wayfarer", "/test refuse on", ChatType.Talk, "ALLUSERS"));
+        await Bytes.Eventually(() => realm.World.RefuseItems, 30_000);
         Assert.False(await c.ArrivesAsync(GameClient.MsgTalk, f => TalkMessage.Parse(f).Words?.StartsWith("/test", StringComparison.Ordinal) == true, ms: 300));
-        Assert.True(realm.World.RefuseItems);
         side.Send(Longbow, 0, ItemAction.Use);
         side.Send(Duskblade, 4, ItemAction.Unequip);
         side.Send(Healing, 0, ItemAction.Use);

@@ -169,6 +169,9 @@ public sealed class PurifyRealmTests : OwnContext
         Tap(purify.Root, "Go");
         Tap(purify.Root, "Go");
         Assert.Equal(4, sent);
+
+        // Refused requests get no answer: wait until the realm heard them all, then for nothing.
+        await Session.Bytes.Eventually(() => realm.World.ArtifactRequestsOf("demo").Count >= sent, 30_000);
         Assert.False(await c.ArrivesAsync(Msg.ItemAction, f => ItemActionPacket.Parse(f).Action != ItemAction.Ping, 400));
         Assert.False(await c.ArrivesAsync(Msg.ItemState, null, 100));
         Assert.Equal(version, purify.State.Version);

@@ -55,6 +55,10 @@ public sealed class WorkshopRealmTests : OwnContext
         var key = Key(realm.World.LedgerOf("demo"));
         side.Compose(Longbow, [Stone1]);
         side.Repair(Boots);
+
+        // The realm takes a session's frames in order: once it heard the repair it has refused the
+        // compose too, and only then may the switch go off again.
+        await Session.Bytes.Eventually(() => realm.World.RequestsOf("demo").Count >= side.Requests.Count, 30_000);
         Assert.False(await c.ArrivesAsync(Msg.ItemInfo, null, 400));
         Assert.False(await c.ArrivesAsync(Msg.ItemAction, f => ItemActionPacket.Parse(f).Action != ItemAction.Ping, 10));
         Assert.Equal(key, Key(realm.World.LedgerOf("demo")));
