@@ -52,38 +52,6 @@ public sealed class ProcessStateCollection
 }
 
 /// <summary>
-/// The loopback tests (a local realm on the clock and the client's network thread) run one class
-/// at a time within each of these collections, beside everything else: side by side in dozens
-/// they starved one another of time and missed the moments their realms set.
-/// </summary>
-[CollectionDefinition(Name)]
-public sealed class LoopbackAppCollection
-{
-    public const string Name = "loopback app";
-}
-
-/// <inheritdoc cref="LoopbackAppCollection"/>
-[CollectionDefinition(Name)]
-public sealed class LoopbackAppRoadsCollection
-{
-    public const string Name = "loopback app roads";
-}
-
-/// <inheritdoc cref="LoopbackAppCollection"/>
-[CollectionDefinition(Name)]
-public sealed class LoopbackRealmCollection
-{
-    public const string Name = "loopback realm";
-}
-
-/// <inheritdoc cref="LoopbackAppCollection"/>
-[CollectionDefinition(Name)]
-public sealed class LoopbackSessionCollection
-{
-    public const string Name = "loopback session";
-}
-
-/// <summary>
 /// Loopback tests that time a realm's world against the client (its ticks, monsters that move,
 /// a link that must stall) and missed their moments beside the other tests on a loaded machine:
 /// they run alone, after the rest.

@@ -105,7 +105,7 @@ internal sealed class AppKit : IDisposable
         _env = Env.Use(env ?? new Dictionary<string, string>());
         // The creation screen draws from the UI pack; the app's own pack loads are off here.
         UiPack.Current = Shell.Create.CreateFixture.Pack();
-        Realm = new GameRealm(5165) { Timeout = TimeSpan.FromSeconds(10) };
+        Realm = new GameRealm(5165) { Timeout = Session.Link.Patience };
         Accounts = new AccountServer(5165, Realm.Port).Start();
         ServerDirectory.Use(new ServerRealm("test", "Test realm", "127.0.0.1", Accounts.Port, Realm.Port, "", "", 5165, "", "", "5165"));
         Stage = new Stage(Time);
@@ -181,16 +181,7 @@ internal sealed class AppKit : IDisposable
     }
 
     /// <summary>Waits for a task started off this thread without stepping any frame.</summary>
-    public static T Block<T>(Func<Task<T>> start)
-    {
-        var task = Task.Run(start);
-        if (!task.Wait(TimeSpan.FromSeconds(10)))
-        {
-            throw new TimeoutException("the task did not end");
-        }
-
-        return task.GetAwaiter().GetResult();
-    }
+    public static T Block<T>(Func<Task<T>> start) => Bounded.Run(start, "the task");
 
     /// <summary>Presses login (or lets a reconnection run) and accepts the game connect on the realm side.</summary>
     public RealmGameSession Connect(bool press = true)
@@ -242,7 +233,8 @@ internal sealed class AppKit : IDisposable
             return;
         }
 
-        Accounts.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        var accounts = Accounts;
+        Bounded.Run(() => accounts.DisposeAsync().AsTask(), "the account server's shutdown");
     }
 
     public void Dispose()

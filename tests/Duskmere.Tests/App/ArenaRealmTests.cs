@@ -6,7 +6,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.App;
 
 /// <summary>The whole client over loopback against the local realm as the veteran: the arena's qualifier, Class PK and the PK tournaments.</summary>
-[Collection(LoopbackAppCollection.Name)]
 public sealed class ArenaRealmTests : OwnContext
 {
     [Fact]

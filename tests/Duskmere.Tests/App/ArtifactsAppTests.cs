@@ -12,7 +12,6 @@ namespace Duskmere.Tests.App;
 /// soul and its meteors, and the realm's system line reaches the status line through the talk
 /// routing.
 /// </summary>
-[Collection(LoopbackAppCollection.Name)]
 public sealed class ArtifactsAppTests : OwnContext
 {
     [Fact]

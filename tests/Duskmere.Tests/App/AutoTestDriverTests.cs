@@ -9,7 +9,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.App;
 
 /// <summary>The auto-test driver on the manual clock: start, time-out, arming, talk lines, new heroes and the captures.</summary>
-[Collection(LoopbackAppCollection.Name)]
 public sealed class AutoTestDriverTests : OwnContext
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "dm-autotest-" + Guid.NewGuid().ToString("N"));

@@ -13,7 +13,6 @@ namespace Duskmere.Tests.App;
 /// step the client's items and balances equal the realm's ledger and every request reached the
 /// realm once; with the realm refusing, nothing moves on either side.
 /// </summary>
-[Collection(LoopbackAppCollection.Name)]
 public sealed class BagAppTests : OwnContext
 {
     private const uint Longbow = 800105;

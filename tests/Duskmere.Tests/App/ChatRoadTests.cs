@@ -13,7 +13,6 @@ namespace Duskmere.Tests.App;
 /// The chat log inside the application object against the local realm on loopback: the demo hero
 /// enters, asks the realm for its chat test lines, and the log, its cap and the banner show them.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class ChatRoadTests : OwnContext
 {
     private readonly RealmApp _run;

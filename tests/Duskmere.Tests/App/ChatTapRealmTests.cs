@@ -13,7 +13,6 @@ namespace Duskmere.Tests.App;
 /// with the demo map pack so the map-loading cover comes off: a click on the newest line of the
 /// realm's "/test chat" opens the whisper window to its speaker.
 /// </summary>
-[Collection(LoopbackAppCollection.Name)]
 public sealed class ChatTapRealmTests : OwnContext
 {
     [Fact]

@@ -11,7 +11,6 @@ namespace Duskmere.Tests.App;
 /// The whole client over loopback sockets against the local realm, with Rowan on a raw session:
 /// whispers both ways, a server command's answer, the whisper tap, death and revival, and the booth.
 /// </summary>
-[Collection(LoopbackAppCollection.Name)]
 public sealed class ChatVerbsRealmTests : OwnContext
 {
     [Fact]

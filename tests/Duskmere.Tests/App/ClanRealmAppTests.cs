@@ -11,7 +11,6 @@ namespace Duskmere.Tests.App;
 /// window's own buttons (the pack-less test app keeps its map cover over the HUD, so the buttons
 /// run through the window's hooks rather than the pointer).
 /// </summary>
-[Collection(LoopbackAppCollection.Name)]
 public sealed class ClanRealmAppTests : OwnContext
 {
     [Fact]

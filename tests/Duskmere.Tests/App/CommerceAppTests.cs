@@ -12,7 +12,6 @@ namespace Duskmere.Tests.App;
 /// and a face change through the controller's request; after each the client's bag, silver,
 /// Crowns and race points equal the realm's ledger.
 /// </summary>
-[Collection(LoopbackAppCollection.Name)]
 public sealed class CommerceAppTests : OwnContext
 {
     [Fact]

@@ -5,7 +5,6 @@ using Duskmere.Net;
 namespace Duskmere.Tests.App;
 
 /// <summary>The world controller inside the application's frame: failures cost only their own frame or tick.</summary>
-[Collection(LoopbackAppCollection.Name)]
 public class ControllerInAppTests : OwnContext
 {
     [Fact]

@@ -14,7 +14,6 @@ namespace Duskmere.Tests.App;
 /// The whole client (application object and world controller) against the local realm over
 /// loopback sockets: the entry handshake, what the world sends back, a fight and the ping.
 /// </summary>
-[Collection(LoopbackAppCollection.Name)]
 public sealed class ControllerRealmTests : OwnContext
 {
     private readonly RealmApp _run;

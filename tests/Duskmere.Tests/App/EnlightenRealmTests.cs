@@ -9,7 +9,6 @@ namespace Duskmere.Tests.App;
 /// The whole client over loopback against a local realm of either protocol as the veteran: the Enlighten Points
 /// of the first location, Mirelle in the enlighten window, and two enlightenments the realm confirms.
 /// </summary>
-[Collection(LoopbackAppCollection.Name)]
 public sealed class EnlightenRealmTests : OwnContext
 {
     [Theory]

@@ -10,7 +10,6 @@ namespace Duskmere.Tests.App;
 /// closes the panel in front, then the one behind it; a focused field takes the first Esc; with
 /// nothing open it opens the logout prompt and closes it again.
 /// </summary>
-[Collection(LoopbackAppCollection.Name)]
 public sealed class EscapeRealmTests : OwnContext
 {
     [Fact]

@@ -11,7 +11,6 @@ namespace Duskmere.Tests.App;
 /// The whole client over loopback against the local realm with the demo UI pack: the side menu's
 /// "Guild" opens the art window with the realm's guild, and its capsules open the board.
 /// </summary>
-[Collection(LoopbackAppCollection.Name)]
 public sealed class GuildRealmAppTests : OwnContext
 {
     [Fact]

@@ -10,7 +10,6 @@ namespace Duskmere.Tests.App;
 /// asks for the hero guide, the guide opens on page 0, a page button turns the page without a word
 /// to the server and "pick" sends its command.
 /// </summary>
-[Collection(LoopbackAppCollection.Name)]
 public sealed class HeroBuildRealmTests : OwnContext
 {
     [Fact]

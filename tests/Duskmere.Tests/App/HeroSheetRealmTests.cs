@@ -11,7 +11,6 @@ namespace Duskmere.Tests.App;
 /// the realm's list with UPG raising a level on the answer, TITLES the realm's titles with USE answered
 /// by the realm, and "Ride" (no Riding known) the steed window whose MOUNT ON mounts the bag courser.
 /// </summary>
-[Collection(LoopbackAppCollection.Name)]
 public sealed class HeroSheetRealmTests : OwnContext
 {
     [Fact]

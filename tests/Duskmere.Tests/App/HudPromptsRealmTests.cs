@@ -10,7 +10,6 @@ namespace Duskmere.Tests.App;
 /// realm over loopback: "/test die" shows the panel, "Revive" after the countdown brings the hero
 /// back and the life update hides it; on 5165 the unanswered offline request times out.
 /// </summary>
-[Collection(LoopbackAppCollection.Name)]
 public sealed class HudPromptsRealmTests : OwnContext
 {
     [Fact]

@@ -12,7 +12,6 @@ namespace Duskmere.Tests.App;
 /// The HUD as the application feeds it over loopback: the hero plate from the hero information, and
 /// against the local realm the demo hero's plate, its life after a test hurt and the ping.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public class HudRoadTests : OwnContext
 {
     [Fact]

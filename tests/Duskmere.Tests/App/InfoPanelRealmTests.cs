@@ -10,7 +10,6 @@ namespace Duskmere.Tests.App;
 /// the side menu's "Events" entry asks "/classpk" and lists the realm's System answers, the "GM:"
 /// line consumed unlisted and the repeated row once, none of them left in the chat log.
 /// </summary>
-[Collection(LoopbackAppCollection.Name)]
 public sealed class InfoPanelRealmTests : OwnContext
 {
     [Fact]

@@ -13,7 +13,6 @@ namespace Duskmere.Tests.App;
 /// the bag, and a trade with Ansel, driven by taps through the stage. After each step the client's
 /// items, sockets, points and balances equal the realm's ledger.
 /// </summary>
-[Collection(LoopbackAppCollection.Name)]
 public sealed class ItemWindowsRealmTests : OwnContext
 {
     private const uint Fan = 800015;

@@ -9,7 +9,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.App;
 
 /// <summary>The login road over real loopback sockets: states, status texts, hero registration and the answer time-out.</summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public class LoginRoadTests : OwnContext
 {
     [Fact]

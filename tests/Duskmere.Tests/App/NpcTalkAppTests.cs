@@ -12,7 +12,6 @@ namespace Duskmere.Tests.App;
 /// sends the click, his pages come up in the dialog box and the answers tapped there go back; the
 /// Road Guide's words open the quest dialog with his portrait and the walk link.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class NpcTalkAppTests : OwnContext
 {
     [Fact]

@@ -10,7 +10,6 @@ namespace Duskmere.Tests.App;
 /// raw session: the player verb "observe" opens the observe screen and the realm's worn-item frames
 /// fill its cells.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class ObserveRealmTests : OwnContext
 {
     [Fact]

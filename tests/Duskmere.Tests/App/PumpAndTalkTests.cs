@@ -8,7 +8,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.App;
 
 /// <summary>The per-frame pump and the routing of talk lines.</summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public class PumpAndTalkTests : OwnContext
 {
     [Fact]

@@ -13,7 +13,6 @@ namespace Duskmere.Tests.App;
 /// with the demo UI pack's quest catalog: the query, the journal opened from the side menu and the
 /// tracker's book tab, an accept traced and stored, and the road walk on the tracker.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class QuestRealmAppTests : OwnContext
 {
     [Fact]

@@ -6,7 +6,6 @@ using Duskmere.Net;
 namespace Duskmere.Tests.App;
 
 /// <summary>The whole client over loopback against the local realm: the auto-mode probe answered out of sight, and a bound quick box used against the ledger.</summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class QuickBarRealmTests : OwnContext
 {
     [Fact]

@@ -100,7 +100,7 @@ internal sealed class RealmApp : IDisposable
         }
         finally
         {
-            Realm.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Bounded.Run(() => Realm.DisposeAsync().AsTask(), "the local realm's shutdown");
             ServerDirectory.Forget();
             BackgroundKeeper.Reset();
             WorldController.Trace = false;

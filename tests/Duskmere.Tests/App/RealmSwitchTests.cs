@@ -4,7 +4,6 @@ using Duskmere.App;
 namespace Duskmere.Tests.App;
 
 /// <summary>Picking another realm drops the session, the reconnection and the world's realm state.</summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public class RealmSwitchTests : OwnContext
 {
     [Fact]

@@ -8,7 +8,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.App;
 
 /// <summary>What happens when the session ends: the policy, the schedule and its texts, the resume probe, the socket reset and the hunt replay.</summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public class ReconnectTests : OwnContext
 {
     private static string Countdown(string reason, int delay, int attempt) =>

@@ -12,7 +12,6 @@ using Duskmere.Tests.Models;
 namespace Duskmere.Tests.App;
 
 /// <summary>The whole client against a server that misbehaves, and against damaged data of its own.</summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public class ReliabilityTests : OwnContext
 {
     [Fact]

@@ -10,7 +10,6 @@ namespace Duskmere.Tests.App;
 /// talks and whispers, logs out through the prompt, and the veteran who logs in next sees nothing
 /// of it; each first in-game frame shows the map-loading cover in front of the HUD.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class ReloginRealmTests : OwnContext
 {
     [Fact]

@@ -10,7 +10,6 @@ namespace Duskmere.Tests.App;
 /// The whole client over loopback with the demo model pack: Cedric, the local realm's rider, is
 /// drawn on his steed, gallops while he strides round the square and stands between laps.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class RiderRealmTests : OwnContext
 {
     private const uint Cedric = 2000104;

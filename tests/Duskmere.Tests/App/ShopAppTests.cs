@@ -13,7 +13,6 @@ namespace Duskmere.Tests.App;
 /// buttons trade. After each step the bag, the store and both silver balances equal the realm's
 /// and each request reached the realm once; refused or unaffordable requests move nothing.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class ShopAppTests : OwnContext
 {
     private const uint Draught = 1000000;

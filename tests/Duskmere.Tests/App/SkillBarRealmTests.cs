@@ -10,7 +10,6 @@ namespace Duskmere.Tests.App;
 /// The skill bar inside the application object against the local realm over loopback: the skills
 /// the realm teaches at entry fill the first page, and "/test xp 100" raises the XP arc with 1020.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class SkillBarRealmTests : OwnContext
 {
     [Fact]

@@ -9,7 +9,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.App;
 
 /// <summary>The whole client casting at the local realm over loopback sockets: a bolt at a rat, a heal on Mirelle.</summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class SkillCastRealmTests : OwnContext
 {
     private readonly IResourceStore _resources = Resources.Current;

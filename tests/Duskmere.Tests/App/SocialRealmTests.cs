@@ -12,7 +12,6 @@ namespace Duskmere.Tests.App;
 /// Mirelle's team, friendship and partnership, the offline answer for a name nobody bears, and
 /// the miner's MINE button.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class SocialRealmTests : OwnContext
 {
     public SocialRealmTests()

@@ -17,7 +17,6 @@ namespace Duskmere.Tests.App;
 /// friendship asked in a whisper and accepted on the banner, a team made and filled by a tap,
 /// and a broadcast typed on the chat bar's broadcast channel.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class SocialWindowsAppTests : OwnContext
 {
     [Fact]

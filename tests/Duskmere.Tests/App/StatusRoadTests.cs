@@ -17,7 +17,6 @@ namespace Duskmere.Tests.App;
 /// status test commands arrive as attribute updates (1017) and the nobility standing (2064), the
 /// world model keeps the end times and the strip shows them.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class StatusRoadTests : OwnContext
 {
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
@@ -65,15 +64,19 @@ public sealed class StatusRoadTests : OwnContext
     public void Lucky_time_in_milliseconds_training_and_the_nobility_standing_reach_the_strip()
     {
         EnterAsDemo();
+        var since = System.Diagnostics.Stopwatch.StartNew();
         Say("/test lucky 90000");
         Say("/test training 1");
         Say("/test noble 5 2000000 3");
         var strip = _app.Controller.Widgets.Strip;
         StatusStrip.Slot Slot(string name) => strip.Slots.Single(s => s.Name == name);
-        Until(() => strip.Slots.Count == 8 && Slot("Lucky").Go.ActiveSelf && Slot("Online Training").Go.ActiveSelf && Slot("Nobility").Go.ActiveSelf, "three states on the strip");
+        // The hero's skills (Counter-Kill among them) may come before or after the three states.
+        Until(() => strip.Slots.Count == 8 && Slot("Lucky").Go.ActiveSelf && Slot("Online Training").Go.ActiveSelf && Slot("Nobility").Go.ActiveSelf && Slot("Counter-Kill").Go.ActiveSelf, "three states on the strip");
 
-        Assert.Equal(["Nobility", "Lucky", "Online Training"], strip.Slots.Where(s => s.Go.ActiveSelf).Select(s => s.Name));
-        Assert.InRange(Slot("Lucky").Time.Value, "1:28", "1:30");
+        Assert.Equal(["Nobility", "Lucky", "Online Training", "Counter-Kill"], strip.Slots.Where(s => s.Go.ActiveSelf).Select(s => s.Name));
+        // The lucky time runs down on the clock: as many seconds less as the states took to come.
+        var least = TimeSpan.FromSeconds(Math.Max(0, 88 - Math.Ceiling(since.Elapsed.TotalSeconds)));
+        Assert.InRange(Slot("Lucky").Time.Value, least.ToString(@"m\:ss", System.Globalization.CultureInfo.InvariantCulture), "1:30");
         Assert.Equal("status/noble/bj", Slot("Nobility").Key);
         strip.AutoTestTap("Nobility");
         Assert.Equal(

@@ -16,7 +16,6 @@ namespace Duskmere.Tests.App;
 /// the local realm: a MireRat chased and struck until the kill, the scarecrow struck until it is
 /// broken, the talking NPC and the shop, Mirelle's player menu in Peace, and Rowan attacked in PK.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class TargetingRealmTests : OwnContext
 {
     private readonly Game.CatalogScope _tables = new(ShippedTables("itemtype", "shops", "npcnames"));
@@ -134,9 +133,9 @@ public sealed class TargetingRealmTests : OwnContext
 
     // The test thread carries the client's main-thread context, so the raw session's calls run
     // on the pool and the test only waits for them.
-    private static T Wait<T>(Func<Task<T>> call) => Task.Run(call).GetAwaiter().GetResult();
+    private static T Wait<T>(Func<Task<T>> call) => Bounded.Run(call, "the realm client's call");
 
-    private static void Wait(Func<Task> call) => Task.Run(call).GetAwaiter().GetResult();
+    private static void Wait(Func<Task> call) => Bounded.Run(call, "the realm client's call");
 
     private WorldController Enter()
     {

@@ -9,7 +9,6 @@ namespace Duskmere.Tests.App;
 /// The whole client over loopback against a 5165 local realm with the demo UI pack as the veteran: the VIP tier from the
 /// first location, the rights window and its team teleport, the donation ranking and a donation.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class VipRealmTests : OwnContext
 {
     [Fact]

@@ -5,7 +5,6 @@ using Duskmere.Engine;
 namespace Duskmere.Tests.App;
 
 /// <summary>The whole client over loopback against the local realm: the MINE button follows the worn pickaxe, and the side menu runs by name.</summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class WindowMenuRealmTests : OwnContext
 {
     [Fact]

@@ -11,7 +11,6 @@ namespace Duskmere.Tests.App;
 /// refusal switch on nothing moving. After each step the client's bag and silver equal the ledger,
 /// and the realm received one 2036 per confirmed compose and one repair per row tap.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class WorkshopRoadTests : OwnContext
 {
     private const uint Longbow = 800105;

@@ -75,7 +75,14 @@ public class WindowWiringTests : OwnContext
             File.WriteAllLines(pinned, lines);
         }
 
-        Assert.Equal(File.ReadAllLines(pinned), lines);
+        // Line by line, so that a failure shows the whole line that moved.
+        var want = File.ReadAllLines(pinned);
+        for (var i = 0; i < Math.Min(want.Length, lines.Count); i++)
+        {
+            Assert.True(want[i] == lines[i], "line " + (i + 1) + " is\n" + lines[i] + "\ninstead of\n" + want[i]);
+        }
+
+        Assert.Equal(want.Length, lines.Count);
     }
 
     private static string Here([System.Runtime.CompilerServices.CallerFilePath] string path = "") => Path.GetDirectoryName(path)!;

@@ -25,7 +25,7 @@ public class LoginAddressTests
     {
         var variant = protocol == "5517" ? LoginClient.Variant.Login5517 : LoginClient.Variant.Packet1086;
         await using var server = new AccountServer(int.Parse(protocol, System.Globalization.CultureInfo.InvariantCulture), port) { GameHost = host }.Start();
-        var client = new LoginClient("127.0.0.1", server.Port) { Timeout = TimeSpan.FromSeconds(5) };
+        var client = new LoginClient("127.0.0.1", server.Port) { Timeout = TimeSpan.FromSeconds(15) };
         var e = await Assert.ThrowsAsync<InvalidDataException>(() => client.LoginAsync("knight", "Sw0rd&Shield!", "Duskmere", variant));
         Assert.Equal("Login failed: the server sent an invalid game address", e.Message);
     }
@@ -48,7 +48,7 @@ public class LoginAddressTests
     public async Task A_refusal_is_not_checked_for_an_address()
     {
         await using var server = new AccountServer(5165, 70000) { GameHost = "????" }.Start();
-        var client = new LoginClient("127.0.0.1", server.Port) { Timeout = TimeSpan.FromSeconds(5) };
+        var client = new LoginClient("127.0.0.1", server.Port) { Timeout = TimeSpan.FromSeconds(15) };
         var r = await client.LoginAsync("demo", "wrong", "Duskmere", LoginClient.Variant.Packet1086);
         Assert.False(r.Accepted);
     }

@@ -172,7 +172,7 @@ public class LoginRealmTests
             cipher.Encrypt(f);
             await stream.WriteAsync(f);
         });
-        var client = new LoginClient("127.0.0.1", raw.Port) { Timeout = TimeSpan.FromSeconds(5) };
+        var client = new LoginClient("127.0.0.1", raw.Port) { Timeout = TimeSpan.FromSeconds(15) };
         var e = await Assert.ThrowsAsync<InvalidDataException>(() => client.LoginAsync("demo", "demo-pass", "", LoginClient.Variant.Login5517));
         Assert.Equal("No 1059 seed from the 5517 login server", e.Message);
 
@@ -198,7 +198,7 @@ public class LoginRealmTests
                 await stream.WriteAsync(f);
                 await Task.Delay(2000);
             });
-            var client = new LoginClient("127.0.0.1", raw.Port) { Timeout = TimeSpan.FromSeconds(5) };
+            var client = new LoginClient("127.0.0.1", raw.Port) { Timeout = TimeSpan.FromSeconds(15) };
             var e = await Assert.ThrowsAsync<InvalidDataException>(() => client.LoginAsync("demo", "demo-pass", "", v));
             Assert.Equal("Bad login frame size " + size, e.Message);
         }
@@ -220,7 +220,7 @@ public class LoginRealmTests
                 cipher.Encrypt(f);
                 await stream.WriteAsync(close ? f.AsMemory(0, 10) : f);
             });
-            var client = new LoginClient("127.0.0.1", raw.Port) { Timeout = TimeSpan.FromSeconds(5) };
+            var client = new LoginClient("127.0.0.1", raw.Port) { Timeout = TimeSpan.FromSeconds(15) };
             var r = await client.LoginAsync("demo", "demo-pass", "", LoginClient.Variant.Packet1086);
             Assert.Equal(LoginResult.Refused, r);
         }
@@ -254,7 +254,7 @@ public class LoginRealmTests
                 cipher.Encrypt(f);
                 await stream.WriteAsync(f);
             });
-            var client = new LoginClient("127.0.0.1", raw.Port) { Timeout = TimeSpan.FromSeconds(5) };
+            var client = new LoginClient("127.0.0.1", raw.Port) { Timeout = TimeSpan.FromSeconds(15) };
             var r = await client.LoginAsync("demo", "demo-pass", "", LoginClient.Variant.Login5517);
             Assert.Equal(
                 length == 36 ? new LoginResult(true, 77, 0x1234_5678, "10.1.2.3", 9000, 2) : new LoginResult(false, 0, 0x1234_5678, "", 0, 0x78),

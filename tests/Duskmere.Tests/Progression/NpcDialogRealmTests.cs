@@ -13,7 +13,6 @@ namespace Duskmere.Tests.Progression;
 /// The dialog panel over a real session with the local realm: the NPC click goes out as 2031, the
 /// realm's 2032 rows are fed to the panel as they come, and the panel's answers go back as 2032.
 /// </summary>
-[Collection(LoopbackSessionCollection.Name)]
 public sealed class NpcDialogRealmTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;

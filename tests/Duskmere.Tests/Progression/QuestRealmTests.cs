@@ -16,7 +16,6 @@ namespace Duskmere.Tests.Progression;
 /// catalog's ids, an accept, the counters and the road command; the journal reads the answers.
 /// The catalog and the UI pack are process-wide, so this runs in the serial collection.
 /// </summary>
-[Collection(LoopbackSessionCollection.Name)]
 public sealed class QuestRealmTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;

@@ -19,7 +19,6 @@ namespace Duskmere.Tests.Progression;
 /// and the shipped destinations: opened from the HUD minimap, travelling through the realm's goto
 /// command, and walking once the realm's path finding has jumps off.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class WorldMapRoadTests : OwnContext
 {
     private readonly IResourceStore _resources = Resources.Current;

@@ -7,7 +7,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The realm's auto-mode commands and emotes: System answers to the sender only; emotes reach the map.</summary>
-[Collection(LoopbackRealmCollection.Name)]
 public class RealmAutoModeTests : OwnContext
 {
     [Theory]

@@ -6,7 +6,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>Skills cast at the local realm: the skill uses it answers, mana, the XP bar, healing and Counter-Kill.</summary>
-[Collection(LoopbackRealmCollection.Name)]
 public class RealmCastingTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;

@@ -7,7 +7,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The realm's "/test chat" lines: to the sender only, in order, and numbered lines capped at 250.</summary>
-[Collection(LoopbackRealmCollection.Name)]
 public class RealmChatTestTests : OwnContext
 {
     [Fact]

@@ -6,7 +6,6 @@ using Duskmere.Tests.Session;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The walking crowd the realm puts round the start square for measuring the client.</summary>
-[Collection(LoopbackRealmCollection.Name)]
 public class RealmCrowdTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;

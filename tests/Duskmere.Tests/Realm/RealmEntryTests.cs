@@ -8,7 +8,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The client's login and session code entering the local realm's world, in both protocols.</summary>
-[Collection(LoopbackRealmCollection.Name)]
 public class RealmEntryTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
@@ -124,10 +123,10 @@ public class RealmEntryTests : OwnContext
     [Fact]
     public async Task A_silent_client_is_closed_after_the_idle_time()
     {
-        await using var realm = RealmKit.Start(5165, idle: TimeSpan.FromMilliseconds(200));
+        await using var realm = RealmKit.Start(5165, idle: TimeSpan.FromSeconds(2));
         await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
         await c.EnterAsync();
-        var notice = await c.NextAsync(0, ms: 3000);
+        var notice = await c.NextAsync(0);
         Assert.StartsWith("Server closed", notice.Reason, StringComparison.Ordinal);
         Assert.Equal(0, realm.World.Players);
     }

@@ -6,7 +6,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>Friends in the local realm: the scripted Mirelle and two heroes, over real sockets in both protocols.</summary>
-[Collection(LoopbackRealmCollection.Name)]
 public class RealmFriendsTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;

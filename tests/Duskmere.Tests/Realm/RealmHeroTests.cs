@@ -7,7 +7,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>What the local realm tells a hero about itself, its guild, monsters striking back and levels.</summary>
-[Collection(LoopbackRealmCollection.Name)]
 public class RealmHeroTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
@@ -110,9 +109,9 @@ public class RealmHeroTests : OwnContext
 
         Assert.Equal(c.HeroId, (await c.ActionAsync(DataAction.Leveled)).Uid);
         var updates = new List<StatUpdate>();
-        UpdatePacket.Read((await c.NextAsync(Msg.Update, f => new FrameReader(f).U32(4) == c.HeroId)).Data, updates);
+        UpdatePacket.Read((await c.NextAsync(Msg.Update, c.MineBeyondLife)).Data, updates);
         Assert.Equal(new StatUpdate(UpdatePacket.Level, 2), Assert.Single(updates));
-        UpdatePacket.Read((await c.NextAsync(Msg.Update, f => new FrameReader(f).U32(4) == c.HeroId)).Data, updates);
+        UpdatePacket.Read((await c.NextAsync(Msg.Update, c.MineBeyondLife)).Data, updates);
         Assert.Equal(new StatUpdate(UpdatePacket.Experience, 100 + RealmWorld.KillExperience(3) - RealmWorld.ExpToNext(1)), Assert.Single(updates));
     }
 }

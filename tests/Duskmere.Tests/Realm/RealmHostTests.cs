@@ -6,7 +6,6 @@ using Duskmere.TestRealm;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The accounts file and the one-process host of the local realm.</summary>
-[Collection(LoopbackRealmCollection.Name)]
 public class RealmHostTests : OwnContext
 {
     [Fact]

@@ -12,7 +12,6 @@ namespace Duskmere.Tests.Realm;
 /// items the client would hold (its own <see cref="Inventory"/>, fed the way the controller feeds it)
 /// and the balances equal the realm's ledger, and the realm received each request once.
 /// </summary>
-[Collection(LoopbackRealmCollection.Name)]
 public sealed class RealmItemTests : OwnContext
 {
     private const uint Duskblade = 800001;
@@ -73,7 +72,7 @@ public sealed class RealmItemTests : OwnContext
         side.Send(42, 0, ItemAction.Use);
         Assert.False(await c.ArrivesAsync(Msg.ItemAction, NotPing, 400));
         side.Same(realm.World.LedgerOf("demo"));
-        Assert.Equal(side.Requests, realm.World.RequestsOf("demo"));
+        await RealmKit.HeardAsync(side.Requests, () => realm.World.RequestsOf("demo"));
     }
 
     [Theory]
@@ -91,8 +90,8 @@ public sealed class RealmItemTests : OwnContext
         var before = realm.World.LedgerOf("demo");
 
         c.Client.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Wayfarer", "/test refuse on", ChatType.Talk, "ALLUSERS"));
+        await Bytes.Eventually(() => realm.World.RefuseItems, 30_000);
         Assert.False(await c.ArrivesAsync(GameClient.MsgTalk, f => TalkMessage.Parse(f).Words?.StartsWith("/test", StringComparison.Ordinal) == true, ms: 300));
-        Assert.True(realm.World.RefuseItems);
         side.Send(Longbow, 0, ItemAction.Use);
         side.Send(Duskblade, 4, ItemAction.Unequip);
         side.Send(Healing, 0, ItemAction.Use);
@@ -104,7 +103,7 @@ public sealed class RealmItemTests : OwnContext
         Assert.False(await c.ArrivesAsync(Msg.Update, f => new FrameReader(f).U32(4) == c.HeroId, ms: 10));
         side.Same(realm.World.LedgerOf("demo"));
         Assert.Equal(Key(before), Key(realm.World.LedgerOf("demo")));
-        Assert.Equal(side.Requests, realm.World.RequestsOf("demo"));
+        await RealmKit.HeardAsync(side.Requests, () => realm.World.RequestsOf("demo"));
 
         c.Client.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Wayfarer", "/test refuse off", ChatType.Talk, "ALLUSERS"));
         side.Send(Healing, 0, ItemAction.Use);

@@ -27,6 +27,22 @@ internal sealed class RealmClient : IAsyncDisposable
 
     public uint HeroId => Login.AccountId;
 
+    /// <summary>
+    /// Whether an update frame is about this client's hero: the world also sends the updates of
+    /// what is in sight (Garrick's sparring, the scarecrow), whenever its scripts run.
+    /// </summary>
+    public bool Mine(byte[] update) => new FrameReader(update).U32(4) == HeroId;
+
+    /// <summary>Whether an update frame is about this client's hero and more than its life, which the monsters' blows change whenever their clock says.</summary>
+    public bool MineBeyondLife(byte[] update)
+    {
+        var updates = new List<StatUpdate>();
+        return UpdatePacket.Read(update, updates) == HeroId && updates.Exists(u => u.Type != UpdatePacket.Life);
+    }
+
+    /// <summary>Whether an interaction frame is this client's hero's blow at <paramref name="target"/> (the scripted players and the monsters fight on their own).</summary>
+    public bool Blow(byte[] interact, uint target) => InteractPacket.Parse(interact) is var i && i.Attacker == HeroId && i.Target == target;
+
     /// <summary>Every packet taken from the inbox so far, in order.</summary>
     public IReadOnlyList<GamePacket> Seen => _seen;
 
@@ -54,7 +70,7 @@ internal sealed class RealmClient : IAsyncDisposable
     /// The next received packet of the type that satisfies the test, within the time (by default far more than a
     /// quiet machine needs, so a loaded one is slower but passes; a test that expects nothing names a short time).
     /// </summary>
-    public async Task<GamePacket> NextAsync(ushort type, Func<byte[], bool>? match = null, int ms = 15000)
+    public async Task<GamePacket> NextAsync(ushort type, Func<byte[], bool>? match = null, int ms = 30000)
     {
         var until = Environment.TickCount64 + ms;
         while (true)
@@ -184,6 +200,16 @@ internal sealed class RealmClient : IAsyncDisposable
 internal static class RealmKit
 {
     public static TheoryData<int> Protocols => [5165, 5517];
+
+    /// <summary>
+    /// Waits until the realm has heard as many requests as the client sent, then compares them: the
+    /// requests that get no answer give the test nothing else to wait for.
+    /// </summary>
+    public static async Task HeardAsync<T>(IReadOnlyCollection<T> sent, Func<IReadOnlyCollection<T>> heard)
+    {
+        await Bytes.Eventually(() => heard().Count >= sent.Count, 30_000, () => "the realm heard " + heard().Count + " of " + sent.Count);
+        Assert.Equal(sent, heard());
+    }
 
     /// <summary>The shipped accounts file, copied beside the realm's executable (and so beside the tests).</summary>
     public static IReadOnlyList<RealmAccount> Shipped =>

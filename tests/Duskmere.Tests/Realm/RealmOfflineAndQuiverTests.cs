@@ -6,7 +6,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The realm's offline training, remote repair, knocked-back kills and the archer's quiver.</summary>
-[Collection(LoopbackRealmCollection.Name)]
 public class RealmOfflineAndQuiverTests : OwnContext
 {
     [Fact]

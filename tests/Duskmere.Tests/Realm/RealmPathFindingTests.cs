@@ -6,7 +6,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The realm's path finding: the notice after the first location, the switch and the goto command.</summary>
-[Collection(LoopbackRealmCollection.Name)]
 public class RealmPathFindingTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;

@@ -7,7 +7,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>What the local realm answers once the hero stands in its world, in both protocols.</summary>
-[Collection(LoopbackRealmCollection.Name)]
 public class RealmPlayTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
@@ -23,7 +22,7 @@ public class RealmPlayTests : OwnContext
 
         // The FenStalker stands 6 cells away: out of a melee swing's reach.
         c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400003, 38, 37, InteractAction.Attack));
-        Assert.False(await c.ArrivesAsync(Msg.Interact));
+        Assert.False(await c.ArrivesAsync(Msg.Interact, f => c.Blow(f, 400003)));
 
         await c.JumpAsync(32, 32, 35, 30);
         var dealt = 0;
@@ -49,7 +48,7 @@ public class RealmPlayTests : OwnContext
 
         // A dead monster takes no more blows.
         c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 34, 31, InteractAction.Attack));
-        Assert.False(await c.ArrivesAsync(Msg.Interact, ms: 100));
+        Assert.False(await c.ArrivesAsync(Msg.Interact, f => c.Blow(f, 400001), 100));
 
         Assert.Equal(400001u, (await c.ActionAsync(DataAction.RemoveEntity)).Uid);
         var back = SpawnEntity.Parse((await c.NextAsync(Msg.SpawnEntity, f => SpawnEntity.Parse(f).Id == 400001)).Data);

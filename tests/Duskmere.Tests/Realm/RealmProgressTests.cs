@@ -9,7 +9,6 @@ namespace Duskmere.Tests.Realm;
 /// The veteran Greymantle over real sockets: the hero record the sheet shows, attribute points,
 /// sub-classes, titles and mounting a bag steed, each answered in the realm's own frames.
 /// </summary>
-[Collection(LoopbackRealmCollection.Name)]
 public sealed class RealmProgressTests : OwnContext
 {
     [Theory]

@@ -7,7 +7,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The scripted players and the boss that every hero meets, over both protocols.</summary>
-[Collection(LoopbackRealmCollection.Name)]
 public class RealmScriptedTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;

@@ -7,7 +7,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Realm;
 
 /// <summary>The realm's talk by channel, its command answers and the booth echo.</summary>
-[Collection(LoopbackRealmCollection.Name)]
 public class RealmTalkRoutingTests : OwnContext
 {
     private const string Accounts = "demo\tdemo1234\tWayfarer\t15\t10\t1003\nknight\tSw0rd&Shield!\tSirKnight\t30\t20\t2002\n";

@@ -57,7 +57,7 @@ public class RealmTestCommandTests : OwnContext
             var one = new List<StatUpdate>();
             foreach (var _ in expected)
             {
-                Assert.Equal(c.HeroId, UpdatePacket.Read((await c.NextAsync(Msg.Update)).Data, one));
+                Assert.Equal(c.HeroId, UpdatePacket.Read((await c.NextAsync(Msg.Update, c.Mine)).Data, one));
                 got.AddRange(one);
             }
 
@@ -88,7 +88,7 @@ public class RealmTestCommandTests : OwnContext
         c.Client.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Wayfarer", command, ChatType.Talk, "ALLUSERS"));
         var line = await c.TalkAsync(ChatType.System);
         Assert.Equal(RealmWorld.TestUnknown, line.Words);
-        Assert.False(await c.ArrivesAsync(Msg.Update));
+        Assert.False(await c.ArrivesAsync(Msg.Update, c.Mine));
     }
 
     [Theory]
@@ -103,13 +103,13 @@ public class RealmTestCommandTests : OwnContext
 
         // Alive, a revive request is ignored.
         c.SendAction(DataAction.Revive, 0, 0);
-        Assert.False(await c.ArrivesAsync(Msg.Update));
+        Assert.False(await c.ArrivesAsync(Msg.Update, c.Mine));
 
         c.Client.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Wayfarer", RealmWorld.TestDie, ChatType.Talk, "ALLUSERS"));
         var kill = InteractPacket.Parse((await c.NextAsync(Msg.Interact)).Data);
         Assert.Equal((InteractAction.Kill, c.HeroId), (kill.Action, kill.Target));
         Assert.InRange(kill.Attacker, 400001u, 400999u);
-        Assert.Equal(c.HeroId, UpdatePacket.Read((await c.NextAsync(Msg.Update)).Data, one));
+        Assert.Equal(c.HeroId, UpdatePacket.Read((await c.NextAsync(Msg.Update, c.Mine)).Data, one));
         Assert.Equal([new StatUpdate(UpdatePacket.Life, 0)], one);
 
         // Revive on the spot: full life and mana, no teleport.
@@ -117,7 +117,7 @@ public class RealmTestCommandTests : OwnContext
         var got = new List<StatUpdate>();
         for (var i = 0; i < 2; i++)
         {
-            UpdatePacket.Read((await c.NextAsync(Msg.Update)).Data, one);
+            UpdatePacket.Read((await c.NextAsync(Msg.Update, c.Mine)).Data, one);
             got.AddRange(one);
         }
 
@@ -126,10 +126,10 @@ public class RealmTestCommandTests : OwnContext
 
         // At the revival point: the same, then the portal's teleport to the start cell.
         c.Client.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Wayfarer", RealmWorld.TestDie, ChatType.Talk, "ALLUSERS"));
-        await c.NextAsync(Msg.Update);
+        await c.NextAsync(Msg.Update, c.Mine);
         c.SendAction(DataAction.Revive, 0, 0);
-        await c.NextAsync(Msg.Update);
-        await c.NextAsync(Msg.Update);
+        await c.NextAsync(Msg.Update, c.Mine);
+        await c.NextAsync(Msg.Update, c.Mine);
         var teleport = await c.ActionAsync(DataAction.Teleport);
         Assert.Equal((DataAction.Teleport, 1002u, 32u | (32u << 16)), (teleport.Action, teleport.Data1, teleport.Data2));
     }

@@ -9,7 +9,6 @@ using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.Session;
 
-[Collection(LoopbackSessionCollection.Name)]
 public class ConnectTests : OwnContext
 {
     [Theory]
@@ -24,7 +23,7 @@ public class ConnectTests : OwnContext
             protocol,
             random: random.Fill,
             ticket: 0xCAFE1234,
-            realm: p => new GameRealm(p) { HexPadding = nulPadding });
+            realm: p => new GameRealm(p) { Timeout = Link.Patience, HexPadding = nulPadding });
         var s = link.Server;
 
         // The client drew its exponent, then the 12 junk bytes, then the 7-byte pad.
@@ -74,7 +73,7 @@ public class ConnectTests : OwnContext
             return g;
         }
 
-        await using var link = await Link.OpenAsync(protocol, realm: p => new GameRealm(p) { KeyFrameEditor = Grow });
+        await using var link = await Link.OpenAsync(protocol, realm: p => new GameRealm(p) { Timeout = Link.Patience, KeyFrameEditor = Grow });
         Assert.Equal(8203, link.Server.KeyFrame.Length);
         Assert.Equal(77u, link.Server.Ticket);
     }

@@ -108,18 +108,27 @@ public class HostileServerTests : OwnContext
 
         // The kernel may still take a frame now and then as its buffers grow, and each whole frame
         // rightly restarts the stall; so each look moves the clock a whole silent-link time on.
+        // Its buffers may even take the whole outbox, and a link with nothing waiting to go is not
+        // stalled: each look tops the outbox up, so frames always wait.
         clock.Set(Start + GameClient.SilentLinkMs + 1);
         await Bytes.Eventually(
             () =>
             {
-                if (c.DisconnectReason == null)
+                if (c.DisconnectReason != null)
                 {
-                    clock.Set(clock.Now + GameClient.SilentLinkMs + 1);
+                    return true;
                 }
 
-                return c.DisconnectReason != null;
+                while (c.OutboxBytes < 256 * 1024 && c.DisconnectReason == null)
+                {
+                    c.SendPacket(GameClient.MsgTalk, w => w.Zeros(1000));
+                }
+
+                clock.Set(clock.Now + GameClient.SilentLinkMs + 1);
+                return false;
             },
-            20_000);
+            30_000,
+            () => "outbox " + c.OutboxBytes + " bytes, " + c.FramesOut + " frames out");
         Assert.Equal(GameClient.SendStalledMessage, c.DisconnectReason);
         Assert.InRange(c.OutboxBytes, 1, GameClient.MaxOutboxBytes);
         Assert.False(c.Connected);

@@ -5,7 +5,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Session;
 
 /// <summary>The 8 s, 10 s and 60 s rules on a fake clock; the test never calls TryDequeue while the pump is meant to be stalled.</summary>
-[Collection(LoopbackSessionCollection.Name)]
 public class KeepAliveTests : OwnContext
 {
     private const int Start = 1_000_000;
@@ -69,7 +68,7 @@ public class KeepAliveTests : OwnContext
         clock.Set(Start + 60_001);
         await Bytes.Eventually(() => c.DisconnectReason != null);
         Assert.Equal("No reply from the server for 60 s", c.DisconnectReason);
-        var notice = Assert.Single(await link.DrainAsync(60));
+        var notice = Assert.Single(await link.ThroughNoticeAsync());
         Assert.Equal("No reply from the server for 60 s", notice.Reason);
         Assert.Equal(3, c.BackgroundPings);
 

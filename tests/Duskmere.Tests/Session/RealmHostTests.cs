@@ -6,7 +6,6 @@ using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.Session;
 
-[Collection(LoopbackSessionCollection.Name)]
 public class RealmHostTests : OwnContext
 {
     private sealed class Lines : StringWriter
@@ -50,7 +49,7 @@ public class RealmHostTests : OwnContext
         await client.ConnectAsync("127.0.0.1", port, 4242).WaitAsync(TimeSpan.FromSeconds(10));
         client.SendPacket(GameClient.MsgRegister, w => w.Fixed("hunter2", 16));
         client.SendPacket(GameClient.MsgTalk, w => w.U32(1));
-        await Bytes.Eventually(() => output.Text.Contains("type 1004"));
+        await Bytes.Eventually(() => output.Text.Contains("type 1004"), 30_000, () => "the host printed: " + output.Text);
 
         stop.Cancel();
         Assert.Equal(0, await host.WaitAsync(TimeSpan.FromSeconds(10)));

@@ -6,7 +6,6 @@ using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.Session;
 
-[Collection(LoopbackSessionCollection.Name)]
 public class ReceiveTests : OwnContext
 {
     private static byte[] Talk(int length, byte fill)
@@ -91,7 +90,7 @@ public class ReceiveTests : OwnContext
         }
 
         await Bytes.Eventually(() => link.Client.DisconnectReason != null);
-        var packets = await link.DrainAsync(100);
+        var packets = await link.ThroughNoticeAsync();
         var notice = Assert.Single(packets);
         Assert.True(notice.IsDisconnect);
         Assert.Equal("Bad frame size " + length, notice.Reason);
@@ -113,7 +112,7 @@ public class ReceiveTests : OwnContext
         await using var reset = await Link.OpenAsync(protocol);
         reset.Client.DebugReset();
         await Bytes.Eventually(() => reset.Client.DisconnectReason != null);
-        var packets = await reset.DrainAsync(100);
+        var packets = await reset.ThroughNoticeAsync();
         var notice = Assert.Single(packets);
         Assert.Equal(GamePacket.DisconnectType, notice.Type);
         Assert.False(string.IsNullOrEmpty(notice.Reason));
@@ -131,7 +130,7 @@ public class ReceiveTests : OwnContext
         link.Server.Dispose();
 
         await Bytes.Eventually(() => link.Client.DisconnectReason != null);
-        var packets = await link.DrainAsync(100);
+        var packets = await link.ThroughNoticeAsync();
         Assert.Equal(2, packets.Count);
         Assert.Equal(Talk(6, 1), packets[0].Data);
         Assert.Equal("Server closed the connection", packets[1].Reason);

@@ -5,7 +5,6 @@ using Duskmere.TestRealm.Game;
 
 namespace Duskmere.Tests.Session;
 
-[Collection(LoopbackSessionCollection.Name)]
 public class SendTests : OwnContext
 {
     [Theory]

@@ -42,6 +42,9 @@ public sealed class Link : IAsyncDisposable
         Server = server;
     }
 
+    /// <summary>How long the realm waits for the client's key answer: far more than a quiet machine needs.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+
     public int Protocol { get; }
 
     public GameRealm Realm { get; }
@@ -52,13 +55,13 @@ public sealed class Link : IAsyncDisposable
 
     public static async Task<Link> OpenAsync(int protocol, Func<int>? clock = null, RandomSource? random = null, uint ticket = 77, Func<int, GameRealm>? realm = null)
     {
-        var r = realm?.Invoke(protocol) ?? new GameRealm(protocol);
+        var r = realm?.Invoke(protocol) ?? new GameRealm(protocol) { Timeout = Patience };
         var client = new GameClient(clock, random) { Features = ProtocolFeatures.Of(protocol) };
         try
         {
             var accept = r.AcceptAsync();
             await client.ConnectAsync(r.Host, r.Port, ticket).WaitAsync(TimeSpan.FromSeconds(10));
-            var server = await accept;
+            var server = await accept.WaitAsync(TimeSpan.FromSeconds(10));
             return new Link(protocol, r, client, server);
         }
         catch
@@ -70,7 +73,7 @@ public sealed class Link : IAsyncDisposable
     }
 
     /// <summary>Waits for the next packet the network thread puts in the inbox.</summary>
-    public async Task<GamePacket> NextPacketAsync(int ms = 5000)
+    public async Task<GamePacket> NextPacketAsync(int ms = 15000)
     {
         var until = Environment.TickCount64 + ms;
         while (Environment.TickCount64 < until)
@@ -84,6 +87,34 @@ public sealed class Link : IAsyncDisposable
         }
 
         throw new TimeoutException("No packet reached the inbox");
+    }
+
+    /// <summary>
+    /// Everything in the inbox up to the disconnect notice, which the network thread queues last as
+    /// it ends (a moment after the reason is set, so a fixed window could close before it).
+    /// </summary>
+    public async Task<List<GamePacket>> ThroughNoticeAsync(int ms = 15000)
+    {
+        var list = new List<GamePacket>();
+        var until = Environment.TickCount64 + ms;
+        while (true)
+        {
+            while (Client.TryDequeue(out var p))
+            {
+                list.Add(p);
+                if (p.IsDisconnect)
+                {
+                    return list;
+                }
+            }
+
+            if (Environment.TickCount64 > until)
+            {
+                throw new TimeoutException("No disconnect notice reached the inbox; " + list.Count + " packets did");
+            }
+
+            await Task.Delay(2);
+        }
     }
 
     /// <summary>Everything that arrives in the inbox within <paramref name="ms"/>, without waiting on the fake clock's pump stamps mattering.</summary>
@@ -125,14 +156,15 @@ internal static class Bytes
         return b;
     }
 
-    public static async Task Eventually(Func<bool> condition, int ms = 5000)
+    /// <summary>Polls until the condition holds; past the limit fails with what <paramref name="state"/> tells of the moment.</summary>
+    public static async Task Eventually(Func<bool> condition, int ms = 15000, Func<string>? state = null)
     {
         var until = Environment.TickCount64 + ms;
         while (!condition())
         {
             if (Environment.TickCount64 > until)
             {
-                throw new TimeoutException("The condition did not come true in time");
+                throw new TimeoutException("The condition did not come true in time" + (state is { } s ? "; " + s() : string.Empty));
             }
 
             await Task.Delay(2);

@@ -6,7 +6,6 @@ using Duskmere.TestRealm.Game;
 namespace Duskmere.Tests.Session;
 
 /// <summary>A session speaks the protocol it was made with, whatever a session made without one would speak.</summary>
-[Collection(LoopbackSessionCollection.Name)]
 public class SessionProtocolTests : OwnContext
 {
     private static byte[] Translate(int protocol, byte[] wire) =>
@@ -49,7 +48,7 @@ public class SessionProtocolTests : OwnContext
         LoginClient client;
         using (Duskmere.Engine.Env.Use(new Dictionary<string, string> { ["DM_PROTOCOL"] = "5517" }))
         {
-            client = new LoginClient("127.0.0.1", newer.Port) { Timeout = TimeSpan.FromSeconds(5) };
+            client = new LoginClient("127.0.0.1", newer.Port) { Timeout = TimeSpan.FromSeconds(15) };
         }
 
         Assert.Same(ProtocolFeatures.Newer, client.Features);

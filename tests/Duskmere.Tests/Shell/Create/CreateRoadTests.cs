@@ -13,7 +13,6 @@ namespace Duskmere.Tests.Shell.Create;
 /// account without a hero is asked for one, the player makes it by tapping through the screen,
 /// and the new hero enters the world.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class CreateRoadTests : OwnContext
 {
     private const string Pass = "Fen&Mire-77";

@@ -17,7 +17,6 @@ namespace Duskmere.Tests.Windows.Items;
 /// and points and the Crowns equal the realm's ledger, and the realm got one request per
 /// confirmed action.
 /// </summary>
-[Collection(LoopbackSessionCollection.Name)]
 public sealed class BagSocketRealmTests : OwnContext
 {
     private const uint Fan = 800015;
@@ -118,8 +117,8 @@ public sealed class BagSocketRealmTests : OwnContext
         Assert.Equal(crowns - cost, side.Hero.StormrealmPoints);
         Assert.Equal((255, 0u), (side.Inventory.Items[Fan].Gem1, side.Inventory.Items[Fan].SocketProgress));
         side.Same(realm);
-        Assert.Equal(side.GemRequests, realm.World.SocketRequestsOf("demo"));
-        Assert.Equal(side.Requests, realm.World.RequestsOf("demo"));
+        await RealmKit.HeardAsync(side.GemRequests, () => realm.World.SocketRequestsOf("demo"));
+        await RealmKit.HeardAsync(side.Requests, () => realm.World.RequestsOf("demo"));
 
         // With the refusal switch on nothing moves on either side.
         realm.World.RefuseItems = true;
@@ -137,8 +136,8 @@ public sealed class BagSocketRealmTests : OwnContext
         Assert.Equal(Key(before), Key(realm.World.LedgerOf("demo")!.Value));
         side.Same(realm);
         Assert.Equal(4, side.GemRequests.Count);
-        Assert.Equal(side.GemRequests, realm.World.SocketRequestsOf("demo"));
-        Assert.Equal(side.Requests, realm.World.RequestsOf("demo"));
+        await RealmKit.HeardAsync(side.GemRequests, () => realm.World.SocketRequestsOf("demo"));
+        await RealmKit.HeardAsync(side.Requests, () => realm.World.RequestsOf("demo"));
     }
 
     private static string Key((List<RealmItem> Items, uint Silver, uint Crowns, uint BoundCrowns) l) =>

@@ -16,7 +16,6 @@ namespace Duskmere.Tests.Windows.Items;
 /// step the bag, the silver, the Crowns and the race points equal the realm's ledger, and each
 /// confirmed request reached the realm once; with the refusal switch on nothing moves.
 /// </summary>
-[Collection(LoopbackSessionCollection.Name)]
 public sealed class CommerceRealmTests : OwnContext
 {
     private const uint OldRobe = 800223;
@@ -96,7 +95,7 @@ public sealed class CommerceRealmTests : OwnContext
         {
             for (var i = 0; i < count; i++)
             {
-                var p = await c.NextAsync(type, f => type != Msg.ItemAction || ItemActionPacket.Parse(f).Action != ItemAction.Ping);
+                var p = await c.NextAsync(type, f => (type != Msg.ItemAction || ItemActionPacket.Parse(f).Action != ItemAction.Ping) && (type != Msg.Update || c.Mine(f)));
                 switch (p.Type)
                 {
                     case Msg.ItemInfo:
@@ -205,12 +204,13 @@ public sealed class CommerceRealmTests : OwnContext
         Tap(faces.Root, "Art_agree");
         Tap(faces.Root, "Confirm/Ok");
         Assert.False(await c.ArrivesAsync(Msg.ItemInfo, null, 400));
-        Assert.False(await c.ArrivesAsync(Msg.Update, null, 100));
+        Assert.False(await c.ArrivesAsync(Msg.Update, c.Mine, 100));
         Same();
 
         var requests = realm.World.RequestsOf("demo");
         Assert.Equal(2, requests.Count(r => r.Uid == RealmWorld.RaceStoreId));
         Assert.Single(requests, r => r.Uid == RealmWorld.TradeInId);
+        await Session.Bytes.Eventually(() => realm.World.FaceRequestsOf("demo") >= 2, 30_000);
         Assert.Equal(2, realm.World.FaceRequestsOf("demo"));
         GarmentTradeIn.ResetValues();
     }

@@ -17,7 +17,6 @@ namespace Duskmere.Tests.Windows.Items;
 /// window's requests leave as 2076 and 1038 frames. After every step the bag equals the realm's
 /// ledger and the realm got one request per double tap.
 /// </summary>
-[Collection(LoopbackSessionCollection.Name)]
 public sealed class PurifyRealmTests : OwnContext
 {
     private const uint Duskblade = 800001;
@@ -68,7 +67,7 @@ public sealed class PurifyRealmTests : OwnContext
         {
             for (var i = 0; i < count; i++)
             {
-                var p = await c.NextAsync(type, f => type != Msg.ItemAction || ItemActionPacket.Parse(f).Action != ItemAction.Ping);
+                var p = await c.NextAsync(type, f => (type != Msg.ItemAction || ItemActionPacket.Parse(f).Action != ItemAction.Ping) && (type != Msg.Update || c.Mine(f)));
                 switch (p.Type)
                 {
                     case Msg.ItemInfo:
@@ -170,6 +169,9 @@ public sealed class PurifyRealmTests : OwnContext
         Tap(purify.Root, "Go");
         Tap(purify.Root, "Go");
         Assert.Equal(4, sent);
+
+        // Refused requests get no answer: wait until the realm heard them all, then for nothing.
+        await Session.Bytes.Eventually(() => realm.World.ArtifactRequestsOf("demo").Count >= sent, 30_000);
         Assert.False(await c.ArrivesAsync(Msg.ItemAction, f => ItemActionPacket.Parse(f).Action != ItemAction.Ping, 400));
         Assert.False(await c.ArrivesAsync(Msg.ItemState, null, 100));
         Assert.Equal(version, purify.State.Version);

@@ -16,7 +16,6 @@ namespace Duskmere.Tests.Windows.Items;
 /// feed the inventory, the balances and the warehouse window. After every step the bag, the
 /// stored list and both silver balances equal the realm's ledger and store.
 /// </summary>
-[Collection(LoopbackSessionCollection.Name)]
 public sealed class ShopRealmTests : OwnContext
 {
     private const uint Healing = 800101;
@@ -154,7 +153,7 @@ public sealed class ShopRealmTests : OwnContext
         amount.Value = (side.Hero.Money + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Tap(store.Root, "Silver/Deposit");
         await side.Take(Msg.ItemAction, 1);
-        Assert.False(await c.ArrivesAsync(Msg.Update, null, 300));
+        Assert.False(await c.ArrivesAsync(Msg.Update, c.Mine, 300));
         Assert.Equal(10_300u, store.Silver);
         side.Same(realm);
 
@@ -170,8 +169,8 @@ public sealed class ShopRealmTests : OwnContext
         Assert.False(await c.ArrivesAsync(Msg.ItemInfo, null, 300));
         side.Same(realm);
 
-        Assert.Equal(side.Requests, realm.World.RequestsOf("demo"));
-        Assert.Equal(side.StoreRequests, realm.World.StoreRequestsOf("demo"));
+        await RealmKit.HeardAsync(side.Requests, () => realm.World.RequestsOf("demo"));
+        await RealmKit.HeardAsync(side.StoreRequests, () => realm.World.StoreRequestsOf("demo"));
     }
 
     [Fact]
@@ -249,7 +248,7 @@ public sealed class ShopRealmTests : OwnContext
         {
             for (var i = 0; i < count; i++)
             {
-                var p = await c.NextAsync(type, f => type != Msg.ItemAction || ItemActionPacket.Parse(f).Action != ItemAction.Ping);
+                var p = await c.NextAsync(type, f => (type != Msg.ItemAction || ItemActionPacket.Parse(f).Action != ItemAction.Ping) && (type != Msg.Update || c.Mine(f)));
                 Apply(p);
             }
         }

@@ -16,7 +16,6 @@ namespace Duskmere.Tests.Windows.Items;
 /// goods 1108 and the answers feeding the inventory and the balances. After every step the
 /// hero's items and balances equal the realm's ledger and Ansel's ledger gained what the hero gave.
 /// </summary>
-[Collection(LoopbackSessionCollection.Name)]
 public sealed class TradeBoothRealmTests : OwnContext
 {
     private const uint Longbow = 800105;
@@ -71,7 +70,7 @@ public sealed class TradeBoothRealmTests : OwnContext
         Assert.False(trade.Visible);
         Assert.Equal(before, Key(realm.World.LedgerOf("demo")!.Value));
         side.Same(realm);
-        Assert.Equal(side.TradeSent, realm.World.TradeRequestsOf("demo"));
+        await RealmKit.HeardAsync(side.TradeSent, () => realm.World.TradeRequestsOf("demo"));
 
         // Refused: no table opens, nothing moves.
         realm.World.RefuseItems = true;
@@ -148,7 +147,7 @@ public sealed class TradeBoothRealmTests : OwnContext
         Assert.Equal("That item can't be sold in a booth.", side.Said[^1]);
         Assert.Empty(booth.Mine);
         Assert.Equal(before, Key(realm.World.LedgerOf("demo")!.Value));
-        Assert.Equal(side.Requests, realm.World.RequestsOf("demo"));
+        await RealmKit.HeardAsync(side.Requests, () => realm.World.RequestsOf("demo"));
     }
 
     private static string Key((List<RealmItem> Items, uint Silver, uint Crowns, uint BoundCrowns) l) =>

@@ -17,7 +17,6 @@ namespace Duskmere.Tests.Windows.Items;
 /// does, and after every step the client's bag and silver equal the realm's ledger. Observing a
 /// connected hero answers with one worn-item frame per piece, which the observe screen shows.
 /// </summary>
-[Collection(LoopbackSessionCollection.Name)]
 public sealed class WorkshopRealmTests : OwnContext
 {
     private const uint Longbow = 800105;
@@ -56,6 +55,10 @@ public sealed class WorkshopRealmTests : OwnContext
         var key = Key(realm.World.LedgerOf("demo"));
         side.Compose(Longbow, [Stone1]);
         side.Repair(Boots);
+
+        // The realm takes a session's frames in order: once it heard the repair it has refused the
+        // compose too, and only then may the switch go off again.
+        await Session.Bytes.Eventually(() => realm.World.RequestsOf("demo").Count >= side.Requests.Count, 30_000);
         Assert.False(await c.ArrivesAsync(Msg.ItemInfo, null, 400));
         Assert.False(await c.ArrivesAsync(Msg.ItemAction, f => ItemActionPacket.Parse(f).Action != ItemAction.Ping, 10));
         Assert.Equal(key, Key(realm.World.LedgerOf("demo")));
@@ -121,7 +124,7 @@ public sealed class WorkshopRealmTests : OwnContext
         side.Same(realm);
         Frame();
         Assert.Empty(shop.Listed);
-        Assert.Equal(side.Requests, realm.World.RequestsOf("demo"));
+        await RealmKit.HeardAsync(side.Requests, () => realm.World.RequestsOf("demo"));
     }
 
     [Theory]

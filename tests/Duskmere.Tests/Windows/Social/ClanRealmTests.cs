@@ -15,7 +15,6 @@ namespace Duskmere.Tests.Windows.Social;
 /// The clan window over real sockets against the local realm: the window sends through the
 /// session and every clan frame the realm sends is handed to it, as the world controller does.
 /// </summary>
-[Collection(LoopbackSessionCollection.Name)]
 public sealed class ClanRealmTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;

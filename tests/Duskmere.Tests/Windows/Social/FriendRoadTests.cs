@@ -18,7 +18,6 @@ namespace Duskmere.Tests.Windows.Social;
 /// request in the banner, ACCEPT answering it, and her conversation in the whisper window. The
 /// test routes the frames to the windows itself, as the controller will.
 /// </summary>
-[Collection(LoopbackAppRoadsCollection.Name)]
 public sealed class FriendRoadTests : OwnContext
 {
     [Fact]

@@ -16,7 +16,6 @@ namespace Duskmere.Tests.Windows.Social;
 /// send through the session, and the realm's guild frames are applied to them the way the world
 /// controller applies them (attributes, ally and enemy strings, the bulletin).
 /// </summary>
-[Collection(LoopbackSessionCollection.Name)]
 public sealed class GuildRealmTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;

@@ -17,7 +17,6 @@ namespace Duskmere.Tests.Windows.Social;
 /// level 60, 60 Crowns): the windows send through the client's session and take the realm's
 /// frames as the controller will hand them over.
 /// </summary>
-[Collection(LoopbackSessionCollection.Name)]
 public sealed class SocialWindowsRealmTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;
@@ -66,7 +65,7 @@ public sealed class SocialWindowsRealmTests : OwnContext
         rig.Step();
         rig.Tap((RectNode)window.ConfirmRoot.FindChild("Confirm")!.FindChild("Button")!);
         var gains = new List<StatUpdate>();
-        UpdatePacket.Read((await c.NextAsync(Msg.Update)).Data, gains);
+        UpdatePacket.Read((await c.NextAsync(Msg.Update, c.Mine)).Data, gains);
         crowns = (uint)Assert.Single(gains, g => g.Type == UpdatePacket.Crown).Value;
         Assert.Equal(55u, crowns);
         window.OnReply((await c.NextAsync(Msg.Broadcast)).Data);
@@ -92,7 +91,7 @@ public sealed class SocialWindowsRealmTests : OwnContext
         rig.Step();
         rig.Tap((RectNode)window.ConfirmRoot.FindChild("Confirm")!.FindChild("Button")!);
         gains.Clear();
-        UpdatePacket.Read((await c.NextAsync(Msg.Update)).Data, gains);
+        UpdatePacket.Read((await c.NextAsync(Msg.Update, c.Mine)).Data, gains);
         Assert.Equal(50u, Assert.Single(gains, g => g.Type == UpdatePacket.Crown).Value);
         window.OnReply((await c.NextAsync(Msg.Broadcast)).Data);
         Assert.Equal("You`ve submitted an urgent message. Your message is 8th in the list to be broadcast.", said[^1]);

@@ -18,7 +18,6 @@ namespace Duskmere.Tests.Windows.Social;
 /// window sends through the session, and the realm's team frames are applied to the team state
 /// the way the world controller applies them.
 /// </summary>
-[Collection(LoopbackSessionCollection.Name)]
 public sealed class TeamRealmTests : OwnContext
 {
     public static TheoryData<int> Protocols => RealmKit.Protocols;

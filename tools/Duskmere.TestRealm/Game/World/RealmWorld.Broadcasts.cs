@@ -69,7 +69,9 @@ public sealed partial class RealmWorld
             return;
         }
 
-        if (_releaseAt < 0)
+        // The queue's clock runs while someone has the surroundings (only they hear it): a head released
+        // to nobody would be lost to the first hero, however long its login took.
+        if (_releaseAt < 0 || !_players.Exists(p => p.Surrounded))
         {
             _releaseAt = now + (long)BroadcastInterval.TotalMilliseconds;
         }

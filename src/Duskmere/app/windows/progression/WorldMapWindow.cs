@@ -30,8 +30,9 @@ public sealed class WorldMapWindow
     public static readonly Vector4 PlaceColour = new(0.3f, 0.9f, 1, 1);
     public static readonly Vector4 PlayerColour = new(1, 1, 1, 1);
 
-    private static readonly List<Place> AllPlaces = [];
-    private static readonly List<uint> AllCities = [];
+    // Read from the context's resources, so each application context keeps the places it read.
+    private static readonly ContextSlot<List<Place>> PlacesSlot = new(() => []);
+    private static readonly ContextSlot<List<uint>> CitiesSlot = new(() => []);
 
     private readonly Func<World?> _world;
     private readonly Func<GameMapData?> _map;
@@ -149,6 +150,10 @@ public sealed class WorldMapWindow
         UiKit.ShowPanel(_root, false);
     }
 
+    private static List<Place> AllPlaces => PlacesSlot.Value;
+
+    private static List<uint> AllCities => CitiesSlot.Value;
+
     /// <summary>Every known place, in file order.</summary>
     public static IReadOnlyList<Place> Places => AllPlaces;
 
@@ -204,7 +209,7 @@ public sealed class WorldMapWindow
     /// <summary>Shows the window when hidden, hides it when shown.</summary>
     public void Toggle() => Visible = !Visible;
 
-    /// <summary>Reads the shipped destinations once per process (nothing when already read or missing).</summary>
+    /// <summary>Reads the shipped destinations once per application context (nothing when already read or missing).</summary>
     public static void Load()
     {
         if (AllPlaces.Count > 0)
