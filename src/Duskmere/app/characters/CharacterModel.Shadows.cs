@@ -9,16 +9,18 @@ public sealed partial class CharacterModel
 {
     private const string BlobName = "BlobShadow";
 
-    private static PropertyBlock? _shadowBlock;
-    private static PropertyBlock? _fadeBlock;
+    // Scratch blocks each renderer copies from; a model's own, so models built on different threads
+    // (side by side in the tests, or a preview window's model) never write into one dictionary at once.
+    private PropertyBlock? _shadowBlock;
+    private PropertyBlock? _fadeBlock;
     private static Mesh? _blobMesh;
     private static Material? _blobMaterial;
 
     /// <summary>Light and ground of projected shadows, refilled for each model before its renderers copy it.</summary>
-    private static PropertyBlock ShadowBlock => _shadowBlock ??= new PropertyBlock();
+    private PropertyBlock ShadowBlock => _shadowBlock ??= new PropertyBlock();
 
     /// <summary>The fade value, copied into each faded renderer.</summary>
-    private static PropertyBlock FadeBlock => _fadeBlock ??= new PropertyBlock();
+    private PropertyBlock FadeBlock => _fadeBlock ??= new PropertyBlock();
 
     /// <summary>The light in the model's own space: <see cref="ShadowLight"/> turned about the up axis by -<see cref="Yaw"/>.</summary>
     internal Vector4 ShadowLightInModel()
