@@ -104,7 +104,7 @@ internal sealed class RealmProcess : IDisposable
         _process.Start();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
-        if (!ready.Task.Wait(TimeSpan.FromSeconds(20)))
+        if (!ready.Task.Wait(Wait.Long))
         {
             Dispose();
             throw new TimeoutException("the realm did not get ready: " + Output);
@@ -159,8 +159,18 @@ internal sealed class RealmProcess : IDisposable
 /// <summary>One run of the desktop client with the given environment; its output and exit status.</summary>
 internal sealed record ClientRun(int ExitStatus, string Output, string LogFiles)
 {
+    /// <summary>
+    /// How many times the given limit a run may take before it counts as hung. The run's steps are
+    /// timed on the game clock, which a loaded machine slows (a stalled frame counts at most a third
+    /// of a second): beside busy builds a run took six times its quiet length and still did
+    /// everything right, so the limit only ends a client that never quits.
+    /// </summary>
+    public const int Slack = 8;
+
+    /// <summary>Runs the client until it quits; <paramref name="limit"/> is the time a quiet machine needs with room to spare, stretched by <see cref="Slack"/>.</summary>
     public static ClientRun Start(IReadOnlyDictionary<string, string> env, TimeSpan limit)
     {
+        limit *= Slack;
         var home = Path.Combine(Path.GetTempPath(), "dm-app-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(home);
         try

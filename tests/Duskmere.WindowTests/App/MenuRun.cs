@@ -28,9 +28,11 @@ internal sealed record MenuProbe(string Step, int X, int Y, (int R, int G, int B
 
 /// <summary>
 /// The desktop program in auto-test mode as veteran against the local realm, walking one DM_MENU
-/// script (the steps joined by "+", 2 s apart) with a shot every second. Each step's last series
-/// shot before the next "AUTOTEST step" line is copied to artifacts/menu-&lt;step&gt;.png and its
-/// window's colour is checked at the step's point.
+/// script (the steps joined by "+", 2 s apart) with a shot every half second. A step's window is
+/// checked at the step's point on the series shots between its "AUTOTEST step" line and the next:
+/// a window it opens must show on one of them (a window that waits for the realm's answer comes a
+/// few frames late on a loaded machine), a window it closes must be gone from the last. That shot
+/// is copied to artifacts/menu-&lt;step&gt;.png.
 /// </summary>
 internal static partial class MenuRun
 {
@@ -57,7 +59,7 @@ internal static partial class MenuRun
         // each step starts on the first frame after its turn, so on slow frames the steps fall behind too.
         var shotAt = 8 + (2 * probes.Count) + 10 + (probes.Count / 2);
         var env = Veteran(realm, Path.Combine(folder, "last.png"), string.Join("+", probes.Select(p => p.Step)), shotAt, 30);
-        env["DM_SHOTEVERY"] = "1";
+        env["DM_SHOTEVERY"] = "0.5";
         var run = ClientRun.Start(env, TimeSpan.FromSeconds(shotAt + 40));
         File.WriteAllText(Path.Combine(folder, "run.log"), run.Output);
         Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
@@ -75,36 +77,51 @@ internal static partial class MenuRun
         for (var i = 0; i < probes.Count; i++)
         {
             var probe = probes[i];
-            var (step, shot) = shots[i];
+            var (step, stepShots) = shots[i];
             Assert.Equal(probe.Step, step);
-            Assert.True(shot != null, "no shot after AUTOTEST step " + step);
+            Assert.True(stepShots.Count > 0, "no shot after AUTOTEST step " + step);
+            var want = probe.Colour;
+            bool Near((int R, int G, int B) got) =>
+                Math.Abs(got.R - want.R) <= probe.Tolerance && Math.Abs(got.G - want.G) <= probe.Tolerance && Math.Abs(got.B - want.B) <= probe.Tolerance;
+            var shot = stepShots[^1];
+            var got = Pixel(Load(shot), probe.X, probe.Y);
+            if (!probe.Away && !Near(got))
+            {
+                foreach (var earlier in stepShots.Take(stepShots.Count - 1))
+                {
+                    if (Near(Pixel(Load(earlier), probe.X, probe.Y)))
+                    {
+                        (shot, got) = (earlier, Pixel(Load(earlier), probe.X, probe.Y));
+                        break;
+                    }
+                }
+            }
+
             var again = probes.Take(i).Count(p => p.Step == probe.Step);
             File.Copy(shot, WindowGate.ArtifactPath(again == 0 ? probe.Picture : probe.Picture.Replace(".png", "-" + (again + 1).ToString(CultureInfo.InvariantCulture) + ".png", StringComparison.Ordinal)), true);
-            var got = Pixel(Load(shot), probe.X, probe.Y);
-            var want = probe.Colour;
-            var near = Math.Abs(got.R - want.R) <= probe.Tolerance && Math.Abs(got.G - want.G) <= probe.Tolerance && Math.Abs(got.B - want.B) <= probe.Tolerance;
-            if (near == probe.Away)
+            if (Near(got) == probe.Away)
             {
-                failures.Add(step + " (" + probe.What + " at " + probe.X.ToString(CultureInfo.InvariantCulture) + "," + probe.Y.ToString(CultureInfo.InvariantCulture) + "): " + got + (probe.Away ? " still " : " is not ") + want + " within " + probe.Tolerance);
+                failures.Add(step + " (" + probe.What + " at " + probe.X.ToString(CultureInfo.InvariantCulture) + "," + probe.Y.ToString(CultureInfo.InvariantCulture) + "): " + got + (probe.Away ? " still " : " is not ") + want + " within " + probe.Tolerance
+                    + " on " + stepShots.Count.ToString(CultureInfo.InvariantCulture) + " shot(s)");
             }
         }
 
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
-    /// <summary>Each step in order, with the last series shot written before the next step (or the end).</summary>
-    public static List<(string Step, string? Shot)> ShotsByStep(string[] lines, string folder)
+    /// <summary>Each step in order, with the series shots written after it and before the next step (or the end).</summary>
+    public static List<(string Step, List<string> Shots)> ShotsByStep(string[] lines, string folder)
     {
-        var shots = new List<(string Step, string? Shot)>();
+        var shots = new List<(string Step, List<string> Shots)>();
         foreach (var line in lines)
         {
             if (StepLine().Match(line) is { Success: true } step)
             {
-                shots.Add((step.Groups[1].Value.TrimEnd('\r'), null));
+                shots.Add((step.Groups[1].Value.TrimEnd('\r'), []));
             }
             else if (SeriesLine().Match(line) is { Success: true } series && shots.Count > 0)
             {
-                shots[^1] = (shots[^1].Step, Path.Combine(folder, series.Groups[1].Value));
+                shots[^1].Shots.Add(Path.Combine(folder, series.Groups[1].Value));
             }
         }
 

@@ -24,7 +24,9 @@ public sealed class RefusedDisplayRunWindowTests
         var run = ClientRun.Start(env, TimeSpan.FromSeconds(30));
         Assert.True(run.ExitStatus == 2, "exit " + run.ExitStatus + "\n" + run.Output);
         Assert.Contains("Duskmere cannot open a window: the display " + env["DISPLAY"] + " refused the connection", run.Output, StringComparison.Ordinal);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "ended after " + clock.Elapsed);
+        // It ends at once rather than waiting out the auto-test's 90 s login limit or trying again;
+        // the bound leaves a loaded machine room for starting the runtime.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(45), "ended after " + clock.Elapsed);
         Assert.DoesNotContain("demo1234", run.Output + run.LogFiles, StringComparison.Ordinal);
     }
 

@@ -36,12 +36,25 @@ public sealed partial class WorldRunWindowTests
     /// <summary>The quick item bar's four boxes and the emote button, 84 units from (20, 360) up from the bottom-left.</summary>
     private static readonly (int X0, int Y0, int X1, int Y1) QuickBar = (0, 420, 326, 484);
 
+    /// <summary>
+    /// The run takes a shot every second of game time while the hero stands still (its walk goes to
+    /// its own cell), and the checks pass on the first shot that shows everything: the monsters
+    /// arrive only after the hero's location is answered and its surroundings asked for, which a
+    /// loaded machine delays by seconds, so one shot at a set time could come before them.
+    /// </summary>
     [SkippableFact]
     public void The_world_shows_the_demo_ground_around_the_hero_with_the_hero_and_monsters_drawn()
     {
         WindowGate.Require();
         Built.EnsureDemoPacks();
         using var realm = new RealmProcess(still: true);
+        var folder = WindowGate.ArtifactPath("world-run");
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, true);
+        }
+
+        Directory.CreateDirectory(folder);
         var shot = WindowGate.ArtifactPath("world-autotest.png");
         File.Delete(shot);
         var run = ClientRun.Start(
@@ -51,18 +64,18 @@ public sealed partial class WorldRunWindowTests
                 ["DM_HOST"] = "127.0.0.1:" + realm.LoginPort.ToString(CultureInfo.InvariantCulture),
                 ["DM_USER"] = "demo",
                 ["DM_PASS"] = "demo1234",
-                ["DM_SHOT"] = shot,
-                ["DM_SHOTAT"] = "4",
+                ["DM_SHOT"] = Path.Combine(folder, "last.png"),
+                ["DM_SHOTAT"] = "16",
+                ["DM_SHOTEVERY"] = "1",
+                ["DM_WALK"] = "0,0",
                 ["DM_TIMEOUT"] = "40",
             },
-            TimeSpan.FromSeconds(60));
+            TimeSpan.FromSeconds(90));
+        File.WriteAllText(Path.Combine(folder, "run.log"), run.Output);
         Assert.True(run.ExitStatus == 0, "exit " + run.ExitStatus + "\n" + run.Output);
         Assert.Contains("AUTOTEST models loaded, map " + DemoIds.MapName, run.Output, StringComparison.Ordinal);
-        Assert.True(File.Exists(shot), "no screenshot at " + shot);
-        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlue);
-        Assert.Equal((W, H), (image.Width, image.Height));
 
-        // The hero stands on the start cell (the walk of the run comes after the shot).
+        // The hero stands on the start cell throughout.
         Assert.Contains("AUTOTEST after walk map=" + DemoIds.MapId.ToString(CultureInfo.InvariantCulture)
             + " at " + DemoIds.StartX.ToString(CultureInfo.InvariantCulture) + "," + DemoIds.StartY.ToString(CultureInfo.InvariantCulture), run.Output, StringComparison.Ordinal);
         var spawned = Spawns(run.Output);
@@ -76,6 +89,36 @@ public sealed partial class WorldRunWindowTests
         var covers = CoverRectangles();
         var gate = GateSprite();
         covers.Add((gate.X - 8, gate.Y - 8, gate.X + gate.Frames[0].Width + 8, gate.Y + gate.Frames[0].Height + 8));
+
+        var series = SeriesLine().Matches(run.Output).Select(m => Path.Combine(folder, m.Groups[1].Value)).ToList();
+        Assert.True(series.Count > 0, "no series shots\n" + run.Output);
+        string? fault = null;
+        foreach (var path in series)
+        {
+            var image = MenuRun.Load(path);
+            fault = Fault(image, people, covers, gate, monsters);
+            if (fault == null)
+            {
+                File.Copy(path, shot, true);
+                return;
+            }
+        }
+
+        Assert.Fail("no shot of " + series.Count + " shows the world whole; the last: " + fault);
+    }
+
+    /// <summary>What the picture gets wrong, or null when the ground, the characters' discs and the gate are all in place.</summary>
+    private static string? Fault(
+        StbImageSharp.ImageResult image,
+        List<(int X, int Y)> people,
+        List<(float X0, float Y0, float X1, float Y1)> covers,
+        (float X, float Y, StbImageSharp.ImageResult[] Frames) gate,
+        List<(string Name, int X, int Y)> monsters)
+    {
+        if ((image.Width, image.Height) != (W, H))
+        {
+            return "picture " + image.Width + "x" + image.Height;
+        }
 
         int same = 0, checkedPoints = 0;
         for (var row = Open.Y0; row < Open.Y1; row += 9)
@@ -99,8 +142,15 @@ public sealed partial class WorldRunWindowTests
             }
         }
 
-        Assert.True(checkedPoints > 300, "points " + checkedPoints);
-        Assert.True(same >= checkedPoints * 0.9, same + " of " + checkedPoints + " points match the ground picture");
+        if (checkedPoints <= 300)
+        {
+            return "points " + checkedPoints;
+        }
+
+        if (same < checkedPoints * 0.9)
+        {
+            return same + " of " + checkedPoints + " points match the ground picture";
+        }
 
         // On the hero's cell and on each monster's, its disc hides the ground.
         foreach (var (name, x, y) in monsters.Prepend(("Wayfarer", DemoIds.StartX, DemoIds.StartY)))
@@ -120,7 +170,10 @@ public sealed partial class WorldRunWindowTests
                 }
             }
 
-            Assert.True(differ > all / 2, name + " at " + x + "," + y + ": " + differ + " of " + all + " pixels differ from the ground");
+            if (differ <= all / 2)
+            {
+                return name + " at " + x + "," + y + ": " + differ + " of " + all + " pixels differ from the ground";
+            }
         }
 
         // The city gate's sprite stands at its cell's screen point: its opaque pixels show the
@@ -152,9 +205,17 @@ public sealed partial class WorldRunWindowTests
             }
         }
 
-        Assert.True(opaque > 800, "gate opaque pixels in view " + opaque);
-        Assert.True(asFrame >= opaque * 0.9, "gate at screen " + gx + "," + gy + ": " + asFrame + " of " + opaque + " pixels show its frame");
-        Assert.True(asGround < opaque / 10, "gate at screen " + gx + "," + gy + ": " + asGround + " of " + opaque + " pixels show the ground");
+        if (opaque <= 800)
+        {
+            return "gate opaque pixels in view " + opaque;
+        }
+
+        if (asFrame < opaque * 0.9)
+        {
+            return "gate at screen " + gx + "," + gy + ": " + asFrame + " of " + opaque + " pixels show its frame";
+        }
+
+        return asGround < opaque / 10 ? null : "gate at screen " + gx + "," + gy + ": " + asGround + " of " + opaque + " pixels show the ground";
     }
 
     /// <summary>The shipped frames of the realm's city gate and their top-left picture pixel (y down) at the gate's cell.</summary>
@@ -252,6 +313,9 @@ public sealed partial class WorldRunWindowTests
 
     [GeneratedRegex(@"AUTOTEST sob \d+ \S+ mesh \d+ flag \d+ life \d+/\d+ at (\d+),(\d+)")]
     private static partial Regex SobLine();
+
+    [GeneratedRegex(@"AUTOTEST series (series-\d+\.png)")]
+    private static partial Regex SeriesLine();
 
     [GeneratedRegex(@"AUTOTEST rx grounditem uid=\d+ type=\d+ action=1 at (\d+),(\d+)")]
     private static partial Regex GroundItemLine();

@@ -296,7 +296,7 @@ public sealed class DemoWorldWindowTests
             var waited = Stopwatch.StartNew();
             while (!condition())
             {
-                if (_process.HasExited || waited.Elapsed > TimeSpan.FromSeconds(seconds))
+                if (_process.HasExited || waited.Elapsed > TimeSpan.FromSeconds(seconds * ClientRun.Slack))
                 {
                     throw new TimeoutException("waited in vain for " + what + ":\n" + Output);
                 }

@@ -51,7 +51,7 @@ public class RealInputAppWindowTests
             };
             host.RenderTargets = () => scene.DrawTargets(stage, stage.FindRoot("Camera") as Camera);
             app = GameApp.Boot(stage, new GameAppSetup { Audio = false, Updater = false });
-            PumpUntil(host, () => ModelPack.Current != null && MapPack.Current != null && UiPack.Current != null, 30);
+            PumpUntil(host, () => ModelPack.Current != null && MapPack.Current != null && UiPack.Current != null);
             Assert.NotNull(MapPack.Current);
 
             var xdo = new Xdotool(host, Title);
@@ -62,11 +62,11 @@ public class RealInputAppWindowTests
             stage.Keyboard.Released += e => released.Add(e.Key);
 
             SignIn(host, xdo, login, "demo", "demo1234");
-            PumpUntil(host, () => app.CurrentState == GameApp.State.InGame, 20);
+            PumpUntil(host, () => app.CurrentState == GameApp.State.InGame);
             Assert.Equal(GameApp.State.InGame, app.CurrentState);
             var c = app.Controller;
             var cover = MapLoadingCover.Under(app.Hud.Root)!;
-            PumpUntil(host, () => !cover.Visible && c.World.MapId != 0, 30);
+            PumpUntil(host, () => !cover.Visible && c.World.MapId != 0);
             Assert.False(cover.Visible, "the demo's map loaded");
 
             // Esc with the bag open closes it.
@@ -86,11 +86,11 @@ public class RealInputAppWindowTests
 
             // The demo talks, then logs out through the prompt.
             c.SendChat("demo was here");
-            PumpUntil(host, () => app.Hud.Chat.Any(m => m.Words == "demo was here"), 10);
+            PumpUntil(host, () => app.Hud.Chat.Any(m => m.Words == "demo was here"));
             Assert.Contains(app.Hud.Chat, m => m.Words == "demo was here");
             Press(host, xdo, "Escape", () => c.Widgets.LogoutPrompt.Visible);
             c.Widgets.LogoutPrompt.Press(offline: false);
-            PumpUntil(host, () => app.CurrentState == GameApp.State.Login, 10);
+            PumpUntil(host, () => app.CurrentState == GameApp.State.Login);
             Assert.Equal(GameApp.State.Login, app.CurrentState);
             Assert.Equal(string.Empty, login.Password.Value);
             Assert.Equal("demo", login.Account.Value);
@@ -127,19 +127,19 @@ public class RealInputAppWindowTests
             };
             released.Clear();
             SignIn(host, xdo, login, "veteran", "veteran1234", erase: true, enter: "KP_Enter");
-            PumpUntil(host, () => released.Contains(Key.Enter), 5);
+            PumpUntil(host, () => released.Contains(Key.Enter));
             Assert.True(released.Contains(Key.Enter), "the keypad's Enter reached the window");
-            PumpUntil(host, () => firstFrame.Seen, 30);
+            PumpUntil(host, () => firstFrame.Seen);
             host.FrameDrawn = null;
             Assert.True(app.CurrentState == GameApp.State.InGame, "the veteran entered the world; state " + app.CurrentState + ", status \"" + ((LoginScreen)login).StatusText + "\"");
             Assert.True(firstFrame.Cover, "the first in-game frame shows the map-loading cover");
             Assert.True(firstFrame.Dark.Count == 0, "the cover fills the first frame; lighter at " + string.Join("; ", firstFrame.Dark));
             Assert.DoesNotContain(app.Hud.Chat, m => m.Words == "demo was here");
 
-            PumpUntil(host, () => !cover.Visible && c.World.MapId != 0, 30);
+            PumpUntil(host, () => !cover.Visible && c.World.MapId != 0);
             Assert.False(cover.Visible, "the veteran's map loaded");
             c.SendChat("the veteran arrives");
-            PumpUntil(host, () => app.Hud.Chat.Any(m => m.Words == "the veteran arrives"), 10);
+            PumpUntil(host, () => app.Hud.Chat.Any(m => m.Words == "the veteran arrives"));
             Pump(host, 30);
             Assert.DoesNotContain(app.Hud.Chat, m => (m.Words ?? string.Empty).Contains("demo", StringComparison.Ordinal));
             Assert.DoesNotContain("demo was here", app.Hud.LogText.Value, StringComparison.Ordinal);
@@ -165,20 +165,20 @@ public class RealInputAppWindowTests
     private static void SignIn(RaylibHost host, Xdotool xdo, ILoginScreen login, string account, string password, bool erase = false, string enter = "Return")
     {
         xdo.ClickAt(Centre((RectNode)login.Account.Node));
-        PumpUntil(host, () => login.Account.IsFocused, 3);
+        PumpUntil(host, () => login.Account.IsFocused);
         Assert.True(login.Account.IsFocused, "the click focused the account field");
         if (erase)
         {
             xdo.Run("key", "--delay", "0", "ctrl+a", "BackSpace");
-            PumpUntil(host, () => login.Account.Value.Length == 0, 3);
+            PumpUntil(host, () => login.Account.Value.Length == 0);
         }
 
         xdo.Run("type", "--delay", "1", account);
-        PumpUntil(host, () => login.Account.Value == account, 3);
+        PumpUntil(host, () => login.Account.Value == account);
         Press(host, xdo, "Tab", () => login.Password.IsFocused);
         Assert.True(login.Password.IsFocused, "Tab moved on to the password");
         xdo.Run("type", "--delay", "1", password);
-        PumpUntil(host, () => login.Password.Value == password, 3);
+        PumpUntil(host, () => login.Password.Value == password);
         Assert.Equal(password, login.Password.Value);
         xdo.Run("key", "--delay", "0", enter);
     }
@@ -186,18 +186,18 @@ public class RealInputAppWindowTests
     private static void Press(RaylibHost host, Xdotool xdo, string key, Func<bool> arrived)
     {
         xdo.Run("key", "--delay", "0", key);
-        PumpUntil(host, arrived, 3);
+        PumpUntil(host, arrived);
     }
 
-    /// <summary>Lets the window run until the condition holds or the seconds have passed.</summary>
-    private static void PumpUntil(RaylibHost host, Func<bool> arrived, double seconds)
+    /// <summary>
+    /// Lets the window run until the condition holds or the shared long wait has passed; the caller
+    /// checks the outcome. Every wait here is for something that must come, so a loaded machine only
+    /// makes it longer.
+    /// </summary>
+    private static void PumpUntil(RaylibHost host, Func<bool> arrived)
     {
-        var waited = Stopwatch.StartNew();
         Pump(host, 2);
-        while (!arrived() && waited.Elapsed < TimeSpan.FromSeconds(seconds))
-        {
-            Pump(host, 1);
-        }
+        Wait.For(arrived, () => Pump(host, 1));
     }
 
     private static void Pump(RaylibHost host, int frames)

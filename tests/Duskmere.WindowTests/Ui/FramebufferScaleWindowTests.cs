@@ -99,11 +99,7 @@ public class FramebufferScaleWindowTests
         var at = PanelShot.Centre((RectNode)button.Node) * 2;
         xdo.MoveTo((int)at.X, 720 - (int)at.Y);
         xdo.Run("click", "1");
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (clicks == 0 && waited.Elapsed < TimeSpan.FromSeconds(3))
-        {
-            Xdotool.Pump(host, 1);
-        }
+        Wait.For(() => clicks > 0, () => Xdotool.Pump(host, 1));
 
         Assert.Equal(1, clicks);
     }
