@@ -75,7 +75,66 @@ public sealed class ContextFramework : XunitTestFramework
 
             // Entered in this async method, so it flows into the test and is left when it returns.
             using var scope = ServiceContext.Begin(_name);
+            if (testCase.GetType() == typeof(XunitTestCase))
+            {
+                return await new CaseRunner(testCase, testCase.DisplayName, testCase.SkipReason, _constructorArguments, testCase.TestMethodArguments, MessageBus, new ExceptionAggregator(Aggregator), CancellationTokenSource).RunAsync();
+            }
+
             return await base.RunTestCaseAsync(testCase);
+        }
+
+        private readonly object[] _constructorArguments = constructorArguments;
+    }
+
+    private sealed class CaseRunner(IXunitTestCase testCase, string displayName, string skipReason, object[] constructorArguments, object[] testMethodArguments, IMessageBus bus, ExceptionAggregator aggregator, CancellationTokenSource cancel)
+        : XunitTestCaseRunner(testCase, displayName, skipReason, constructorArguments, testMethodArguments, bus, aggregator, cancel)
+    {
+        protected override Task<RunSummary> RunTestAsync() =>
+            new TestRunner(new XunitTest(TestCase, DisplayName), MessageBus, TestClass, ConstructorArguments, TestMethod, TestMethodArguments, SkipReason, BeforeAfterAttributes, new ExceptionAggregator(Aggregator), CancellationTokenSource).RunAsync();
+    }
+
+    private sealed class TestRunner(ITest test, IMessageBus bus, Type testClass, object[] constructorArguments, MethodInfo testMethod, object[] testMethodArguments, string skipReason, IReadOnlyList<BeforeAfterTestAttribute> beforeAfter, ExceptionAggregator aggregator, CancellationTokenSource cancel)
+        : XunitTestRunner(test, bus, testClass, constructorArguments, testMethod, testMethodArguments, skipReason, beforeAfter, aggregator, cancel)
+    {
+        protected override Task<decimal> InvokeTestMethodAsync(ExceptionAggregator aggregator) =>
+            new Invoker(Test, MessageBus, TestClass, ConstructorArguments, TestMethod, TestMethodArguments, BeforeAfterAttributes, aggregator, CancellationTokenSource).RunAsync();
+    }
+
+    /// <summary>
+    /// A test that is not async ends only once every piece of work it posted through xunit's
+    /// synchronization context has run. A test that made its thread the application's main thread
+    /// posts such work into the application's queue (an await resuming there), which only frames
+    /// drain; work that arrives after the test's last frame would be waited for forever, with no
+    /// test code left running. So while that wait lasts, this thread keeps draining the queue, for
+    /// at most 30 s, after which the test fails instead of stopping the run.
+    /// </summary>
+    private sealed class Invoker(ITest test, IMessageBus bus, Type testClass, object[] constructorArguments, MethodInfo testMethod, object[] testMethodArguments, IReadOnlyList<BeforeAfterTestAttribute> beforeAfter, ExceptionAggregator aggregator, CancellationTokenSource cancel)
+        : XunitTestInvoker(test, bus, testClass, constructorArguments, testMethod, testMethodArguments, beforeAfter, aggregator, cancel)
+    {
+        internal const int DrainLimitMs = 30000;
+
+        protected override async Task<decimal> InvokeTestMethodAsync(object testClassInstance)
+        {
+            var run = base.InvokeTestMethodAsync(testClassInstance);
+            if (run.IsCompleted || !MainThread.IsCurrent)
+            {
+                return await run;
+            }
+
+            var until = Environment.TickCount64 + DrainLimitMs;
+            while (!run.IsCompleted && Environment.TickCount64 < until)
+            {
+                MainThread.RunPending();
+                Thread.Sleep(1);
+            }
+
+            if (!run.IsCompleted)
+            {
+                Aggregator.Add(new TimeoutException("Work the test posted to its main thread was still pending " + DrainLimitMs / 1000 + " s after the test ended."));
+                return Timer.Total;
+            }
+
+            return await run;
         }
     }
 }
