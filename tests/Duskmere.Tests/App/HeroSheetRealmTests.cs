@@ -35,8 +35,8 @@ public sealed class HeroSheetRealmTests : OwnContext
         Tap(app, (RectNode)sheet.Root.FindChild("Plus2")!.FindChild("Face")!);
         Assert.Equal(2, sheet.QueuedOn(2));
         Tap(app, (RectNode)sheet.Root.FindChild("Confirm")!);
-        app.Until(() => Text(sheet.Root, "Attr2") == "127", "the new Vitality");
-        Assert.Equal("Attribute Points (Remaining: <color=#7fdc7f>3</color>)", Text(sheet.Root, "Points"));
+        // The new value and the points left come in updates of their own, so a slow machine can show one before the other.
+        app.Until(() => Text(sheet.Root, "Attr2") == "127" && Text(sheet.Root, "Points") == "Attribute Points (Remaining: <color=#7fdc7f>3</color>)", "the new Vitality and the points left");
 
         // SUB-CLASS: the realm's list; UPG on the Sage raises its level on the answer.
         Tap(app, (RectNode)sheet.Root.FindChild("SubClass")!);
