@@ -46,10 +46,13 @@ public sealed class ChatRunWindowTests
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
         }
 
-        // The banner's red left of its text (its top 330 below the top, 1100 wide, centred), right of
-        // the quest tracker, which stands over the banner's left end.
-        var banner = Px(new Vector2(960 - 470, 1080 - 375));
-        Assert.True(banner.R > 90 && banner.R > 2.5 * banner.G, "banner " + banner);
+        // The banner's red on both sides of its text (its top 330 below the top, 1100 wide, centred), right
+        // of the quest tracker, which stands over the banner's left end. The fill lets the world show
+        // through, and the realm's players walk behind it, so most of the points must be red, not all.
+        var points = new[] { 470f, 500, 530, 560, 1380, 1420, 1460, 1490 };
+        var banner = points.Select(x => Px(new Vector2(x, 1080 - 375))).ToArray();
+        var red = banner.Count(c => c.R > 90 && c.R > 2.5 * c.G);
+        Assert.True(red >= 6, "banner red at " + red + " of " + banner.Length + " points: " + string.Join(" ", banner));
 
         // The log panel's dark fill right of its hint (7 lines: top at 388, right edge 1130.4 until the controller fits it).
         var fill = Px(new Vector2(1130.4f - 60, 388 - 58));
