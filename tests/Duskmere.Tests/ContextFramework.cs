@@ -15,13 +15,17 @@ namespace Duskmere.Tests;
 /// </summary>
 public sealed class ContextFramework : XunitTestFramework
 {
+    /// <summary>Pool threads ready from the start: more than the test classes that block one.</summary>
+    internal const int PoolThreads = 768;
+
     public ContextFramework(IMessageSink sink)
         : base(sink)
     {
-        // Tests that run side by side block pool threads while they wait (a realm's answer, a
-        // frame); a pool that grows only slowly then delays the network work they wait for.
+        // Every test class starts at once, on a pool thread, and most block theirs while they
+        // wait (a realm's answer, a frame); a pool that adds threads only slowly past its minimum
+        // then delays the network work they wait for. So the pool starts with room for them all.
         ThreadPool.GetMinThreads(out var workers, out var io);
-        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
+        ThreadPool.SetMinThreads(Math.Max(workers, PoolThreads), Math.Max(io, PoolThreads));
     }
 
     protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
@@ -121,7 +125,13 @@ public sealed class ContextFramework : XunitTestFramework
                 return await run;
             }
 
-            var until = Environment.TickCount64 + DrainLimitMs;
+            // A synchronous test's body has ended by now, and what remains is the work it posted:
+            // that gets the limit. An asynchronous test is still running its body, which its own
+            // waits bound, so it drains for as long as it runs.
+            var returns = TestMethod.ReturnType;
+            var body = typeof(Task).IsAssignableFrom(returns) || returns == typeof(ValueTask)
+                || (returns.IsGenericType && returns.GetGenericTypeDefinition() == typeof(ValueTask<>));
+            var until = body ? long.MaxValue : Environment.TickCount64 + DrainLimitMs;
             while (!run.IsCompleted && Environment.TickCount64 < until)
             {
                 MainThread.RunPending();

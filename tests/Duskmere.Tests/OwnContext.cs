@@ -53,10 +53,10 @@ public sealed class ProcessStateCollection
 
 /// <summary>
 /// Loopback tests that time a realm's world against the client (its ticks, monsters that move,
-/// a link that must stall) and missed their moments beside the other tests on a loaded machine:
-/// they run alone, after the rest.
+/// a link that must stall): they run one at a time, so that they never crowd each other, beside
+/// the rest.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class LoopbackAloneCollection
 {
     public const string Name = "loopback alone";

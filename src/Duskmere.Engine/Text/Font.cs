@@ -80,11 +80,12 @@ public sealed class FontFamily
 
     public static string FontFolder => Path.Combine(AppContext.BaseDirectory, "fonts");
 
-    /// <summary>The shared family; a missing font file is an error naming the path.</summary>
+    /// <summary>The shared family; a missing font file is an error naming the path. Threads that
+    /// ask first at the same time all get the one family published.</summary>
     public static FontFamily Default
     {
-        get => _default ??= Load(Path.Combine(FontFolder, "DejaVuSans.ttf"), Path.Combine(FontFolder, "DejaVuSans-Bold.ttf"));
-        set => _default = value;
+        get => LazyInitializer.EnsureInitialized(ref _default, static () => Load(Path.Combine(FontFolder, "DejaVuSans.ttf"), Path.Combine(FontFolder, "DejaVuSans-Bold.ttf")));
+        set => Volatile.Write(ref _default, value);
     }
 
     public FontFace Face(bool bold) => bold ? Bold : Regular;

@@ -71,7 +71,7 @@ public static class BuiltinTextures
     private static Texture? _white;
 
     /// <summary>A 4 x 4 white texture, clamped; images without a sprite draw with it.</summary>
-    public static Texture White => _white ??= MakeWhite();
+    public static Texture White => LazyInitializer.EnsureInitialized(ref _white, MakeWhite);
 
     private static Texture MakeWhite()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -53,7 +54,12 @@ public sealed class ArenaRealmTests : OwnContext
         run.Until(() => c.Progression.Pvp.ShownRows.Count == 6, "the realm's brackets");
         Assert.Equal("<b>Knockout</b>   Lv 120-129   23 matches", c.Progression.Pvp.ShownRows[0]);
         Assert.Equal("1 / 5", c.Progression.Pvp.PageText);
-        run.Until(() => c.Progression.Pvp.ScoreText.EndsWith("<size=20>2:05</size>", StringComparison.Ordinal) || c.Progression.Pvp.ScoreText.EndsWith("<size=20>2:04</size>", StringComparison.Ordinal), "the score box");
-        Assert.StartsWith("Greymantle  <color=#f2c568>2</color>   vs   <color=#f2c568>1</color>  Sparring Dummy", c.Progression.Pvp.ScoreText, StringComparison.Ordinal);
+        // The score and the match's end come in updates of their own; the clock counts down from
+        // 2:05 meanwhile, so a slow machine may see it a few seconds on.
+        const string Score = "Greymantle  <color=#f2c568>2</color>   vs   <color=#f2c568>1</color>  Sparring Dummy";
+        run.Until(() => c.Progression.Pvp.ScoreText.StartsWith(Score, StringComparison.Ordinal), "the score box");
+        var clock = System.Text.RegularExpressions.Regex.Match(c.Progression.Pvp.ScoreText, @"\n<size=20>(\d+):(\d\d)</size>$");
+        Assert.True(clock.Success, c.Progression.Pvp.ScoreText);
+        Assert.InRange((int.Parse(clock.Groups[1].Value, CultureInfo.InvariantCulture) * 60) + int.Parse(clock.Groups[2].Value, CultureInfo.InvariantCulture), 95, 125);
     }
 }

@@ -32,7 +32,10 @@ public sealed class EnlightenRealmTests : OwnContext
         Assert.Contains("| <b>Mirelle</b>   Lv 96 [ENLIGHTEN] |", text, StringComparison.Ordinal);
 
         window.AutoTestPress(0);
-        app.Until(() => c.StatusText == "You enlightened Mirelle." && window.Points == 200, "the confirmation");
+        // The confirmation and the points come apart, and a later status line may replace the
+        // confirmation before the points arrive: each is waited for on its own.
+        var confirmed = false;
+        app.Until(() => (confirmed |= c.StatusText == "You enlightened Mirelle.") && window.Points == 200, "the confirmation");
         var ask = Assert.Single(frames, f => Type(f) == RealmWire.EnlightenType);
         Assert.Equal(28, ask.Length);
         Assert.Equal(0, BitConverter.ToUInt16(ask, 4));
@@ -45,7 +48,8 @@ public sealed class EnlightenRealmTests : OwnContext
         c.SetStatus(string.Empty);
         Assert.True(c.SocialWindows.PlayerMenu.Allows!("enlightenplayer", RealmWorld.MirelleId));
         c.SocialAction("enlightenplayer", RealmWorld.MirelleId);
-        app.Until(() => c.StatusText == "You enlightened Mirelle." && window.Points == 100, "the second confirmation");
+        confirmed = false;
+        app.Until(() => (confirmed |= c.StatusText == "You enlightened Mirelle.") && window.Points == 100, "the second confirmation");
         Assert.Equal(2, frames.Count(f => Type(f) == RealmWire.EnlightenType));
         window.Tick();
         Assert.Contains("<b>Enlighten Points: 1</b>", window.List.Describe(), StringComparison.Ordinal);

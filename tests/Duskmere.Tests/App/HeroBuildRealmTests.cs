@@ -19,7 +19,9 @@ public sealed class HeroBuildRealmTests : OwnContext
         var said = new ConcurrentQueue<string>();
         app.Realm.World.HeardFrame += (_, f) =>
         {
-            if (BitConverter.ToUInt16(f, 2) == 1004 && RealmWire.ReadTalk(f) is { } line)
+            // The combat pad's probe ("/autohunt status", "/autoloot help") goes out after entry
+            // on its own clock; only the guide's commands count here.
+            if (BitConverter.ToUInt16(f, 2) == 1004 && RealmWire.ReadTalk(f) is { } line && line.Words.StartsWith("/herobuild", StringComparison.Ordinal))
             {
                 said.Enqueue(line.Words);
             }

@@ -8,13 +8,52 @@ namespace Duskmere.Tests.Controller;
 
 /// <summary>
 /// Every list and table that server frames fill, fed 100,000 distinct entries on the controller's
-/// rig: each stays within its bound and says so once.
+/// rig: each stays within its bound and says so once. The lists are dealt over four classes so
+/// that they run side by side.
 /// </summary>
-public class ServerListBoundsTests : OwnContext
+public abstract class ServerListBoundsTests : OwnContext
 {
     private const int Entries = 100_000;
+    private const int Parts = 4;
 
-    public static TheoryData<string> Lists => new(Cases.Keys);
+    /// <summary>Every <see cref="Parts"/>-th list, from the <paramref name="part"/>-th on.</summary>
+    private static TheoryData<string> Share(int part) => new(Cases.Keys.Where((_, i) => i % Parts == part));
+
+    public sealed class Part0 : ServerListBoundsTests
+    {
+        public static TheoryData<string> Lists => Share(0);
+
+        [Theory]
+        [MemberData(nameof(Lists))]
+        public void A_list_fed_a_hundred_thousand_distinct_entries_stays_within_its_bound(string list) => Run(list);
+    }
+
+    public sealed class Part1 : ServerListBoundsTests
+    {
+        public static TheoryData<string> Lists => Share(1);
+
+        [Theory]
+        [MemberData(nameof(Lists))]
+        public void A_list_fed_a_hundred_thousand_distinct_entries_stays_within_its_bound(string list) => Run(list);
+    }
+
+    public sealed class Part2 : ServerListBoundsTests
+    {
+        public static TheoryData<string> Lists => Share(2);
+
+        [Theory]
+        [MemberData(nameof(Lists))]
+        public void A_list_fed_a_hundred_thousand_distinct_entries_stays_within_its_bound(string list) => Run(list);
+    }
+
+    public sealed class Part3 : ServerListBoundsTests
+    {
+        public static TheoryData<string> Lists => Share(3);
+
+        [Theory]
+        [MemberData(nameof(Lists))]
+        public void A_list_fed_a_hundred_thousand_distinct_entries_stays_within_its_bound(string list) => Run(list);
+    }
 
     private static readonly Dictionary<string, (Action<ControllerRig> Open, Action<ControllerRig, int> Feed, Func<ControllerRig, int> Count, int Bound, string Warning)> Cases = new()
     {
@@ -99,9 +138,7 @@ public class ServerListBoundsTests : OwnContext
     private static byte[] Associate(uint id, byte action, string name) =>
         PacketWriter.Build(Msg.Associate, w => w.U32(id).U8(action).U8(1).Zeros(10).Fixed(name, 16).Zeros(8));
 
-    [Theory]
-    [MemberData(nameof(Lists))]
-    public void A_list_fed_a_hundred_thousand_distinct_entries_stays_within_its_bound(string list)
+    private static void Run(string list)
     {
         var (open, feed, count, bound, warning) = Cases[list];
         using var rig = new ControllerRig();

@@ -10,9 +10,10 @@ namespace Duskmere.Tests.Controller;
 /// A hostile server's frames on the controller's rig: random and id-mutated combat, item, quest,
 /// team, skill, spawn, string, associate, ground-item and guild frames. What the client keeps per entity never outgrows the entities in
 /// the world, tables keyed by the server's ids stay within their bounds, and the entity table
-/// within its own.
+/// within its own. The kinds are dealt over six classes, and a seventh mixes them all, so that
+/// they run side by side.
 /// </summary>
-public class StateBoundsFuzzTests : OwnContext
+public abstract class StateBoundsFuzzTests : OwnContext
 {
     private const int PerType = 100_000;
     private const uint Rat = 400_001;
@@ -52,14 +53,21 @@ public class StateBoundsFuzzTests : OwnContext
         (Msg.GuildAttr, []),
     ];
 
+    /// <summary>How many classes the frame kinds are dealt over, so that they run side by side.</summary>
+    private const int Parts = 6;
+
+    /// <summary>This class's share of the kinds: every kind whose index leaves this remainder.</summary>
+    protected abstract int Part { get; }
+
     [Fact]
     public void Per_entity_and_per_id_state_stays_within_the_world_and_the_limits()
     {
         using var rig = new ControllerRig();
         rig.Enter();
-        var rng = new Random(81);
-        foreach (var (type, seeds) in Kinds)
+        var rng = new Random(81 + Part);
+        for (var k = Part; k < Kinds.Length; k += Parts)
         {
+            var (type, seeds) = Kinds[k];
             var n = 0;
             foreach (var frame in ReaderFuzz.Mutants(rng, type, seeds, PerType))
             {
@@ -72,18 +80,42 @@ public class StateBoundsFuzzTests : OwnContext
 
             Check(rig, type);
         }
+    }
 
-        // Then everything mixed.
-        var mixed = Kinds.SelectMany(k => ReaderFuzz.Mutants(rng, k.Type, k.Seeds, PerType / 10)).OrderBy(_ => rng.Next()).ToList();
-        for (var i = 0; i < mixed.Count; i++)
+    /// <summary>Every kind, mixed, on one rig.</summary>
+    public sealed class Mixed : OwnContext
+    {
+        [Fact]
+        public void Mixed_frames_of_every_kind_keep_the_state_within_the_world_and_the_limits()
         {
-            Feed(rig, mixed[i]);
-            if (i % 5_000 == 4_999)
+            using var rig = new ControllerRig();
+            rig.Enter();
+            var rng = new Random(81);
+            var mixed = Kinds.SelectMany(k => ReaderFuzz.Mutants(rng, k.Type, k.Seeds, PerType / 10)).OrderBy(_ => rng.Next()).ToList();
+            for (var i = 0; i < mixed.Count; i++)
             {
-                Check(rig, 0);
+                Feed(rig, mixed[i]);
+                if (i % 5_000 == 4_999)
+                {
+                    Check(rig, 0);
+                }
             }
+
+            Check(rig, 0);
         }
     }
+
+    public sealed class Part0 : StateBoundsFuzzTests { protected override int Part => 0; }
+
+    public sealed class Part1 : StateBoundsFuzzTests { protected override int Part => 1; }
+
+    public sealed class Part2 : StateBoundsFuzzTests { protected override int Part => 2; }
+
+    public sealed class Part3 : StateBoundsFuzzTests { protected override int Part => 3; }
+
+    public sealed class Part4 : StateBoundsFuzzTests { protected override int Part => 4; }
+
+    public sealed class Part5 : StateBoundsFuzzTests { protected override int Part => 5; }
 
     private static void Feed(ControllerRig rig, byte[] frame)
     {

@@ -156,7 +156,9 @@ public class ReaderFuzzTests
                 }
             }
 
-            Assert.True(slowest < TimeSpan.FromSeconds(2), "slowest parse took " + slowest);
+            // A parse takes milliseconds; one that loops over a mutated count takes far longer than
+            // this, which leaves room for a machine busy with other work (descheduled, collecting).
+            Assert.True(slowest < TimeSpan.FromSeconds(10), "slowest parse took " + slowest);
         });
     }
 

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Duskmere.Tests;
 using Duskmere.App;
 using Duskmere.Engine;
@@ -161,12 +162,24 @@ public sealed class QuestDialogTests : OwnContext
     }
 
     [Fact]
-    public void The_name_is_escaped_and_a_timed_out_match_counts_as_none()
+    public void The_name_is_escaped_and_texts_built_to_make_a_pattern_backtrack_are_matched_in_one_pass()
     {
         _k.Quest.Show("<b>Guide", 1250, "Plain words.", []);
         Assert.Equal("<\u200Bb>Guide", Label(_k.Quest.Root.FindChild("NameTab")!));
-        Assert.Equal(TimeSpan.FromMilliseconds(200), QuestDialog.StepLine.MatchTimeout);
-        Assert.Equal(TimeSpan.FromMilliseconds(200), QuestDialog.Person.MatchTimeout);
-        Assert.Equal(TimeSpan.FromMilliseconds(200), QuestDialog.Field.MatchTimeout);
+
+        // Many near-misses of each pattern: a backtracking engine retries every start against every
+        // end, quadratic in the text; these run in one pass and match as they should.
+        var nearMisses = string.Concat(Enumerable.Repeat("x (step 1/2) Go to the a in b (1,2 in the ", 5_000));
+        foreach (var pattern in new[] { QuestDialog.StepLine, QuestDialog.Person, QuestDialog.Field })
+        {
+            Assert.True(pattern.Options.HasFlag(RegexOptions.NonBacktracking), pattern.ToString());
+            Assert.Equal(Regex.InfiniteMatchTimeout, pattern.MatchTimeout);
+        }
+
+        Assert.DoesNotMatch(QuestDialog.StepLine, nearMisses);
+        Assert.DoesNotMatch(QuestDialog.Person, nearMisses);
+        Assert.DoesNotMatch(QuestDialog.Field, nearMisses);
+        _k.Quest.Show(NpcDialogPanel.QuestNpc, 1250, nearMisses + " (step 1/2). Go to the Warden in the Old Mill (12,7).", []);
+        Assert.Equal("[Warden · Old Mill (12,7)]", Label(_k.Quest.Root.FindChild("Link")!));
     }
 }

@@ -269,13 +269,22 @@ public sealed class WorldMapWindowTests : OwnContext
         rig.Window.Visible = true;
         rig.Window.Tick();
         rig.Window.Tick();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+
+        // Up to three runs of 100 ticks: one-off work that lands on the thread once (a lazily
+        // filled table) shows in one run only, an allocation per tick in every run.
+        var allocated = new List<long>();
+        for (var run = 0; run < 3 && (allocated.Count == 0 || allocated[^1] != 0); run++)
         {
-            rig.Window.Tick();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++)
+            {
+                rig.Window.Tick();
+            }
+
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(allocated[^1] == 0, "bytes allocated by each run of 100 ticks: " + string.Join(", ", allocated));
     }
 
     private static GameMapData MapFixture() => Tests.Maps.MapFixture.Data(new MapPackWriter().Map(1002, "bare", new MapGridWriter(64, 64, 16, 8)), "bare");

@@ -179,7 +179,9 @@ internal sealed class RealmClient : IAsyncDisposable
     public async Task JumpAsync(int fromX, int fromY, int x, int y)
     {
         SendAction(DataAction.Jump, Cell(x, y), Cell(fromX, fromY));
-        var echo = await ActionAsync(DataAction.Jump);
+
+        // The hero's own echo: the realm's scripted players jump in sight too.
+        var echo = ActionPacket.Parse((await NextAsync(Msg.Action, f => ActionPacket.Parse(f) is { Action: DataAction.Jump } a && a.Uid == HeroId)).Data);
         Assert.Equal(Cell(x, y), echo.Data1);
     }
 

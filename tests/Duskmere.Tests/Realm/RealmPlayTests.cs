@@ -15,7 +15,9 @@ public class RealmPlayTests : OwnContext
     [MemberData(nameof(Protocols))]
     public async Task Attacks_in_reach_deal_damage_until_the_kill_and_the_monster_comes_back(int protocol)
     {
-        await using var realm = RealmKit.Start(protocol, respawn: TimeSpan.FromMilliseconds(300));
+        // The respawn leaves time for the blow at the dead monster below to reach the realm first,
+        // on a loaded machine too.
+        await using var realm = RealmKit.Start(protocol, respawn: TimeSpan.FromMilliseconds(1500));
         await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
         await c.EnterAsync();
         c.ForgetEntryBalance();

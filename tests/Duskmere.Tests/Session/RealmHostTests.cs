@@ -1,6 +1,4 @@
 using Duskmere.Tests;
-using System.Net;
-using System.Net.Sockets;
 using Duskmere.Net;
 using Duskmere.TestRealm.Game;
 
@@ -33,17 +31,15 @@ public class RealmHostTests : OwnContext
     [Fact]
     public async Task The_console_host_prints_tickets_and_frame_types_but_nothing_of_a_registration_frame()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-
+        // Port 0: the host takes a free port and says which, so no other test can take it between.
         var output = new Lines();
         using var stop = new CancellationTokenSource();
-        var host = GameRealmHost.RunAsync(["5165", port.ToString(System.Globalization.CultureInfo.InvariantCulture)], output, stop.Token);
+        var host = GameRealmHost.RunAsync(["5165", "0"], output, stop.Token);
         await Bytes.Eventually(() => output.Text.Contains("listening"));
+        var listening = System.Text.RegularExpressions.Regex.Match(output.Text, @"listening on 127\.0\.0\.1:(\d+)");
+        Assert.True(listening.Success, output.Text);
+        var port = int.Parse(listening.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(port, 1, 65535);
 
         using var client = new GameClient { Features = ProtocolFeatures.Older };
         await client.ConnectAsync("127.0.0.1", port, 4242).WaitAsync(TimeSpan.FromSeconds(10));

@@ -19,7 +19,16 @@ public sealed class RealmWeb : IDisposable
         Port = port;
         BaseUrl = "http://127.0.0.1:" + port + "/";
         _listener.Prefixes.Add(BaseUrl);
-        _listener.Start();
+        try
+        {
+            _listener.Start();
+        }
+        catch (HttpListenerException)
+        {
+            _listener.Close();
+            throw;
+        }
+
         _loop = Task.Run(LoopAsync);
     }
 
@@ -39,15 +48,27 @@ public sealed class RealmWeb : IDisposable
     /// <summary>Listens on <paramref name="port"/>, or on a free port for 0.</summary>
     public static RealmWeb Start(int port = 0)
     {
-        if (port == 0)
+        if (port != 0)
+        {
+            return new RealmWeb(port);
+        }
+
+        // The listener cannot take port 0 itself: it takes a port found free, and another if
+        // something else took that one in between.
+        for (var attempt = 1; ; attempt++)
         {
             var probe = new TcpListener(IPAddress.Loopback, 0);
             probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            var free = ((IPEndPoint)probe.LocalEndpoint).Port;
             probe.Stop();
+            try
+            {
+                return new RealmWeb(free);
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+            }
         }
-
-        return new RealmWeb(port);
     }
 
     public void Dispose()

@@ -54,17 +54,20 @@ public static partial class UiKit
     private static Sprite? _circle;
     private static Sprite? _pill;
 
+    // Filled once for the process: threads that ask first at the same time all get the one value
+    // published, so every widget shares the same font and sprites.
+
     /// <summary>The one font of every text widget of the toolkit (loaded on first use).</summary>
-    public static FontFamily Font => _font ??= FontFamily.Default;
+    public static FontFamily Font => LazyInitializer.EnsureInitialized(ref _font, static () => FontFamily.Default);
 
     /// <summary>The whole built-in 4 x 4 white texture, pivot at the centre, 100 pixels per unit.</summary>
-    public static Sprite WhiteSprite => _white ??= Sprite.Whole(BuiltinTextures.White, 100);
+    public static Sprite WhiteSprite => LazyInitializer.EnsureInitialized(ref _white, static () => Sprite.Whole(BuiltinTextures.White, 100));
 
     /// <summary>A 256 x 256 white disc with a one-pixel soft edge.</summary>
-    public static Sprite Circle => _circle ??= MakeCircle();
+    public static Sprite Circle => LazyInitializer.EnsureInitialized(ref _circle, MakeCircle);
 
     /// <summary>A 64 x 64 white rounded rectangle (corner radius 24), nine-sliced with a 24-pixel border.</summary>
-    public static Sprite PillSprite => _pill ??= MakePill();
+    public static Sprite PillSprite => LazyInitializer.EnsureInitialized(ref _pill, MakePill);
 
     /// <summary>
     /// Text from players or servers made safe for a rich-text label: a zero-width space after every

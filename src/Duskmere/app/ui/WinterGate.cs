@@ -57,7 +57,7 @@ public static partial class WinterGate
     /// The shared rounded sprite: a white rounded square of corner radius 64 around a 2 by 2 flat
     /// centre, nine-sliced with a 64-pixel border. Made on first use and kept.
     /// </summary>
-    public static Sprite Round => _round ??= MakeRound();
+    public static Sprite Round => LazyInitializer.EnsureInitialized(ref _round, MakeRound);
 
     /// <summary>
     /// The colour of "#rrggbb", each channel the byte / 255 and alpha 1; (0, 0, 0, 0) for anything

@@ -31,8 +31,10 @@ public sealed partial class QuestDialog
     /// <summary>Between person and place in a link: a blank, a middle dot and a blank.</summary>
     public const string Separator = " \u00B7 ";
 
-    // Server text is matched here; a pathological text gives up after this long and counts as no match.
-    private const int MatchMilliseconds = 200;
+    // Server text is matched here, by an engine whose time is linear in the text: no text can make
+    // a match take long, so none needs a time limit (a wall-clock limit failed ordinary lines on a
+    // busy machine).
+    private const RegexOptions Linear = RegexOptions.NonBacktracking;
 
     private readonly RectNode _root;
     private readonly RectNode _options;
@@ -173,24 +175,17 @@ public sealed partial class QuestDialog
 
     private static Match? Match(Regex pattern, string text)
     {
-        try
-        {
-            var m = pattern.Match(text);
-            return m.Success ? m : null;
-        }
-        catch (RegexMatchTimeoutException)
-        {
-            return null;
-        }
+        var m = pattern.Match(text);
+        return m.Success ? m : null;
     }
 
-    [GeneratedRegex(@"^(.+?) \(step \d+/\d+\)\. (.*)$", RegexOptions.Singleline, MatchMilliseconds)]
+    [GeneratedRegex(@"^(.+?) \(step \d+/\d+\)\. (.*)$", RegexOptions.Singleline | Linear)]
     private static partial Regex StepLinePattern();
 
-    [GeneratedRegex(@"(?:Go to|Go back to|Report to|Talk to|see) the (.+?) in (?:the )?(.+?) \((\d+,\d+)\)", RegexOptions.None, MatchMilliseconds)]
+    [GeneratedRegex(@"(?:Go to|Go back to|Report to|Talk to|see) the (.+?) in (?:the )?(.+?) \((\d+,\d+)\)", Linear)]
     private static partial Regex PersonPattern();
 
-    [GeneratedRegex(@"(?:of|in|on) (?:the )?(?:(?:north|south|east|west)(?:-(?:east|west))? )?([A-Z][^,]*), around \((\d+,\d+)\)", RegexOptions.None, MatchMilliseconds)]
+    [GeneratedRegex(@"(?:of|in|on) (?:the )?(?:(?:north|south|east|west)(?:-(?:east|west))? )?([A-Z][^,]*), around \((\d+,\d+)\)", Linear)]
     private static partial Regex FieldPattern();
 
     private float Now() => _root.Stage.Clock.UnscaledTime;
