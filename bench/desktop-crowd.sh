@@ -10,6 +10,11 @@
 #       the frames drawn in it), frames a second, garbage collections of each generation and their
 #       pause, and the resident size, over S seconds (default 60) after W seconds (default 20) in
 #       the world. The client reports them with DM_FRAMESTATS (its trace lines are then off).
+#       The C heap's bytes in use, free and mapped on their own at the window's end show how much
+#       of the resident size the allocator holds live and how much it keeps free.
+#   bench/desktop-crowd.sh --env NAME 'VAR=VALUE ...' ... NAME=REPO ...
+#       Runs side NAME's client with those variables added (allocator or diagnostic experiments;
+#       two sides may name the same REPO).
 #   bench/desktop-crowd.sh --login K [--crowd N] NAME=REPO ...
 #       K logins in a row per side (the first warms the disk cache and is not counted): the time
 #       from the login's start to the map cover coming off (the world drawn), and its steps.
@@ -20,14 +25,16 @@ set -euo pipefail
 here=$(cd "$(dirname "$0")/.." && pwd)
 crowd=60 seconds=60 warmup=20 login=0
 sides=()
+declare -A side_env=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --crowd) crowd=$2; shift 2 ;;
     --seconds) seconds=$2; shift 2 ;;
     --warmup) warmup=$2; shift 2 ;;
     --login) login=$2; shift 2 ;;
+    --env) side_env[$2]=$3; shift 3 ;;
     *=*) sides+=("$1"); shift ;;
-    *) echo "usage: $0 [--crowd N] [--seconds S] [--warmup W] [--login K] NAME=REPO ..." >&2; exit 2 ;;
+    *) echo "usage: $0 [--crowd N] [--seconds S] [--warmup W] [--login K] [--env NAME 'VAR=VALUE ...'] NAME=REPO ..." >&2; exit 2 ;;
   esac
 done
 [ ${#sides[@]} -gt 0 ] || sides=("this=$here")
@@ -70,9 +77,10 @@ start_realm() {
 
 # Runs one client to the end; its stamped output goes to $3.
 run_client() {
-  local repo=$1 dir=$2 stamped=$3 port=$4 shotat=$5 stats=$6
+  local repo=$1 dir=$2 stamped=$3 port=$4 shotat=$5 stats=$6 extra=$7
   local client=$repo/src/Duskmere.Desktop/bin/Release/net10.0/Duskmere.Desktop.dll
-  env XDG_DATA_HOME="$dir/data" DM_AUTOTEST=1 DM_USER=demo DM_PASS=demo1234 DM_HOST=127.0.0.1:"$port" \
+  # shellcheck disable=SC2086 # the side's extra variables are words of their own
+  env $extra XDG_DATA_HOME="$dir/data" DM_AUTOTEST=1 DM_USER=demo DM_PASS=demo1234 DM_HOST=127.0.0.1:"$port" \
     DM_SHOTAT="$shotat" DM_TIMEOUT=120 DM_WALK=0,0 DM_SHOT="$dir/shot.png" DM_FRAMESTATS="$stats" \
     xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" dotnet "$client" 2>&1 | stamp >"$stamped" || true
 }
@@ -84,16 +92,17 @@ measure() {
     / FRAMESTATS / && hero != "" {
       for (i = 2; i <= NF; i++) { split($i, kv, "="); v[kv[1]] = kv[2] }
       if ($1 >= hero + warm && first == "") { first = $1; f0 = v["frames"]; c0 = v["cpu_ms"]; g0 = v["gc"]; p0 = v["pause_ms"] }
-      if (first != "" && $1 <= hero + warm + secs + 1) { last = $1; f1 = v["frames"]; c1 = v["cpu_ms"]; g1 = v["gc"]; p1 = v["pause_ms"]; rss = v["rss_kb"]; heap = v["heap_kb"]; com = v["committed_kb"] }
+      if (first != "" && $1 <= hero + warm + secs + 1) { last = $1; f1 = v["frames"]; c1 = v["cpu_ms"]; g1 = v["gc"]; p1 = v["pause_ms"]; rss = v["rss_kb"]; heap = v["heap_kb"]; com = v["committed_kb"]; nuse = v["native_inuse_kb"]; nfree = v["native_free_kb"]; nmap = v["native_mapped_kb"] }
       if (v["rss_kb"] > peak) { peak = v["rss_kb"] }
     }
     END {
       if (last == "" || f1 == f0) { print "no window (hero at " hero ")"; exit }
       split(g0, a, "/"); split(g1, b, "/")
-      printf "window %.1f s, frames %d (%.1f fps), main-thread CPU %.2f ms/frame (%.0f %% of a core), GCs gen0/1/2 %d/%d/%d, pause %.1f ms, RSS %.0f MB (peak %.0f MB), managed heap %.0f MB, GC committed %.0f MB\n",
+      printf "window %.1f s, frames %d (%.1f fps), main-thread CPU %.2f ms/frame (%.0f %% of a core), GCs gen0/1/2 %d/%d/%d, pause %.1f ms, RSS %.0f MB (peak %.0f MB), managed heap %.0f MB, GC committed %.0f MB, C heap in use %s, free %s, mapped %s\n",
         last - first, f1 - f0, (f1 - f0) / (last - first), (c1 - c0) / (f1 - f0), (c1 - c0) / 10 / (last - first),
-        b[1] - a[1], b[2] - a[2], b[3] - a[3], p1 - p0, rss / 1024, peak / 1024, heap / 1024, com / 1024
-    }' "$1"
+        b[1] - a[1], b[2] - a[2], b[3] - a[3], p1 - p0, rss / 1024, peak / 1024, heap / 1024, com / 1024, mb(nuse), mb(nfree), mb(nmap)
+    }
+    function mb(kb) { return kb == "" || kb < 0 ? "?" : sprintf("%.0f MB", kb / 1024) }' "$1"
 }
 
 # Reads a stamped client output of a login run: the steps from the login's start.
@@ -132,10 +141,10 @@ for side in "${sides[@]}"; do
     if [ "$login" -gt 0 ]; then
       for k in $(seq 1 "$login"); do
         rm -rf "$dir/data"
-        run_client "$repo" "$dir" "$dir/login-$k.txt" "$login_port" 3 ""
+        run_client "$repo" "$dir" "$dir/login-$k.txt" "$login_port" 3 "" "${side_env[$name]:-}"
       done
     else
-      run_client "$repo" "$dir" "$dir/client.txt" "$login_port" $((warmup + seconds + 3)) 5
+      run_client "$repo" "$dir" "$dir/client.txt" "$login_port" $((warmup + seconds + 3)) 5 "${side_env[$name]:-}"
     fi
   ) &
   pids+=($!)
@@ -151,7 +160,7 @@ for side in "${sides[@]}"; do
       echo "$name login $k$([ "$k" = 1 ] && echo " (cold, not counted)"): $(timeline "$dir/login-$k.txt")"
     done
   else
-    echo "$name ($(git -C "${side#*=}" rev-parse --short HEAD)): $(measure "$dir/client.txt")"
+    echo "$name ($(git -C "${side#*=}" rev-parse --short HEAD)${side_env[$name]:+, ${side_env[$name]}}): $(measure "$dir/client.txt")"
   fi
 done | tee -a "$out/results.txt"
 echo "results: $out/results.txt"

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Duskmere.App;
 using Duskmere.Engine;
 using Duskmere.Engine.Raylib;
@@ -11,7 +12,9 @@ namespace Duskmere.Desktop;
 /// that many seconds (and once at exit) the log gets one line "FRAMESTATS" with the frames drawn
 /// so far, the main thread's CPU time (Linux: utime + stime of /proc/thread-self/stat, read on the
 /// main thread), the garbage collections of each generation, their total pause, the managed heap
-/// the resident size and the meshes and textures held by the GPU. While it is on, the auto-test's trace lines are off, so that what is
+/// the resident size, the C heap's bytes in use, free and in blocks of their own mapping (glibc's
+/// allocator over all its arenas: most of the native memory the GL driver holds lives there) and the meshes and textures held by
+/// the GPU. While it is on, the auto-test's trace lines are off, so that what is
 /// measured is the client and not its diagnostics. Off (and free) without the variable.
 /// </summary>
 internal sealed class FrameStats
@@ -47,6 +50,7 @@ internal sealed class FrameStats
     public void Write()
     {
         var c = CultureInfo.InvariantCulture;
+        var native = NativeHeapKb();
         Log.Info("FRAMESTATS t=" + _clock.Elapsed.TotalSeconds.ToString("0.000", c)
             + " frames=" + _frames.ToString(c)
             + " cpu_ms=" + MainThreadCpuMs().ToString(c)
@@ -55,6 +59,9 @@ internal sealed class FrameStats
             + " heap_kb=" + (GC.GetTotalMemory(false) / 1024).ToString(c)
             + " committed_kb=" + (GC.GetGCMemoryInfo().TotalCommittedBytes / 1024).ToString(c)
             + " rss_kb=" + ResidentKb().ToString(c)
+            + " native_inuse_kb=" + native.InUseKb.ToString(c)
+            + " native_free_kb=" + native.FreeKb.ToString(c)
+            + " native_mapped_kb=" + native.MappedKb.ToString(c)
             + " gl_meshes=" + GlResources.LiveMeshes.ToString(c)
             + " gl_textures=" + GlResources.LiveTextures.ToString(c));
     }
@@ -73,6 +80,47 @@ internal sealed class FrameStats
             return -1;
         }
     }
+
+    // The C heap's bytes in use and free in its arenas and in blocks mapped on their own (past the
+    // allocator's mmap threshold), in KB; -1 each where the C library has no mallinfo2 (not Linux, a
+    // glibc before 2.33, musl).
+    private static (long InUseKb, long FreeKb, long MappedKb) NativeHeapKb()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return (-1, -1, -1);
+        }
+
+        try
+        {
+            var m = MallInfo2();
+            return ((long)(m.InUse / 1024), (long)(m.Free / 1024), (long)(m.HBlkHd / 1024));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return (-1, -1, -1);
+        }
+    }
+
+    // glibc's struct mallinfo2: ten size_t fields, of which uordblks (in use in the arenas), fordblks
+    // (free in the arenas) and hblkhd (in mapped blocks) are read.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallocInfo
+    {
+        public nuint Arena;
+        public nuint OrdBlks;
+        public nuint SmBlks;
+        public nuint HBlks;
+        public nuint HBlkHd;
+        public nuint UsmBlks;
+        public nuint FsmBlks;
+        public nuint InUse;
+        public nuint Free;
+        public nuint KeepCost;
+    }
+
+    [DllImport("libc.so.6", EntryPoint = "mallinfo2")]
+    private static extern MallocInfo MallInfo2();
 
     private static long ResidentKb()
     {
