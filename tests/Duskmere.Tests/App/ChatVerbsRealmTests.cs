@@ -69,7 +69,8 @@ public sealed class ChatVerbsRealmTests : OwnContext
             app.Until(() => c.World.Entities.ContainsKey(RealmWorld.FreeCarpetId), "the carpet in view");
             c.OpenBooth(null);
             Assert.Equal("Going to the carpet...", c.StatusText);
-            app.Until(() => c.Items.Booth.Selling, "the booth open", 20000);
+            // A walk of several cells on the frame clock, each step answered: a loaded machine takes long.
+            app.Until(() => c.Items.Booth.Selling, "the booth open", 60000);
         }
         finally
         {

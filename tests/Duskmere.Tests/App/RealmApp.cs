@@ -84,7 +84,8 @@ internal sealed class RealmApp : IDisposable
         {
             if (Environment.TickCount64 > until)
             {
-                throw new TimeoutException("Waited in vain for " + what + "; state " + App.CurrentState + ", status \"" + _login.Status + "\"" + (Detail is { } detail ? "; " + detail() : string.Empty));
+                var world = App.CurrentState == GameApp.State.InGame ? ", world status \"" + App.Controller.StatusText + "\", hero at " + App.Controller.World.HeroX + "," + App.Controller.World.HeroY : string.Empty;
+                throw new TimeoutException("Waited in vain for " + what + "; state " + App.CurrentState + ", status \"" + _login.Status + "\"" + world + (Detail is { } detail ? "; " + detail() : string.Empty));
             }
 
             Stage.Step(0.02);

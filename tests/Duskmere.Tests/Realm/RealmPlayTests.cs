@@ -163,7 +163,7 @@ public class RealmPlayTests : OwnContext
 
         // From (32, 32) the item at (34, 33) is out of reach.
         c.Client.SendPacket(Msg.GroundItem, w => GroundItemPacket.WritePick(w, RealmWorld.ItemUid, RealmWorld.ItemType, 34, 33, 0));
-        Assert.False(await c.ArrivesAsync(Msg.GroundItem));
+        Assert.False(await c.ArrivesAsync(Msg.GroundItem, f => GroundItemPacket.Parse(f).Uid == RealmWorld.ItemUid));
 
         await c.JumpAsync(32, 32, 33, 33);
         c.Client.SendPacket(Msg.GroundItem, w => GroundItemPacket.WritePick(w, RealmWorld.ItemUid, RealmWorld.ItemType, 34, 33, 0));

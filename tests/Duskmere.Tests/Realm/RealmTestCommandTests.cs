@@ -122,7 +122,8 @@ public class RealmTestCommandTests : OwnContext
         }
 
         Assert.Equal([new StatUpdate(UpdatePacket.Life, 550), new StatUpdate(UpdatePacket.Mana, 170)], got);
-        Assert.False(await c.ArrivesAsync(Msg.Action));
+        // No action of the hero's (the realm's scripted players act in sight on their own clock).
+        Assert.False(await c.ArrivesAsync(Msg.Action, f => ActionPacket.Parse(f).Uid == c.HeroId));
 
         // At the revival point: the same, then the portal's teleport to the start cell.
         c.Client.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Wayfarer", RealmWorld.TestDie, ChatType.Talk, "ALLUSERS"));

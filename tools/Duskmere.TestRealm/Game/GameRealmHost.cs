@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Globalization;
 
 namespace Duskmere.TestRealm.Game;
@@ -32,16 +33,24 @@ public static class GameRealmHost
         var clients = new List<Task>();
         while (!stop.IsCancellationRequested)
         {
+            // Waiting for a connection ends only with the stop; a connection's key exchange then
+            // has the realm's whole time-out, however busy the machine.
+            Socket socket;
+            try
+            {
+                socket = await realm.AcceptSocketAsync(stop).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+
             RealmGameSession session;
             try
             {
-                session = await realm.AcceptAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+                session = await realm.OpenAsync(socket, realm.Timeout).ConfigureAwait(false);
             }
-            catch (TimeoutException)
-            {
-                continue;
-            }
-            catch (Exception e) when (e is InvalidDataException or IOException or FormatException)
+            catch (Exception e) when (e is InvalidDataException or IOException or FormatException or TimeoutException or SocketException)
             {
                 await output.WriteLineAsync("key exchange failed: " + e.Message).ConfigureAwait(false);
                 continue;
