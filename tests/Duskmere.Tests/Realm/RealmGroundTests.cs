@@ -100,7 +100,7 @@ public class RealmGroundTests
         Assert.Equal(1000000u, item.ItemType);
         Assert.NotEqual(draught.Uid, item.Uid);
 
-        Assert.Equal(400001u, (await c.ActionAsync(DataAction.RemoveEntity)).Uid);
+        Assert.Equal(400001u, (await c.ActionAsync(DataAction.RemoveEntity, 400001)).Uid);
         await c.NextAsync(Msg.SpawnEntity, f => SpawnEntity.Parse(f).Id == 400001);
         var silver = await KillAndDropAsync(c, 400001, 34, 31);
         Assert.Equal(RealmWorld.SilverPile, silver.ItemType);

@@ -116,8 +116,13 @@ internal sealed class RealmClient : IAsyncDisposable
     public async Task<TalkMessage> TalkAsync(ChatType channel) =>
         TalkMessage.Parse((await NextAsync(GameClient.MsgTalk, f => TalkMessage.Parse(f).Type == channel)).Data);
 
-    public async Task<ActionPacket> ActionAsync(DataAction action) =>
-        ActionPacket.Parse((await NextAsync(Msg.Action, f => ActionPacket.Parse(f).Action == action)).Data);
+    /// <summary>The next <paramref name="action"/> about the hero, or about <paramref name="uid"/>
+    /// when given: the realm's scripted players and monsters act in sight on their own clock.</summary>
+    public async Task<ActionPacket> ActionAsync(DataAction action, uint? uid = null)
+    {
+        var about = uid ?? HeroId;
+        return ActionPacket.Parse((await NextAsync(Msg.Action, f => ActionPacket.Parse(f) is var a && a.Action == action && a.Uid == about)).Data);
+    }
 
     public void SendAction(DataAction action, uint data1, uint data2) =>
         Client.SendPacket(Msg.Action, w => ActionPacket.Write(w, HeroId, action, data1, data2, 0));
@@ -179,9 +184,7 @@ internal sealed class RealmClient : IAsyncDisposable
     public async Task JumpAsync(int fromX, int fromY, int x, int y)
     {
         SendAction(DataAction.Jump, Cell(x, y), Cell(fromX, fromY));
-
-        // The hero's own echo: the realm's scripted players jump in sight too.
-        var echo = ActionPacket.Parse((await NextAsync(Msg.Action, f => ActionPacket.Parse(f) is { Action: DataAction.Jump } a && a.Uid == HeroId)).Data);
+        var echo = await ActionAsync(DataAction.Jump);
         Assert.Equal(Cell(x, y), echo.Data1);
     }
 

@@ -52,7 +52,7 @@ public class RealmPlayTests : OwnContext
         c.Client.SendPacket(Msg.Interact, w => InteractPacket.Write(w, c.HeroId, 400001, 34, 31, InteractAction.Attack));
         Assert.False(await c.ArrivesAsync(Msg.Interact, f => c.Blow(f, 400001), 100));
 
-        Assert.Equal(400001u, (await c.ActionAsync(DataAction.RemoveEntity)).Uid);
+        Assert.Equal(400001u, (await c.ActionAsync(DataAction.RemoveEntity, 400001)).Uid);
         var back = SpawnEntity.Parse((await c.NextAsync(Msg.SpawnEntity, f => SpawnEntity.Parse(f).Id == 400001)).Data);
         Assert.Equal((80, (ushort)34, (ushort)31), ((int)back.Life, back.X, back.Y));
     }
@@ -145,7 +145,7 @@ public class RealmPlayTests : OwnContext
             await c.DisposeAsync();
         }
 
-        Assert.Equal(c.HeroId, (await other.ActionAsync(DataAction.RemoveEntity)).Uid);
+        Assert.Equal(c.HeroId, (await other.ActionAsync(DataAction.RemoveEntity, c.HeroId)).Uid);
     }
 
     [Theory]
