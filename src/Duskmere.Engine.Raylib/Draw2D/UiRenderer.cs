@@ -258,6 +258,13 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         tint.W *= alpha;
+        if ((tint.W <= 0 || Clear(mesh.Vertices)) && Invisible(src, dst))
+        {
+            // Nothing of it would reach the screen, and its texture would only split the batch: a world marker's
+            // disc is kept at zero alpha under every character whose model shows, between two atlas draws.
+            return;
+        }
+
         // Flat colour draws from the glyph atlas's white texel: labels and plain images then share one texture.
         var flat = ReferenceEquals(texture, BuiltinTextures.White);
         var atlas = GlyphAtlas.Shared;
@@ -317,6 +324,25 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         LastTriangles += idx.Count / 3;
+    }
+
+    // A draw whose colours all have zero alpha leaves the target as it was under these factors: the source
+    // counts by its alpha and the target keeps all of itself (alpha blending, or adding by alpha).
+    private static bool Invisible(BlendFactor src, BlendFactor dst) =>
+        src == BlendFactor.SrcAlpha && (dst == BlendFactor.OneMinusSrcAlpha || dst == BlendFactor.One);
+
+    // Every vertex has zero alpha (the first visible one usually ends the look).
+    private static bool Clear(List<UiVertex> verts)
+    {
+        for (var i = 0; i < verts.Count; i++)
+        {
+            if (verts[i].Color.A != 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     // Builds the mip levels once per upload of the pixels, and switches the texture to trilinear minification.
