@@ -11,7 +11,8 @@ namespace Duskmere.Engine.Raylib;
 /// factors of its draw. Rectangular masks clip by scissor (nested ones intersect; a rotated one clips to its bounds),
 /// disc masks by a shader that discards outside the ellipse with a one-pixel soft edge. Geometry is given in window
 /// pixels, which raylib maps onto the framebuffer; scissors and the disc shader work in framebuffer pixels, so on a
-/// display whose framebuffer is larger than the window (a scaled desktop) masks are scaled to it. Main thread, window open.
+/// display whose framebuffer is larger than the window (a scaled desktop) masks are scaled to it. A graphic that would change
+/// no pixel (zero alpha everywhere under alpha blending) is left out, so its texture does not split the batch. Main thread, window open.
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
