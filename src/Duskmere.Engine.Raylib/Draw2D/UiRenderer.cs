@@ -11,7 +11,8 @@ namespace Duskmere.Engine.Raylib;
 /// factors of its draw. Rectangular masks clip by scissor (nested ones intersect; a rotated one clips to its bounds),
 /// disc masks by a shader that discards outside the ellipse with a one-pixel soft edge. Geometry is given in window
 /// pixels, which raylib maps onto the framebuffer; scissors and the disc shader work in framebuffer pixels, so on a
-/// display whose framebuffer is larger than the window (a scaled desktop) masks are scaled to it. Main thread, window open.
+/// display whose framebuffer is larger than the window (a scaled desktop) masks are scaled to it. A graphic that would change
+/// no pixel (zero alpha everywhere under alpha blending) is left out, so its texture does not split the batch. Main thread, window open.
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
@@ -258,6 +259,13 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         tint.W *= alpha;
+        if ((tint.W <= 0 || Clear(mesh.Vertices)) && Invisible(src, dst))
+        {
+            // Nothing of it would reach the screen, and its texture would only split the batch: a world marker's
+            // disc is kept at zero alpha under every character whose model shows, between two atlas draws.
+            return;
+        }
+
         // Flat colour draws from the glyph atlas's white texel: labels and plain images then share one texture.
         var flat = ReferenceEquals(texture, BuiltinTextures.White);
         var atlas = GlyphAtlas.Shared;
@@ -317,6 +325,25 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         LastTriangles += idx.Count / 3;
+    }
+
+    // A draw whose colours all have zero alpha leaves the target as it was under these factors: the source
+    // counts by its alpha and the target keeps all of itself (alpha blending, or adding by alpha).
+    private static bool Invisible(BlendFactor src, BlendFactor dst) =>
+        src == BlendFactor.SrcAlpha && (dst == BlendFactor.OneMinusSrcAlpha || dst == BlendFactor.One);
+
+    // Every vertex has zero alpha (the first visible one usually ends the look).
+    private static bool Clear(List<UiVertex> verts)
+    {
+        for (var i = 0; i < verts.Count; i++)
+        {
+            if (verts[i].Color.A != 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     // Builds the mip levels once per upload of the pixels, and switches the texture to trilinear minification.
