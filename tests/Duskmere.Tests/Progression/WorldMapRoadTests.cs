@@ -29,6 +29,9 @@ public sealed class WorldMapRoadTests : OwnContext
     private readonly ConcurrentQueue<string> _heard = new();
     private readonly ConcurrentQueue<string> _said = new();
 
+    // The world's status after each frame of a click, for the message of a check that fails.
+    private readonly List<string> _statuses = [];
+
     public WorldMapRoadTests()
     {
         var store = new MemoryResourceStore();
@@ -88,7 +91,7 @@ public sealed class WorldMapRoadTests : OwnContext
         Assert.Contains("<b>Road Guide</b>  <color=#a6a8ae>(35,30)</color>", Row(2), StringComparison.Ordinal);
 
         Tap((RectNode)window.FindChild("Row2")!);
-        Assert.Equal("Path finding: Road Guide (Dazu Duvo 35,30).", c.StatusText);
+        Assert.True(_statuses[^1] == "Path finding: Road Guide (Dazu Duvo 35,30).", "the status over the click's frames: \"" + string.Join("\", \"", _statuses) + "\"; hero at " + world.HeroX + "," + world.HeroY + ", walking to " + c.Movement.WalkTarget);
         Until(() => (world.HeroX, world.HeroY) == (35, 30), "beside the Road Guide");
         Until(() => Heard("Path finding: you arrive at 35,30."), "the arrival");
         Assert.Single(_said, w => w.StartsWith("/quest goto:", StringComparison.Ordinal));
@@ -108,7 +111,7 @@ public sealed class WorldMapRoadTests : OwnContext
         var at = picture.LocalToScreen(new Vector2((u - 0.5f) * picture.Size.X, (v - 0.5f) * picture.Size.Y));
         Click(at);
         Assert.Equal((40, 36), (c.Movement.WalkTarget.X, c.Movement.WalkTarget.Y));
-        Assert.Equal("Walking to Dazu Duvo 40,36.", c.StatusText);
+        Assert.Equal("Walking to Dazu Duvo 40,36.", _statuses[^1]);
         Run(0.3);
         Assert.Equal(talks, _heard.Count(t => t == "1004"));
         Assert.Single(_said, w => w.StartsWith("/quest goto:", StringComparison.Ordinal));
@@ -121,12 +124,16 @@ public sealed class WorldMapRoadTests : OwnContext
     // As the desktop backend feeds the mouse: the pointer moves there in one frame, presses in the next, releases in the one after.
     private void Click(Vector2 px)
     {
+        _statuses.Clear();
         _stage.Pointer.Move(0, px);
         _stage.Step(0.02);
+        _statuses.Add(_app.Controller.StatusText);
         _stage.Pointer.Press(0, px);
         _stage.Step(0.02);
+        _statuses.Add(_app.Controller.StatusText);
         _stage.Pointer.Release(0, px);
         _stage.Step(0.02);
+        _statuses.Add(_app.Controller.StatusText);
     }
 
     private void Run(double seconds)
