@@ -19,7 +19,7 @@ public class RealmCastingTests : OwnContext
         await c.EnterAsync();
         var before = realm.World.HeroOf(c.HeroId)!.ManaNow;
         c.Client.SendPacket(Msg.Interact, w => InteractPacket.WriteMagic(w, c.HeroId, 400001, 36, 30, RealmWorld.EmberBolt, 0));
-        var use = SkillEffectPacket.Parse((await c.NextAsync(Msg.SkillEffect)).Data);
+        var use = SkillEffectPacket.Parse((await c.NextAsync(Msg.SkillEffect, c.MyCast)).Data);
         Assert.Equal((c.HeroId, RealmWorld.EmberBolt, RealmClient.Cell(36, 30)), (use.Caster, use.Skill, use.Data));
         Assert.Equal([new SkillEffectPacket.Target(400001, RealmWorld.SpellDamage)], use.Targets);
         var left = Updates((await c.NextAsync(Msg.Update, f => Updates(f, c.HeroId).Any(u => u.Type == UpdatePacket.Mana))).Data, c.HeroId);
@@ -35,7 +35,7 @@ public class RealmCastingTests : OwnContext
         await using var c = await RealmClient.ConnectAsync(realm, "demo", "demo1234");
         await c.EnterAsync();
         c.Client.SendPacket(Msg.Interact, w => InteractPacket.WriteMagic(w, c.HeroId, 0, 36, 30, RealmWorld.RendingCleave, 0));
-        var use = SkillEffectPacket.Parse((await c.NextAsync(Msg.SkillEffect)).Data);
+        var use = SkillEffectPacket.Parse((await c.NextAsync(Msg.SkillEffect, c.MyCast)).Data);
         Assert.Equal([new SkillEffectPacket.Target(400001, 0)], use.Targets);
         Assert.Equal(80, realm.World.Monsters.Single(m => m.Id == 400001).Life);
     }
@@ -49,18 +49,18 @@ public class RealmCastingTests : OwnContext
         await c.EnterAsync();
         await c.JumpAsync(32, 32, 35, 31);
         c.Client.SendPacket(Msg.Interact, w => InteractPacket.WriteMagic(w, c.HeroId, 0, 35, 31, RealmWorld.Emberstorm, 0));
-        Assert.False(await c.ArrivesAsync(Msg.SkillEffect, ms: 300));
+        Assert.False(await c.ArrivesAsync(Msg.SkillEffect, c.MyCast, 300));
 
         c.Client.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, "Wayfarer", "/test xp 100", ChatType.Talk, "ALLUSERS"));
         await c.NextAsync(Msg.Update, f => Updates(f, c.HeroId).Any(u => u.Type == UpdatePacket.Xp && u.Value == 100));
         c.Client.SendPacket(Msg.Interact, w => InteractPacket.WriteMagic(w, c.HeroId, 0, 35, 31, RealmWorld.Emberstorm, 0));
-        var use = SkillEffectPacket.Parse((await c.NextAsync(Msg.SkillEffect)).Data);
+        var use = SkillEffectPacket.Parse((await c.NextAsync(Msg.SkillEffect, c.MyCast)).Data);
         Assert.Contains(new SkillEffectPacket.Target(400001, RealmWorld.StormDamage), use.Targets);
         await c.NextAsync(Msg.Update, f => Updates(f, c.HeroId).Any(u => u.Type == UpdatePacket.Xp && u.Value == 0));
 
         // The storm left the 80-life rat at 20: a bolt kills it, and the kill fills the bar by 20.
         c.Client.SendPacket(Msg.Interact, w => InteractPacket.WriteMagic(w, c.HeroId, 400001, 36, 30, RealmWorld.EmberBolt, 0));
-        await c.NextAsync(Msg.SkillEffect);
+        await c.NextAsync(Msg.SkillEffect, c.MyCast);
         await c.NextAsync(Msg.Interact, f => InteractPacket.Parse(f) is { Action: InteractAction.Kill, Target: 400001 });
         await c.NextAsync(Msg.Update, f => Updates(f, c.HeroId).Any(u => u.Type == UpdatePacket.Xp && u.Value == RealmWorld.KillXp));
     }
@@ -80,7 +80,7 @@ public class RealmCastingTests : OwnContext
         foreach (var life in lives)
         {
             c.Client.SendPacket(Msg.Interact, w => InteractPacket.WriteMagic(w, c.HeroId, RealmWorld.MirelleId, RealmWorld.MirelleX, RealmWorld.MirelleY, RealmWorld.MendingLight, 0));
-            var use = SkillEffectPacket.Parse((await c.NextAsync(Msg.SkillEffect)).Data);
+            var use = SkillEffectPacket.Parse((await c.NextAsync(Msg.SkillEffect, c.MyCast)).Data);
             Assert.Equal(RealmWorld.MirelleId, use.Targets.Single().Id);
             await c.NextAsync(Msg.Update, f => Updates(f, RealmWorld.MirelleId).Any(u => u.Type == UpdatePacket.Life && u.Value == (ulong)life));
         }

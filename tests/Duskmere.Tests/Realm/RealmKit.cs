@@ -41,6 +41,9 @@ internal sealed class RealmClient : IAsyncDisposable
     }
 
     /// <summary>Whether an interaction frame is this client's hero's blow at <paramref name="target"/> (the scripted players and the monsters fight on their own).</summary>
+    /// <summary>A skill effect the hero cast: the realm's scripted players cast in sight too.</summary>
+    public bool MyCast(byte[] skillEffect) => SkillEffectPacket.Parse(skillEffect).Caster == HeroId;
+
     public bool Blow(byte[] interact, uint target) => InteractPacket.Parse(interact) is var i && i.Attacker == HeroId && i.Target == target;
 
     /// <summary>Every packet taken from the inbox so far, in order.</summary>

@@ -203,6 +203,9 @@ public sealed class CommerceRealmTests : OwnContext
         Tap(faces.Root, "Slot3");
         Tap(faces.Root, "Art_agree");
         Tap(faces.Root, "Confirm/Ok");
+
+        // Nothing comes back: looked for once the realm has heard both refused buys.
+        await Session.Bytes.Eventually(() => realm.World.RequestsOf("demo").Count(r => r.Uid == RealmWorld.RaceStoreId) >= 2, 30_000);
         Assert.False(await c.ArrivesAsync(Msg.ItemInfo, null, 400));
         Assert.False(await c.ArrivesAsync(Msg.Update, c.Mine, 100));
         Same();
