@@ -15,15 +15,16 @@ namespace Duskmere.Tests;
 /// </summary>
 public sealed class ContextFramework : XunitTestFramework
 {
-    /// <summary>Pool threads ready from the start: more than the test classes that block one.</summary>
+    /// <summary>Pool threads ready from the start: more than the test classes that may block one.</summary>
     internal const int PoolThreads = 768;
 
     public ContextFramework(IMessageSink sink)
         : base(sink)
     {
-        // Every test class starts at once, on a pool thread, and most block theirs while they
-        // wait (a realm's answer, a frame); a pool that adds threads only slowly past its minimum
-        // then delays the network work they wait for. So the pool starts with room for them all.
+        // Side by side (see xunit.runner.json) every test class starts at once, on a pool thread,
+        // and most block theirs while they wait (a realm's answer, a frame); a pool that adds
+        // threads only slowly past its minimum then delays the network work they wait for. So the
+        // pool starts with room for them all.
         ThreadPool.GetMinThreads(out var workers, out var io);
         ThreadPool.SetMinThreads(Math.Max(workers, PoolThreads), Math.Max(io, PoolThreads));
     }

@@ -53,8 +53,8 @@ public sealed class ProcessStateCollection
 
 /// <summary>
 /// Loopback tests that time a realm's world against the client (its ticks, monsters that move,
-/// a link that must stall): they run one at a time, so that they never crowd each other, beside
-/// the rest.
+/// a link that must stall): they run one at a time, so that they never crowd each other even when
+/// the other classes run side by side.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class LoopbackAloneCollection

@@ -54,8 +54,8 @@ public static partial class UiKit
     private static Sprite? _circle;
     private static Sprite? _pill;
 
-    // Filled once for the process: threads that ask first at the same time all get the one value
-    // published, so every widget shares the same font and sprites.
+    // The font and sprites below are filled once for the process: threads that ask first at the
+    // same time all get the one value published, so every widget shares them.
 
     /// <summary>The one font of every text widget of the toolkit (loaded on first use).</summary>
     public static FontFamily Font => LazyInitializer.EnsureInitialized(ref _font, static () => FontFamily.Default);
