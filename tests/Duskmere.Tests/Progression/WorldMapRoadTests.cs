@@ -91,7 +91,7 @@ public sealed class WorldMapRoadTests : OwnContext
         Assert.Contains("<b>Road Guide</b>  <color=#a6a8ae>(35,30)</color>", Row(2), StringComparison.Ordinal);
 
         Tap((RectNode)window.FindChild("Row2")!);
-        Assert.True(_statuses[^1] == "Path finding: Road Guide (Dazu Duvo 35,30).", "the status over the click's frames: \"" + string.Join("\", \"", _statuses) + "\"; hero at " + world.HeroX + "," + world.HeroY + ", walking to " + c.Movement.WalkTarget);
+        Assert.True(c.StatusText == "Path finding: Road Guide (Dazu Duvo 35,30).", "the status over the click's frames: \"" + string.Join("\", \"", _statuses) + "\"; hero at " + world.HeroX + "," + world.HeroY + ", walking to " + c.Movement.WalkTarget);
         Until(() => (world.HeroX, world.HeroY) == (35, 30), "beside the Road Guide");
         Until(() => Heard("Path finding: you arrive at 35,30."), "the arrival");
         Assert.Single(_said, w => w.StartsWith("/quest goto:", StringComparison.Ordinal));
@@ -111,7 +111,7 @@ public sealed class WorldMapRoadTests : OwnContext
         var at = picture.LocalToScreen(new Vector2((u - 0.5f) * picture.Size.X, (v - 0.5f) * picture.Size.Y));
         Click(at);
         Assert.Equal((40, 36), (c.Movement.WalkTarget.X, c.Movement.WalkTarget.Y));
-        Assert.Equal("Walking to Dazu Duvo 40,36.", _statuses[^1]);
+        Assert.Equal("Walking to Dazu Duvo 40,36.", c.StatusText);
         Run(0.3);
         Assert.Equal(talks, _heard.Count(t => t == "1004"));
         Assert.Single(_said, w => w.StartsWith("/quest goto:", StringComparison.Ordinal));
